@@ -1,0 +1,30 @@
+namespace Vortello.Bench;
+
+/// <summary>
+/// Benchmarks, run as a console program: <c>dotnet run -c Release --project bench/Vortello.Bench [name]</c>.
+/// With no name every benchmark runs.
+/// </summary>
+public static class Program
+{
+    private static readonly Dictionary<string, (string About, Action Run)> benches = new()
+    {
+        ["objects"] = ("10,000 objects with one per-frame component for 1,000 frames", ObjectFrameBench.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && (args[0] is "--help" or "-h" || !benches.ContainsKey(args[0])))
+        {
+            Console.WriteLine("Benchmarks:");
+            foreach (var (name, (about, _)) in benches) Console.WriteLine($"  {name,-10} {about}");
+            return args[0] is "--help" or "-h" ? 0 : 2;
+        }
+        foreach (var (name, (_, run)) in benches)
+        {
+            if (args.Length > 0 && args[0] != name) continue;
+            Console.WriteLine($"== {name}");
+            run();
+        }
+        return 0;
+    }
+}

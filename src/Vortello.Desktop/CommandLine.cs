@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace Vortello.Desktop;
+
+/// <summary>The program's options. A wrong option or value is a <see cref="UsageException"/> (exit code 2).</summary>
+public sealed class CommandLine
+{
+    public string? DataDir { get; private set; }
+    public string? ContentDir { get; private set; }
+    public bool Headless { get; private set; }
+    public float? QuitAfter { get; private set; }
+    public bool Help { get; private set; }
+    public bool Windowed { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public int? FpsCap { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public float ScreenshotAt { get; private set; } = 3f;
+
+    public const string Usage = """
+        Usage: Vortello [options]
+
+          --data-dir DIR         where progress, settings and the log are kept
+                                 (default: $XDG_DATA_HOME/Vortello or ~/.local/share/Vortello)
+          --content DIR          the game's content folder (default: the one next to the program)
+          --windowed             start in a window (the default)
+          --fullscreen           start in fullscreen
+          --size WxH             window size, for example 1600x900 (default 1280x720)
+          --fps N                cap the frame rate at N frames per second (vsync stays on)
+          --headless             run without a window, as fast as possible
+          --quit-after SECONDS   quit after this much game time
+          --screenshot PATH      save a PNG of the window, then quit
+          --screenshot-at SEC    game time at which to take the screenshot (default 3)
+          --help                 show this text
+        """;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": c.Help = true; break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--content": c.ContentDir = Value(); break;
+                case "--headless": c.Headless = true; break;
+                case "--windowed": c.Windowed = true; break;
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--quit-after": c.QuitAfter = PositiveFloat(a, Value()); break;
+                case "--screenshot": c.ScreenshotPath = Value(); break;
+                case "--screenshot-at": c.ScreenshotAt = PositiveFloat(a, Value()); break;
+                case "--fps":
+                    {
+                        string v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps < 10 || fps > 1000)
+                            throw new UsageException($"--fps expects a whole number from 10 to 1000, not \"{v}\"");
+                        c.FpsCap = fps;
+                        break;
+                    }
+                case "--size":
+                    {
+                        string v = Value();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2
+                            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                            || w < 320 || h < 240 || w > 16384 || h > 16384)
+                            throw new UsageException($"--size expects WIDTHxHEIGHT of at least 320x240, not \"{v}\"");
+                        c.Width = w;
+                        c.Height = h;
+                        break;
+                    }
+                default: throw new UsageException($"unknown option \"{a}\"");
+            }
+        }
+        if (c.Windowed && c.Fullscreen) throw new UsageException("--windowed and --fullscreen exclude each other");
+        if (c.Headless && c.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; drop --headless");
+        return c;
+    }
+
+    private static float PositiveFloat(string option, string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !(f > 0) || float.IsInfinity(f))
+            throw new UsageException($"{option} expects a positive number of seconds, not \"{v}\"");
+        return f;
+    }
+
+    /// <summary>The data folder: the option, else $XDG_DATA_HOME/Vortello, else the platform's usual place.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Vortello");
+        if (OperatingSystem.IsLinux())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "Vortello");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Vortello");
+    }
+
+    public string ResolveContentDir() => Path.GetFullPath(ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+}
+
+public sealed class UsageException(string message) : Exception(message);

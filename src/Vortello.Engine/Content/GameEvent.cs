@@ -1,0 +1,97 @@
+namespace Vortello.Engine;
+
+/// <summary>One configured call of a <see cref="GameEvent"/>: a method on a component of a target object.</summary>
+public sealed class EventCall
+{
+    /// <summary>The object the call goes to (resolved from its path when the template is instantiated).</summary>
+    public SceneObject? Target { get; set; }
+
+    /// <summary>Component type name, or "SceneObject" to call the object itself (SetActive).</summary>
+    public string Component { get; set; } = "";
+
+    public string Method { get; set; } = "";
+
+    /// <summary>The one optional argument (null for none).</summary>
+    public object? Argument { get; set; }
+
+    public bool HasArgument { get; set; }
+}
+
+/// <summary>
+/// An event with configured calls (from content) and run-time listeners. Used by buttons, timed
+/// methods and animation events. A failing call is logged and the others still run.
+/// </summary>
+public sealed class GameEvent
+{
+    private readonly List<EventCall> calls = new();
+    private readonly List<Action> listeners = new();
+
+    public IReadOnlyList<EventCall> Calls => calls;
+
+    public int ListenerCount => listeners.Count + calls.Count;
+
+    public void AddCall(EventCall call) => calls.Add(call);
+
+    public void AddListener(Action listener) => listeners.Add(listener);
+
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    /// <summary>Fires with no run-time argument: configured calls get their own argument.</summary>
+    public void Invoke() => Invoke(null, false);
+
+    /// <summary>Fires with a run-time value (a slider's value, a toggle's state) for calls configured without an argument.</summary>
+    public void Invoke(object? dynamicArgument) => Invoke(dynamicArgument, true);
+
+    private void Invoke(object? dynamicArgument, bool hasDynamic)
+    {
+        // Copy: a call may destroy the object that owns this event or add listeners.
+        var callsNow = calls.Count == 0 ? [] : calls.ToArray();
+        foreach (var call in callsNow) Run(call, dynamicArgument, hasDynamic);
+        var listenersNow = listeners.Count == 0 ? [] : listeners.ToArray();
+        foreach (var l in listenersNow)
+        {
+            try { l(); }
+            catch (Exception e) { ReportFailure($"listener {l.Method.Name}", e); }
+        }
+    }
+
+    private static void Run(EventCall call, object? dynamicArgument, bool hasDynamic)
+    {
+        var target = call.Target;
+        if (target == null || target.IsDestroyed)
+        {
+            ReportFailure($"{call.Component}.{call.Method}", new InvalidOperationException("the target object is missing"));
+            return;
+        }
+        object? arg = call.HasArgument ? call.Argument : hasDynamic ? dynamicArgument : null;
+        try
+        {
+            if (call.Component is "SceneObject" or "GameObject")
+            {
+                if (call.Method == nameof(SceneObject.SetActive)) target.SetActive(Convert.ToBoolean(arg));
+                else if (call.Method == "Destroy") SceneObject.Destroy(target);
+                else throw new MissingMethodException("SceneObject", call.Method);
+                return;
+            }
+            Component? receiver = null;
+            foreach (var c in target.Components)
+                if (!c.IsDestroyed && (c.GetType().Name == call.Component || c.GetType().FullName == call.Component)) { receiver = c; break; }
+            if (receiver == null) throw new InvalidOperationException($"{target.Name} has no {call.Component}");
+            var method = MessageCache.Find(receiver.GetType(), call.Method)
+                ?? throw new MissingMethodException(call.Component, call.Method);
+            method.Call(receiver, method.Parameters.Length == 0 ? null : arg);
+        }
+        catch (Exception e)
+        {
+            ReportFailure($"{target.Name}.{call.Component}.{call.Method}", e);
+        }
+    }
+
+    private static void ReportFailure(string what, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        if (EngineCore.HasCurrent) EngineCore.Current.Log.Error($"Event call {what} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+}

@@ -1,0 +1,254 @@
+using System.Text.Json;
+
+namespace Vortello.Engine;
+
+/// <summary>
+/// Loads content by resource path ("UI/Pause", "ScriptableObj/Levels_Mode1/Level01") from the
+/// content folder. Nothing is cached: every load reads the file again. A folder is listed in
+/// ordinal file-name order, which is the index order of levels and vehicles.
+/// </summary>
+public sealed class ResourceStore
+{
+    private static readonly string[] JsonExt = [".json"];
+    private static readonly string[] AudioExt = [".wav", ".ogg"];
+    private static readonly string[] PictureExt = [".png", ".jpg", ".jpeg"];
+    private static readonly string[] TextExt = [".txt", ".xml", ".json", ".csv", ""];
+    private readonly EngineCore engine;
+
+    internal ResourceStore(EngineCore engine, string root)
+    {
+        this.engine = engine;
+        Root = Path.GetFullPath(root);
+    }
+
+    public string Root { get; }
+
+    /// <summary>Files the game reads as raw data (configuration, enciphered texts).</summary>
+    public string StreamingAssetsPath => Path.Combine(Root, "StreamingAssets");
+
+    internal string Relative(string file) => Path.GetRelativePath(Root, file).Replace('\\', '/');
+
+    public T Load<T>(string resourcePath) where T : Asset => (T)LoadAsset(resourcePath, typeof(T), null);
+
+    /// <summary>Like <see cref="Load{T}"/> but answers null (and logs) when the asset is missing or broken.</summary>
+    public T? TryLoad<T>(string resourcePath) where T : Asset
+    {
+        try { return Load<T>(resourcePath); }
+        catch (ContentException e)
+        {
+            engine.Log.Error($"Could not load \"{resourcePath}\": {e.Message}");
+            return null;
+        }
+    }
+
+    public bool Exists(string resourcePath) => FindFile(resourcePath, [.. JsonExt, .. AudioExt, .. PictureExt, ".txt", ".xml"]) != null;
+
+    /// <summary>Every asset of type <typeparamref name="T"/> directly in <paramref name="folder"/>, in ordinal file-name order.</summary>
+    public List<T> LoadAll<T>(string folder) where T : Asset
+    {
+        var result = new List<T>();
+        string dir = Path.Combine(Root, folder);
+        if (!Directory.Exists(dir)) return result;
+        var exts = ExtensionsFor(typeof(T));
+        var files = Directory.GetFiles(dir);
+        Array.Sort(files, (a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
+        foreach (var file in files)
+        {
+            string ext = Path.GetExtension(file).ToLowerInvariant();
+            if (Array.IndexOf(exts, ext) < 0) continue;
+            string rp = folder.TrimEnd('/') + "/" + Path.GetFileNameWithoutExtension(file);
+            if (typeof(T) == typeof(Template) || typeof(DataAsset).IsAssignableFrom(typeof(T)))
+            {
+                // A folder may hold templates and data assets side by side: take those of the asked kind.
+                string kind = PeekKind(file);
+                if (typeof(T) == typeof(Template) ? kind != "template" : kind != "asset") continue;
+                var asset = LoadAsset(rp, typeof(T), null, file);
+                if (asset is T t) result.Add(t);
+                continue;
+            }
+            result.Add((T)LoadAsset(rp, typeof(T), null, file));
+        }
+        return result;
+    }
+
+    public Template LoadTemplate(string resourcePath) => (Template)LoadAsset(resourcePath, typeof(Template), null);
+
+    internal Template LoadScene(string resourcePath)
+    {
+        string file = FindFile(resourcePath, JsonExt) ?? throw new ContentException(resourcePath + ".json", "$", "the scene file is missing");
+        return ParseTree(resourcePath, file, expectScene: true);
+    }
+
+    /// <summary>Reads a text file from the content folder.</summary>
+    public string LoadText(string resourcePath)
+    {
+        string file = FindFile(resourcePath, TextExt) ?? throw new ContentException(resourcePath, "$", "the text file is missing");
+        return File.ReadAllText(file);
+    }
+
+    internal Asset LoadAsset(string resourcePath, Type type, Values.Context? from, string? knownFile = null)
+    {
+        string? file = knownFile ?? FindFile(resourcePath, ExtensionsFor(type));
+        if (file == null)
+        {
+            var msg = $"missing {Describe(type)} \"{resourcePath}\"";
+            throw from is { } c ? c.Error(msg) : new ContentException(resourcePath, "$", msg);
+        }
+        Asset asset;
+        if (type == typeof(Template)) asset = ParseTree(resourcePath, file, expectScene: false);
+        else if (typeof(DataAsset).IsAssignableFrom(type)) asset = ParseDataAsset(resourcePath, file, type);
+        else if (type == typeof(AudioClip)) asset = new AudioClip { Length = WavLength(file) };
+        else if (type == typeof(Texture2D)) asset = ReadPicture(file);
+        else if (type == typeof(TextAsset)) asset = new TextAsset { Text = File.ReadAllText(file) };
+        else throw new ContentException(Relative(file), "$", $"{type.Name} is not a loadable asset type");
+        asset.ResourcePath = resourcePath;
+        asset.FilePath = file;
+        return asset;
+    }
+
+    private Texture2D ReadPicture(string file)
+    {
+        Span<byte> head = stackalloc byte[4096];
+        int n;
+        using (var fs = File.OpenRead(file)) n = fs.Read(head);
+        if (!ImageHeader.TryRead(head[..n], out int w, out int h))
+            throw new ContentException(Relative(file), "$", "not a PNG or JPEG picture");
+        return new Texture2D { Width = w, Height = h };
+    }
+
+    private static float WavLength(string file)
+    {
+        if (!file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return 0;
+        try
+        {
+            using var br = new BinaryReader(File.OpenRead(file));
+            if (new string(br.ReadChars(4)) != "RIFF") return 0;
+            br.ReadInt32();
+            if (new string(br.ReadChars(4)) != "WAVE") return 0;
+            int byteRate = 0;
+            while (br.BaseStream.Position + 8 <= br.BaseStream.Length)
+            {
+                string id = new(br.ReadChars(4));
+                int size = br.ReadInt32();
+                if (id == "fmt ")
+                {
+                    br.ReadInt16(); br.ReadInt16(); br.ReadInt32();
+                    byteRate = br.ReadInt32();
+                    br.BaseStream.Position += size - 12;
+                }
+                else if (id == "data") return byteRate > 0 ? size / (float)byteRate : 0;
+                else br.BaseStream.Position += size + (size & 1);
+            }
+        }
+        catch (IOException) { /* EndOfStream too: an unknown length is fine */ }
+        return 0;
+    }
+
+    private static string[] ExtensionsFor(Type type)
+    {
+        if (type == typeof(AudioClip)) return AudioExt;
+        if (type == typeof(Texture2D)) return PictureExt;
+        if (type == typeof(TextAsset)) return TextExt;
+        return JsonExt;
+    }
+
+    private string? FindFile(string resourcePath, string[] exts)
+    {
+        if (!IsSafeResourcePath(resourcePath)) return null;
+        string basePath = Path.Combine(Root, resourcePath);
+        foreach (var ext in exts)
+        {
+            string f = basePath + ext;
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Resource paths are relative and stay inside the content folder.</summary>
+    public static bool IsSafeResourcePath(string p) =>
+        p.Length > 0 && !Path.IsPathRooted(p) && !p.Contains('\\') && !p.Split('/').Contains("..") && p.IndexOf('\0') < 0;
+
+    private static string PeekKind(string file)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(File.ReadAllBytes(file), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            int depth = 0;
+            while (reader.Read())
+            {
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) depth++;
+                else if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray) depth--;
+                else if (depth == 1 && reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("kind"))
+                {
+                    reader.Read();
+                    return reader.GetString() ?? "";
+                }
+            }
+        }
+        catch (JsonException) { }
+        return "";
+    }
+
+    private static JsonDocument Parse(string file, string rel)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(rel, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {e.Message}");
+        }
+    }
+
+    private Template ParseTree(string resourcePath, string file, bool expectScene)
+    {
+        string rel = Relative(file);
+        using var doc = Parse(file, rel);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new ContentException(rel, "$", "expected a JSON object");
+        string kind = root.TryGetProperty("kind", out var k) ? k.GetString() ?? "" : "";
+        if (expectScene)
+        {
+            if (kind != "scene") throw new ContentException(rel, "$.kind", $"expected \"scene\", found \"{kind}\"");
+            if (!root.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
+                throw new ContentException(rel, "$.objects", "a scene needs a list of objects");
+            var list = new List<JsonElement>();
+            foreach (var o in objs.EnumerateArray()) list.Add(o.Clone());
+            return new Template(this, resourcePath, file, list.ToArray(), isScene: true);
+        }
+        if (kind != "template") throw new ContentException(rel, "$.kind", $"expected \"template\", found \"{kind}\"");
+        if (!root.TryGetProperty("root", out var r) || r.ValueKind != JsonValueKind.Object)
+            throw new ContentException(rel, "$.root", "a template needs a root object");
+        return new Template(this, resourcePath, file, [r.Clone()], isScene: false);
+    }
+
+    private DataAsset ParseDataAsset(string resourcePath, string file, Type expected)
+    {
+        string rel = Relative(file);
+        using var doc = Parse(file, rel);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new ContentException(rel, "$", "expected a JSON object");
+        string kind = root.TryGetProperty("kind", out var k) ? k.GetString() ?? "" : "";
+        if (kind != "asset") throw new ContentException(rel, "$.kind", $"expected \"asset\", found \"{kind}\"");
+        string typeName = root.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+        var type = TypeRegistry.Find(typeName, typeof(DataAsset)) ?? throw new ContentException(rel, "$.type", $"unknown data asset type \"{typeName}\"");
+        if (!expected.IsAssignableFrom(type)) throw new ContentException(rel, "$.type", $"expected a {expected.Name}, found {type.Name}");
+        var asset = (DataAsset)Activator.CreateInstance(type)!;
+        if (root.TryGetProperty("fields", out var fields))
+            Values.SetFields(asset, fields, new Values.Context(this, rel, "$.fields", null));
+        return asset;
+    }
+
+    private static string Describe(Type t) => t == typeof(Template) ? "template" : t == typeof(AudioClip) ? "sound" : t == typeof(Texture2D) ? "picture" : t.Name;
+}
+
+/// <summary>Static access to the current engine's resources.</summary>
+public static class Resources
+{
+    private static ResourceStore S => EngineCore.Current.Resources;
+    public static T Load<T>(string path) where T : Asset => S.Load<T>(path);
+    public static T? TryLoad<T>(string path) where T : Asset => S.TryLoad<T>(path);
+    public static List<T> LoadAll<T>(string folder) where T : Asset => S.LoadAll<T>(folder);
+    public static SceneObject Instantiate(string templatePath, Transform? parent = null) => SceneObject.Instantiate(S.LoadTemplate(templatePath), parent);
+}

@@ -1,0 +1,90 @@
+namespace Vortello.Engine;
+
+/// <summary>Keys the engine knows, by US position. Hosts map their key codes to these.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Backspace, Tab,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count,
+}
+
+/// <summary>
+/// Input as the game reads it: keys, and virtual buttons and axes by name (the on-screen input
+/// facility). Hosts write states before each frame; game code reads them during the frame.
+/// </summary>
+public sealed class VirtualInput
+{
+    private readonly bool[] keys = new bool[(int)Key.Count];
+    private readonly bool[] keysPrev = new bool[(int)Key.Count];
+    private readonly Dictionary<string, ButtonState> buttons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
+
+    private sealed class ButtonState
+    {
+        public bool Held, Prev, PressedEvent, ReleasedEvent;
+    }
+
+    /// <summary>Called by the host at the start of each frame, before it writes this frame's states.</summary>
+    public void BeginFrame()
+    {
+        Array.Copy(keys, keysPrev, keys.Length);
+        foreach (var b in buttons.Values)
+        {
+            b.Prev = b.Held;
+            b.PressedEvent = false;
+            b.ReleasedEvent = false;
+        }
+    }
+
+    public void SetKey(Key key, bool down) => keys[(int)key] = down;
+
+    public bool GetKey(Key key) => keys[(int)key];
+
+    public bool GetKeyDown(Key key) => keys[(int)key] && !keysPrev[(int)key];
+
+    public bool GetKeyUp(Key key) => !keys[(int)key] && keysPrev[(int)key];
+
+    /// <summary>Sets a virtual button's held state; a press and release within one frame still count.</summary>
+    public void SetButton(string name, bool held)
+    {
+        var b = Button(name);
+        if (held && !b.Held) b.PressedEvent = true;
+        if (!held && b.Held) b.ReleasedEvent = true;
+        b.Held = held;
+    }
+
+    public bool GetButton(string name) => buttons.TryGetValue(name, out var b) && b.Held;
+
+    public bool GetButtonDown(string name) => buttons.TryGetValue(name, out var b) && (b.PressedEvent || (b.Held && !b.Prev));
+
+    public bool GetButtonUp(string name) => buttons.TryGetValue(name, out var b) && (b.ReleasedEvent || (!b.Held && b.Prev));
+
+    /// <summary>Axis value, usually -1..1.</summary>
+    public void SetAxis(string name, float value) => axes[name] = value;
+
+    public float GetAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
+
+    private ButtonState Button(string name)
+    {
+        if (!buttons.TryGetValue(name, out var b)) buttons[name] = b = new ButtonState();
+        return b;
+    }
+}
+
+/// <summary>Static access to the current engine's input.</summary>
+public static class Input
+{
+    private static VirtualInput I => EngineCore.Current.Input;
+    public static bool GetKey(Key key) => I.GetKey(key);
+    public static bool GetKeyDown(Key key) => I.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => I.GetKeyUp(key);
+    public static bool GetButton(string name) => I.GetButton(name);
+    public static bool GetButtonDown(string name) => I.GetButtonDown(name);
+    public static bool GetButtonUp(string name) => I.GetButtonUp(name);
+    public static float GetAxis(string name) => I.GetAxis(name);
+}

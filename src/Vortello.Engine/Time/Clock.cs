@@ -1,0 +1,33 @@
+namespace Vortello.Engine;
+
+/// <summary>Local date and time for the game (daily reward, notifications). Tests set it by hand.</summary>
+public interface IClock
+{
+    DateTime Now { get; }
+    DateTime UtcNow { get; }
+}
+
+public sealed class SystemClock : IClock
+{
+    public DateTime Now => DateTime.Now;
+    public DateTime UtcNow => DateTime.UtcNow;
+}
+
+/// <summary>A clock that only moves when told to.</summary>
+public sealed class ManualClock : IClock
+{
+    public ManualClock(DateTime now) => Now = now;
+
+    public DateTime Now { get; set; }
+
+    public DateTime UtcNow => Now.Kind == DateTimeKind.Utc ? Now : DateTime.SpecifyKind(Now, DateTimeKind.Utc);
+
+    public void Advance(TimeSpan by) => Now += by;
+}
+
+/// <summary>Static access to the current engine's clock.</summary>
+public static class Clock
+{
+    public static DateTime Now => EngineCore.Current.Clock.Now;
+    public static DateTime UtcNow => EngineCore.Current.Clock.UtcNow;
+}
