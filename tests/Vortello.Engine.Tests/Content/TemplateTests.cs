@@ -1,0 +1,158 @@
+using System.Numerics;
+using Vortello.Engine;
+
+namespace Vortello.Engine.Tests.Content;
+
+public class TemplateTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    public sealed class Holder : Component
+    {
+        public int count;
+        public float speed;
+        public string label = "";
+        public Vector3 offset;
+        public Color tint;
+        public SceneObject? target;
+        public Transform? point;
+        public Holder? peer;
+        public Template? spawn;
+        public List<SceneObject> items = new();
+        public GameEvent onFire = new();
+        public Mode mode;
+        public Setting setting = new();
+        public int hits;
+
+        public void Hit(int n) => hits += n;
+    }
+
+    public enum Mode { Slow, Fast }
+
+    public sealed class Setting
+    {
+        public float gain;
+        public string[] names = [];
+    }
+
+    public sealed class Sample : DataAsset
+    {
+        public int value;
+        public Template? model;
+    }
+
+    [Fact]
+    public void Fields_references_events_and_nested_templates_are_set_before_any_hook()
+    {
+        world.Write("Prefabs/Inner.json", """
+            { "kind": "template", "root": { "name": "Inner", "children": [ { "name": "Deep", "tag": "Hazard" } ] } }
+            """);
+        world.Write("Prefabs/Outer.json", """
+            { "kind": "template", "root": {
+                "name": "Outer", "position": [1, 2, 3],
+                "components": [ { "type": "Holder", "fields": {
+                    "count": 3, "speed": 2.5, "label": "hi", "offset": [1, 0, -1], "tint": "#FF000080",
+                    "target": "Arm/Hand", "point": "Arm", "peer": "Arm/Hand", "spawn": "Prefabs/Inner",
+                    "items": ["Arm", "Arm/Hand", "Nest/Deep"], "mode": "Fast",
+                    "setting": { "gain": 0.5, "names": ["a", "b"] },
+                    "onFire": [ { "target": "Arm/Hand", "component": "Holder", "method": "Hit", "arg": 4 } ]
+                } } ],
+                "children": [
+                  { "name": "Arm", "rotation": [0, 90, 0], "children": [
+                    { "name": "Hand", "components": [ { "type": "Holder" } ] } ] },
+                  { "template": "Prefabs/Inner", "name": "Nest" }
+                ] } }
+            """);
+
+        var root = SceneObject.Instantiate(world.Engine.Resources.LoadTemplate("Prefabs/Outer"));
+        var h = root.GetComponent<Holder>()!;
+        var hand = root.Transform.Find("Arm/Hand")!.SceneObject;
+
+        Assert.Equal((3, 2.5f, "hi", Mode.Fast), (h.count, h.speed, h.label, h.mode));
+        Assert.Equal(new Vector3(1, 0, -1), h.offset);
+        Assert.Equal(0.5f, h.tint.A, 2);
+        Assert.Same(hand, h.target);
+        Assert.Same(hand.Transform.Parent, h.point);
+        Assert.Same(hand.GetComponent<Holder>(), h.peer);
+        Assert.Equal("Prefabs/Inner", h.spawn!.ResourcePath);
+        Assert.Equal(["Arm", "Hand", "Deep"], h.items.Select(i => i.Name));
+        Assert.Equal("Hazard", h.items[2].Tag);
+        Assert.Equal(0.5f, h.setting.gain);
+        Assert.Equal(["a", "b"], h.setting.names);
+        Assert.Equal(new Vector3(1, 2, 3), root.Transform.Position);
+        Assert.Equal("Nest", root.Transform.GetChild(1).Name);
+
+        h.onFire.Invoke();
+        Assert.Equal(4, hand.GetComponent<Holder>()!.hits);
+    }
+
+    [Theory]
+    [InlineData("""{ "kind": "template", "root": { "components": [ { "type": "NoSuchType" } ] } }""", "$.root.components[0].type", "unknown component type")]
+    [InlineData("""{ "kind": "template", "root": { "components": [ { "type": "Holder", "fields": { "nope": 1 } } ] } }""", "$.root.components[0].fields.nope", "no public field")]
+    [InlineData("""{ "kind": "template", "root": { "components": [ { "type": "Holder", "fields": { "count": "three" } } ] } }""", "$.root.components[0].fields.count", "expected Int32")]
+    [InlineData("""{ "kind": "template", "root": { "components": [ { "type": "Holder", "fields": { "target": "Missing/Child" } } ] } }""", "$.root.components[0].fields.target", "no object at path")]
+    [InlineData("""{ "kind": "template", "root": { "components": [ { "type": "Holder", "fields": { "spawn": "Prefabs/Gone" } } ] } }""", "$.root.components[0].fields.spawn", "missing template")]
+    [InlineData("""{ "kind": "template", "root": { "children": [ { "name": "a", "colour": 1 } ] } }""", "$.root.children[0].colour", "unknown property")]
+    [InlineData("""{ "kind": "template", "root": { "position": [1, 2] } }""", "$.root.position", "expected 3 numbers")]
+    [InlineData("""{ "kind": "template", "root": { "components": [ { "type": "Holder", "fields": { "onFire": [ { "component": "Holder" } ] } } ] } }""", "$.root.components[0].fields.onFire[0]", "needs a method")]
+    [InlineData("""{ "kind": "scene", "objects": [] }""", "$.kind", "expected \"template\"")]
+    [InlineData("""{ "kind": "template", "root": { "name": "x" """, "line", "not valid JSON")]
+    public void Content_errors_name_the_file_and_the_json_path(string json, string path, string message)
+    {
+        world.Write("Prefabs/Bad.json", json);
+        var e = Assert.Throws<ContentException>(() => SceneObject.Instantiate(world.Engine.Resources.LoadTemplate("Prefabs/Bad")));
+        Assert.Equal("Prefabs/Bad.json", e.File);
+        Assert.StartsWith(path, e.JsonPath);
+        Assert.Contains(message, e.Detail);
+        Assert.Contains("Prefabs/Bad.json", e.Message);
+    }
+
+    [Fact]
+    public void A_folder_lists_in_ordinal_file_name_order_and_only_the_asked_kind()
+    {
+        foreach (var name in new[] { "Level10", "Level02", "Level01", "level00", "Level_1" })
+            world.Write($"ScriptableObj/Levels/{name}.json", $$"""{ "kind": "asset", "type": "Sample", "fields": { "value": {{name.Length}} } }""");
+        world.Write("ScriptableObj/Levels/ATemplate.json", """{ "kind": "template", "root": {} }""");
+        world.Write("ScriptableObj/Levels/notes.txt", "ignored");
+
+        var assets = world.Engine.Resources.LoadAll<Sample>("ScriptableObj/Levels");
+        Assert.Equal(["Level01", "Level02", "Level10", "Level_1", "level00"], assets.Select(a => a.Name));
+        Assert.Single(world.Engine.Resources.LoadAll<Template>("ScriptableObj/Levels"));
+        Assert.Empty(world.Engine.Resources.LoadAll<Sample>("ScriptableObj/Missing"));
+    }
+
+    [Fact]
+    public void Nothing_is_cached_between_loads()
+    {
+        world.Write("ScriptableObj/S.json", """{ "kind": "asset", "type": "Sample", "fields": { "value": 1 } }""");
+        var first = world.Engine.Resources.Load<Sample>("ScriptableObj/S");
+        world.Write("ScriptableObj/S.json", """{ "kind": "asset", "type": "Sample", "fields": { "value": 2 } }""");
+        var second = world.Engine.Resources.Load<Sample>("ScriptableObj/S");
+        Assert.Equal((1, 2), (first.value, second.value));
+        Assert.NotSame(first, second);
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("UI/../../x")]
+    public void Resource_paths_cannot_leave_the_content_folder(string path)
+    {
+        Assert.Throws<ContentException>(() => world.Engine.Resources.LoadTemplate(path));
+    }
+
+    [Fact]
+    public void A_template_instantiated_inactive_under_a_parent_wakes_when_activated()
+    {
+        world.Write("UI/Panel.json", """{ "kind": "template", "root": { "name": "Panel", "active": false, "components": [ { "type": "Holder" } ] } }""");
+        var parent = new SceneObject("Canvas");
+        var panel = SceneObject.Instantiate(world.Engine.Resources.LoadTemplate("UI/Panel"), parent.Transform);
+        Assert.Same(parent.Transform, panel.Transform.Parent);
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.False(panel.GetComponent<Holder>()!.IsActiveAndEnabled);
+        panel.SetActive(true);
+        Assert.True(panel.GetComponent<Holder>()!.IsActiveAndEnabled);
+    }
+}
