@@ -1,0 +1,153 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Vortello.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly struct Pair : IEquatable<Pair>
+    {
+        public readonly int A, B;
+
+        public Pair(int a, int b)
+        {
+            if (a < b) { A = a; B = b; }
+            else { A = b; B = a; }
+        }
+
+        public bool Involves(int id) => A == id || B == id;
+        public bool Equals(Pair o) => A == o.A && B == o.B;
+        public override bool Equals(object? obj) => obj is Pair p && Equals(p);
+        public override int GetHashCode() => A * 486187739 ^ B;
+    }
+
+    // Pairs touching in the step just run, and pairs currently inside each other.
+    private readonly HashSet<Pair> touching = new();
+    private readonly HashSet<Pair> inside = new();
+    private readonly List<Pair> entered = new();
+    private readonly List<Pair> exited = new();
+    private readonly List<(PhysicsCollider a, PhysicsCollider b)> exitsToSend = new();
+    private readonly object pairLock = new();
+    private readonly uint[] layerMasks = new uint[32];
+
+    /// <summary>Whether objects on layers <paramref name="a"/> and <paramref name="b"/> collide (and trigger).</summary>
+    public bool LayersCollide(int a, int b) => (layerMasks[a & 31] & (1u << (b & 31))) != 0;
+
+    public void SetLayersCollide(int a, int b, bool collide)
+    {
+        a &= 31;
+        b &= 31;
+        if (collide)
+        {
+            layerMasks[a] |= 1u << b;
+            layerMasks[b] |= 1u << a;
+        }
+        else
+        {
+            layerMasks[a] &= ~(1u << b);
+            layerMasks[b] &= ~(1u << a);
+        }
+    }
+
+    /// <summary>How many trigger pairs are currently inside each other.</summary>
+    public int TriggerPairCount => inside.Count;
+
+    private void RecordTouch(PhysicsCollider a, PhysicsCollider b)
+    {
+        lock (pairLock) touching.Add(new Pair(a.id, b.id));
+    }
+
+    private void DeliverTriggers()
+    {
+        entered.Clear();
+        exited.Clear();
+        foreach (var p in touching)
+            if (!inside.Contains(p)) entered.Add(p);
+        foreach (var p in inside)
+            if (!touching.Contains(p)) exited.Add(p);
+        for (int i = 0; i < entered.Count; i++) inside.Add(entered[i]);
+        for (int i = 0; i < exited.Count; i++) inside.Remove(exited[i]);
+        // Exits first, so leaving one volume and entering the next reads in order.
+        for (int i = 0; i < exited.Count; i++)
+        {
+            if (collidersById.TryGetValue(exited[i].A, out var a) && collidersById.TryGetValue(exited[i].B, out var b))
+                SendPair(a, b, enter: false);
+        }
+        for (int i = 0; i < entered.Count; i++)
+        {
+            if (collidersById.TryGetValue(entered[i].A, out var a) && collidersById.TryGetValue(entered[i].B, out var b))
+                SendPair(a, b, enter: true);
+        }
+    }
+
+    /// <summary>A collider that goes away leaves every trigger it was in.</summary>
+    private void DropPairsOf(int id)
+    {
+        if (inside.Count == 0) return;
+        exited.Clear();
+        foreach (var p in inside)
+            if (p.Involves(id)) exited.Add(p);
+        if (exited.Count == 0) return;
+        int start = exitsToSend.Count;
+        for (int i = 0; i < exited.Count; i++)
+        {
+            var p = exited[i];
+            inside.Remove(p);
+            touching.Remove(p);
+            if (collidersById.TryGetValue(p.A, out var a) && collidersById.TryGetValue(p.B, out var b)) exitsToSend.Add((a, b));
+        }
+        // Handlers may disable more colliders: send from a snapshot taken above.
+        int end = exitsToSend.Count;
+        for (int i = start; i < end; i++) SendPair(exitsToSend[i].a, exitsToSend[i].b, enter: false);
+        exitsToSend.RemoveRange(start, end - start);
+    }
+
+    private void SendPair(PhysicsCollider a, PhysicsCollider b, bool enter)
+    {
+        Send(a, b, enter);
+        Send(b, a, enter);
+    }
+
+    /// <summary>Tells the collider's object, and its rigid body's object when that is another one.</summary>
+    private void Send(PhysicsCollider self, PhysicsCollider other, bool enter)
+    {
+        var obj = self.SceneObject;
+        if (obj.IsDestroyed) return;
+        if (enter) engine.SendTriggerEnter(obj, other);
+        else engine.SendTriggerExit(obj, other);
+        var rbObj = self.body?.rigidbody?.SceneObject;
+        if (rbObj != null && rbObj != obj && !rbObj.IsDestroyed)
+        {
+            if (enter) engine.SendTriggerEnter(rbObj, other);
+            else engine.SendTriggerExit(rbObj, other);
+        }
+    }
+
+    /// <summary>
+    /// Applies the layer matrix to candidate pairs and turns contacts with triggers into overlap
+    /// records. Chains the filter Jitter had before (it smooths triangle-mesh edges).
+    /// </summary>
+    private sealed class LayerFilter(PhysicsWorld world, INarrowPhaseFilter? previous) : INarrowPhaseFilter, IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = OwnerOf(proxyA);
+            var b = OwnerOf(proxyB);
+            if (a == null || b == null) return true;
+            return world.LayersCollide(a.Layer, b.Layer);
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = OwnerOf(shapeA);
+            var b = OwnerOf(shapeB);
+            if (a != null && b != null && (a.isTrigger || b.isTrigger))
+            {
+                if (penetration >= 0) world.RecordTouch(a, b);
+                return false;
+            }
+            return previous == null || previous.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Vortello.Engine;
+
+public enum VehicleCameraMode { Chase, FarChase, Hood, TopDown }
+
+/// <summary>
+/// The chase camera: drives its own transform to follow a vehicle with spring-damper smoothing,
+/// after every other per-frame work, from the vehicle's interpolated pose, so it does not jitter at
+/// any frame rate. <see cref="NextMode"/> cycles chase, far chase, hood and top-down. A ray from the
+/// car to the camera keeps it out of walls and ramps.
+/// </summary>
+public sealed class VehicleCamera : Component
+{
+    /// <summary>The vehicle followed (a template may name it; <see cref="SetTarget"/> at run time).</summary>
+    public VehicleController? target;
+
+    public VehicleCameraMode mode = VehicleCameraMode.Chase;
+
+    public float chaseDistance = 6.5f;
+    public float chaseHeight = 2.4f;
+    public float farChaseDistance = 11f;
+    public float farChaseHeight = 4f;
+    public Vector3 hoodOffset = new(0, 1.1f, -0.4f);
+    public float topDownHeight = 28f;
+    /// <summary>Point on the car the chase views look at, in the car's space.</summary>
+    public Vector3 lookOffset = new(0, 1.0f, 0);
+
+    /// <summary>Seconds the position spring takes to settle.</summary>
+    public float positionSmoothTime = 0.12f;
+    /// <summary>How quickly the view turns behind the car (1/s).</summary>
+    public float rotationSharpness = 7f;
+
+    public float fieldOfView = 60f;
+    public float boostFieldOfView = 72f;
+    /// <summary>Layers that block the view (the car's own colliders are always ignored).</summary>
+    public int obstacleMask = Physics.AllLayers;
+    public float obstaclePadding = 0.3f;
+
+    private Vector3 velocity;
+    private float yaw;
+    private bool placed;
+
+    /// <summary>Field of view in degrees the renderer should use now (wider while boosting).</summary>
+    public float CurrentFieldOfView { get; private set; } = 60f;
+
+    public VehicleCameraMode Mode => mode;
+
+    public void SetTarget(VehicleController? vehicle)
+    {
+        target = vehicle;
+        placed = false;
+    }
+
+    /// <summary>Switches to the next view, wrapping around; the new view starts without a swoop.</summary>
+    public void NextMode()
+    {
+        mode = (VehicleCameraMode)(((int)mode + 1) % 4);
+        placed = false;
+    }
+
+    protected internal override void OnEnable() => placed = false;
+
+    protected internal override void LateUpdate()
+    {
+        var v = target;
+        if (v == null || v.IsDestroyed || !v.SceneObject.ActiveInHierarchy) return;
+        float dt = Engine.TimeState.DeltaTime;
+        var car = v.Transform;
+        var carPos = car.Position;
+        var carRot = car.Rotation;
+        var fwd = Vector3.Transform(-Vector3.UnitZ, carRot);
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        float carYaw = flat.LengthSquared() > 1e-6f ? MathF.Atan2(-flat.X, -flat.Z) : yaw;
+
+        if (!placed)
+        {
+            yaw = carYaw;
+            velocity = Vector3.Zero;
+        }
+        else
+        {
+            float d = MathUtil.DeltaAngle(yaw * MathUtil.Rad2Deg, carYaw * MathUtil.Rad2Deg) * MathUtil.Deg2Rad;
+            yaw += d * MathUtil.Damp(rotationSharpness, dt);
+        }
+
+        CurrentFieldOfView = MathUtil.Lerp(CurrentFieldOfView, v.IsBoosting ? boostFieldOfView : fieldOfView, MathUtil.Damp(4f, dt));
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        var look = carPos + Vector3.Transform(lookOffset, carRot);
+        Vector3 desired;
+        Quaternion rotation;
+        switch (mode)
+        {
+            case VehicleCameraMode.Hood:
+                // Rigid on the car: any lag would show as the bonnet sliding around.
+                Transform.SetPositionAndRotation(car.TransformPoint(hoodOffset), carRot);
+                placed = true;
+                return;
+            case VehicleCameraMode.TopDown:
+                desired = carPos + new Vector3(0, topDownHeight, 0);
+                rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+                break;
+            default:
+                float dist = mode == VehicleCameraMode.FarChase ? farChaseDistance : chaseDistance;
+                float height = mode == VehicleCameraMode.FarChase ? farChaseHeight : chaseHeight;
+                desired = carPos + Vector3.Transform(new Vector3(0, height, dist), heading);
+                rotation = Quaternion.Identity;
+                break;
+        }
+
+        var pos = placed ? SmoothDamp(Transform.Position, desired, ref velocity, positionSmoothTime, dt) : desired;
+        if (mode != VehicleCameraMode.TopDown) pos = KeepClear(v, look, pos);
+        if (mode != VehicleCameraMode.TopDown) rotation = MathUtil.LookRotation(look - pos, Vector3.UnitY);
+        Transform.SetPositionAndRotation(pos, rotation);
+        placed = true;
+    }
+
+    /// <summary>Pulls the camera in front of anything between the car and it.</summary>
+    private Vector3 KeepClear(VehicleController v, Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-4f) return to;
+        var world = PhysicsWorld.For(Engine);
+        if (world.Raycast(from, d / len, out var hit, len + obstaclePadding, obstacleMask, false, v.Rigidbody?.body))
+            return from + d / len * MathF.Max(0.2f, hit.distance - obstaclePadding);
+        return to;
+    }
+
+    /// <summary>Critically damped spring towards <paramref name="target"/>.</summary>
+    private static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 vel, float smoothTime, float dt)
+    {
+        if (dt <= 0) return current;
+        smoothTime = MathF.Max(1e-4f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (vel + omega * change) * dt;
+        vel = (vel - omega * temp) * exp;
+        return target + (change + temp) * exp;
+    }
+}

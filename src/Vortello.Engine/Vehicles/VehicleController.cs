@@ -1,0 +1,502 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Vortello.Engine;
+
+public enum DriveAxles { Front, Rear, All }
+
+/// <summary>What one wheel saw in the latest substep.</summary>
+public struct WheelState
+{
+    public bool grounded;
+    /// <summary>Suspension compression in metres (0 fully extended).</summary>
+    public float compression;
+    /// <summary>Load on the tyre in newtons.</summary>
+    public float load;
+    /// <summary>Sideways sliding speed at the contact, m/s (large while drifting).</summary>
+    public float lateralSlip;
+    public Vector3 contactPoint;
+    public Vector3 contactNormal;
+    public Collider? ground;
+}
+
+/// <summary>
+/// An arcade car over a rigid body: ray-cast wheels with springs, tyre grip with slip, an engine
+/// with a torque curve and automatic gears, brakes, a handbrake that lets the rear slide,
+/// speed-sensitive steering, a boost with its own amount, downforce, air control and an upright
+/// assist. Inputs are <see cref="gasInput"/> and friends; <see cref="HUD_Input"/> fills them every
+/// frame from the <see cref="IVehicleInputSource"/> of <see cref="InputSource"/> (or the engine's
+/// service of that type) when there is one.
+/// </summary>
+/// <remarks>
+/// Forward is -Z, up +Y. Wheel forces are computed for all wheels from one snapshot and applied as
+/// impulses at the start of every physics substep, which keeps landings damped and stable.
+/// </remarks>
+public sealed class VehicleController : Component, ISubstepListener
+{
+    // ---- inputs ----
+    public float gasInput;
+    public float brakeInput;
+    public float handbrakeInput;
+    public float steerInput;
+    public float boostInput;
+
+    // ---- wheels and suspension ----
+    /// <summary>Wheels; when empty, four are laid out from <see cref="trackWidth"/> and <see cref="wheelbase"/>.</summary>
+    public WheelConfig[] wheels = [];
+    public float trackWidth = 1.6f;
+    public float wheelbase = 2.6f;
+    public float wheelMountHeight = -0.1f;
+    public float wheelRadius = 0.36f;
+    public DriveAxles driveAxles = DriveAxles.All;
+    public float suspensionRestLength = 0.35f;
+    public float springStiffness = 38000f;
+    public float damperStiffness = 3800f;
+    public float antiRollStiffness = 9000f;
+    /// <summary>Layers the wheels stand on.</summary>
+    public int groundMask = Physics.AllLayers;
+
+    // ---- engine and gears ----
+    public float maxEngineTorque = 470f;
+    /// <summary>Torque factor from idle to the maximum rpm, evenly spaced.</summary>
+    public float[] torqueCurve = [0.62f, 0.8f, 0.93f, 1f, 0.97f, 0.88f, 0.72f];
+    public float idleRpm = 900f;
+    public float maxRpm = 7000f;
+    public float shiftUpRpm = 6300f;
+    public float shiftDownRpm = 3200f;
+    public float[] gearRatios = [3.3f, 2.15f, 1.55f, 1.18f, 0.94f, 0.78f];
+    public float reverseRatio = 3.2f;
+    public float finalDrive = 3.6f;
+    public float drivetrainEfficiency = 0.85f;
+    public float topSpeedKmh = 190f;
+    public float reverseTopSpeedKmh = 35f;
+    /// <summary>Seconds held still on the brake before it turns into reverse.</summary>
+    public float reverseDelay = 0.3f;
+    public float engineBrakingForce = 700f;
+    public float aeroDrag = 0.75f;
+    public float rollingResistance = 0.015f;
+
+    // ---- brakes and tyres ----
+    public float brakeForce = 15000f;
+    public float handbrakeForce = 9000f;
+    /// <summary>Tyre friction coefficient (the friction circle).</summary>
+    public float tyreGrip = 1.35f;
+    /// <summary>Share of the sideways slide the tyres take out per substep, 0 to 1.</summary>
+    public float lateralStiffness = 0.75f;
+    /// <summary>Rear grip factor while the handbrake is held.</summary>
+    public float handbrakeGrip = 0.3f;
+
+    // ---- steering ----
+    public float maxSteerAngle = 34f;
+    public float highSpeedSteerAngle = 9f;
+    public float steerSpeedReferenceKmh = 160f;
+    /// <summary>Full lock per second when turning in, and when returning to centre.</summary>
+    public float steerRate = 4f;
+    public float steerReturnRate = 7f;
+
+    // ---- boost ----
+    /// <summary>The boost amount, 0 to 100.</summary>
+    public float boostAmount = 100f;
+    public float boostAcceleration = 9f;
+    public float boostTopSpeedKmh = 260f;
+    public float boostDrainPerSecond = 30f;
+    public float boostRefillPerSecond = 9f;
+
+    // ---- air and stability ----
+    public float downforce = 1.4f;
+    /// <summary>Angular acceleration (rad/s²) from the inputs while airborne.</summary>
+    public float airControl = 2.2f;
+    /// <summary>How hard the car turns its wheels back under it while airborne.</summary>
+    public float uprightStrength = 7f;
+    public float uprightDamping = 2.5f;
+
+    private Rigidbody? rb;
+    private WheelState[] states = [];
+    private Vector3[] mounts = [];
+    private Quaternion[] modelRest = [];
+    private float[] spin = [];
+    private float[] prevCompression = [];
+    private Vector3[] impulses = [];
+    private Vector3[] impulsePoints = [];
+    private float steer;
+    private float stillOnBrake;
+    private bool reversing;
+    private bool boosting;
+    private int gear = 1;
+    private float rpm;
+
+    /// <summary>Overrides the engine's <see cref="IVehicleInputSource"/> service for this vehicle.</summary>
+    public IVehicleInputSource? InputSource { get; set; }
+
+    public Rigidbody? Rigidbody => rb;
+
+    /// <summary>Speed in km/h, whatever the direction.</summary>
+    public float SpeedKmh => rb == null ? 0 : rb.Velocity.Length() * 3.6f;
+
+    /// <summary>Speed along the car's forward axis in km/h (negative when reversing).</summary>
+    public float ForwardSpeedKmh => rb == null ? 0 : Vector3.Dot(rb.Velocity, Forward) * 3.6f;
+
+    public bool IsGrounded => GroundedWheelCount > 0;
+
+    public int GroundedWheelCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < states.Length; i++) if (states[i].grounded) n++;
+            return n;
+        }
+    }
+
+    public bool IsBoosting => boosting;
+
+    /// <summary>1 and up forward, -1 in reverse.</summary>
+    public int CurrentGear => reversing ? -1 : gear;
+
+    public float EngineRpm => rpm;
+
+    /// <summary>Current steering, -1 to 1, after smoothing.</summary>
+    public float SteerAmount => steer;
+
+    public int WheelCount => states.Length;
+
+    public WheelState GetWheelState(int index) => states[index];
+
+    private Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, rb?.Rotation ?? Transform.Rotation);
+
+    protected internal override void Awake()
+    {
+        rb = GetComponent<Rigidbody>() ?? SceneObject.AddComponent<Rigidbody>();
+        rb.continuousCollision = true;
+        if (wheels == null || wheels.Length == 0) wheels = DefaultWheels();
+        int n = wheels.Length;
+        states = new WheelState[n];
+        mounts = new Vector3[n];
+        modelRest = new Quaternion[n];
+        spin = new float[n];
+        prevCompression = new float[n];
+        impulses = new Vector3[n];
+        impulsePoints = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            var w = wheels[i] ??= new WheelConfig();
+            var model = w.model;
+            mounts[i] = model != null && w.useModelPosition ? ModelMount(model, w) : w.position;
+            modelRest[i] = model?.LocalRotation ?? Quaternion.Identity;
+        }
+    }
+
+    /// <summary>The model's position in the vehicle's space, raised to the top of the travel.</summary>
+    private Vector3 ModelMount(Transform model, WheelConfig w)
+    {
+        var local = model.Parent == Transform ? model.LocalPosition : Transform.InverseTransformPoint(model.Position);
+        return local + Vector3.UnitY * suspensionRestLength * 0.75f;
+    }
+
+    private WheelConfig[] DefaultWheels()
+    {
+        float x = trackWidth / 2, z = wheelbase / 2;
+        bool front = driveAxles != DriveAxles.Rear, rear = driveAxles != DriveAxles.Front;
+        return
+        [
+            new() { position = new(-x, wheelMountHeight, -z), radius = wheelRadius, steer = true, drive = front, useModelPosition = false },
+            new() { position = new(x, wheelMountHeight, -z), radius = wheelRadius, steer = true, drive = front, useModelPosition = false },
+            new() { position = new(-x, wheelMountHeight, z), radius = wheelRadius, drive = rear, handbrake = true, useModelPosition = false },
+            new() { position = new(x, wheelMountHeight, z), radius = wheelRadius, drive = rear, handbrake = true, useModelPosition = false },
+        ];
+    }
+
+    protected internal override void OnEnable() => PhysicsWorld.For(Engine).AddSubstepListener(this);
+
+    protected internal override void OnDisable() => PhysicsWorld.For(Engine).RemoveSubstepListener(this);
+
+    /// <summary>Copies the driving inputs from the input source, overwriting whatever they held.</summary>
+    public void HUD_Input()
+    {
+        var src = InputSource ?? Engine.GetService<IVehicleInputSource>();
+        if (src == null) return;
+        gasInput = src.Gas;
+        brakeInput = src.Brake;
+        handbrakeInput = src.Handbrake;
+        steerInput = src.Steer;
+        boostInput = src.Boost;
+    }
+
+    protected internal override void Update()
+    {
+        HUD_Input();
+        gasInput = Sanitize(gasInput, 0, 1);
+        brakeInput = Sanitize(brakeInput, 0, 1);
+        handbrakeInput = Sanitize(handbrakeInput, 0, 1);
+        steerInput = Sanitize(steerInput, -1, 1);
+        boostInput = Sanitize(boostInput, 0, 1);
+        float dt = Engine.TimeState.DeltaTime;
+
+        // Digital steering eases in and snaps back faster.
+        float target = steerInput;
+        float rate = MathF.Abs(target) < MathF.Abs(steer) || MathF.Sign(target) != MathF.Sign(steer) ? steerReturnRate : steerRate;
+        steer = MathUtil.MoveTowards(steer, target, rate * dt);
+
+        boosting = boostInput > 0.5f && boostAmount > 0;
+        if (boosting) boostAmount = MathF.Max(0, boostAmount - boostDrainPerSecond * dt);
+        else if (boostInput <= 0.5f) boostAmount = MathF.Min(100, boostAmount + boostRefillPerSecond * dt);
+        boostAmount = Sanitize(boostAmount, 0, 100);
+
+        UpdateWheelModels(dt);
+    }
+
+    private static float Sanitize(float v, float min, float max) => float.IsFinite(v) ? Math.Clamp(v, min, max) : 0;
+
+    private float SteerAngleDegrees(float forwardKmh)
+    {
+        float t = MathUtil.Clamp01(MathF.Abs(forwardKmh) / MathF.Max(1, steerSpeedReferenceKmh));
+        return MathUtil.LerpUnclamped(maxSteerAngle, highSpeedSteerAngle, t) * steer;
+    }
+
+    private float EngineTorque(float engineRpm)
+    {
+        var curve = torqueCurve;
+        if (curve == null || curve.Length == 0) return maxEngineTorque;
+        if (curve.Length == 1) return maxEngineTorque * curve[0];
+        float t = MathUtil.InverseLerp(idleRpm, maxRpm, engineRpm) * (curve.Length - 1);
+        int i = Math.Min((int)t, curve.Length - 2);
+        return maxEngineTorque * MathUtil.LerpUnclamped(curve[i], curve[i + 1], t - i);
+    }
+
+    void ISubstepListener.PreSubStep(float dt)
+    {
+        if (rb == null || !IsActiveAndEnabled) return;
+        var body = rb.body;
+        var n = body?.native;
+        if (n == null || !n.IsValid || n.MotionType != MotionType.Dynamic) return;
+
+        // One snapshot of the body for all wheels.
+        var com = PhysicsMath.V(n.Position);
+        var rot = PhysicsMath.Q(n.Orientation);
+        var v = PhysicsMath.V(n.Velocity);
+        var w = PhysicsMath.V(n.AngularVelocity);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var forward = Vector3.Transform(-Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var origin = com - Vector3.Transform(body!.offset, rot);
+        float mass = rb.mass;
+        int count = wheels.Length;
+        float share = mass / Math.Max(1, count);
+        float forwardSpeed = Vector3.Dot(v, forward);
+        float kmh = forwardSpeed * 3.6f;
+        var world = body.world;
+
+        // Gear, rpm and the force the engine sends to the driven wheels.
+        float driveForce = DriveForce(forwardSpeed, dt);
+        int driven = 0;
+        for (int i = 0; i < count; i++) if (wheels[i].drive) driven++;
+
+        float steerRad = SteerAngleDegrees(kmh) * MathUtil.Deg2Rad;
+        var steerTurn = Quaternion.CreateFromAxisAngle(up, -steerRad);
+
+        int grounded = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var cfg = wheels[i];
+            ref var st = ref states[i];
+            impulses[i] = Vector3.Zero;
+            var mount = origin + Vector3.Transform(mounts[i], rot);
+            float reach = suspensionRestLength + cfg.radius;
+            if (!world.Raycast(mount, -up, out var hit, reach, groundMask, false, body))
+            {
+                st = default;
+                prevCompression[i] = 0;
+                continue;
+            }
+            grounded++;
+            float compression = MathF.Max(0, reach - hit.distance);
+            float compressionSpeed = (compression - prevCompression[i]) / dt;
+            prevCompression[i] = compression;
+            float load = springStiffness * compression + damperStiffness * compressionSpeed;
+
+            // Bump stop: near the end of the travel the spring stiffens sharply.
+            float stop = suspensionRestLength * 0.85f;
+            if (compression > stop) load += springStiffness * 12f * (compression - stop);
+            load = MathF.Max(0, load);
+
+            var normal = hit.normal;
+            var contact = mount - up * hit.distance;
+            var wheelCentre = contact + up * cfg.radius;
+
+            // Velocity of the tyre relative to the ground under it (moving platforms carry the car).
+            var pointVel = v + Vector3.Cross(w, contact - com);
+            if (hit.collider is PhysicsCollider { body: { } gb } && gb.native.IsValid && gb != body)
+            {
+                var gv = PhysicsMath.V(gb.native.Velocity) + Vector3.Cross(PhysicsMath.V(gb.native.AngularVelocity), contact - PhysicsMath.V(gb.native.Position));
+                pointVel -= gv;
+            }
+
+            var wheelFwd = cfg.steer ? Vector3.Transform(forward, steerTurn) : forward;
+            var fwd = wheelFwd - normal * Vector3.Dot(wheelFwd, normal);
+            if (fwd.LengthSquared() < 1e-6f) fwd = forward;
+            fwd = Vector3.Normalize(fwd);
+            var side = Vector3.Normalize(Vector3.Cross(fwd, normal));
+            float vLong = Vector3.Dot(pointVel, fwd);
+            float vLat = Vector3.Dot(pointVel, side);
+
+            float maxFriction = tyreGrip * load * dt;
+            bool handbraked = cfg.handbrake && handbrakeInput > 0.01f;
+
+            // Longitudinal: drive, brakes, rolling resistance.
+            float jLong = 0;
+            if (cfg.drive && driven > 0) jLong += driveForce / driven * dt;
+            float brake = 0;
+            if (!reversing && brakeInput > 0 && forwardSpeed > -0.5f) brake += brakeForce * brakeInput / count;
+            if (handbraked) brake += handbrakeForce * handbrakeInput / Math.Max(1, CountHandbraked());
+            if (gasInput <= 0.01f && !reversing) brake += engineBrakingForce / count + rollingResistance * load;
+            else brake += rollingResistance * load;
+            if (brake > 0)
+            {
+                // Brakes stop the wheel, never push it backwards.
+                float stopJ = -vLong * share;
+                float b = brake * dt;
+                jLong += Math.Clamp(stopJ, -b, b);
+            }
+
+            // Lateral: take out part of the slide; the handbrake lets the rear go.
+            float lateralGrip = lateralStiffness * (handbraked ? handbrakeGrip : 1f);
+            float jLat = -vLat * share * lateralGrip;
+
+            // Friction circle.
+            float total = MathF.Sqrt(jLong * jLong + jLat * jLat);
+            float limit = handbraked ? maxFriction * handbrakeGrip : maxFriction;
+            if (total > limit && total > 1e-9f)
+            {
+                float k = limit / total;
+                jLong *= k;
+                jLat *= k;
+            }
+
+            impulses[i] = up * (load * dt) + fwd * jLong + side * jLat;
+            impulsePoints[i] = wheelCentre;
+            st.grounded = true;
+            st.compression = compression;
+            st.load = load;
+            st.lateralSlip = vLat;
+            st.contactPoint = contact;
+            st.contactNormal = normal;
+            st.ground = hit.collider;
+        }
+
+        // Anti-roll: pairs of wheels on one axle share their compression.
+        if (count >= 4 && antiRollStiffness > 0)
+        {
+            for (int a = 0; a + 1 < count; a += 2)
+            {
+                float diff = states[a].compression - states[a + 1].compression;
+                float f = diff * antiRollStiffness * dt;
+                if (states[a].grounded) impulses[a] += up * f;
+                if (states[a + 1].grounded) impulses[a + 1] -= up * f;
+            }
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            if (impulses[i] == Vector3.Zero) continue;
+            var j = PhysicsMath.J(impulses[i]);
+            var p = PhysicsMath.J(impulsePoints[i]);
+            n.ApplyImpulse(j, p, true);
+        }
+
+        // Whole-body forces: boost, aero drag and downforce.
+        var dv = Vector3.Zero;
+        if (boosting) dv += forward * (boostAcceleration * dt);
+        float speed = v.Length();
+        if (speed > 0.01f) dv -= v * (aeroDrag * speed / mass * dt);
+        if (grounded >= 2) dv -= up * (downforce * speed * speed / mass * dt);
+        if (dv != Vector3.Zero) n.Velocity += PhysicsMath.J(dv);
+
+        if (grounded == 0) AirControl(n, up, forward, right, w, dt);
+    }
+
+    private int CountHandbraked()
+    {
+        int k = 0;
+        for (int i = 0; i < wheels.Length; i++) if (wheels[i].handbrake) k++;
+        return k;
+    }
+
+    /// <summary>Engine force at the driven wheels for this substep; also picks the gear.</summary>
+    private float DriveForce(float forwardSpeed, float dt)
+    {
+        float radius = wheels.Length > 0 ? wheels[0].radius : wheelRadius;
+        radius = MathF.Max(0.05f, radius);
+        int gears = gearRatios is { Length: > 0 } ? gearRatios.Length : 0;
+
+        // Brake held while (nearly) stopped turns into reverse after a moment.
+        if (brakeInput > 0.1f && gasInput < 0.1f && forwardSpeed < 0.8f) stillOnBrake += dt;
+        else if (brakeInput < 0.1f || gasInput > 0.1f) stillOnBrake = 0;
+        reversing = stillOnBrake >= reverseDelay && gasInput < 0.1f;
+
+        float ratio;
+        float throttle;
+        if (reversing)
+        {
+            ratio = -reverseRatio;
+            throttle = brakeInput;
+            if (-forwardSpeed * 3.6f > reverseTopSpeedKmh) throttle = 0;
+        }
+        else
+        {
+            if (gears == 0) return 0;
+            gear = Math.Clamp(gear, 1, gears);
+            ratio = gearRatios[gear - 1];
+            float wheelRpm = MathF.Abs(forwardSpeed) / radius * 60f / (2 * MathF.PI);
+            float r = wheelRpm * ratio * finalDrive;
+            if (r > shiftUpRpm && gear < gears) gear++;
+            else if (r < shiftDownRpm && gear > 1 && gear - 2 >= 0 && wheelRpm * gearRatios[gear - 2] * finalDrive < shiftUpRpm * 0.92f) gear--;
+            ratio = gearRatios[gear - 1];
+            throttle = gasInput;
+            float limit = boosting ? boostTopSpeedKmh : topSpeedKmh;
+            if (forwardSpeed * 3.6f > limit) throttle = 0;
+        }
+        float wheelRpmNow = MathF.Abs(forwardSpeed) / radius * 60f / (2 * MathF.PI);
+        rpm = Math.Clamp(wheelRpmNow * MathF.Abs(ratio) * finalDrive, idleRpm, maxRpm);
+        if (throttle <= 0) return 0;
+        float torque = EngineTorque(rpm) * throttle;
+        if (rpm >= maxRpm - 1) torque = 0;
+        return torque * ratio * finalDrive * drivetrainEfficiency / radius;
+    }
+
+    private void AirControl(RigidBody n, Vector3 up, Vector3 forward, Vector3 right, Vector3 w, float dt)
+    {
+        var dw = Vector3.Zero;
+        // Pitch with gas and brake, yaw with steering.
+        dw += right * ((brakeInput - gasInput) * airControl * 0.6f);
+        dw += -up * (steerInput * airControl);
+        // Upright assist: turn the wheels back under the car and calm the tumble.
+        var axis = Vector3.Cross(up, Vector3.UnitY);
+        dw += axis * uprightStrength;
+        var tumble = w - up * Vector3.Dot(w, up);
+        dw -= tumble * uprightDamping;
+        n.AngularVelocity += PhysicsMath.J(dw * dt);
+    }
+
+    private void UpdateWheelModels(float dt)
+    {
+        if (rb == null) return;
+        float speed = Vector3.Dot(rb.Velocity, Forward);
+        float steerDeg = SteerAngleDegrees(speed * 3.6f);
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var cfg = wheels[i];
+            var model = cfg.model;
+            float r = MathF.Max(0.05f, cfg.radius);
+            float angular = states[i].grounded ? speed / r : (cfg.drive ? gasInput * 20f : spin[i] * 0);
+            spin[i] = (spin[i] - angular * dt) % (2 * MathF.PI);
+            if (model == null) continue;
+            float drop = states[i].grounded ? suspensionRestLength + r - states[i].compression - r : suspensionRestLength;
+            var local = mounts[i] - Vector3.UnitY * drop;
+            var turn = cfg.steer ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, -steerDeg * MathUtil.Deg2Rad) : Quaternion.Identity;
+            var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin[i]);
+            if (model.Parent == Transform) model.SetLocalPositionAndRotation(local, turn * roll * modelRest[i]);
+            else model.SetPositionAndRotation(Transform.TransformPoint(local), Transform.Rotation * turn * roll * modelRest[i]);
+        }
+    }
+}
