@@ -1,0 +1,495 @@
+using System.Numerics;
+
+namespace Vortello.Engine;
+
+/// <summary>One element to draw, in drawing order (later items are drawn over earlier ones).</summary>
+public struct UIDrawItem
+{
+    public UIRect Rect;
+
+    /// <summary>The graphic on the element's object, if any (it may be disabled: check before drawing).</summary>
+    public UIGraphic? Graphic;
+
+    /// <summary>Product of the canvas groups above the element.</summary>
+    public float Alpha;
+
+    /// <summary>Drawing and hits are limited to <see cref="ClipRect"/> when <see cref="Clipped"/>.</summary>
+    public bool Clipped;
+    public ScreenRect ClipRect;
+
+    public Canvas Canvas;
+
+    /// <summary>The control on the element's object, if any.</summary>
+    public UISelectable? Selectable;
+
+    internal bool blocksRaycasts;
+    internal bool interactable;
+}
+
+/// <summary>The answer to "what is under this point": the element hit and the control it belongs to.</summary>
+public readonly record struct UIRaycastHit(UIRect? Rect, UISelectable? Selectable)
+{
+    /// <summary>The point is over an element that takes the pointer (the 3D view does not get it).</summary>
+    public bool Hit => Rect != null;
+}
+
+/// <summary>
+/// Lays out every canvas for a window size, finds what is under a point and turns pointer and
+/// keyboard input into control events. Runs headless; the desktop host feeds it real input and draws
+/// <see cref="DrawList"/>.
+/// </summary>
+/// <remarks>
+/// A pointer down goes to the topmost element whose graphic is a raycast target (or that is a control),
+/// then to the nearest control at or above it; if that control is not interactable the pointer is
+/// still swallowed. The control that got a down gets the matching up, wherever it happens. Keyboard:
+/// arrows and Tab move focus within the topmost canvas that allows navigation and has a control;
+/// Enter and Space click the focused control; Escape and Backspace click the topmost back button.
+/// </remarks>
+public sealed class UISystem
+{
+    public const int MaxPointers = 10;
+
+    /// <summary>Virtual button names the host sets from the pad (and tests may set) for menu use.</summary>
+    public const string MenuUp = "UI_Up", MenuDown = "UI_Down", MenuLeft = "UI_Left", MenuRight = "UI_Right",
+        MenuSubmit = "UI_Submit", MenuCancel = "UI_Cancel";
+
+    private readonly EngineCore engine;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> ordered = new();
+    private readonly List<UIDrawItem> drawList = new(256);
+    private readonly List<UISelectable> navCandidates = new(32);
+    private readonly UISelectable?[] pressed = new UISelectable?[MaxPointers];
+    private readonly UISelectable?[] hovered = new UISelectable?[MaxPointers];
+    private readonly bool[] pointerOnUI = new bool[MaxPointers];
+    private readonly Vector2[] lastPos = new Vector2[MaxPointers];
+    private long sequence;
+    private int layoutFrame;
+    private Canvas? navCanvas;
+    private UIButton? cancelButton;
+
+    private UISystem(EngineCore engine) => this.engine = engine;
+
+    /// <summary>The engine's UI system (made on first use).</summary>
+    public static UISystem For(EngineCore engine)
+    {
+        var s = engine.GetService<UISystem>();
+        if (s == null) engine.SetService(s = new UISystem(engine));
+        return s;
+    }
+
+    /// <summary>The window size in pixels. Headless it stays at the 1280x720 reference unless a test sets it.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Every element of every active canvas, in drawing order, as of the last <see cref="Layout"/>.</summary>
+    public IReadOnlyList<UIDrawItem> DrawList => drawList;
+
+    /// <summary>Active canvases, bottom first, as of the last layout.</summary>
+    public IReadOnlyList<Canvas> Canvases => ordered;
+
+    /// <summary>The control with keyboard focus, if any.</summary>
+    public UISelectable? Focused { get; private set; }
+
+    internal void Register(Canvas c)
+    {
+        c.enableSequence = ++sequence;
+        if (!canvases.Contains(c)) canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    // ---- layout ----
+
+    /// <summary>Computes every element's rectangle for <see cref="ScreenSize"/> and rebuilds <see cref="DrawList"/>.</summary>
+    public void Layout()
+    {
+        layoutFrame++;
+        drawList.Clear();
+        ordered.Clear();
+        navCanvas = null;
+        cancelButton = null;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsActiveAndEnabled && !HasCanvasAbove(c)) ordered.Add(c);
+        }
+        ordered.Sort(static (a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.enableSequence.CompareTo(b.enableSequence));
+        float w = MathF.Max(1, ScreenSize.X), h = MathF.Max(1, ScreenSize.Y);
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            var c = ordered[i];
+            float s = c.ComputeScale(w, h);
+            c.ScaleFactor = s;
+            c.ScreenRect = new ScreenRect(0, 0, w, h);
+            var frame = new Frame { Sx = s, Sy = s, Tx = 0, Ty = 0, Size = new Vector2(w / s, h / s), Alpha = 1, Interactable = true, Blocks = c.blocksRaycasts };
+            int before = drawList.Count;
+            Walk(c, c.SceneObject, frame, h, isRoot: true);
+            if (c.keyboardNavigation)
+            {
+                for (int k = before; k < drawList.Count; k++)
+                    if (drawList[k].Selectable is { navigable: true } sel && sel.IsInteractable) { navCanvas = c; break; }
+            }
+            if (c.backButton != null && c.backButton.IsActiveAndEnabled) cancelButton = c.backButton;
+            else
+            {
+                for (int k = drawList.Count - 1; k >= before; k--)
+                {
+                    var it = drawList[k];
+                    if (it.Selectable is UIButton b && b.IsActiveAndEnabled && b.GetComponent<UIBackButton>() is { IsActiveAndEnabled: true }) { cancelButton = b; break; }
+                }
+            }
+        }
+        if (Focused != null && (!Focused.IsInteractable || Focused.GetComponent<UIRect>()?.LayoutFrame != layoutFrame)) SetFocus(null);
+    }
+
+    private static bool HasCanvasAbove(Canvas c)
+    {
+        for (var t = c.Transform.Parent; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    /// <summary>Maps a node's local units (Y up) to window pixels (Y down): px = Tx + Sx * x, py = windowHeight - (Ty + Sy * y).</summary>
+    private struct Frame
+    {
+        public float Sx, Sy, Tx, Ty;
+        public Vector2 Size;
+        public float Alpha;
+        public bool Interactable, Blocks, Clipped;
+        public ScreenRect Clip;
+    }
+
+    private void Walk(Canvas canvas, SceneObject obj, Frame parent, float windowH, bool isRoot)
+    {
+        UIRect? rect = null;
+        UIGraphic? graphic = null;
+        UISelectable? selectable = null;
+        UICanvasGroup? group = null;
+        bool mask = false;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UIRect r: rect ??= r; break;
+                case UIGraphic g: graphic ??= g; break;
+                case UISelectable s: selectable ??= s; break;
+                case UICanvasGroup cg when cg.IsActiveAndEnabled: group ??= cg; break;
+                case UIMask m when m.IsActiveAndEnabled: mask = true; break;
+            }
+        }
+        var frame = parent;
+        if (group != null)
+        {
+            frame.Alpha *= group.alpha;
+            frame.Interactable &= group.interactable;
+            frame.Blocks &= group.blocksRaycasts;
+        }
+        if (selectable != null)
+        {
+            selectable.groupInteractable = frame.Interactable;
+            if (selectable is UISlider slider) slider.UpdateVisuals();
+            else if (selectable is UIToggle toggle && toggle.graphic != null) toggle.graphic.Enabled = toggle.isOn;
+            var target = selectable.ResolveTargetGraphic();
+            if (target != null) target.Tint = selectable.StateColor;
+        }
+        if (rect != null && !isRoot)
+        {
+            var local = rect.ComputeLocal(parent.Size);
+            rect.LocalRect = local;
+            var scale = obj.Transform.LocalScale;
+            // Scale about the pivot: local point p maps to pivotPos + (p - pivotPos) * scale.
+            float pvx = local.X + rect.pivot.X * local.Z, pvy = local.Y + rect.pivot.Y * local.W;
+            frame.Tx = parent.Tx + parent.Sx * (pvx - pvx * scale.X);
+            frame.Ty = parent.Ty + parent.Sy * (pvy - pvy * scale.Y);
+            frame.Sx = parent.Sx * scale.X;
+            frame.Sy = parent.Sy * scale.Y;
+            // Children are laid out in this element's own units, with its bottom-left corner as origin.
+            frame.Tx += frame.Sx * local.X;
+            frame.Ty += frame.Sy * local.Y;
+            frame.Size = new Vector2(local.Z, local.W);
+            float x0 = frame.Tx, y0 = frame.Ty, x1 = frame.Tx + frame.Sx * local.Z, y1 = frame.Ty + frame.Sy * local.W;
+            rect.ScreenRect = new ScreenRect(MathF.Min(x0, x1), windowH - MathF.Max(y0, y1), MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
+            rect.PixelScale = new Vector2(MathF.Abs(frame.Sx), MathF.Abs(frame.Sy));
+        }
+        else if (rect != null)
+        {
+            rect.LocalRect = new Vector4(0, 0, parent.Size.X, parent.Size.Y);
+            rect.ScreenRect = canvas.ScreenRect;
+            rect.PixelScale = new Vector2(parent.Sx, parent.Sy);
+        }
+        if (rect != null)
+        {
+            rect.LayoutFrame = layoutFrame;
+            drawList.Add(new UIDrawItem
+            {
+                Rect = rect, Graphic = graphic, Alpha = frame.Alpha, Clipped = frame.Clipped, ClipRect = frame.Clip,
+                Canvas = canvas, Selectable = selectable, blocksRaycasts = frame.Blocks, interactable = frame.Interactable,
+            });
+            if (mask)
+            {
+                var r = rect.ScreenRect;
+                frame.Clip = frame.Clipped ? Intersect(frame.Clip, r) : r;
+                frame.Clipped = true;
+            }
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && !child.IsDestroyed) Walk(canvas, child, frame, windowH, isRoot: false);
+        }
+    }
+
+    private static ScreenRect Intersect(ScreenRect a, ScreenRect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new ScreenRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>The topmost element under <paramref name="point"/> (window pixels) that takes the pointer, and its control.</summary>
+    public UIRaycastHit Raycast(Vector2 point)
+    {
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var it = drawList[i];
+            if (!it.blocksRaycasts) continue;
+            bool target = it.Graphic is { raycastTarget: true } g && g.IsActiveAndEnabled || it.Selectable is { IsActiveAndEnabled: true };
+            if (!target || !it.Rect.ScreenRect.Contains(point)) continue;
+            if (it.Clipped && !it.ClipRect.Contains(point)) continue;
+            return new UIRaycastHit(it.Rect, FindControl(it.Rect.SceneObject, it.Canvas));
+        }
+        return default;
+    }
+
+    /// <summary>The nearest control at or above <paramref name="o"/> inside its canvas.</summary>
+    private static UISelectable? FindControl(SceneObject o, Canvas canvas)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UISelectable s && s.Enabled) return s;
+            if (t.SceneObject == canvas.SceneObject) break;
+        }
+        return null;
+    }
+
+    /// <summary>True if <paramref name="point"/> is over UI that takes the pointer.</summary>
+    public bool IsOverUI(Vector2 point) => Raycast(point).Hit;
+
+    /// <summary>True while pointer <paramref name="pointerId"/> is held and went down on the UI (the 3D view should ignore it).</summary>
+    public bool IsPointerCaptured(int pointerId) => (uint)pointerId < MaxPointers && pointerOnUI[pointerId];
+
+    // ---- pointer events ----
+
+    /// <summary>A pointer went down; true when the UI took it.</summary>
+    public bool PointerDown(int pointerId, Vector2 point)
+    {
+        if ((uint)pointerId >= MaxPointers) return false;
+        if (pressed[pointerId] != null) PointerUp(pointerId, point);
+        var hit = Raycast(point);
+        lastPos[pointerId] = point;
+        pointerOnUI[pointerId] = hit.Hit;
+        SetHover(pointerId, hit.Selectable);
+        var s = hit.Selectable;
+        if (s != null && s.IsInteractable)
+        {
+            pressed[pointerId] = s;
+            engine.MakeCurrent();
+            s.OnPointerDown(new UIPointerEvent(pointerId, point, Vector2.Zero));
+        }
+        return hit.Hit;
+    }
+
+    /// <summary>A pointer moved (held or not): hover states, and drags for the control it went down on.</summary>
+    public void PointerMove(int pointerId, Vector2 point)
+    {
+        if ((uint)pointerId >= MaxPointers) return;
+        var delta = point - lastPos[pointerId];
+        lastPos[pointerId] = point;
+        var p = pressed[pointerId];
+        if (p != null)
+        {
+            if (!p.IsActiveAndEnabled) { LosePointer(pointerId); return; }
+            if (delta != Vector2.Zero)
+            {
+                engine.MakeCurrent();
+                p.OnDrag(new UIPointerEvent(pointerId, point, delta));
+            }
+            SetHover(pointerId, Raycast(point).Selectable == p ? p : null);
+        }
+        else SetHover(pointerId, Raycast(point).Selectable);
+    }
+
+    /// <summary>A pointer came up: the control it went down on gets the release (and a click if still over it).</summary>
+    public void PointerUp(int pointerId, Vector2 point)
+    {
+        if ((uint)pointerId >= MaxPointers) return;
+        pointerOnUI[pointerId] = false;
+        var p = pressed[pointerId];
+        pressed[pointerId] = null;
+        if (p == null) return;
+        engine.MakeCurrent();
+        if (!p.IsActiveAndEnabled)
+        {
+            p.OnPointerLost();
+            p.IsPressed = false;
+            return;
+        }
+        bool inside = Raycast(point).Selectable == p;
+        p.OnPointerUp(new UIPointerEvent(pointerId, point, point - lastPos[pointerId]), inside);
+    }
+
+    /// <summary>Lets every held control go (the window lost focus): held buttons fire their release.</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < MaxPointers; i++) LosePointer(i);
+    }
+
+    /// <summary>Whether any pointer holds <paramref name="s"/>.</summary>
+    public bool IsHeld(UISelectable s)
+    {
+        for (int i = 0; i < MaxPointers; i++) if (pressed[i] == s) return true;
+        return false;
+    }
+
+    private void LosePointer(int id)
+    {
+        var p = pressed[id];
+        pressed[id] = null;
+        pointerOnUI[id] = false;
+        SetHover(id, null);
+        if (p == null) return;
+        engine.MakeCurrent();
+        p.OnPointerLost();
+        p.IsPressed = false;
+    }
+
+    private void SetHover(int id, UISelectable? s)
+    {
+        var old = hovered[id];
+        if (old == s) return;
+        hovered[id] = s;
+        if (old != null) old.IsHovered = IsHoveredByAny(old);
+        if (s != null) s.IsHovered = true;
+    }
+
+    private bool IsHoveredByAny(UISelectable s)
+    {
+        for (int i = 0; i < MaxPointers; i++) if (hovered[i] == s) return true;
+        return false;
+    }
+
+    /// <summary>Drops pointers whose control went away since the last frame (the host calls it once per frame, after <see cref="Layout"/>).</summary>
+    public void CheckPointers()
+    {
+        for (int i = 0; i < MaxPointers; i++)
+        {
+            var p = pressed[i];
+            if (p != null && !p.IsActiveAndEnabled) LosePointer(i);
+            var h = hovered[i];
+            if (h != null && !h.IsActiveAndEnabled) SetHover(i, null);
+        }
+    }
+
+    // ---- keyboard and pad ----
+
+    /// <summary>Reads this frame's menu keys (and the pad's menu buttons) from <paramref name="input"/> and acts on them.</summary>
+    public void ProcessKeys(VirtualInput input)
+    {
+        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (input.GetKeyDown(Key.Tab)) FocusNext(shift);
+        if (input.GetKeyDown(Key.Up) || input.GetButtonDown(MenuUp)) Navigate(NavDirection.Up);
+        if (input.GetKeyDown(Key.Down) || input.GetButtonDown(MenuDown)) Navigate(NavDirection.Down);
+        if (input.GetKeyDown(Key.Left) || input.GetButtonDown(MenuLeft)) Navigate(NavDirection.Left);
+        if (input.GetKeyDown(Key.Right) || input.GetButtonDown(MenuRight)) Navigate(NavDirection.Right);
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if ((input.GetKeyDown(Key.Enter) && !alt) || input.GetKeyDown(Key.Space) || input.GetButtonDown(MenuSubmit)) Submit();
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace) || input.GetButtonDown(MenuCancel)) Cancel();
+    }
+
+    /// <summary>Moves focus towards <paramref name="d"/> (a focused slider takes left/right first). The first move only focuses.</summary>
+    public void Navigate(NavDirection d)
+    {
+        CollectCandidates();
+        if (navCandidates.Count == 0) return;
+        if (Focused == null || !navCandidates.Contains(Focused))
+        {
+            var first = navCanvas?.firstSelected;
+            SetFocus(first != null && navCandidates.Contains(first) ? first : navCandidates[0]);
+            return;
+        }
+        engine.MakeCurrent();
+        if (Focused.OnMove(d)) return;
+        var from = Focused.ScreenRect.Center;
+        var dir = d switch { NavDirection.Up => new Vector2(0, -1), NavDirection.Down => new Vector2(0, 1), NavDirection.Left => new Vector2(-1, 0), _ => new Vector2(1, 0) };
+        UISelectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in navCandidates)
+        {
+            if (c == Focused) continue;
+            var v = c.ScreenRect.Center - from;
+            float along = Vector2.Dot(v, dir);
+            if (along <= 0.5f) continue;
+            float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best != null) SetFocus(best);
+    }
+
+    /// <summary>Focuses the next control in drawing order (or the previous one), wrapping around.</summary>
+    public void FocusNext(bool reverse = false)
+    {
+        CollectCandidates();
+        int n = navCandidates.Count;
+        if (n == 0) return;
+        int i = Focused == null ? -1 : navCandidates.IndexOf(Focused);
+        if (i < 0) { SetFocus(reverse ? navCandidates[n - 1] : navCandidates[0]); return; }
+        SetFocus(navCandidates[(i + (reverse ? n - 1 : 1)) % n]);
+    }
+
+    /// <summary>Clicks the focused control; false when nothing is focused.</summary>
+    public bool Submit()
+    {
+        if (Focused == null || !Focused.IsInteractable) return false;
+        engine.MakeCurrent();
+        return Focused.Click();
+    }
+
+    /// <summary>Clicks the topmost back button; false when no canvas has one.</summary>
+    public bool Cancel()
+    {
+        var b = cancelButton;
+        if (b == null || !b.IsInteractable) return false;
+        engine.MakeCurrent();
+        return b.Click();
+    }
+
+    /// <summary>The back button Escape would click now (as of the last layout).</summary>
+    public UIButton? CurrentBackButton => cancelButton;
+
+    /// <summary>Gives <paramref name="s"/> the keyboard focus (null clears it).</summary>
+    public void SetFocus(UISelectable? s)
+    {
+        if (Focused == s) return;
+        if (Focused != null) Focused.IsFocused = false;
+        Focused = s;
+        if (s != null) s.IsFocused = true;
+    }
+
+    private void CollectCandidates()
+    {
+        navCandidates.Clear();
+        if (navCanvas == null) return;
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            var it = drawList[i];
+            if (it.Canvas == navCanvas && it.Selectable is { navigable: true } s && s.IsInteractable && it.interactable && !navCandidates.Contains(s))
+                navCandidates.Add(s);
+        }
+    }
+}
