@@ -60,7 +60,11 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Runs on real time, ignoring the global time scale (menus shown while paused).</summary>
     public TweenHandle SetUnscaledTime(bool unscaled = true)
     {
-        if (Live is { } t) t.unscaled = unscaled;
+        if (Live is { } t && t.unscaled != unscaled)
+        {
+            t.unscaled = unscaled;
+            t.stamp = t.system.Now(unscaled);
+        }
         return this;
     }
 

@@ -27,12 +27,12 @@ internal enum TweenKind { Call, Float, Vector, Scale, LocalMove, Move, LocalRota
 /// <summary>One pooled tween. Reached from outside only through a <see cref="TweenHandle"/>.</summary>
 internal sealed class TweenInstance
 {
-    internal const double Eps = 1e-6;
+    internal const double Eps = 1e-7;   // as the routine waits, so both end on the same frame
 
     internal readonly TweenSystem system;
     internal int version;
     internal bool alive;
-    internal bool fresh;
+    internal double stamp;       // clock reading up to which time has been counted
     internal bool started;
     internal bool paused;
     internal TweenKind kind;
@@ -68,7 +68,6 @@ internal sealed class TweenInstance
     internal void Reset()
     {
         alive = true;
-        fresh = true;
         started = false;
         paused = false;
         duration = elapsed = delayLeft = 0;

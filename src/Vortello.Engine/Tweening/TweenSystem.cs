@@ -8,9 +8,8 @@ namespace Vortello.Engine;
 /// real time.
 /// </summary>
 /// <remarks>
-/// A tween counts time from the frame it was created in: its first step adds no time, so a
-/// one-second tween made in <c>Update</c> ends exactly one second of game time later, like a routine
-/// waiting one second. Tweens on a transform or an alpha target die with that target's object.
+/// A tween counts time from the moment it was created, by the engine clock, so a one-second tween
+/// ends on the same frame as a routine that waits one second from the same moment. Tweens on a transform or an alpha target die with that target's object.
 /// A callback that throws is logged and its tween is killed.
 /// </remarks>
 public sealed class TweenSystem
@@ -127,6 +126,7 @@ public sealed class TweenSystem
         t.Reset();
         t.kind = kind;
         t.duration = duration > 0 && !float.IsNaN(duration) ? duration : 0;
+        t.stamp = Now(false);
         active.Add(t);
         return t;
     }
@@ -185,14 +185,15 @@ public sealed class TweenSystem
 
     // ---- stepping ----
 
+    internal double Now(bool unscaled) => unscaled ? engine.TimeState.UnscaledTime : engine.TimeState.Time;
+
     /// <summary>Steps every tween by this frame's time.</summary>
     internal void Advance()
     {
         if (advancing) return;
         advancing = true;
-        var time = engine.TimeState;
-        float scaled = time.DeltaTime;
-        float real = time.UnscaledDeltaTime;
+        double scaled = engine.TimeState.Time;
+        double real = engine.TimeState.UnscaledTime;
         // Index loop: tweens made by callbacks join at the end and take their first step now.
         for (int i = 0; i < active.Count; i++)
         {
@@ -209,11 +210,12 @@ public sealed class TweenSystem
         advancing = false;
     }
 
-    private static void Step(TweenInstance t, double d)
+    private static void Step(TweenInstance t, double now)
     {
         if (!t.LinkAlive(out bool waiting)) { t.Release(); return; }
+        double d = now - t.stamp;
+        t.stamp = now;
         if (waiting || t.paused) return;
-        if (t.fresh) { t.fresh = false; d = 0; }
         if (t.delayLeft > 0)
         {
             t.delayLeft -= d;
