@@ -15,6 +15,23 @@ namespace Vortello.Engine;
 /// <para>Enabling the animator (or activating its object) restarts the default state unless
 /// <see cref="keepStateOnDisable"/>; parameter values are kept. Names that are not declared are
 /// reported once in the log and ignored.</para>
+/// <para>In a template:</para>
+/// <code>
+/// { "type": "Animator", "fields": {
+///     "parameters": [ { "name": "LoadAd", "type": "Trigger" } ],
+///     "defaultState": "Idle",
+///     "states": [
+///       { "name": "Idle", "transitions": [ { "to": "Change", "conditions": [ { "parameter": "LoadAd" } ] } ] },
+///       { "name": "Change",
+///         "clip": { "length": 1,
+///           "tracks": [ { "path": "Picture", "property": "Scale",
+///                         "keys": [ { "time": 0, "value": [1, 1, 1] }, { "time": 0.5, "value": [0, 0, 0], "ease": "InQuad" } ] } ],
+///           "events": [ { "time": 0.5, "method": "LoadIconData" } ] },
+///         "transitions": [ { "to": "Idle", "hasExitTime": true } ] } ] } }
+/// </code>
+/// <para>A key's <c>ease</c> shapes the segment that starts at it. Boolean conditions take
+/// <c>"value": false</c> to require false. Add <c>"enabled": false</c> to the component to keep it
+/// still until code enables it.</para>
 /// </remarks>
 public sealed class Animator : Component, IAnimated
 {
@@ -35,6 +52,7 @@ public sealed class Animator : Component, IAnimated
     private AnimatorParameterType[] types = [];
     private Dictionary<string, int>? stateIndex;
     private ClipBinding?[] bindings = [];
+    private float[] lengths = [];
     private ResolvedTransition[][] stateTransitions = [];
     private ResolvedTransition[] anyTransitions = [];
     private HashSet<string>? warned;
@@ -62,7 +80,7 @@ public sealed class Animator : Component, IAnimated
         get
         {
             if (current < 0) return 0;
-            float len = bindings[current]?.Length ?? 0;
+            float len = lengths[current];
             return len > 0 ? played / len : 1f;
         }
     }
@@ -196,10 +214,10 @@ public sealed class Animator : Component, IAnimated
     private void Advance(float dt)
     {
         if (dt <= 0) return;
-        var b = bindings[current];
-        float len = b?.Length ?? 0;
+        float len = lengths[current];
         float prev = time;
         played += dt;
+        var b = Binding(current);
         if (b == null || len <= 0) return;
         if (!b.Clip.loop)
         {
@@ -227,7 +245,7 @@ public sealed class Animator : Component, IAnimated
 
     private void Evaluate(float from, float to, bool inclusiveStart)
     {
-        var b = bindings[current];
+        var b = Binding(current);
         if (b == null) return;
         b.Sample(to);
         FireEvents(b, from, to, inclusiveStart);
@@ -268,7 +286,7 @@ public sealed class Animator : Component, IAnimated
     private void Enter(int state, float normalizedTime)
     {
         current = state;
-        float len = bindings[state]?.Length ?? 0;
+        float len = lengths[state];
         time = len > 0 ? Math.Clamp(normalizedTime, 0, 1) * len : 0;
         played = time;
         stamp = AnimationSystem.Now(Engine, unscaledTime);
@@ -309,14 +327,24 @@ public sealed class Animator : Component, IAnimated
         for (int i = 0; i < states.Count; i++)
             if (!stateIndex.TryAdd(states[i].name, i)) Warn(states[i].name, $"state \"{states[i].name}\" is declared twice");
         bindings = new ClipBinding?[states.Count];
+        lengths = new float[states.Count];
         stateTransitions = new ResolvedTransition[states.Count][];
         for (int i = 0; i < states.Count; i++)
         {
             var st = states[i];
-            bindings[i] = st.clip == null ? null : new ClipBinding(st.clip, Transform, Engine, this);
+            lengths[i] = st.clip?.EffectiveLength ?? 0;
             stateTransitions[i] = Resolve(st.transitions, st.name, fromAny: false);
         }
         anyTransitions = Resolve(anyState, "any state", fromAny: true);
+    }
+
+    /// <summary>Tracks find their objects when the state first plays, so children added after the animator count.</summary>
+    private ClipBinding? Binding(int state)
+    {
+        var b = bindings[state];
+        if (b == null && states[state].clip is { } clip)
+            bindings[state] = b = new ClipBinding(clip, Transform, Engine, this);
+        return b;
     }
 
     private ResolvedTransition[] Resolve(List<AnimatorTransition> list, string from, bool fromAny)

@@ -77,10 +77,10 @@ public sealed class TweenSystem
         var t = Rent(TweenKind.Alpha, duration);
         t.alphaTarget = target;
         t.to = new Vector3(to, 0, 0);
-        if (target is Component c)
+        if (target is Component { owner: not null } c)
         {
             t.linkComponent = c;
-            t.link = c.SceneObject;
+            t.link = c.owner;
             t.linkMode = TweenLink.KillOnDestroy;
         }
         return new TweenHandle(t);

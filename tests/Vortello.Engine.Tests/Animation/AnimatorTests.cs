@@ -260,11 +260,9 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void Active_track_steps_the_flag_of_its_target()
+    public void Active_track_steps_the_flag_of_a_child_added_after_the_animator()
     {
         var obj = new SceneObject("Blinker");
-        var child = new SceneObject("Light");
-        child.Transform.SetParent(obj.Transform, keepWorldPose: false);
         obj.AddComponent(new Animator
         {
             states = [new AnimatorState { name = "Blink", clip = new AnimationClip
@@ -277,10 +275,48 @@ public class AnimatorTests : IDisposable
                 ] }],
             } }],
         });
+        var child = new SceneObject("Light");
+        child.Transform.SetParent(obj.Transform, keepWorldPose: false);
         world.Frames(10);
         Assert.False(child.ActiveSelf);
         world.Frames(25);
         Assert.True(child.ActiveSelf);
+    }
+
+    [Fact]
+    public void Stepping_animators_allocates_nothing()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            var obj = new SceneObject("Prop" + i);
+            obj.AddComponent<AnimAlphaProbe>();
+            TwoBoolStates(new SceneObject("Extra" + i));
+            obj.AddComponent(new Animator
+            {
+                states = [new AnimatorState { name = "Loop", clip = new AnimationClip
+                {
+                    length = 0.5f,
+                    loop = true,
+                    tracks =
+                    [
+                        new AnimationTrack { property = AnimatedProperty.Position, keys = [new AnimationKey { time = 0 }, new AnimationKey { time = 0.5f, value = Vector3.One, ease = Ease.OutBack }] },
+                        new AnimationTrack { property = AnimatedProperty.Rotation, keys = [new AnimationKey { time = 0 }, new AnimationKey { time = 0.5f, value = new Vector3(0, 90, 0) }] },
+                        new AnimationTrack { property = AnimatedProperty.Alpha, keys = [new AnimationKey { time = 0, alpha = 0 }, new AnimationKey { time = 0.5f }] },
+                    ],
+                } }],
+            });
+        }
+        world.Frames(5);
+        var system = (IEngineSystem)AnimationSystem.For(Engine);
+        var time = Engine.TimeState;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            time.BeginFrame(Dt);
+            system.Animate(Engine, time.DeltaTime);
+            time.EndFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
