@@ -21,6 +21,10 @@ public sealed class CameraViewpoint
 /// <see cref="loop"/> it finishes after the last hold and leaves the camera there:
 /// <see cref="IsFinished"/> turns true, <see cref="IsLive"/> false and <see cref="Finished"/> fires.
 /// With <see cref="loop"/> it blends back to the first viewpoint and goes round again.
+/// <code>
+/// { "type": "BlendListCamera", "fields": { "target": "ShowCam", "blendEase": "InOutCubic",
+///     "viewpoints": [ { "viewpoint": "Points/A", "hold": 2 }, { "viewpoint": "Points/B", "hold": 1, "blend": 3 } ] } }
+/// </code>
 /// </remarks>
 public sealed class BlendListCamera : Component, IAnimated
 {

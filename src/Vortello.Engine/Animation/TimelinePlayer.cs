@@ -48,6 +48,15 @@ public sealed class TimelineCameraCut
 /// playing state at once, and the content at time 0 applies on the next step. With
 /// <see cref="TimelineWrap.None"/> (the default) it stops at the end: objects go back as their
 /// activations say, and <see cref="Stopped"/> fires. Disabling the player stops it.
+/// <para>In a template (objects by their path in the template, as for any object field):</para>
+/// <code>
+/// { "type": "TimelinePlayer", "fields": {
+///     "duration": 8,
+///     "activations": [ { "target": "Truck", "start": 0, "end": 6, "after": "Inactive" } ],
+///     "animations": [ { "animator": "Truck", "state": "Drive", "start": 0.5 } ],
+///     "cameraCuts": [ { "camera": "CamA", "start": 0 }, { "camera": "CamB", "start": 4 } ],
+///     "signals": [ { "time": 7.5, "calls": [ { "target": "Hooks", "component": "CommonMethods", "method": "SetControl", "arg": true } ] } ] } }
+/// </code>
 /// </remarks>
 public sealed class TimelinePlayer : Component, IAnimated
 {

@@ -124,4 +124,29 @@ public class BlendListCameraTests : IDisposable
         world.Frames(5);
         Assert.True(world.Logs.Contains("no viewpoint"));
     }
+
+    [Fact]
+    public void Configured_from_a_template_it_finds_the_show_camera_in_the_level()
+    {
+        world.Write("Prefabs/Level.json", """
+        { "kind": "template", "root": { "name": "Level",
+            "children": [
+              { "name": "Rig", "children": [
+                  { "name": "Show", "components": [ { "type": "BlendListCamera", "fields": {
+                      "target": "Rig/Show", "blendEase": "Linear",
+                      "viewpoints": [ { "viewpoint": "Points/A", "hold": 0.5, "blend": 0 },
+                                      { "viewpoint": "Points/B", "hold": 0.5, "blend": 1 } ] } } ] } ] },
+              { "name": "Points", "children": [
+                  { "name": "A", "position": [0, 10, 0] },
+                  { "name": "B", "position": [0, 10, -40], "rotation": [0, 180, 0] } ] } ] } }
+        """);
+        var level = SceneObject.Instantiate(Engine.Resources.LoadTemplate("Prefabs/Level"));
+        var rig = level.GetComponentInChildren<BlendListCamera>()!;
+        Assert.Equal("Rig", rig.Transform.Parent!.Name); // the object the game treats as the show camera
+        world.Frames(60); // 0.5 s hold, then half of the linear blend
+        Assert.Equal(-20f, rig.Transform.Position.Z, 2);
+        world.Frames(60);
+        Assert.Equal(180f, rig.Transform.EulerAngles.Y, 1);
+        Assert.True(rig.IsFinished);
+    }
 }
