@@ -245,7 +245,8 @@ internal sealed class PhysicsBody
         native.AngularVelocity += PhysicsMath.J(carryAngular);
     }
 
-    private void Teleport()
+    /// <summary>Puts the body where the transform shows it (the rendered pose), velocities untouched.</summary>
+    public void Teleport()
     {
         var (pos, rot) = TargetPose();
         native.Position = PhysicsMath.J(pos);

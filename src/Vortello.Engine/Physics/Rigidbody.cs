@@ -70,6 +70,8 @@ public sealed class Rigidbody : Component
             isKinematic = value;
             var n = Native;
             if (n == null) return;
+            // Stop where the player sees the body: the rendered pose may trail the simulated one.
+            body!.Teleport();
             n.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             n.Velocity = JVector.Zero;
             n.AngularVelocity = JVector.Zero;

@@ -349,7 +349,12 @@ public sealed class VehicleController : Component, ISubstepListener
             float brake = 0;
             if (!reversing && brakeInput > 0 && forwardSpeed > -0.5f) brake += brakeForce * brakeInput / count;
             if (handbraked) brake += handbrakeForce * handbrakeInput / Math.Max(1, CountHandbraked());
-            if (gasInput <= 0.01f && !reversing) brake += engineBrakingForce / count + rollingResistance * load;
+            if (gasInput <= 0.01f && !reversing)
+            {
+                brake += engineBrakingForce / count + rollingResistance * load;
+                // Nearly still without gas: the tyres hold like a parked car (slopes, turntables).
+                if (MathF.Abs(vLong) < 1f) brake = MathF.Max(brake, tyreGrip * load);
+            }
             else brake += rollingResistance * load;
             if (brake > 0)
             {
@@ -373,7 +378,13 @@ public sealed class VehicleController : Component, ISubstepListener
                 jLat *= k;
             }
 
-            impulses[i] = up * (load * dt) + fwd * jLong + side * jLat;
+            // At the end of the travel the wheel acts as a rigid contact: no closing speed left,
+            // so even a long drop ends on the wheels instead of through the ground.
+            float jStop = 0;
+            float closing = -Vector3.Dot(pointVel, up);
+            if (compression > stop && closing > 0) jStop = closing * share;
+
+            impulses[i] = up * (load * dt + jStop) + fwd * jLong + side * jLat;
             impulsePoints[i] = wheelCentre;
             st.grounded = true;
             st.compression = compression;
@@ -406,7 +417,7 @@ public sealed class VehicleController : Component, ISubstepListener
 
         // Whole-body forces: boost, aero drag and downforce.
         var dv = Vector3.Zero;
-        if (boosting) dv += forward * (boostAcceleration * dt);
+        if (boosting && kmh < boostTopSpeedKmh) dv += forward * (boostAcceleration * dt);
         float speed = v.Length();
         if (speed > 0.01f) dv -= v * (aeroDrag * speed / mass * dt);
         if (grounded >= 2) dv -= up * (downforce * speed * speed / mass * dt);
@@ -488,7 +499,7 @@ public sealed class VehicleController : Component, ISubstepListener
             var cfg = wheels[i];
             var model = cfg.model;
             float r = MathF.Max(0.05f, cfg.radius);
-            float angular = states[i].grounded ? speed / r : (cfg.drive ? gasInput * 20f : spin[i] * 0);
+            float angular = states[i].grounded ? speed / r : cfg.drive ? gasInput * 20f : 0;
             spin[i] = (spin[i] - angular * dt) % (2 * MathF.PI);
             if (model == null) continue;
             float drop = states[i].grounded ? suspensionRestLength + r - states[i].compression - r : suspensionRestLength;
