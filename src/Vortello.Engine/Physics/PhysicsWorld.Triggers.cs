@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Vortello.Engine;
@@ -132,6 +133,10 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // Pairs without a dynamic body need no contacts (kinematic platforms resting on the
+            // ground would otherwise cost a narrow-phase test every step).
+            if (proxyA is RigidBodyShape { RigidBody: { } ra } && proxyB is RigidBodyShape { RigidBody: { } rb }
+                && ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic) return false;
             var a = OwnerOf(proxyA);
             var b = OwnerOf(proxyB);
             if (a == null || b == null) return true;
