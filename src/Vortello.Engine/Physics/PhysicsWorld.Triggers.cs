@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<Pair> inside = new();
     private readonly List<Pair> entered = new();
     private readonly List<Pair> exited = new();
+    private readonly List<Pair> dropped = new();
     private readonly List<(PhysicsCollider a, PhysicsCollider b)> exitsToSend = new();
     private readonly object pairLock = new();
     private readonly uint[] layerMasks = new uint[32];
@@ -86,28 +87,49 @@ public sealed partial class PhysicsWorld
     private void DropPairsOf(int id)
     {
         if (inside.Count == 0) return;
-        exited.Clear();
+        // Own scratch list: this runs inside trigger handlers while the step's lists are walked.
+        int first = dropped.Count;
         foreach (var p in inside)
-            if (p.Involves(id)) exited.Add(p);
-        if (exited.Count == 0) return;
+            if (p.Involves(id)) dropped.Add(p);
+        int end = dropped.Count;
+        if (end == first) return;
         int start = exitsToSend.Count;
-        for (int i = 0; i < exited.Count; i++)
+        for (int i = first; i < end; i++)
         {
-            var p = exited[i];
+            var p = dropped[i];
             inside.Remove(p);
             touching.Remove(p);
             if (collidersById.TryGetValue(p.A, out var a) && collidersById.TryGetValue(p.B, out var b)) exitsToSend.Add((a, b));
         }
-        // Handlers may disable more colliders: send from a snapshot taken above.
-        int end = exitsToSend.Count;
-        for (int i = start; i < end; i++) SendPair(exitsToSend[i].a, exitsToSend[i].b, enter: false);
-        exitsToSend.RemoveRange(start, end - start);
+        dropped.RemoveRange(first, end - first);
+        // While one pair is being told, later exits wait, so both sides hear the enter first.
+        if (sendingPair) return;
+        FlushExits(start);
     }
+
+    private void FlushExits(int start)
+    {
+        for (int i = start; i < exitsToSend.Count; i++) SendPair(exitsToSend[i].a, exitsToSend[i].b, enter: false);
+        exitsToSend.RemoveRange(start, exitsToSend.Count - start);
+    }
+
+    private bool sendingPair;
 
     private void SendPair(PhysicsCollider a, PhysicsCollider b, bool enter)
     {
-        Send(a, b, enter);
-        Send(b, a, enter);
+        bool outer = !sendingPair;
+        int start = exitsToSend.Count;
+        sendingPair = true;
+        try
+        {
+            Send(a, b, enter);
+            Send(b, a, enter);
+        }
+        finally
+        {
+            if (outer) sendingPair = false;
+        }
+        if (outer && exitsToSend.Count > start) FlushExits(start);
     }
 
     /// <summary>Tells the collider's object, and its rigid body's object when that is another one.</summary>

@@ -19,11 +19,13 @@ public sealed class PhysicsScene : IDisposable
             QuietConsole = true,
             LogToFile = false,
             RandomSeed = 1,
+            LogSinks = [Logs],
         });
         Engine.MakeCurrent();
     }
 
     public HeadlessHost Host { get; }
+    public MemoryLogSink Logs { get; } = new();
     public EngineCore Engine => Host.Engine;
     public PhysicsWorld World => PhysicsWorld.For(Engine);
 

@@ -96,4 +96,30 @@ public class TriggerTests
         Assert.Empty(volumeLog.events);
         Assert.True(Vortello.Engine.Physics.GetIgnoreLayerCollision(6, 4));
     }
+
+    /// <summary>Switches its own object off at the first entry, like a one-shot start volume.</summary>
+    private sealed class OneShot : Component
+    {
+        public int entries;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            entries++;
+            SceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_volume_that_switches_itself_off_on_entry_fires_once_and_sends_the_exit()
+    {
+        using var s = new PhysicsScene();
+        var (volume, _, ball, ballLog) = Setup(s);
+        var shot = volume.AddComponent<OneShot>();
+        var second = PhysicsScene.Box("Second", new Vector3(0, 10, -4), new Vector3(4, 4, 1), trigger: true);
+        s.RunFrames(1);
+        ball.Velocity = new Vector3(0, 0, -8);
+        s.RunSeconds(2.5f);
+        Assert.Equal(1, shot.entries);
+        Assert.Equal(["enter:Gate", "exit:Gate", "enter:Second", "exit:Second"], ballLog.events);
+    }
 }
