@@ -1,0 +1,12 @@
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>One day tile of the daily reward; the panel writes it.</summary>
+public sealed class DailyRewardBtnListner : Component
+{
+    public SceneObject? claimedImg;
+    public SceneObject? claimNowObj;
+    public UIText? statusTxt;
+    public UIText? coinsTxt;
+}

@@ -1,0 +1,161 @@
+using System.Collections;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// Ends a completed level: opens the next level, pays the reward at once and counts it up on
+/// screen, then offers Home, Restart and Next (no Next after the mode's last level).
+/// </summary>
+public sealed class LevelCompleteListner : Component
+{
+    public BannerView bannerView = new();
+    public SceneObject? panel_3Buttons;
+    public SceneObject? panel_2Buttons;
+    public SceneObject? doubleRewardBtn;
+    public SceneObject? nextButton;
+    public UIText? timeBonusTxt;
+    public UIText? stuntsBonusTxt;
+    public UIText? totalCoinsTxt;
+    public UIText? doubleRewardCoinsTxt;
+    public int timeBonus;
+    public int stuntsBonus;
+    public int totalCoins;
+    public int curtimeBonus;
+    public int curstuntsBonus;
+    public int curtotalCoins;
+    public int coinsReward;
+    public int coinIncVal = 4;
+    public bool showCoinsAnim;
+    public bool coinIncremented;
+
+    private static SoundsManager Sounds => Toolbox.Soundmanager;
+
+    private static string ModeName => Toolbox.GameManager.Get_CurGameModeName();
+
+    private static string LevelText => Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode().ToString();
+
+    protected override void OnEnable()
+    {
+        Toolbox.GameManager.Add_ActiveUI(SceneObject);
+        Obx_Ads.Instance.ShowSmartBanner(7, bannerView);
+    }
+
+    protected override void OnDisable()
+    {
+        Toolbox.GameManager.Remove_ActiveUI(SceneObject);
+        Obx_Ads.Instance.HideBanner(bannerView);
+        Time.TimeScale = 1f;
+    }
+
+    protected override void Start()
+    {
+        var gm = Toolbox.GameManager;
+        gm.SocialEvent_LevelComplete(ModeName, LevelText);
+        gm.Analytics_ProgressionComplete(ModeName, LevelText);
+        UnlockNextLevel();
+        HandleRewards();
+        RewardPlayer();
+    }
+
+    protected override void Update()
+    {
+        if (!showCoinsAnim) return;
+        coinIncremented = false;
+        Count(ref curtimeBonus, timeBonus, timeBonusTxt);
+        Count(ref curstuntsBonus, stuntsBonus, stuntsBonusTxt);
+        Count(ref curtotalCoins, totalCoins, totalCoinsTxt);
+        if (coinIncremented) Sounds.PlaySound(Sounds.singleCoinsSound);
+    }
+
+    private void Count(ref int current, int targetValue, UIText? label)
+    {
+        if (current >= targetValue) return;
+        current += coinIncVal;
+        if (label != null) label.text = current.ToString();
+        coinIncremented = true;
+    }
+
+    public void RewardPlayer()
+    {
+        var prefs = Toolbox.DB.prefs;
+        prefs.GoldCoins = prefs.goldCoins + coinsReward;
+    }
+
+    private void UnlockNextLevel()
+    {
+        var prefs = Toolbox.DB.prefs;
+        int s = prefs.Get_LastSelectedLevelOfCurrentGameMode();
+        int u = prefs.Get_LastUnlockedLevelofCurrentGameMode();
+        if (s < u) return;
+        if (s < prefs.Get_LengthOfLevelsOfCurrentGameMode() - 1)
+        {
+            prefs.Unlock_NextLevelOfCurrentGameMode();
+            return;
+        }
+        panel_2Buttons?.SetActive(true);
+        panel_3Buttons?.SetActive(false);
+    }
+
+    private void HandleRewards()
+    {
+        float left = Toolbox.HUDListner.Get_Time();
+        timeBonus = (int)MathF.Round(left, MidpointRounding.AwayFromZero);
+        stuntsBonus = Rand.Range(100, 300);
+        totalCoins = MenuMath.LevelReward(Toolbox.HUDListner.Get_Time(), stuntsBonus);
+        if (doubleRewardCoinsTxt != null) doubleRewardCoinsTxt.text = (2 * totalCoins).ToString();
+        coinsReward = totalCoins;
+        StartRoutine(CR_CoinsAnimation());
+    }
+
+    private IEnumerator CR_CoinsAnimation()
+    {
+        yield return Wait.Seconds(1.5f);
+        showCoinsAnim = true;
+    }
+
+    // ---- buttons ----
+
+    public void OnPress_Home()
+    {
+        var gm = Toolbox.GameManager;
+        Sounds.PlaySound(Sounds.buttonPress);
+        gm.SocialEvent_Design(ModeName + ":" + LevelText + ":LevelComplete_Home_Pressed");
+        gm.Analytics_ProgressionComplete(ModeName, LevelText + "LevelComplete_Home_Pressed");
+        Obx_Ads.Instance.ShowInterstitial(7);
+        gm.Load_MenuScene(true);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    public void OnPress_Next()
+    {
+        var gm = Toolbox.GameManager;
+        var prefs = Toolbox.DB.prefs;
+        Sounds.PlaySound(Sounds.buttonPress);
+        gm.Analytics_ProgressionComplete(ModeName, LevelText + "LevelComplete_Next_Pressed");
+        gm.SocialEvent_Design(ModeName + ":" + LevelText + ":LevelComplete_Next_Pressed");
+        prefs.Change_LastSelectedLevelOfCurrentGameMode(1);
+        Obx_Ads.Instance.ShowInterstitial(7);
+        gm.Load_GameScene(true, prefs.Get_LastSelectedGameModeSceneIndex(), 3);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    public void OnPress_Restart()
+    {
+        var gm = Toolbox.GameManager;
+        Sounds.PlaySound(Sounds.buttonPress);
+        gm.Analytics_ProgressionComplete(ModeName, LevelText + "LevelComplete_Restart_Pressed");
+        gm.SocialEvent_Design(ModeName + ":" + LevelText + ":LevelComplete_Restart_Pressed");
+        Obx_Ads.Instance.ShowInterstitial(7);
+        gm.Load_GameScene(true, Toolbox.DB.prefs.Get_LastSelectedGameModeSceneIndex(), 3);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    public void OnPress_2xVideoReward()
+    {
+        Sounds.PlaySound(Sounds.buttonPress);
+        Toolbox.GameManager.SocialEvent_Design(ModeName + ":" + LevelText + ":LevelComplete_2xVideo_Pressed");
+        doubleRewardBtn?.SetActive(false);
+        if (nextButton?.GetComponent<SizeAnimation>() is { } pulse) pulse.Enabled = true;
+    }
+}

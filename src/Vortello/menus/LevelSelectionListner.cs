@@ -1,0 +1,155 @@
+using System.Numerics;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// Third child of the panel stack: one button per level of the current mode in a strip that is
+/// scrolled to the last selected level, with lock, stars and highlight from the record.
+/// </summary>
+/// <remarks>
+/// When <see cref="levelButtonPrefab"/> is set, the strip is filled from it to the mode's level
+/// count on every activation, so both modes show exactly their own levels; buttons beyond the count
+/// are hidden and never looked at.
+/// </remarks>
+public sealed class LevelSelectionListner : Component
+{
+    public Transform? content;
+    public UIText? coinsTxt;
+    public UIImage? mainImg;
+    public List<Texture2D?> mainImgSprites = new();
+    public int tileWidth = 473;
+    public int tileSpacing = 20;
+
+    /// <summary>Template of one level button; null keeps the buttons the layout holds.</summary>
+    public Template? levelButtonPrefab;
+
+    /// <summary>How many tiles fit the visible part of the strip (limits the manual scroll).</summary>
+    public int visibleTiles = 2;
+
+    private int scrolledTo;
+
+    private static SoundsManager Sounds => Toolbox.Soundmanager;
+
+    protected override void OnEnable()
+    {
+        Toolbox.GameManager.Add_ActiveUI(SceneObject);
+        InitLevelButtonsState();
+        UpdateTxts();
+        int mode = Toolbox.DB.prefs.lastSelectedGameMode;
+        if (mainImg != null && mode >= 0 && mode < mainImgSprites.Count) mainImg.texture = mainImgSprites[mode];
+        ScrollTo(Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode());
+    }
+
+    protected override void OnDisable() => Toolbox.GameManager.Remove_ActiveUI(SceneObject);
+
+    public void UpdateTxts()
+    {
+        if (coinsTxt != null) coinsTxt.text = Toolbox.DB.prefs.goldCoins.ToString();
+    }
+
+    public void RefreshView()
+    {
+        InitLevelButtonsState();
+        UpdateTxts();
+    }
+
+    public void UnlockNextLevel_WatchVideo() { }
+
+    public void OnPress_Back()
+    {
+        Sounds.PlaySound(Sounds.Back_From_Menu);
+        GetComponentInParent<UIManager>()?.ShowPrevUI();
+    }
+
+    /// <summary>Scrolls the strip by one tile (arrow buttons, for players without a wheel or drag).</summary>
+    public void OnPress_ScrollStrip(int _direction)
+    {
+        Sounds.PlaySound(Sounds.Scroll);
+        int last = Math.Max(0, ShownButtons() - visibleTiles);
+        ScrollTo(Math.Clamp(scrolledTo + Math.Sign(_direction), 0, last));
+    }
+
+    public void OnPress_LevelButton(SceneObject? _buttonObj)
+    {
+        if (content == null || _buttonObj == null) return;
+        int index = -1;
+        var children = content.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject == _buttonObj) { index = i; break; }
+        if (index < 0) return;
+        Toolbox.DB.prefs.Set_LastSelectedLevelOfCurrentGameMode(index);
+        check_mode_OnLevelClick();
+    }
+
+    private void check_mode_OnLevelClick()
+    {
+        var prefs = Toolbox.DB.prefs;
+        if (prefs.lastSelectedGameMode != Constants.gameModeIndex_Mode1)
+        {
+            GetComponentInParent<UIManager>()?.ShowNextUI();
+            return;
+        }
+        Sounds.PlaySound(Sounds.Start_Race_Sound);
+        Toolbox.GameManager.SocialEvent_Design("VehicleSelection_Press_Play");
+        Toolbox.GameManager.Load_GamePlayScene(true, prefs.Get_LastSelectedGameModeSceneIndex(), 3);
+    }
+
+    private void InitLevelButtonsState()
+    {
+        if (content == null) return;
+        var prefs = Toolbox.DB.prefs;
+        int levels = prefs.Get_LengthOfLevelsOfCurrentGameMode();
+        FitStrip(levels);
+        int current = prefs.Get_LastSelectedLevelOfCurrentGameMode();
+        var children = content.Children;
+        int count = Math.Min(children.Count, levels);
+        for (int i = 0; i < count; i++)
+        {
+            var button = children[i].SceneObject.GetComponent<LevelButtonListner>();
+            if (button == null) continue;
+            bool open = prefs.Get_LevelUnlockStatusOfCurrentGameMode(i);
+            button.Set_LevleNameTxt((i + 1).ToString());
+            button.Lock_Status(!open);
+            button.Stars_Status(open, prefs.Get_LevelStarsOfCurrentGameMode(i));
+            button.WatchVideoUnlock_Status(false);
+            button.Set_Current(i == current);
+        }
+    }
+
+    /// <summary>Makes the strip hold one shown button per level of the mode.</summary>
+    private void FitStrip(int levels)
+    {
+        if (content == null) return;
+        if (levelButtonPrefab != null)
+            while (content.Children.Count < levels)
+            {
+                var made = SceneObject.Instantiate(levelButtonPrefab, content);
+                made.Name = "Level" + (content.Children.Count);
+            }
+        var children = content.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            bool shown = i < levels;
+            var rect = children[i].SceneObject.GetComponent<UIRect>();
+            if (rect != null) rect.anchoredPosition = new Vector2(i * (tileWidth + tileSpacing), rect.anchoredPosition.Y);
+            if (children[i].SceneObject.ActiveSelf != shown) children[i].SceneObject.SetActive(shown);
+        }
+    }
+
+    private int ShownButtons() =>
+        content == null ? 0 : Math.Min(content.Children.Count, Toolbox.DB.prefs.Get_LengthOfLevelsOfCurrentGameMode());
+
+    private void ScrollTo(int tile)
+    {
+        if (content == null) return;
+        scrolledTo = tile;
+        float x = MenuMath.StripOffset(tile, tileWidth, tileSpacing);
+        var rect = content.SceneObject.GetComponent<UIRect>();
+        if (rect != null) rect.anchoredPosition = new Vector2(x, 0);
+        else content.LocalPosition = new Vector3(x, 0, 0);
+    }
+
+    /// <summary>The strip's horizontal offset now (canvas units).</summary>
+    public float StripPosition => content?.SceneObject.GetComponent<UIRect>() is { } r ? r.anchoredPosition.X : content?.LocalPosition.X ?? 0;
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// The main menu, first child of the menu's panel stack: coin balance, the menu camera with the
+/// display car behind the panel, the menu buttons, the daily-reward check and the banner.
+/// </summary>
+public sealed class MainMenuListner : Component
+{
+    public UIText? coinsTxt;
+    public SceneObject? Main_Camera;
+    public SceneObject? Main_menu_Garaje_car;
+    public Vector3 cameraPosition;
+    public BannerView bannerView = new();
+
+    protected override void Awake() => Toolbox.Set_MainMenu(this);
+
+    protected override void OnEnable()
+    {
+        Time.TimeScale = 1f;
+        UpdateTxts();
+        Set_Camerastatus();
+        if (MenuMath.IsDailyRewardDue(Clock.Now, Toolbox.DB.prefs.nextDailyRewardTime)) Toolbox.GameManager.Instantiate_DailyReward();
+        else ShowBannner();
+        Main_Camera?.SetActive(true);
+        ShowBannner();
+        Toolbox.GameManager.Add_ActiveUI(SceneObject);
+    }
+
+    protected override void OnDisable()
+    {
+        Toolbox.GameManager.Remove_ActiveUI(SceneObject);
+        Obx_Ads.Instance.HideBanner(bannerView);
+    }
+
+    protected override void Start()
+    {
+        Toolbox.GameManager.Analytics_ProgressionStart("Menu", "MainMenu");
+        Toolbox.GameManager.SocialEvent_Design("MainMenu");
+        FPS_checking();
+    }
+
+    public void UpdateTxts()
+    {
+        if (coinsTxt != null) coinsTxt.text = Toolbox.DB.prefs.goldCoins.ToString();
+    }
+
+    public void ShowBannner() => Obx_Ads.Instance.ShowSmartBanner(1, bannerView);
+
+    private void Set_Camerastatus()
+    {
+        if (Main_Camera != null) Main_Camera.Transform.LocalPosition = cameraPosition;
+        Main_menu_Garaje_car?.SetActive(true);
+    }
+
+    /// <summary>Applies the measured frame rate to the ad configuration (set by the ad configuration when it exists).</summary>
+    public static Action<int>? FpsBandCheck;
+
+    private void FPS_checking()
+    {
+        int f = Prefs.GetInt("GM_FPS_D", 0);
+        if (f == 0) return;
+        FpsBandCheck?.Invoke(f);
+    }
+
+    // ---- buttons ----
+
+    private static SoundsManager Sounds => Toolbox.Soundmanager;
+
+    public void On_Play()
+    {
+        Sounds.PlaySound(Sounds.Back_From_Menu);
+        var stack = GetComponentInParent<UIManager>();
+        if (stack == null) { Toolbox.GameManager.Log_ImplementationError("The main menu is not inside a panel stack"); return; }
+        stack.ShowNextUI();
+        Obx_Ads.Instance.ShowInterstitial(2);
+        Toolbox.GameManager.SocialEvent_Design("MainMenu_OnPlay");
+    }
+
+    public void OnPress_Settings()
+    {
+        Sounds.PlaySound(Sounds.Menu_Enter);
+        Toolbox.GameManager.SocialEvent_Design("MainMenu_Press_Settings");
+        Toolbox.GameManager.InstantiateUI_Settings();
+    }
+
+    public void OnPress_Next()
+    {
+        Sounds.PlaySound(Sounds.buttonPress);
+        Toolbox.GameManager.SocialEvent_Design("MainMenu_Press_Next");
+        Toolbox.GameManager.InstantiateUI_VehicleSelection();
+    }
+
+    public void OnPress_RateUs()
+    {
+        Sounds.PlaySound(Sounds.buttonPress);
+        Toolbox.GameManager.SocialEvent_Design("MainMenu_Press_RateUs");
+        Platform.Links.Open(Toolbox.GameManager.Get_RateUsLink());
+    }
+
+    public void OnPress_MoreGames()
+    {
+        Sounds.PlaySound(Sounds.buttonPress);
+        Toolbox.GameManager.SocialEvent_Design("MainMenu_Press_MoreGames");
+        Platform.Links.Open(Constants.link_MoreGames);
+    }
+
+    public void OnPress_PrivacyPolicy()
+    {
+        Sounds.PlaySound(Sounds.buttonPress);
+        Platform.Links.Open(Constants.link_PrivacyPolicy);
+        Toolbox.GameManager.SocialEvent_Design("OnPress_PrivacyPolicy");
+    }
+
+    public void OnPress_FB()
+    {
+        Sounds.PlaySound(Sounds.buttonPress);
+        Toolbox.GameManager.SocialEvent_Design("MainMenu_Press_FB");
+        Platform.Links.Open(Constants.link_Facebook);
+    }
+
+    public void OnPress_Quit()
+    {
+        Log.Info("Exit panel");
+        Obx_Ads.Instance.ShowInterstitial(4);
+        Sounds.PlaySound(Sounds.Back_From_Menu);
+        Toolbox.GameManager.loading_Delay(3);
+        Toolbox.GameManager.InstantiateUI_Quit();
+        Toolbox.GameManager.SocialEvent_Design("OnPress_Quit");
+    }
+
+    public void OnPress_WatchVideo() => Sounds.PlaySound(Sounds.buttonPress);
+
+    public void OnPress_AdsScene() => Toolbox.GameManager.LoadLevel(4, false);
+}

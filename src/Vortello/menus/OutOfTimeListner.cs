@@ -1,0 +1,87 @@
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// Offered when the level's time runs out: buy more time with coins or a rewarded video, Restart or Home.
+/// </summary>
+/// <remarks>
+/// The video choice asks the ad service for a rewarded video at this panel's placement and resumes
+/// the level with <see cref="Constants.rewardedVideo_TimeReward"/> seconds, the way the coin choice
+/// does; the service reports no completion, so the reward is granted with the request.
+/// </remarks>
+public sealed class OutOfTimeListner : Component
+{
+    public const int Placement = 5;
+
+    public BannerView bannerView = new();
+
+    private static SoundsManager Sounds => Toolbox.Soundmanager;
+
+    private static string Prefix => Toolbox.GameManager.Get_CurGameModeName() + ":" + Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode();
+
+    protected override void OnEnable()
+    {
+        Time.TimeScale = 0f;
+        Toolbox.GameManager.Add_ActiveUI(SceneObject);
+        Toolbox.GameplayController.HUD_Status(false);
+        Obx_Ads.Instance.ShowSmartBanner(Placement, bannerView);
+    }
+
+    protected override void OnDisable()
+    {
+        Toolbox.GameManager.Remove_ActiveUI(SceneObject);
+        Obx_Ads.Instance.HideBanner(bannerView);
+        Time.TimeScale = 1f;
+    }
+
+    public void OnPress_CoinsReward()
+    {
+        Toolbox.GameManager.Analytics_DesignEvent(Prefix + ":OutOfCoin_BuyTime_Pressed");
+        var prefs = Toolbox.DB.prefs;
+        if (prefs.goldCoins < Constants.outOfTime_CoinsTimeCost)
+        {
+            Toolbox.GameManager.Instantiate_Message("Insufficient coins.", "Message");
+            return;
+        }
+        Sounds.PlaySound(Sounds.buttonPress);
+        Toolbox.GameplayController.HUD_Status(true);
+        prefs.GoldCoins = prefs.goldCoins - Constants.outOfTime_CoinsTimeCost;
+        ResumeWith(Constants.outOfTime_CoinsTimeReward);
+    }
+
+    public void OnPress_WatchVideoReward()
+    {
+        Sounds.PlaySound(Sounds.buttonPress);
+        Toolbox.GameManager.Analytics_DesignEvent(Prefix + ":OutOfCoin_RewardedVideo_Pressed");
+        Obx_Ads.Instance.ShowRewardedVideo(Placement);
+        Toolbox.GameplayController.HUD_Status(true);
+        ResumeWith(Constants.rewardedVideo_TimeReward);
+    }
+
+    public void OnPress_Restart()
+    {
+        Obx_Ads.Instance.ShowInterstitial(Placement);
+        Sounds.PlaySound(Sounds.buttonPress);
+        Toolbox.GameManager.Analytics_DesignEvent(Prefix + ":OutOfCoin_Restart_Pressed");
+        Time.TimeScale = 1f;
+        Toolbox.GameManager.Load_GameScene(true, Toolbox.DB.prefs.Get_LastSelectedGameModeSceneIndex(), 3);
+    }
+
+    public void OnPress_Home()
+    {
+        Obx_Ads.Instance.ShowInterstitial(Placement);
+        Sounds.PlaySound(Sounds.buttonPress);
+        Time.TimeScale = 1f;
+        Toolbox.GameManager.Analytics_DesignEvent(Prefix + ":OutOfCoin_Home_Pressed");
+        Toolbox.GameManager.Load_MenuScene(true);
+    }
+
+    private void ResumeWith(int seconds)
+    {
+        Toolbox.HUDListner.SetTime(seconds);
+        Toolbox.HUDListner.StartTimer_Status(true);
+        Toolbox.GameplayController.RevivePlayer();
+        SceneObject.Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,70 @@
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>Freezes and silences the level while shown; Resume, Restart or Home.</summary>
+public sealed class PauseListner : Component
+{
+    public BannerView bannerView = new();
+    public bool restartPressed;
+
+    private static SoundsManager Sounds => Toolbox.Soundmanager;
+
+    private static string ModeName => Toolbox.GameManager.Get_CurGameModeName();
+
+    private static string LevelText => Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode().ToString();
+
+    protected override void OnEnable()
+    {
+        Obx_Ads.Instance.ShowSmartBanner(6, bannerView);
+        Toolbox.GameplayController.HUD_Status(false);
+        Toolbox.GameManager.Add_ActiveUI(SceneObject);
+        AudioListener.Volume = 0f;
+        Time.TimeScale = 0f;
+    }
+
+    protected override void OnDisable()
+    {
+        Time.TimeScale = 1f;
+        Toolbox.GameManager.Remove_ActiveUI(SceneObject);
+        if (!restartPressed) AudioListener.Volume = 1f;
+        Obx_Ads.Instance.HideBanner(bannerView);
+    }
+
+    public void OnPress_Resume()
+    {
+        Sounds.PlaySound(Sounds.buttonPress);
+        Toolbox.GameplayController.HUD_Status(true);
+        Report(":Pause_Continue_Pressed");
+        Toolbox.HUDListner.StartTimer_Status(true);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    public void OnPress_Restart()
+    {
+        restartPressed = true;
+        Obx_Ads.Instance.ShowInterstitial(6);
+        Sounds.PlaySound(Sounds.buttonPress);
+        Report(":Pause_Restart_Pressed");
+        int scene = Toolbox.DB.prefs.lastSelectedGameMode == Constants.gameModeIndex_Mode1 ? Constants.sceneIndex_GameMode1 : Constants.sceneIndex_GameMode2;
+        Toolbox.GameManager.Load_GameScene(true, scene, 3);
+        Sounds.Stop_PlayingSound();
+        SceneObject.Destroy(SceneObject);
+    }
+
+    public void OnPress_Home()
+    {
+        Sounds.PlaySound(Sounds.buttonPress);
+        Obx_Ads.Instance.ShowInterstitial(6);
+        Report(":Pause_Home_Pressed");
+        Toolbox.GameManager.Load_MenuScene(true);
+        Sounds.Stop_PlayingSound();
+        SceneObject.Destroy(SceneObject);
+    }
+
+    private static void Report(string what)
+    {
+        Toolbox.GameManager.Analytics_DesignEvent(ModeName + ":" + LevelText + what);
+        Toolbox.GameManager.SocialEvent_Design(ModeName + " _ " + LevelText + what);
+    }
+}

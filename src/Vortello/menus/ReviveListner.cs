@@ -1,0 +1,83 @@
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// Offers one revive per level within a draining ring: for coins or for a rewarded video; when the
+/// ring runs out (or a revive was already used) the level-fail panel follows.
+/// </summary>
+/// <remarks>
+/// The ring counts frames, not seconds, whatever the time scale. The video choice asks the ad
+/// service for a rewarded video and revives at once (the service reports no completion).
+/// </remarks>
+public sealed class ReviveListner : Component
+{
+    public const int Placement = 5;
+
+    public UIImage? timeRing;
+    public UIText? coinsTxt;
+    public float ringEndSpeed = 0.1f;
+    public float time = 100f;
+
+    private bool closed;
+
+    protected override void OnEnable()
+    {
+        var controller = Toolbox.GameplayController;
+        if (controller.isRevived)
+        {
+            OnPress_Close();
+            return;
+        }
+        Toolbox.GameManager.Add_ActiveUI(SceneObject);
+        if (coinsTxt != null) coinsTxt.text = Constants.reviveCoinsCost.ToString();
+    }
+
+    protected override void OnDisable() => Toolbox.GameManager.Remove_ActiveUI(SceneObject);
+
+    protected override void Update()
+    {
+        if (closed) return;
+        time -= ringEndSpeed;
+        if (timeRing != null) timeRing.FillAmount = time / 100f;
+        if (time <= 0f) OnPress_Close();
+    }
+
+    public void OnPress_UseCoins()
+    {
+        var gm = Toolbox.GameManager;
+        var prefs = Toolbox.DB.prefs;
+        if (prefs.goldCoins < Constants.reviveCoinsCost)
+        {
+            gm.Log("No enough Coins");
+            return;
+        }
+        gm.Analytics_DesignEvent(gm.Get_CurGameModeName() + ":" + prefs.Get_LastSelectedLevelOfCurrentGameMode() + ":Revive_Coin_Pressed");
+        gm.CrashEvent_Design("Revived");
+        gm.SocialEvent_Design("_Revived");
+        prefs.GoldCoins = prefs.goldCoins - Constants.reviveCoinsCost;
+        Revive();
+    }
+
+    public void OnPress_Close()
+    {
+        if (closed) return;
+        closed = true;
+        Toolbox.GameManager.InstantiateUI_LevelFail();
+        SceneObject.Destroy(SceneObject);
+    }
+
+    public void OnPress_Revive()
+    {
+        if (closed) return;
+        Obx_Ads.Instance.ShowRewardedVideo(Placement);
+        Revive();
+    }
+
+    private void Revive()
+    {
+        closed = true;
+        Toolbox.GameplayController.RevivePlayer();
+        SceneObject.Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// Fourth child of the panel stack (and the garage): one vehicle at a time on the display spot,
+/// with name, price, three bars, paging, buying and Play.
+/// </summary>
+/// <remarks>
+/// Data assets and display templates are matched by position. When their numbers differ (or the
+/// record knows fewer vehicles), only the vehicles present in every list are offered, so no index
+/// ever passes the shorter list. Outside a panel stack (opened on its own) Back closes the panel and
+/// Play starts the level directly.
+/// </remarks>
+public sealed class VehicleSelectionListner : Component
+{
+    public BannerView bannerView = new();
+    public UIButton? unlockVehicle;
+    public UIButton? play;
+    public SceneObject? Vehicle_Camera;
+    public Vector3 Cameraposition;
+    public SceneObject? lockPanel;
+    public SceneObject? unlockBtn;
+    public SceneObject? adIconObj;
+    public UIText? vehicleName;
+    public UIText? vehicleCost;
+    public UIText? coinsTxt;
+    public List<UIImage?> attributeFillImg = new();
+    public Transform? vehicleSpawnPosition;
+    public SceneObject? spawnedVehicleObj;
+    public int curVehicleIndex;
+    public List<Template> vehiclesPrefabs = new();
+    public List<VehicleSelection_Vehicle> vehiclesData = new();
+
+    /// <summary>Vehicles offered: those present in the data, the templates and the record alike.</summary>
+    public int VehicleCount { get; private set; }
+
+    private static SoundsManager Sounds => Toolbox.Soundmanager;
+
+    private UIManager? Stack => GetComponentInParent<UIManager>();
+
+    private bool GarageMode => Stack is { DirectShowingShop: true };
+
+    protected override void OnEnable()
+    {
+        curVehicleIndex = Toolbox.DB.prefs.lastSelectedVehicle;
+        Toolbox.GameManager.Add_ActiveUI(SceneObject);
+        Set_Camerastatus();
+        adIconObj?.SetActive(true);
+        FetchVehiclesDataFromResources();
+        if (curVehicleIndex < 0 || curVehicleIndex >= VehicleCount) curVehicleIndex = 0;
+        ShowVehicle(curVehicleIndex);
+        UpdateTxts();
+        Obx_Ads.Instance.ShowSmartBanner(1, bannerView);
+    }
+
+    protected override void OnDisable()
+    {
+        Obx_Ads.Instance.HideBanner(bannerView);
+        Toolbox.GameManager.Remove_ActiveUI(SceneObject);
+        if (SceneObject.IsAlive(spawnedVehicleObj)) spawnedVehicleObj!.SetActive(false);
+    }
+
+    public void UpdateTxts()
+    {
+        if (coinsTxt != null) coinsTxt.text = Toolbox.DB.prefs.goldCoins.ToString();
+    }
+
+    public void FetchVehiclesDataFromResources()
+    {
+        vehiclesData = Resources.LoadAll<VehicleSelection_Vehicle>(Constants.folderPath_Scriptables + Constants.folderPath_Scriptables_VehicleSelection_Vehicles);
+        vehiclesPrefabs = Resources.LoadAll<Template>(Constants.folderPath_Prefabs + Constants.folderPath_Prefabs_VehicleSelection_Vehicles);
+        if (vehiclesData.Count != vehiclesPrefabs.Count)
+            Toolbox.GameManager.Log_ImplementationError("Data issue. Scriptables are not equal to Vehicle Prefabs");
+        int count = Math.Min(vehiclesData.Count, vehiclesPrefabs.Count);
+        var unlocked = Toolbox.DB.prefs.vehiclesUnlocked;
+        int known = unlocked?.Length ?? 0;
+        if (known < count)
+        {
+            Toolbox.GameManager.Log_ImplementationError("Data issue. The record knows " + known + " vehicles, the selection has " + count);
+            count = known;
+        }
+        VehicleCount = count;
+    }
+
+    // ---- buttons ----
+
+    public void OnPress_Prev()
+    {
+        Sounds.PlaySound(Sounds.Scroll);
+        curVehicleIndex = MenuMath.WrapIndex(curVehicleIndex, -1, VehicleCount);
+        ShowVehicle(curVehicleIndex);
+    }
+
+    public void OnPress_Next()
+    {
+        Sounds.PlaySound(Sounds.Scroll);
+        curVehicleIndex = MenuMath.WrapIndex(curVehicleIndex, 1, VehicleCount);
+        ShowVehicle(curVehicleIndex);
+        Toolbox.GameManager.Permanent_Log("OnPress_Next");
+    }
+
+    public void OnPress_UnlockVehicle()
+    {
+        Sounds.PlaySound(Sounds.buttonPress);
+        if (!IsShown(curVehicleIndex)) return;
+        var prefs = Toolbox.DB.prefs;
+        int cost = vehiclesData[curVehicleIndex].cost;
+        if (prefs.goldCoins < cost)
+        {
+            Toolbox.GameManager.Instantiate_SufficientMessage("Insufficient Money. Try again when you have enough coins.", "Message");
+            return;
+        }
+        prefs.GoldCoins = prefs.goldCoins - cost;
+        prefs.vehiclesUnlocked[curVehicleIndex] = true;
+        SetButtonState(true);
+    }
+
+    public void OnPress_Back()
+    {
+        var stack = Stack;
+        if (stack == null)
+        {
+            if (Toolbox.MainMenuListener is { } menu && menu.IsActiveAndEnabled) menu.Main_menu_Garaje_car?.SetActive(true);
+            SceneObject.Destroy(SceneObject);
+        }
+        else if (stack.DirectShowingShop) stack.DirectShowMain();
+        else stack.ShowPrevUI();
+        Toolbox.GameManager.Analytics_DesignEvent("VehicleSelection_Press_Back");
+        Sounds.PlaySound(Sounds.Back_From_Menu);
+    }
+
+    public void OnPress_Play()
+    {
+        if (!IsShown(curVehicleIndex)) return;
+        var prefs = Toolbox.DB.prefs;
+        prefs.lastSelectedVehicle = curVehicleIndex;
+        Sounds.PlaySound(Sounds.Start_Race_Sound);
+        Toolbox.GameManager.Analytics_DesignEvent("VehicleSelection_Press_Play");
+        var stack = Stack;
+        if (stack != null) { stack.ShowNextUI(); return; }
+        Toolbox.GameManager.Load_GamePlayScene(true, prefs.Get_LastSelectedGameModeSceneIndex(), 3);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    // ---- view ----
+
+    private bool IsShown(int i) => i >= 0 && i < VehicleCount;
+
+    private void Set_Camerastatus()
+    {
+        if (Vehicle_Camera != null) Vehicle_Camera.Transform.LocalPosition = Cameraposition;
+        if (Toolbox.MainMenuListener is { } menu && !menu.IsDestroyed) menu.Main_menu_Garaje_car?.SetActive(false);
+    }
+
+    private void ShowVehicle(int _index)
+    {
+        if (SceneObject.IsAlive(spawnedVehicleObj)) SceneObject.Destroy(spawnedVehicleObj);
+        spawnedVehicleObj = null;
+        if (!IsShown(_index))
+        {
+            // Nothing to offer: no model, no price, no Play.
+            if (vehicleName != null) vehicleName.text = "";
+            if (vehicleCost != null) vehicleCost.text = "";
+            SetButtonState(false);
+            unlockVehicle?.SceneObject.SetActive(false);
+            unlockBtn?.SetActive(false);
+            return;
+        }
+        if (vehicleSpawnPosition != null)
+            spawnedVehicleObj = SceneObject.Instantiate(vehiclesPrefabs[_index], vehicleSpawnPosition.Position, vehicleSpawnPosition.Rotation, vehicleSpawnPosition);
+        var data = vehiclesData[_index];
+        if (vehicleName != null) vehicleName.text = data.name;
+        if (vehicleCost != null) vehicleCost.text = data.cost.ToString();
+        float[] fills = [data.speed, data.accel, data.brake];
+        for (int i = 0; i < attributeFillImg.Count && i < fills.Length; i++)
+            if (attributeFillImg[i] is { } bar) bar.FillAmount = fills[i];
+        SetButtonState(Toolbox.DB.prefs.vehiclesUnlocked[_index]);
+    }
+
+    private void SetButtonState(bool _vehicleUnlocked)
+    {
+        bool showPlay = _vehicleUnlocked && !GarageMode;
+        play?.SceneObject.SetActive(showPlay);
+        unlockVehicle?.SceneObject.SetActive(!_vehicleUnlocked);
+        lockPanel?.SetActive(!_vehicleUnlocked);
+        unlockBtn?.SetActive(!_vehicleUnlocked);
+        vehicleCost?.SceneObject.SetActive(!_vehicleUnlocked);
+    }
+}

@@ -1,0 +1,42 @@
+"""Small helpers shared by the menu content builders: JSON nodes for templates."""
+import json
+import os
+
+ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", "..", "content"))
+
+
+def write(rel, doc):
+    path = os.path.join(ROOT, rel)
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w", encoding="utf-8") as f:
+        json.dump(doc, f, indent=1)
+        f.write("\n")
+
+
+def node(name, components=None, children=None, **kw):
+    n = {"name": name}
+    for k in ("tag", "layer", "active", "position", "rotation", "scale", "template"):
+        if k in kw and kw[k] is not None:
+            n[k] = kw[k]
+    if components:
+        n["components"] = components
+    if children:
+        n["children"] = children
+    return n
+
+
+def comp(type_, enabled=None, **fields):
+    c = {"type": type_}
+    if enabled is not None:
+        c["enabled"] = enabled
+    if fields:
+        c["fields"] = fields
+    return c
+
+
+def template(root):
+    return {"kind": "template", "root": root}
+
+
+def r3(v):
+    return [round(float(x), 4) for x in v]
