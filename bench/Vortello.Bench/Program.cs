@@ -9,6 +9,7 @@ public static class Program
     private static readonly Dictionary<string, (string About, Action Run)> benches = new()
     {
         ["objects"] = ("10,000 objects with one per-frame component for 1,000 frames", ObjectFrameBench.Run),
+        ["physics"] = ("300 static boxes, 10 moving platforms and one car: µs per 60 Hz frame, bytes per step", PhysicsBench.Run),
     };
 
     public static int Main(string[] args)
