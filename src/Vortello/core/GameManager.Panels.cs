@@ -1,0 +1,71 @@
+using System.Numerics;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// Panel creation: the only place that loads templates under "UI/". A panel is instantiated at the
+/// origin with no parent, so it belongs to the scene active at that moment, and destroys itself when closed.
+/// A missing template fails the call (and so the handler that made it).
+/// </summary>
+public sealed partial class GameManager
+{
+    public SceneObject InstantiateUI_Loading() => Open(Constants.uiName_Loading);
+
+    public SceneObject InstantiateUI_Game_playLoading() => Open(Constants.uiName_Game_playLoading);
+
+    public SceneObject InstantiateDummy_Loading() => Open(Constants.uiName_DummyLoading);
+
+    public void InstantiateUI_Pause() => Open(Constants.uiName_Pause);
+
+    public void InstantiateUI_Settings() => Open(Constants.uiName_Settings);
+
+    public void InstantiateUI_VehicleSelection() => Open(Constants.uiName_VehicleSelection);
+
+    public void InstantiateUI_Quit() => Open(Constants.uiName_Quit);
+
+    public void InstantiateUI_RateUs() => Open(Constants.uiName_RateUs);
+
+    public void InstantiateUI_LevelComplete() => Open(Constants.uiName_LevelComplete);
+
+    public void InstantiateUI_LevelFail() => Open(Constants.uiName_LevelFail);
+
+    public void InstantiateUI_Revive() => Open(Constants.uiName_Revive);
+
+    public void InstantiateUI_OutOfTime() => Open(Constants.uiName_OutOfTime);
+
+    public void InstantiateUI_Blink() => Open(Constants.uiName_Blink);
+
+    public void InstantiateUI_PrivacyPolicy() => Open(Constants.uiName_PrivacyPolicy);
+
+    public void Instantiate_DailyReward() => Open(Constants.uiName_DailyReward);
+
+    public void Instantiate_Sure() => Open(Constants.uiName_Sure);
+
+    public void Instantiate_Message(string _str, string _heading) => OpenMessage(Constants.uiName_Message, _str, _heading);
+
+    public void Instantiate_SufficientMessage(string _str, string _heading) => OpenMessage(Constants.uiName_SufficientMessage, _str, _heading);
+
+    public void Instantiate_ModeLockedMessage(string _str, string _heading) => OpenMessage(Constants.uiName_ModeLockedMessage, _str, _heading);
+
+    public void Instantiate_CoinEffect()
+    {
+        Open(Constants.uiCoinEffect);
+        var sounds = Toolbox.Soundmanager;
+        sounds.PlaySound(sounds.coinEffect);
+    }
+
+    private void OpenMessage(string name, string text, string heading)
+    {
+        var panel = Open(name);
+        var listener = panel.GetComponent<MessageListner>()
+            ?? throw new InvalidOperationException($"The template \"{Constants.folderPath_UI + name}\" has no MessageListner.");
+        listener.UpdateTxt(text, heading);
+    }
+
+    private SceneObject Open(string name)
+    {
+        var template = Engine.Resources.Load<Template>(Constants.folderPath_UI + name);
+        return SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+    }
+}

@@ -1,0 +1,69 @@
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// The static service locator. The manager slots are filled once from the service object in the
+/// start scene and stay valid for the whole process; the scene slots are overwritten by their
+/// components each time their scene loads and are never cleared.
+/// </summary>
+/// <remarks>
+/// The cross-promotion slot (<c>adIconHandler</c>) joins this class together with its component.
+/// Reading a slot that nobody filled fails at that access with a message that names the slot.
+/// </remarks>
+public sealed class Toolbox : Component
+{
+    public static GameManager? gameManager;
+    public static SoundsManager? soundManager;
+    public static DB? db;
+    public static GameplayController? gameplayController;
+    public static HUDListner? hudListner;
+    public static MainMenuListner? mainmenulistener;
+    public static AdIconHandler? adIconHandler;
+
+    public static GameManager GameManager => gameManager ?? throw Unfilled(nameof(gameManager));
+    public static SoundsManager Soundmanager => soundManager ?? throw Unfilled(nameof(soundManager));
+    public static DB DB => db ?? throw Unfilled(nameof(db));
+    public static GameplayController GameplayController => gameplayController ?? throw Unfilled(nameof(gameplayController));
+    public static HUDListner HUDListner => hudListner ?? throw Unfilled(nameof(hudListner));
+    public static MainMenuListner MainMenuListener => mainmenulistener ?? throw Unfilled(nameof(mainmenulistener));
+    public static AdIconHandler AdIconHandler => adIconHandler ?? throw Unfilled(nameof(adIconHandler));
+
+    public static void Set_GameplayScript(GameplayController _game) => gameplayController = _game;
+
+    public static void Set_HUD(HUDListner _hud) => hudListner = _hud;
+
+    public static void Set_MainMenu(MainMenuListner _mainmenu) => mainmenulistener = _mainmenu;
+
+    protected override void Awake()
+    {
+        // A second visit to the start scene brings a second service object: the first one stays in
+        // charge, and the copy is stopped before its managers wake (it would reload the record).
+        if (gameManager != null && !gameManager.IsDestroyed && gameManager.SceneObject != SceneObject)
+        {
+            SceneObject.SetActive(false);
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        gameManager = GetComponent<GameManager>();
+        soundManager = GetComponent<SoundsManager>();
+        db = GetComponent<DB>();
+        adIconHandler = GetComponent<AdIconHandler>();
+        SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    private static InvalidOperationException Unfilled(string slot) =>
+        new($"Toolbox.{slot} is empty: the start scene's service object has not registered it.");
+
+    /// <summary>Empties every slot, as at the start of a process (test runs start many games in one process).</summary>
+    internal static void ResetForNewProcess()
+    {
+        gameManager = null;
+        soundManager = null;
+        db = null;
+        adIconHandler = null;
+        gameplayController = null;
+        hudListner = null;
+        mainmenulistener = null;
+    }
+}

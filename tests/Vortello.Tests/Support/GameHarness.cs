@@ -1,0 +1,286 @@
+using Vortello.Engine;
+
+namespace Vortello.Tests.Support;
+
+/// <summary>
+/// One run of the game on the real content, headless: a fresh data folder (or a given one, to
+/// play a "second launch"), a memory log, a hand-set clock, and helpers to run frames, find objects,
+/// press buttons by object path and hold keys. Disposing it runs the quit hooks, like closing the game.
+/// </summary>
+/// <remarks>
+/// The game keeps process-wide static state (the service locator, the splash's run counter). A new
+/// harness stands for a new process, so it clears that state first (<see cref="ResetProcessStatics"/>).
+/// Game tests must not run in parallel.
+/// </remarks>
+public sealed class GameHarness : IDisposable
+{
+    private readonly HashSet<Key> heldKeys = new();
+    private bool ownsDataDir;
+    private bool disposed;
+
+    /// <summary>Actions that clear static game state between runs; add your subsystem's here.</summary>
+    public static readonly List<Action> StaticResets = new();
+
+    /// <summary>Builds an engine on the game's content. Nothing is loaded until <see cref="Boot"/>.</summary>
+    /// <param name="dataDir">An existing data folder to reuse (a second launch); null makes a fresh one.</param>
+    /// <param name="now">Local date and time of the hand-set clock.</param>
+    /// <param name="seed">Seed of the engine's random source.</param>
+    public GameHarness(string? dataDir = null, DateTime? now = null, int seed = 12345)
+    {
+        ResetProcessStatics();
+        Fakes = PlatformFakes.Install();
+        ownsDataDir = dataDir == null;
+        DataDir = dataDir ?? NewDataDir();
+        Clock = new ManualClock(now ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
+        Log = new MemoryLogSink();
+        EnsureGameAssemblyLoaded();
+        Host = new HeadlessHost(new EngineOptions
+        {
+            ContentRoot = ContentRoot,
+            DataDir = DataDir,
+            Clock = Clock,
+            RandomSeed = seed,
+            LogSinks = [Log],
+            QuietConsole = true,
+        });
+        Host.BeforeFrame += WriteHeldKeys;
+    }
+
+    /// <summary>The content folder copied next to the test binaries.</summary>
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>The recording outside services of this run (analytics, links, platform information, ads).</summary>
+    public PlatformFakes Fakes { get; }
+
+    public EngineCore Engine => Host.Engine;
+
+    public MemoryLogSink Log { get; }
+
+    public ManualClock Clock { get; }
+
+    public string DataDir { get; }
+
+    /// <summary>Keeps the data folder after disposal (to start a second run on it); the caller deletes it.</summary>
+    public bool KeepDataDir { get; set; }
+
+    /// <summary>Loads scene 0 (or another build index) as the first scene, as the game starts.</summary>
+    public Scene Boot(int sceneIndex = 0)
+    {
+        Engine.MakeCurrent();
+        return Host.Boot(sceneIndex);
+    }
+
+    public void RunFrames(int frames)
+    {
+        Engine.MakeCurrent();
+        Host.RunFrames(frames);
+    }
+
+    /// <summary>
+    /// Starts the game as a player who agreed to the consent screen on an earlier launch and waits,
+    /// past the splash, until the menu scene runs. Takes about 16 s of game time.
+    /// </summary>
+    public void BootToMenu()
+    {
+        Engine.Prefs.SetInt("GDPRConsentAd", 1);
+        Boot();
+        if (!RunUntil(() => ActiveSceneIndex == Constants.sceneIndex_Menu, 30))
+            throw new InvalidOperationException("The menu scene did not appear after the splash.");
+        RunFrames(1);
+    }
+
+    /// <summary>Runs whole frames of 1/60 s until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunSeconds(float seconds)
+    {
+        Engine.MakeCurrent();
+        Host.RunSeconds(seconds);
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within <paramref name="maxSeconds"/>.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 60f)
+    {
+        Engine.MakeCurrent();
+        return Host.RunUntil(condition, maxSeconds);
+    }
+
+    /// <summary>Makes this run's engine the one the static facades use (when a test calls game code directly).</summary>
+    public void Use() => Engine.MakeCurrent();
+
+    /// <summary>The build index of the active scene.</summary>
+    public int ActiveSceneIndex => Engine.Scenes.ActiveScene.BuildIndex;
+
+    /// <summary>An active object by name or path ("Root/Child"), or null.</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        Engine.MakeCurrent();
+        return Engine.Scenes.Find(nameOrPath);
+    }
+
+    /// <summary>An object by path even when inactive: "Root/Child/..." where Root is a root object of any loaded scene.</summary>
+    public SceneObject? FindAny(string path)
+    {
+        int slash = path.IndexOf('/');
+        string rootName = slash < 0 ? path : path[..slash];
+        foreach (var scene in AllScenes())
+            foreach (var root in scene.RootObjects)
+            {
+                if (root.Name != rootName) continue;
+                if (slash < 0) return root;
+                var t = root.Transform.Find(path[(slash + 1)..]);
+                if (t != null) return t.SceneObject;
+            }
+        return null;
+    }
+
+    /// <summary>The component <typeparamref name="T"/> on the object at <paramref name="path"/> (active or not); fails the test when absent.</summary>
+    public T Get<T>(string path) where T : class
+    {
+        var o = FindAny(path) ?? throw new InvalidOperationException($"No object at \"{path}\".");
+        return o.GetComponent<T>() ?? throw new InvalidOperationException($"\"{path}\" has no {typeof(T).Name}.");
+    }
+
+    /// <summary>Every live component of type <typeparamref name="T"/> in the loaded scenes (inactive ones included).</summary>
+    public List<T> All<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in Engine.Scenes.AllComponents())
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Root objects of the loaded scenes and of the kept-alive scene.</summary>
+    public IEnumerable<Scene> AllScenes()
+    {
+        foreach (var s in Engine.Scenes.LoadedScenes) yield return s;
+        yield return Engine.Scenes.KeptAlive;
+    }
+
+    /// <summary>
+    /// Clicks the control at <paramref name="path"/> as a player would: it must be shown and
+    /// interactable; a button gets press, release and click in that order, other controls a click.
+    /// </summary>
+    public void Press(string path)
+    {
+        var control = Control(path);
+        if (!control.IsInteractable) throw new InvalidOperationException($"\"{path}\" is not interactable.");
+        if (control is UIButton button)
+        {
+            button.Press();
+            button.Release();
+        }
+        control.Click();
+    }
+
+    /// <summary>Holds a button down (a HUD pedal); <see cref="Release"/> lets it go.</summary>
+    public void PressDown(string path)
+    {
+        if (Control(path) is not UIButton button || !button.Press())
+            throw new InvalidOperationException($"\"{path}\" is not a button that can be held.");
+    }
+
+    public void Release(string path)
+    {
+        if (Control(path) is not UIButton button || !button.Release())
+            throw new InvalidOperationException($"\"{path}\" is not a held button.");
+    }
+
+    /// <summary>Sets a slider as a drag would (its value-changed event fires when the value changes).</summary>
+    public void Slide(string path, float value)
+    {
+        if (Control(path) is not UISlider slider) throw new InvalidOperationException($"\"{path}\" is not a slider.");
+        slider.Value = value;
+    }
+
+    private UISelectable Control(string path)
+    {
+        Engine.MakeCurrent();
+        var o = FindAny(path) ?? throw new InvalidOperationException($"No object at \"{path}\".");
+        if (!o.ActiveInHierarchy) throw new InvalidOperationException($"\"{path}\" is not shown.");
+        return o.GetComponent<UISelectable>() ?? throw new InvalidOperationException($"\"{path}\" has no control.");
+    }
+
+    /// <summary>Holds a key down from the next frame on, until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(Key key) => heldKeys.Add(key);
+
+    public void ReleaseKey(Key key) => heldKeys.Remove(key);
+
+    /// <summary>Presses a key for one frame, runs that frame and the next (which sees the release).</summary>
+    public void TapKey(Key key)
+    {
+        HoldKey(key);
+        RunFrames(1);
+        ReleaseKey(key);
+        RunFrames(1);
+    }
+
+    private void WriteHeldKeys(EngineCore engine)
+    {
+        for (var k = Key.None + 1; k < Key.Count; k++) engine.Input.SetKey(k, heldKeys.Contains(k));
+    }
+
+    /// <summary>Lines of the log at information level that contain <paramref name="text"/>.</summary>
+    public List<string> LogLines(string text)
+    {
+        var list = new List<string>();
+        foreach (var (_, line) in Log.Lines) if (line.Contains(text, StringComparison.Ordinal)) list.Add(line);
+        return list;
+    }
+
+    /// <summary>Every error line of the log (content faults and failed handlers end up here).</summary>
+    public List<string> Errors
+    {
+        get
+        {
+            var list = new List<string>();
+            foreach (var (level, line) in Log.Lines) if (level == LogLevel.Error) list.Add(line);
+            return list;
+        }
+    }
+
+    /// <summary>Ends this run as the player closing the game would and starts a new process on the same data folder.</summary>
+    /// <remarks>The new run takes over this one's data folder (and deletes it on disposal if this one would have).</remarks>
+    public GameHarness Relaunch(DateTime? now = null)
+    {
+        var next = now ?? Clock.Now;
+        bool owned = ownsDataDir && !KeepDataDir;
+        ownsDataDir = false;
+        Dispose();
+        return new GameHarness(DataDir, next) { ownsDataDir = owned };
+    }
+
+    /// <summary>Clears the game's process-wide static state, as a new process would have it.</summary>
+    public static void ResetProcessStatics()
+    {
+        Toolbox.ResetForNewProcess();
+        StartImagecontroller.firstcount = 0;
+        PluginManager.ResetForNewProcess();
+        Obx_Ads._instance = null;
+        global::Vortello.Platform.Reset();
+        foreach (var reset in StaticResets) reset();
+    }
+
+    private static void EnsureGameAssemblyLoaded() =>
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
+
+    private static string NewDataDir()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vortello-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Engine.MakeCurrent();
+        Host.Dispose();
+        if (ownsDataDir && !KeepDataDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); }
+            catch (IOException) { /* a leftover temp folder is harmless */ }
+        }
+    }
+}
