@@ -1,0 +1,229 @@
+using System.Text.Json;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// Values of the build that are settings rather than code: outside links, pass phrases, and how the
+/// desktop stands in for phone services. Read once per content folder from "settings.json"; a
+/// missing or broken file, or a bad value, is reported in the log and the default is used.
+/// Pass phrases are never written to the log.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+
+    private static GameSettings? overridden;
+    private static GameSettings? loaded;
+    private static string? loadedRoot;
+
+    /// <summary>App-store page prefix; an application identifier appended gives that app's page.</summary>
+    public string StoreLinkPrefix { get; private set; } = "https://store.example.com/store/apps/details?id=";
+
+    /// <summary>Where store-scheme links ("market://details?id=X") point on the web.</summary>
+    public string StoreWebBase { get; private set; } = "https://store.example.com/store/apps/";
+
+    public string MoreGamesLink { get; private set; } = "https://store.example.com/store/apps/developer?id=Vortello+Games";
+
+    public string SocialPageLink { get; private set; } = "https://social.example.com/vortellogame";
+
+    public string PrivacyPolicyLink { get; private set; } = "https://vortello.example.com/privacy-policy.html";
+
+    public string AdIconFileLink { get; private set; } = "https://files.example.com/vortello/adicons.txt?dl=1";
+
+    /// <summary>Built-in copy of the cross-promotion file (Base64 of enciphered data).</summary>
+    public string LocalAdIconFile { get; private set; } = DefaultLocalAdIconFile;
+
+    public string LocalAdAppIdentifier { get; private set; } = "com.vortello.offroadtrials";
+
+    /// <summary>Pass phrase of the cross-promotion file and of the shipped privacy text.</summary>
+    public string CipherPassword { get; private set; } = "Pleuvonmcrhzy8j5";
+
+    /// <summary>Pass phrase of the ad configuration files.</summary>
+    public string AdConfigPassword { get; private set; } = "Tovarqelnu3bzw7";
+
+    /// <summary>Package identifiers the installed-package query answers as installed (a desktop has none).</summary>
+    public IReadOnlyList<string> InstalledPackages { get; private set; } = [];
+
+    /// <summary>Whether the desktop ad service draws its banner and interstitial placeholders.</summary>
+    public bool ShowAdPlaceholders { get; private set; } = true;
+
+    /// <summary>Report no internet whatever the network says (no downloads are tried).</summary>
+    public bool Offline { get; private set; }
+
+    public double HttpTimeoutSeconds { get; private set; } = 20;
+
+    public long HttpMaxBytes { get; private set; } = 8L * 1024 * 1024;
+
+    /// <summary>Settings that take the place of the file's (tests); null goes back to the file.</summary>
+    public static GameSettings? Override { get => overridden; set => overridden = value; }
+
+    /// <summary>The settings of the running engine's content folder, read on first use.</summary>
+    public static GameSettings Current
+    {
+        get
+        {
+            if (overridden != null) return overridden;
+            if (!EngineCore.HasCurrent) return loaded ?? new GameSettings();
+            var engine = EngineCore.Current;
+            string root = engine.Resources.Root;
+            if (loaded == null || loadedRoot != root)
+            {
+                loaded = Load(root, engine.Log);
+                loadedRoot = root;
+            }
+            return loaded;
+        }
+    }
+
+    /// <summary>Reads "settings.json" of <paramref name="contentRoot"/>; problems go to <paramref name="log"/>.</summary>
+    public static GameSettings Load(string contentRoot, Logger? log)
+    {
+        string path = Path.Combine(contentRoot, FileName);
+        if (!File.Exists(path))
+        {
+            log?.Warning($"Settings: {path} is missing; using the built-in defaults.");
+            return new GameSettings();
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"Settings: cannot read {path} ({e.Message}); using the built-in defaults.");
+            return new GameSettings();
+        }
+        return Parse(text, problem => log?.Error($"Settings: {path}: {problem}"));
+    }
+
+    /// <summary>Settings from JSON text; every problem is reported and leaves that value at its default.</summary>
+    public static GameSettings Parse(string json, Action<string> report)
+    {
+        var s = new GameSettings();
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            report($"not valid JSON (line {(e.LineNumber ?? 0) + 1}); using the built-in defaults.");
+            return s;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                report("expected a JSON object; using the built-in defaults.");
+                return s;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var v = p.Value;
+                switch (p.Name)
+                {
+                    case "kind": break;
+                    case "storeLinkPrefix": s.StoreLinkPrefix = Link(p.Name, v, s.StoreLinkPrefix, report); break;
+                    case "storeWebBase": s.StoreWebBase = WebLink(p.Name, v, s.StoreWebBase, report); break;
+                    case "moreGamesLink": s.MoreGamesLink = Link(p.Name, v, s.MoreGamesLink, report); break;
+                    case "socialPageLink": s.SocialPageLink = Link(p.Name, v, s.SocialPageLink, report); break;
+                    case "privacyPolicyLink": s.PrivacyPolicyLink = Link(p.Name, v, s.PrivacyPolicyLink, report); break;
+                    case "adIconFileLink": s.AdIconFileLink = Link(p.Name, v, s.AdIconFileLink, report); break;
+                    case "localAdIconFile": s.LocalAdIconFile = Base64(p.Name, v, s.LocalAdIconFile, report); break;
+                    case "localAdAppIdentifier": s.LocalAdAppIdentifier = Text(p.Name, v, s.LocalAdAppIdentifier, report); break;
+                    case "cipherPassword": s.CipherPassword = Secret(p.Name, v, s.CipherPassword, report); break;
+                    case "adConfigPassword": s.AdConfigPassword = Secret(p.Name, v, s.AdConfigPassword, report); break;
+                    case "installedPackages": s.InstalledPackages = TextList(p.Name, v, s.InstalledPackages, report); break;
+                    case "showAdPlaceholders": s.ShowAdPlaceholders = Flag(p.Name, v, s.ShowAdPlaceholders, report); break;
+                    case "offline": s.Offline = Flag(p.Name, v, s.Offline, report); break;
+                    case "httpTimeoutSeconds": s.HttpTimeoutSeconds = Number(p.Name, v, s.HttpTimeoutSeconds, 0.5, 300, report); break;
+                    case "httpMaxBytes": s.HttpMaxBytes = (long)Number(p.Name, v, s.HttpMaxBytes, 1024, 256.0 * 1024 * 1024, report); break;
+                    default: report($"unknown setting \"{p.Name}\" ignored."); break;
+                }
+            }
+        }
+        return s;
+    }
+
+    private static string Text(string key, JsonElement v, string fallback, Action<string> report)
+    {
+        if (v.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(v.GetString())) return v.GetString()!;
+        report($"\"{key}\" must be a non-empty text; using the default.");
+        return fallback;
+    }
+
+    private static string Link(string key, JsonElement v, string fallback, Action<string> report)
+    {
+        string s = Text(key, v, fallback, report);
+        if (ReferenceEquals(s, fallback)) return fallback;
+        if (Uri.TryCreate(s, UriKind.Absolute, out _)) return s;
+        report($"\"{key}\" is not an absolute link (\"{s}\"); using the default.");
+        return fallback;
+    }
+
+    private static string WebLink(string key, JsonElement v, string fallback, Action<string> report)
+    {
+        string s = Link(key, v, fallback, report);
+        if (ReferenceEquals(s, fallback)) return fallback;
+        if (s.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || s.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) return s;
+        report($"\"{key}\" must be an http or https link; using the default.");
+        return fallback;
+    }
+
+    private static string Secret(string key, JsonElement v, string fallback, Action<string> report)
+    {
+        // The value itself never reaches the log.
+        if (v.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(v.GetString())) return v.GetString()!;
+        report($"\"{key}\" must be a non-empty text; using the default.");
+        return fallback;
+    }
+
+    private static string Base64(string key, JsonElement v, string fallback, Action<string> report)
+    {
+        string s = Text(key, v, fallback, report);
+        if (ReferenceEquals(s, fallback)) return fallback;
+        var buffer = new byte[s.Length];
+        if (Convert.TryFromBase64String(s, buffer, out _)) return s;
+        report($"\"{key}\" is not Base64 text; using the default.");
+        return fallback;
+    }
+
+    private static bool Flag(string key, JsonElement v, bool fallback, Action<string> report)
+    {
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        report($"\"{key}\" must be true or false; using the default.");
+        return fallback;
+    }
+
+    private static double Number(string key, JsonElement v, double fallback, double min, double max, Action<string> report)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && d >= min && d <= max) return d;
+        report($"\"{key}\" must be a number from {min} to {max}; using the default.");
+        return fallback;
+    }
+
+    private static IReadOnlyList<string> TextList(string key, JsonElement v, IReadOnlyList<string> fallback, Action<string> report)
+    {
+        if (v.ValueKind == JsonValueKind.Array)
+        {
+            var list = new List<string>();
+            foreach (var e in v.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(e.GetString()))
+                {
+                    report($"\"{key}\" must be a list of non-empty texts; using the default.");
+                    return fallback;
+                }
+                list.Add(e.GetString()!);
+            }
+            return list;
+        }
+        report($"\"{key}\" must be a list of texts; using the default.");
+        return fallback;
+    }
+
+    /// <summary>The built-in cross-promotion file: one default icon, enciphered with the default pass phrase.</summary>
+    private const string DefaultLocalAdIconFile = "";
+}

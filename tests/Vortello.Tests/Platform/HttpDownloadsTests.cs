@@ -1,0 +1,115 @@
+using System.Net;
+using Vortello.Engine;
+
+namespace Vortello.Tests.PlatformTests;
+
+public class HttpDownloadsTests
+{
+    /// <summary>Answers every request with what the test gives, on the thread pool like a real network.</summary>
+    private sealed class CannedHandler(Func<HttpRequestMessage, HttpResponseMessage> answer) : HttpMessageHandler
+    {
+        public List<Uri> Seen { get; } = new();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            lock (Seen) Seen.Add(request.RequestUri!);
+            await Task.Yield();
+            return answer(request);
+        }
+    }
+
+    private static HttpRequest RunToEnd(TestEngine t, HttpRequest r)
+    {
+        for (int i = 0; i < 600 && !r.IsDone; i++)
+        {
+            if (!r.IsDone) Thread.Sleep(5);
+            t.RunFrames(1);
+        }
+        Assert.True(r.IsDone, "the request never completed");
+        return r;
+    }
+
+    public enum Outcome { Body, NotFound, TooLarge }
+
+    [Theory]
+    [InlineData(Outcome.Body, HttpResult.Success, 200)]
+    [InlineData(Outcome.NotFound, HttpResult.ProtocolError, 404)]
+    [InlineData(Outcome.TooLarge, HttpResult.ConnectionError, 200)]
+    public void A_download_ends_with_its_outcome(Outcome outcome, HttpResult result, int status)
+    {
+        using var t = new TestEngine(settingsJson: """{ "httpMaxBytes": 2048 }""");
+        var handler = new CannedHandler(_ => outcome switch
+        {
+            Outcome.Body => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("<AppAds/>") },
+            Outcome.NotFound => new HttpResponseMessage(HttpStatusCode.NotFound) { Content = new StringContent("missing") },
+            _ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[4096]) },
+        });
+        var http = new HttpClientDownloads(new HttpClient(handler));
+
+        var r = RunToEnd(t, http.Get("https://files.example.com/a.txt"));
+
+        Assert.Equal(result, r.Result);
+        Assert.Equal(status, r.StatusCode);
+        if (outcome == Outcome.Body) Assert.Equal("<AppAds/>", r.Text);
+        else Assert.NotEmpty(r.Error);
+        if (outcome == Outcome.TooLarge) Assert.Empty(r.Bytes);
+    }
+
+    [Fact]
+    public void A_body_without_a_declared_length_is_still_capped()
+    {
+        using var t = new TestEngine(settingsJson: """{ "httpMaxBytes": 1024 }""");
+        var handler = new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(new UnknownLengthStream(10_000)) });
+        var r = RunToEnd(t, new HttpClientDownloads(new HttpClient(handler)).Get("https://files.example.com/big"));
+        Assert.Equal(HttpResult.ConnectionError, r.Result);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://files.example.com/x")]
+    [InlineData("not a link")]
+    public void Addresses_other_than_http_and_https_are_never_requested(string url)
+    {
+        using var t = new TestEngine();
+        var handler = new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK));
+
+        var r = RunToEnd(t, new HttpClientDownloads(new HttpClient(handler)).Get(url));
+
+        Assert.Equal(HttpResult.ConnectionError, r.Result);
+        Assert.Empty(handler.Seen);
+    }
+
+    [Fact]
+    public void Results_complete_on_the_main_loop_only()
+    {
+        using var t = new TestEngine();
+        var handler = new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("x") });
+        var r = new HttpClientDownloads(new HttpClient(handler)).Get("https://files.example.com/x");
+
+        SpinWait.SpinUntil(() => { lock (handler.Seen) return handler.Seen.Count == 1; }, 5000);
+        Thread.Sleep(50);
+        Assert.False(r.IsDone); // the answer waits for the next frame
+        RunToEnd(t, r);
+        Assert.True(r.Succeeded);
+    }
+
+    private sealed class UnknownLengthStream(int length) : Stream
+    {
+        private int left = length;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = Math.Min(count, left);
+            left -= n;
+            return n;
+        }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}

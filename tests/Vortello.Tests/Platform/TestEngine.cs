@@ -1,0 +1,107 @@
+using Vortello.Engine;
+
+namespace Vortello.Tests.PlatformTests;
+
+/// <summary>A data asset the test content is made of (levels and vehicles are counted, not read).</summary>
+public sealed class CountedTestAsset : DataAsset
+{
+    public int number;
+}
+
+/// <summary>
+/// A headless engine on a small content folder written for the test (two scenes, a few level and
+/// vehicle assets, the developer vehicle template), with a fresh data folder, a memory log and a
+/// hand-set clock. The outside services are the recording fakes of <see cref="TestPlatform"/>.
+/// </summary>
+public sealed class TestEngine : IDisposable
+{
+    public TestEngine(int levelsMode1 = 3, int levelsMode2 = 2, int vehicles = 4, string? settingsJson = null, string? dataDir = null)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "vortello-tests", "engine-" + Guid.NewGuid().ToString("N"));
+        ContentRoot = Path.Combine(Root, "content");
+        DataDir = dataDir ?? Path.Combine(Root, "data");
+        WriteContent(levelsMode1, levelsMode2, vehicles, settingsJson);
+        TestPlatform.Install();
+        Toolbox.ResetForNewProcess();
+        Log = new MemoryLogSink();
+        Clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
+        Host = new HeadlessHost(new EngineOptions
+        {
+            ContentRoot = ContentRoot,
+            DataDir = DataDir,
+            Clock = Clock,
+            RandomSeed = 7,
+            LogSinks = [Log],
+            QuietConsole = true,
+            LogToFile = false,
+        });
+        Host.Boot(0);
+    }
+
+    public string Root { get; }
+    public string ContentRoot { get; }
+    public string DataDir { get; }
+    public HeadlessHost Host { get; }
+    public EngineCore Engine => Host.Engine;
+    public MemoryLogSink Log { get; }
+    public ManualClock Clock { get; }
+
+    public string PrefsFile => Path.Combine(DataDir, "prefs.json");
+
+    /// <summary>Lines of the log that contain <paramref name="text"/>.</summary>
+    public List<string> Lines(string text) => Log.Lines.Where(l => l.Line.Contains(text, StringComparison.Ordinal)).Select(l => l.Line).ToList();
+
+    public List<string> Errors => Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line).ToList();
+
+    /// <summary>A new object in the active scene with component <typeparamref name="T"/> (its Awake runs at once).</summary>
+    public T Add<T>(string name = "Object") where T : Component, new()
+    {
+        Engine.MakeCurrent();
+        return new SceneObject(name).AddComponent<T>();
+    }
+
+    public void RunFrames(int n) => Host.RunFrames(n);
+
+    public void RunSeconds(float s) => Host.RunSeconds(s);
+
+    /// <summary>The text stored under a key in the preference file on disk (not the store in memory).</summary>
+    public string? StoredOnDisk(string key)
+    {
+        if (!File.Exists(PrefsFile)) return null;
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(PrefsFile));
+        return doc.RootElement.TryGetProperty(key, out var e) ? e.GetProperty("value").GetString() : null;
+    }
+
+    private void WriteContent(int m1, int m2, int vehicles, string? settingsJson)
+    {
+        Write("Scenes/build.json", """{ "scenes": [ { "index": 0, "name": "Start", "path": "Scenes/Start" }, { "index": 1, "name": "Menu", "path": "Scenes/Menu" } ] }""");
+        Write("Scenes/Start.json", """{ "kind": "scene", "objects": [] }""");
+        Write("Scenes/Menu.json", """{ "kind": "scene", "objects": [] }""");
+        for (int i = 0; i < m1; i++) Asset($"ScriptableObj/Levels_Mode1/Level{i + 1:00}.json", i);
+        for (int i = 0; i < m2; i++) Asset($"ScriptableObj/Levels_Mode2/Level{i + 1:00}.json", i);
+        for (int i = 0; i < vehicles; i++) Asset($"ScriptableObj/Vehicles/{i + 1:00}- Vehicle.json", i);
+        Write("Prefabs/PlayerSelectionVehicles/01- Sedan.json", """{ "kind": "template", "root": { "name": "01- Sedan", "position": [5, 5, 5] } }""");
+        if (settingsJson != null) Write("settings.json", settingsJson);
+    }
+
+    private void Asset(string path, int n) =>
+        Write(path, $$"""{ "kind": "asset", "type": "{{typeof(CountedTestAsset).FullName}}", "fields": { "number": {{n}} } }""");
+
+    private void Write(string relative, string text)
+    {
+        string path = Path.Combine(ContentRoot, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    public void Dispose()
+    {
+        Engine.MakeCurrent();
+        Host.Dispose();
+        Vortello.Platform.Reset();
+        GameSettings.Override = null;
+        Toolbox.ResetForNewProcess();
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { /* a leftover temp folder is harmless */ }
+    }
+}

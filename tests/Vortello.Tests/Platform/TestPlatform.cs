@@ -1,0 +1,44 @@
+using System.Runtime.CompilerServices;
+using Vortello.Tests.Support;
+
+namespace Vortello.Tests.PlatformTests;
+
+/// <summary>
+/// Every game test runs against recording fakes of the outside services: nothing opens a browser,
+/// reaches the network or writes service files. <see cref="Install"/> runs with every new
+/// <see cref="GameHarness"/> (a new process) and can be called directly by tests that build their own engine.
+/// </summary>
+public static class TestPlatform
+{
+    public static RecordingAds Ads { get; private set; } = new();
+    public static RecordingAnalytics Analytics { get; private set; } = new();
+    public static RecordingCrashAnalytics CrashAnalytics { get; private set; } = new();
+    public static RecordingLinks Links { get; private set; } = new();
+    public static RecordingNotifications Notifications { get; private set; } = new();
+    public static FakeInstalledPackages Packages { get; private set; } = new();
+    public static RecordingHttp Http { get; private set; } = new();
+    public static FakePlatformInfo Info { get; private set; } = new();
+
+    /// <summary>Fresh fakes in every slot, and the ad facade's process-wide state as a new process has it.</summary>
+    public static void Install()
+    {
+        Vortello.Platform.Reset();
+        Vortello.Platform.Ads = Ads = new RecordingAds();
+        Vortello.Platform.Analytics = Analytics = new RecordingAnalytics();
+        Vortello.Platform.CrashAnalytics = CrashAnalytics = new RecordingCrashAnalytics();
+        Vortello.Platform.Links = Links = new RecordingLinks();
+        Vortello.Platform.Notifications = Notifications = new RecordingNotifications();
+        Vortello.Platform.Packages = Packages = new FakeInstalledPackages();
+        Vortello.Platform.Http = Http = new RecordingHttp();
+        Vortello.Platform.Info = Info = new FakePlatformInfo();
+        GameSettings.Override = null;
+        Obx_Ads.ResetForNewProcess();
+        Obx_AdIDs.ResetSwitches();
+        BackToMainMenuAd.isBack = false;
+    }
+
+#pragma warning disable CA2255 // the test assembly wires its fakes into the shared harness once, before any test
+    [ModuleInitializer]
+    internal static void RegisterWithHarness() => GameHarness.StaticResets.Add(Install);
+#pragma warning restore CA2255
+}
