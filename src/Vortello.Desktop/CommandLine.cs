@@ -17,6 +17,11 @@ public sealed class CommandLine
     public int? FpsCap { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public float ScreenshotAt { get; private set; } = 3f;
+    public bool ScreenshotAtGiven { get; private set; }
+    public string? SceneName { get; private set; }
+    public bool NoVSync { get; private set; }
+    public bool NoAudio { get; private set; }
+    public string? StatsPath { get; private set; }
 
     public const string Usage = """
         Usage: Vortello [options]
@@ -32,6 +37,10 @@ public sealed class CommandLine
           --quit-after SECONDS   quit after this much game time
           --screenshot PATH      save a PNG of the window, then quit
           --screenshot-at SEC    game time at which to take the screenshot (default 3)
+          --scene NAME           start at the named scene of the build list (for example Demo)
+          --no-vsync             do not wait for the display's refresh (for measuring speed)
+          --no-audio             do not open the audio device
+          --stats PATH           write frames, seconds, frames per second and draw calls at exit
           --help                 show this text
         """;
 
@@ -57,7 +66,17 @@ public sealed class CommandLine
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--quit-after": c.QuitAfter = PositiveFloat(a, Value()); break;
                 case "--screenshot": c.ScreenshotPath = Value(); break;
-                case "--screenshot-at": c.ScreenshotAt = PositiveFloat(a, Value()); break;
+                case "--screenshot-at": c.ScreenshotAt = PositiveFloat(a, Value()); c.ScreenshotAtGiven = true; break;
+                case "--scene":
+                    {
+                        string v = Value();
+                        if (v.Length == 0 || v.Length > 100) throw new UsageException($"--scene expects a scene name, not \"{v}\"");
+                        c.SceneName = v;
+                        break;
+                    }
+                case "--no-vsync": c.NoVSync = true; break;
+                case "--no-audio": c.NoAudio = true; break;
+                case "--stats": c.StatsPath = Value(); break;
                 case "--fps":
                     {
                         string v = Value();
@@ -84,6 +103,7 @@ public sealed class CommandLine
         }
         if (c.Windowed && c.Fullscreen) throw new UsageException("--windowed and --fullscreen exclude each other");
         if (c.Headless && c.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (c.ScreenshotAtGiven && c.ScreenshotPath == null) throw new UsageException("--screenshot-at needs --screenshot PATH");
         return c;
     }
 

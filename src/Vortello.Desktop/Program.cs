@@ -13,10 +13,7 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"Vortello: {e.Message}");
-            Console.Error.WriteLine();
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            return UsageError(e.Message);
         }
         if (cl.Help)
         {
@@ -24,6 +21,14 @@ public static class Program
             return 0;
         }
         return Run(cl);
+    }
+
+    private static int UsageError(string message)
+    {
+        Console.Error.WriteLine($"Vortello: {message}");
+        Console.Error.WriteLine();
+        Console.Error.WriteLine(CommandLine.Usage);
+        return 2;
     }
 
     private static int Run(CommandLine cl)
@@ -38,18 +43,72 @@ public static class Program
         GameAssemblies.Load();
         try
         {
-            using var host = new HeadlessHost(options);
-            if (host.Engine.Scenes.BuildList.Count == 0) throw new ContentException("Scenes/build.json", "$", "the build list is empty");
-            host.Boot(0);
-            float limit = cl.QuitAfter ?? float.PositiveInfinity;
-            while (!host.Engine.QuitRequested && host.Engine.TimeState.UnscaledTime < limit - 1e-6) host.RunFrame();
-            return 0;
+            return cl.Headless ? RunHeadless(cl, options) : RunWindow(cl, options);
         }
         catch (ContentException e)
         {
             Console.Error.WriteLine($"Vortello: cannot start: {e.Message}");
             return 1;
         }
+        catch (UsageException e)
+        {
+            return UsageError(e.Message);
+        }
+        catch (HostException e)
+        {
+            Console.Error.WriteLine($"Vortello: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Console.Error.WriteLine($"Vortello: the graphics library could not be loaded ({e.Message}); try --headless.");
+            return 1;
+        }
+    }
+
+    private static void CheckBoot(EngineCore engine, CommandLine cl)
+    {
+        if (engine.Scenes.BuildList.Count == 0) throw new ContentException("Scenes/build.json", "$", "the build list is empty");
+        if (cl.SceneName != null && engine.Scenes.GetEntry(cl.SceneName) == null)
+        {
+            var names = string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name));
+            throw new UsageException($"--scene: no scene named \"{cl.SceneName}\" (the build list has: {names})");
+        }
+    }
+
+    private static int RunHeadless(CommandLine cl, EngineOptions options)
+    {
+        using var host = new HeadlessHost(options);
+        CheckBoot(host.Engine, cl);
+        if (cl.SceneName != null) host.Engine.Scenes.LoadSceneNow(cl.SceneName);
+        else host.Boot(0);
+        float limit = cl.QuitAfter ?? float.PositiveInfinity;
+        while (!host.Engine.QuitRequested && host.Engine.TimeState.UnscaledTime < limit - 1e-6) host.RunFrame();
+        return 0;
+    }
+
+    private static int RunWindow(CommandLine cl, EngineOptions options)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new HostException("no display to open a window on (DISPLAY is not set); use --headless to run without one");
+        var desktop = new DesktopOptions
+        {
+            Width = cl.Width,
+            Height = cl.Height,
+            Fullscreen = cl.Fullscreen,
+            VSync = !cl.NoVSync,
+            FpsCap = cl.FpsCap,
+            Audio = !cl.NoAudio,
+            QuitAfter = cl.QuitAfter,
+            ScreenshotPath = cl.ScreenshotPath,
+            ScreenshotAt = cl.ScreenshotAt,
+            SceneName = cl.SceneName,
+            StatsPath = cl.StatsPath,
+        };
+        using var host = new DesktopHost(options, desktop);
+        CheckBoot(host.Engine, cl);
+        return host.Run();
     }
 }
 

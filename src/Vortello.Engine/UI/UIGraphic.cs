@@ -80,8 +80,11 @@ public sealed class UIImage : UIGraphic
     /// <summary>Radial fills sweep clockwise from the origin.</summary>
     public bool fillClockwise = true;
 
-    /// <summary>Corner radius in canvas units (colour images only).</summary>
+    /// <summary>Corner radius in canvas units (colour images only). Half the smaller side or more draws a circle.</summary>
     public float cornerRadius;
+
+    /// <summary>For a circular colour image: thickness of a ring in canvas units (0 fills the disc). Radial fills sweep the ring.</summary>
+    public float ringWidth;
 
     /// <summary>Keeps the picture's aspect inside the rectangle.</summary>
     public bool preserveAspect;

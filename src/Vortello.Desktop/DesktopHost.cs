@@ -1,0 +1,233 @@
+using System.Numerics;
+using Raylib_cs;
+using E = Vortello.Engine;
+
+namespace Vortello.Desktop;
+
+/// <summary>What the window host was asked to do.</summary>
+internal sealed class DesktopOptions
+{
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+    public bool VSync = true;
+    public int? FpsCap;
+    public bool Audio = true;
+    public float? QuitAfter;
+    public string? ScreenshotPath;
+    public float ScreenshotAt = 3f;
+    public string? SceneName;
+
+    /// <summary>Writes "frames seconds fps drawcalls" here at exit (benchmarks read it).</summary>
+    public string? StatsPath;
+}
+
+/// <summary>
+/// The window: the headless host's frame loop with real time, a renderer, an audio back end and
+/// real input. Every Raylib call of the game lives in this project.
+/// </summary>
+/// <remarks>
+/// Per frame: input (keys, pointer into the UI, pad and the bindings table), one engine frame with
+/// the real frame time (clamped to 0.1 s), render targets, the main view, the UI, overlays, the
+/// screenshot if due. Closing the window runs the engine's quit path, so every quit hook runs.
+/// </remarks>
+internal sealed class DesktopHost : IDisposable
+{
+    public const float MaxFrameSeconds = 0.1f;
+
+    private readonly E.EngineCore engine;
+    private readonly DesktopOptions options;
+    private readonly E.UISystem ui;
+    private readonly E.RenderWorld world;
+    private readonly TextureCache textures;
+    private readonly SceneRenderer scene;
+    private readonly FontCache fonts;
+    private readonly UIRenderer uiRenderer;
+    private readonly DesktopInput input;
+    private readonly RaylibAudio? audio;
+    private bool focused = true;
+    private bool showFps;
+    private int fps;
+
+    public DesktopHost(E.EngineOptions engineOptions, DesktopOptions options)
+    {
+        this.options = options;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        // Raylib's own failures (no audio device, missing files) are reported by us, once and clearly.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Vortello");
+        if (!Raylib.IsWindowReady()) throw new HostException("could not open a window (is a display available? try --headless)");
+        Raylib.SetWindowMinSize(320, 240);
+        // Escape is the game's pause and back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.FpsCap ?? 0);
+        var mappings = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
+        if (!string.IsNullOrWhiteSpace(mappings)) Raylib.SetGamepadMappings(mappings);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        engine = new E.EngineCore(engineOptions);
+        ui = E.UISystem.For(engine);
+        world = E.RenderWorld.For(engine);
+        textures = new TextureCache(engine.Log);
+        scene = new SceneRenderer(textures);
+        fonts = new FontCache(engine.Resources.Root, engine.Log);
+        uiRenderer = new UIRenderer(fonts, textures, scene);
+        input = new DesktopInput(LoadBindings(engine));
+        if (options.Audio)
+        {
+            audio = RaylibAudio.Open(engine.Log);
+            E.AudioSystem.For(engine).Backend = audio;
+        }
+    }
+
+    public E.EngineCore Engine => engine;
+
+    /// <summary>The bindings table from content ("Settings/InputBindings") if there is one, else the default.</summary>
+    private static E.InputBindings LoadBindings(E.EngineCore engine)
+    {
+        if (!engine.Resources.Exists("Settings/InputBindings")) return E.InputBindings.CreateDefault();
+        return engine.Resources.TryLoad<E.InputBindings>("Settings/InputBindings") ?? E.InputBindings.CreateDefault();
+    }
+
+    /// <summary>Boots the first scene and runs until the window closes or the game quits. Returns the exit code.</summary>
+    public int Run()
+    {
+        engine.MakeCurrent();
+        if (engine.Scenes.BuildList.Count == 0) throw new E.ContentException("Scenes/build.json", "$", "the build list is empty");
+        if (options.SceneName != null) engine.Scenes.LoadSceneNow(options.SceneName);
+        else engine.Scenes.LoadSceneNow(0);
+
+        int frames = 0;
+        double start = Raylib.GetTime();
+        bool first = true;
+        while (!engine.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            float dt = first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            first = false;
+            int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+            var size = new Vector2(w, h);
+            ui.ScreenSize = size;
+            world.ScreenSize = size;
+
+            HandleFocus();
+            HandleWindowKeys();
+            engine.MakeCurrent();
+            engine.Input.BeginFrame();
+            ui.Layout();
+            ui.CheckPointers();
+            input.Poll(engine, ui, suppressKeys: !focused);
+            engine.RunFrame(dt);
+            frames++;
+
+            bool shoot = options.ScreenshotPath != null && engine.TimeState.UnscaledTime >= options.ScreenshotAt - 1e-6;
+            string? shot = shoot ? options.ScreenshotPath : pendingShot;
+            pendingShot = null;
+            Render(w, h, shot);
+            if (shoot) break;
+            if (options.QuitAfter is { } q && engine.TimeState.UnscaledTime >= q - 1e-6) break;
+        }
+        double seconds = Raylib.GetTime() - start;
+        WriteStats(frames, seconds);
+        return 0;
+    }
+
+    private void Render(int w, int h, string? screenshot)
+    {
+        Raylib.BeginDrawing();
+        scene.RenderTargets(world);
+        scene.RenderMain(world, w, h);
+        // The frame may have changed the UI: lay it out again before drawing.
+        ui.Layout();
+        uiRenderer.Draw(ui);
+        world.LastDrawCalls = scene.DrawCalls;
+        fps = Raylib.GetFPS();
+        if (showFps) DrawFpsOverlay();
+        if (screenshot != null) SaveScreenshot(screenshot);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawFpsOverlay()
+    {
+        string text = $"{fps} FPS  {scene.DrawCalls} draws  {scene.StaticBatchCount} batches";
+        Raylib.DrawRectangle(6, 6, 330, 26, new Color(0, 0, 0, 150));
+        Raylib.DrawText(text, 12, 10, 20, Color.RayWhite);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // The batch must reach the screen before it is read back, or only the clear colour is saved.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, path)) engine.Log.Error($"Could not write the screenshot {path}");
+            else engine.Log.Info($"Screenshot saved: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"Could not write the screenshot {path}: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private void HandleFocus()
+    {
+        bool now = Raylib.IsWindowFocused();
+        if (now == focused) return;
+        focused = now;
+        engine.MakeCurrent();
+        if (!now) input.Release(ui);
+        engine.SendApplicationFocus(now);
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F10)) showFps = !showFps;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            string dir = Path.Combine(engine.Options.DataDir, "Screenshots");
+            Directory.CreateDirectory(dir);
+            pendingShot = Path.Combine(dir, $"Vortello-{engine.Clock.Now:yyyyMMdd-HHmmss}.png");
+        }
+    }
+
+    // F12: taken at the end of this frame's drawing.
+    private string? pendingShot;
+
+    private void WriteStats(int frames, double seconds)
+    {
+        if (options.StatsPath == null) return;
+        try
+        {
+            File.WriteAllText(options.StatsPath, FormattableString.Invariant($"{frames} {seconds:0.###} {(seconds > 0 ? frames / seconds : 0):0.#} {scene.DrawCalls}\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"Could not write {options.StatsPath}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        engine.MakeCurrent();
+        // Closing the window quits through the engine: every quit hook runs and the record is saved.
+        engine.ApplicationQuit();
+        uiRenderer.Dispose();
+        fonts.Dispose();
+        scene.Dispose();
+        textures.Dispose();
+        engine.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+internal sealed class HostException(string message) : Exception(message);

@@ -1,0 +1,69 @@
+using Raylib_cs;
+using E = Vortello.Engine;
+
+namespace Vortello.Desktop;
+
+/// <summary>
+/// The UI font rasterised at the exact pixel sizes in use, so labels are crisp at any window scale.
+/// Falls back to Raylib's built-in font (drawn at whole multiples of its size) when the font files are missing.
+/// </summary>
+internal sealed unsafe class FontCache : IDisposable
+{
+    private const int MaxCached = 24;
+    private readonly string? regularPath, boldPath;
+    private readonly Dictionary<(int size, bool bold), (Font font, int lastUse)> fonts = new();
+    private readonly int[] codepoints;
+    private int clock;
+
+    public FontCache(string contentRoot, E.Logger log)
+    {
+        regularPath = Existing(Path.Combine(contentRoot, "Fonts", "DejaVuSans.ttf"));
+        boldPath = Existing(Path.Combine(contentRoot, "Fonts", "DejaVuSans-Bold.ttf")) ?? regularPath;
+        if (regularPath == null) log.Warning("Fonts/DejaVuSans.ttf is missing from the content; using the built-in font.");
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 384; c++) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x25B6, 0x2605]);
+        codepoints = cps.ToArray();
+    }
+
+    public bool HasTtf => regularPath != null;
+
+    private static string? Existing(string p) => File.Exists(p) ? p : null;
+
+    /// <summary>A font for drawing at <paramref name="pixelSize"/> pixels.</summary>
+    public Font Get(float pixelSize, bool bold)
+    {
+        clock++;
+        if (regularPath == null) return Raylib.GetFontDefault();
+        int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+        var key = (size, bold && boldPath != null);
+        if (fonts.TryGetValue(key, out var f))
+        {
+            fonts[key] = (f.font, clock);
+            return f.font;
+        }
+        if (fonts.Count >= MaxCached) EvictOldest();
+        var font = Raylib.LoadFontEx(key.Item2 ? boldPath! : regularPath, size, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0) return Raylib.GetFontDefault();
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        fonts[key] = (font, clock);
+        return font;
+    }
+
+    private void EvictOldest()
+    {
+        (int, bool) oldest = default;
+        int best = int.MaxValue;
+        foreach (var (k, v) in fonts)
+            if (v.lastUse < best) { best = v.lastUse; oldest = k; }
+        Raylib.UnloadFont(fonts[oldest].font);
+        fonts.Remove(oldest);
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in fonts.Values) Raylib.UnloadFont(v.font);
+        fonts.Clear();
+    }
+}

@@ -1,0 +1,289 @@
+using System.Numerics;
+using Raylib_cs;
+using E = Vortello.Engine;
+
+namespace Vortello.Desktop;
+
+/// <summary>
+/// Draws the engine's render world: static batches (merged once, re-uploaded only when the batcher
+/// rebuilds), moving renderers one by one from shared unit meshes, cameras into the window or into
+/// render textures, the sky gradient, one sun, ambient light and fog.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly TextureCache textures;
+    private readonly E.StaticBatcher batcher = new();
+    private readonly Dictionary<(E.PrimitiveMesh, int), Mesh> unitMeshes = new();
+    private readonly Dictionary<E.MeshRenderer, (Mesh mesh, int version)> ownMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> batchMeshes = new();
+    private readonly List<E.MeshRenderer> transparent = new();
+    private readonly List<E.MeshRenderer> prune = new();
+    private readonly Dictionary<E.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private Shader shader;
+    private Material material;
+    private int locSunDir, locSunColor, locAmbient, locView, locFogColor, locFogRange, locUnlit;
+    private float currentUnlit = -1;
+    private int frame;
+
+    public SceneRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        material = Raylib.LoadMaterialDefault();
+        if (Raylib.IsShaderValid(shader)) material.Shader = shader;
+        locSunDir = Raylib.GetShaderLocation(shader, "sunDirection");
+        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
+        locView = Raylib.GetShaderLocation(shader, "viewPosition");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+    }
+
+    public int DrawCalls { get; private set; }
+
+    public int StaticBatchCount => batcher.Batches.Count;
+
+    /// <summary>The texture a camera drew into, for raw images.</summary>
+    public bool TryGetTarget(E.RenderTexture rt, out RenderTexture2D target) => targets.TryGetValue(rt, out target);
+
+    /// <summary>Draws every camera with a target texture into it; call before BeginDrawing's window work.</summary>
+    public void RenderTargets(E.RenderWorld world)
+    {
+        UpdateBatches(world);
+        var cams = world.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.targetTexture is not { } rt) continue;
+            var target = EnsureTarget(rt);
+            Raylib.BeginTextureMode(target);
+            DrawView(world, cam, Math.Max(1, rt.width), Math.Max(1, rt.height));
+            Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>Draws the main camera's view into the window (or just the sky when there is no camera).</summary>
+    public void RenderMain(E.RenderWorld world, int width, int height)
+    {
+        DrawCalls = 0;
+        UpdateBatches(world);
+        var main = world.MainCamera;
+        if (main == null)
+        {
+            var s = world.Settings;
+            DrawSky(s, width, height, height * 0.5f);
+            return;
+        }
+        DrawView(world, main, width, height);
+        if (++frame % 600 == 0) PruneOwnMeshes();
+    }
+
+    private RenderTexture2D EnsureTarget(E.RenderTexture rt)
+    {
+        int w = Math.Clamp(rt.width, 1, 4096), h = Math.Clamp(rt.height, 1, 4096);
+        if (targets.TryGetValue(rt, out var t) && t.Texture.Width == w && t.Texture.Height == h) return t;
+        if (t.Id != 0) Raylib.UnloadRenderTexture(t);
+        t = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        targets[rt] = t;
+        rt.Native = t;
+        return t;
+    }
+
+    private void UpdateBatches(E.RenderWorld world)
+    {
+        if (!batcher.Update(world)) return;
+        foreach (var m in batchMeshes) Raylib.UnloadMesh(m);
+        batchMeshes.Clear();
+        foreach (var b in batcher.Batches) batchMeshes.Add(Upload(b.Mesh));
+    }
+
+    private static Mesh Upload(E.MeshData d)
+    {
+        var mesh = new Mesh(d.VertexCount, d.TriangleCount);
+        if (d.VertexCount == 0) return mesh;
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        new ReadOnlySpan<float>(d.Positions, 0, d.VertexCount * 3).CopyTo(new Span<float>(mesh.Vertices, d.VertexCount * 3));
+        new ReadOnlySpan<float>(d.Normals, 0, d.VertexCount * 3).CopyTo(new Span<float>(mesh.Normals, d.VertexCount * 3));
+        new ReadOnlySpan<float>(d.TexCoords, 0, d.VertexCount * 2).CopyTo(new Span<float>(mesh.TexCoords, d.VertexCount * 2));
+        new ReadOnlySpan<byte>(d.Colors, 0, d.VertexCount * 4).CopyTo(new Span<byte>(mesh.Colors, d.VertexCount * 4));
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private void DrawView(E.RenderWorld world, E.Camera cam, int width, int height)
+    {
+        var settings = world.Settings;
+        var t = cam.Transform;
+        var pos = t.Position;
+        var fwd = t.Forward;
+        var up = t.Up;
+        float near = MathF.Max(0.01f, cam.nearClip), far = MathF.Max(near + 0.1f, cam.farClip);
+        float fov = Math.Clamp(cam.fieldOfView, 5f, 170f);
+
+        if (cam.clearFlags == E.CameraClear.SolidColor) Raylib.ClearBackground(Conv.ToRl(cam.backgroundColor));
+        else
+        {
+            // The horizon sits where a level ray ahead meets the screen.
+            float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1, 1));
+            float horizon = cam.orthographic ? height * 0.5f : height * 0.5f + MathF.Tan(pitch) * (height * 0.5f) / MathF.Tan(fov * MathF.PI / 360f);
+            DrawSky(settings, width, height, horizon);
+        }
+
+        Rlgl.SetClipPlanes(near, far);
+        var camera = new Camera3D
+        {
+            Position = pos,
+            Target = pos + fwd,
+            Up = up,
+            FovY = cam.orthographic ? MathF.Max(0.01f, cam.orthographicSize * 2) : fov,
+            Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(camera);
+        SetLighting(world, settings, pos);
+        var identity = Matrix4x4.Identity;
+        var batches = batcher.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Transparent || b.Mesh.VertexCount == 0) continue;
+            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity);
+        }
+        transparent.Clear();
+        var list = world.DynamicRenderers;
+        int mask = cam.cullingMask;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsDrawn || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+            if (r.color.A < 0.999f) { transparent.Add(r); continue; }
+            DrawRenderer(r, pos, fwd, far);
+        }
+        // Transparent things last, without writing depth, so what is behind them still shows.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!b.Transparent || b.Mesh.VertexCount == 0) continue;
+            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity);
+        }
+        for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], pos, fwd, far);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawRenderer(E.MeshRenderer r, Vector3 camPos, Vector3 camFwd, float far)
+    {
+        var world = r.Transform.LocalToWorld;
+        // Cheap culling: skip what is wholly behind the camera or beyond the far plane.
+        var scale = r.Transform.LossyScale;
+        var centre = Vector3.Transform(r.offset, world);
+        float radius = 0.87f * MathF.Max(MathF.Abs(r.size.X * scale.X), MathF.Max(MathF.Abs(r.size.Y * scale.Y), MathF.Abs(r.size.Z * scale.Z)));
+        if (r.mesh == E.PrimitiveMesh.Custom) radius = float.MaxValue;
+        var to = centre - camPos;
+        if (Vector3.Dot(to, camFwd) < -radius || to.Length() > far + radius) return;
+
+        bool own = r.mesh == E.PrimitiveMesh.Custom || (r.texture != null && r.textureTiling > 0);
+        Mesh mesh;
+        Matrix4x4 model;
+        if (own)
+        {
+            if (!ownMeshes.TryGetValue(r, out var m) || m.version != r.ChangeVersion)
+            {
+                if (m.mesh.VaoId != 0) Raylib.UnloadMesh(m.mesh);
+                var data = new E.MeshData();
+                E.MeshBuilder.AppendLocal(data, r, E.Color.White, Matrix4x4.Identity);
+                m = (Upload(data), r.ChangeVersion);
+                ownMeshes[r] = m;
+                r.Native = m.mesh;
+            }
+            mesh = m.mesh;
+            model = world;
+        }
+        else
+        {
+            mesh = Unit(r.mesh, r.mesh is E.PrimitiveMesh.Cylinder or E.PrimitiveMesh.Sphere ? r.segments : 0);
+            model = Matrix4x4.CreateScale(r.size) * Matrix4x4.CreateTranslation(r.offset) * world;
+        }
+        if (mesh.VertexCount == 0) return;
+        Draw(mesh, textures.Get(r.texture), r.color, r.unlit, model);
+    }
+
+    private Mesh Unit(E.PrimitiveMesh shape, int segments)
+    {
+        segments = Math.Clamp(segments, 0, 128);
+        if (unitMeshes.TryGetValue((shape, segments), out var m)) return m;
+        m = Upload(E.MeshBuilder.Unit(shape, segments == 0 ? 16 : segments));
+        unitMeshes[(shape, segments)] = m;
+        return m;
+    }
+
+    private void Draw(Mesh mesh, Texture2D texture, E.Color color, bool unlit, Matrix4x4 model)
+    {
+        float u = unlit ? 1f : 0f;
+        if (u != currentUnlit && locUnlit >= 0)
+        {
+            Raylib.SetShaderValue(shader, locUnlit, u, ShaderUniformDataType.Float);
+            currentUnlit = u;
+        }
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.ToRl(color);
+        Raylib.DrawMesh(mesh, material, Conv.ToRl(model));
+        DrawCalls++;
+    }
+
+    private void SetLighting(E.RenderWorld world, E.RenderSettings? s, Vector3 viewPos)
+    {
+        var (dir, sun) = world.SunLight();
+        var ambient = s?.ambientColor ?? new E.Color(0.42f, 0.45f, 0.52f);
+        bool fog = s?.fog ?? true;
+        var fogColor = s?.fogColor ?? new E.Color(0.73f, 0.85f, 0.95f);
+        var range = fog ? new Vector2(s?.fogStart ?? 80f, s?.fogEnd ?? 400f) : new Vector2(1e9f, 2e9f);
+        Raylib.SetShaderValue(shader, locSunDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locSunColor, Conv.ToVec3(sun), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, Conv.ToVec3(ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locView, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogColor, Conv.ToVec3(fogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogRange, range, ShaderUniformDataType.Vec2);
+        currentUnlit = -1;
+    }
+
+    private static void DrawSky(E.RenderSettings? s, int width, int height, float horizon)
+    {
+        var top = Conv.ToRl(s?.skyTop ?? new E.Color(0.29f, 0.53f, 0.86f));
+        var bottom = Conv.ToRl(s?.skyBottom ?? new E.Color(0.73f, 0.85f, 0.95f));
+        Raylib.ClearBackground(bottom);
+        int hy = (int)Math.Clamp(horizon, -1, height + 1);
+        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, top, bottom);
+    }
+
+    private void PruneOwnMeshes()
+    {
+        prune.Clear();
+        foreach (var r in ownMeshes.Keys) if (r.IsDestroyed) prune.Add(r);
+        foreach (var r in prune)
+        {
+            Raylib.UnloadMesh(ownMeshes[r].mesh);
+            ownMeshes.Remove(r);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in batchMeshes) Raylib.UnloadMesh(m);
+        foreach (var m in unitMeshes.Values) Raylib.UnloadMesh(m);
+        foreach (var m in ownMeshes.Values) Raylib.UnloadMesh(m.mesh);
+        foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
+        batchMeshes.Clear();
+        unitMeshes.Clear();
+        ownMeshes.Clear();
+        targets.Clear();
+        if (Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
+    }
+}

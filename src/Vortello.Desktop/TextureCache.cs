@@ -1,0 +1,82 @@
+using Raylib_cs;
+using E = Vortello.Engine;
+
+namespace Vortello.Desktop;
+
+/// <summary>
+/// Uploads engine textures once. Files are shared by path (content loads make a new engine texture each
+/// time); pictures made at run time are kept per object. A picture that cannot be read shows as white.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> byFile = new(StringComparer.Ordinal);
+    private readonly Dictionary<E.Texture2D, Texture2D> byObject = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> failed = new(StringComparer.Ordinal);
+    private readonly E.Logger log;
+
+    public TextureCache(E.Logger log)
+    {
+        this.log = log;
+        White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Raylib's 1x1 white texture.</summary>
+    public Texture2D White { get; }
+
+    public Texture2D Get(E.Texture2D? t)
+    {
+        if (t == null) return White;
+        if (t.Native is Texture2D cached && cached.Id != 0) return cached;
+        Texture2D tex;
+        if (t.EncodedBytes != null)
+        {
+            if (byObject.TryGetValue(t, out tex)) return tex;
+            tex = FromBytes(t.EncodedBytes, t.ResourcePath);
+            byObject[t] = tex;
+        }
+        else
+        {
+            string file = t.FilePath;
+            if (file.Length == 0 || failed.Contains(file)) return White;
+            if (!byFile.TryGetValue(file, out tex))
+            {
+                tex = Raylib.LoadTexture(file);
+                if (tex.Id == 0)
+                {
+                    failed.Add(file);
+                    log.Warning($"Could not load picture {file}; drawing it white.");
+                    return White;
+                }
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+                byFile[file] = tex;
+            }
+        }
+        t.Native = tex;
+        return tex;
+    }
+
+    private Texture2D FromBytes(byte[] bytes, string name)
+    {
+        bool png = bytes.Length > 3 && bytes[0] == 0x89 && bytes[1] == (byte)'P';
+        var img = Raylib.LoadImageFromMemory(png ? ".png" : ".jpg", bytes);
+        if (img.Data == null)
+        {
+            log.Warning($"Could not decode picture {name}; drawing it white.");
+            return White;
+        }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in byFile.Values) Raylib.UnloadTexture(t);
+        foreach (var t in byObject.Values) if (t.Id != White.Id) Raylib.UnloadTexture(t);
+        byFile.Clear();
+        byObject.Clear();
+    }
+}

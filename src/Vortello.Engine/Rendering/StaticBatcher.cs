@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace Vortello.Engine;
+
+/// <summary>One merged mesh of static renderers sharing a material.</summary>
+public sealed class StaticBatch
+{
+    public required Texture2D? Texture { get; init; }
+    public required bool Unlit { get; init; }
+    public required bool Transparent { get; init; }
+    public MeshData Mesh { get; } = new();
+    public List<MeshRenderer> Members { get; } = new();
+
+    /// <summary>The host's uploaded mesh for this batch.</summary>
+    public object? Native { get; set; }
+}
+
+/// <summary>
+/// Merges static renderers by material (texture, lit or unlit, opaque or transparent) into world-space
+/// batches of at most <see cref="MaxVertices"/> vertices, with the colour baked into the vertices. Watches
+/// its members each frame without allocating and tells the host which batches to rebuild.
+/// </summary>
+public sealed class StaticBatcher
+{
+    /// <summary>Vertices per batch; keeps uploads moderate and within 16-bit-index limits of some drivers.</summary>
+    public const int MaxVertices = 60000;
+
+    private readonly List<StaticBatch> batches = new();
+    private readonly Dictionary<MeshRenderer, Snapshot> watched = new();
+    private int builtVersion = -1;
+
+    private struct Snapshot
+    {
+        public int TransformVersion, ChangeVersion;
+        public Color Color;
+        public bool Visible;
+        public Vector3 Size, Offset;
+        public PrimitiveMesh Mesh;
+    }
+
+    public IReadOnlyList<StaticBatch> Batches => batches;
+
+    /// <summary>Times the batches were rebuilt (for benchmarks and tests).</summary>
+    public int Rebuilds { get; private set; }
+
+    /// <summary>
+    /// Rebuilds every batch when the static set changed or a member moved or changed look since the
+    /// last call; returns true when it did (the host then re-uploads). Cheap when nothing changed.
+    /// </summary>
+    public bool Update(RenderWorld world)
+    {
+        bool dirty = world.StaticSetVersion != builtVersion;
+        if (!dirty)
+        {
+            var list = world.StaticRenderers;
+            for (int i = 0; i < list.Count && !dirty; i++)
+            {
+                var r = list[i];
+                if (!watched.TryGetValue(r, out var s) || !Same(s, Take(r))) dirty = true;
+            }
+        }
+        if (!dirty) return false;
+        Build(world);
+        return true;
+    }
+
+    private static Snapshot Take(MeshRenderer r) => new()
+    {
+        TransformVersion = r.Transform.Version, ChangeVersion = r.ChangeVersion, Color = r.color,
+        Visible = r.visible, Size = r.size, Offset = r.offset, Mesh = r.mesh,
+    };
+
+    private static bool Same(Snapshot a, Snapshot b) =>
+        a.TransformVersion == b.TransformVersion && a.ChangeVersion == b.ChangeVersion && a.Color == b.Color &&
+        a.Visible == b.Visible && a.Size == b.Size && a.Offset == b.Offset && a.Mesh == b.Mesh;
+
+    private void Build(RenderWorld world)
+    {
+        Rebuilds++;
+        batches.Clear();
+        watched.Clear();
+        builtVersion = world.StaticSetVersion;
+        var list = world.StaticRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            watched[r] = Take(r);
+            if (!r.visible || r.color.A <= 0.001f) continue;
+            bool transparent = r.color.A < 0.999f;
+            var batch = Find(r.texture, r.unlit, transparent);
+            var before = batch.Mesh.VertexCount;
+            MeshBuilder.AppendLocal(batch.Mesh, r, r.color, r.Transform.LocalToWorld);
+            if (batch.Mesh.VertexCount > MaxVertices && before > 0)
+            {
+                // Too big: move this renderer into a fresh batch of the same material.
+                batch.Mesh.VertexCount = before;
+                var fresh = New(r.texture, r.unlit, transparent);
+                MeshBuilder.AppendLocal(fresh.Mesh, r, r.color, r.Transform.LocalToWorld);
+                fresh.Members.Add(r);
+            }
+            else batch.Members.Add(r);
+        }
+    }
+
+    private StaticBatch Find(Texture2D? texture, bool unlit, bool transparent)
+    {
+        for (int i = batches.Count - 1; i >= 0; i--)
+        {
+            var b = batches[i];
+            if (b.Unlit == unlit && b.Transparent == transparent && SameTexture(b.Texture, texture) && b.Mesh.VertexCount < MaxVertices) return b;
+        }
+        return New(texture, unlit, transparent);
+    }
+
+    private StaticBatch New(Texture2D? texture, bool unlit, bool transparent)
+    {
+        var b = new StaticBatch { Texture = texture, Unlit = unlit, Transparent = transparent };
+        batches.Add(b);
+        return b;
+    }
+
+    /// <summary>Textures are loaded afresh each time: the same file is the same material.</summary>
+    public static bool SameTexture(Texture2D? a, Texture2D? b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a == null || b == null) return false;
+        return a.EncodedBytes == null && b.EncodedBytes == null && a.FilePath.Length > 0 && a.FilePath == b.FilePath;
+    }
+}
