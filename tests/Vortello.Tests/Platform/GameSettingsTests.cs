@@ -110,4 +110,21 @@ public class GameSettingsTests
         Assert.False(q.IsInstalled("com.friend"));
         Assert.False(q.IsInstalled(""));
     }
+
+    [Fact]
+    public void The_built_in_promotion_file_deciphers_to_the_list_of_promoted_apps()
+    {
+        var s = new GameSettings();
+        Assert.Equal(1068, s.LocalAdIconFile.Length);
+
+        var xml = System.Xml.Linq.XDocument.Parse(EncipheredText.Decrypt(s.LocalAdIconFile, s.CipherPassword));
+
+        Assert.Equal("AppAds", xml.Root!.Name.LocalName);
+        var ids = xml.Root.Element("IDs")!;
+        Assert.Equal(11, ids.Attributes().Count(a => a.Name.LocalName.StartsWith("Package", StringComparison.Ordinal)));
+        string first = ids.Attribute("Package1")!.Value;
+        Assert.StartsWith("https://", first);
+        Assert.Equal(s.LocalAdAppIdentifier + ".png", new Uri(first).Segments[^1]);
+        Assert.Equal("", EncipheredText.Decrypt(s.LocalAdIconFile, "wrong pass phrase"));
+    }
 }
