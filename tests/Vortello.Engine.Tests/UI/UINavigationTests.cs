@@ -1,0 +1,161 @@
+using System.Numerics;
+using Vortello.Engine;
+using static Vortello.Engine.Tests.UI.UITestKit;
+
+namespace Vortello.Engine.Tests.UI;
+
+public class UINavigationTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    private readonly UISystem ui;
+
+    public UINavigationTests() => ui = UISystem.For(world.Engine);
+
+    public void Dispose() => world.Dispose();
+
+    /// <summary>Holds keys for one frame, the way the host writes them, and lets the UI read them.</summary>
+    private void Tap(params Key[] keys)
+    {
+        var input = world.Engine.Input;
+        input.BeginFrame();
+        foreach (var k in keys) input.SetKey(k, true);
+        ui.Layout();
+        ui.ProcessKeys(input);
+        input.BeginFrame();
+        foreach (var k in keys) input.SetKey(k, false);
+    }
+
+    private (Canvas canvas, UIButton play, UIButton options, UIButton quit) Menu()
+    {
+        var canvas = Canvas("Menu");
+        var play = Button(canvas.SceneObject, "Play", new(0, 100), new(300, 80));
+        var options = Button(canvas.SceneObject, "Options", new(0, 0), new(300, 80));
+        var quit = Button(canvas.SceneObject, "Quit", new(0, -100), new(300, 80));
+        return (canvas, play, options, quit);
+    }
+
+    [Fact]
+    public void Arrows_move_focus_by_position_and_Enter_clicks_the_focused_button()
+    {
+        var (_, play, options, quit) = Menu();
+        var clicks = new Counter(options);
+
+        Tap(Key.Down);
+        Assert.Same(play, ui.Focused); // the first move only focuses
+        Tap(Key.Down);
+        Assert.Same(options, ui.Focused);
+        Tap(Key.Down);
+        Tap(Key.Down);                 // nothing further down: stays
+        Assert.Same(quit, ui.Focused);
+        Tap(Key.Up);
+        Assert.True(options.IsFocused);
+        Assert.False(quit.IsFocused);
+        Tap(Key.Enter);
+        Tap(Key.Space);
+        Assert.Equal(2, clicks.Clicks);
+    }
+
+    [Fact]
+    public void Tab_cycles_and_skips_controls_that_cannot_be_used()
+    {
+        var (canvas, play, options, quit) = Menu();
+        options.interactable = false;
+        canvas.firstSelected = quit;
+        Tap(Key.Tab);
+        Assert.Same(play, ui.Focused);
+        Tap(Key.Tab);
+        Assert.Same(quit, ui.Focused);
+        Tap(Key.Tab);
+        Assert.Same(play, ui.Focused);
+        Tap(Key.LeftShift, Key.Tab);
+        Assert.Same(quit, ui.Focused);
+    }
+
+    [Fact]
+    public void First_selected_is_where_arrow_keys_start()
+    {
+        var (canvas, _, options, _) = Menu();
+        canvas.firstSelected = options;
+        Tap(Key.Up);
+        Assert.Same(options, ui.Focused);
+    }
+
+    [Fact]
+    public void Escape_and_Backspace_click_the_back_button_of_the_topmost_panel()
+    {
+        var (menu, _, _, quit) = Menu();
+        menu.backButton = quit;
+        var quitClicks = new Counter(quit);
+        Tap(Key.Escape);
+        Assert.Equal(1, quitClicks.Clicks);
+
+        // A panel opened on top with its own back button (marked) takes Escape.
+        var panel = Canvas("Settings", sortOrder: 10);
+        var close = Button(panel.SceneObject, "Close", new(500, 300), new(60, 60));
+        close.SceneObject.AddComponent<UIBackButton>();
+        var closeClicks = new Counter(close);
+        Tap(Key.Backspace);
+        Assert.Equal((1, 1), (quitClicks.Clicks, closeClicks.Clicks));
+
+        panel.SceneObject.SetActive(false);
+        Tap(Key.Escape);
+        Assert.Equal((2, 1), (quitClicks.Clicks, closeClicks.Clicks));
+    }
+
+    [Fact]
+    public void Navigation_stays_on_the_topmost_menu_and_ignores_canvases_that_opt_out()
+    {
+        var (_, play, _, _) = Menu();
+        var hud = Canvas("HUD", sortOrder: 20);
+        hud.keyboardNavigation = false; // its arrow keys steer the car
+        Button(hud.SceneObject, "Gas", new(500, -300), new(100, 100));
+        Tap(Key.Left);
+        Assert.Same(play, ui.Focused);
+
+        var popup = Canvas("Popup", sortOrder: 30);
+        var ok = Button(popup.SceneObject, "Ok", Vector2.Zero, new(200, 80));
+        Tap(Key.Down);
+        Assert.Same(ok, ui.Focused);
+    }
+
+    [Fact]
+    public void A_focused_slider_takes_left_and_right()
+    {
+        var (canvas, play, _, _) = Menu();
+        var r = Rect(canvas.SceneObject, "Volume", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -200), new(300, 30));
+        var slider = r.SceneObject.AddComponent<UISlider>();
+        slider.value = 0.5f;
+        ui.Layout();
+        ui.SetFocus(slider);
+        Tap(Key.Right);
+        Assert.Equal(0.6f, slider.Value, 4);
+        Tap(Key.Left);
+        Tap(Key.Left);
+        Assert.Equal(0.4f, slider.Value, 4);
+        Tap(Key.Up);
+        Assert.NotSame(slider, ui.Focused);
+        Assert.Equal(0.4f, slider.Value, 4);
+    }
+
+    [Fact]
+    public void The_pad_drives_menus_through_virtual_buttons()
+    {
+        var (_, play, options, _) = Menu();
+        var clicks = new Counter(options);
+        var input = world.Engine.Input;
+        void Press(string button)
+        {
+            input.BeginFrame();
+            input.SetButton(button, true);
+            ui.Layout();
+            ui.ProcessKeys(input);
+            input.BeginFrame();
+            input.SetButton(button, false);
+        }
+        Press(UISystem.MenuDown);
+        Press(UISystem.MenuDown);
+        Assert.Same(options, ui.Focused);
+        Press(UISystem.MenuSubmit);
+        Assert.Equal(1, clicks.Clicks);
+    }
+}
