@@ -1,0 +1,100 @@
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// Where the own cross-promotion images are kept: the data folder, one file per promoted app and
+/// kind. The identifier comes from a downloaded link, so only letters, digits, "_" and single dots
+/// are accepted, and every path is checked to stay inside the data folder.
+/// </summary>
+public static class PromoImageFiles
+{
+    public const int MaxIdentifierLength = 150;
+
+    /// <summary>A package identifier fit for a file name: letters, digits, "_" and dots, no "..", no leading or trailing dot.</summary>
+    public static bool IsSafeIdentifier(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || id.Length > MaxIdentifierLength) return false;
+        if (id[0] == '.' || id[^1] == '.' || id.Contains("..", StringComparison.Ordinal)) return false;
+        foreach (char c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '.')) return false;
+        return true;
+    }
+
+    /// <summary>The identifier of an image link when it is safe, else null.</summary>
+    public static string? IdentifierOf(string? link)
+    {
+        string id = AdIconsData.GetPackageNameFromLink(link);
+        return IsSafeIdentifier(id) ? id : null;
+    }
+
+    /// <summary>
+    /// The file of the image of <paramref name="id"/> with the kind suffix <paramref name="key"/>
+    /// ("#icon", "%fulladd") in <paramref name="dataDir"/>; null when the name would leave it.
+    /// </summary>
+    public static string? FileFor(string dataDir, string id, string key)
+    {
+        if (!IsSafeIdentifier(id)) return null;
+        foreach (char c in key)
+            if (c == '/' || c == '\\' || c == ':' || char.IsControl(c)) return null;
+        string root = Path.GetFullPath(dataDir);
+        string full = Path.GetFullPath(Path.Combine(root, id + key + ".png"));
+        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        if (Path.GetDirectoryName(full) != Path.TrimEndingDirectorySeparator(root)) return null;
+        return full;
+    }
+
+    /// <summary>The file for a link in the running engine's data folder, or null.</summary>
+    public static string? FileForLink(string link, string key)
+    {
+        string? id = IdentifierOf(link);
+        return id == null ? null : FileFor(EngineCore.Current.Options.DataDir, id, key);
+    }
+
+    /// <summary>The link in its direct-download form: its "dl=" value made 1 (added when missing).</summary>
+    public static string DirectDownloadLink(string link)
+    {
+        if (string.IsNullOrEmpty(link)) return "";
+        int at = link.LastIndexOf("dl=", StringComparison.Ordinal);
+        if (at > 0 && (link[at - 1] == '?' || link[at - 1] == '&') && link.IndexOf('&', at) < 0)
+            return link[..(at + 3)] + "1";
+        return link + (link.Contains('?') ? "&" : "?") + "dl=1";
+    }
+
+    /// <summary>Writes the picture atomically; false (and nothing written) when it is not a PNG or JPEG or the write fails.</summary>
+    public static bool TryWrite(string path, byte[] bytes, Logger log)
+    {
+        if (Texture2D.FromEncoded(bytes, path) == null) return false;
+        string tmp = path + ".tmp";
+        try
+        {
+            File.WriteAllBytes(tmp, bytes);
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning("Could not keep a promotion image in " + path + ": " + e.Message);
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    /// <summary>The stored picture of a link, or null when it is missing or not a picture.</summary>
+    public static Texture2D? TryLoad(string link, string key)
+    {
+        string? path = FileForLink(link, key);
+        if (path == null || !File.Exists(path)) return null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > GameSettings.Current.HttpMaxBytes) return null;
+            return Texture2D.FromEncoded(File.ReadAllBytes(path), path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Text;
+using System.Xml;
+using System.Xml.Linq;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// What <see cref="AdIconHandler"/> and <see cref="AdIconManager"/> share: reading the promotion file's
+/// XML, the rotation over the entries, and the log lines that quote downloaded text.
+/// </summary>
+internal static class PromoIconFile
+{
+    public const int Slots = 11;
+    public const string RootName = "AppAds";
+    public const string ElementName = "IDs";
+    public const string AttributePrefix = "Package";
+
+    private static readonly string[] AttributeNames = BuildNames();
+
+    private static string[] BuildNames()
+    {
+        var names = new string[Slots];
+        for (int i = 0; i < Slots; i++) names[i] = AttributePrefix + (i + 1);
+        return names;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="onLink"/> with the non-empty "Package1" to "Package11" values of "AppAds/IDs",
+    /// in number order. A broken document or a missing element or attribute throws <see cref="XmlException"/>
+    /// after the links before the gap have been handed over.
+    /// </summary>
+    public static void ReadLinks(string xml, Action<string> onLink)
+    {
+        var doc = SafeXml.Parse(xml);
+        var root = doc.Root;
+        if (root == null || root.Name.LocalName != RootName) throw new XmlException($"the root element is not \"{RootName}\"");
+        XElement? ids = null;
+        foreach (var e in root.Elements())
+            if (e.Name.LocalName == ElementName) { ids = e; break; }
+        if (ids == null) throw new XmlException($"\"{RootName}\" has no \"{ElementName}\" element");
+        foreach (var name in AttributeNames)
+        {
+            var attribute = ids.Attribute(name) ?? throw new XmlException($"\"{ElementName}\" has no attribute \"{name}\"");
+            if (attribute.Value.Length == 0) continue;
+            onLink(attribute.Value);
+        }
+    }
+
+    /// <summary>The index of the entry to show: when the current one is the game itself, the rotation moves on first.</summary>
+    public static int Current(List<AdIconsData> list, ref int cur, string ownIdentifier)
+    {
+        if (list.Count == 0) return -1;
+        if (cur < 0 || cur >= list.Count) cur = 0;
+        if (list[cur].appIdentifier == ownIdentifier) Increment(list, ref cur, ownIdentifier);
+        return cur;
+    }
+
+    /// <summary>Moves to the next entry that is not the game itself, at most one round (all of them the game: back where it began).</summary>
+    public static void Increment(List<AdIconsData> list, ref int cur, string ownIdentifier)
+    {
+        if (list.Count < 2) return;
+        int start = cur;
+        for (int step = 0; step < list.Count; step++)
+        {
+            cur = (cur + 1) % list.Count;
+            if (list[cur].appIdentifier != ownIdentifier) return;
+        }
+        cur = start;
+    }
+
+    /// <summary>Downloads the icon of <paramref name="entry"/>; a failure is logged and leaves it without a texture.</summary>
+    public static System.Collections.IEnumerator DownloadIcon(AdIconsData entry, Logger log)
+    {
+        var request = Platform.Http.Get(entry.texLink);
+        yield return request;
+        if (!request.Succeeded)
+        {
+            log.Info(request.Error);
+            yield break;
+        }
+        var texture = Texture2D.FromEncoded(request.Bytes, "AdIcon/" + entry.appIdentifier);
+        if (texture == null)
+        {
+            log.Info("The icon at " + Quote(entry.texLink) + " is not a PNG or JPEG picture.");
+            yield break;
+        }
+        entry.tex = texture;
+    }
+
+    /// <summary>Longest piece of downloaded text quoted in a log line.</summary>
+    public const int MaxQuoted = 200;
+
+    /// <summary>Downloaded text made fit for one log line: control characters escaped, length bounded.</summary>
+    public static string Quote(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new StringBuilder(Math.Min(text.Length, MaxQuoted) + 16);
+        foreach (char c in text)
+        {
+            if (sb.Length >= MaxQuoted)
+            {
+                sb.Append("… (").Append(text.Length).Append(" characters)");
+                break;
+            }
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+}
