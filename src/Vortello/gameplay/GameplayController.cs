@@ -1,0 +1,217 @@
+using System.Collections;
+using System.Globalization;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// The state of the level in play and the hub the other gameplay components call: where the vehicle
+/// and the parking point are, the level's end (a life lost, out of time, completed), the global time
+/// scale, the cameras and the end-of-level panels.
+/// </summary>
+/// <remarks>
+/// The motion-blur effect, the traffic spawner, the look-at camera and the direction arrow are held
+/// as plain components: the scene wires whichever component plays that role, and the controller only
+/// switches it on and off.
+/// </remarks>
+public sealed partial class GameplayController : Component
+{
+    public const float ReviveDelay = 2f;
+    public const int StartLives = 3;
+
+    public VehicleCamera? cameraController;
+    public Component? cameraMotionBlur;
+    public Component? trafficSpawner;
+    public Component? cameraLookAtController;
+    public SceneObject? countdownTimer;
+    public SceneObject? Env;
+    public AudioSource? level3DAudioSource;
+    public SceneObject? tutorialCamera;
+    public SceneObject? levelShowCamera;
+    public SceneObject? startCinematicCamera;
+    public Transform? parking_point;
+    public Transform? vehicleSpawnPoint;
+    public Level? selectedLevelData;
+
+    /// <summary>A <see cref="Template"/> to spawn, or the level's own vehicle (a <see cref="SceneObject"/>).</summary>
+    public object? selectedVehiclePrefab;
+    public SceneObject? spawnedVehicle;
+    public Component? spawnedVehicle_lookAttarget;
+    public SceneObject? levelEndCamera;
+    public bool levelComplete;
+    public bool levelFail;
+    public bool isRevived;
+    public int lives = StartLives;
+
+    public object? SelectedVehiclePrefab { get => selectedVehiclePrefab; set => selectedVehiclePrefab = value; }
+    public Level? SelecetdLevelData { get => selectedLevelData; set => selectedLevelData = value; }
+    public Transform? VehicleSpawnPoint { get => vehicleSpawnPoint; set => vehicleSpawnPoint = value; }
+    public SceneObject? LevelEndCamera { get => levelEndCamera; set => levelEndCamera = value; }
+    public bool LevelComplete { get => levelComplete; set => levelComplete = value; }
+    public bool LevelFail { get => levelFail; set => levelFail = value; }
+    public SceneObject? SpawnedVehicle { get => spawnedVehicle; set => spawnedVehicle = value; }
+    public Component? SpawnedVehicle_LookAtTarget { get => spawnedVehicle_lookAttarget; set => spawnedVehicle_lookAttarget = value; }
+    public Transform? Parking_Point { get => parking_point; set => parking_point = value; }
+    public SceneObject? LevelShowCamera { get => levelShowCamera; set => levelShowCamera = value; }
+    public SceneObject? StartCinematicCamera { get => startCinematicCamera; set => startCinematicCamera = value; }
+    public bool IsRevived { get => isRevived; set => isRevived = value; }
+    public AudioSource? Level3DAudioSource { get => level3DAudioSource; set => level3DAudioSource = value; }
+    public SceneObject? TutorialCamera { get => tutorialCamera; set => tutorialCamera = value; }
+    public Component? TrafficSpawner { get => trafficSpawner; set => trafficSpawner = value; }
+
+    /// <summary>Lives left; the HUD's label follows every change.</summary>
+    public int Lives
+    {
+        get => lives;
+        set
+        {
+            lives = value;
+            Toolbox.HUDListner.SetLives(value);
+        }
+    }
+
+    protected override void Awake()
+    {
+        Toolbox.Set_GameplayScript(this);
+        Engine.TimeState.TimeScale = 1f;
+    }
+
+    protected override void Start()
+    {
+        var gm = Toolbox.GameManager;
+        Toolbox.Soundmanager.PlayMusic_Game();
+        string mode = gm.Get_CurGameModeName();
+        string level = Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode().ToString(CultureInfo.InvariantCulture);
+        gm.Analytics_ProgressionStart(mode, level);
+        gm.SocialEvent_LevelStarted(mode, level);
+        CameraController_Status(false);
+        Env?.SetActive(true);
+        var hud = Toolbox.hudListner;
+        if (hud != null)
+        {
+            hud.SetLives(lives);
+            hud.SetTotalLives(StartLives);
+        }
+    }
+
+    public void CameraController_Status(bool _on)
+    {
+        cameraController?.SceneObject.SetActive(_on);
+        if (!_on || trafficSpawner == null || cameraMotionBlur == null) return;
+        trafficSpawner.Transform.SetParent(cameraMotionBlur.Transform, keepWorldPose: true);
+        trafficSpawner.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+    }
+
+    public void HUD_Status(bool _on) => Toolbox.HUDListner.SceneObject.SetActive(_on);
+
+    public void SpawnVehicle()
+    {
+        if (selectedVehiclePrefab is not Template template)
+        {
+            Toolbox.GameManager.Log_ImplementationError("SpawnVehicle: the selected vehicle is not a template (" + selectedVehiclePrefab + ")");
+            return;
+        }
+        var point = vehicleSpawnPoint ?? throw new InvalidOperationException("SpawnVehicle: no vehicle spawn point.");
+        spawnedVehicle = SceneObject.Instantiate(template, point.Position, point.Rotation, point);
+        cameraController?.SetTarget(spawnedVehicle.GetComponentInChildren<VehicleController>(true));
+    }
+
+    /// <summary>Kept for the direction arrow, which reads it once it is part of the vehicle.</summary>
+    public void Set_ArrowTarget(Transform _target) => arrowTarget = _target;
+
+    private Transform? arrowTarget;
+
+    /// <summary>The point the direction arrow is asked to show.</summary>
+    public Transform? ArrowTarget => arrowTarget;
+
+    public void LevelStartWithTimer_Handling()
+    {
+        var hud = Toolbox.HUDListner;
+        hud.OnRelease_Gas();
+        hud.OnPress_Handbrake();
+        countdownTimer?.SetActive(true);
+    }
+
+    public void Skip_LevelShowCinematic()
+    {
+        try
+        {
+            if (SceneObject.IsAlive(levelShowCamera)) levelShowCamera!.SetActive(false);
+            CameraController_Status(true);
+            var hud = Toolbox.HUDListner;
+            hud.Set_CarControls(true);
+            hud.skipStartCinematicBtn!.SceneObject.SetActive(false);
+            hud.StartTimer_Status(true);
+        }
+        catch (Exception e) when (e is NullReferenceException or InvalidOperationException)
+        {
+            // A level without one of these pieces simply starts with what it has.
+        }
+    }
+
+    public void LevelCompleteHandling()
+    {
+        if (levelComplete || levelFail) return;
+        levelComplete = true;
+        spawnedVehicle!.GetComponentInChildren<CarParkingItem>(true)!.Parked();
+        HUD_Status(false);
+        Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.levelComplete);
+        var prefs = Toolbox.DB.prefs;
+        int level = prefs.Get_LastSelectedLevelOfCurrentGameMode();
+        if (!prefs.appRated && (level == 2 || level == 5)) Toolbox.GameManager.InstantiateUI_RateUs();
+        else Toolbox.GameManager.InstantiateUI_LevelComplete();
+    }
+
+    public void LevelFailHandling()
+    {
+        if (levelComplete || levelFail) return;
+        var hud = Toolbox.HUDListner;
+        if (hud.Get_Time() > 0)
+        {
+            Lives = lives - 1;
+            if (cameraController != null) cameraController.Enabled = false;
+            if (cameraLookAtController != null) cameraLookAtController.Enabled = true;
+            if (lives <= 0)
+            {
+                RequestRevivePanel();
+                return;
+            }
+            StartRoutine(CR_ReviveAfterDelay());
+            return;
+        }
+        levelFail = true;
+        HUD_Status(false);
+        Engine.TimeState.TimeScale = Constants.slowmoEffectTimeVal;
+        if (cameraController != null) cameraController.Enabled = false;
+        hud.StartTimer_Status(false);
+        Toolbox.GameManager.InstantiateUI_OutOfTime();
+    }
+
+    private IEnumerator CR_ReviveAfterDelay()
+    {
+        yield return Wait.Seconds(ReviveDelay);
+        RevivePlayer();
+    }
+
+    public void RevivePlayer()
+    {
+        levelFail = false;
+        isRevived = true;
+        Engine.TimeState.TimeScale = 1f;
+        var sounds = Toolbox.Soundmanager;
+        sounds.PlaySound(sounds.tryAgainVocal);
+        Toolbox.GameManager.InstantiateUI_Blink();
+        var body = spawnedVehicle!.GetComponent<Rigidbody>()!;
+        PlaceForRecovery(body);
+        body.IsKinematic = true;
+        if (cameraController != null) cameraController.Enabled = true;
+        if (cameraLookAtController != null) cameraLookAtController.Enabled = false;
+        body.IsKinematic = false;
+        HUD_Status(true);
+        ResumeAfterRevivePanel();
+    }
+
+    private void SetMode_Items()
+    {
+    }
+}

@@ -1,0 +1,35 @@
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// Lets a virtual button of the input table (keys and pad, by name) hold the HUD button on this
+/// object: going down presses it and coming up releases it, exactly as a finger would, so keyboard,
+/// pad and touch all drive through the same handlers. A hidden button does not take the key.
+/// </summary>
+public sealed class HUDKeyBinding : Component
+{
+    /// <summary>Name of the virtual button, e.g. "Gas" (see the default input table).</summary>
+    public string button = "";
+
+    private UIButton? target;
+    private bool holding;
+
+    protected override void Awake() => target = GetComponent<UIButton>();
+
+    protected override void Update()
+    {
+        if (target == null || button.Length == 0) return;
+        bool down = Input.GetButton(button);
+        if (down == holding) return;
+        holding = down;
+        if (down) target.Press();
+        else if (target.Release()) target.Click();
+    }
+
+    protected override void OnDisable()
+    {
+        if (holding) target?.Release();
+        holding = false;
+    }
+}

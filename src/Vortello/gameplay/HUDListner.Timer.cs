@@ -1,0 +1,70 @@
+using System.Collections;
+using System.Globalization;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>The level timer: seconds left, shown as minutes and seconds, counted down at normal speed only.</summary>
+public sealed partial class HUDListner
+{
+    private Routine? timerRoutine;
+
+    /// <summary>True while a timer routine counts down.</summary>
+    public bool IsTimerRunning => timerRoutine is { IsDone: false };
+
+    /// <summary>"{0:D2}:{1:D2}" of whole minutes and the seconds left over (6000 s is 100:00).</summary>
+    public static string FormatTime(int seconds)
+    {
+        int minutes = seconds / 60;
+        int rest = seconds - minutes * 60;
+        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, rest);
+    }
+
+    public void SetTime(int _seconds)
+    {
+        time = _seconds;
+        ShowTime();
+    }
+
+    public float Get_Time() => time;
+
+    /// <summary>
+    /// On: starts the countdown routine; off: stops it. A second start while one runs replaces it, so
+    /// two end-of-intro hooks in one level cannot make the clock run twice as fast.
+    /// </summary>
+    public void StartTimer_Status(bool _on)
+    {
+        StopTimerRoutine();
+        if (!_on) return;
+        Toolbox.gameplayController?.Remember_StartPose();
+        if (SceneObject.ActiveInHierarchy) timerRoutine = StartRoutine(CR_TimeHandling());
+    }
+
+    private void StopTimerRoutine()
+    {
+        if (timerRoutine != null) StopRoutine(timerRoutine);
+        timerRoutine = null;
+    }
+
+    private IEnumerator CR_TimeHandling()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(1f);
+            if (Engine.TimeState.TimeScale != 1f) continue;
+            time -= 1;
+            ShowTime();
+            if (time <= 0)
+            {
+                timerRoutine = null;
+                Toolbox.GameplayController.LevelFailHandling();
+                yield break;
+            }
+        }
+    }
+
+    private void ShowTime()
+    {
+        if (timeTxt != null) timeTxt.text = FormatTime(time);
+    }
+}

@@ -1,0 +1,30 @@
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>Instantiates the selected level's template under itself and applies its data (the time limit).</summary>
+public sealed class LevelsManager : Component
+{
+    public Level? levelData;
+
+    protected override void Start()
+    {
+        var prefs = Toolbox.DB.prefs;
+        int index = LevelPaths.LevelIndex(prefs);
+        var templates = Resources.LoadAll<Template>(LevelPaths.TemplateFolder(prefs));
+        if ((uint)index >= (uint)templates.Count)
+        {
+            Toolbox.GameManager.Log_ImplementationError($"LevelsManager: level {index} has no template in {LevelPaths.TemplateFolder(prefs)} ({templates.Count} found)");
+            return;
+        }
+        SceneObject.Instantiate(templates[index], System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, Transform);
+        var levels = Resources.LoadAll<Level>(LevelPaths.DataFolder(prefs));
+        if ((uint)index >= (uint)levels.Count)
+        {
+            Toolbox.GameManager.Log_ImplementationError($"LevelsManager: level {index} has no data in {LevelPaths.DataFolder(prefs)} ({levels.Count} found)");
+            return;
+        }
+        levelData = levels[index];
+        Toolbox.HUDListner.SetTime(levelData.time);
+    }
+}
