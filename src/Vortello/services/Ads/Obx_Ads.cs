@@ -39,7 +39,8 @@ public sealed class Obx_Ads : Component
             {
                 DebugLog("Obx_Ads: no ad facade in the scenes; using one attached to no object");
                 _instance = new Obx_Ads { detached = true };
-                _instance.initializeAds();
+                try { _instance.initializeAds(); }
+                catch (Exception e) { ErrorLog(e); }
             }
             return _instance;
         }
