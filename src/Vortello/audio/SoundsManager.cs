@@ -56,11 +56,19 @@ public sealed class SoundsManager : Component
 
     public void PlaySoundAfterStop(AudioClip? _clip)
     {
-        Sound.Stop();
+        StopEverything(Sound);
         if (_clip != null) Sound.PlayOneShot(_clip);
     }
 
-    public void Stop_PlayingSound() => Sound.Stop();
+    public void Stop_PlayingSound() => StopEverything(Sound);
+
+    /// <summary>Ends the one-shots as well: the source's own Stop ends only its main clip, disabling it ends all.</summary>
+    private static void StopEverything(AudioSource source)
+    {
+        source.Stop();
+        source.Enabled = false;
+        source.Enabled = true;
+    }
 
     public void PlayMusic_Menu() => PlayMusic(menuBG);
 

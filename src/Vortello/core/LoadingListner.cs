@@ -17,14 +17,14 @@ public sealed class LoadingListner : Component
         SceneObject.DontDestroyOnLoad(SceneObject);
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         Obx_Ads.Instance.ShowSmartBanner(0, bannerView);
-        AudioListener.Volume = 0;
+        LoadingSilence.ScreenShown();
     }
 
     protected override void OnDisable()
     {
         Toolbox.GameManager.Remove_ActiveUI(SceneObject);
         Obx_Ads.Instance.HideBanner(bannerView);
-        AudioListener.Volume = 1;
+        LoadingSilence.ScreenGone();
     }
 
     /// <summary>Loads the current mode's gameplay scene; a second tap while it loads is ignored.</summary>

@@ -28,7 +28,6 @@ public sealed class GameHarness : IDisposable
     public GameHarness(string? dataDir = null, DateTime? now = null, int seed = 12345)
     {
         ResetProcessStatics();
-        Fakes = PlatformFakes.Install();
         ownsDataDir = dataDir == null;
         DataDir = dataDir ?? NewDataDir();
         Clock = new ManualClock(now ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
@@ -50,9 +49,6 @@ public sealed class GameHarness : IDisposable
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     public HeadlessHost Host { get; }
-
-    /// <summary>The recording outside services of this run (analytics, links, platform information, ads).</summary>
-    public PlatformFakes Fakes { get; }
 
     public EngineCore Engine => Host.Engine;
 
@@ -256,6 +252,7 @@ public sealed class GameHarness : IDisposable
         Toolbox.ResetForNewProcess();
         StartImagecontroller.firstcount = 0;
         PluginManager.ResetForNewProcess();
+        LoadingSilence.ResetForNewProcess();
         Obx_Ads._instance = null;
         global::Vortello.Platform.Reset();
         foreach (var reset in StaticResets) reset();

@@ -1,0 +1,101 @@
+using Vortello.Engine;
+using Vortello.Tests.PlatformTests;
+using Vortello.Tests.Support;
+
+namespace Vortello.Tests.Audio;
+
+public sealed class SettingsTests : IDisposable
+{
+    private GameHarness game = new();
+
+    public SettingsTests()
+    {
+        game.Boot();
+        game.RunFrames(1);
+    }
+
+    public void Dispose() => game.Dispose();
+
+    private SettingsListner Open()
+    {
+        Toolbox.GameManager.InstantiateUI_Settings();
+        game.RunFrames(1);
+        return game.All<SettingsListner>().Single();
+    }
+
+    [Fact]
+    public void SlidersOpenAtTheSourceVolumesAndTheVersionShows()
+    {
+        TestPlatform.Info.Version = "1.2";
+        Toolbox.Soundmanager.soundSource!.Volume = 0.6f;
+        var panel = Open();
+        Assert.Equal(0.6f, panel.soundSlider!.Value, 4);
+        Assert.Equal(0.4f, panel.musicSlider!.Value, 4);
+        Assert.Equal("V1.2", panel.versionTxt!.text);
+        Assert.Contains(panel.SceneObject, Toolbox.GameManager.activeUiObjects);
+    }
+
+    [Fact]
+    public void MusicSliderAtZeroSilencesAtOnceAndSurvivesARestart()
+    {
+        Open();
+        game.Slide("Settings/Card/MusicSlider", 0);
+        Assert.Equal(0f, Toolbox.Soundmanager.musicSource!.Volume);
+        Assert.Equal(0f, Toolbox.DB.prefs.musicVolume);
+
+        game.KeepDataDir = true;
+        game = game.Relaunch();
+        game.Boot();
+        game.RunFrames(1);
+        Assert.Equal(0f, Toolbox.Soundmanager.musicSource!.Volume);
+        Assert.Equal(0f, Open().musicSlider!.Value);
+    }
+
+    [Fact]
+    public void SoundSliderWritesTheSourceAndTheRecord()
+    {
+        Open();
+        game.Slide("Settings/Card/SoundSlider", 0.25f);
+        Assert.Equal(0.25f, Toolbox.Soundmanager.soundSource!.Volume, 4);
+        Assert.Equal(0.25f, Toolbox.DB.prefs.soundVolume, 4);
+    }
+
+    [Fact]
+    public void CloseReportsPlaysTheBackSoundAndCloses()
+    {
+        Open();
+        game.Press("Settings/Card/CloseButton");
+        game.RunFrames(1);
+        Assert.Empty(game.All<SettingsListner>());
+        Assert.Contains("Settings_Press_Close", TestPlatform.Analytics.DesignEvents);
+        Assert.True(AudioSystem.For(game.Engine).Log.WasPlayed("Back_From_Menu"));
+        Assert.DoesNotContain(Toolbox.GameManager.activeUiObjects, o => o.Name == "Settings");
+    }
+
+    [Fact]
+    public void PrivacyOpensThePageAndWithdrawAsksFirst()
+    {
+        Open();
+        game.Press("Settings/Card/PrivacyButton");
+        Assert.Equal([Constants.link_PrivacyPolicy], TestPlatform.Links.Opened);
+        Assert.Contains("Settings_Press_PrivacyPolicy", TestPlatform.Analytics.DesignEvents);
+
+        game.Press("Settings/Card/WithdrawButton");
+        Assert.Contains("Settings_Press_Withdraw", TestPlatform.Analytics.DesignEvents);
+        Assert.Single(game.All<SureListner>());
+        Assert.Equal(2, AudioSystem.For(game.Engine).Log.CountPlays("buttonPress"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnOffHandlersGoThroughTheSoundManager(bool on)
+    {
+        var panel = Open();
+        panel.OnPress_Music(on);
+        panel.OnPress_Sound(on);
+        Assert.Equal(on, Toolbox.DB.prefs.gameAudio);
+        Assert.Equal(on, Toolbox.DB.prefs.gameSound);
+        Assert.Equal(on ? 1f : 0f, Toolbox.Soundmanager.musicSource!.Volume);
+    }
+}
