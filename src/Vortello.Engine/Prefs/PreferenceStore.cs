@@ -100,7 +100,8 @@ public sealed class PreferenceStore
                 },
             };
         }
-        string text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        // Relaxed escaping keeps stored JSON texts readable in the file; the output is still valid JSON.
+        string text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         string tmp = FilePath + ".tmp";
         try
         {
