@@ -8,8 +8,10 @@ namespace Vortello.Engine;
 /// </summary>
 public sealed class RenderWorld
 {
-    private readonly List<MeshRenderer> dynamicRenderers = new(128);
-    private readonly List<MeshRenderer> staticRenderers = new(512);
+    private readonly List<MeshRenderer> renderers = new(512);
+    private List<MeshRenderer> dynamicRenderers = new(128);
+    private List<MeshRenderer> staticRenderers = new(512);
+    private List<MeshRenderer> spare = new(512);
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
     private readonly List<RenderSettings> settings = new();
@@ -26,11 +28,35 @@ public sealed class RenderWorld
     /// <summary>The window size in pixels (kept at 1280x720 headless).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
-    /// <summary>Renderers not marked static (or that were not static when enabled).</summary>
+    /// <summary>Every enabled renderer, in the order they were enabled.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>Renderers not marked static, as of the last <see cref="Refresh"/>.</summary>
     public IReadOnlyList<MeshRenderer> DynamicRenderers => dynamicRenderers;
 
-    /// <summary>Static renderers, merged into batches by the host.</summary>
+    /// <summary>Static renderers, merged into batches by the host, as of the last <see cref="Refresh"/>.</summary>
     public IReadOnlyList<MeshRenderer> StaticRenderers => staticRenderers;
+
+    /// <summary>
+    /// Sorts the enabled renderers into static and moving ones by their current flag (code may set
+    /// <c>isStatic</c> after adding the component) and bumps <see cref="StaticSetVersion"/> when the
+    /// static set changed. The host calls it once per frame; it does not allocate.
+    /// </summary>
+    public void Refresh()
+    {
+        spare.Clear();
+        dynamicRenderers.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.isStatic) spare.Add(r);
+            else dynamicRenderers.Add(r);
+        }
+        bool same = spare.Count == staticRenderers.Count;
+        for (int i = 0; same && i < spare.Count; i++) same = ReferenceEquals(spare[i], staticRenderers[i]);
+        (staticRenderers, spare) = (spare, staticRenderers);
+        if (!same) StaticSetVersion++;
+    }
 
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Light> Lights => lights;
@@ -74,19 +100,10 @@ public sealed class RenderWorld
 
     internal void Add(MeshRenderer r)
     {
-        if (r.isStatic)
-        {
-            staticRenderers.Add(r);
-            StaticSetVersion++;
-        }
-        else dynamicRenderers.Add(r);
+        if (!renderers.Contains(r)) renderers.Add(r);
     }
 
-    internal void Remove(MeshRenderer r)
-    {
-        if (staticRenderers.Remove(r)) StaticSetVersion++;
-        else dynamicRenderers.Remove(r);
-    }
+    internal void Remove(MeshRenderer r) => renderers.Remove(r);
 
     internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
     internal void Remove(Camera c) => cameras.Remove(c);

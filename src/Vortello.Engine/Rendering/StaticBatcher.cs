@@ -49,6 +49,7 @@ public sealed class StaticBatcher
     /// </summary>
     public bool Update(RenderWorld world)
     {
+        world.Refresh();
         bool dirty = world.StaticSetVersion != builtVersion;
         if (!dirty)
         {

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Vortello.Engine;
+
+namespace Vortello.Engine.Tests.Rendering;
+
+public class StaticBatcherTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    private readonly RenderWorld render;
+    private readonly StaticBatcher batcher = new();
+
+    public StaticBatcherTests() => render = RenderWorld.For(world.Engine);
+
+    public void Dispose() => world.Dispose();
+
+    private MeshRenderer Add(Vector3 at, Color color, bool isStatic = true, Texture2D? texture = null)
+    {
+        var o = new SceneObject("Piece");
+        o.Transform.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.isStatic = isStatic;
+        r.color = color;
+        r.texture = texture;
+        return r;
+    }
+
+    [Fact]
+    public void Static_renderers_of_one_material_merge_into_one_batch_whatever_their_colour()
+    {
+        Color[] colors = [Color.Red, Color.Green, Color.Blue];
+        for (int i = 0; i < 300; i++) Add(new Vector3(i * 3, 0, 0), colors[i % 3]);
+        Add(new Vector3(0, 10, 0), Color.White, isStatic: false);
+
+        Assert.True(batcher.Update(render));
+        Assert.Equal(300, render.StaticRenderers.Count);
+        var batch = Assert.Single(batcher.Batches);
+        Assert.Equal(300 * 36, batch.Mesh.VertexCount);
+        Assert.Equal(300, batch.Members.Count);
+        var (min, max) = batch.Mesh.Bounds();
+        Assert.Equal(-0.5f, min.X, 3);
+        Assert.Equal(299 * 3 + 0.5f, max.X, 3);
+        Assert.Single(render.DynamicRenderers);
+        // Nothing changed: no rebuild.
+        Assert.False(batcher.Update(render));
+        Assert.Equal(1, batcher.Rebuilds);
+    }
+
+    [Fact]
+    public void Textures_and_transparency_make_separate_batches_and_the_same_file_shares_one()
+    {
+        var a = new Texture2D { FilePath = "/content/Pictures/Asphalt.png" };
+        var b = new Texture2D { FilePath = "/content/Pictures/Asphalt.png" };
+        var grass = new Texture2D { FilePath = "/content/Pictures/Grass.png" };
+        Add(Vector3.Zero, Color.White);
+        Add(Vector3.One, Color.White, texture: a);
+        Add(Vector3.One * 2, Color.White, texture: b);
+        Add(Vector3.One * 3, Color.White, texture: grass);
+        Add(Vector3.One * 4, Color.White.WithAlpha(0.5f));
+        batcher.Update(render);
+        Assert.Equal(4, batcher.Batches.Count);
+        Assert.Equal(2, batcher.Batches.Single(x => x.Texture?.FilePath.EndsWith("Asphalt.png") == true).Members.Count);
+        Assert.Single(batcher.Batches, x => x.Transparent);
+    }
+
+    [Fact]
+    public void Moving_hiding_or_removing_a_static_renderer_rebuilds_its_batch()
+    {
+        var first = Add(Vector3.Zero, Color.White);
+        var second = Add(new Vector3(5, 0, 0), Color.White);
+        batcher.Update(render);
+
+        second.Transform.Position = new Vector3(50, 0, 0);
+        Assert.True(batcher.Update(render));
+        Assert.Equal(50.5f, batcher.Batches[0].Mesh.Bounds().max.X, 3);
+
+        second.visible = false;
+        Assert.True(batcher.Update(render));
+        Assert.Equal(36, batcher.Batches[0].Mesh.VertexCount);
+
+        second.visible = true;
+        batcher.Update(render);
+        second.isStatic = false; // code may change its mind: it becomes a moving renderer
+        Assert.True(batcher.Update(render));
+        Assert.Same(second, Assert.Single(render.DynamicRenderers));
+        second.isStatic = true;
+        batcher.Update(render);
+        first.SceneObject.SetActive(false);
+        Assert.True(batcher.Update(render));
+        Assert.Equal(36, batcher.Batches[0].Mesh.VertexCount);
+        Assert.Same(second, Assert.Single(batcher.Batches[0].Members));
+    }
+
+    [Fact]
+    public void Huge_static_sets_split_into_batches_under_the_vertex_limit()
+    {
+        int n = StaticBatcher.MaxVertices / 36 * 2 + 10;
+        for (int i = 0; i < n; i++) Add(new Vector3(i, 0, 0), Color.White);
+        batcher.Update(render);
+        Assert.Equal(3, batcher.Batches.Count);
+        Assert.All(batcher.Batches, b => Assert.True(b.Mesh.VertexCount <= StaticBatcher.MaxVertices));
+        Assert.Equal(n * 36, batcher.Batches.Sum(b => b.Mesh.VertexCount));
+    }
+
+    [Fact]
+    public void Static_flags_from_a_template_are_honoured_when_the_scene_loads()
+    {
+        world.Write("Scenes/build.json", """{ "scenes": [ { "index": 0, "name": "Level", "path": "Scenes/Level" } ] }""");
+        world.Write("Scenes/Level.json", """
+            { "kind": "scene", "objects": [
+              { "name": "Ground", "components": [ { "type": "MeshRenderer", "fields": { "isStatic": true, "size": [100, 1, 100] } } ] },
+              { "name": "Ramp", "components": [ { "type": "MeshRenderer", "fields": { "isStatic": true, "mesh": "Wedge" } } ] },
+              { "name": "Car", "components": [ { "type": "MeshRenderer", "fields": { "color": "#FF0000" } } ] }
+            ] }
+            """);
+        world.Host.Boot(0);
+        render.Refresh();
+        Assert.Equal(2, render.StaticRenderers.Count);
+        Assert.Equal("Car", Assert.Single(render.DynamicRenderers).Name);
+        batcher.Update(render);
+        Assert.Equal(36 + 24, Assert.Single(batcher.Batches).Mesh.VertexCount);
+    }
+}
