@@ -79,8 +79,6 @@ public sealed class SystemLinkOpener : ILinkOpener
         {
             UseShellExecute = false,
             CreateNoWindow = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
         };
         psi.ArgumentList.Add(address);
         return psi;
@@ -88,11 +86,8 @@ public sealed class SystemLinkOpener : ILinkOpener
 
     private static bool StartProcess(ProcessStartInfo psi)
     {
+        // The opener hands the page to the browser and exits; nothing waits for it.
         using var p = Process.Start(psi);
-        if (p == null) return false;
-        // The opener's chatter is not ours to show; drain it so the child never blocks on a full pipe.
-        p.StandardOutput.ReadToEndAsync();
-        p.StandardError.ReadToEndAsync();
-        return true;
+        return p != null;
     }
 }
