@@ -80,6 +80,19 @@ public class HttpDownloadsTests
     }
 
     [Fact]
+    public void Nothing_is_requested_while_the_game_is_set_offline()
+    {
+        using var t = new TestEngine(settingsJson: """{ "offline": true }""");
+        var handler = new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK));
+
+        var r = RunToEnd(t, new HttpClientDownloads(new HttpClient(handler)).Get("https://files.example.com/x"));
+
+        Assert.Equal(HttpResult.ConnectionError, r.Result);
+        Assert.Empty(handler.Seen);
+        Assert.Equal(InternetReachability.NotReachable, new DesktopPlatformInfo().InternetReachability);
+    }
+
+    [Fact]
     public void Results_complete_on_the_main_loop_only()
     {
         using var t = new TestEngine();
