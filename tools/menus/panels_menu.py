@@ -8,27 +8,27 @@ MM = "MainMenuListner"
 def showroom():
     return node("Showroom", children=[
         node("MenuCamera", [comp("Camera", fieldOfView=42, clearFlags="SolidColor", backgroundColor="#0E1424", depth=0)],
-             position=[-1.7, 1.65, 6.4], rotation=[-9, 0, 0]),
+             position=[-2.6, 2.2, 10.5], rotation=[-9, 0, 0]),
         node("KeyLight", [comp("Light", intensity=1.1)], rotation=[-48, 35, 0]),
         node("Floor", [comp("MeshRenderer", mesh="Plane", size=[60, 1, 60], color="#161C2A")], position=[0, 0, 0]),
         node("Turntable", [comp("MeshRenderer", mesh="Cylinder", size=[6.4, 0.12, 6.4], color="#232B3D", segments=48)], position=[0, 0.0, 0]),
         node("TurntableRing", [comp("MeshRenderer", mesh="Cylinder", size=[6.7, 0.06, 6.7], color="#2EC4B6", unlit=True, segments=48)], position=[0, -0.02, 0]),
         node("BackWall", [comp("MeshRenderer", size=[40, 12, 0.4], color="#121828")], position=[0, 6, -9]),
-        node("NeonTeal", [comp("MeshRenderer", size=[26, 0.12, 0.1], color="#2EC4B6", unlit=True)], position=[0, 3.4, -8.75]),
-        node("NeonOrange", [comp("MeshRenderer", size=[26, 0.08, 0.1], color="#FF8C42", unlit=True)], position=[0, 3.1, -8.75]),
+        node("NeonTeal", [comp("MeshRenderer", size=[26, 0.12, 0.1], color="#2EC4B6", unlit=True)], position=[0, 1.2, -8.75]),
+        node("NeonOrange", [comp("MeshRenderer", size=[26, 0.08, 0.1], color="#FF8C42", unlit=True)], position=[0, 0.95, -8.75]),
         node("LampA", [comp("MeshRenderer", size=[3, 0.06, 0.6], color="#F3F5F9", unlit=True)], position=[-3, 5.5, -4]),
         node("LampB", [comp("MeshRenderer", size=[3, 0.06, 0.6], color="#F3F5F9", unlit=True)], position=[3, 5.5, -4]),
-        node("DisplayCar", template="Prefabs/PlayerSelectionVehicles/01- Sedan", position=[0, 0.06, 0], rotation=[0, -140, 0]),
+        node("DisplayCar", template="Prefabs/PlayerSelectionVehicles/01- Sedan", position=[0, 0.06, 0], rotation=[0, -125, 0]),
     ])
 
 
 def main_menu():
     small = lambda name, x, cap, method: button(name, "bl", (x, 34), (150, 58), cap, CARD2, [call(MM, method)], fsize=20, tcolor=TEXT, radius=14)
     root = node("MainMenu", [
-        canvas(0, first="PlayButton"),
+        canvas(0, first="Menu/PlayButton"),
         full(),
         comp(MM, coinsTxt="TopBar/Coins/Value", Main_Camera="Showroom/MenuCamera",
-             Main_menu_Garaje_car="Showroom/DisplayCar", cameraPosition=[-1.7, 1.65, 6.4]),
+             Main_menu_Garaje_car="Showroom/DisplayCar", cameraPosition=[-2.6, 2.2, 10.5]),
     ], [
         showroom(),
         node("TopShade", [hstretch(1, 0, 150, 1), image("#0B102099", ray=False)]),
@@ -52,6 +52,8 @@ def main_menu():
             button("AdTestButton", "br", (-40, 0), (180, 40), "v0.1 \u2022 ad test", "#00000000", [call(MM, "OnPress_AdsScene", target="")], fsize=16, tcolor="#A8B0C280", radius=8),
         ]),
     ])
+    kids = root["children"]
+    kids.insert(3, kids.pop(kids.index(next(k for k in kids if k["name"] == "Menu"))))
     # The handlers live on the panel root: calls without a target go to the button's own object.
     fix_targets(root, MM)
     return template(root)
@@ -106,6 +108,8 @@ def mode_selection():
             button("GarageButton", "b", (170, 0), (320, 76), "GARAGE", CARD2, [call(MS, "OnPress_Shop", target="")], fsize=28, tcolor=TEXT),
         ]),
     ])
+    kids = root["children"]
+    kids.insert(2, kids.pop(kids.index(next(k for k in kids if k["name"] == "Modes"))))
     return template(root)
 
 
@@ -184,6 +188,8 @@ def level_selection():
         r["pivot"] = [0, 0.5] if b["name"] == "ScrollLeft" else [1, 0.5]
         r["anchoredPosition"] = [10, 0] if b["name"] == "ScrollLeft" else [-10, 0]
     root["components"][0]["fields"].pop("firstSelected")
+    kids = root["children"]
+    kids.insert(1, kids.pop(3))
     return template(root)
 
 
@@ -245,6 +251,8 @@ def vehicle_selection():
     # The paging buttons hang inside their row.
     for b in root["children"][5]["children"]:
         b["components"][0]["fields"]["pivot"] = [0, 0.5] if b["name"] == "PrevButton" else [1, 0.5]
+    kids = root["children"]
+    kids.insert(1, kids.pop(kids.index(next(k for k in kids if k["name"] == "Actions"))))
     return template(root)
 
 

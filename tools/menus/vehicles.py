@@ -5,7 +5,7 @@ the car faces -Z (forward) and stands on y = 0.
 """
 from common import write, node, comp, template, r3
 
-GLASS = "#1B2633"
+GLASS = "#2B4560"
 TYRE = "#17181B"
 TRIM = "#2A2D33"
 CHROME = "#C9CED6"
@@ -70,7 +70,7 @@ def car(spec):
         wheel("WheelFR", wx, -wz, r, tw, spec["rim"]),
         wheel("WheelRL", -wx, wz + spec.get("rear_shift", 0), r, tw, spec["rim"]),
         wheel("WheelRR", wx, wz + spec.get("rear_shift", 0), r, tw, spec["rim"]),
-        box("Shadow", [0, 0.01, 0], [W * 1.1, 0.01, L * 1.05], "#0A0C10"),
+        box("Shadow", [0, 0.012, 0], [W * 1.0, 0.01, L * 0.96], "#151922"),
     ]
     parts += spec.get("extras", lambda s: [])(spec)
     return template(node(spec["file"], children=parts))

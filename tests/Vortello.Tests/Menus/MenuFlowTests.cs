@@ -1,0 +1,138 @@
+using Vortello.Engine;
+using Vortello.Tests.PlatformTests;
+using Vortello.Tests.Support;
+using static Vortello.Tests.Menus.MenuKit;
+
+namespace Vortello.Tests.Menus;
+
+/// <summary>The menu flow from the main menu to the gameplay loading screen, in both modes, and back.</summary>
+public sealed class MenuFlowTests : IDisposable
+{
+    private readonly GameHarness game = new();
+
+    public MenuFlowTests() => game.BootToQuietMenu();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void ClassicRunsThroughEveryPanelToTheGameplayLoadingScreen()
+    {
+        Rec.lastSelectedVehicle = 0;
+        Rec.vehiclesUnlocked[2] = true;
+        game.Press(Main + "/Menu/PlayButton");
+        Assert.Equal([false, true, false, false], game.Shown());
+        Assert.Contains(new AdCall("ShowInterstitial", 2), TestPlatform.Ads.Calls);
+
+        game.Press(Modes + "/Modes/Classic");
+        Assert.Equal(1, Rec.lastSelectedGameMode);
+        Assert.Equal([false, false, true, false], game.Shown());
+
+        game.Press(Levels + "/Strip/Viewport/Content/Level2");
+        Assert.Equal(1, Rec.lastSelectedLevel_Mode2);
+        Assert.Equal(0, Rec.lastSelectedLevel_Mode1);
+        Assert.Equal([false, false, false, true], game.Shown());
+
+        game.Press(Garage + "/Paging/NextButton");
+        game.Press(Garage + "/Paging/NextButton");
+        Assert.Equal(0, Rec.lastSelectedVehicle);
+        game.Press(Garage + "/Actions/PlayButton");
+        Assert.Equal(2, Rec.lastSelectedVehicle);
+        Assert.Equal((1, 1, 2), (Rec.lastSelectedGameMode, Rec.lastSelectedLevel_Mode2, Rec.lastSelectedVehicle));
+        Assert.Single(game.All<GamePlay_loading>());
+        game.RunFrames(1);
+        Assert.Empty(game.All<UIManager>());
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void MegaRampSkipsTheVehicleSelection()
+    {
+        game.Press(Main + "/Menu/PlayButton");
+        game.Press(Modes + "/Modes/MegaRamp");
+        Assert.Equal(0, Rec.lastSelectedGameMode);
+        game.Press(Levels + "/Strip/Viewport/Content/Level2");
+        Assert.Equal(1, Rec.lastSelectedLevel_Mode1);
+        Assert.Single(game.All<GamePlay_loading>());
+        Assert.False(game.FindAny(Garage)!.ActiveSelf);
+        Assert.True(game.Audio().WasPlayed("Start_Race_Sound"));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void BackWalksFromTheVehicleSelectionToTheMainMenuKeepingTheChoices()
+    {
+        game.Press(Main + "/Menu/PlayButton");
+        game.Press(Modes + "/Modes/Classic");
+        game.Press(Levels + "/Strip/Viewport/Content/Level2");
+        game.Press(Garage + "/TopBar/BackButton");
+        Assert.Equal([false, false, true, false], game.Shown());
+        var second = game.Get<LevelButtonListner>(Levels + "/Strip/Viewport/Content/Level2");
+        Assert.True(second.Outline!.ActiveSelf);
+        game.Press(Levels + "/TopBar/BackButton");
+        Assert.Equal([false, true, false, false], game.Shown());
+        game.Press(Modes + "/TopBar/BackButton");
+        Assert.Equal([true, false, false, false], game.Shown());
+        Assert.Equal((1, 1), (Rec.lastSelectedGameMode, Rec.lastSelectedLevel_Mode2));
+        Assert.True(game.FindAny(Main + "/Showroom/DisplayCar")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheKeyboardAloneWalksForwardWithEnterAndBackWithEscapeOrBackspace()
+    {
+        game.MenuKey(Key.Down);
+        game.MenuKey(Key.Enter);
+        Assert.Equal([false, true, false, false], game.Shown());
+        game.RunSeconds(3.2f);
+        game.MenuKey(Key.Down);
+        game.MenuKey(Key.Enter);
+        Assert.Equal([false, false, true, false], game.Shown());
+        Assert.Equal(0, Rec.lastSelectedGameMode);
+        game.RunSeconds(3.2f);
+        game.MenuKey(Key.Escape);
+        Assert.Equal([false, true, false, false], game.Shown());
+        game.RunSeconds(3.2f);
+        game.MenuKey(Key.Backspace);
+        Assert.Equal([true, false, false, false], game.Shown());
+    }
+
+    [Fact]
+    public void GarageShowsTheVehicleSelectionWithoutPlayAndBackReturnsToTheMainMenu()
+    {
+        game.Press(Main + "/Menu/PlayButton");
+        game.Press(Modes + "/Bottom/GarageButton");
+        Assert.Equal([false, false, false, true], game.Shown());
+        var garage = game.Get<VehicleSelectionListner>(Garage);
+        Assert.True(Rec.vehiclesUnlocked[garage.curVehicleIndex]);
+        Assert.False(garage.play!.SceneObject.ActiveSelf);
+        game.Press(Garage + "/Paging/NextButton");
+        Rec.GoldCoins = 100000;
+        game.Press(Garage + "/Actions/BuyButton");
+        Assert.False(garage.play.SceneObject.ActiveSelf);
+        game.Press(Garage + "/TopBar/BackButton");
+        Assert.Equal([true, false, false, false], game.Shown());
+        Assert.False(game.StackOf().DirectShowingShop);
+    }
+
+    [Fact]
+    public void TheThirdModeOnlyShowsTheLockedMessage()
+    {
+        game.Press(Main + "/Menu/PlayButton");
+        for (int i = 0; i < 2; i++) game.Press(Modes + "/Modes/Multiplayer");
+        var messages = game.All<MessageListner>();
+        Assert.Equal(2, messages.Count);
+        Assert.All(messages, m => Assert.Equal("LOCKED", m.HeaderTxt!.text));
+        Assert.Equal(2, Rec.lastSelectedGameMode);
+        Assert.Equal([false, true, false, false], game.Shown());
+    }
+
+    [Fact]
+    public void CoinLabelsOfOpenPanelsFollowACoinChangeAtOnce()
+    {
+        game.Press(Main + "/Menu/PlayButton");
+        Rec.GoldCoins = 4321;
+        Assert.Equal("4321", game.Get<ModeSelectionListner>(Modes).coinUpdate!.text);
+        game.Press(Modes + "/Bottom/GarageButton");
+        Rec.GoldCoins = 77;
+        Assert.Equal("77", game.Get<VehicleSelectionListner>(Garage).coinsTxt!.text);
+    }
+}

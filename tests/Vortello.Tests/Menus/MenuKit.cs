@@ -1,0 +1,53 @@
+using Vortello.Engine;
+using Vortello.Tests.Support;
+
+namespace Vortello.Tests.Menus;
+
+/// <summary>Shared steps of the menu tests: boot to the menu, reach objects by path, read sounds.</summary>
+internal static class MenuKit
+{
+    public const string Stack = "UIManager";
+    public const string Main = Stack + "/MainMenu";
+    public const string Modes = Stack + "/ModeSelection";
+    public const string Levels = Stack + "/LevelSelection";
+    public const string Garage = Stack + "/VehicleSelection";
+
+    public static Prefs_Data Rec => Toolbox.DB.prefs;
+
+    /// <summary>Boots to the menu and claims and closes the first daily reward, which a fresh record is due.</summary>
+    public static void BootToQuietMenu(this GameHarness game)
+    {
+        game.BootToMenu();
+        var reward = game.All<DailyRewardListner>().Single();
+        game.Press(game.PathOf(reward.claimBtn!));
+        game.Press(game.PathOf(reward.closeBtn!));
+        game.RunFrames(2);
+    }
+
+    /// <summary>The "Root/Child/..." path of an object, as <see cref="GameHarness.Press"/> takes it.</summary>
+    public static string PathOf(this GameHarness game, SceneObject obj)
+    {
+        var parts = new List<string>();
+        for (var t = obj.Transform; t != null; t = t.Parent) parts.Add(t.SceneObject.Name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
+    /// <summary>A menu key as the desktop host hands it to the UI: layout, then the key's action, then a frame.</summary>
+    public static void MenuKey(this GameHarness game, Key key)
+    {
+        game.Use();
+        var ui = UISystem.For(game.Engine);
+        ui.Layout();
+        game.Engine.Input.SetKey(key, true);
+        ui.ProcessKeys(game.Engine.Input);
+        game.Engine.Input.SetKey(key, false);
+        game.RunFrames(1);
+    }
+
+    public static AudioLog Audio(this GameHarness game) => AudioSystem.For(game.Engine).Log;
+
+    public static UIManager StackOf(this GameHarness game) => game.All<UIManager>().Single();
+
+    public static bool[] Shown(this GameHarness game) => game.StackOf().uiList.Select(p => p.ActiveSelf).ToArray();
+}
