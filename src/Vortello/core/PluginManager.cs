@@ -6,7 +6,7 @@ namespace Vortello;
 /// The plug-in holder in the start scene: finds the plug-in components on its own object, keeps
 /// them reachable through static slots and keeps its object alive for the whole process.
 /// </summary>
-/// <remarks>The cross-promotion and notification slots join this class together with their components.</remarks>
+/// <remarks>A slot stays empty (null) while the holder does not carry that plug-in.</remarks>
 public sealed class PluginManager : Component
 {
     private static PluginManager? holder;

@@ -8,26 +8,26 @@ namespace Vortello;
 /// components each time their scene loads and are never cleared.
 /// </summary>
 /// <remarks>
-/// The cross-promotion slot (<c>adIconHandler</c>) joins this class together with its component.
-/// Reading a slot that nobody filled fails at that access with a message that names the slot.
+/// Reading a slot that nobody filled fails at that access with a message that names the slot. The
+/// cross-promotion slot stays empty while the service object carries no <see cref="AdIconHandler"/>.
 /// </remarks>
 public sealed class Toolbox : Component
 {
     public static GameManager? gameManager;
     public static SoundsManager? soundManager;
     public static DB? db;
+    public static AdIconHandler? adIconHandler;
     public static GameplayController? gameplayController;
     public static HUDListner? hudListner;
     public static MainMenuListner? mainmenulistener;
-    public static AdIconHandler? adIconHandler;
 
     public static GameManager GameManager => gameManager ?? throw Unfilled(nameof(gameManager));
     public static SoundsManager Soundmanager => soundManager ?? throw Unfilled(nameof(soundManager));
     public static DB DB => db ?? throw Unfilled(nameof(db));
+    public static AdIconHandler AdIconHandler => adIconHandler ?? throw Unfilled(nameof(adIconHandler));
     public static GameplayController GameplayController => gameplayController ?? throw Unfilled(nameof(gameplayController));
     public static HUDListner HUDListner => hudListner ?? throw Unfilled(nameof(hudListner));
     public static MainMenuListner MainMenuListener => mainmenulistener ?? throw Unfilled(nameof(mainmenulistener));
-    public static AdIconHandler AdIconHandler => adIconHandler ?? throw Unfilled(nameof(adIconHandler));
 
     public static void Set_GameplayScript(GameplayController _game) => gameplayController = _game;
 
