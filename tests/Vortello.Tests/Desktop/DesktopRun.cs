@@ -1,0 +1,106 @@
+using System.Diagnostics;
+
+namespace Vortello.Tests.Desktop;
+
+/// <summary>
+/// Runs the built Vortello program in its own process, on the current display or on an Xvfb
+/// server it starts itself. Knows why it cannot run (no display and no Xvfb) so tests can say so.
+/// </summary>
+internal sealed class DesktopRun : IDisposable
+{
+    /// <summary>Printed, and written to <see cref="SkipMarker"/>, when the render tests cannot run here.</summary>
+    public const string SkipTag = "RENDER-SMOKE-SKIPPED";
+
+    /// <summary>Set to 1 in CI: a missing display then fails the test instead of skipping it.</summary>
+    public const string RequireVariable = "VORTELLO_REQUIRE_RENDER";
+
+    private Process? xvfb;
+
+    private DesktopRun(string? display, Process? xvfb)
+    {
+        Display = display;
+        this.xvfb = xvfb;
+    }
+
+    public string? Display { get; }
+
+    /// <summary>Why the program cannot be shown here, or null when it can.</summary>
+    public string? SkipReason { get; private init; }
+
+    public static string SkipMarker => Path.Combine(AppContext.BaseDirectory, "render-smoke-skipped.txt");
+
+    public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Vortello.dll");
+
+    public static DesktopRun Start()
+    {
+        if (!OperatingSystem.IsLinux()) return new DesktopRun(null, null);
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) return new DesktopRun(existing, null);
+        string? xvfbPath = FindOnPath("Xvfb");
+        if (xvfbPath == null) return new DesktopRun(null, null) { SkipReason = "DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)" };
+        for (int n = 90; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfbPath, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new DesktopRun($":{n}", p);
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        return new DesktopRun(null, null) { SkipReason = "Xvfb is installed but would not start" };
+    }
+
+    /// <summary>Runs the program with <paramref name="args"/>; returns its exit code and everything it printed.</summary>
+    public (int exitCode, string output) Run(TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (Display != null) psi.Environment["DISPLAY"] = Display;
+        // Software rendering, as on the machines without a GPU.
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Vortello did not exit within {timeout.TotalSeconds} s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (xvfb == null) return;
+        try
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        xvfb.Dispose();
+        xvfb = null;
+    }
+}
