@@ -2,7 +2,7 @@
 # Draws the shipped consent pictures (ImageMagick). Run from the repository root:
 #   sh tools/PromoFileTool/make_pictures.sh
 set -e
-out=content/StreamingAssets/Vortello
+out=content/StreamingAssets/vortello-desktop
 font=content/Fonts/DejaVuSans-Bold.ttf
 body=content/Fonts/DejaVuSans.ttf
 mkdir -p "$out"

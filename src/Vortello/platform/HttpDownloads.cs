@@ -91,6 +91,11 @@ public sealed class HttpClientDownloads : IHttpDownloads
         var engine = EngineCore.Current;
         var queue = MainLoopQueue.For(engine);
         var settings = GameSettings.Current;
+        if (settings.Offline)
+        {
+            queue.Post(() => request.Finish(HttpResult.ConnectionError, 0, [], "the game is set to play offline"));
+            return request;
+        }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             queue.Post(() => request.Finish(HttpResult.ConnectionError, 0, [], $"not an http or https address: \"{url}\""));

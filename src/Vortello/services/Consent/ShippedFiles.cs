@@ -13,7 +13,7 @@ public static class ShippedFiles
     public const string GameIdKey = "GameId";
 
     /// <summary>The built-in name: the folder our shipped consent pictures and privacy text live in.</summary>
-    public const string DefaultGameId = "Vortello/";
+    public const string DefaultGameId = "vortello-desktop/";
 
     public const long MaxFileBytes = 8L * 1024 * 1024;
 
