@@ -187,4 +187,14 @@ public sealed class GameManagerTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => Toolbox.GameplayController);
         Assert.Contains("gameplayController", e.Message);
     }
+
+    [Theory]
+    [InlineData(InternetReachability.NotReachable, false)]
+    [InlineData(InternetReachability.ReachableViaCarrierDataNetwork, true)]
+    [InlineData(InternetReachability.ReachableViaLocalAreaNetwork, true)]
+    public void NetworkCountsAsAvailableForAnyReachability(InternetReachability reach, bool available)
+    {
+        TestPlatform.Info.InternetReachability = reach;
+        Assert.Equal(available, PluginManager.IsNetworkAvailable);
+    }
 }
