@@ -1,0 +1,195 @@
+using Vortello.Engine;
+using Vortello.Tests.PlatformTests;
+using Vortello.Tests.Support;
+using static Vortello.Tests.Menus.MenuKit;
+
+namespace Vortello.Tests.Menus;
+
+/// <summary>The panels that end or interrupt a level, opened in a running gameplay scene of the second mode.</summary>
+public sealed class LevelPanelTests : IDisposable
+{
+    private readonly GameHarness game = new();
+
+    public LevelPanelTests()
+    {
+        game.BootToQuietMenu();
+        Rec.lastSelectedGameMode = 1;
+        Rec.lastSelectedLevel_Mode2 = 0;
+        Toolbox.GameManager.LoadLevel(Constants.sceneIndex_GameMode2, false);
+        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode2 && Toolbox.gameplayController != null && Toolbox.hudListner != null, 10));
+        game.RunSeconds(1);
+    }
+
+    public void Dispose() => game.Dispose();
+
+    private static HUDListner Hud => Toolbox.HUDListner;
+
+    private T Open<T>(Action open) where T : class
+    {
+        open();
+        game.RunFrames(1);
+        return game.All<T>().Single();
+    }
+
+    /// <summary>A seed whose first stunts bonus (100 to 299) is <paramref name="bonus"/>.</summary>
+    private static int SeedFor(int bonus)
+    {
+        for (int s = 0; ; s++)
+            if (new RandomSource(s).Range(100, 300) == bonus) return s;
+    }
+
+    [Fact]
+    public void TheRewardOfThirtySevenSecondsAndABonusOf150Is187AndTheDoubledLabelShows374()
+    {
+        Rec.GoldCoins = 1000;
+        Hud.SetTime(37);
+        Hud.StartTimer_Status(false);
+        game.Engine.Random.Reseed(SeedFor(150));
+        var panel = Open<LevelCompleteListner>(Toolbox.GameManager.InstantiateUI_LevelComplete);
+        Assert.Equal((37, 150, 187), (panel.timeBonus, panel.stuntsBonus, panel.totalCoins));
+        Assert.Equal("374", panel.doubleRewardCoinsTxt!.text);
+        Assert.Equal(1187, Rec.goldCoins);
+        Assert.True(Rec.levelsUnlocked_Mode2[1]);
+
+        Assert.Equal("0", panel.totalCoinsTxt!.text);
+        game.RunSeconds(1.4f);
+        Assert.False(panel.showCoinsAnim);
+        game.RunSeconds(3f);
+        Assert.True(panel.curtotalCoins >= 187 && panel.curtotalCoins < 187 + panel.coinIncVal);
+        Assert.Equal(panel.curtotalCoins.ToString(), panel.totalCoinsTxt.text);
+        Assert.True(game.Audio().CountPlays("singleCoinsSound") >= 187 / panel.coinIncVal);
+
+        game.Press(game.PathOf(panel.doubleRewardBtn!));
+        Assert.False(panel.doubleRewardBtn!.ActiveSelf);
+        Assert.True(panel.nextButton!.GetComponent<SizeAnimation>()!.Enabled);
+        Assert.Equal(1187, Rec.goldCoins);
+    }
+
+    [Fact]
+    public void TheLastLevelShowsTheRowWithoutNextAndOpensNothing()
+    {
+        int last = Rec.levelsUnlocked_Mode2.Length - 1;
+        for (int i = 0; i <= last; i++) Rec.levelsUnlocked_Mode2[i] = true;
+        Rec.lastSelectedLevel_Mode2 = last;
+        var panel = Open<LevelCompleteListner>(Toolbox.GameManager.InstantiateUI_LevelComplete);
+        Assert.True(panel.panel_2Buttons!.ActiveSelf);
+        Assert.False(panel.panel_3Buttons!.ActiveSelf);
+        Assert.False(panel.nextButton!.ActiveInHierarchy);
+        Assert.Equal(last, Rec.lastSelectedLevel_Mode2);
+    }
+
+    [Fact]
+    public void NextAdvancesTheLevelAndReloadsTheGameplayScene()
+    {
+        var panel = Open<LevelCompleteListner>(Toolbox.GameManager.InstantiateUI_LevelComplete);
+        game.Press(game.PathOf(panel.nextButton!));
+        Assert.Equal(1, Rec.lastSelectedLevel_Mode2);
+        Assert.Contains(new AdCall("ShowInterstitial", 7), TestPlatform.Ads.Calls);
+        Assert.True(game.RunUntil(() => game.All<GameplayController>().Count == 1 && Toolbox.gameplayController is { IsDestroyed: false } && game.All<LoadingListner>().Count == 0, 10));
+        Assert.Equal(Constants.sceneIndex_GameMode2, game.ActiveSceneIndex);
+    }
+
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(99, false)]
+    public void BuyingTimeNeedsAHundredCoins(int coins, bool bought)
+    {
+        Hud.StartTimer_Status(false);
+        Hud.SetTime(0);
+        Rec.GoldCoins = coins;
+        var panel = Open<OutOfTimeListner>(Toolbox.GameManager.InstantiateUI_OutOfTime);
+        Assert.Equal(0f, Time.TimeScale);
+        game.Press(game.PathOf(panel.SceneObject) + "/Card/BuyTimeButton");
+        game.RunFrames(1);
+        if (bought)
+        {
+            Assert.Equal(0, Rec.goldCoins);
+            Assert.Equal(30f, Hud.Get_Time());
+            Assert.True(Hud.IsTimerRunning);
+            Assert.Empty(game.All<OutOfTimeListner>());
+            Assert.Equal(1f, Time.TimeScale);
+        }
+        else
+        {
+            Assert.Equal(99, Rec.goldCoins);
+            var message = game.All<MessageListner>().Single();
+            Assert.Equal(("Insufficient coins.", "Message"), (message.messageTxt!.text, message.HeaderTxt!.text));
+            Assert.Single(game.All<OutOfTimeListner>());
+        }
+    }
+
+    [Fact]
+    public void TheVideoChoiceRequestsARewardedVideoAndResumesWithItsTime()
+    {
+        Hud.StartTimer_Status(false);
+        Hud.SetTime(0);
+        var panel = Open<OutOfTimeListner>(Toolbox.GameManager.InstantiateUI_OutOfTime);
+        game.Press(game.PathOf(panel.SceneObject) + "/Card/VideoButton");
+        game.RunFrames(1);
+        Assert.Contains(new AdCall("ShowRewardedVideo", 5), TestPlatform.Ads.Calls);
+        Assert.Equal(Constants.rewardedVideo_TimeReward, Hud.Get_Time());
+        Assert.True(Hud.IsTimerRunning);
+        Assert.True(Hud.SceneObject.ActiveSelf);
+        Assert.Empty(game.All<OutOfTimeListner>());
+    }
+
+    [Fact]
+    public void PauseFreezesTheTimerOnItsSecondAndResumeCarriesOn()
+    {
+        Hud.SetTime(50);
+        Hud.StartTimer_Status(true);
+        game.RunSeconds(2.5f);
+        Assert.Equal(48f, Hud.Get_Time());
+        var pause = Open<PauseListner>(Toolbox.GameManager.InstantiateUI_Pause);
+        Assert.Equal((0f, 0f), (Time.TimeScale, AudioListener.Volume));
+        Assert.False(Hud.SceneObject.ActiveSelf);
+        game.RunSeconds(5);
+        Assert.Equal(48f, Hud.Get_Time());
+        game.Press(game.PathOf(pause.SceneObject) + "/Card/ResumeButton");
+        game.RunFrames(1);
+        Assert.Equal((1f, 1f), (Time.TimeScale, AudioListener.Volume));
+        Assert.True(Hud.SceneObject.ActiveSelf);
+        game.RunSeconds(1.1f);
+        Assert.Equal(47f, Hud.Get_Time());
+        Assert.DoesNotContain(TestPlatform.Ads.Calls, c => c.Operation == "ShowInterstitial" && c.Placement == 6);
+    }
+
+    [Fact]
+    public void TheReviveRingRunsOutIntoTheLevelFailPanel()
+    {
+        Rec.GoldCoins = 50;
+        var revive = Open<ReviveListner>(Toolbox.GameManager.InstantiateUI_Revive);
+        Assert.Equal("100", revive.coinsTxt!.text);
+        game.Press(game.PathOf(revive.SceneObject) + "/Card/CoinsButton");
+        Assert.Equal(50, Rec.goldCoins);
+        game.RunFrames(500);
+        Assert.InRange(revive.timeRing!.fillAmount, 0.45f, 0.55f);
+        Assert.Empty(game.All<LevelFailListner>());
+        game.RunFrames(520);
+        Assert.Empty(game.All<ReviveListner>());
+        Assert.Single(game.All<LevelFailListner>());
+    }
+
+    [Fact]
+    public void AReviveAfterAnEarlierReviveTurnsStraightIntoTheLevelFailPanel()
+    {
+        Toolbox.GameplayController.RevivePlayer();
+        Toolbox.GameManager.InstantiateUI_Revive();
+        game.RunFrames(2);
+        Assert.Empty(game.All<ReviveListner>());
+        Assert.Single(game.All<LevelFailListner>());
+    }
+
+    [Fact]
+    public void RevivingWithCoinsChargesAHundredAndGoesBackToTheLevel()
+    {
+        Rec.GoldCoins = 100;
+        var revive = Open<ReviveListner>(Toolbox.GameManager.InstantiateUI_Revive);
+        game.Press(game.PathOf(revive.SceneObject) + "/Card/CoinsButton");
+        game.RunFrames(1);
+        Assert.Equal(0, Rec.goldCoins);
+        Assert.True(Toolbox.GameplayController.isRevived);
+        Assert.Empty(game.All<ReviveListner>());
+        Assert.Empty(game.All<LevelFailListner>());
+    }
+}
