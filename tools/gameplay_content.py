@@ -204,7 +204,7 @@ def make_truck(name, index):
                     springStiffness=130000, damperStiffness=13000, antiRollStiffness=30000, suspensionRestLength=0.4,
                     brakeForce=42000, handbrakeForce=26000, engineBrakingForce=2200)
     comps = vehicle_components(handling, ["WheelFL", "WheelFR", "WheelRL", "WheelRR"], radius, [w, 1.4, 8.2], [0, 1.35, 0], [0, 0.8, 0])
-    root = node(name, comps=comps, children=parts + wheel_nodes + [parker_node(radius - 0.1), parking_ui(), map_item("#FFD23F")],
+    root = node(name, comps=comps, children=parts + wheel_nodes + [parker_node(radius - 0.22), parking_ui(), map_item("#FFD23F")],
                 tag="Player", layer=VEHICLE_LAYER)
     root["name"] = truck_name(name)
     write(f"Prefabs/CarrierTruck/{truck_name(name)}.json", {"kind": "template", "root": root})
@@ -375,14 +375,14 @@ def turntable(course, n, length=16.0, period=40.0, speed=0):
     return tt
 
 
-def hazard(name, pos, size, color="#C0392B", visible=True):
+def hazard(name, pos, size, color="#C0392B", visible=True, yaw=0.0):
     visuals = []
     if visible:
         visuals.append(node("Look", comps=[mesh("Box", [size[0], 0.4, size[2]], color)], pos=[0, -size[1] / 2 + 0.2, 0]))
         for i in range(3):
             visuals.append(node(f"Spike{i}", pos=[(i - 1) * size[0] / 3.2, -size[1] / 2 + 0.8, 0],
                                 comps=[mesh("Wedge", [size[0] / 4, 0.8, size[2] * 0.9], "#7A1E15")]))
-    return node(name, pos=pos, comps=[box_collider(size, trigger=True)], children=visuals, tag="LevelFail")
+    return node(name, pos=pos, rot=[0, yaw, 0], comps=[box_collider(size, trigger=True)], children=visuals, tag="LevelFail")
 
 
 def route_nodes(course, extra_end=None):
@@ -632,7 +632,7 @@ def mega_build_2(c):
     c.ramp_up((7, 14), 5, 65)
     c.gap(10, 4.0)
     c.slab(40, 0, 55)
-    nodes.append(hazard("Spikes1", c.at(-20, 4.0, 0.8), [3, 1.6, 8]))
+    nodes.append(hazard("Spikes1", c.at(-20, 5.2, 0.8), [1.4, 1.6, 8], yaw=c.yaw))
     nodes.append(checkpoint(c, 2, c.at(-8, 0, 2.5)))
     c.turn(-40, 5, 7, 40)
     nodes.append(turntable(c, 1, 16, 30, 40))
@@ -659,7 +659,7 @@ def mega_build_3(c):
     c.gap(9, 2.0)
     c.slab(40, 0, 40)
     nodes.append(checkpoint(c, 2, c.at(-15, 0, 2.5)))
-    nodes.append(hazard("Spikes1", c.at(-30, -3.6, 0.8), [3, 1.6, 10]))
+    nodes.append(hazard("Spikes1", c.at(-30, -5.2, 0.8), [1.4, 1.6, 10], yaw=c.yaw))
     c.slab(34, 0, 25)
     spot, spot_pos = parking_spot(c, -12)
     nodes.append(spot)
@@ -695,10 +695,9 @@ def classic_build_1(c):
     c.slab(30, 0, 50)
     c.ramp_up((7, 14), 4, 50)
     c.slab(8, 0, 45)
-    c.slab(4, -7, 45)
-    c.slab(8, -14, 45)
+    c.slab(4, -14, 45)
     c.slab(4, -7, 40)
-    nodes.append(hazard("Spikes1", c.at(-12, -4.2, 0.8), [3, 1.6, 10]))
+    nodes.append(hazard("Spikes1", c.at(-12, -5.2, 0.8), [1.4, 1.6, 10], yaw=c.yaw))
     c.slab(30, 0, 40)
     nodes.append(turntable(c, 1, 16, 40, 30))
     c.turn(-45, 5, 7, 30)
@@ -725,7 +724,7 @@ def classic_build_2(c):
     c.slab(30, 0, 55)
     c.turn(50, 5, 7, 35)
     c.slab(30, 0, 55)
-    nodes.append(hazard("Spikes1", c.at(-15, 4.2, 0.8), [3, 1.6, 10]))
+    nodes.append(hazard("Spikes1", c.at(-15, 5.2, 0.8), [1.4, 1.6, 10], yaw=c.yaw))
     nodes.append(finish(c, c.at(-6, 0, 2.5)))
     return {"nodes": nodes, "mission": "Jump the canal and reach the finish"}
 
@@ -743,7 +742,7 @@ def classic_build_3(c):
     c.slab(20, 0, 35)
     c.slab(10, -7, 35)
     nodes.append(checkpoint(c, 2, c.at(-2, 0, 2.5)))
-    nodes.append(hazard("Spikes1", c.at(-10, -4.2, 0.8), [3, 1.6, 10]))
+    nodes.append(hazard("Spikes1", c.at(-10, -5.2, 0.8), [1.4, 1.6, 10], yaw=c.yaw))
     c.slab(30, 0, 25)
     spot, spot_pos = parking_spot(c, -12)
     nodes.append(spot)
@@ -784,7 +783,7 @@ def hud_button(name, anchor, pos, size, label, color, press=None, release=None, 
     kids = [node("Label", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text(label, label_size)])]
     if key:
         kids.append(node("KeyHint", comps=[rect([1, 0], [1, 0], [1, 0], [-6, 4], [80, 22]),
-                                           text(key_label(key), 14, "#FFFFFFB0", False, "BottomRight", 1)]))
+                                           text(key_label(key), 14, "#FFFFFFB0", False, "LowerRight", 1)]))
     return node(name, comps=comps, children=kids)
 
 
@@ -915,12 +914,12 @@ def main():
     make_countdown()
     make_scene(0)
     make_scene(1)
-    mega_level(0, "Level_01", mega_build_1, 70, "01- Sedan", "animation", 11)
-    mega_level(1, "Level_02", mega_build_2, 80, "05- Rally", "show", 12)
-    mega_level(2, "Level_03", mega_build_3, 95, "04- Muscle", "cutscene", 13)
-    classic_level(0, "Level_01", classic_build_1, 90, "show", 21)
-    classic_level(1, "Level_02", classic_build_2, 80, "animation", 22)
-    classic_level(2, "Level_03", classic_build_3, 100, "cutscene", 23, use_selected=False, use_truck=True)
+    mega_level(0, "Level_01", mega_build_1, 35, "01- Sedan", "animation", 11)
+    mega_level(1, "Level_02", mega_build_2, 45, "05- Rally", "show", 12)
+    mega_level(2, "Level_03", mega_build_3, 50, "04- Muscle", "cutscene", 13)
+    classic_level(0, "Level_01", classic_build_1, 55, "show", 21)
+    classic_level(1, "Level_02", classic_build_2, 40, "animation", 22)
+    classic_level(2, "Level_03", classic_build_3, 55, "cutscene", 23, use_selected=False, use_truck=True)
 
 
 if __name__ == "__main__":

@@ -59,9 +59,7 @@ public sealed class Autopilot
         var fwd = Flat(vehicle.Transform.Forward);
         Advance(route, pos);
         bool last = next >= route.waypoints.Length - 1;
-        var target = route.waypoints[Math.Min(next, route.waypoints.Length - 1)].Position;
-        // Look a little further ahead once the waypoint is close, for smoother lines.
-        if (!last && Vector3.Distance(Flat(pos), Flat(target)) < 8f) target = route.waypoints[next + 1].Position;
+        var target = LookAhead(route, pos, last ? 0f : 9f);
         var to = Flat(target - pos);
         float dist = to.Length();
         float angle = dist < 1e-3f ? 0 : SignedAngle(fwd, Vector3.Normalize(to));
@@ -70,8 +68,8 @@ public sealed class Autopilot
         bool stopping = route.stopAtEnd && last;
         if (stopping) wanted = MathF.Min(wanted, MathF.Max(0, (dist - 0.5f) * 3.5f));
 
-        Hold("Left", angle > 4f && speed > 2f || angle > 4f && !stopping);
-        Hold("Right", angle < -4f && speed > 2f || angle < -4f && !stopping);
+        Hold("Left", angle > 4f);
+        Hold("Right", angle < -4f);
         bool airborne = !car.IsGrounded;
         bool atSpot = stopping && dist < 1.5f;
         Hold("Gas", !atSpot && !airborne && speed < wanted - 2f || airborne && speed < wanted);
@@ -86,6 +84,36 @@ public sealed class Autopilot
             Retries++;
             ReleaseAll();
             controller.RevivePlayer();
+        }
+    }
+
+    /// <summary>The point <paramref name="distance"/> metres down the route from the vehicle's place on its current leg (pure pursuit).</summary>
+    private Vector3 LookAhead(LevelRoute route, Vector3 pos, float distance)
+    {
+        var w = route.waypoints;
+        int i = Math.Min(next, w.Length - 1);
+        if (i == 0 || distance <= 0) return w[i].Position;
+        var a = Flat(w[i - 1].Position);
+        var b = Flat(w[i].Position);
+        var ab = b - a;
+        float len = ab.Length();
+        float t = len < 1e-3f ? 0 : Math.Clamp(Vector3.Dot(Flat(pos) - a, ab) / len, 0, len);
+        float left = distance;
+        while (true)
+        {
+            float rest = len - t;
+            if (left <= rest || i >= w.Length - 1)
+            {
+                var p = len < 1e-3f ? b : a + ab * (MathF.Min(t + left, len) / len);
+                return new Vector3(p.X, w[i].Position.Y, p.Z);
+            }
+            left -= rest;
+            i++;
+            a = b;
+            b = Flat(w[i].Position);
+            ab = b - a;
+            len = ab.Length();
+            t = 0;
         }
     }
 
@@ -140,7 +168,7 @@ public sealed class Autopilot
         from = Vector3.Normalize(from);
         float cos = Math.Clamp(Vector3.Dot(from, to), -1, 1);
         float sign = MathF.Sign(from.Z * to.X - from.X * to.Z);
-        return -sign * MathF.Acos(cos) * 180f / MathF.PI;
+        return sign * MathF.Acos(cos) * 180f / MathF.PI;
     }
 }
 
