@@ -22,6 +22,7 @@ public sealed class CommandLine
     public bool NoVSync { get; private set; }
     public bool NoAudio { get; private set; }
     public string? StatsPath { get; private set; }
+    public float BaselineSeconds { get; private set; }
 
     public const string Usage = """
         Usage: Vortello [options]
@@ -41,6 +42,7 @@ public sealed class CommandLine
           --no-vsync             do not wait for the display's refresh (for measuring speed)
           --no-audio             do not open the audio device
           --stats PATH           write frames, seconds, frames per second and draw calls at exit
+          --baseline SECONDS     first draw empty frames for this long and report their speed in --stats
           --help                 show this text
         """;
 
@@ -77,6 +79,7 @@ public sealed class CommandLine
                 case "--no-vsync": c.NoVSync = true; break;
                 case "--no-audio": c.NoAudio = true; break;
                 case "--stats": c.StatsPath = Value(); break;
+                case "--baseline": c.BaselineSeconds = PositiveFloat(a, Value()); break;
                 case "--fps":
                     {
                         string v = Value();

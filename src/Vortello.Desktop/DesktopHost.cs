@@ -17,8 +17,11 @@ internal sealed class DesktopOptions
     public float ScreenshotAt = 3f;
     public string? SceneName;
 
-    /// <summary>Writes "frames seconds fps drawcalls" here at exit (benchmarks read it).</summary>
+    /// <summary>Writes frame statistics here at exit (benchmarks read it).</summary>
     public string? StatsPath;
+
+    /// <summary>Seconds of empty frames (clear and swap) drawn before the scene, as a speed baseline.</summary>
+    public float BaselineSeconds;
 }
 
 /// <summary>
@@ -98,8 +101,9 @@ internal sealed class DesktopHost : IDisposable
         if (options.SceneName != null) engine.Scenes.LoadSceneNow(options.SceneName);
         else engine.Scenes.LoadSceneNow(0);
 
-        int frames = 0;
-        double start = Raylib.GetTime();
+        double baselineFps = options.BaselineSeconds > 0 ? RunBaseline(options.BaselineSeconds) : 0;
+        int frames = 0, measured = 0;
+        double start = Raylib.GetTime(), measureFrom = 0;
         bool first = true;
         while (!engine.QuitRequested)
         {
@@ -120,6 +124,12 @@ internal sealed class DesktopHost : IDisposable
             input.Poll(engine, ui, suppressKeys: !focused);
             engine.RunFrame(dt);
             frames++;
+            // Loading and the first frames' compilation are not part of the measured speed.
+            if (engine.TimeState.UnscaledTime >= 1.0)
+            {
+                if (measured == 0) measureFrom = Raylib.GetTime();
+                measured++;
+            }
 
             bool shoot = options.ScreenshotPath != null && engine.TimeState.UnscaledTime >= options.ScreenshotAt - 1e-6;
             string? shot = shoot ? options.ScreenshotPath : pendingShot;
@@ -128,9 +138,26 @@ internal sealed class DesktopHost : IDisposable
             if (shoot) break;
             if (options.QuitAfter is { } q && engine.TimeState.UnscaledTime >= q - 1e-6) break;
         }
-        double seconds = Raylib.GetTime() - start;
-        WriteStats(frames, seconds);
+        double end = Raylib.GetTime();
+        WriteStats(frames, end - start, measured > 1 ? (measured - 1) / (end - measureFrom) : 0, baselineFps);
         return 0;
+    }
+
+    /// <summary>Draws nothing but a cleared window for a while; returns its frames per second.</summary>
+    private static double RunBaseline(float seconds)
+    {
+        double start = Raylib.GetTime(), from = 0;
+        int counted = 0;
+        while (!Raylib.WindowShouldClose() && Raylib.GetTime() - start < seconds)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+            if (Raylib.GetTime() - start < Math.Min(0.5, seconds / 4)) continue;
+            if (counted == 0) from = Raylib.GetTime();
+            counted++;
+        }
+        return counted > 1 ? (counted - 1) / (Raylib.GetTime() - from) : 0;
     }
 
     private void Render(int w, int h, string? screenshot)
@@ -203,12 +230,13 @@ internal sealed class DesktopHost : IDisposable
     // F12: taken at the end of this frame's drawing.
     private string? pendingShot;
 
-    private void WriteStats(int frames, double seconds)
+    private void WriteStats(int frames, double seconds, double sceneFps, double baselineFps)
     {
         if (options.StatsPath == null) return;
         try
         {
-            File.WriteAllText(options.StatsPath, FormattableString.Invariant($"{frames} {seconds:0.###} {(seconds > 0 ? frames / seconds : 0):0.#} {scene.DrawCalls}\n"));
+            File.WriteAllText(options.StatsPath, FormattableString.Invariant(
+                $"frames={frames}\nseconds={seconds:0.###}\nscene_fps={sceneFps:0.#}\nbaseline_fps={baselineFps:0.#}\ndraw_calls={scene.DrawCalls}\nstatic_batches={scene.StaticBatchCount}\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

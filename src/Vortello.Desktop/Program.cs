@@ -105,6 +105,7 @@ public static class Program
             ScreenshotAt = cl.ScreenshotAt,
             SceneName = cl.SceneName,
             StatsPath = cl.StatsPath,
+            BaselineSeconds = cl.BaselineSeconds,
         };
         using var host = new DesktopHost(options, desktop);
         CheckBoot(host.Engine, cl);

@@ -21,8 +21,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<E.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     private Shader shader;
     private Material material;
-    private int locSunDir, locSunColor, locAmbient, locView, locFogColor, locFogRange, locUnlit;
-    private float currentUnlit = -1;
+    private int locSunDir, locSunColor, locAmbient, locFogColor, locFogRange, locUnlit, locTextured;
+    private float currentUnlit = -1, currentTextured = -1;
     private int frame;
 
     public SceneRenderer(TextureCache textures)
@@ -34,7 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locSunDir = Raylib.GetShaderLocation(shader, "sunDirection");
         locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
-        locView = Raylib.GetShaderLocation(shader, "viewPosition");
+        locTextured = Raylib.GetShaderLocation(shader, "textured");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
@@ -145,6 +145,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Raylib.BeginMode3D(camera);
         SetLighting(world, settings, pos);
+        // Opaque geometry needs no blending, and blending costs per pixel under software rendering.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         var identity = Matrix4x4.Identity;
         var batches = batcher.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -165,6 +168,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // Transparent things last, without writing depth, so what is behind them still shows.
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < batches.Count; i++)
         {
@@ -232,6 +236,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, locUnlit, u, ShaderUniformDataType.Float);
             currentUnlit = u;
         }
+        float tx = texture.Id == textures.White.Id ? 0f : 1f;
+        if (tx != currentTextured && locTextured >= 0)
+        {
+            Raylib.SetShaderValue(shader, locTextured, tx, ShaderUniformDataType.Float);
+            currentTextured = tx;
+        }
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.ToRl(color);
         Raylib.DrawMesh(mesh, material, Conv.ToRl(model));
@@ -248,10 +258,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locSunDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locSunColor, Conv.ToVec3(sun), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locAmbient, Conv.ToVec3(ambient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locView, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locFogColor, Conv.ToVec3(fogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locFogRange, range, ShaderUniformDataType.Vec2);
         currentUnlit = -1;
+        currentTextured = -1;
     }
 
     private static void DrawSky(E.RenderSettings? s, int width, int height, float horizon)

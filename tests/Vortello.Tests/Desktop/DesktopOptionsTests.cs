@@ -35,7 +35,7 @@ public sealed class DesktopOptionsTests : IDisposable
     public void The_help_lists_every_option()
     {
         foreach (var option in new[] { "--data-dir", "--content", "--windowed", "--fullscreen", "--size", "--fps", "--headless", "--quit-after",
-                     "--screenshot", "--screenshot-at", "--scene", "--no-vsync", "--no-audio", "--stats", "--help" })
+                     "--screenshot", "--screenshot-at", "--scene", "--no-vsync", "--no-audio", "--stats", "--baseline", "--help" })
             Assert.Contains(option, CommandLine.Usage);
         Assert.Equal(0, Program.Main(["--help"]));
     }
