@@ -557,7 +557,7 @@ def mega_level(index, name, build, seconds, vehicle, intro, seed):
     kids = list(waypoint_marks["nodes"])
     centre_z = c.p[2] / 2
     kids.append(scenery_mega(seed, centre_z, abs(c.p[2]) + 200))
-    kids.append(hazard("SeaHazard", [0, 6, centre_z], [1400, 10, abs(c.p[2]) + 1400], visible=False))
+    kids.append(hazard("SeaHazard", [0, 5, centre_z], [1400, 14, abs(c.p[2]) + 1400], visible=False))
     spawn = spawn_and_vehicle(vehicle, [0, start_y + 0.3, -4], 0, intro)
     handler = {"vehicleSpawnPoint": "SpawnPoint", "CurrentLevel_StaticVehicle": "SpawnPoint/Vehicle", "Parking_Point": waypoint_marks.get("parking", ""),
                "MissionStatement": waypoint_marks.get("mission", "Reach the finish")}

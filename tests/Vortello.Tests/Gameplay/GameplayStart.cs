@@ -1,0 +1,45 @@
+using Vortello.Engine;
+using Vortello.Tests.Support;
+
+namespace Vortello.Tests.Gameplay;
+
+/// <summary>Starts a game on the real content and goes straight into one level of one mode.</summary>
+internal static class GameplayStart
+{
+    static GameplayStart() => GameHarness.StaticResets.Add(HUDListner.ResetInputs);
+
+    public static void EnsureRegistered() { }
+
+    /// <summary>Boots the start scene, selects the level (and vehicle) in the record and loads the gameplay scene.</summary>
+    public static GameHarness Level(int mode, int level, int vehicle = 0, Action<Prefs_Data>? prefs = null)
+    {
+        EnsureRegistered();
+        var game = new GameHarness();
+        game.Boot();
+        game.RunFrames(2);
+        var p = Toolbox.DB.prefs;
+        p.lastSelectedGameMode = mode;
+        if (mode == 0) p.lastSelectedLevel_Mode1 = level;
+        else p.lastSelectedLevel_Mode2 = level;
+        p.lastSelectedVehicle = vehicle;
+        p.tutorialShowed = true;
+        prefs?.Invoke(p);
+        game.Use();
+        game.Engine.Scenes.LoadSceneNow(mode == 0 ? Constants.sceneIndex_GameMode1 : Constants.sceneIndex_GameMode2);
+        game.RunFrames(3);
+        return game;
+    }
+
+    /// <summary>Skips the show camera, or waits out the start animation and countdown or the cut scene, until the timer runs.</summary>
+    public static bool UntilDriving(GameHarness game, float maxSeconds = 30f)
+    {
+        var hud = Toolbox.HUDListner;
+        return game.RunUntil(() =>
+        {
+            if (hud.IsTimerRunning) return true;
+            var skip = hud.skipStartCinematicBtn;
+            if (skip != null && skip.SceneObject.ActiveInHierarchy && Toolbox.GameplayController.levelShowCamera != null) skip.Click();
+            return hud.IsTimerRunning;
+        }, maxSeconds);
+    }
+}
