@@ -43,7 +43,6 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0f, Toolbox.Soundmanager.musicSource!.Volume);
         Assert.Equal(0f, Toolbox.DB.prefs.musicVolume);
 
-        game.KeepDataDir = true;
         game = game.Relaunch();
         game.Boot();
         game.RunFrames(1);

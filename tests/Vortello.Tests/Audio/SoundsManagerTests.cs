@@ -121,7 +121,6 @@ public sealed class SoundsManagerTests : IDisposable
         Toolbox.DB.prefs.gameSound = false;
         Toolbox.DB.prefs.musicVolume = 0.7f;
         Toolbox.DB.prefs.soundVolume = 0.5f;
-        game.KeepDataDir = true;
         using var again = game.Relaunch();
         again.Boot();
         again.RunFrames(1);
