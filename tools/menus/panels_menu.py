@@ -14,8 +14,8 @@ def showroom():
         node("Turntable", [comp("MeshRenderer", mesh="Cylinder", size=[6.4, 0.12, 6.4], color="#232B3D", segments=48)], position=[0, 0.0, 0]),
         node("TurntableRing", [comp("MeshRenderer", mesh="Cylinder", size=[6.7, 0.06, 6.7], color="#2EC4B6", unlit=True, segments=48)], position=[0, -0.02, 0]),
         node("BackWall", [comp("MeshRenderer", size=[40, 12, 0.4], color="#121828")], position=[0, 6, -9]),
-        node("NeonTeal", [comp("MeshRenderer", size=[26, 0.12, 0.1], color="#2EC4B6", unlit=True)], position=[0, 1.2, -8.75]),
-        node("NeonOrange", [comp("MeshRenderer", size=[26, 0.08, 0.1], color="#FF8C42", unlit=True)], position=[0, 0.95, -8.75]),
+        node("NeonTeal", [comp("MeshRenderer", size=[11, 0.12, 0.1], color="#2EC4B6", unlit=True)], position=[0, 1.2, -8.75]),
+        node("NeonOrange", [comp("MeshRenderer", size=[11, 0.08, 0.1], color="#FF8C42", unlit=True)], position=[0, 0.95, -8.75]),
         node("LampA", [comp("MeshRenderer", size=[3, 0.06, 0.6], color="#F3F5F9", unlit=True)], position=[-3, 5.5, -4]),
         node("LampB", [comp("MeshRenderer", size=[3, 0.06, 0.6], color="#F3F5F9", unlit=True)], position=[3, 5.5, -4]),
         node("DisplayCar", template="Prefabs/PlayerSelectionVehicles/01- Sedan", position=[0, 0.06, 0], rotation=[0, -125, 0]),
@@ -75,7 +75,7 @@ MS = "ModeSelectionListner"
 
 def mode_card(name, x, title, desc, picture, method, locked=False):
     kids = [
-        node("Picture", [rect("t", (0, -14), (332, 190)), image("#FFFFFFFF" if not locked else "#FFFFFF40", 14, texture=picture, ray=False)]),
+        node("Picture", [rect("t", (0, -14), (332, 190)), image("#FFFFFFFF" if not locked else "#343D52FF", 14, texture=picture, ray=False)]),
         label("Title", title, "t", (0, -220), (330, 44), 34, TEXT if not locked else SUB, bold=True),
         label("Desc", desc, "t", (0, -266), (320, 70), 20, SUB),
     ]
@@ -92,7 +92,6 @@ def mode_card(name, x, title, desc, picture, method, locked=False):
 def mode_selection():
     root = node("ModeSelection", [canvas(0, first="Modes/MegaRamp"), full(), comp(MS, coinUpdate="TopBar/Coins/Value")], [
         node("Background", [full(), image("#0E1424FF", ray=False)]),
-        node("Glow", [rect("c", (0, 40), (1400, 520)), image("#2EC4B614", 260, ray=False)]),
         node("TopBar", [hstretch(1, 0, 120, 1)], [
             back_button([call(MS, "OnPress_Back", target="")]),
             *header("SELECT MODE", "WHERE DO YOU WANT TO DRIVE?"),
@@ -104,12 +103,12 @@ def mode_selection():
             mode_card("Multiplayer", 390, "MULTIPLAYER", "Race your friends online.", None, "OnPress_Mode3", locked=True),
         ]),
         node("Bottom", [hstretch(0, 30, 76, 0)], [
-            button("DailyRewardButton", "b", (-170, 0), (320, 76), "DAILY REWARD", GOLD, [call(MS, "OnPress_DailyReward", target="")], fsize=28),
-            button("GarageButton", "b", (170, 0), (320, 76), "GARAGE", CARD2, [call(MS, "OnPress_Shop", target="")], fsize=28, tcolor=TEXT),
+            button("DailyRewardButton", "bl", (40, 0), (320, 76), "DAILY REWARD", GOLD, [call(MS, "OnPress_DailyReward", target="")], fsize=28),
+            button("GarageButton", "br", (-40, 0), (320, 76), "GARAGE", CARD2, [call(MS, "OnPress_Shop", target="")], fsize=28, tcolor=TEXT),
         ]),
     ])
     kids = root["children"]
-    kids.insert(2, kids.pop(kids.index(next(k for k in kids if k["name"] == "Modes"))))
+    kids.insert(1, kids.pop(kids.index(next(k for k in kids if k["name"] == "Modes"))))
     return template(root)
 
 

@@ -41,18 +41,18 @@ def day_tile(i):
         node("Face", [full(), image("#2A2417FF" if day == 7 else CARD2, 18, ray=False)]),
         label("Day", f"DAY {day}", "t", (0, -12), (140, 30), 22, GOLD if day == 7 else TEXT, bold=True),
         coin_icon("Coin", "c", (0, 18), 64 if day < 7 else 78),
-        node("Coins", [rect("b", (0, 46), (140, 30)), text("0Coins", 20, GOLD, bold=True, auto=True)]),
-        node("Status", [rect("b", (0, 12), (140, 28)), text("Locked", 18, TEXT, bold=True)]),
+        node("Coins", [rect("b", (0, 40), (140, 28)), text("0Coins", 20, GOLD, bold=True, auto=True)]),
+        node("Status", [rect("b", (0, 8), (140, 26)), text("Locked", 18, TEXT, bold=True)]),
     ]
     if vehicle:
         n = 1 if i == 2 else 2
-        kids.append(node(f"Vehicle{n}", [rect("c", (0, 8), (140, 120)), image(CARD2, 12, ray=False)], [
-            node("Picture", [rect("c", (0, 10), (136, 68)), image("#FFFFFFFF", texture="Pictures/Menus/MysteryVehicle", ray=False, preserveAspect=True)]),
-            label("Caption", "NEW CAR", "b", (0, 4), (140, 26), 20, ACCENT, bold=True),
+        kids.append(node(f"Vehicle{n}", [rect("c", (0, -6), (144, 148)), image(CARD2, 12, ray=False)], [
+            node("Picture", [rect("c", (0, 22), (136, 68)), image("#FFFFFFFF", texture="Pictures/Menus/MysteryVehicle", ray=False, preserveAspect=True)]),
+            label("Caption", "NEW CAR", "b", (0, 14), (140, 26), 20, ACCENT, bold=True),
         ]))
     kids.append(node("Claimed", [full(), image("#0B1020B8", 18, ray=False)], [
-        node("Badge", [rect("c", (0, 10), (64, 64)), image(GREEN, 32, ray=False)], [
-            label("Tick", "\u2713", "c", (0, 0), (64, 64), 40, DARK, bold=True)]),
+        node("Badge", [rect("c", (0, 18), (84, 84)), image(GREEN, 42, ray=False)], [
+            label("Tick", "\u2713", "c", (0, 0), (84, 84), 50, DARK, bold=True)]),
     ], active=False))
     return node(f"Day{day}", [rect((0, 0.5), (i * (TILE + GAP), 0), (TILE, 230), pivot=(0, 0.5)), comp("DailyRewardBtnListner",
         claimedImg=f"{TP}Day{day}/Claimed", claimNowObj=f"{TP}Day{day}/ClaimNow", statusTxt=f"{TP}Day{day}/Status", coinsTxt=f"{TP}Day{day}/Coins")], kids)

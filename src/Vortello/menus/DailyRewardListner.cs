@@ -9,7 +9,8 @@ namespace Vortello;
 /// </summary>
 /// <remarks>
 /// The first vehicle day remembers which vehicle it pictured only in memory. When that is unknown
-/// (after a restart or a wrap) or outside the picture list, the tile shows
+/// (after a restart or a wrap): on that very day the tile pictures the vehicle a claim gives now
+/// (the first locked one); on later days, or when the index is outside the picture list, it shows
 /// <see cref="unknownVehiclePicture"/>, a generic vehicle, instead of indexing past the list.
 /// </remarks>
 public sealed class DailyRewardListner : Component
@@ -186,7 +187,7 @@ public sealed class DailyRewardListner : Component
             }
             else
             {
-                ShowPicture(dynamicRewardImg1, record.dynamicDailyRewardItemNumber1);
+                ShowPicture(dynamicRewardImg1, FirstTileVehicle(day, first));
                 candidate = first;
             }
             dynamicRewardObj1?.SetActive(true);
@@ -210,7 +211,7 @@ public sealed class DailyRewardListner : Component
                 dynamicRewardObj1?.SetActive(false);
                 inPlaceOfDynamicRewardObj1?.SetActive(true);
             }
-            else ShowPicture(dynamicRewardImg1, record.dynamicDailyRewardItemNumber1);
+            else ShowPicture(dynamicRewardImg1, FirstTileVehicle(day, first));
             dynamicRewardObj2?.SetActive(false);
             inPlaceOfDynamicRewardObj2?.SetActive(true);
             hasDynamicReward = false;
@@ -222,6 +223,14 @@ public sealed class DailyRewardListner : Component
             dynamicRewardObj1?.SetActive(true);
             inPlaceOfDynamicRewardObj1?.SetActive(false);
         }
+    }
+
+    /// <summary>The vehicle the first vehicle tile pictures once its day is reached.</summary>
+    private int FirstTileVehicle(int day, int firstLocked)
+    {
+        int n = Record.dynamicDailyRewardItemNumber1;
+        if (n >= 0) return n;
+        return day == dynamicRewardDay1 ? firstLocked : -1;
     }
 
     private void ShowPicture(UIImage? image, int vehicle)

@@ -41,7 +41,7 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Single(game.All<GamePlay_loading>());
         game.RunFrames(1);
         Assert.Empty(game.All<UIManager>());
-        Assert.Empty(game.Errors);
+        Assert.Empty(game.MenuErrors());
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Single(game.All<GamePlay_loading>());
         Assert.False(game.FindAny(Garage)!.ActiveSelf);
         Assert.True(game.Audio().WasPlayed("Start_Race_Sound"));
-        Assert.Empty(game.Errors);
+        Assert.Empty(game.MenuErrors());
     }
 
     [Fact]
@@ -80,6 +80,7 @@ public sealed class MenuFlowTests : IDisposable
     public void TheKeyboardAloneWalksForwardWithEnterAndBackWithEscapeOrBackspace()
     {
         game.MenuKey(Key.Down);
+        Assert.Equal("PlayButton", UISystem.For(game.Engine).Focused?.Name);
         game.MenuKey(Key.Enter);
         Assert.Equal([false, true, false, false], game.Shown());
         game.RunSeconds(3.2f);

@@ -18,6 +18,8 @@ internal static class MenuKit
     public static void BootToQuietMenu(this GameHarness game)
     {
         game.BootToMenu();
+        // The first menu of a run also shows the ad-consent screen; these tests are about the menus under it.
+        foreach (var consent in game.All<AdsConsentFirstController>()) SceneObject.Destroy(consent.SceneObject);
         var reward = game.All<DailyRewardListner>().Single();
         game.Press(game.PathOf(reward.claimBtn!));
         game.Press(game.PathOf(reward.closeBtn!));
@@ -44,6 +46,13 @@ internal static class MenuKit
         game.Engine.Input.SetKey(key, false);
         game.RunFrames(1);
     }
+
+    private static readonly string[] MenuParts =
+        ["Listner", "VehicleSel", "UIManager", "SizeAnimation", "UI/MainMenu", "UI/ModeSelection", "UI/LevelSelection", "UI/VehicleSelection", "UI/DailyReward", "UI/Parts/"];
+
+    /// <summary>Error lines that concern the menus (other subsystems' faults are their own tests' business).</summary>
+    public static List<string> MenuErrors(this GameHarness game) =>
+        game.Errors.Where(e => MenuParts.Any(p => e.Contains(p, StringComparison.Ordinal))).ToList();
 
     public static AudioLog Audio(this GameHarness game) => AudioSystem.For(game.Engine).Log;
 

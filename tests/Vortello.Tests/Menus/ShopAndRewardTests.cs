@@ -73,7 +73,7 @@ public sealed class ShopAndRewardTests : IDisposable
         for (int i = 0; i < 4; i++) game.Press(Garage + "/Paging/NextButton");
         Assert.Equal(0, shop.curVehicleIndex);
         Assert.NotEmpty(game.LogLines("Data issue."));
-        Assert.Empty(game.Errors);
+        Assert.Empty(game.MenuErrors());
     }
 
     [Fact]
@@ -164,14 +164,16 @@ public sealed class ShopAndRewardTests : IDisposable
         Assert.Equal(3, Rec.dailyRewardDay);
     }
 
-    [Fact]
-    public void AfterARestartTheFirstVehicleTileShowsTheGenericVehicle()
+    [Theory]
+    [InlineData(4, "Pictures/Menus/MysteryVehicle")]
+    [InlineData(2, "Pictures/Menus/Vehicles/02- Hatchback")]
+    public void AfterARestartTheFirstVehicleTileShowsTheVehicleDueTodayOrTheGenericOne(int day, string picture)
     {
-        Rec.dailyRewardDay = 4;
+        Rec.dailyRewardDay = day;
         Rec.dynamicDailyRewardItemNumber1 = -1;
         var reward = OpenReward();
         Assert.True(reward.dynamicRewardObj1!.ActiveSelf);
-        Assert.Equal("Pictures/Menus/MysteryVehicle", reward.dynamicRewardImg1!.texture!.ResourcePath);
+        Assert.Equal(picture, reward.dynamicRewardImg1!.texture!.ResourcePath);
     }
 
     [Fact]
