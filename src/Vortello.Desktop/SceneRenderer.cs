@@ -149,11 +149,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         var identity = Matrix4x4.Identity;
+        var frustum = E.Frustum.Of(cam);
         var batches = batcher.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.Transparent || b.Mesh.VertexCount == 0) continue;
+            if (b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
             Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity);
         }
         transparent.Clear();
@@ -164,7 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = list[i];
             if (!r.IsDrawn || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
             if (r.color.A < 0.999f) { transparent.Add(r); continue; }
-            DrawRenderer(r, pos, fwd, far);
+            DrawRenderer(r, frustum);
         }
         // Transparent things last, without writing depth, so what is behind them still shows.
         Rlgl.DrawRenderBatchActive();
@@ -173,25 +174,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!b.Transparent || b.Mesh.VertexCount == 0) continue;
+            if (!b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
             Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity);
         }
-        for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], pos, fwd, far);
+        for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], frustum);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
 
-    private void DrawRenderer(E.MeshRenderer r, Vector3 camPos, Vector3 camFwd, float far)
+    private void DrawRenderer(E.MeshRenderer r, in E.Frustum frustum)
     {
         var world = r.Transform.LocalToWorld;
-        // Cheap culling: skip what is wholly behind the camera or beyond the far plane.
-        var scale = r.Transform.LossyScale;
-        var centre = Vector3.Transform(r.offset, world);
-        float radius = 0.87f * MathF.Max(MathF.Abs(r.size.X * scale.X), MathF.Max(MathF.Abs(r.size.Y * scale.Y), MathF.Abs(r.size.Z * scale.Z)));
-        if (r.mesh == E.PrimitiveMesh.Custom) radius = float.MaxValue;
-        var to = centre - camPos;
-        if (Vector3.Dot(to, camFwd) < -radius || to.Length() > far + radius) return;
+        // Skip what the camera cannot see (custom meshes have no cheap bound: always drawn).
+        if (r.mesh != E.PrimitiveMesh.Custom)
+        {
+            var scale = r.Transform.LossyScale;
+            var centre = Vector3.Transform(r.offset, world);
+            float radius = 0.87f * MathF.Max(MathF.Abs(r.size.X * scale.X), MathF.Max(MathF.Abs(r.size.Y * scale.Y), MathF.Abs(r.size.Z * scale.Z)));
+            if (!frustum.Intersects(centre, radius)) return;
+        }
 
         bool own = r.mesh == E.PrimitiveMesh.Custom || (r.texture != null && r.textureTiling > 0);
         Mesh mesh;
@@ -270,7 +272,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var bottom = Conv.ToRl(s?.skyBottom ?? new E.Color(0.73f, 0.85f, 0.95f));
         Raylib.ClearBackground(bottom);
         int hy = (int)Math.Clamp(horizon, -1, height + 1);
-        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, top, bottom);
+        if (hy <= 0) return;
+        // The sky is opaque: drawn without blending, which costs per pixel under software rendering.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawRectangleGradientV(0, 0, width, hy, top, bottom);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void PruneOwnMeshes()

@@ -8,6 +8,14 @@ public sealed class StaticBatch
     public required Texture2D? Texture { get; init; }
     public required bool Unlit { get; init; }
     public required bool Transparent { get; init; }
+
+    /// <summary>The ground cell this batch covers (see <see cref="StaticBatcher.CellSize"/>).</summary>
+    public (int x, int z) Cell { get; init; }
+
+    /// <summary>World-space box around the batch, for culling.</summary>
+    public Vector3 BoundsMin { get; internal set; }
+    public Vector3 BoundsMax { get; internal set; }
+
     public MeshData Mesh { get; } = new();
     public List<MeshRenderer> Members { get; } = new();
 
@@ -16,14 +24,18 @@ public sealed class StaticBatch
 }
 
 /// <summary>
-/// Merges static renderers by material (texture, lit or unlit, opaque or transparent) into world-space
-/// batches of at most <see cref="MaxVertices"/> vertices, with the colour baked into the vertices. Watches
-/// its members each frame without allocating and tells the host which batches to rebuild.
+/// Merges static renderers by material (texture, lit or unlit, opaque or transparent) and by ground
+/// cell into world-space batches of at most <see cref="MaxVertices"/> vertices, with the colour baked
+/// into the vertices. Cells let a camera skip the batches behind it. Watches its members each frame
+/// without allocating and tells the host when to rebuild.
 /// </summary>
 public sealed class StaticBatcher
 {
     /// <summary>Vertices per batch; keeps uploads moderate and within 16-bit-index limits of some drivers.</summary>
     public const int MaxVertices = 60000;
+
+    /// <summary>Side of the square ground cells (world units) that batches are split by.</summary>
+    public const float CellSize = 120f;
 
     private readonly List<StaticBatch> batches = new();
     private readonly Dictionary<MeshRenderer, Snapshot> watched = new();
@@ -88,34 +100,43 @@ public sealed class StaticBatcher
             watched[r] = Take(r);
             if (!r.visible || r.color.A <= 0.001f) continue;
             bool transparent = r.color.A < 0.999f;
-            var batch = Find(r.texture, r.unlit, transparent);
+            var pose = r.Transform.LocalToWorld;
+            var centre = Vector3.Transform(r.offset, pose);
+            var cell = ((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+            var batch = Find(r.texture, r.unlit, transparent, cell);
             var before = batch.Mesh.VertexCount;
-            MeshBuilder.AppendLocal(batch.Mesh, r, r.color, r.Transform.LocalToWorld);
+            MeshBuilder.AppendLocal(batch.Mesh, r, r.color, pose);
             if (batch.Mesh.VertexCount > MaxVertices && before > 0)
             {
                 // Too big: move this renderer into a fresh batch of the same material.
                 batch.Mesh.VertexCount = before;
-                var fresh = New(r.texture, r.unlit, transparent);
-                MeshBuilder.AppendLocal(fresh.Mesh, r, r.color, r.Transform.LocalToWorld);
+                var fresh = New(r.texture, r.unlit, transparent, cell);
+                MeshBuilder.AppendLocal(fresh.Mesh, r, r.color, pose);
                 fresh.Members.Add(r);
             }
             else batch.Members.Add(r);
         }
+        foreach (var b in batches)
+        {
+            var (min, max) = b.Mesh.Bounds();
+            b.BoundsMin = min;
+            b.BoundsMax = max;
+        }
     }
 
-    private StaticBatch Find(Texture2D? texture, bool unlit, bool transparent)
+    private StaticBatch Find(Texture2D? texture, bool unlit, bool transparent, (int, int) cell)
     {
         for (int i = batches.Count - 1; i >= 0; i--)
         {
             var b = batches[i];
-            if (b.Unlit == unlit && b.Transparent == transparent && SameTexture(b.Texture, texture) && b.Mesh.VertexCount < MaxVertices) return b;
+            if (b.Unlit == unlit && b.Transparent == transparent && b.Cell == cell && SameTexture(b.Texture, texture) && b.Mesh.VertexCount < MaxVertices) return b;
         }
-        return New(texture, unlit, transparent);
+        return New(texture, unlit, transparent, cell);
     }
 
-    private StaticBatch New(Texture2D? texture, bool unlit, bool transparent)
+    private StaticBatch New(Texture2D? texture, bool unlit, bool transparent, (int, int) cell)
     {
-        var b = new StaticBatch { Texture = texture, Unlit = unlit, Transparent = transparent };
+        var b = new StaticBatch { Texture = texture, Unlit = unlit, Transparent = transparent, Cell = cell };
         batches.Add(b);
         return b;
     }

@@ -28,7 +28,7 @@ public class StaticBatcherTests : IDisposable
     public void Static_renderers_of_one_material_merge_into_one_batch_whatever_their_colour()
     {
         Color[] colors = [Color.Red, Color.Green, Color.Blue];
-        for (int i = 0; i < 300; i++) Add(new Vector3(i * 3, 0, 0), colors[i % 3]);
+        for (int i = 0; i < 300; i++) Add(new Vector3(i % 30 * 3, 0, i / 30 * 3), colors[i % 3]);
         Add(new Vector3(0, 10, 0), Color.White, isStatic: false);
 
         Assert.True(batcher.Update(render));
@@ -38,7 +38,8 @@ public class StaticBatcherTests : IDisposable
         Assert.Equal(300, batch.Members.Count);
         var (min, max) = batch.Mesh.Bounds();
         Assert.Equal(-0.5f, min.X, 3);
-        Assert.Equal(299 * 3 + 0.5f, max.X, 3);
+        Assert.Equal(29 * 3 + 0.5f, max.X, 3);
+        Assert.Equal(max, batch.BoundsMax);
         Assert.Single(render.DynamicRenderers);
         // Nothing changed: no rebuild.
         Assert.False(batcher.Update(render));
@@ -94,11 +95,28 @@ public class StaticBatcherTests : IDisposable
     public void Huge_static_sets_split_into_batches_under_the_vertex_limit()
     {
         int n = StaticBatcher.MaxVertices / 36 * 2 + 10;
-        for (int i = 0; i < n; i++) Add(new Vector3(i, 0, 0), Color.White);
+        for (int i = 0; i < n; i++) Add(new Vector3(i % 100, 0, i / 100 % 100), Color.White);
         batcher.Update(render);
         Assert.Equal(3, batcher.Batches.Count);
         Assert.All(batcher.Batches, b => Assert.True(b.Mesh.VertexCount <= StaticBatcher.MaxVertices));
         Assert.Equal(n * 36, batcher.Batches.Sum(b => b.Mesh.VertexCount));
+    }
+
+    [Fact]
+    public void Batches_are_split_by_ground_cell_so_cameras_can_skip_them()
+    {
+        for (int i = 0; i < 10; i++) Add(new Vector3(0, 0, -i * StaticBatcher.CellSize), Color.White);
+        batcher.Update(render);
+        Assert.Equal(10, batcher.Batches.Count);
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.farClip = 1000;
+        camera.Transform.Position = new Vector3(0, 2, -4.5f * StaticBatcher.CellSize);
+        var frustum = Frustum.Of(camera); // looking along -Z: the cells ahead, not those behind
+        int visible = batcher.Batches.Count(b => frustum.Intersects(b.BoundsMin, b.BoundsMax));
+        Assert.Equal(5, visible);
+        Assert.True(frustum.Intersects(camera.Transform.Position + camera.Transform.Forward * 20, 1));
+        Assert.False(frustum.Intersects(camera.Transform.Position - camera.Transform.Forward * 20, 1));
+        Assert.False(frustum.Intersects(camera.Transform.Position + camera.Transform.Forward * 2000, 1)); // beyond the far plane
     }
 
     [Fact]
