@@ -15,6 +15,9 @@ public sealed partial class GameManager
     public const string DailyRewardText = "Daily reward is ready.Let's claim it.";
     public const string DailyRewardLargeIcon = "icon_large";
 
+    /// <summary>The record's value for "no notification pending".</summary>
+    public const int NoNotification = -1;
+
     private bool notificationChannelRegistered;
 
     public static NotificationChannel DailyRewardChannel() => new()
@@ -87,7 +90,7 @@ public sealed partial class GameManager
     /// <summary>Moves a pending reward notification to the record's current claim time; nothing when none is pending.</summary>
     public void UpdateDailyRewardNotification()
     {
-        if (Toolbox.db?.prefs is { scheduledNotificationId: not 0 }) PostDailyRewardNotification();
+        if (Toolbox.db?.prefs is { scheduledNotificationId: > 0 }) PostDailyRewardNotification();
     }
 
     /// <summary>A reward notification one minute from now, for trying the service by hand.</summary>
@@ -111,10 +114,10 @@ public sealed partial class GameManager
         try
         {
             var record = Toolbox.db?.prefs;
-            if (record == null || record.scheduledNotificationId == 0) return;
+            if (record == null || record.scheduledNotificationId <= 0) return;
             if (record.nextDailyRewardTime > Platform.Now) return;
             Platform.Notifications.Cancel(record.scheduledNotificationId);
-            record.scheduledNotificationId = 0;
+            record.scheduledNotificationId = NoNotification;
         }
         catch (Exception e)
         {
@@ -139,10 +142,10 @@ public sealed partial class GameManager
         try
         {
             var record = Toolbox.DB.prefs;
-            if (record.scheduledNotificationId != 0)
+            if (record.scheduledNotificationId > 0)
             {
                 Platform.Notifications.Cancel(record.scheduledNotificationId);
-                record.scheduledNotificationId = 0;
+                record.scheduledNotificationId = NoNotification;
             }
             var notification = GetDailyRewardNotification();
             if (notification.Title == null) return;

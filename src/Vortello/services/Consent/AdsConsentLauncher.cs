@@ -15,11 +15,17 @@ public sealed class AdsConsentLauncher : Component
     /// <summary>Build index of the scene the screen appears over.</summary>
     public int hostSceneIndex = Constants.sceneIndex_Menu;
 
+    /// <summary>
+    /// Whether this build asks for ad consent at all. The desktop build ships it off: its ad service is
+    /// a local stand-in that personalises nothing, and the screen would reload the menu behind it.
+    /// </summary>
+    public bool askForConsent = true;
+
     private static bool shown;
 
     protected override void Awake()
     {
-        if (shown)
+        if (shown || !askForConsent)
         {
             SceneObject.SetActive(false);
             SceneObject.Destroy(SceneObject);
@@ -31,10 +37,22 @@ public sealed class AdsConsentLauncher : Component
     protected override void Update()
     {
         if (Engine.Scenes.ActiveScene.BuildIndex != hostSceneIndex) return;
+        // Once, whatever happens: a broken screen must not be retried every frame.
         shown = true;
-        if (consentScreen != null) SceneObject.Instantiate(consentScreen);
-        else Engine.Log.Warning("The ad-consent launcher has no screen template.");
         SceneObject.Destroy(SceneObject);
+        if (consentScreen == null)
+        {
+            Engine.Log.Warning("The ad-consent launcher has no screen template.");
+            return;
+        }
+        try
+        {
+            SceneObject.Instantiate(consentScreen);
+        }
+        catch (ContentException e)
+        {
+            Engine.Log.Error("The ad-consent screen could not be shown: " + e.Message);
+        }
     }
 
     internal static void ResetForNewProcess() => shown = false;

@@ -1,0 +1,286 @@
+using System.Diagnostics;
+using Vortello.Engine;
+using Vortello.Tests.PlatformTests;
+using Vortello.Tests.Support;
+
+namespace Vortello.Tests.Services;
+
+/// <summary>An engine on a content folder of its own, so a test can ship its own "Data.xml".</summary>
+public sealed class ConfigRun : IDisposable
+{
+    public ConfigRun(string? shippedPlainXml, bool online = true)
+    {
+        GameHarness.ResetProcessStatics();
+        Root = Path.Combine(Path.GetTempPath(), "vortello-tests", "config-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(Root, "content", "StreamingAssets"));
+        Directory.CreateDirectory(Path.Combine(Root, "content", "Prefabs", "Services"));
+        Directory.CreateDirectory(Path.Combine(Root, "data"));
+        File.Copy(Path.Combine(GameHarness.ContentRoot, "Prefabs", "Services", "Obx_AdIcon_Loader.json"), Path.Combine(Root, "content", "Prefabs", "Services", "Obx_AdIcon_Loader.json"));
+        if (shippedPlainXml != null)
+            File.WriteAllText(Path.Combine(Root, "content", "StreamingAssets", "Data.xml"), EncipheredText.Encrypt(shippedPlainXml, ServicesTestKit.ConfigPassword));
+        Log = new MemoryLogSink();
+        Host = new HeadlessHost(new EngineOptions { ContentRoot = Path.Combine(Root, "content"), DataDir = DataDir, LogSinks = [Log], QuietConsole = true, RandomSeed = 7 });
+        Host.Engine.MakeCurrent();
+        GameSettings.Override = new GameSettings();
+        Platform.Http = new HttpClientDownloads();
+        TestPlatform.Info.InternetReachability = online ? InternetReachability.ReachableViaLocalAreaNetwork : InternetReachability.NotReachable;
+        Ads = new SceneObject("AdsManager").AddComponent<MainAdsManagerController>();
+    }
+
+    public string Root { get; }
+    public string DataDir => Path.Combine(Root, "data");
+    public HeadlessHost Host { get; }
+    public MemoryLogSink Log { get; }
+    public MainAdsManagerController Ads { get; }
+    public Obx_ReaderXMLController? Reader { get; private set; }
+
+    public Obx_ReaderXMLController StartReader()
+    {
+        Host.Engine.MakeCurrent();
+        var o = new SceneObject("AdConfigReader");
+        Reader = o.AddComponent<Obx_ReaderXMLController>();
+        Reader.Obx_AdIcon_Loader = Host.Engine.Resources.LoadTemplate("Prefabs/Services/Obx_AdIcon_Loader");
+        return Reader;
+    }
+
+    public bool RunUntilReal(Func<bool> condition, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        Host.Engine.MakeCurrent();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Host.RunFrame();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    public int Lines(string text) => Log.Lines.Count(l => l.Line == text);
+
+    public bool ReaderGone => Reader == null || Reader.IsDestroyed;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameSettings.Override = null;
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
+
+public sealed class AdConfigChainTests : IDisposable
+{
+    private readonly LoopbackServer server = new();
+    private ConfigRun? run;
+
+    public void Dispose()
+    {
+        run?.Dispose();
+        server.Dispose();
+    }
+
+    private static string File(string attributes) => $"<?xml version=\"1.0\"?><Config><Ads><ADDIDs {attributes} /></Ads></Config>";
+
+    private void ServeConfig(string path, string plainXml) => server.Serve(path, 200, EncipheredText.Encrypt(plainXml, ServicesTestKit.ConfigPassword));
+
+    [Fact]
+    public void The_chain_reads_all_three_stages_lists_uninstalled_apps_and_stores_their_pictures()
+    {
+        string icon(string id) => server.Url($"/img/{id}.png?dl=0");
+        run = new ConfigRun(File($"AO_UR=\"{server.Url("/account.txt")}\" GO_UR=\"{server.Url("/game.txt")}\" ADPF_AdOrder=\"all,all,all,all,all\" FPS_AdOrder=\"1,2,3,4,5\" CheckAdIcon=\"true\""));
+        ServeConfig("/account.txt", File($"CheckAdIcon=\"t\" PakgeA=\"{icon("com.acc.one")}\" GO_UR=\"{server.Url("/ignored.txt")}\""));
+        ServeConfig("/game.txt", File($"ADPF_AdOrder=\"all,fs,nf,bf,no\" FPS_AdOrder=\"8,18,24,28,40\" CheckAdIcon=\"True\" " +
+            $"PakgeA=\"{icon("com.game.one")}\" PakgeB=\"{icon("com.installed.app")}\" PakgeC=\"{icon("com.game.two")}\" FULAdA=\"{icon("com.full.one")}\""));
+        foreach (var id in new[] { "com.game.one", "com.game.two", "com.full.one" }) server.Serve($"/img/{id}.png", 200, ServicesTestKit.Png);
+        TestPlatform.Packages.Installed.Add("com.installed.app");
+
+        run.StartReader();
+        Assert.True(run.RunUntilReal(() => Obx_AdIDs.is_ParsingDone && run.ReaderGone));
+        Assert.Equal(1, run.Lines("localcomplete"));
+        Assert.Equal(1, run.Lines("Accountcomplete"));
+        Assert.Equal(1, run.Lines("globalcomplete"));
+        Assert.Equal(1, run.Lines("adiconloader"));
+        Assert.Equal(40, run.Ads.get_FPSValue(4));
+        Assert.Equal("bf", run.Ads.get_NetworkName(0, 3));
+        Assert.True(Obx_AdIDs.checkAdIcon);
+        Assert.Equal([icon("com.game.one"), icon("com.game.two")], Obx_AdIDs.Iconlist);
+        Assert.Equal([icon("com.full.one")], Obx_AdIDs.FullInst_list);
+        Assert.DoesNotContain("/ignored.txt", server.Requested);
+
+        string[] expected = ["com.game.one#icon.png", "com.game.two#icon.png", "com.full.one%fulladd.png"];
+        Assert.True(run.RunUntilReal(() => Array.TrueForAll(expected, f => System.IO.File.Exists(Path.Combine(run.DataDir, f)))));
+        Assert.Contains("/img/com.game.one.png?dl=1", server.Requested);
+        Assert.True(run.RunUntilReal(() => run.Host.Engine.Scenes.FindFirst<Obx_AdIcon_Loader>() == null));
+        Assert.Equal(ServicesTestKit.Png, System.IO.File.ReadAllBytes(Path.Combine(run.DataDir, expected[0])));
+    }
+
+    [Fact]
+    public void A_shipped_file_without_an_account_link_stops_after_the_first_stage_and_the_reader_stays()
+    {
+        run = new ConfigRun(File("ADPF_AdOrder=\"no,bn\""));
+        run.StartReader();
+        Assert.True(run.RunUntilReal(() => run.Lines("xml path is null") == 1, 3));
+        run.RunUntilReal(() => false, 0.3);
+        Assert.False(run.ReaderGone);
+        Assert.False(Obx_AdIDs.is_ParsingDone);
+        Assert.Equal("bn", run.Ads.get_NetworkName(0, 1));
+        Assert.Empty(server.Requested);
+    }
+
+    [Fact]
+    public void Without_internet_only_the_shipped_file_is_read_and_the_reader_goes()
+    {
+        run = new ConfigRun(File($"AO_UR=\"{server.Url("/account.txt")}\""), online: false);
+        run.StartReader();
+        Assert.True(run.RunUntilReal(() => run.ReaderGone, 3));
+        Assert.False(Obx_AdIDs.is_ParsingDone);
+        Assert.Equal(0, run.Lines("localcomplete"));
+        Assert.Equal(16, run.Ads.get_FPSValue(1));
+        Assert.Empty(server.Requested);
+    }
+
+    [Theory]
+    [InlineData(404, "missing")]
+    [InlineData(200, "not enciphered")]
+    public void A_failed_account_stage_keeps_what_the_shipped_file_stored(int status, string body)
+    {
+        run = new ConfigRun(File($"AO_UR=\"{server.Url("/account.txt")}\" FPS_AdOrder=\"7,17,27,37,47\""));
+        server.Serve("/account.txt", status, body);
+        run.StartReader();
+        Assert.True(run.RunUntilReal(() => run.Lines("localcomplete") == 1 && (run.ReaderGone || run.Log.Contains("ex-")), 5));
+        Assert.Equal(status == 404, run.ReaderGone);
+        if (status == 404) Assert.Equal(1, run.Lines("filenotfound"));
+        Assert.False(Obx_AdIDs.is_ParsingDone);
+        Assert.Equal(37, run.Ads.get_FPSValue(3));
+        Assert.Equal(0, run.Lines("Accountcomplete"));
+    }
+
+    [Fact]
+    public void A_missing_shipped_file_is_logged_and_leaves_the_tables_empty()
+    {
+        run = new ConfigRun(null);
+        run.StartReader();
+        run.RunUntilReal(() => false, 0.2);
+        Assert.True(run.Log.Contains("ex-"));
+        Assert.Empty(Obx_AdIDs.adorderhandler.AdOrderList);
+    }
+
+    [Fact]
+    public void Identifiers_that_could_leave_the_data_folder_are_never_listed_nor_written()
+    {
+        run = new ConfigRun(File($"AO_UR=\"{server.Url("/account.txt")}\" GO_UR=\"{server.Url("/game.txt")}\""));
+        ServeConfig("/account.txt", File("CheckAdIcon=\"no\""));
+        ServeConfig("/game.txt", File($"CheckAdIcon=\"true\" PakgeA=\"{server.Url("/img/..%2F..%2Fevil.png")}\" PakgeB=\"{server.Url("/img/a..b.png")}\" " +
+            $"PakgeC=\"http://h/x\\..\\..\\y.png\" PakgeD=\"{server.Url("/img/good_one.png")}\" FULAdA=\"{server.Url("/img/.hidden.png")}\""));
+        server.Serve("/img/good_one.png", 200, ServicesTestKit.Png);
+        run.StartReader();
+        Assert.True(run.RunUntilReal(() => Obx_AdIDs.is_ParsingDone));
+        Assert.Equal([server.Url("/img/good_one.png")], Obx_AdIDs.Iconlist);
+        Assert.Empty(Obx_AdIDs.FullInst_list);
+        Assert.True(run.RunUntilReal(() => System.IO.File.Exists(Path.Combine(run.DataDir, "good_one#icon.png"))));
+        var outside = ServicesTestKit.FilesUnder(run.Root).FindAll(f => !f.StartsWith(run.DataDir + Path.DirectorySeparatorChar, StringComparison.Ordinal) && !f.Contains(Path.DirectorySeparatorChar + "content" + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+        Assert.Empty(outside);
+    }
+}
+
+public sealed class AdTierTests : IDisposable
+{
+    private readonly ConfigRun run = new(null);
+
+    public void Dispose() => run.Dispose();
+
+    [Theory]
+    [InlineData(5, -1)]
+    [InlineData(6, 0)]
+    [InlineData(15, 0)]
+    [InlineData(16, 1)]
+    [InlineData(22, 1)]
+    [InlineData(23, 2)]
+    [InlineData(26, 2)]
+    [InlineData(27, 3)]
+    [InlineData(30, 3)]
+    [InlineData(31, 4)]
+    public void Tiers_at_each_threshold_boundary(int fps, int tier)
+    {
+        Obx_AdIDs.adorderhandler.Replace(1, "6,16,22,26,30");
+        Assert.Equal(tier, GM_FPS_Decider.TierFor(fps, run.Ads.get_FPSValue));
+    }
+
+    [Theory]
+    [InlineData("all", false, false, false, false)]
+    [InlineData("fs", false, true, false, false)]
+    [InlineData("nf", false, true, true, false)]
+    [InlineData("ba", true, false, false, false)]
+    [InlineData("bn", true, false, true, false)]
+    [InlineData("na", false, false, true, false)]
+    [InlineData("bf", true, true, false, false)]
+    [InlineData("no", true, true, true, false)]
+    [InlineData("ads", true, true, true, true)]
+    [InlineData("whatever", true, true, true, false)]
+    public void Each_code_sets_the_switches(string code, bool banner, bool fullScreen, bool native, bool suppressed)
+    {
+        Obx_AdIDs.adorderhandler.Replace(0, code);
+        run.Ads.Check_AD_performance(0);
+        Assert.Equal((banner, fullScreen, native, suppressed), (Obx_AdIDs.Check_Banner, Obx_AdIDs.Check_FullScreen, Obx_AdIDs.Check_Native, Obx_AdIDs.adsSuppressed));
+    }
+
+    [Fact]
+    public void Empty_tables_read_18_and_the_null_code_suppresses_ads()
+    {
+        Assert.Equal(18, run.Ads.get_FPSValue(2));
+        Assert.Equal("null", run.Ads.get_NetworkName(0, 2));
+        run.Ads.Check_AD_performance(2);
+        Assert.True(Obx_AdIDs.adsSuppressed);
+        Assert.True(run.Log.Contains("ex-"));
+    }
+
+    [Fact]
+    public void A_single_no_code_switches_tier_0_on_and_leaves_the_others_without_a_code()
+    {
+        Obx_AdIDs.adorderhandler.Replace(0, "no");
+        Obx_AdIDs.Check_Banner = false;
+        run.Ads.Check_AD_performance(0);
+        Assert.True(Obx_AdIDs.Check_Banner);
+        Assert.Equal("null", run.Ads.get_NetworkName(0, 1));
+        Obx_AdIDs.adorderhandler.Replace(1, "6,x16,22,26,30");
+        Assert.Equal(18, run.Ads.get_FPSValue(1));
+    }
+
+    [Fact]
+    public void The_probe_keeps_the_first_runs_rate_and_quits_a_later_run_below_the_lowest_threshold()
+    {
+        Obx_AdIDs.adorderhandler.Replace(0, "all,all,all,fs,no");
+        Obx_AdIDs.adorderhandler.Replace(1, "6,16,22,26,30");
+        Obx_AdIDs.Check_CrashAnalytics = true;
+        var probe = new SceneObject("Probe").AddComponent<GM_FPS_Decider>();
+        probe.Enabled = false;
+
+        probe.Decide(28);
+        Assert.Equal(28, run.Host.Engine.Prefs.GetInt("GM_FPS_D"));
+        Assert.Equal(["APPQUIT_HH"], TestPlatform.CrashAnalytics.Events);
+        Assert.False(Obx_AdIDs.Check_Banner);
+        Assert.True(Obx_AdIDs.Check_FullScreen);
+
+        probe.Decide(12); // a later run decides with the stored rate
+        Assert.Equal(28, probe.average_val);
+        Assert.Equal(2, TestPlatform.CrashAnalytics.Events.Count);
+        Assert.False(run.Host.Engine.QuitRequested);
+
+        probe.Decide(5);
+        Assert.True(run.Host.Engine.QuitRequested);
+        Assert.Contains(run.Log.Lines, l => l.Line.Contains("5 frames per second") && l.Line.Contains("rate of 6"));
+    }
+
+    [Fact]
+    public void A_first_run_below_the_lowest_threshold_decides_nothing()
+    {
+        Obx_AdIDs.adorderhandler.Replace(1, "6,16,22,26,30");
+        var probe = new SceneObject("Probe").AddComponent<GM_FPS_Decider>();
+        probe.Enabled = false;
+        probe.Decide(5);
+        Assert.Equal(5, run.Host.Engine.Prefs.GetInt("GM_FPS_D"));
+        Assert.False(Obx_AdIDs.adsSuppressed);
+        Assert.True(Obx_AdIDs.Check_Banner);
+        Assert.False(run.Host.Engine.QuitRequested);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+using Vortello.Tests.Support;
+
+namespace Vortello.Tests.Services;
+
+/// <summary>
+/// A tiny HTTP/1.1 server on 127.0.0.1 with a port the system picks, serving canned answers by path.
+/// Tests use it so every download is real but never leaves this machine.
+/// </summary>
+public sealed class LoopbackServer : IDisposable
+{
+    public sealed record Route(int Status, byte[] Body, int DelayMs = 0);
+
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new();
+    private readonly ConcurrentDictionary<string, Route> routes = new(StringComparer.Ordinal);
+
+    public LoopbackServer()
+    {
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public int Port { get; }
+
+    /// <summary>Paths requested so far (with their query), in arrival order.</summary>
+    public ConcurrentQueue<string> Requested { get; } = new();
+
+    public string Url(string pathAndQuery) => $"http://127.0.0.1:{Port}{pathAndQuery}";
+
+    public void Serve(string path, int status, byte[] body, int delayMs = 0) => routes[path] = new Route(status, body, delayMs);
+
+    public void Serve(string path, int status, string body, int delayMs = 0) => Serve(path, status, Encoding.UTF8.GetBytes(body), delayMs);
+
+    private async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => Answer(client));
+        }
+    }
+
+    private async Task Answer(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var head = new StringBuilder();
+                var buffer = new byte[1];
+                while (head.Length < 16384 && !head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+                {
+                    int n = await stream.ReadAsync(buffer, stop.Token);
+                    if (n == 0) return;
+                    head.Append((char)buffer[0]);
+                }
+                string[] requestLine = head.ToString().Split("\r\n")[0].Split(' ');
+                string target = requestLine.Length > 1 ? requestLine[1] : "/";
+                Requested.Enqueue(target);
+                int q = target.IndexOf('?');
+                if (!routes.TryGetValue(target, out var route) && (q < 0 || !routes.TryGetValue(target[..q], out route)))
+                    route = new Route(404, Encoding.UTF8.GetBytes("<html><body>404 Not Found</body></html>"));
+                if (route.DelayMs > 0) await Task.Delay(route.DelayMs, stop.Token);
+                string reason = route.Status == 200 ? "OK" : route.Status == 404 ? "Not Found" : "Error";
+                var header = Encoding.ASCII.GetBytes($"HTTP/1.1 {route.Status} {reason}\r\nContent-Length: {route.Body.Length}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n");
+                await stream.WriteAsync(header, stop.Token);
+                await stream.WriteAsync(route.Body, stop.Token);
+            }
+            catch (Exception) { /* the client went away or the server stopped */ }
+        }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        stop.Dispose();
+    }
+}
+
+/// <summary>Shared pieces of the services tests: settings, pictures, real-time waiting and static resets.</summary>
+public static class ServicesTestKit
+{
+    /// <summary>A valid 1x1 PNG.</summary>
+    public static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==");
+
+    public const string PromoPassword = "Pleuvonmcrhzy8j5";
+    public const string ConfigPassword = "Tovarqelnu3bzw7";
+
+    /// <summary>Settings of a test run: the given values over the defaults, with real downloads on a short timeout.</summary>
+    public static GameSettings Settings(Dictionary<string, object> values)
+    {
+        var all = new Dictionary<string, object> { ["httpTimeoutSeconds"] = 5 };
+        foreach (var kv in values) all[kv.Key] = kv.Value;
+        var problems = new List<string>();
+        var s = GameSettings.Parse(JsonSerializer.Serialize(all), problems.Add);
+        Assert.Empty(problems);
+        return s;
+    }
+
+    /// <summary>A promotion file in the game's format: "AppAds/IDs" with eleven "Package" slots.</summary>
+    public static string PromoXml(params string[] links)
+    {
+        var sb = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?><AppAds><IDs");
+        for (int i = 1; i <= 11; i++) sb.Append($" Package{i}=\"{(i <= links.Length ? links[i - 1] : "")}\"");
+        return sb.Append(" /></AppAds>").ToString();
+    }
+
+    /// <summary>Runs frames, letting real time pass, until the condition holds or the real-time limit is reached.</summary>
+    public static bool RunUntilReal(GameHarness game, Func<bool> condition, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            game.RunFrames(1);
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames for a stretch of real time (to see that nothing more happens).</summary>
+    public static void RunReal(GameHarness game, double seconds) => RunUntilReal(game, () => false, seconds);
+
+    /// <summary>Every file under a folder, as full paths.</summary>
+    public static List<string> FilesUnder(string dir) =>
+        Directory.Exists(dir) ? new List<string>(Directory.GetFiles(dir, "*", SearchOption.AllDirectories)) : new List<string>();
+
+    /// <summary>The repository folder (for checked-in tool outputs).</summary>
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Vortello.sln"))) return d.FullName;
+        throw new InvalidOperationException("the tests run outside the repository");
+    }
+
+    /// <summary>Clears the services' process-wide state with every new harness.</summary>
+    public static void ResetServices()
+    {
+        Obx_AdIDs.ResetConfig();
+        Obx_ReaderXMLController.ResetForNewProcess();
+        MainAdsManagerController.ResetForNewProcess();
+        Privacy_PolicyUIText.ResetForNewProcess();
+        PrivacyTextGetter.ResetForNewProcess();
+        AdsConsentLauncher.ResetForNewProcess();
+    }
+
+#pragma warning disable CA2255 // the services' static state joins the shared harness's resets once, before any test
+    [ModuleInitializer]
+    internal static void RegisterWithHarness() => GameHarness.StaticResets.Add(ResetServices);
+#pragma warning restore CA2255
+}
