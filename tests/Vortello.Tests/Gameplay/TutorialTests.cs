@@ -1,0 +1,146 @@
+using Vortello.Engine;
+using Xunit;
+
+namespace Vortello.Tests.Gameplay;
+
+public sealed class TutorialTests
+{
+    private sealed class Scene : IDisposable
+    {
+        public readonly PropsStage Stage = new();
+        public readonly HUDListner Hud;
+        public readonly GameplayController Controller;
+        public readonly AudioSource Ambience;
+        public readonly SceneObject TutorialCamera;
+        public readonly TutorialListner Tutorial;
+        public readonly SceneObject[] Steps;
+
+        public Scene(int steps, float musicVolume = 0.8f)
+        {
+            Toolbox.DB.prefs.musicVolume = musicVolume;
+            Toolbox.DB.prefs.soundVolume = 0.9f;
+            Toolbox.Soundmanager.Set_MusicVolume(musicVolume);
+            Hud = Stage.Add<HUDListner>("HUD");
+            var env = Stage.Object("Environement");
+            Ambience = env.AddComponent<AudioSource>();
+            TutorialCamera = Stage.Object("TutorialCamera");
+            TutorialCamera.AddComponent<Camera>();
+            TutorialCamera.SetActive(false);
+            var c = Stage.Object("GameplayController");
+            c.SetActive(false);
+            Controller = c.AddComponent<GameplayController>();
+            Controller.level3DAudioSource = Ambience;
+            Controller.tutorialCamera = TutorialCamera;
+            c.SetActive(true);
+
+            var panel = Stage.Object("TutorialPanel", parent: Hud.SceneObject);
+            panel.SetActive(false);
+            Hud.tutorialPanel = panel;
+            Steps = new SceneObject[steps];
+            for (int i = 0; i < steps; i++)
+            {
+                Steps[i] = Stage.Object("Step" + i, parent: panel);
+                Steps[i].SetActive(false);
+            }
+            var heading = Stage.Object("Heading", parent: panel).AddComponent<UIText>();
+            var body = Stage.Object("Body", parent: panel).AddComponent<UIText>();
+            Tutorial = panel.AddComponent<TutorialListner>();
+            Tutorial.steps = Steps;
+            Tutorial.stepDescriptionHeadingVal = ["Accelerate", "Steer", "Brake"];
+            Tutorial.stepDescriptionBodyVal = ["Hold the gas pedal.", "Use left and right.", "Press the brake."];
+            Tutorial.descriptionHeadingTxt = heading;
+            Tutorial.descriptionBodyTxt = body;
+            Hud.SetTime(60);
+            Stage.Frames(2);
+        }
+
+        public float Music => Toolbox.Soundmanager.musicSource!.Volume;
+
+        public void Dispose() => Stage.Dispose();
+    }
+
+    [Fact]
+    public void Three_steps_take_three_okays_and_the_timer_starts_with_the_last()
+    {
+        using var s = new Scene(3);
+        s.Hud.ShowTutorial();
+        s.Stage.Frames(1);
+
+        Assert.True(s.Steps[0].ActiveSelf);
+        Assert.Equal("Accelerate", s.Tutorial.descriptionHeadingTxt!.text);
+        Assert.Equal("Hold the gas pedal.", s.Tutorial.descriptionBodyTxt!.text);
+        Assert.False(s.Ambience.Enabled);
+        Assert.True(s.TutorialCamera.ActiveSelf);
+        Assert.Equal(0.3f, s.Music, 3);
+
+        for (int press = 1; press <= 2; press++)
+        {
+            s.Tutorial.OnPress_Okay();
+            s.Stage.Seconds(2f);
+            Assert.False(s.Steps[press - 1].ActiveSelf);
+            Assert.True(s.Steps[press].ActiveSelf);
+            Assert.True(s.Tutorial.SceneObject.ActiveSelf);
+            Assert.False(s.Hud.IsTimerRunning);
+            Assert.Equal(60, s.Hud.time);
+        }
+        Assert.Equal("Brake", s.Tutorial.descriptionHeadingTxt.text);
+
+        s.Tutorial.OnPress_Okay();
+        Assert.False(s.Tutorial.SceneObject.ActiveSelf);
+        Assert.True(s.Hud.IsTimerRunning);
+        Assert.True(s.Ambience.Enabled);
+        Assert.False(s.TutorialCamera.ActiveSelf);
+        Assert.Equal(3, s.Stage.Lines("Tutorial_Press_Okay").Count);
+
+        s.Stage.Seconds(0.9f);
+        Assert.Equal(60, s.Hud.time);
+        s.Stage.Seconds(0.2f);
+        Assert.Equal(59, s.Hud.time);
+    }
+
+    [Theory]
+    [InlineData(0.8f)]
+    [InlineData(0.3f)]
+    public void The_music_comes_back_to_the_players_volume_not_to_the_lowered_one(float musicVolume)
+    {
+        using var s = new Scene(2, musicVolume);
+        s.Hud.ShowTutorial();
+        s.Stage.Frames(1);
+        Assert.Equal(Math.Max(0f, musicVolume - TutorialListner.MusicDuck), s.Music, 3);
+        // The player changes nothing; the record holds the volume to go back to.
+        s.Tutorial.OnPress_Okay();
+        s.Tutorial.OnPress_Okay();
+        Assert.Equal(musicVolume, s.Music, 3);
+    }
+
+    [Fact]
+    public void A_panel_without_steps_ends_at_once()
+    {
+        using var s = new Scene(0);
+        Toolbox.Soundmanager.Set_SoundVolume(0.1f);
+        Toolbox.Soundmanager.Set_MusicVolume(0.1f);
+        s.Stage.Engine.TimeState.TimeScale = 0.4f;
+        s.Hud.ShowTutorial();
+        s.Stage.Frames(1);
+        Assert.False(s.Tutorial.SceneObject.ActiveSelf);
+        Assert.True(s.Hud.IsTimerRunning);
+        Assert.Equal(0.8f, s.Music, 3);
+        Assert.Equal(0.9f, Toolbox.Soundmanager.soundSource!.Volume, 3);
+        Assert.Equal(1f, s.Stage.Engine.TimeState.TimeScale);
+        Assert.False(s.TutorialCamera.ActiveSelf);
+    }
+
+    [Fact]
+    public void Missing_texts_and_clips_show_empty_texts_instead_of_failing()
+    {
+        using var s = new Scene(4);
+        s.Hud.ShowTutorial();
+        s.Stage.Frames(1);
+        for (int i = 0; i < 3; i++) s.Tutorial.OnPress_Okay();
+        Assert.True(s.Steps[3].ActiveSelf);
+        Assert.Equal("", s.Tutorial.descriptionHeadingTxt!.text);
+        s.Tutorial.OnPress_Okay();
+        Assert.False(s.Tutorial.SceneObject.ActiveSelf);
+        Assert.Empty(s.Stage.Game.Errors);
+    }
+}
