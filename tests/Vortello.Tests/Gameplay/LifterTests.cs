@@ -24,8 +24,8 @@ public sealed class LifterTests
     private static SceneObject Cargo(PropsStage stage, string name, Vector3 at, bool liftable = true, bool dynamic = false)
     {
         var o = stage.Object(name, at);
-        if (dynamic) o.AddComponent(new Rigidbody { mass = 50 });
-        o.AddComponent(new BoxCollider { size = new Vector3(0.8f, 0.8f, 0.8f) });
+        if (dynamic) o.Add(new Rigidbody { mass = 50 });
+        o.Add(new BoxCollider { size = new Vector3(0.8f, 0.8f, 0.8f) });
         if (liftable) o.AddComponent<ForkLiftable>();
         return o;
     }

@@ -53,3 +53,9 @@ internal sealed class PropsStage : IDisposable
 
     public void Dispose() => Game.Dispose();
 }
+
+internal static class PropsStageExtensions
+{
+    /// <summary>Attaches a component built with its fields set, and returns it typed.</summary>
+    public static T Add<T>(this SceneObject o, T component) where T : Component => (T)o.AddComponent(component);
+}
