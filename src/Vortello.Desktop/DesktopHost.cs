@@ -47,6 +47,9 @@ internal sealed class DesktopHost : IDisposable
     private readonly UIRenderer uiRenderer;
     private readonly DesktopInput input;
     private readonly RaylibAudio? audio;
+    private readonly System.Diagnostics.Stopwatch phase = new();
+    private double msEngine, msScene, msUI, msPresent, allocPerFrame;
+    private long allocFrom;
     private bool focused = true;
     private bool showFps;
     private int fps;
@@ -102,6 +105,7 @@ internal sealed class DesktopHost : IDisposable
         else engine.Scenes.LoadSceneNow(0);
 
         double baselineFps = options.BaselineSeconds > 0 ? RunBaseline(options.BaselineSeconds) : 0;
+        phase.Start();
         int frames = 0, measured = 0;
         double start = Raylib.GetTime(), measureFrom = 0;
         bool first = true;
@@ -122,12 +126,18 @@ internal sealed class DesktopHost : IDisposable
             ui.Layout();
             ui.CheckPointers();
             input.Poll(engine, ui, suppressKeys: !focused);
+            long t0 = phase.ElapsedTicks;
             engine.RunFrame(dt);
+            msEngine += Ms(phase.ElapsedTicks - t0);
             frames++;
             // Loading and the first frames' compilation are not part of the measured speed.
             if (engine.TimeState.UnscaledTime >= 1.0)
             {
-                if (measured == 0) measureFrom = Raylib.GetTime();
+                if (measured == 0)
+                {
+                    measureFrom = Raylib.GetTime();
+                    allocFrom = GC.GetAllocatedBytesForCurrentThread();
+                }
                 measured++;
             }
 
@@ -139,6 +149,7 @@ internal sealed class DesktopHost : IDisposable
             if (options.QuitAfter is { } q && engine.TimeState.UnscaledTime >= q - 1e-6) break;
         }
         double end = Raylib.GetTime();
+        allocPerFrame = measured > 1 ? (GC.GetAllocatedBytesForCurrentThread() - allocFrom) / (double)(measured - 1) : 0;
         WriteStats(frames, end - start, measured > 1 ? (measured - 1) / (end - measureFrom) : 0, baselineFps);
         return 0;
     }
@@ -160,26 +171,46 @@ internal sealed class DesktopHost : IDisposable
         return counted > 1 ? (counted - 1) / (Raylib.GetTime() - from) : 0;
     }
 
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
     private void Render(int w, int h, string? screenshot)
     {
+        long t0 = phase.ElapsedTicks;
         Raylib.BeginDrawing();
         scene.RenderTargets(world);
         scene.RenderMain(world, w, h);
+        Rlgl.DrawRenderBatchActive();
+        long t1 = phase.ElapsedTicks;
         // The frame may have changed the UI: lay it out again before drawing.
         ui.Layout();
         uiRenderer.Draw(ui);
+        Rlgl.DrawRenderBatchActive();
+        long t2 = phase.ElapsedTicks;
+        msScene += Ms(t1 - t0);
+        msUI += Ms(t2 - t1);
         world.LastDrawCalls = scene.DrawCalls;
         fps = Raylib.GetFPS();
         if (showFps) DrawFpsOverlay();
         if (screenshot != null) SaveScreenshot(screenshot);
+        long t3 = phase.ElapsedTicks;
         Raylib.EndDrawing();
+        msPresent += Ms(phase.ElapsedTicks - t3);
     }
+
+    private string fpsText = "";
+    private double fpsTextAt = -1;
 
     private void DrawFpsOverlay()
     {
-        string text = $"{fps} FPS  {scene.DrawCalls} draws  {scene.StaticBatchCount} batches";
-        Raylib.DrawRectangle(6, 6, 330, 26, new Color(0, 0, 0, 150));
-        Raylib.DrawText(text, 12, 10, 20, Color.RayWhite);
+        // Rebuilt twice a second, not every frame.
+        double now = Raylib.GetTime();
+        if (now - fpsTextAt >= 0.5)
+        {
+            fpsText = $"{fps} FPS  {scene.DrawCalls} draws  {scene.StaticBatchCount} batches";
+            fpsTextAt = now;
+        }
+        Raylib.DrawRectangle(6, 6, 360, 26, new Color(0, 0, 0, 150));
+        Raylib.DrawText(fpsText, 12, 10, 20, Color.RayWhite);
     }
 
     private void SaveScreenshot(string path)
@@ -236,7 +267,8 @@ internal sealed class DesktopHost : IDisposable
         try
         {
             File.WriteAllText(options.StatsPath, FormattableString.Invariant(
-                $"frames={frames}\nseconds={seconds:0.###}\nscene_fps={sceneFps:0.#}\nbaseline_fps={baselineFps:0.#}\ndraw_calls={scene.DrawCalls}\nstatic_batches={scene.StaticBatchCount}\n"));
+                $"frames={frames}\nseconds={seconds:0.###}\nscene_fps={sceneFps:0.#}\nbaseline_fps={baselineFps:0.#}\ndraw_calls={scene.DrawCalls}\nstatic_batches={scene.StaticBatchCount}\n") +
+                FormattableString.Invariant($"ms_engine={msEngine / Math.Max(1, frames):0.###}\nms_scene={msScene / Math.Max(1, frames):0.###}\nms_ui={msUI / Math.Max(1, frames):0.###}\nms_present={msPresent / Math.Max(1, frames):0.###}\nbytes_per_frame={allocPerFrame:0.#}\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

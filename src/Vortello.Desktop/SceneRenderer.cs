@@ -23,7 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Material material;
     private int locSunDir, locSunColor, locAmbient, locFogColor, locFogRange, locUnlit, locTextured;
     private float currentUnlit = -1, currentTextured = -1;
-    private int frame;
+    private int frame, targetFrame;
 
     public SceneRenderer(TextureCache textures)
     {
@@ -50,13 +50,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every camera with a target texture into it; call before BeginDrawing's window work.</summary>
     public void RenderTargets(E.RenderWorld world)
     {
+        targetFrame++;
         UpdateBatches(world);
         var cams = world.Cameras;
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
             if (cam.targetTexture is not { } rt) continue;
+            bool exists = targets.ContainsKey(rt);
             var target = EnsureTarget(rt);
+            if (exists && cam.renderInterval > 1 && targetFrame % cam.renderInterval != 0) continue;
             Raylib.BeginTextureMode(target);
             DrawView(world, cam, Math.Max(1, rt.width), Math.Max(1, rt.height));
             Raylib.EndTextureMode();

@@ -46,6 +46,9 @@ public sealed class Camera : Component
     /// <summary>Objects whose layer bit is set are drawn (all by default).</summary>
     public int cullingMask = -1;
 
+    /// <summary>For cameras with a target texture: redraw it every this many frames (a minimap needs no 60 Hz).</summary>
+    public int renderInterval = 1;
+
     /// <summary>The camera that draws the window now: the enabled one with the highest depth and no target texture.</summary>
     public static Camera? Main => EngineCore.HasCurrent ? RenderWorld.For(EngineCore.Current).MainCamera : null;
 
