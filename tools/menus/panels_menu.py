@@ -8,15 +8,12 @@ MM = "MainMenuListner"
 def showroom():
     return node("Showroom", children=[
         node("MenuCamera", [comp("Camera", fieldOfView=42, clearFlags="SolidColor", backgroundColor="#0E1424", depth=0)],
-             position=[-2.6, 2.2, 10.5], rotation=[-9, 0, 0]),
+             position=[-2.2, 2.4, 12.5], rotation=[-9, 0, 0]),
         node("KeyLight", [comp("Light", intensity=1.1)], rotation=[-48, 35, 0]),
         node("Floor", [comp("MeshRenderer", mesh="Plane", size=[60, 1, 60], color="#161C2A")], position=[0, 0, 0]),
         node("Turntable", [comp("MeshRenderer", mesh="Cylinder", size=[6.4, 0.12, 6.4], color="#232B3D", segments=48)], position=[0, 0.0, 0]),
         node("TurntableRing", [comp("MeshRenderer", mesh="Cylinder", size=[6.7, 0.06, 6.7], color="#2EC4B6", unlit=True, segments=48)], position=[0, -0.02, 0]),
         node("BackWall", [comp("MeshRenderer", size=[40, 12, 0.4], color="#121828")], position=[0, 6, -9]),
-        node("NeonTeal", [comp("MeshRenderer", size=[11, 0.12, 0.1], color="#2EC4B6", unlit=True)], position=[0, 1.2, -8.75]),
-        node("NeonOrange", [comp("MeshRenderer", size=[11, 0.08, 0.1], color="#FF8C42", unlit=True)], position=[0, 0.95, -8.75]),
-        node("LampA", [comp("MeshRenderer", size=[3, 0.06, 0.6], color="#F3F5F9", unlit=True)], position=[-3, 5.5, -4]),
         node("LampB", [comp("MeshRenderer", size=[3, 0.06, 0.6], color="#F3F5F9", unlit=True)], position=[3, 5.5, -4]),
         node("DisplayCar", template="Prefabs/PlayerSelectionVehicles/01- Sedan", position=[0, 0.06, 0], rotation=[0, -125, 0]),
     ])
@@ -28,7 +25,7 @@ def main_menu():
         canvas(0, first="Menu/PlayButton"),
         full(),
         comp(MM, coinsTxt="TopBar/Coins/Value", Main_Camera="Showroom/MenuCamera",
-             Main_menu_Garaje_car="Showroom/DisplayCar", cameraPosition=[-2.6, 2.2, 10.5]),
+             Main_menu_Garaje_car="Showroom/DisplayCar", cameraPosition=[-2.2, 2.4, 12.5]),
     ], [
         showroom(),
         node("TopShade", [hstretch(1, 0, 150, 1), image("#0B102099", ray=False)]),
@@ -197,22 +194,21 @@ VS = "VehicleSelectionListner"
 
 def vehicle_selection():
     stage = node("Stage", children=[
-        node("Camera", [comp("Camera", fieldOfView=40, clearFlags="SolidColor", backgroundColor="#0E1424", depth=5),
-                        comp("VehicleSelCameraHandler", target="Stage/Spot", updatePosition=True, cameraDistance=7.8,
+        node("Camera", [comp("Camera", fieldOfView=46, clearFlags="SolidColor", backgroundColor="#0E1424", depth=5),
+                        comp("VehicleSelCameraHandler", target="Stage/Spot", updatePosition=True, cameraDistance=9.0,
                              yMinLimit=6, yMaxLimit=40, xSensitivity=120, ySensitivity=80)],
-             position=[0, 2.6, 7.8], rotation=[-14, 0, 0]),
+             position=[0, 2.8, 9.0], rotation=[-14, 0, 0]),
         node("KeyLight", [comp("Light", intensity=1.15)], rotation=[-45, -30, 0]),
         node("Floor", [comp("MeshRenderer", mesh="Plane", size=[60, 1, 60], color="#141A27")]),
         node("Pad", [comp("MeshRenderer", mesh="Cylinder", size=[7, 0.1, 7], color="#222A3B", segments=48)], position=[0, 0.0, 0]),
         node("PadRing", [comp("MeshRenderer", mesh="Cylinder", size=[7.3, 0.05, 7.3], color="#FF8C42", unlit=True, segments=48)], position=[0, -0.02, 0]),
         node("BackWall", [comp("MeshRenderer", size=[60, 14, 0.4], color="#111726")], position=[0, 7, -12]),
-        node("Neon", [comp("MeshRenderer", size=[30, 0.12, 0.1], color="#2EC4B6", unlit=True)], position=[0, 3.2, -11.75]),
         node("Spot", [comp("Rigidbody", isKinematic=True, useGravity=False)], position=[0, 0.06, 0], rotation=[0, -145, 0]),
     ], position=[200, 0, 0])
     root = node("VehicleSelection", [
         canvas(0, first="Actions/PlayButton"), full(),
         comp(VS, unlockVehicle="Actions/BuyButton", play="Actions/PlayButton", Vehicle_Camera="Stage/Camera",
-             Cameraposition=[0, 2.6, 7.8], lockPanel="LockBadge", unlockBtn="Info/PriceRow", adIconObj="AdIcon",
+             Cameraposition=[0, 2.8, 9.0], lockPanel="LockBadge", unlockBtn="Info/PriceRow", adIconObj="AdIcon",
              vehicleName="Info/Name", vehicleCost="Info/PriceRow/Price", coinsTxt="TopBar/Coins/Value",
              attributeFillImg=["Info/Speed/Fill", "Info/Accel/Fill", "Info/Brake/Fill"], vehicleSpawnPosition="Stage/Spot"),
     ], [
@@ -237,9 +233,9 @@ def vehicle_selection():
         ]),
         node("LockBadge", [rect("t", (0, -140), (260, 60)), image("#0B1020E0", 30, ray=False)], [
             label("Text", "LOCKED", "c", (0, 0), (260, 60), 28, ORANGE, bold=True)]),
-        node("Paging", [rect("b", (0, 40), (520, 90))], [
-            button("PrevButton", "l", (0, 0), (90, 90), "\u2190", CARD2, [call(VS, "OnPress_Prev", target="")], fsize=44, tcolor=TEXT, radius=45),
-            button("NextButton", "r", (0, 0), (90, 90), "\u2192", CARD2, [call(VS, "OnPress_Next", target="")], fsize=44, tcolor=TEXT, radius=45),
+        node("Paging", [rect("b", (0, 84), (500, 90))], [
+            button("PrevButton", "l", (0, 0), (90, 90), "\u2190", ACCENT, [call(VS, "OnPress_Prev", target="")], fsize=44, radius=45),
+            button("NextButton", "r", (0, 0), (90, 90), "\u2192", ACCENT, [call(VS, "OnPress_Next", target="")], fsize=44, radius=45),
         ]),
         node("Actions", [rect("br", (-36, 36), (320, 110), pivot=(1, 0))], [
             button("PlayButton", "c", (0, 0), (320, 110), "PLAY \u25B6", ACCENT, [call(VS, "OnPress_Play", target="")], fsize=44),

@@ -144,10 +144,25 @@ public sealed class LevelSelectionListner : Component
     {
         if (content == null) return;
         scrolledTo = tile;
-        float x = MenuMath.StripOffset(tile, tileWidth, tileSpacing);
+        float x = FitToViewport(MenuMath.StripOffset(tile, tileWidth, tileSpacing));
         var rect = content.SceneObject.GetComponent<UIRect>();
         if (rect != null) rect.anchoredPosition = new Vector2(x, 0);
         else content.LocalPosition = new Vector3(x, 0, 0);
+    }
+
+    /// <summary>
+    /// Keeps the strip inside its viewport: a strip shorter than the viewport is centred, a longer one
+    /// never scrolls its last tile past the right edge (the selected level still comes as far left as it can).
+    /// </summary>
+    private float FitToViewport(float x)
+    {
+        if (content?.Parent?.SceneObject.GetComponent<UIRect>() is not { } viewport) return x;
+        float width = viewport.anchorMin == viewport.anchorMax ? viewport.sizeDelta.X : viewport.Size.X;
+        int n = ShownButtons();
+        if (width <= 0 || n == 0) return x;
+        float strip = n * tileWidth + (n - 1) * tileSpacing;
+        if (strip <= width) return (width - strip) * 0.5f;
+        return Math.Max(x, width - strip);
     }
 
     /// <summary>The strip's horizontal offset now (canvas units).</summary>

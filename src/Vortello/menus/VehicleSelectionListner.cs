@@ -122,7 +122,7 @@ public sealed class VehicleSelectionListner : Component
         var stack = Stack;
         if (stack == null)
         {
-            if (Toolbox.MainMenuListener is { } menu && menu.IsActiveAndEnabled) menu.Main_menu_Garaje_car?.SetActive(true);
+            if (Toolbox.mainmenulistener is { } menu && menu.IsActiveAndEnabled) menu.Main_menu_Garaje_car?.SetActive(true);
             SceneObject.Destroy(SceneObject);
         }
         else if (stack.DirectShowingShop) stack.DirectShowMain();
@@ -151,7 +151,7 @@ public sealed class VehicleSelectionListner : Component
     private void Set_Camerastatus()
     {
         if (Vehicle_Camera != null) Vehicle_Camera.Transform.LocalPosition = Cameraposition;
-        if (Toolbox.MainMenuListener is { } menu && !menu.IsDestroyed) menu.Main_menu_Garaje_car?.SetActive(false);
+        if (Toolbox.mainmenulistener is { } menu && !menu.IsDestroyed) menu.Main_menu_Garaje_car?.SetActive(false);
     }
 
     private void ShowVehicle(int _index)

@@ -180,13 +180,13 @@ public sealed class ShopAndRewardTests : IDisposable
     public void TheLevelSelectionShowsLocksStarsAndTheHighlightAndALockedPressOnlySounds()
     {
         Rec.lastSelectedGameMode = 0;
-        Rec.levelsUnlocked_Mode1 = [true, true, false];
-        Rec.levelsStars_Mode1 = [2, 0, 3];
+        Rec.levelsUnlocked_Mode1 = [true, true, false, false, false, false, false, false, false, false, false, false];
+        Rec.levelsStars_Mode1 = [2, 0, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
         Rec.lastSelectedLevel_Mode1 = 1;
         game.StackOf().ShowUI(2);
         var panel = game.Get<LevelSelectionListner>(Levels);
         var buttons = panel.content!.Children.Select(c => c.SceneObject.GetComponent<LevelButtonListner>()!).ToList();
-        Assert.Equal(3, buttons.Count(b => b.SceneObject.ActiveSelf));
+        Assert.Equal(12, buttons.Count(b => b.SceneObject.ActiveSelf));
         Assert.Equal(["LEVEL", "LEVEL", "LOCKED"], buttons.Take(3).Select(b => b.levelStatusTxt!.text));
         Assert.Equal(["1", "2", "3"], buttons.Take(3).Select(b => b.nameTxt!.text));
         Assert.Equal([false, true, false], buttons.Take(3).Select(b => b.Outline!.ActiveSelf));
@@ -196,6 +196,14 @@ public sealed class ShopAndRewardTests : IDisposable
         Assert.DoesNotContain(buttons[1].stars, s => s.ActiveSelf);
         Assert.False(buttons[2].starsParent!.ActiveSelf);
         Assert.Equal(-(panel.tileWidth + panel.tileSpacing), panel.StripPosition);
+
+        // The mode's own level count decides the strip, and a short strip is centred in its viewport.
+        game.StackOf().ShowUI(1);
+        Rec.levelsUnlocked_Mode1 = [true, true, false];
+        Rec.levelsStars_Mode1 = [2, 0, 3];
+        game.StackOf().ShowUI(2);
+        Assert.Equal(3, buttons.Count(b => b.SceneObject.ActiveSelf));
+        Assert.True(panel.StripPosition > 0);
         Assert.Equal("Pictures/Menus/Mode_MegaRamp", panel.mainImg!.texture!.ResourcePath);
 
         game.Audio().Clear();
