@@ -43,6 +43,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly E.RenderWorld world;
     private readonly TextureCache textures;
     private readonly SceneRenderer scene;
+    private readonly PostEffectPass post = new();
     private readonly FontCache fonts;
     private readonly UIRenderer uiRenderer;
     private readonly DesktopInput input;
@@ -68,11 +69,10 @@ internal sealed class DesktopHost : IDisposable
         // Escape is the game's pause and back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FpsCap ?? 0);
-        var mappings = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
-        if (!string.IsNullOrWhiteSpace(mappings)) Raylib.SetGamepadMappings(mappings);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         engine = new E.EngineCore(engineOptions);
+        LoadPadMappings(engine);
         ui = E.UISystem.For(engine);
         world = E.RenderWorld.For(engine);
         textures = new TextureCache(engine.Log);
@@ -88,6 +88,27 @@ internal sealed class DesktopHost : IDisposable
     }
 
     public E.EngineCore Engine => engine;
+
+    /// <summary>
+    /// Extra SDL-style pad mappings (one per line, as in SDL's game controller database) from
+    /// content "Input/gamecontrollerdb.txt" and the SDL_GAMECONTROLLERCONFIG variable; GLFW's own
+    /// database covers the common pads.
+    /// </summary>
+    private static void LoadPadMappings(E.EngineCore engine)
+    {
+        string file = Path.Combine(engine.Resources.Root, "Input", "gamecontrollerdb.txt");
+        try
+        {
+            if (File.Exists(file) && Raylib.SetGamepadMappings(File.ReadAllText(file)) == 0)
+                engine.Log.Warning($"No pad mapping in {file} could be read.");
+        }
+        catch (IOException e)
+        {
+            engine.Log.Warning($"Could not read {file}: {e.Message}");
+        }
+        var env = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
+        if (!string.IsNullOrWhiteSpace(env)) Raylib.SetGamepadMappings(env);
+    }
 
     /// <summary>The bindings table from content ("Settings/InputBindings") if there is one, else the default.</summary>
     private static E.InputBindings LoadBindings(E.EngineCore engine)
@@ -178,7 +199,10 @@ internal sealed class DesktopHost : IDisposable
         long t0 = phase.ElapsedTicks;
         Raylib.BeginDrawing();
         scene.RenderTargets(world);
+        // A full-screen pass (the NOS blur) draws the view through its shader.
+        bool postPass = post.Begin(engine, w, h);
         scene.RenderMain(world, w, h);
+        if (postPass) post.End(engine, w, h);
         Rlgl.DrawRenderBatchActive();
         long t1 = phase.ElapsedTicks;
         // The frame may have changed the UI: lay it out again before drawing.
@@ -241,6 +265,7 @@ internal sealed class DesktopHost : IDisposable
         if (now == focused) return;
         focused = now;
         engine.MakeCurrent();
+        engine.Log.Info(now ? "Window focused." : "Window lost focus.");
         if (!now) input.Release(ui);
         engine.SendApplicationFocus(now);
     }
@@ -283,6 +308,7 @@ internal sealed class DesktopHost : IDisposable
         engine.ApplicationQuit();
         uiRenderer.Dispose();
         fonts.Dispose();
+        post.Dispose();
         scene.Dispose();
         textures.Dispose();
         engine.Dispose();

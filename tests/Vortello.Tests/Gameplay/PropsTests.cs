@@ -187,3 +187,46 @@ public sealed class PropsTests
         Assert.True(sound.Enabled);
     }
 }
+
+public sealed class PropsTemplateTests
+{
+    [Theory]
+    [InlineData("Prefabs/Gameplay/Props/FlickerLamp")]
+    [InlineData("Prefabs/Gameplay/Props/Windmill")]
+    [InlineData("Prefabs/Gameplay/Props/Balloon")]
+    [InlineData("Prefabs/Gameplay/Props/Water")]
+    [InlineData("Prefabs/Gameplay/Props/Conveyor")]
+    [InlineData("Prefabs/Gameplay/Props/Bystander")]
+    [InlineData("Prefabs/Gameplay/Props/CargoCrate")]
+    [InlineData("Prefabs/Gameplay/Props/FadePanel")]
+    [InlineData("Prefabs/Gameplay/Props/SwitchableLamp")]
+    [InlineData("Prefabs/Gameplay/Props/TrafficRoad")]
+    [InlineData("Prefabs/Gameplay/MiniMap")]
+    [InlineData("Prefabs/Gameplay/MiniMap/PlayerMarker")]
+    [InlineData("Prefabs/Gameplay/MiniMap/GoalMarker")]
+    [InlineData("Prefabs/Gameplay/DirectionArrow")]
+    [InlineData("Prefabs/Gameplay/TrafficSpawner")]
+    [InlineData("UI/Tutorial")]
+    public void Every_template_builds_and_runs_without_errors(string path)
+    {
+        using var stage = new PropsStage();
+        var o = SceneObject.Instantiate(stage.Engine.Resources.Load<Template>(path));
+        o.SetActive(true);
+        stage.Seconds(1f);
+        Assert.Empty(stage.Game.Errors);
+    }
+
+    [Fact]
+    public void The_tutorial_has_six_spoken_steps_with_the_recorded_texts()
+    {
+        using var stage = new PropsStage();
+        var o = SceneObject.Instantiate(stage.Engine.Resources.Load<Template>("UI/Tutorial"));
+        var t = o.GetComponent<TutorialListner>()!;
+        Assert.Equal(6, t.steps.Length);
+        Assert.Equal(6, t.stepDescriptionHeadingVal.Length);
+        Assert.Equal(6, t.stepDescriptionBodyVal.Length);
+        Assert.All(t.stepVoiceover, Assert.NotNull);
+        Assert.Equal("Accelerate", t.stepDescriptionHeadingVal[0]);
+        Assert.Equal("Reach the parking spot before the time runs out. Good luck!", t.stepDescriptionBodyVal[5]);
+    }
+}

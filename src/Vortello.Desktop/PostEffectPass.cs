@@ -1,0 +1,114 @@
+using System.Numerics;
+using Raylib_cs;
+using E = Vortello.Engine;
+
+namespace Vortello.Desktop;
+
+/// <summary>
+/// Runs the engine's full-screen passes (<see cref="E.PostEffects"/>): while one is active the main
+/// view is drawn into a screen-sized target, which is then drawn to the window through the pass's
+/// shader. Only the last switched-on pass runs; with none active the view goes straight to the window.
+/// </summary>
+internal sealed class PostEffectPass : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Samples towards the centre: nothing moves at the centre, the edges smear the most.
+    private const string RadialBlur = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 center;
+        uniform float strength;
+        uniform int samples;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 dir = fragTexCoord - center;
+            vec4 sum = vec4(0.0);
+            float total = 0.0;
+            int n = clamp(samples, 1, 16);
+            for (int i = 0; i < 16; i++)
+            {
+                if (i >= n) break;
+                float t = n > 1 ? float(i) / float(n - 1) : 0.0;
+                float w = 1.0 - 0.6 * t;
+                sum += texture(texture0, center + dir * (1.0 - strength * 0.14 * t)) * w;
+                total += w;
+            }
+            finalColor = vec4((sum / total).rgb, 1.0) * fragColor;
+        }
+        """;
+
+    private RenderTexture2D target;
+    private Shader shader;
+    private bool tried;
+    private int locCenter, locStrength, locSamples;
+
+    /// <summary>Starts drawing the view into the pass's target; false (draw to the window) when no pass is active.</summary>
+    public bool Begin(E.EngineCore engine, int width, int height)
+    {
+        if (E.PostEffects.For(engine).Active.Count == 0 || !EnsureShader()) return false;
+        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        }
+        Raylib.BeginTextureMode(target);
+        return true;
+    }
+
+    /// <summary>Ends the view and draws it to the window through the active pass.</summary>
+    public void End(E.EngineCore engine, int width, int height)
+    {
+        Raylib.EndTextureMode();
+        var active = E.PostEffects.For(engine).Active;
+        var m = active.Count > 0 ? active[^1] : null;
+        var c = m?.GetVector("_Center") ?? new Vector4(0.5f, 0.5f, 0, 0);
+        // Render targets are stored upside down: the centre's y flips.
+        var centre = new Vector2(c.X, 1 - c.Y);
+        float strength = Math.Clamp(m?.strength ?? 0f, 0f, 1f);
+        int samples = Math.Clamp(m?.samples ?? 1, 1, 16);
+        Raylib.SetShaderValue(shader, locCenter, centre, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, locStrength, strength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locSamples, samples, ShaderUniformDataType.Int);
+        Raylib.BeginShaderMode(shader);
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    private bool EnsureShader()
+    {
+        if (tried) return Raylib.IsShaderValid(shader);
+        tried = true;
+        shader = Raylib.LoadShaderFromMemory(Vertex, RadialBlur);
+        if (!Raylib.IsShaderValid(shader)) return false;
+        locCenter = Raylib.GetShaderLocation(shader, "center");
+        locStrength = Raylib.GetShaderLocation(shader, "strength");
+        locSamples = Raylib.GetShaderLocation(shader, "samples");
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (tried && Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
+    }
+}
