@@ -69,6 +69,23 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
+    public void A_raw_image_finds_the_render_target_of_a_camera_by_reference_or_by_name()
+    {
+        var minimap = Cam("Minimap", 0, Vector3.Zero);
+        var target = new RenderTexture { name = "Minimap", width = 128, height = 128 };
+        minimap.targetTexture = target;
+        var image = new SceneObject("Map").AddComponent<UIRawImage>();
+        Assert.Null(image.ResolveRenderTexture());
+        image.renderTextureName = "Minimap";
+        Assert.Same(target, image.ResolveRenderTexture());
+        minimap.Enabled = false; // a camera that is off draws nothing to show
+        Assert.Null(image.ResolveRenderTexture());
+        image.sourceCamera = minimap;
+        Assert.Same(target, image.ResolveRenderTexture());
+        Assert.Equal(1f, minimap.Aspect);
+    }
+
+    [Fact]
     public void The_sun_comes_from_the_light_else_the_settings()
     {
         var render = RenderWorld.For(world.Engine);
