@@ -23,6 +23,7 @@ public sealed class CommandLine
     public bool NoAudio { get; private set; }
     public string? StatsPath { get; private set; }
     public float BaselineSeconds { get; private set; }
+    public (int Mode, int Level, int Vehicle)? Play { get; private set; }
 
     public const string Usage = """
         Usage: Vortello [options]
@@ -39,6 +40,7 @@ public sealed class CommandLine
           --screenshot PATH      save a PNG of the window, then quit
           --screenshot-at SEC    game time at which to take the screenshot (default 3)
           --scene NAME           start at the named scene of the build list (for example Demo)
+          --play MODE:LEVEL[:V]  go straight into a level: mega:3, classic:2 or classic:2:4 (vehicle 4)
           --no-vsync             do not wait for the display's refresh (for measuring speed)
           --no-audio             do not open the audio device
           --stats PATH           write frames, seconds, frames per second and draw calls at exit
@@ -64,6 +66,13 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--content": c.ContentDir = Value(); break;
                 case "--headless": c.Headless = true; break;
+                case "--play":
+                    {
+                        string v = Value();
+                        c.Play = global::Vortello.QuickPlay.Parse(v)
+                            ?? throw new UsageException($"--play expects mega:LEVEL or classic:LEVEL[:VEHICLE] with numbers from 1, not \"{v}\"");
+                        break;
+                    }
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--quit-after": c.QuitAfter = PositiveFloat(a, Value()); break;

@@ -49,3 +49,28 @@ public class CommandLineTests
         }
     }
 }
+
+public class QuickPlayTests
+{
+    [Theory]
+    [InlineData("mega:3", 0, 2, 0)]
+    [InlineData("classic:2", 1, 1, 0)]
+    [InlineData("Classic:2:4", 1, 1, 3)]
+    public void Play_names_a_mode_and_one_based_level_and_vehicle(string text, int mode, int level, int vehicle)
+    {
+        Assert.Equal((mode, level, vehicle), QuickPlay.Parse(text));
+    }
+
+    [Theory]
+    [InlineData("mega")]
+    [InlineData("mega:0")]
+    [InlineData("locked:1")]
+    [InlineData("classic:1:0")]
+    [InlineData("classic:x")]
+    [InlineData("mega:1:2:3")]
+    public void Malformed_play_values_are_usage_errors(string text)
+    {
+        Assert.Null(QuickPlay.Parse(text));
+        Assert.Throws<Vortello.Desktop.UsageException>(() => Vortello.Desktop.CommandLine.Parse(["--play", text]));
+    }
+}

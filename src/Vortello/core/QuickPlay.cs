@@ -1,0 +1,53 @@
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// Starts a level straight from the command line (<c>--play mega:3</c>, <c>--play classic:2:4</c>): the start
+/// scene boots the services as usual, then the chosen gameplay scene replaces it, skipping the
+/// splash and the menus. For testing levels and taking pictures of them.
+/// </summary>
+public static class QuickPlay
+{
+    /// <summary>Parses "mega:LEVEL" or "classic:LEVEL[:VEHICLE]" with 1-based numbers; null when malformed.</summary>
+    public static (int mode, int level, int vehicle)? Parse(string text)
+    {
+        var parts = text.Split(':');
+        if (parts.Length is < 2 or > 3) return null;
+        int mode = parts[0].ToLowerInvariant() switch { "mega" or "megaramp" => 0, "classic" => 1, _ => -1 };
+        if (mode < 0) return null;
+        if (!int.TryParse(parts[1], out int level) || level < 1) return null;
+        int vehicle = 1;
+        if (parts.Length == 3 && (!int.TryParse(parts[2], out vehicle) || vehicle < 1)) return null;
+        return (mode, level - 1, vehicle - 1);
+    }
+
+    /// <summary>Arranges for the level to load once the start scene has created the services.</summary>
+    public static void Arrange(EngineCore engine, int mode, int level, int vehicle)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.BuildIndex != 0) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
+            var record = Toolbox.db?.prefs;
+            if (record == null)
+            {
+                engine.Log.Error("--play: the progress record is not available; starting normally.");
+                return;
+            }
+            int levels = (mode == 0 ? record.levelsUnlocked_Mode1 : record.levelsUnlocked_Mode2).Length;
+            int vehicles = record.vehiclesUnlocked.Length;
+            if (level >= levels || vehicle >= vehicles)
+            {
+                engine.Log.Error($"--play: mode {mode} has {levels} levels and there are {vehicles} vehicles; starting normally.");
+                return;
+            }
+            record.lastSelectedGameMode = mode;
+            if (mode == 0) record.lastSelectedLevel_Mode1 = level;
+            else record.lastSelectedLevel_Mode2 = level;
+            record.lastSelectedVehicle = vehicle;
+            engine.Scenes.LoadScene(mode == 0 ? Constants.sceneIndex_GameMode1 : Constants.sceneIndex_GameMode2);
+        }
+        engine.Scenes.SceneLoaded += OnLoaded;
+    }
+}
