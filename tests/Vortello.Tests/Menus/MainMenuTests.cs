@@ -1,0 +1,89 @@
+using Vortello.Engine;
+using Vortello.Tests.PlatformTests;
+using Vortello.Tests.Support;
+using static Vortello.Tests.Menus.MenuKit;
+
+namespace Vortello.Tests.Menus;
+
+public sealed class MainMenuTests : IDisposable
+{
+    private readonly GameHarness game = new();
+
+    public MainMenuTests() => game.BootToQuietMenu();
+
+    public void Dispose() => game.Dispose();
+
+    private int Overlays => game.All<Canvas>().Count(c => c.Name.StartsWith("DummyLoading", StringComparison.Ordinal));
+
+    [Fact]
+    public void QuitRequestsItsInterstitialAndOverlayBeforeThePanelAndNoOnlyClosesIt()
+    {
+        TestPlatform.Ads.Calls.Clear();
+        game.Press(Main + "/Menu/QuitButton");
+        Assert.Contains(new AdCall("ShowInterstitial", 4), TestPlatform.Ads.Calls);
+        Assert.Equal(1, Overlays);
+        var quit = game.All<QuitListner>().Single();
+        game.Press(game.PathOf(quit.SceneObject) + "/Card/Buttons/NoButton");
+        game.RunFrames(1);
+        Assert.Empty(game.All<QuitListner>());
+        Assert.False(game.Engine.QuitRequested);
+        Assert.Contains("Quit_Press_No", TestPlatform.Analytics.DesignEvents);
+    }
+
+    [Fact]
+    public void ADueRewardOpensOnTheMainMenuAndTheBannerIsStillRequested()
+    {
+        Rec.nextDailyRewardTime = game.Clock.Now.AddMinutes(-1);
+        TestPlatform.Ads.Calls.Clear();
+        game.StackOf().ShowUI(1);
+        Assert.Empty(game.All<DailyRewardListner>());
+        game.StackOf().ShowUI(0);
+        game.RunFrames(1);
+        Assert.Single(game.All<DailyRewardListner>());
+        Assert.Contains(new AdCall("ShowBanner", 1), TestPlatform.Ads.Calls);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void AnsweringNoOnThePrivacyPanelStoresItAndStillClearsTheFirstRun()
+    {
+        Rec.userConsent = true;
+        Toolbox.GameManager.InstantiateUI_PrivacyPolicy();
+        game.RunFrames(1);
+        var panel = game.All<PrivacyPolicyListner>().Single();
+        game.Press(game.PathOf(panel.SceneObject) + "/Card/Buttons/NoButton");
+        game.RunFrames(1);
+        Assert.False(Rec.userConsent);
+        Assert.False(Rec.firstRun);
+        Assert.Empty(game.All<PrivacyPolicyListner>());
+        Assert.Equal(["PrivacyPolicy_Press_No", "PrivacyPolicy_Press_Close"], TestPlatform.Analytics.DesignEvents.TakeLast(2));
+    }
+
+    [Fact]
+    public void TheBuildLabelOpensTheAdTestSceneWhoseButtonsReachTheAdService()
+    {
+        game.Press(Main + "/Footer/AdTestButton");
+        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == 4, 5));
+        game.RunFrames(1);
+        TestPlatform.Ads.Calls.Clear();
+        foreach (var e in game.Errors) if (e.Contains("AdsTest")) Assert.Fail(e);
+        game.Press("AdsTest/Panel/Interstitial");
+        game.Press("AdsTest/Panel/Rewarded");
+        game.Press("AdsTest/Panel/BigBanner");
+        Assert.Contains(new AdCall("ShowInterstitial", 1), TestPlatform.Ads.Calls);
+        Assert.Contains(new AdCall("ShowRewardedVideo", 1), TestPlatform.Ads.Calls);
+        Assert.Contains(new AdCall("ShowBanner", 8), TestPlatform.Ads.Calls);
+        game.Press("AdsTest/Panel/BackButton");
+        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_Menu, 10));
+        Assert.Empty(game.MenuErrors());
+    }
+
+    [Fact]
+    public void TheMainMenuLinksOpenTheirPages()
+    {
+        game.Press(Main + "/Menu/RateButton");
+        game.Press(Main + "/Footer/PrivacyButton");
+        Assert.Contains(Toolbox.GameManager.Get_RateUsLink(), TestPlatform.Links.Opened);
+        Assert.Contains(Constants.link_PrivacyPolicy, TestPlatform.Links.Opened);
+    }
+}
