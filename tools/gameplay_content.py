@@ -197,6 +197,8 @@ def make_truck(name, index):
         ]),
         node("Shadow", pos=[0, 0.02, 0], comps=[mesh("Plane", [w + 0.4, 0, 8.8], "#00000055")]),
     ]
+    parts[[p["name"] for p in parts].index("LiftPlatform")]["components"].append(
+        {"type": "LifterControler", "fields": {"m_Box": "LiftPlatform/PickupZone", "LowerLimit": 1.35, "UpperLimit": 3.6, "Speed": 1.0}})
     wheel_nodes = [truck_wheel("WheelFL", -1.05, -2.8, radius), truck_wheel("WheelFR", 1.05, -2.8, radius),
                    truck_wheel("WheelRL", -1.05, 2.6, radius), truck_wheel("WheelRR", 1.05, 2.6, radius)]
     handling = dict(mass=4200 + 300 * index, maxEngineTorque=1500 + 120 * index, topSpeedKmh=120 + 8 * index, tyreGrip=1.3,
@@ -849,6 +851,10 @@ def make_hud():
         node("Dock", comps=[rect([0, 0], [0, 0], [0, 0], [200, 0], [90, 90]), image("#8E44ADAA", 16)], children=[node("Label", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text("V", 30)])]),
     ])
     tutorial = node("TutorialPanel", active=False, comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0])])
+    # The lifter buttons hold the virtual buttons "Z", "X" and "V" the lifter reads; keys and pad reach them like the pedals.
+    for child, name, key in zip(lifter["children"], ["Z", "X", "V"], ["LifterZ", "LifterX", "LifterV"]):
+        child["components"] += lifter_button("LifterControls/" + child["name"], name, key)
+    tutorial = node("TutorialPanel", template="UI/Tutorial", active=False)
     root = node("HUD", comps=[
         {"type": "Canvas", "fields": {"sortOrder": 1, "keyboardNavigation": False}},
         rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]),
@@ -859,6 +865,36 @@ def make_hud():
             "Liftercontrol": "LifterControls", "tutorialPanel": "TutorialPanel", "pauseBtn": "Pause", "speedVal": "Controls/Speed/Value"}},
     ], children=[cinematic, map1, map2, top, controls, pause, skip, hand, lifter, tutorial])
     write("UI/HUD.json", {"kind": "template", "root": root})
+
+
+def lifter_button(path, name, key):
+    return [{"type": "UIButton", "fields": {"normalColor": "#FFFFFF", "pressedColor": "#B0B0B0",
+                                            "onPress": [call(path, "LifterButton", "OnPress_Button")],
+                                            "onRelease": [call(path, "LifterButton", "OnRelease_Button")]}},
+            {"type": "LifterButton", "fields": {"button": name}},
+            {"type": "HUDKeyBinding", "fields": {"button": key}}]
+
+
+def find_node(nodes, path):
+    head, _, rest = path.partition("/")
+    for n in nodes:
+        if n["name"] == head:
+            return find_node(n.get("children", []), rest) if rest else n
+    raise KeyError(path)
+
+
+def add_gameplay_extras(objects):
+    """Look-at camera, NOS blur, minimap, direction arrow and traffic (templates of tools/gameplay_extras.py)."""
+    find_node(objects, "GameplayController")["components"][0]["fields"].update({
+        "cameraMotionBlur": "Cameras/ChaseCamera/MotionBlur", "cameraLookAtController": "Cameras/ChaseCamera", "trafficSpawner": "TrafficSpawner"})
+    # First on the camera: the controller's component reference takes the object's first component.
+    find_node(objects, "Cameras/ChaseCamera")["components"].insert(0, {"type": "CameraLookAtPlayer", "enabled": False})
+    find_node(objects, "Cameras/ChaseCamera/MotionBlur")["components"] = [{"type": "CoolMotionBlur", "enabled": False, "fields": {
+        "screenMat": {"shader": "RadialBlur", "strength": 0.7, "samples": 10}, "movingCenter": [0.5, 0.45]}}]
+    find_node(objects, "Cameras/MinimapCamera")["components"].append({"type": "MiniMapBehavior", "fields": {"FollowTargetPosition": True, "mapOnlyLayer": 10}})
+    objects += [node("MiniMapItems", template="Prefabs/Gameplay/MiniMap"),
+                node("DirectionArrow", template="Prefabs/Gameplay/DirectionArrow"),
+                node("TrafficSpawner", template="Prefabs/Gameplay/TrafficSpawner")]
 
 
 def make_countdown():
@@ -902,6 +938,7 @@ def make_scene(mode):
         node("HUD", template="UI/HUD"),
         node("Countdown", template="Prefabs/Gameplay/Countdown", active=False),
     ]
+    add_gameplay_extras(objects)
     write(f"Scenes/Gameplay_Mode{mode + 1}.json", {"kind": "scene", "objects": objects})
 
 
