@@ -8,6 +8,7 @@ public static class Program
 {
     private static readonly Dictionary<string, (string About, Action Run)> benches = new()
     {
+        ["animation"] = ("101 tweens and 20 animators: µs and bytes allocated per frame", AnimationBench.Run),
         ["objects"] = ("10,000 objects with one per-frame component for 1,000 frames", ObjectFrameBench.Run),
         ["physics"] = ("300 static boxes, 10 moving platforms and one car: µs per 60 Hz frame, bytes per step", PhysicsBench.Run),
         ["render"] = ("demo scene FPS in a window (Xvfb if needed) beside an empty frame's FPS, same process", RenderBench.Run),

@@ -284,42 +284,6 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void Stepping_animators_allocates_nothing()
-    {
-        for (int i = 0; i < 20; i++)
-        {
-            var obj = new SceneObject("Prop" + i);
-            obj.AddComponent<AnimAlphaProbe>();
-            TwoBoolStates(new SceneObject("Extra" + i));
-            obj.AddComponent(new Animator
-            {
-                states = [new AnimatorState { name = "Loop", clip = new AnimationClip
-                {
-                    length = 0.5f,
-                    loop = true,
-                    tracks =
-                    [
-                        new AnimationTrack { property = AnimatedProperty.Position, keys = [new AnimationKey { time = 0 }, new AnimationKey { time = 0.5f, value = Vector3.One, ease = Ease.OutBack }] },
-                        new AnimationTrack { property = AnimatedProperty.Rotation, keys = [new AnimationKey { time = 0 }, new AnimationKey { time = 0.5f, value = new Vector3(0, 90, 0) }] },
-                        new AnimationTrack { property = AnimatedProperty.Alpha, keys = [new AnimationKey { time = 0, alpha = 0 }, new AnimationKey { time = 0.5f }] },
-                    ],
-                } }],
-            });
-        }
-        world.Frames(5);
-        var system = (IEngineSystem)AnimationSystem.For(Engine);
-        var time = Engine.TimeState;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-        {
-            time.BeginFrame(Dt);
-            system.Animate(Engine, time.DeltaTime);
-            time.EndFrame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    [Fact]
     public void Play_jumps_to_a_state_and_reactivation_restarts_the_default_state()
     {
         var a = TwoBoolStates(new SceneObject("Dancer"));

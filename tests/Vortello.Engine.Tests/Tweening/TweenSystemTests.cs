@@ -306,32 +306,4 @@ public class TweenSystemTests : IDisposable
         Assert.Single(times);
         Assert.InRange(times[0], 0.5 - 1e-4, 0.5 + 1e-4);
     }
-
-    [Fact]
-    public void Stepping_many_tweens_allocates_nothing()
-    {
-        var obj = new SceneObject("Busy");
-        float sink = 0;
-        Action<float> setter = x => sink += x;
-        for (int i = 0; i < 50; i++)
-        {
-            Tween.Scale(obj.Transform, new Vector3(i), 100f).SetEase(Ease.OutBounce);
-            Tween.Value(0f, 1f, 100f, setter).SetLoops(-1, LoopType.Yoyo);
-        }
-        Tween.DelayedCall(0.01f, () => { }, repeat: Tween.Infinite);
-        world.Frames(5);
-        // A finished tween goes back to the pool; making one again reuses it.
-        for (int i = 0; i < 10; i++) Tween.DelayedCall(0f, () => { });
-        world.Frames(2);
-        var time = Engine.TimeState;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-        {
-            time.BeginFrame(Dt);
-            Engine.Tweens.Advance();
-            time.EndFrame();
-        }
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
-    }
 }
