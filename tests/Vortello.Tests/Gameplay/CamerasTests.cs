@@ -187,3 +187,51 @@ public sealed class CamerasTests
         Assert.Empty(effects.Active);
     }
 }
+
+public sealed class CamerasFlowTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    public void Holding_NOS_runs_the_blur_pass_and_the_minimap_follows_the_vehicle(int mode, int level)
+    {
+        using var game = GameplayStart.Level(mode, level);
+        Assert.True(GameplayStart.UntilDriving(game, 40));
+        var effects = PostEffects.For(game.Engine);
+        Assert.Empty(effects.Active);
+        game.PressDown("HUD/Controls/NOS");
+        game.RunFrames(2);
+        Assert.Same(((CoolMotionBlur)Toolbox.GameplayController.cameraMotionBlur!).ScreenMat, Assert.Single(effects.Active));
+        game.Release("HUD/Controls/NOS");
+        game.RunFrames(1);
+        Assert.Empty(effects.Active);
+
+        var map = MiniMapBehavior.instance!;
+        var vehicle = Toolbox.GameplayController.spawnedVehicle!.Transform;
+        Assert.Same(vehicle, map.Target);
+        // Within a frame's travel of the vehicle.
+        Assert.InRange(MathF.Abs(vehicle.Position.X - map.Transform.Position.X), 0f, 1f);
+        Assert.InRange(MathF.Abs(vehicle.Position.Z - map.Transform.Position.Z), 0f, 1f);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_crash_turns_the_chase_camera_to_watch_the_vehicle_until_the_revive()
+    {
+        using var game = GameplayStart.Level(1, 0);
+        Assert.True(GameplayStart.UntilDriving(game, 40));
+        var controller = Toolbox.GameplayController;
+        var look = (CameraLookAtPlayer)controller.cameraLookAtController!;
+        Assert.False(look.Enabled);
+        controller.LevelFailHandling();
+        game.RunFrames(3);
+        Assert.True(look.Enabled);
+        Assert.False(controller.cameraController!.Enabled);
+        var cam = look.Transform;
+        var to = Vector3.Normalize(controller.spawnedVehicle!.Transform.Position - cam.Position);
+        Assert.InRange(Vector3.Dot(cam.Forward, to), 0.999f, 1.001f);
+        game.RunSeconds(2.2f);
+        Assert.False(look.Enabled);
+        Assert.True(controller.cameraController.Enabled);
+    }
+}

@@ -151,3 +151,34 @@ public sealed class LifterTests
         Assert.False(stage.Engine.Input.GetButton("Z"));
     }
 }
+
+public sealed class LifterFlowTests
+{
+    [Fact]
+    public void The_truck_level_shows_the_lifter_buttons_and_they_move_the_platform()
+    {
+        using var game = GameplayStart.Level(1, 2);
+        Assert.True(GameplayStart.UntilDriving(game, 40));
+        var truck = Toolbox.GameplayController.spawnedVehicle!;
+        var lifter = truck.GetComponentInChildren<LifterControler>()!;
+        Assert.True(Toolbox.HUDListner.Liftercontrol!.ActiveInHierarchy);
+        float rest = lifter.Transform.LocalPosition.Y;
+        Assert.Equal(1.35f, rest, 2);
+
+        game.PressDown("HUD/LifterControls/Raise");
+        game.RunSeconds(1f);
+        game.Release("HUD/LifterControls/Raise");
+        game.RunFrames(1);
+        Assert.InRange(lifter.Transform.LocalPosition.Y - rest, 0.9f, 1.1f);
+
+        // The key reaches the same button: X lowers it back onto the bed.
+        var bindings = InputBindings.CreateDefault();
+        var pad = new PadState();
+        game.Host.BeforeFrame += e => bindings.Apply(e.Input, pad, default);
+        game.HoldKey(Key.X);
+        game.RunSeconds(3f);
+        game.ReleaseKey(Key.X);
+        Assert.Equal(rest, lifter.Transform.LocalPosition.Y, 3);
+        Assert.Empty(game.Errors);
+    }
+}

@@ -144,3 +144,42 @@ public sealed class TutorialTests
         Assert.Empty(s.Stage.Game.Errors);
     }
 }
+
+public sealed class TutorialFlowTests
+{
+    [Fact]
+    public void The_first_run_of_the_first_level_speaks_six_steps_and_then_starts_the_clock()
+    {
+        using var game = GameplayStart.Level(0, 0, prefs: p => p.tutorialShowed = false);
+        var hud = Toolbox.HUDListner;
+        var panel = hud.tutorialPanel!;
+        Assert.True(game.RunUntil(() => panel.ActiveInHierarchy, 40), "the tutorial never opened");
+        game.RunFrames(2);
+        var tutorial = panel.GetComponent<TutorialListner>()!;
+        Assert.True(Toolbox.DB.prefs.tutorialShowed);
+        Assert.False(hud.IsTimerRunning);
+        Assert.True(Toolbox.GameplayController.tutorialCamera!.ActiveSelf);
+
+        for (int step = 0; step < 6; step++)
+        {
+            Assert.Equal(step, tutorial.curIndex);
+            Assert.True(tutorial.steps[step].ActiveSelf);
+            Assert.Equal(tutorial.stepDescriptionHeadingVal[step], tutorial.descriptionHeadingTxt!.text);
+            game.Press("HUD/TutorialPanel/Description/Okay");
+            game.RunFrames(2);
+        }
+        Assert.False(panel.ActiveSelf);
+        Assert.True(hud.IsTimerRunning);
+        Assert.False(Toolbox.GameplayController.tutorialCamera!.ActiveSelf);
+        Assert.Equal(Toolbox.DB.prefs.musicVolume, Toolbox.Soundmanager.musicSource!.Volume, 3);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_second_run_goes_straight_to_the_clock()
+    {
+        using var game = GameplayStart.Level(0, 0);
+        Assert.True(GameplayStart.UntilDriving(game, 40));
+        Assert.False(Toolbox.HUDListner.tutorialPanel!.ActiveSelf);
+    }
+}

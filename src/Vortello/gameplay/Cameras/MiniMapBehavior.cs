@@ -42,7 +42,8 @@ public sealed class MiniMapBehavior : Component
 
     public void AssignTarget(Transform _target) => Target = _target;
 
-    protected override void Update()
+    // After the vehicle's pose for the frame is final.
+    protected override void LateUpdate()
     {
         if (Target != null && !Target.SceneObject.IsDestroyed)
         {
