@@ -957,6 +957,8 @@ def main():
     classic_level(0, "Level_01", classic_build_1, 55, "show", 21)
     classic_level(1, "Level_02", classic_build_2, 40, "animation", 22)
     classic_level(2, "Level_03", classic_build_3, 55, "cutscene", 23, use_selected=False, use_truck=True)
+    import levels_more  # levels 4 to 10 of both modes
+    levels_more.main()
 
 
 if __name__ == "__main__":

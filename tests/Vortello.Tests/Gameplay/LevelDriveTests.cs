@@ -11,6 +11,9 @@ public class LevelDriveTests
         { 0, 0, 0 }, { 0, 1, 0 }, { 0, 2, 0 },
         { 1, 0, 0 }, { 1, 1, 3 }, { 1, 2, 0 },
         { 1, 0, 5 },
+        { 0, 3, 0 }, { 0, 4, 0 }, { 0, 5, 0 }, { 0, 6, 0 }, { 0, 7, 0 }, { 0, 8, 0 }, { 0, 9, 0 },
+        // Classic: each vehicle at least once; levels 5 and 8 take the carrier truck of that index.
+        { 1, 3, 1 }, { 1, 4, 2 }, { 1, 5, 3 }, { 1, 6, 4 }, { 1, 7, 0 }, { 1, 8, 5 }, { 1, 9, 2 },
     };
 
     [Theory]

@@ -1,0 +1,66 @@
+using Vortello.Engine;
+using Vortello.Tests.Support;
+
+namespace Vortello.Tests.Gameplay;
+
+/// <summary>Every level is lost for lack of time when the vehicle stands still, and only once its limit has run out.</summary>
+public class LevelTimeLimitTests
+{
+    public const int LevelsPerMode = 10;
+
+    public static TheoryData<int, int> Levels()
+    {
+        var data = new TheoryData<int, int>();
+        for (int mode = 0; mode < 2; mode++)
+            for (int level = 0; level < LevelsPerMode; level++) data.Add(mode, level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_vehicle_held_still_runs_out_of_time_at_the_limit(int mode, int level)
+    {
+        using var game = GameplayStart.Level(mode, level);
+        var controller = Toolbox.GameplayController;
+        var hud = Toolbox.HUDListner;
+        var data = game.All<LevelsManager>()[0].levelData!;
+        Assert.True(GameplayStart.UntilDriving(game), "the intro hands over to the player");
+        var start = controller.spawnedVehicle!.Transform.Position;
+
+        game.RunSeconds(data.time - 1.5f);
+        Assert.False(controller.levelFail, "still running before the limit");
+        Assert.InRange(hud.time, 1, 2);
+
+        game.RunSeconds(2.5f);
+        Assert.True(controller.levelFail, "out of time");
+        Assert.False(controller.levelComplete);
+        Assert.Equal(0, hud.time);
+        Assert.Equal(GameplayController.StartLives, controller.lives);
+        Assert.NotNull(game.Find("OutOfTime"));
+        Assert.InRange(System.Numerics.Vector3.Distance(start, controller.spawnedVehicle!.Transform.Position), 0f, 1.5f);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void Both_modes_have_ten_levels_and_a_fresh_record_counts_them()
+    {
+        using var game = GameplayStart.Level(0, 0);
+        var res = game.Engine.Resources;
+        var p = Toolbox.DB.prefs;
+        foreach (var (templates, assets, unlocks, stars) in new[]
+                 {
+                     ("Prefabs/Levels_Mode1/", "ScriptableObj/Levels_Mode1/", p.levelsUnlocked_Mode1, p.levelsStars_Mode1),
+                     ("Prefabs/Levels_Mode2/", "ScriptableObj/Levels_Mode2/", p.levelsUnlocked_Mode2, p.levelsStars_Mode2),
+                 })
+        {
+            Assert.Equal(LevelsPerMode, res.LoadAll<Template>(templates).Count);
+            var levels = res.LoadAll<Level>(assets);
+            Assert.Equal(LevelsPerMode, levels.Count);
+            Assert.All(levels, l => Assert.InRange(l.time, 20, 180));
+            Assert.Equal(LevelsPerMode, unlocks.Length);
+            Assert.Equal(LevelsPerMode, stars.Length);
+            Assert.True(unlocks[0]);
+            Assert.DoesNotContain(true, unlocks[1..]);
+        }
+    }
+}

@@ -1,0 +1,899 @@
+#!/usr/bin/env python3
+"""Levels 4 to 10 of both modes: templates and data assets, each with its own time of day, colours
+and scenery. Called from gameplay_content.py's main(); built from the helpers there.
+
+Mega Ramp levels hang high above the sea: dives, boosted jumps, banked bends, turntables, sliding
+platforms and falling rocks. Classic levels are driven on the ground with the selected vehicle, or
+with a carrier truck that carries crates to a depot.
+"""
+import math
+import random
+
+import gameplay_content as gc
+from gameplay_content import (Course, node, mesh, box_collider, call, write, checkpoint, boost_pad, finish,
+                              parking_spot, turntable, hazard, route_nodes, show_camera, start_hooks,
+                              cut_scene_nodes, spawn_and_vehicle, level_template)
+
+# Time limits in seconds: the autopilot's time (driving only, intro excluded) times about 1.5,
+# rounded up to whole 5 s (see the time-limit tests).
+MEGA_TIMES = {4: 40, 5: 40, 6: 45, 7: 65, 8: 55, 9: 80, 10: 75}
+CLASSIC_TIMES = {4: 45, 5: 80, 6: 30, 7: 70, 8: 100, 9: 55, 10: 90}
+
+
+# ---------------------------------------------------------------- looks
+
+# Sky, fog, ambient and sun of a level. The level's sun must be brighter (by intensity) than the
+# scene's (1.1) to be the one used; its colour carries the actual strength.
+LOOKS = {
+    "sunset": dict(skyTop="#2C3A7A", skyBottom="#F7A35C", fogColor="#EE9A66", ambientColor="#6E5560",
+                   sun="#FFB878", sunIntensity=1.2, sunRot=[-14, 70, 0]),
+    "dawn": dict(skyTop="#5F86CC", skyBottom="#FFD7B0", fogColor="#F4D3B8", ambientColor="#756E82",
+                 sun="#FFE2BC", sunIntensity=1.15, sunRot=[-18, -65, 0]),
+    "storm": dict(skyTop="#4B535E", skyBottom="#939CA6", fogColor="#8A929B", ambientColor="#6F7781",
+                  sun="#B9C0C8", sunIntensity=1.15, sunRot=[-60, 20, 0], fogStart=70, fogEnd=420),
+    "night": dict(skyTop="#060B22", skyBottom="#22305A", fogColor="#1A2444", ambientColor="#3A4466",
+                  sun="#6675A8", sunIntensity=1.15, sunRot=[-40, -30, 0], fogStart=90, fogEnd=520),
+    "desert": dict(skyTop="#2A74CF", skyBottom="#F2E1BC", fogColor="#E8D4AA", ambientColor="#857459",
+                   sun="#FFF1D2", sunIntensity=1.3, sunRot=[-62, 40, 0]),
+    "aurora": dict(skyTop="#1A0B38", skyBottom="#3FA58E", fogColor="#2D5E66", ambientColor="#4A4A70",
+                   sun="#9FB6E8", sunIntensity=1.15, sunRot=[-35, 120, 0], fogStart=120, fogEnd=700),
+    "golden": dict(skyTop="#3C6FC0", skyBottom="#FFE3A0", fogColor="#F6DCA0", ambientColor="#7A6E62",
+                   sun="#FFD58A", sunIntensity=1.25, sunRot=[-24, 150, 0]),
+    "autumn": dict(skyTop="#5C8CCB", skyBottom="#E8DCC8", fogColor="#DCCFB8", ambientColor="#756A60",
+                   sun="#FFE6C0", sunIntensity=1.15, sunRot=[-30, -40, 0]),
+    "snow": dict(skyTop="#86A9D6", skyBottom="#EEF3F8", fogColor="#E4EBF2", ambientColor="#8C94A6",
+                 sun="#FFFFFF", sunIntensity=1.2, sunRot=[-35, 30, 0], fogStart=80, fogEnd=450),
+    "noon": dict(skyTop="#2F6FD0", skyBottom="#CFE4F7", fogColor="#CFE4F7", ambientColor="#6E7484",
+                 sun="#FFF6E4", sunIntensity=1.2, sunRot=[-65, 10, 0]),
+}
+
+
+def look_nodes(look, far=False):
+    """The level's own render settings and sun, switched on just after the scene's own, so they win."""
+    l = LOOKS[look]
+    fields = {"skyTop": l["skyTop"], "skyBottom": l["skyBottom"], "fogColor": l["fogColor"], "ambientColor": l["ambientColor"],
+              "fogStart": l.get("fogStart", 180 if far else 110), "fogEnd": l.get("fogEnd", 900 if far else 560)}
+    settings = node("Look", active=False, comps=[{"type": "RenderSettings", "fields": fields}], children=[
+        node("Sun", rot=l["sunRot"], comps=[{"type": "Light", "fields": {"color": l["sun"], "intensity": l["sunIntensity"]}}]),
+    ])
+    switch = node("LookSwitch", comps=[{"type": "CommonMethods", "fields": {"runAfterTime": 0.02, "OnStart": [
+        call("Look", "SceneObject", "SetActive", True)]}}])
+    return [settings, switch]
+
+
+# ---------------------------------------------------------------- course pieces
+
+
+class BankedCourse(Course):
+    """A course whose slabs may roll towards the inside of a bend."""
+
+    def rolled_slab(self, length, pitch=0.0, roll=0.0, speed=0, color=None):
+        name = self.slab(length, pitch, speed, color=color)
+        self.nodes[-1]["rotation"] = gc.r([pitch, self.yaw, roll], 2)
+        return name
+
+    def banked_turn(self, degrees, pieces=8, piece=7.0, speed=0, bank=10.0):
+        """A bend that rolls in and out of its bank a few degrees per piece (positive turns left)."""
+        step = degrees / pieces
+        sign = 1 if degrees > 0 else -1
+        ramp = min(3, pieces // 2)
+        for i in range(pieces):
+            k = min(i + 1, pieces - i, ramp) / ramp
+            self.yaw += step / 2
+            self.rolled_slab(piece, 0, sign * bank * k, speed)
+            self.yaw += step / 2
+
+    def lane_point(self, forward, side, speed):
+        """A waypoint off the centre line (to keep to one lane)."""
+        p = self.at(forward, side, 0)
+        self.route.append((p, speed))
+
+
+def slider(course, n, length=16.0, amplitude=3.0, period=8.0, speed=0, color="#3A3F48"):
+    """A platform in the road that slides from side to side; wide enough that the road never breaks."""
+    w = course.width + 2 * amplitude
+    d, _ = course.dirs(0)
+    right = [-d[2], 0, d[0]]
+    centre = [course.p[0] + d[0] * length / 2, course.p[1] - Course.THICK / 2, course.p[2] + d[2] * length / 2]
+
+    def at(s):
+        return gc.r([centre[0] + right[0] * s, centre[1], centre[2] + right[2] * s])
+
+    anim = {"type": "Animator", "fields": {"states": [{"name": "Slide", "clip": {"loop": True, "length": period, "tracks": [
+        {"path": "", "property": "Position", "keys": [
+            {"time": 0, "value": at(0), "ease": "InOutSine"}, {"time": period / 4, "value": at(amplitude), "ease": "InOutSine"},
+            {"time": period / 2, "value": at(0), "ease": "InOutSine"}, {"time": period * 3 / 4, "value": at(-amplitude), "ease": "InOutSine"},
+            {"time": period, "value": at(0)}]}]}}]}}
+    t = Course.THICK
+    kids = [
+        node("StripeL", pos=[-w / 2 + 0.3, t / 2 + 0.01, 0], comps=[mesh("Box", [0.6, 0.03, length], "#F2C230")]),
+        node("StripeR", pos=[w / 2 - 0.3, t / 2 + 0.01, 0], comps=[mesh("Box", [0.6, 0.03, length], "#F2C230")]),
+        node("Chevron", pos=[0, t / 2 + 0.01, 0], comps=[mesh("Box", [1.0, 0.03, length * 0.8], "#1F1F24")]),
+        node("Rider", pos=[0, t / 2 + 1.5, 0], comps=[box_collider([w, 3, length], trigger=True), {"type": "RotatingRamp"}]),
+    ]
+    pl = node(f"Slider{n}", pos=centre, rot=[0, course.yaw, 0], comps=[
+        mesh("Box", [w, t, length], color), box_collider([w, t, length], friction=0.9), anim], children=kids)
+    course.p = [course.p[0] + d[0] * length, course.p[1], course.p[2] + d[2] * length]
+    course.route.append((list(course.p), speed))
+    return pl
+
+
+def falling_rock(name, pos, yaw, period=3.0, phase=0.0, size=4.0, height=26.0, color="#6B5B4B"):
+    """A rock that drops onto one lane again and again; the lane under it is painted as a warning."""
+    up = [0, height, 0]
+    down = [0, size / 2 - 0.1, 0]
+    fall = 0.9
+    # One drop: up, fall, lie a moment, rise back slowly; shifted by the phase within the loop.
+    seq = [(0.0, up, "InQuad"), (fall, down, "Linear"), (fall + 0.8, down, "InOutSine"), (period, up, "Linear")]
+
+    def value_at(t):
+        for (ta, va, _), (tb, vb, _) in zip(seq, seq[1:]):
+            if ta <= t <= tb:
+                k = (t - ta) / (tb - ta) if tb > ta else 0
+                return [va[i] + (vb[i] - va[i]) * k for i in range(3)]
+        return up
+
+    t0 = phase % period
+    keys = [{"time": 0, "value": gc.r(value_at((period - t0) % period)), "ease": "Linear"}]
+    for t, v, e in seq[:-1]:
+        keys.append({"time": round((t + t0) % period, 3), "value": v, "ease": e})
+    keys.sort(key=lambda k: k["time"])
+    keys.append({"time": period, "value": keys[0]["value"]})
+    rock = node("Rock", pos=up, comps=[mesh("Sphere", [size, size * 0.9, size], color), box_collider([size * 0.85, size * 0.85, size * 0.85], trigger=True)],
+                tag="LevelFail")
+    paint = [node("Warn", pos=[0, 0.03, 0], comps=[mesh("Box", [size + 0.6, 0.02, size + 1.6], "#B03A2E", static=True)])]
+    for i in range(3):
+        paint.append(node(f"Hatch{i}", pos=[0, 0.05, (i - 1) * (size + 1.6) / 3.2], rot=[0, 35, 0],
+                          comps=[mesh("Box", [0.5, 0.02, size * 1.1], "#F2F2F2", unlit=True, static=True)]))
+    return node(name, pos=pos, rot=[0, yaw, 0], comps=[{"type": "Animator", "fields": {"states": [{"name": "Drop", "clip": {
+        "loop": True, "length": period, "tracks": [{"path": "Rock", "property": "Position", "keys": keys}]}}]}}],
+        children=[rock] + paint)
+
+
+def swinging_bar(name, pos, yaw, width, period=4.0, color="#E74C3C"):
+    """A barrier that swings over one half of the road; the other half stays open."""
+    anim = {"type": "Animator", "fields": {"states": [{"name": "Swing", "clip": {"loop": True, "length": period, "tracks": [
+        {"path": "Arm", "property": "Rotation", "keys": [{"time": 0, "value": [0, -50, 0], "ease": "InOutSine"},
+                                                         {"time": period / 2, "value": [0, 50, 0], "ease": "InOutSine"},
+                                                         {"time": period, "value": [0, -50, 0]}]}]}}]}}
+    arm = node("Arm", comps=[], children=[
+        node("Bar", pos=[0, 1.0, -width / 2 + 0.3], comps=[mesh("Box", [0.5, 0.9, width - 0.6], color),
+                                                          box_collider([0.6, 1.6, width - 0.6], trigger=True)], tag="LevelFail"),
+        node("Stripe", pos=[0, 1.0, -width / 2 + 0.3], comps=[mesh("Box", [0.52, 0.3, width - 0.7], "#F2F2F2", unlit=True)]),
+    ])
+    post = node("Post", pos=[0, 1.2, 0], comps=[mesh("Cylinder", [0.7, 2.4, 0.7], "#2A2D33", static=True)])
+    return node(name, pos=pos, rot=[0, yaw, 0], comps=[anim], children=[post, arm])
+
+
+def crate(name, pos, yaw, color="#B5803A"):
+    """Cargo for the carrier truck: liftable, a little heavy. Its box sits on the truck's hull; the
+    painted crate reaches down to the bed."""
+    return node(name, pos=pos, rot=[0, yaw, 0], comps=[
+        {"type": "Rigidbody", "fields": {"mass": 120, "angularDrag": 0.05}},
+        box_collider([1.3, 1.0, 1.2], friction=1.0),
+        mesh("Box", [1.3, 1.6, 1.2], color, offset=[0, -0.3, 0]),
+        {"type": "ForkLiftable"},
+    ], children=[
+        node("BandA", pos=[0, -0.3, 0], comps=[mesh("Box", [1.32, 1.62, 0.15], "#5A3B1A")]),
+        node("BandB", pos=[0, 0.2, 0], comps=[mesh("Box", [1.32, 0.12, 1.22], "#5A3B1A")]),
+    ])
+
+
+# ---------------------------------------------------------------- geometry helpers
+
+
+def look_rot(frm, to):
+    dx, dy, dz = to[0] - frm[0], to[1] - frm[1], to[2] - frm[2]
+    yaw = math.degrees(math.atan2(-dx, -dz))
+    pitch = math.degrees(math.atan2(dy, math.hypot(dx, dz)))
+    return [round(pitch, 2), round(yaw, 2), 0]
+
+
+def bounds(course):
+    xs = [p[0] for p, _ in course.route] + [0]
+    zs = [p[2] for p, _ in course.route] + [0]
+    return min(xs), max(xs), min(zs), max(zs)
+
+
+def route_point(course, frac):
+    pts = [p for p, _ in course.route]
+    return pts[min(len(pts) - 1, int(frac * (len(pts) - 1)))]
+
+
+def intro_nodes(intro, c, spawn_pos, stop_z=14):
+    """The intros of these levels: views chosen along the course so every course shows well."""
+    sx, sy, sz = spawn_pos
+    end = route_point(c, 1.0)
+    mid = route_point(c, 0.5)
+    x0, x1, z0, z1 = bounds(c)
+    span = max(x1 - x0, z1 - z0)
+    if intro == "animation":
+        return start_hooks([sx, sy + 1.5, sz - stop_z], 0)
+    if intro == "show":
+        p_end = [end[0] + 22, end[1] + 18, end[2] + 22]
+        over = [(x0 + x1) / 2 + span * 0.45, mid[1] + span * 0.35 + 25, (z0 + z1) / 2 + span * 0.2]
+        behind = [sx + 5, sy + 5, sz + 14]
+        return [show_camera([
+            (p_end, look_rot(p_end, end), 1.5, 0),
+            (over, look_rot(over, [(x0 + x1) / 2, mid[1] - 5, (z0 + z1) / 2]), 1.5, 3),
+            (behind, look_rot(behind, [sx, sy + 1, sz - 20]), 1.0, 3),
+        ]), node("ShowEnd", comps=[{"type": "CommonMethods", "fields": {"runAfterTime": 10.5, "OnStart": [
+            call("ShowCamera", "SceneObject", "SetActive", False),
+            call("ShowEnd", "CommonMethods", "SetControl", True),
+        ]}}])]
+    if intro == "cutscene":
+        s0 = [sx + 12, sy + 6, sz - 20]
+        s1 = [mid[0] + 30, mid[1] + 22, mid[2] + 10]
+        s2 = [end[0] - 16, end[1] + 10, end[2] - 16]
+        s3 = [sx, sy + 4, sz + 12]
+        return [cut_scene_nodes([
+            (s0, look_rot(s0, [sx, sy + 1, sz]), 0),
+            (s1, look_rot(s1, mid), 2.0),
+            (s2, look_rot(s2, end), 4.0),
+            (s3, look_rot(s3, [sx, sy + 1, sz - 20]), 5.5),
+        ], 7.5)]
+    return []
+
+
+# ---------------------------------------------------------------- scenery
+
+
+def pillars(course, color, every=3, floor=0.0):
+    """Support towers under the high course, so its height reads at a glance."""
+    kids = []
+    roads = [n for n in course.nodes if n["name"].startswith("Road")]
+    for i, n in enumerate(roads):
+        if i % every:
+            continue
+        x, y, z = n["position"]
+        h = y - floor - 1
+        if h < 4:
+            continue
+        kids.append(node(f"Pillar{i}", pos=[x, floor + h / 2, z], comps=[mesh("Box", [2.6, h, 2.6], color, static=True)], children=[
+            node("Cap", pos=[0, h / 2 - 0.4, 0], comps=[mesh("Box", [4.5, 0.8, 4.5], color, static=True)])]))
+    return kids
+
+
+def scenery_mega(seed, course, sea, island, top, cloud, rocks=14, clouds=12, spires=False):
+    rnd = random.Random(seed)
+    x0, x1, z0, z1 = bounds(course)
+    cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
+    sx, sz = x1 - x0 + 1400, z1 - z0 + 1400
+    kids = [
+        node("Sea", pos=[cx, 0, cz], comps=[mesh("Plane", [sx, 0, sz], sea, static=True)]),
+        node("SeaFloor", pos=[cx, -1, cz], comps=[box_collider([sx, 1, sz])]),
+    ]
+    for i in range(rocks):
+        x = rnd.uniform(x0 - 250, x1 + 250)
+        z = rnd.uniform(z0 - 250, z1 + 250)
+        if x0 - 50 < x < x1 + 50 and z0 - 50 < z < z1 + 50:
+            x += 120 if x > cx else -120
+        h = rnd.uniform(14, 60)
+        s = rnd.uniform(25, 70)
+        if spires:
+            kids.append(node(f"Spire{i}", pos=[x, h, z], comps=[mesh("Cylinder", [s * 0.35, h * 2, s * 0.35], island, static=True)], children=[
+                node("Top", pos=[0, h, 0], comps=[mesh("Sphere", [s * 0.5, 4, s * 0.5], top, static=True)])]))
+        else:
+            kids.append(node(f"Island{i}", pos=[x, h / 2 - 2, z], comps=[mesh("Cylinder", [s, h, s * 0.9], island, static=True)], children=[
+                node("Top", pos=[0, h / 2, 0], comps=[mesh("Sphere", [s * 1.02, 6, s * 0.92], top, static=True)])]))
+    for i in range(clouds):
+        x = rnd.uniform(x0 - 300, x1 + 300)
+        z = rnd.uniform(z0 - 250, z1 + 250)
+        y = rnd.uniform(95, 150)
+        kids.append(node(f"Cloud{i}", pos=[x, y, z], comps=[mesh("Sphere", [rnd.uniform(20, 40), rnd.uniform(6, 10), rnd.uniform(14, 26)], cloud, static=True, unlit=True)]))
+    return node("Scenery", children=kids)
+
+
+def lamps(course, every=2, bulb="#FFE9A8", side=None):
+    """Street lamps along the course, lit so the edges read at night."""
+    kids = []
+    pts = [p for p, _ in course.route]
+    w = (side or course.width / 2 + 1.0)
+    for i in range(1, len(pts), every):
+        a, b = pts[i - 1], pts[i]
+        dx, dz = b[0] - a[0], b[2] - a[2]
+        ln = math.hypot(dx, dz) or 1
+        rx, rz = -dz / ln, dx / ln
+        for s, nm in ((1, "R"), (-1, "L")):
+            x, z = b[0] + rx * w * s, b[2] + rz * w * s
+            kids.append(node(f"Lamp{i}{nm}", pos=[x, b[1] + 2.5, z], comps=[mesh("Box", [0.25, 5, 0.25], "#3A3D44", static=True)], children=[
+                node("Bulb", pos=[0, 2.6, 0], comps=[mesh("Sphere", [0.8, 0.5, 0.8], bulb, unlit=True, static=True)]),
+                node("Glow", pos=[0, -2.47, 0], comps=[mesh("Cylinder", [3.5, 0.02, 3.5], "#FFE9A833", unlit=True, static=True)])]))
+    return node("Lamps", children=kids)
+
+
+def scenery_ground(seed, course, ground, style, trees=26, buildings=10):
+    """Ground and roadside scenery of the classic levels: style is "park", "autumn", "desert", "snow", "city", "harbour", "yard"."""
+    rnd = random.Random(seed)
+    x0, x1, z0, z1 = bounds(course)
+    cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
+    sx, sz = x1 - x0 + 900, z1 - z0 + 900
+    kids = [node("Ground", pos=[cx, -0.75, cz], comps=[mesh("Box", [sx, 1.5, sz], ground, static=True), box_collider([sx, 1.5, sz])])]
+    pts = [p for p, _ in course.route]
+
+    def clear(x, z, margin):
+        return all(math.hypot(x - p[0], z - p[2]) > margin for p in pts)
+
+    def spot(margin, spread):
+        for _ in range(40):
+            x = rnd.uniform(x0 - spread, x1 + spread)
+            z = rnd.uniform(z0 - spread, z1 + spread)
+            if clear(x, z, margin):
+                return x, z
+        return x1 + spread, z0
+
+    crowns = {"park": ["#2F7D3A", "#3B8C40"], "autumn": ["#D9822B", "#C0392B", "#E3B23C", "#8E5A2B"],
+              "snow": ["#2F5A44", "#335F4A"], "city": ["#3B7A45"], "harbour": ["#3B7A45"], "yard": ["#5B7A45"], "desert": []}[style]
+    for i in range(trees):
+        x, z = spot(16, 120)
+        t = rnd.uniform(5, 9)
+        if style == "desert":
+            kids.append(node(f"Cactus{i}", pos=[x, 0, z], children=[
+                node("Stem", pos=[0, t / 3, 0], comps=[mesh("Cylinder", [0.9, t * 0.66, 0.9], "#5E8C3A", static=True)]),
+                node("Arm", pos=[0.8, t * 0.4, 0], comps=[mesh("Cylinder", [0.6, t * 0.3, 0.6], "#5E8C3A", static=True)])]))
+        elif style == "snow":
+            kids.append(node(f"Pine{i}", pos=[x, 0, z], children=[
+                node("Trunk", pos=[0, 0.8, 0], comps=[mesh("Cylinder", [0.6, 1.6, 0.6], "#5A3F28", static=True)]),
+                node("Cone", pos=[0, t * 0.55, 0], comps=[mesh("Cylinder", [t * 0.45, t * 0.9, t * 0.45], rnd.choice(crowns), static=True)]),
+                node("Snow", pos=[0, t, 0], comps=[mesh("Sphere", [t * 0.3, t * 0.2, t * 0.3], "#F4F7FA", static=True)])]))
+        else:
+            kids.append(node(f"Tree{i}", pos=[x, 0, z], children=[
+                node("Trunk", pos=[0, t / 4, 0], comps=[mesh("Cylinder", [0.7, t / 2, 0.7], "#6B4A2B", static=True)]),
+                node("Crown", pos=[0, t * 0.65, 0], comps=[mesh("Sphere", [t * 0.6, t * 0.7, t * 0.6], rnd.choice(crowns), static=True)])]))
+    palette = {"city": ["#5C6470", "#7A8290", "#4A505A", "#8E8070"], "harbour": ["#B03A2E", "#1B62C7", "#2E8B57", "#D9A12B", "#6B7078"],
+               "yard": ["#8E9AA8", "#A7A08E", "#6B7078", "#B8B2A7"], "desert": ["#C9A98A", "#D8B892"], "snow": ["#8C5A3C", "#A0522D"],
+               "park": ["#B8B2A7", "#8E9AA8", "#C9A98A"], "autumn": ["#C9A98A", "#B8B2A7", "#E6D3B3"]}[style]
+    for i in range(buildings):
+        x, z = spot(30, 140)
+        if style == "harbour":
+            # Stacked shipping containers.
+            col = rnd.choice(palette)
+            n = rnd.randint(1, 3)
+            yaw = rnd.choice([0, 90])
+            kids.append(node(f"Containers{i}", pos=[x, 0, z], rot=[0, yaw, 0], children=[
+                node(f"C{k}", pos=[0, 1.3 + k * 2.6, 0], comps=[mesh("Box", [2.5, 2.6, 12], rnd.choice(palette) if k else col, static=True)]) for k in range(n)]))
+            continue
+        h = rnd.uniform(8, 16) if style in ("desert", "snow") else rnd.uniform(12, 60 if style == "city" else 35)
+        w = rnd.uniform(10, 22)
+        col = rnd.choice(palette)
+        win = "#FFD98A" if style == "city" else "#5C7A99"
+        kids.append(node(f"Building{i}", pos=[x, h / 2, z], comps=[mesh("Box", [w, h, w * 0.8], col, static=True), box_collider([w, h, w * 0.8])], children=[
+            node("Windows", pos=[0, 0, -w * 0.4 - 0.02], comps=[mesh("Box", [w * 0.8, h * 0.8, 0.02], win, static=True, unlit=style == "city")]),
+            node("WindowsBack", pos=[0, 0, w * 0.4 + 0.02], comps=[mesh("Box", [w * 0.8, h * 0.8, 0.02], win, static=True, unlit=style == "city")]),
+            node("RoofTop", pos=[0, h / 2 + 0.2, 0], comps=[mesh("Box", [w * 1.02, 0.4, w * 0.82], "#4A4F58", static=True)]),
+        ]))
+    hill = {"desert": "#D7B98A", "snow": "#F1F5F9", "autumn": "#A4934E", "city": "#4F6E48", "harbour": "#2E6F9E",
+            "yard": "#7D8A6A", "park": "#6FA35A"}[style]
+    for i in range(8):
+        kids.append(node(f"Hill{i}", pos=[rnd.choice([x0 - 1, x1 + 1]) + rnd.choice([-1, 1]) * rnd.uniform(230, 380), -4, rnd.uniform(z0 - 200, z1 + 200)],
+                         comps=[mesh("Sphere", [rnd.uniform(120, 220), rnd.uniform(40, 90), rnd.uniform(120, 220)], hill, static=True)]))
+    return node("Scenery", children=kids)
+
+
+# ---------------------------------------------------------------- level assembly
+
+
+def mega(index, build, vehicle, intro, seed, look, road, edge, sea, island, top, cloud="#FFFFFF", spires=False, pillar="#8A8F98"):
+    name = f"Level_{index:02d}"
+    start_y = 84.0 + (index - 4) * 6
+    c = BankedCourse([0, start_y, 0], 0, width=11, color=road, edge=edge)
+    c.slab(34, 0, 40)
+    marks = build(c)
+    kids = list(marks["nodes"])
+    kids.append(scenery_mega(seed, c, sea, island, top, cloud, spires=spires))
+    kids.append(node("Supports", children=pillars(c, pillar)))
+    if look == "night" or marks.get("lamps"):
+        kids.append(lamps(c, 2))
+    x0, x1, z0, z1 = bounds(c)
+    kids.append(hazard("SeaHazard", [(x0 + x1) / 2, 5, (z0 + z1) / 2], [x1 - x0 + 1400, 14, z1 - z0 + 1400], visible=False))
+    spawn = spawn_and_vehicle(vehicle, [0, start_y + 0.3, -4], 0, intro)
+    handler = {"vehicleSpawnPoint": "SpawnPoint", "CurrentLevel_StaticVehicle": "SpawnPoint/Vehicle", "MissionStatement": marks["mission"]}
+    if "parking" in marks:
+        handler["Parking_Point"] = marks["parking"]
+    route = route_nodes(c, marks.get("end"))
+    tpl = level_template(name, c, [spawn] + kids, handler, route, "parking" in marks, intro_nodes(intro, c, [0, start_y, -4]))
+    tpl["root"]["children"] += look_nodes(look, far=True)
+    write(f"Prefabs/Levels_Mode1/{name}.json", tpl)
+    write(f"ScriptableObj/Levels_Mode1/{name}.json", {"kind": "asset", "type": "Level", "fields": {"time": MEGA_TIMES[index], "lives": 3}})
+
+
+def classic(index, build, intro, seed, look, ground, style, road="#4A4F58", truck=False):
+    name = f"Level_{index:02d}"
+    c = BankedCourse([0, 0.05, 0], 0, width=12, color=road)
+    c.slab(24, 0, 40)
+    marks = build(c)
+    kids = list(marks["nodes"])
+    kids.append(scenery_ground(seed, c, ground, style))
+    if look == "night" or marks.get("lamps"):
+        kids.append(lamps(c, 2))
+    spawn = spawn_and_vehicle(None, [0, 0.35, -4], 0, intro)
+    if truck:
+        # Crates on the truck's lift platform (rear of the bed): the truck spawns here, facing -z.
+        for i, dz in enumerate((1.55, 2.85)):
+            kids.append(crate(f"Crate{i + 1}", [0, 0.35 + 2.05 + 0.52, -4 + dz], 0, ["#B5803A", "#A66F2E"][i]))
+    handler = {"vehicleSpawnPoint": "SpawnPoint", "Use_SelectedPlayer": not truck, "Use_CarrierTruck": truck,
+               "Use_lifterControl": truck, "MissionStatement": marks["mission"]}
+    if "parking" in marks:
+        handler["Parking_Point"] = marks["parking"]
+    route = route_nodes(c, marks.get("end"))
+    tpl = level_template(name, c, [spawn] + kids, handler, route, "parking" in marks, intro_nodes(intro, c, [0, 0.05, -4]))
+    tpl["root"]["children"] += look_nodes(look)
+    write(f"Prefabs/Levels_Mode2/{name}.json", tpl)
+    write(f"ScriptableObj/Levels_Mode2/{name}.json", {"kind": "asset", "type": "Level", "fields": {"time": CLASSIC_TIMES[index], "lives": 3}})
+
+
+def dive(c, pieces=((12, -7), (12, -14), (18, -20), (12, -14), (12, -7)), speed=55):
+    for length, pitch in pieces:
+        c.slab(length, pitch, speed)
+
+
+def down_to(c, y, speed):
+    """Back down to height y in a 7-14-7 degree descent."""
+    drop = c.p[1] - y
+    if drop <= 0.01:
+        return
+    k = drop / (2 * math.sin(math.radians(7)) + math.sin(math.radians(14)))
+    for a in (-7, -14, -7):
+        c.slab(k, a, speed)
+    c.p[1] = y
+
+
+def jump(c, gap, drop=0.0, speed=65, angles=(7, 14), piece=5.0):
+    c.ramp_up(angles, piece, speed)
+    c.gap(gap, drop)
+
+
+# ---------------------------------------------------------------- Mega Ramp builds
+
+
+def mega_4(c):
+    """Sunset canyon: a long dive, a boosted jump down to a lower deck, a banked bend, a rock lane."""
+    n = []
+    dive(c)
+    c.slab(26, 0, 60)
+    n.append(checkpoint(c, 1, c.at(-16, 0, 2.5)))
+    n.append(boost_pad(c, 1, -6))
+    c.slab(16, 0, 65)
+    jump(c, 12, 3.0, 65)
+    c.slab(40, 0, 55)
+    n.append(checkpoint(c, 2, c.at(-12, 0, 2.5)))
+    c.banked_turn(60, 8, 7, 40, 10)
+    c.slab(16, 0, 45, waypoint=False)
+    c.lane_point(-2, 2.8, 40)
+    c.slab(30, 0, 40, waypoint=False)
+    n.append(falling_rock("Rock1", c.at(-20, -2.8, 0), c.yaw, 3.2, 0.0))
+    c.lane_point(0, 2.8, 40)
+    c.slab(20, 0, 45)
+    n.append(finish(c, c.at(-6, 0, 2.5)))
+    return {"nodes": n, "mission": "Ride the sunset dive, jump to the lower deck and mind the falling rocks"}
+
+
+def mega_5(c):
+    """Dawn islands: a turntable, a sliding platform, a jump and a parking bay on a tower."""
+    n = []
+    dive(c, ((12, -7), (14, -14), (12, -7)), 50)
+    c.slab(20, 0, 50)
+    n.append(checkpoint(c, 1, c.at(-10, 0, 2.5)))
+    n.append(turntable(c, 1, 16, 28, 35))
+    c.slab(18, 0, 45)
+    n.append(slider(c, 1, 18, 3.0, 9.0, 40))
+    c.slab(24, 0, 60)
+    n.append(boost_pad(c, 1, -10))
+    jump(c, 11, 2.0, 62)
+    c.slab(40, 0, 50)
+    n.append(checkpoint(c, 2, c.at(-30, 0, 2.5)))
+    c.banked_turn(-50, 6, 7, 40, 8)
+    c.slab(34, 0, 25)
+    spot, spot_pos = parking_spot(c, -12)
+    n.append(spot)
+    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "Ride the turntable and the sliding deck, jump and park on the tower"}
+
+
+def mega_6(c):
+    """Storm bridge: fast and long, a boost chain into a big jump, a sharp banked bend, a second jump."""
+    n = []
+    dive(c, ((12, -7), (12, -14), (24, -20), (12, -14), (12, -7)), 70)
+    c.slab(24, 0, 80)
+    n.append(checkpoint(c, 1, c.at(-12, 0, 2.5)))
+    n.append(boost_pad(c, 1, -4))
+    c.slab(24, 0, 85)
+    n.append(boost_pad(c, 2, -8))
+    jump(c, 18, 5.0, 85)
+    c.slab(50, 0, 60)
+    n.append(checkpoint(c, 2, c.at(-14, 0, 2.5)))
+    c.banked_turn(-80, 10, 7, 45, 12)
+    c.slab(30, 0, 60)
+    n.append(boost_pad(c, 3, -8))
+    jump(c, 12, 2.0, 70)
+    c.slab(40, 0, 55)
+    n.append(checkpoint(c, 3, c.at(-30, 0, 2.5)))
+    c.slab(16, 0, 45, waypoint=False)
+    c.lane_point(-2, -2.8, 45)
+    c.slab(30, 0, 45, waypoint=False)
+    n.append(falling_rock("Rock1", c.at(-22, 2.8, 0), c.yaw, 3.0, 0.0, color="#5C636B"))
+    n.append(falling_rock("Rock2", c.at(-9, 2.8, 0), c.yaw, 3.0, 1.5, color="#5C636B"))
+    c.lane_point(0, -2.8, 45)
+    c.slab(20, 0, 50)
+    n.append(finish(c, c.at(-6, 0, 2.5)))
+    return {"nodes": n, "mission": "Chain the boosts over the storm gap and take the banked bend"}
+
+
+def mega_7(c):
+    """Night ramps under the lamps: S-bends with bank, a slider, two jumps and a parking bay."""
+    n = []
+    dive(c, ((12, -7), (14, -14), (14, -20), (12, -14), (12, -7)), 55)
+    c.slab(20, 0, 60)
+    n.append(checkpoint(c, 1, c.at(-10, 0, 2.5)))
+    c.banked_turn(45, 6, 7, 40, 10)
+    c.banked_turn(-45, 6, 7, 40, 10)
+    c.slab(24, 0, 60)
+    n.append(boost_pad(c, 1, -10))
+    jump(c, 13, 3.0, 66)
+    c.slab(36, 0, 50)
+    n.append(checkpoint(c, 2, c.at(-10, 0, 2.5)))
+    n.append(slider(c, 1, 20, 3.5, 8.0, 40, "#2D3142"))
+    c.slab(24, 0, 60)
+    n.append(boost_pad(c, 2, -10))
+    jump(c, 10, 2.0, 62)
+    c.slab(30, 0, 45)
+    n.append(checkpoint(c, 3, c.at(-8, 0, 2.5)))
+    c.banked_turn(-60, 8, 7, 40, 10)
+    c.slab(36, 0, 25)
+    spot, spot_pos = parking_spot(c, -12)
+    n.append(spot)
+    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "lamps": True,
+            "mission": "Thread the lit S-bends, clear two jumps and park under the lamps"}
+
+
+def mega_8(c):
+    """Desert mesa: three jumps stepping down, two turntables, falling rocks and a finish arch."""
+    n = []
+    dive(c, ((12, -7), (14, -14), (12, -7)), 55)
+    c.slab(24, 0, 60)
+    n.append(boost_pad(c, 1, -8))
+    jump(c, 12, 3.0, 64)
+    c.slab(36, 0, 55)
+    n.append(checkpoint(c, 1, c.at(-10, 0, 2.5)))
+    n.append(turntable(c, 1, 16, 24, 35))
+    c.slab(18, 0, 45)
+    c.banked_turn(70, 8, 7, 40, 10)
+    c.slab(24, 0, 62)
+    n.append(boost_pad(c, 2, -8))
+    jump(c, 13, 3.0, 66)
+    c.slab(40, 0, 50)
+    n.append(checkpoint(c, 2, c.at(-32, 0, 2.5)))
+    c.slab(16, 0, 42, waypoint=False)
+    c.lane_point(-2, 2.8, 42)
+    c.slab(30, 0, 42, waypoint=False)
+    n.append(falling_rock("Rock1", c.at(-20, -2.8, 0), c.yaw, 2.8, 0.0, color="#A0623A"))
+    n.append(falling_rock("Rock2", c.at(-8, -2.8, 0), c.yaw, 2.8, 1.4, color="#A0623A"))
+    c.lane_point(0, 2.8, 42)
+    c.slab(16, 0, 45)
+    n.append(turntable(c, 2, 16, 22, 35))
+    c.slab(24, 0, 62)
+    n.append(boost_pad(c, 3, -8))
+    jump(c, 11, 2.0, 62)
+    c.slab(30, 0, 50)
+    n.append(finish(c, c.at(-6, 0, 2.5)))
+    return {"nodes": n, "mission": "Step down the mesa in three jumps and dodge the falling rocks"}
+
+
+def mega_9(c):
+    """Aurora: long banked sweepers, a slider between turntables, a boosted double jump, parking."""
+    n = []
+    dive(c, ((12, -7), (14, -14), (22, -20), (14, -14), (12, -7)), 60)
+    c.slab(20, 0, 65)
+    n.append(checkpoint(c, 1, c.at(-10, 0, 2.5)))
+    c.banked_turn(-90, 12, 7, 45, 12)
+    c.slab(24, 0, 62)
+    n.append(boost_pad(c, 1, -8))
+    jump(c, 12, 2.5, 66)
+    c.slab(26, 0, 62)
+    jump(c, 11, 2.5, 64)
+    c.slab(36, 0, 50)
+    n.append(checkpoint(c, 2, c.at(-28, 0, 2.5)))
+    n.append(turntable(c, 1, 16, 20, 35))
+    c.slab(10, 0, 40)
+    n.append(slider(c, 1, 20, 3.5, 7.0, 40, "#3B2F5C"))
+    c.slab(10, 0, 40)
+    n.append(turntable(c, 2, 16, 20, 35))
+    c.slab(20, 0, 50)
+    n.append(checkpoint(c, 3, c.at(-8, 0, 2.5)))
+    c.banked_turn(90, 12, 7, 45, 12)
+    c.slab(16, 0, 42, waypoint=False)
+    c.lane_point(-2, -2.8, 42)
+    c.slab(34, 0, 42, waypoint=False)
+    n.append(falling_rock("Rock1", c.at(-24, 2.8, 0), c.yaw, 2.6, 0.0, color="#6E5A8A"))
+    n.append(falling_rock("Rock2", c.at(-11, 2.8, 0), c.yaw, 2.6, 1.3, color="#6E5A8A"))
+    c.lane_point(0, -2.8, 40)
+    c.slab(36, 0, 25)
+    spot, spot_pos = parking_spot(c, -12)
+    n.append(spot)
+    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "lamps": True,
+            "mission": "Sweep under the aurora, double-jump and park at the far platform"}
+
+
+def mega_10(c):
+    """The finale: everything at once, higher and longer."""
+    n = []
+    dive(c, ((12, -7), (12, -14), (26, -20), (12, -14), (12, -7)), 70)
+    c.slab(24, 0, 80)
+    n.append(checkpoint(c, 1, c.at(-12, 0, 2.5)))
+    n.append(boost_pad(c, 1, -4))
+    c.slab(24, 0, 85)
+    n.append(boost_pad(c, 2, -8))
+    jump(c, 18, 5.0, 85)
+    c.slab(46, 0, 60)
+    n.append(checkpoint(c, 2, c.at(-12, 0, 2.5)))
+    c.banked_turn(80, 10, 7, 45, 12)
+    c.slab(16, 0, 45)
+    n.append(slider(c, 1, 20, 3.5, 7.0, 40, "#4A3B22"))
+    c.slab(14, 0, 45)
+    n.append(turntable(c, 1, 16, 18, 35))
+    c.slab(24, 0, 62)
+    n.append(boost_pad(c, 3, -8))
+    jump(c, 12, 3.0, 66)
+    c.slab(36, 0, 50)
+    n.append(checkpoint(c, 3, c.at(-28, 0, 2.5)))
+    c.banked_turn(-80, 10, 7, 45, 12)
+    c.slab(16, 0, 42, waypoint=False)
+    c.lane_point(-2, 2.8, 42)
+    c.slab(40, 0, 42, waypoint=False)
+    n.append(falling_rock("Rock1", c.at(-30, -2.8, 0), c.yaw, 2.4, 0.0, color="#8A6A3A"))
+    n.append(falling_rock("Rock2", c.at(-18, -2.8, 0), c.yaw, 2.4, 0.8, color="#8A6A3A"))
+    n.append(falling_rock("Rock3", c.at(-6, -2.8, 0), c.yaw, 2.4, 1.6, color="#8A6A3A"))
+    c.lane_point(0, 2.8, 42)
+    c.slab(20, 0, 60)
+    n.append(checkpoint(c, 4, c.at(-6, 0, 2.5)))
+    n.append(boost_pad(c, 4, -14))
+    jump(c, 12, 3.0, 66)
+    c.slab(40, 0, 25)
+    spot, spot_pos = parking_spot(c, -12)
+    n.append(spot)
+    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos,
+            "mission": "The golden finale: every ramp, platform and rock, then park on the last tower"}
+
+
+# ---------------------------------------------------------------- Classic builds
+
+
+def classic_4(c):
+    """Autumn suburb: S-bends, a hill, spikes at the side and a parking bay."""
+    n = []
+    c.slab(30, 0, 50)
+    n.append(checkpoint(c, 1, c.at(-10, 0, 2.5)))
+    c.turn(40, 5, 7, 35)
+    c.turn(-40, 5, 7, 35)
+    c.slab(20, 0, 50)
+    c.slab(12, 7, 45)
+    c.slab(16, 0, 40)
+    c.slab(12, -7, 40)
+    c.slab(24, 0, 45)
+    n.append(hazard("Spikes1", c.at(-12, -5.2, 0.8), [1.4, 1.6, 10], yaw=c.yaw))
+    n.append(checkpoint(c, 2, c.at(-4, 0, 2.5)))
+    c.turn(-60, 6, 7, 32)
+    c.slab(30, 0, 25)
+    spot, spot_pos = parking_spot(c, -12)
+    n.append(spot)
+    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "Wind through the autumn streets and park by the school"}
+
+
+def classic_5(c):
+    """Harbour freight, carrier truck: crates on the bed, quays, a ramp up to the loading deck."""
+    n = []
+    c.slab(40, 0, 35)
+    n.append(checkpoint(c, 1, c.at(-10, 0, 2.5)))
+    c.turn(-45, 6, 7, 25)
+    c.slab(30, 0, 35)
+    n.append(node("Basin", pos=c.at(-15, 16, -0.02), rot=[0, c.yaw, 0], comps=[mesh("Box", [18, 0.06, 40], "#2E6F9E", static=True)], children=[
+        node(f"Bollard{i}", pos=[-8.6, 0.5, -16 + i * 8], comps=[mesh("Cylinder", [0.5, 1.0, 0.5], "#1F1F24", static=True)]) for i in range(5)]))
+    c.turn(45, 6, 7, 25)
+    c.slab(24, 0, 30)
+    n.append(checkpoint(c, 2, c.at(-10, 0, 2.5)))
+    c.slab(10, 5, 25)
+    c.slab(10, 5, 25)
+    c.slab(40, 0, 25)
+    c.turn(90, 8, 6, 20)
+    c.slab(30, 0, 20)
+    spot, spot_pos = parking_spot(c, -12)
+    n.append(spot)
+    n.append(node("Depot", pos=c.at(-12, 0, 0), rot=[0, c.yaw, 0], children=[
+        node("Roof", pos=[0, 7.5, -2], comps=[mesh("Box", [14, 0.4, 16], "#B03A2E", static=True)]),
+        node("PostL", pos=[-6.5, 3.7, -9], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True)]),
+        node("PostR", pos=[6.5, 3.7, -9], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True)]),
+        node("PostL2", pos=[-6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True)]),
+        node("PostR2", pos=[6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True)]),
+    ]))
+    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "Carry the crates along the quays and park at the depot"}
+
+
+def classic_6(c):
+    """Desert highway: long straights, a boosted jump over a dry canyon, finish at the oasis."""
+    n = []
+    c.slab(50, 0, 70)
+    n.append(boost_pad(c, 1, -20))
+    c.turn(25, 4, 8, 55)
+    c.slab(40, 0, 75)
+    n.append(checkpoint(c, 1, c.at(-30, 0, 2.5)))
+    n.append(boost_pad(c, 2, -10))
+    jump(c, 12, 0.0, 70)
+    n.append(node("Canyon", pos=c.at(6, 0, -4.5), rot=[0, c.yaw, 0], comps=[mesh("Box", [40, 0.2, 12], "#8A5A32")]))
+    n.append(hazard("Canyon", c.at(6, 0, -3.0), [40, 2.5, 12], visible=False, yaw=c.yaw))
+    c.slab(30, 0, 60)
+    down_to(c, 0.05, 55)
+    c.slab(30, 0, 65)
+    n.append(checkpoint(c, 2, c.at(-20, 0, 2.5)))
+    c.turn(-30, 4, 8, 50)
+    c.slab(40, 0, 65)
+    n.append(hazard("Spikes1", c.at(-20, 5.2, 0.8), [1.4, 1.6, 10], yaw=c.yaw))
+    n.append(finish(c, c.at(-6, 0, 2.5)))
+    return {"nodes": n, "mission": "Race the desert highway and jump the dry canyon"}
+
+
+def classic_7(c):
+    """Night city: right-angle blocks, a turntable crossing, a swinging barrier lane, parking."""
+    n = []
+    c.slab(40, 0, 55)
+    n.append(checkpoint(c, 1, c.at(-10, 0, 2.5)))
+    c.turn(-90, 8, 6, 30)
+    c.slab(36, 0, 55)
+    n.append(turntable(c, 1, 16, 30, 30))
+    c.slab(24, 0, 50)
+    c.turn(90, 8, 6, 30)
+    c.slab(16, 0, 40, waypoint=False)
+    c.lane_point(-2, 3.0, 40)
+    c.slab(30, 0, 40, waypoint=False)
+    n.append(swinging_bar("Barrier1", c.at(-20, -6.6, 0), c.yaw - 90, 6.2, 4.0))
+    n.append(swinging_bar("Barrier2", c.at(-8, -6.6, 0), c.yaw - 90, 6.2, 4.0))
+    c.lane_point(0, 3.0, 40)
+    c.slab(20, 0, 45)
+    n.append(checkpoint(c, 2, c.at(-6, 0, 2.5)))
+    c.turn(90, 8, 6, 30)
+    c.slab(24, 0, 45)
+    c.slab(10, 7, 40)
+    c.slab(14, 0, 40)
+    c.slab(10, -7, 40)
+    c.slab(30, 0, 25)
+    spot, spot_pos = parking_spot(c, -12)
+    n.append(spot)
+    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "lamps": True,
+            "mission": "Cross the city at night, keep clear of the barriers and park downtown"}
+
+
+def classic_8(c):
+    """Snow pass, carrier truck: climbs and descents, tight bends, falling snowballs, the cabin depot."""
+    n = []
+    c.slab(30, 0, 35)
+    n.append(checkpoint(c, 1, c.at(-10, 0, 2.5)))
+    c.slab(12, 5, 30)
+    c.slab(20, 8, 28)
+    c.slab(12, 4, 28)
+    c.slab(20, 0, 30)
+    c.turn(60, 8, 6, 22)
+    c.slab(24, 0, 30)
+    c.slab(12, -4, 28)
+    c.slab(16, -8, 25)
+    c.slab(12, -4, 25)
+    c.slab(20, 0, 30)
+    n.append(checkpoint(c, 2, c.at(-10, 0, 2.5)))
+    c.turn(-70, 8, 6, 22)
+    c.slab(16, 0, 28, waypoint=False)
+    c.lane_point(-2, 3.0, 26)
+    c.slab(34, 0, 26, waypoint=False)
+    n.append(falling_rock("Snowball1", c.at(-24, -3.0, 0), c.yaw, 3.4, 0.0, 3.8, 22, "#F4F7FA"))
+    n.append(falling_rock("Snowball2", c.at(-10, -3.0, 0), c.yaw, 3.4, 1.7, 3.8, 22, "#F4F7FA"))
+    c.lane_point(0, 3.0, 26)
+    c.slab(24, 0, 28)
+    n.append(checkpoint(c, 3, c.at(-8, 0, 2.5)))
+    c.turn(45, 6, 6, 22)
+    c.slab(34, 0, 20)
+    spot, spot_pos = parking_spot(c, -12)
+    n.append(spot)
+    n.append(node("Cabin", pos=c.at(-12, -13, 0), rot=[0, c.yaw, 0], children=[
+        node("Walls", pos=[0, 3, 0], comps=[mesh("Box", [9, 6, 12], "#8C5A3C", static=True), box_collider([9, 6, 12])]),
+        node("Roof", pos=[0, 6.6, 0], comps=[mesh("Box", [10, 1.2, 13], "#F4F7FA", static=True)]),
+        node("Door", pos=[4.52, 2, 0], comps=[mesh("Box", [0.05, 4, 3], "#5A3B1A", static=True)]),
+    ]))
+    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "Bring the crates over the snowy pass to the cabin"}
+
+
+def classic_9(c):
+    """Industrial yard at sunset: ramps, a jump over a pit, a sliding deck, crushers, finish."""
+    n = []
+    c.slab(30, 0, 55)
+    n.append(boost_pad(c, 1, -12))
+    c.slab(20, 0, 60)
+    jump(c, 10, 0.0, 62)
+    n.append(node("Pit", pos=c.at(5, 0, -3.5), rot=[0, c.yaw, 0], comps=[mesh("Box", [30, 0.2, 10], "#3B3F2E")]))
+    n.append(hazard("Pit", c.at(5, 0, -2.0), [30, 2.5, 10], visible=False, yaw=c.yaw))
+    c.slab(26, 0, 50)
+    down_to(c, 0.05, 45)
+    c.slab(16, 0, 45)
+    n.append(checkpoint(c, 1, c.at(-8, 0, 2.5)))
+    n.append(slider(c, 1, 18, 3.0, 8.0, 35, "#5A5F66"))
+    c.slab(20, 0, 45)
+    c.turn(-60, 6, 7, 32)
+    c.slab(16, 0, 40, waypoint=False)
+    c.lane_point(-2, -3.0, 38)
+    c.slab(30, 0, 38, waypoint=False)
+    n.append(falling_rock("Crusher1", c.at(-20, 3.0, 0), c.yaw, 3.0, 0.0, 4.0, 10, "#D9A12B"))
+    n.append(falling_rock("Crusher2", c.at(-8, 3.0, 0), c.yaw, 3.0, 1.5, 4.0, 10, "#D9A12B"))
+    c.lane_point(0, -3.0, 38)
+    c.slab(20, 0, 45)
+    n.append(checkpoint(c, 2, c.at(-6, 0, 2.5)))
+    n.append(turntable(c, 1, 16, 24, 30))
+    c.slab(20, 0, 50)
+    c.turn(60, 6, 7, 32)
+    c.slab(40, 0, 55)
+    n.append(finish(c, c.at(-6, 0, 2.5)))
+    return {"nodes": n, "mission": "Jump the pit, ride the sliding deck and time the crushers"}
+
+
+def classic_10(c):
+    """Grand tour at golden hour: everything of the classic levels in one long drive."""
+    n = []
+    c.slab(40, 0, 60)
+    n.append(boost_pad(c, 1, -15))
+    c.turn(45, 5, 7, 38)
+    c.slab(30, 0, 60)
+    n.append(checkpoint(c, 1, c.at(-10, 0, 2.5)))
+    jump(c, 11, 0.0, 64)
+    n.append(node("Water", pos=c.at(5.5, 0, -3.5), rot=[0, c.yaw, 0], comps=[mesh("Box", [30, 0.2, 11], "#2E86C1")]))
+    n.append(hazard("Pit", c.at(5.5, 0, -2.0), [30, 2.5, 11], visible=False, yaw=c.yaw))
+    c.slab(30, 0, 50)
+    down_to(c, 0.05, 45)
+    c.slab(14, 0, 45)
+    n.append(turntable(c, 1, 16, 26, 30))
+    c.slab(20, 0, 50)
+    c.turn(-90, 8, 6, 30)
+    c.slab(20, 0, 50)
+    n.append(checkpoint(c, 2, c.at(-8, 0, 2.5)))
+    n.append(slider(c, 1, 18, 3.0, 8.0, 35))
+    c.slab(16, 0, 40, waypoint=False)
+    c.lane_point(-2, 3.0, 38)
+    c.slab(30, 0, 38, waypoint=False)
+    n.append(swinging_bar("Barrier1", c.at(-20, -6.6, 0), c.yaw - 90, 6.2, 4.0))
+    n.append(swinging_bar("Barrier2", c.at(-8, -6.6, 0), c.yaw - 90, 6.2, 4.0))
+    c.lane_point(0, 3.0, 38)
+    c.slab(20, 0, 45)
+    n.append(checkpoint(c, 3, c.at(-6, 0, 2.5)))
+    c.turn(60, 6, 7, 32)
+    c.slab(12, 7, 42)
+    c.slab(16, 0, 40)
+    c.slab(12, -7, 40)
+    c.slab(16, 0, 40, waypoint=False)
+    c.lane_point(-2, -3.0, 36)
+    c.slab(30, 0, 36, waypoint=False)
+    n.append(falling_rock("Rock1", c.at(-20, 3.0, 0), c.yaw, 3.0, 0.0, 3.8, 20))
+    n.append(falling_rock("Rock2", c.at(-8, 3.0, 0), c.yaw, 3.0, 1.5, 3.8, 20))
+    c.lane_point(0, -3.0, 36)
+    c.slab(20, 0, 40)
+    n.append(checkpoint(c, 4, c.at(-6, 0, 2.5)))
+    c.turn(-45, 5, 7, 32)
+    c.slab(34, 0, 25)
+    spot, spot_pos = parking_spot(c, -12)
+    n.append(spot)
+    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "The grand tour: every obstacle of the valley, then park at the finish hall"}
+
+
+def main():
+    # Mega Ramp (mode 0): level's own vehicle.
+    mega(4, mega_4, "02- Hatchback", "show", 31, "sunset", "#E67E22", "#FFFFFF", "#2B4C7E", "#8A5A3C", "#C87F4A", "#FFD9B8")
+    mega(5, mega_5, "03- Pickup", "animation", 32, "dawn", "#16A085", "#FFFFFF", "#3A7CA5", "#7C6A55", "#5FA04E", "#FFEBD6")
+    mega(6, mega_6, "06- Supercar", "cutscene", 33, "storm", "#34495E", "#F2C230", "#34505E", "#4E5258", "#6E7A6A", "#C5CCD3")
+    mega(7, mega_7, "04- Muscle", "show", 34, "night", "#8E44AD", "#F2F2F2", "#0E1A33", "#2A2E3A", "#3E4A5E", "#5A6684")
+    mega(8, mega_8, "05- Rally", "animation", 35, "desert", "#C0392B", "#FFF2D0", "#D8B07A", "#B0603A", "#C98A52", "#FFFFFF", spires=True, pillar="#B07A4A")
+    mega(9, mega_9, "01- Sedan", "cutscene", 36, "aurora", "#2C3E50", "#7CF3C8", "#0F2A3A", "#2A3346", "#3A6A6A", "#6A8AB0", pillar="#4A5268")
+    mega(10, mega_10, "06- Supercar", "show", 37, "golden", "#D4AC0D", "#1F1F24", "#2E78B7", "#8A6A4A", "#6FA35A", "#FFF4DA", pillar="#B0A08A")
+    # Classic (mode 1): selected vehicle, or the carrier truck with its crates.
+    classic(4, classic_4, "animation", 41, "autumn", "#8F9A4A", "autumn")
+    classic(5, classic_5, "show", 42, "storm", "#6F7A80", "harbour", road="#3E444C", truck=True)
+    classic(6, classic_6, "cutscene", 43, "desert", "#D9BF8C", "desert", road="#3B3B3F")
+    classic(7, classic_7, "show", 44, "night", "#24303A", "city", road="#2E3238")
+    classic(8, classic_8, "animation", 45, "snow", "#EEF2F6", "snow", road="#5A6068", truck=True)
+    classic(9, classic_9, "cutscene", 46, "sunset", "#7D7A62", "yard", road="#45474D")
+    classic(10, classic_10, "animation", 47, "golden", "#6FA35A", "park")
+
+
+if __name__ == "__main__":
+    main()
