@@ -93,7 +93,7 @@ public sealed class DailyRewardListner : Component
         sounds.PlaySound(sounds.dailyrewardVocalSoundEffect);
         sounds.PlaySound(sounds.CheckPoint);
         Record.nextDailyRewardTime = Clock.Now.AddDays(1);
-        Toolbox.GameManager.SceneObject.SendMessage("ScheduleDailyRewardNotification");
+        Toolbox.GameManager.ScheduleDailyRewardNotification();
         claimBtn?.SetActive(false);
         closeBtn?.SetActive(true);
         HandleRewardedVideoBtn();

@@ -55,14 +55,13 @@ public sealed class MainMenuListner : Component
         Main_menu_Garaje_car?.SetActive(true);
     }
 
-    /// <summary>Applies the measured frame rate to the ad configuration (set by the ad configuration when it exists).</summary>
-    public static Action<int>? FpsBandCheck;
-
     private void FPS_checking()
     {
         int f = Prefs.GetInt("GM_FPS_D", 0);
-        if (f == 0) return;
-        FpsBandCheck?.Invoke(f);
+        var ads = MainAdsManagerController.instance;
+        if (f == 0 || ads == null) return;
+        int band = MenuMath.FpsBand(f, ads.get_FPSValue);
+        if (band >= 0) ads.Check_AD_performance(band);
     }
 
     // ---- buttons ----

@@ -89,6 +89,32 @@ public sealed class LevelPanelTests : IDisposable
         Assert.Equal(Constants.sceneIndex_GameMode2, game.ActiveSceneIndex);
     }
 
+    [Fact]
+    public void RatingSetsTheFlagOpensTheStorePageAndLeadsToTheLevelComplete()
+    {
+        var rate = Open<RateUsListner>(Toolbox.GameManager.InstantiateUI_RateUs);
+        game.Press(game.PathOf(rate.SceneObject) + "/Card/Buttons/YesButton");
+        game.RunFrames(1);
+        Assert.True(Rec.appRated);
+        Assert.Contains(Toolbox.GameManager.Get_RateUsLink(), TestPlatform.Links.Opened);
+        Assert.Empty(game.All<RateUsListner>());
+        Assert.Single(game.All<LevelCompleteListner>());
+    }
+
+    [Fact]
+    public void LevelFailRestartRequestsTheInterstitialFirstAndReloadsAfterTwoSeconds()
+    {
+        var fail = Open<LevelFailListner>(Toolbox.GameManager.InstantiateUI_LevelFail);
+        Assert.True(game.Audio().WasPlayed("levelFail"));
+        TestPlatform.Ads.Calls.Clear();
+        game.Press(game.PathOf(fail.SceneObject) + "/Card/Buttons/RestartButton");
+        Assert.Equal(new AdCall("ShowInterstitial", 5), TestPlatform.Ads.Calls.First(c => c.Operation == "ShowInterstitial"));
+        var controller = Toolbox.gameplayController;
+        game.RunSeconds(1.8f);
+        Assert.Same(controller, Toolbox.gameplayController);
+        Assert.True(game.RunUntil(() => !ReferenceEquals(controller, Toolbox.gameplayController), 2));
+    }
+
     [Theory]
     [InlineData(100, true)]
     [InlineData(99, false)]

@@ -1,4 +1,5 @@
 using Vortello.Engine;
+using Vortello.Tests.PlatformTests;
 using Vortello.Tests.Support;
 using static Vortello.Tests.Menus.MenuKit;
 
@@ -116,7 +117,9 @@ public sealed class ShopAndRewardTests : IDisposable
         Assert.Equal("Claim", late.rewardButtons[1].statusTxt!.text);
         int before = Rec.goldCoins;
         int effects = CoinEffects();
+        int notifications = TestPlatform.Notifications.Scheduled.Count;
         game.Press(game.PathOf(late.claimBtn));
+        Assert.True(TestPlatform.Notifications.Scheduled.Count > notifications);
         Assert.Equal(before + 120, Rec.goldCoins);
         Assert.Equal(effects + 1, CoinEffects());
         Assert.Equal(2, Rec.dailyRewardDay);
