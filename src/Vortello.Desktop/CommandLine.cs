@@ -24,6 +24,7 @@ public sealed class CommandLine
     public string? StatsPath { get; private set; }
     public float BaselineSeconds { get; private set; }
     public (int Mode, int Level, int Vehicle)? Play { get; private set; }
+    public bool AutoDrive { get; private set; }
 
     public const string Usage = """
         Usage: Vortello [options]
@@ -41,6 +42,7 @@ public sealed class CommandLine
           --screenshot-at SEC    game time at which to take the screenshot (default 3)
           --scene NAME           start at the named scene of the build list (for example Demo)
           --play MODE:LEVEL[:V]  go straight into a level: mega:3, classic:2 or classic:2:4 (vehicle 4)
+          --autodrive            the game drives itself along each level's route (a demo)
           --no-vsync             do not wait for the display's refresh (for measuring speed)
           --no-audio             do not open the audio device
           --stats PATH           write frames, seconds, frames per second and draw calls at exit
@@ -73,6 +75,7 @@ public sealed class CommandLine
                             ?? throw new UsageException($"--play expects mega:LEVEL or classic:LEVEL[:VEHICLE] with numbers from 1, not \"{v}\"");
                         break;
                     }
+                case "--autodrive": c.AutoDrive = true; break;
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--quit-after": c.QuitAfter = PositiveFloat(a, Value()); break;

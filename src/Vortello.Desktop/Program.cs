@@ -69,6 +69,7 @@ public static class Program
     private static void CheckBoot(EngineCore engine, CommandLine cl)
     {
         if (cl.Play is { } play) global::Vortello.QuickPlay.Arrange(engine, play.Mode, play.Level, play.Vehicle);
+        if (cl.AutoDrive) global::Vortello.AutoDriver.Arrange(engine);
         if (engine.Scenes.BuildList.Count == 0) throw new ContentException("Scenes/build.json", "$", "the build list is empty");
         if (cl.SceneName != null && engine.Scenes.GetEntry(cl.SceneName) == null)
         {
