@@ -40,6 +40,7 @@ public sealed class VehicleCamera : Component
     private Vector3 velocity;
     private float yaw;
     private bool placed;
+    private Camera? view;
 
     /// <summary>Field of view in degrees the renderer should use now (wider while boosting).</summary>
     public float CurrentFieldOfView { get; private set; } = 60f;
@@ -77,6 +78,7 @@ public sealed class VehicleCamera : Component
         {
             yaw = carYaw;
             velocity = Vector3.Zero;
+            CurrentFieldOfView = fieldOfView;
         }
         else
         {
@@ -85,6 +87,9 @@ public sealed class VehicleCamera : Component
         }
 
         CurrentFieldOfView = MathUtil.Lerp(CurrentFieldOfView, v.IsBoosting ? boostFieldOfView : fieldOfView, MathUtil.Damp(4f, dt));
+        // The view on this object draws with it, so boosting widens what the player sees.
+        view ??= GetComponent<Camera>();
+        if (view != null) view.fieldOfView = CurrentFieldOfView;
         var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         var look = carPos + Vector3.Transform(lookOffset, carRot);
         Vector3 desired;

@@ -53,6 +53,8 @@ public sealed class VehicleController : Component, ISubstepListener
     public float suspensionRestLength = 0.35f;
     public float springStiffness = 38000f;
     public float damperStiffness = 3800f;
+    /// <summary>Damper factor while the spring extends: a stiffer rebound keeps landings from bouncing.</summary>
+    public float reboundDamping = 1.8f;
     public float antiRollStiffness = 9000f;
     /// <summary>Layers the wheels stand on.</summary>
     public int groundMask = Physics.AllLayers;
@@ -108,8 +110,8 @@ public sealed class VehicleController : Component, ISubstepListener
     /// <summary>Angular acceleration (rad/s²) from the inputs while airborne.</summary>
     public float airControl = 2.2f;
     /// <summary>How hard the car turns its wheels back under it while airborne.</summary>
-    public float uprightStrength = 7f;
-    public float uprightDamping = 2.5f;
+    public float uprightStrength = 10f;
+    public float uprightDamping = 6f;
 
     private Rigidbody? rb;
     private WheelState[] states = [];
@@ -313,7 +315,8 @@ public sealed class VehicleController : Component, ISubstepListener
             float compression = MathF.Max(0, reach - hit.distance);
             float compressionSpeed = (compression - prevCompression[i]) / dt;
             prevCompression[i] = compression;
-            float load = springStiffness * compression + damperStiffness * compressionSpeed;
+            float damping = compressionSpeed < 0 ? damperStiffness * reboundDamping : damperStiffness;
+            float load = springStiffness * compression + damping * compressionSpeed;
 
             // Bump stop: near the end of the travel the spring stiffens sharply.
             float stop = suspensionRestLength * 0.85f;

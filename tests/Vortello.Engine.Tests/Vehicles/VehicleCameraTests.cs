@@ -55,6 +55,24 @@ public class VehicleCameraTests
     }
 
     [Fact]
+    public void The_view_widens_while_boosting_and_narrows_back()
+    {
+        var (s, car, cam) = Setup();
+        using var _ = s;
+        var view = cam.SceneObject.AddComponent<Camera>();
+        car.gasInput = 1;
+        s.RunSeconds(1);
+        Assert.Equal(cam.fieldOfView, view.fieldOfView, 1);
+        car.boostInput = 1;
+        s.RunSeconds(1.5f);
+        Assert.True(view.fieldOfView > cam.fieldOfView + 0.8f * (cam.boostFieldOfView - cam.fieldOfView), $"boosting: {view.fieldOfView}");
+        Assert.Equal(cam.CurrentFieldOfView, view.fieldOfView);
+        car.boostInput = 0;
+        s.RunSeconds(2);
+        Assert.Equal(cam.fieldOfView, view.fieldOfView, 0);
+    }
+
+    [Fact]
     public void Cycles_through_its_modes()
     {
         var (s, car, cam) = Setup();
