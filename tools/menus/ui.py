@@ -2,7 +2,7 @@
 from common import node, comp
 
 BG = "#0B1020"
-CARD = "#151B27F2"
+CARD = "#151B27FF"
 CARD2 = "#2A3347FF"
 EDGE = "#FFFFFF14"
 ACCENT = "#2EC4B6FF"

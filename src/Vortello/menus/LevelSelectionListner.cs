@@ -152,7 +152,8 @@ public sealed class LevelSelectionListner : Component
 
     /// <summary>
     /// Keeps the strip inside its viewport: a strip shorter than the viewport is centred, a longer one
-    /// never scrolls its last tile past the right edge (the selected level still comes as far left as it can).
+    /// never scrolls its last tile past the right edge (the selected level still comes as far left as it
+    /// can), and one gap stays free at the edges so the highlight frame is not cut.
     /// </summary>
     private float FitToViewport(float x)
     {
@@ -161,8 +162,8 @@ public sealed class LevelSelectionListner : Component
         int n = ShownButtons();
         if (width <= 0 || n == 0) return x;
         float strip = n * tileWidth + (n - 1) * tileSpacing;
-        if (strip <= width) return (width - strip) * 0.5f;
-        return Math.Max(x, width - strip);
+        if (strip + 2 * tileSpacing <= width) return (width - strip) * 0.5f;
+        return Math.Clamp(x + tileSpacing, width - strip - tileSpacing, tileSpacing);
     }
 
     /// <summary>The strip's horizontal offset now (canvas units).</summary>
