@@ -94,10 +94,12 @@ def parking_ui():
     return node("ParkingUI", comps=[
         {"type": "Canvas", "fields": {"sortOrder": 5, "keyboardNavigation": False, "blocksRaycasts": False}},
         {"type": "UIRect", "fields": {"anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0]}},
+        # The bar shows only while it fills, not through intros or levels without a spot.
+        {"type": "ParkingMarkerDisplay", "fields": {"marker": "ParkingUI/ParkingMarker", "fill": "ParkingUI/ParkingMarker/Fill"}},
     ], children=[
-        node("ParkingMarker", comps=[
-            {"type": "UIRect", "fields": {"anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 0], "anchoredPosition": [0, 150], "sizeDelta": [320, 44]}},
-            {"type": "UIImage", "fields": {"color": "#0000007A", "cornerRadius": 10, "raycastTarget": False}},
+        node("ParkingMarker", active=False, comps=[
+            {"type": "UIRect", "fields": {"anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 0], "anchoredPosition": [0, 200], "sizeDelta": [320, 44]}},
+            {"type": "UIImage", "fields": {"color": "#141B26C8", "cornerRadius": 10, "raycastTarget": False}},
         ], children=[
             node("Fill", comps=[
                 {"type": "UIRect", "fields": {"anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-12, -12]}},
@@ -105,7 +107,7 @@ def parking_ui():
             ]),
             node("Label", comps=[
                 {"type": "UIRect", "fields": {"anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0]}},
-                {"type": "UIText", "fields": {"text": "P  PARKING", "fontSize": 22, "bold": True, "color": "#FFFFFF", "outlineWidth": 1.5}},
+                {"type": "UIText", "fields": {"text": "P  PARKING", "fontSize": 22, "bold": True, "color": "#FFFFFF", "outlineWidth": 2, "outlineColor": "#000000C0"}},
             ]),
         ]),
     ])
@@ -464,12 +466,13 @@ def show_camera(points):
     kids = []
     for i, (pos, rot, hold, blend) in enumerate(points):
         kids.append(node(f"View{i}", pos=pos, rot=rot))
-        vps.append({"viewpoint": f"ShowCamera/Camera/View{i}", "hold": hold, "blend": blend})
+        vps.append({"viewpoint": f"ShowCamera/View{i}", "hold": hold, "blend": blend})
     cam = node("Camera", comps=[
         {"type": "Camera", "fields": {"depth": 5, "fieldOfView": 55, "farClip": 1500}},
         {"type": "BlendListCamera", "fields": {"viewpoints": vps}},
-    ], children=kids)
-    return node("ShowCamera", children=[cam])
+    ])
+    # The viewpoints are the camera's siblings: as its children they would move with it.
+    return node("ShowCamera", children=[cam] + kids)
 
 
 def fix_show_paths(show):
@@ -764,15 +767,15 @@ def image(color, radius=0, raycast=True, **kw):
     return {"type": "UIImage", "fields": f}
 
 
-def text(t, size, color="#FFFFFF", bold=True, align=None, outline=1.5):
-    f = {"text": t, "fontSize": size, "color": color, "bold": bold, "outlineWidth": outline, "outlineColor": "#000000AA"}
+def text(t, size, color="#FFFFFF", bold=True, align=None, outline=2):
+    f = {"text": t, "fontSize": size, "color": color, "bold": bold, "outlineWidth": outline, "outlineColor": "#000000C8"}
     if align:
         f["alignment"] = align
     return {"type": "UIText", "fields": f}
 
 
 def hud_button(name, anchor, pos, size, label, color, press=None, release=None, click=None, radius=18, label_size=26, key=None, icon=None):
-    f = {"normalColor": "#FFFFFF", "pressedColor": "#B0B0B0"}
+    f = {"normalColor": "#FFFFFF", "highlightedColor": "#F2F2F2", "pressedColor": "#9A9A9A"}
     if press:
         f["onPress"] = [call("", "HUDListner", press)]
     if release:
@@ -784,8 +787,8 @@ def hud_button(name, anchor, pos, size, label, color, press=None, release=None, 
         comps.append({"type": "HUDKeyBinding", "fields": {"button": key}})
     kids = [node("Label", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text(label, label_size)])]
     if key:
-        kids.append(node("KeyHint", comps=[rect([1, 0], [1, 0], [1, 0], [-6, 4], [80, 22]),
-                                           text(key_label(key), 14, "#FFFFFFB0", False, "LowerRight", 1)]))
+        kids.append(node("KeyHint", comps=[rect([1, 0], [1, 0], [1, 0], [-8, 5], [90, 22]),
+                                           text(key_label(key), 14, "#FFFFFFD0", False, "LowerRight", 1.5)]))
     return node(name, comps=comps, children=kids)
 
 
@@ -802,34 +805,39 @@ def fix_targets(n, root_path=""):
     return n
 
 
+# Dark, slightly blue glass behind HUD controls: reads over sky, sea and road alike.
+PANEL = "#141B26B8"
+
+
 def make_hud():
     br = [1, 0]
     bl = [0, 0]
     tr = [1, 1]
     tl = [0, 1]
     controls = node("Controls", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0])], children=[
-        hud_button("Left", bl, [40, 40], [150, 150], "<", "#FFFFFF40", "OnPress_LeftSteer", "OnRelease_Steer", key="SteerLeft", radius=75, label_size=64),
-        hud_button("Right", bl, [210, 40], [150, 150], ">", "#FFFFFF40", "OnPress_RightSteer", "OnRelease_Steer", key="SteerRight", radius=75, label_size=64),
-        hud_button("Gas", br, [-40, 40], [150, 190], "GAS", "#2ECC7199", "OnPress_Gas", "OnRelease_Gas", key="Gas", radius=28),
-        hud_button("Brake", br, [-210, 40], [140, 130], "BRAKE", "#E74C3C99", "OnPress_Brake", "OnRelease_Brake", key="Brake", radius=28, label_size=22),
-        hud_button("Handbrake", br, [-210, 190], [140, 80], "HAND", "#F39C1299", "OnPress_Handbrake", "OnRelease_Handbrake", key="Handbrake", radius=20, label_size=20),
-        hud_button("NOS", br, [-40, 250], [150, 90], "NOS", "#3498DBAA", "OnPress_NOS", "OnRelease_NOS", key="Boost", radius=20),
-        hud_button("Retry", tr, [-40, -120], [80, 70], "R", "#00000080", click="OnPress_Retry", key="Retry", radius=14),
-        hud_button("Camera", tr, [-130, -120], [80, 70], "CAM", "#00000080", click="OnPress_Camera", key="Camera", radius=14, label_size=20),
-        node("NosGauge", comps=[rect(br, br, br, [-40, 350], [150, 26]), image("#00000088", 8, False)], children=[
-            node("Fill", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [-8, -8]), image("#5DADE2", 6, False, fillMethod="Horizontal", fillAmount=1)]),
+        hud_button("Left", bl, [40, 40], [150, 150], "<", PANEL, "OnPress_LeftSteer", "OnRelease_Steer", key="SteerLeft", radius=75, label_size=64),
+        hud_button("Right", bl, [210, 40], [150, 150], ">", PANEL, "OnPress_RightSteer", "OnRelease_Steer", key="SteerRight", radius=75, label_size=64),
+        hud_button("Gas", br, [-40, 40], [150, 190], "GAS", "#1FA35CE0", "OnPress_Gas", "OnRelease_Gas", key="Gas", radius=28),
+        hud_button("Brake", br, [-210, 40], [140, 130], "BRAKE", "#C8372BE0", "OnPress_Brake", "OnRelease_Brake", key="Brake", radius=28, label_size=22),
+        hud_button("Handbrake", br, [-210, 190], [140, 80], "HAND", "#D9861AE0", "OnPress_Handbrake", "OnRelease_Handbrake", key="Handbrake", radius=20, label_size=20),
+        hud_button("NOS", br, [-40, 250], [150, 90], "NOS", "#2F7FD6E0", "OnPress_NOS", "OnRelease_NOS", key="Boost", radius=20),
+        hud_button("Retry", tr, [-40, -120], [80, 70], "R", PANEL, click="OnPress_Retry", key="Retry", radius=14),
+        hud_button("Camera", tr, [-130, -120], [80, 70], "CAM", PANEL, click="OnPress_Camera", key="Camera", radius=14, label_size=20),
+        node("NosGauge", comps=[rect(br, br, br, [-40, 350], [150, 26]), image(PANEL, 8, False)], children=[
+            node("Fill", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [-8, -8]), image("#5DC8FF", 6, False, fillMethod="Horizontal", fillAmount=1)]),
             node("Label", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text("NOS", 16)]),
         ]),
-        node("Speed", comps=[rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 30], [220, 90]), image("#00000066", 20, False)], children=[
-            node("Value", comps=[rect([0, 0.3], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text("0", 48)]),
-            node("Unit", comps=[rect([0, 0], [1, 0.35], [0.5, 0.5], [0, 0], [0, 0]), text("km/h", 18, "#FFFFFFCC", False)]),
+        # Above the bottom banner's strip.
+        node("Speed", comps=[rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 78], [200, 96]), image(PANEL, 20, False)], children=[
+            node("Value", comps=[rect([0, 0.3], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text("0", 50)]),
+            node("Unit", comps=[rect([0, 0], [1, 0.35], [0.5, 0.5], [0, 0], [0, 0]), text("km/h", 18, "#FFFFFFD8", False)]),
         ]),
     ])
     cinematic = node("Cinematic", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0])], children=[
-        node("BarTop", comps=[rect([0, 1], [1, 1], [0.5, 1], [0, 0], [0, 70]), image("#000000", 0, False)]),
-        node("BarBottom", comps=[rect([0, 0], [1, 0], [0.5, 0], [0, 0], [0, 70]), image("#000000", 0, False)]),
+        node("BarTop", comps=[rect([0, 1], [1, 1], [0.5, 1], [0, 0], [0, 36]), image("#05080DA0", 0, False)]),
+        node("BarBottom", comps=[rect([0, 0], [1, 0], [0.5, 0], [0, 0], [0, 36]), image("#05080DA0", 0, False)]),
     ])
-    top = node("TopBar", comps=[rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -14], [420, 70]), image("#00000077", 18, False)], children=[
+    top = node("TopBar", comps=[rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -14], [420, 70]), image(PANEL, 18, False)], children=[
         node("TimeIcon", comps=[rect([0, 0.5], [0, 0.5], [0, 0.5], [16, 0], [40, 40]), image("#F2C230", 20, False)]),
         node("Time", comps=[rect([0, 0], [0.55, 1], [0, 0.5], [64, 0], [0, 0]), text("00:00", 40, align="MiddleLeft")]),
         node("LivesIcon", comps=[rect([0.62, 0.5], [0.62, 0.5], [0, 0.5], [0, 0], [34, 34]), image("#E74C3C", 8, False)]),
@@ -837,13 +845,13 @@ def make_hud():
         node("TotalLives", comps=[rect([0.62, 0], [1, 1], [0, 0.5], [76, 0], [-76, 0]), text("3", 24, "#FFFFFFAA", align="MiddleLeft")]),
         node("Slash", comps=[rect([0.62, 0], [1, 1], [0, 0.5], [62, 0], [-62, 0]), text("/", 24, "#FFFFFFAA", align="MiddleLeft")]),
     ])
-    pause = hud_button("Pause", tl, [24, -20], [80, 70], "II", "#00000080", click="OnPress_Pause", key="Pause", radius=14, label_size=30)
-    skip = hud_button("Skip", br, [-40, 120], [220, 70], "SKIP >>", "#000000AA", click="OnPress_SkipStartAnimation", key="Skip", radius=16)
+    pause = hud_button("Pause", tl, [24, -20], [80, 70], "II", PANEL, click="OnPress_Pause", key="Pause", radius=14, label_size=30)
+    skip = hud_button("Skip", br, [-40, 120], [220, 70], "SKIP >>", PANEL, click="OnPress_SkipStartAnimation", key="Skip", radius=16)
     hand = node("Hand", active=False, comps=[rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 120], [120, 120]), image("#FFD23FCC", 60, False)], children=[
         node("Label", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text("!", 64)])])
-    map1 = node("MapMode1", active=False, comps=[rect(tl, tl, tl, [24, -110], [210, 210]), image("#00000088", 105, False)], children=[
+    map1 = node("MapMode1", active=False, comps=[rect(tl, tl, tl, [24, -110], [210, 210]), image(PANEL, 14, False)], children=[
         node("View", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [-14, -14]), {"type": "UIRawImage", "fields": {"renderTextureName": "Minimap", "raycastTarget": False}}])])
-    map2 = node("MapMode2", active=False, comps=[rect(tl, tl, tl, [24, -110], [240, 180]), image("#00000088", 14, False)], children=[
+    map2 = node("MapMode2", active=False, comps=[rect(tl, tl, tl, [24, -110], [240, 180]), image(PANEL, 14, False)], children=[
         node("View", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [-12, -12]), {"type": "UIRawImage", "fields": {"renderTextureName": "Minimap", "raycastTarget": False}}])])
     lifter = node("LifterControls", active=False, comps=[rect(bl, bl, bl, [400, 40], [300, 90])], children=[
         node("Raise", comps=[rect([0, 0], [0, 0], [0, 0], [0, 0], [90, 90]), image("#8E44ADAA", 16)], children=[node("Label", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text("Z", 30)])]),
@@ -926,7 +934,10 @@ def make_scene(mode):
             node("SceneCamera", pos=[0, 90 if mega else 30, 60], rot=[-25, 0, 0], comps=[{"type": "Camera", "fields": {"depth": 0, "farClip": 1500}}]),
             node("ChaseCamera", pos=[0, 70 if mega else 5, 10], comps=[
                 {"type": "Camera", "fields": {"depth": 2, "farClip": 1500, "fieldOfView": 60}},
-                {"type": "VehicleCamera", "fields": {"obstacleMask": -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10))}},
+                # Close and low enough that the car fills the lower middle of the view; wider while boosting.
+                {"type": "VehicleCamera", "fields": {"obstacleMask": -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10)),
+                                                     "chaseDistance": 5.6, "chaseHeight": 2.0, "lookOffset": [0, 1.15, -1.5],
+                                                     "fieldOfView": 58, "boostFieldOfView": 72, "positionSmoothTime": 0.1, "rotationSharpness": 8}},
             ], children=[node("MotionBlur")]),
             node("LookAtCamera", active=False, comps=[{"type": "Camera", "fields": {"depth": 3, "farClip": 1500}}]),
             node("TutorialCamera", active=False, pos=[0, 80 if mega else 20, 30], rot=[-30, 0, 0], comps=[{"type": "Camera", "fields": {"depth": 7, "farClip": 1500}}]),

@@ -279,6 +279,9 @@ def scenery_mega(seed, course, sea, island, top, cloud, rocks=14, clouds=12, spi
     for i in range(clouds):
         x = rnd.uniform(x0 - 300, x1 + 300)
         z = rnd.uniform(z0 - 250, z1 + 250)
+        if x0 - 80 < x < x1 + 80:
+            # Clear of the course, so no cloud hangs in front of the show cameras.
+            x += 200 if x > cx else -200
         y = rnd.uniform(95, 150)
         kids.append(node(f"Cloud{i}", pos=[x, y, z], comps=[mesh("Sphere", [rnd.uniform(20, 40), rnd.uniform(6, 10), rnd.uniform(14, 26)], cloud, static=True, unlit=True)]))
     return node("Scenery", children=kids)
