@@ -14,13 +14,23 @@ public sealed class HUDKeyBinding : Component
 
     private UIButton? target;
     private bool holding;
+    private bool waitForRelease;
 
     protected override void Awake() => target = GetComponent<UIButton>();
+
+    // A key already held when the button appears belongs to whatever showed it (Escape that closed
+    // the pause panel, say): it must be let go before it counts, or its release would click again.
+    protected override void OnEnable() => waitForRelease = button.Length > 0 && Input.GetButton(button);
 
     protected override void Update()
     {
         if (target == null || button.Length == 0) return;
         bool down = Input.GetButton(button);
+        if (waitForRelease)
+        {
+            if (!down) waitForRelease = false;
+            return;
+        }
         if (down == holding) return;
         holding = down;
         if (down) target.Press();

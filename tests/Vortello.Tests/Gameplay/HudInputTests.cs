@@ -109,6 +109,29 @@ public class HudInputTests
     }
 
     [Fact]
+    public void A_key_held_while_its_button_appears_must_be_let_go_before_it_counts()
+    {
+        // Escape that closes the pause panel is still down when the HUD's pause button comes back.
+        using var game = Driving();
+        var bindings = InputBindings.CreateDefault();
+        var pad = new PadState();
+        game.Host.BeforeFrame += e => bindings.Apply(e.Input, pad, default);
+        var pause = game.FindAny("HUD/Pause")!;
+        pause.SetActive(false);
+        game.HoldKey(Key.Escape);
+        game.RunFrames(2);
+        pause.SetActive(true);
+        game.RunFrames(2);
+        game.ReleaseKey(Key.Escape);
+        game.RunFrames(2);
+        Assert.Equal(1f, Time.TimeScale); // not paused again
+
+        game.TapKey(Key.Escape); // a fresh press still pauses
+        game.RunFrames(2);
+        Assert.Equal(0f, Time.TimeScale);
+    }
+
+    [Fact]
     public void Gauge_and_speed_follow_the_vehicle()
     {
         using var game = Driving();
