@@ -936,7 +936,7 @@ def make_scene(mode):
                 {"type": "Camera", "fields": {"depth": 2, "farClip": 1500, "fieldOfView": 60}},
                 # Close and low enough that the car fills the lower middle of the view; wider while boosting.
                 {"type": "VehicleCamera", "fields": {"obstacleMask": -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10)),
-                                                     "chaseDistance": 5.6, "chaseHeight": 2.0, "lookOffset": [0, 1.15, -1.5],
+                                                     "chaseDistance": 6.2, "chaseHeight": 2.3, "lookOffset": [0, 1.0, -1.0],
                                                      "fieldOfView": 58, "boostFieldOfView": 72, "positionSmoothTime": 0.1, "rotationSharpness": 8}},
             ], children=[node("MotionBlur")]),
             node("LookAtCamera", active=False, comps=[{"type": "Camera", "fields": {"depth": 3, "farClip": 1500}}]),
