@@ -3,7 +3,10 @@ using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Gameplay;
 
-/// <summary>Every level is lost for lack of time when the vehicle stands still, and only once its limit has run out.</summary>
+/// <summary>
+/// Level content: every level is lost for lack of time when the vehicle stands still, and only once
+/// its limit has run out; both modes have ten levels; the carrier truck arrives with its crates.
+/// </summary>
 public class LevelTimeLimitTests
 {
     public const int LevelsPerMode = 10;
@@ -62,5 +65,33 @@ public class LevelTimeLimitTests
             Assert.True(unlocks[0]);
             Assert.DoesNotContain(true, unlocks[1..]);
         }
+    }
+
+    [Theory]
+    [InlineData(4, 0)]
+    [InlineData(4, 3)]
+    [InlineData(7, 5)]
+    [InlineData(7, 1)]
+    public void The_carrier_truck_brings_its_crates_to_the_depot(int level, int truck)
+    {
+        using var game = GameplayStart.Level(1, level, truck);
+        var controller = Toolbox.GameplayController;
+        Assert.True(GameplayStart.UntilDriving(game), "the intro hands over to the player");
+        var crates = game.All<ForkLiftable>();
+        Assert.Equal(2, crates.Count);
+        _ = new Autopilot(game);
+        Assert.True(game.RunUntil(() => controller.levelComplete || controller.levelFail, 120), "the depot is reached");
+        Assert.True(controller.levelComplete);
+        var truckPose = controller.spawnedVehicle!.Transform;
+        foreach (var c in crates)
+        {
+            var local = System.Numerics.Vector3.Transform(c.Transform.Position - truckPose.Position,
+                System.Numerics.Quaternion.Inverse(truckPose.Rotation));
+            // Still on the bed behind the cab: across within the rails, along over the rear half, above the deck.
+            Assert.InRange(local.X, -1.2f, 1.2f);
+            Assert.InRange(local.Z, 0f, 4.2f);
+            Assert.InRange(local.Y, 1.5f, 4f);
+        }
+        Assert.Empty(game.Errors);
     }
 }
