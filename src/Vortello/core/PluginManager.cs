@@ -41,7 +41,7 @@ public sealed class PluginManager : Component
         EngineCore.Current.Log.Info("<color=Blue> --> </color>" + _pluginName.ToUpperInvariant() + " - " + _msg);
 
     /// <summary>True when the platform reports any way to reach the internet.</summary>
-    public static bool IsNetworkAvailable => Platform.Info.InternetReachability != InternetReachability.NotReachable;
+    public static bool IsNetworkAvailable() => Platform.Info.InternetReachability != InternetReachability.NotReachable;
 
     internal static void ResetForNewProcess()
     {

@@ -195,6 +195,6 @@ public sealed class GameManagerTests : IDisposable
     public void NetworkCountsAsAvailableForAnyReachability(InternetReachability reach, bool available)
     {
         TestPlatform.Info.InternetReachability = reach;
-        Assert.Equal(available, PluginManager.IsNetworkAvailable);
+        Assert.Equal(available, PluginManager.IsNetworkAvailable());
     }
 }

@@ -21,7 +21,7 @@ public sealed class AdIconManager : Component
     protected override void Start()
     {
         adIconData = new List<AdIconsData>();
-        if (PluginManager.IsNetworkAvailable) StartRoutine(GetOnlineData());
+        if (PluginManager.IsNetworkAvailable()) StartRoutine(GetOnlineData());
         else PluginManager.Log("Network Not Available!", PluginName);
     }
 
