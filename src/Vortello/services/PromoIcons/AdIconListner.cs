@@ -59,7 +59,9 @@ public sealed class AdIconListner : Component
 
     public void OnPress_Icon()
     {
-        string id = adIconLoaded ? appIdentifier : Constants.localAdAppIdentifier;
+        // The identifier comes from a downloaded file: one that is not a plain package name goes
+        // neither into the analytics text nor into the link; the default app stands in for it.
+        string id = adIconLoaded && PromoImageFiles.IsSafeIdentifier(appIdentifier) ? appIdentifier : Constants.localAdAppIdentifier;
         Toolbox.GameManager.Analytics_DesignEvent("Press_AdIcon_" + id);
         // The identifier comes from a downloaded file: escaped, it cannot reshape the store link.
         Platform.Links.Open(Constants.link_StoreInitial + Uri.EscapeDataString(id));

@@ -262,4 +262,23 @@ public sealed class PromoIconDownloadTests : IDisposable
         Assert.Contains("Press_AdIcon_" + fallback, TestPlatform.Analytics.DesignEvents);
         Assert.EndsWith(fallback, TestPlatform.Links.Opened[^1]);
     }
+
+    [Theory]
+    [InlineData("com.shown.app", true)]
+    [InlineData("com.evil\nDESIGN_forged", false)]
+    [InlineData("com.evil?id=other", false)]
+    [InlineData("", false)]
+    public void A_press_uses_the_shown_identifier_only_when_it_is_a_plain_package_name(string shown, bool used)
+    {
+        Configure();
+        game.Boot();
+        game.Use();
+        var icon = Vortello.Engine.Resources.Instantiate("UI/AdIcon").GetComponent<AdIconListner>()!;
+        icon.adIconLoaded = true;
+        icon.appIdentifier = shown;
+        game.Press(icon.SceneObject.Name);
+        string expected = used ? shown : new GameSettings().LocalAdAppIdentifier;
+        Assert.Equal("Press_AdIcon_" + expected, TestPlatform.Analytics.DesignEvents[^1]);
+        Assert.Equal(Constants.link_StoreInitial + expected, TestPlatform.Links.Opened[^1]);
+    }
 }
