@@ -101,11 +101,6 @@ public sealed class HttpClientDownloads : IHttpDownloads
             queue.Post(() => request.Finish(HttpResult.ConnectionError, 0, [], $"not an http or https address: \"{url}\""));
             return request;
         }
-        if (settings.Offline)
-        {
-            queue.Post(() => request.Finish(HttpResult.ConnectionError, 0, [], "offline (the \"offline\" setting is on)"));
-            return request;
-        }
         var timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds);
         long cap = settings.HttpMaxBytes;
         var http = Client;
