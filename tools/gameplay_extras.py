@@ -79,9 +79,9 @@ def make_tutorial():
     steps = []
     for i, (heading, _, anchor, pos, size) in enumerate(TUTORIAL_STEPS):
         steps.append(node(f"Step{i + 1}", active=False, comps=[rect(anchor, anchor, anchor, pos, size),
-                                                              image("#FFD23F55", 26)], children=[
-            node("Frame", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [8, 8]), image("#FFD23FCC", 30)], children=[
-                node("Hole", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [-10, -10]), image("#00000000", 24)])]),
+                                                              image("#FFD23F1A", 26)], children=[
+            # An outline, so the control's own label stays readable under the highlight.
+            node("Frame", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [8, 8]), image("#FFD23FE6", 30, ringWidth=5)]),
         ]))
     box = node("Description", comps=[rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -100], [660, 190]), image("#000000C8", 22)], children=[
         node("Heading", comps=[rect([0, 1], [1, 1], [0.5, 1], [0, -12], [-40, 50]), text("", 36, "#FFD23F", align="UpperCenter")]),
