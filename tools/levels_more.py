@@ -300,8 +300,7 @@ def lamps(course, every=2, bulb="#FFE9A8", side=None):
         for s, nm in ((1, "R"), (-1, "L")):
             x, z = b[0] + rx * w * s, b[2] + rz * w * s
             kids.append(node(f"Lamp{i}{nm}", pos=[x, b[1] + 2.5, z], comps=[mesh("Box", [0.25, 5, 0.25], "#3A3D44", static=True)], children=[
-                node("Bulb", pos=[0, 2.6, 0], comps=[mesh("Sphere", [0.8, 0.5, 0.8], bulb, unlit=True, static=True)]),
-                node("Glow", pos=[0, -2.47, 0], comps=[mesh("Cylinder", [3.5, 0.02, 3.5], "#FFE9A833", unlit=True, static=True)])]))
+                node("Bulb", pos=[0, 2.6, 0], comps=[mesh("Sphere", [0.8, 0.5, 0.8], bulb, unlit=True, static=True)])]))
     return node("Lamps", children=kids)
 
 
@@ -386,7 +385,8 @@ def mega(index, build, vehicle, intro, seed, look, road, edge, sea, island, top,
     kids.append(scenery_mega(seed, c, sea, island, top, cloud, spires=spires))
     kids.append(node("Supports", children=pillars(c, pillar)))
     if look == "night" or marks.get("lamps"):
-        kids.append(lamps(c, 2))
+        # On the slab's edge: beside it they would hang in the air.
+        kids.append(lamps(c, 2, side=c.width / 2 - 0.4))
     x0, x1, z0, z1 = bounds(c)
     kids.append(hazard("SeaHazard", [(x0 + x1) / 2, 5, (z0 + z1) / 2], [x1 - x0 + 1400, 14, z1 - z0 + 1400], visible=False))
     spawn = spawn_and_vehicle(vehicle, [0, start_y + 0.3, -4], 0, intro)
