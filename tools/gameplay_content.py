@@ -894,8 +894,9 @@ def find_node(nodes, path):
 def add_gameplay_extras(objects):
     """Look-at camera, NOS blur, minimap, direction arrow and traffic (templates of tools/gameplay_extras.py)."""
     find_node(objects, "GameplayController")["components"][0]["fields"].update({
-        "cameraMotionBlur": "Cameras/ChaseCamera/MotionBlur", "cameraLookAtController": "Cameras/ChaseCamera", "trafficSpawner": "TrafficSpawner"})
-    # First on the camera: the controller's component reference takes the object's first component.
+        "cameraMotionBlur": "Cameras/ChaseCamera/MotionBlur", "cameraLookAtController": "Cameras/ChaseCamera", "trafficSpawner": "TrafficSpawner",
+        "spawnedVehicle_lookAttarget": "DirectionArrow/Arrow"})
+    # Off until a crash stops the chase camera following.
     find_node(objects, "Cameras/ChaseCamera")["components"].insert(0, {"type": "CameraLookAtPlayer", "enabled": False})
     find_node(objects, "Cameras/ChaseCamera/MotionBlur")["components"] = [{"type": "CoolMotionBlur", "enabled": False, "fields": {
         "screenMat": {"shader": "RadialBlur", "strength": 0.7, "samples": 10}, "movingCenter": [0.5, 0.45]}}]

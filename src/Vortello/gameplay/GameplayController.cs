@@ -9,20 +9,15 @@ namespace Vortello;
 /// and the parking point are, the level's end (a life lost, out of time, completed), the global time
 /// scale, the cameras and the end-of-level panels.
 /// </summary>
-/// <remarks>
-/// The motion-blur effect, the traffic spawner, the look-at camera and the direction arrow are held
-/// as plain components: the scene wires whichever component plays that role, and the controller only
-/// switches it on and off.
-/// </remarks>
 public sealed partial class GameplayController : Component
 {
     public const float ReviveDelay = 2f;
     public const int StartLives = 3;
 
     public VehicleCamera? cameraController;
-    public Component? cameraMotionBlur;
-    public Component? trafficSpawner;
-    public Component? cameraLookAtController;
+    public CoolMotionBlur? cameraMotionBlur;
+    public TrafficSpawner? trafficSpawner;
+    public CameraLookAtPlayer? cameraLookAtController;
     public SceneObject? countdownTimer;
     public SceneObject? Env;
     public AudioSource? level3DAudioSource;
@@ -36,7 +31,7 @@ public sealed partial class GameplayController : Component
     /// <summary>A <see cref="Template"/> to spawn, or the level's own vehicle (a <see cref="SceneObject"/>).</summary>
     public object? selectedVehiclePrefab;
     public SceneObject? spawnedVehicle;
-    public Component? spawnedVehicle_lookAttarget;
+    public LookatTarget? spawnedVehicle_lookAttarget;
     public SceneObject? levelEndCamera;
     public bool levelComplete;
     public bool levelFail;
@@ -50,14 +45,14 @@ public sealed partial class GameplayController : Component
     public bool LevelComplete { get => levelComplete; set => levelComplete = value; }
     public bool LevelFail { get => levelFail; set => levelFail = value; }
     public SceneObject? SpawnedVehicle { get => spawnedVehicle; set => spawnedVehicle = value; }
-    public Component? SpawnedVehicle_LookAtTarget { get => spawnedVehicle_lookAttarget; set => spawnedVehicle_lookAttarget = value; }
+    public LookatTarget? SpawnedVehicle_LookAtTarget { get => spawnedVehicle_lookAttarget; set => spawnedVehicle_lookAttarget = value; }
     public Transform? Parking_Point { get => parking_point; set => parking_point = value; }
     public SceneObject? LevelShowCamera { get => levelShowCamera; set => levelShowCamera = value; }
     public SceneObject? StartCinematicCamera { get => startCinematicCamera; set => startCinematicCamera = value; }
     public bool IsRevived { get => isRevived; set => isRevived = value; }
     public AudioSource? Level3DAudioSource { get => level3DAudioSource; set => level3DAudioSource = value; }
     public SceneObject? TutorialCamera { get => tutorialCamera; set => tutorialCamera = value; }
-    public Component? TrafficSpawner { get => trafficSpawner; set => trafficSpawner = value; }
+    public TrafficSpawner? TrafficSpawner { get => trafficSpawner; set => trafficSpawner = value; }
 
     /// <summary>Lives left; the HUD's label follows every change.</summary>
     public int Lives
@@ -116,13 +111,7 @@ public sealed partial class GameplayController : Component
         cameraController?.SetTarget(spawnedVehicle.GetComponentInChildren<VehicleController>(true));
     }
 
-    /// <summary>Kept for the direction arrow, which reads it once it is part of the vehicle.</summary>
-    public void Set_ArrowTarget(Transform _target) => arrowTarget = _target;
-
-    private Transform? arrowTarget;
-
-    /// <summary>The point the direction arrow is asked to show.</summary>
-    public Transform? ArrowTarget => arrowTarget;
+    public void Set_ArrowTarget(Transform _target) => spawnedVehicle_lookAttarget!.Target = _target;
 
     public void LevelStartWithTimer_Handling()
     {

@@ -149,7 +149,8 @@ public sealed class CamerasTests
         Assert.Equal(0f, f.Y, 3);
         Assert.InRange(AngleBetween(f, new Vector3(38, 0, -5)), 0f, 1f);
 
-        // The controller's own arrow target wins.
+        // A target given through the controller wins over the route.
+        controller.spawnedVehicle_lookAttarget = arrow;
         var goal = stage.Object("Goal", new Vector3(2, 5, 100));
         controller.Set_ArrowTarget(goal.Transform);
         stage.Seconds(0.3f);
@@ -202,7 +203,7 @@ public sealed class CamerasFlowTests
         Assert.Empty(effects.Active);
         game.PressDown("HUD/Controls/NOS");
         game.RunFrames(2);
-        Assert.Same(((CoolMotionBlur)Toolbox.GameplayController.cameraMotionBlur!).ScreenMat, Assert.Single(effects.Active));
+        Assert.Same(Toolbox.GameplayController.cameraMotionBlur!.ScreenMat, Assert.Single(effects.Active));
         game.Release("HUD/Controls/NOS");
         game.RunFrames(1);
         Assert.Empty(effects.Active);
@@ -216,13 +217,40 @@ public sealed class CamerasFlowTests
         Assert.Empty(game.Errors);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    public void The_gameplay_camera_carries_the_traffic_spawner_and_the_arrow_shows_the_given_target(int mode, int level)
+    {
+        using var game = GameplayStart.Level(mode, level);
+        Assert.True(GameplayStart.UntilDriving(game, 40));
+        var controller = Toolbox.GameplayController;
+        var spawner = controller.trafficSpawner!;
+        Assert.Same(controller.cameraMotionBlur!.Transform, spawner.Transform.Parent);
+        Assert.Equal(Vector3.Zero, spawner.Transform.LocalPosition);
+
+        var arrow = controller.spawnedVehicle_lookAttarget!;
+        var goal = new SceneObject("ArrowGoal");
+        var from = arrow.Transform.Position;
+        goal.Transform.Position = from + new Vector3(300, 0, 40);
+        controller.Set_ArrowTarget(goal.Transform);
+        game.RunSeconds(0.3f);
+        Assert.Same(goal.Transform, arrow.Target);
+        var f = arrow.Transform.Forward;
+        Assert.InRange(AngleBetween(new Vector3(f.X, 0, f.Z), new Vector3(300, 0, 40)), 0f, 3f);
+        Assert.Empty(game.Errors);
+    }
+
+    private static float AngleBetween(Vector3 a, Vector3 b) =>
+        MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * MathUtil.Rad2Deg;
+
     [Fact]
     public void A_crash_turns_the_chase_camera_to_watch_the_vehicle_until_the_revive()
     {
         using var game = GameplayStart.Level(1, 0);
         Assert.True(GameplayStart.UntilDriving(game, 40));
         var controller = Toolbox.GameplayController;
-        var look = (CameraLookAtPlayer)controller.cameraLookAtController!;
+        var look = controller.cameraLookAtController!;
         Assert.False(look.Enabled);
         controller.LevelFailHandling();
         game.RunFrames(3);

@@ -28,7 +28,7 @@ public class HudInputTests
         game.Release(c + "Gas");
         Assert.Equal(0f, HUDListner.gasInput);
 
-        var blur = new SceneObject("Blur").AddComponent<AudioSource>();
+        var blur = new SceneObject("Blur").AddComponent<CoolMotionBlur>();
         Toolbox.GameplayController.cameraMotionBlur = blur;
         game.PressDown(c + "NOS");
         Assert.Equal((1f, 0f, 0f, 0f, 1f), Inputs());

@@ -8,7 +8,7 @@ namespace Vortello;
 /// The direction arrow on the vehicle: every 0.1 s it turns <see cref="DummyArrow"/> to face
 /// <see cref="Target"/> and takes over only its heading, so the arrow points at the target while
 /// staying level. With <see cref="followRoute"/> the target is the next waypoint of the level's route
-/// that the vehicle has not passed yet; a target given by <c>GameplayController.Set_ArrowTarget</c> wins.
+/// that the vehicle has not passed yet; a target set from outside (<c>GameplayController.Set_ArrowTarget</c>) wins.
 /// </summary>
 public sealed class LookatTarget : Component
 {
@@ -33,6 +33,7 @@ public sealed class LookatTarget : Component
     public LevelRoute? route;
 
     private int waypoint = -1;
+    private Transform? routeTarget;
 
     /// <summary>Index of the route waypoint pointed at (-1 before the first pick).</summary>
     public int Waypoint => waypoint;
@@ -78,19 +79,15 @@ public sealed class LookatTarget : Component
 
     private void PickTarget()
     {
-        var controller = Toolbox.gameplayController;
-        if (controller?.ArrowTarget is { } given && !given.SceneObject.IsDestroyed)
-        {
-            Target = given;
-            return;
-        }
         if (!followRoute) return;
+        if (Target != null && Target != routeTarget && !Target.SceneObject.IsDestroyed) return;
+        var controller = Toolbox.gameplayController;
         route ??= FindRoute(controller);
         if (route == null || route.IsDestroyed || route.waypoints.Length == 0) return;
         var vehicle = controller?.spawnedVehicle;
         var from = SceneObject.IsAlive(vehicle) ? vehicle!.Transform.Position : Transform.Position;
         waypoint = NextWaypoint(route.waypoints, from, waypoint, reachDistance);
-        Target = route.waypoints[waypoint];
+        Target = routeTarget = route.waypoints[waypoint];
     }
 
     /// <summary>
