@@ -62,10 +62,20 @@ public static class PromoImageFiles
         return link + (link.Contains('?') ? "&" : "?") + "dl=1";
     }
 
-    /// <summary>Writes the picture atomically; false (and nothing written) when it is not a PNG or JPEG or the write fails.</summary>
+    /// <summary>Widest and tallest downloaded picture taken: a small file can declare a huge image.</summary>
+    public const int MaxPictureSide = 4096;
+
+    /// <summary>The downloaded bytes as a picture, or null when they are not a PNG or JPEG of a sensible size.</summary>
+    public static Texture2D? DownloadedPicture(byte[] bytes, string name)
+    {
+        var tex = Texture2D.FromEncoded(bytes, name);
+        return tex == null || tex.Width > MaxPictureSide || tex.Height > MaxPictureSide ? null : tex;
+    }
+
+    /// <summary>Writes the picture atomically; false (and nothing written) when it is not a PNG or JPEG of a sensible size or the write fails.</summary>
     public static bool TryWrite(string path, byte[] bytes, Logger log)
     {
-        if (Texture2D.FromEncoded(bytes, path) == null) return false;
+        if (DownloadedPicture(bytes, path) == null) return false;
         string tmp = path + ".tmp";
         try
         {
@@ -90,7 +100,7 @@ public static class PromoImageFiles
         {
             var info = new FileInfo(path);
             if (info.Length > GameSettings.Current.HttpMaxBytes) return null;
-            return Texture2D.FromEncoded(File.ReadAllBytes(path), path);
+            return DownloadedPicture(File.ReadAllBytes(path), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -79,10 +79,10 @@ internal static class PromoIconFile
             log.Info(request.Error);
             yield break;
         }
-        var texture = Texture2D.FromEncoded(request.Bytes, "AdIcon/" + entry.appIdentifier);
+        var texture = PromoImageFiles.DownloadedPicture(request.Bytes, "AdIcon/" + entry.appIdentifier);
         if (texture == null)
         {
-            log.Info("The icon at " + Quote(entry.texLink) + " is not a PNG or JPEG picture.");
+            log.Info("The icon at " + Quote(entry.texLink) + " is not a PNG or JPEG picture of at most " + PromoImageFiles.MaxPictureSide + " pixels a side.");
             yield break;
         }
         entry.tex = texture;

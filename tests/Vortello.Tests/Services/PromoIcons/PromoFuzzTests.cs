@@ -150,4 +150,31 @@ public sealed class PromoFuzzTests
     [InlineData("https://h/a.png?x=2", "https://h/a.png?x=2&dl=1")]
     public void Picture_links_are_cut_to_their_direct_download_form(string link, string expected) =>
         Assert.Equal(expected, PromoImageFiles.DirectDownloadLink(link));
+
+    [Theory]
+    [InlineData(1, 1, true)]
+    [InlineData(4096, 4096, true)]
+    [InlineData(4097, 16, false)]
+    [InlineData(16, 100000, false)]
+    public void A_downloaded_picture_may_not_declare_a_huge_image(int width, int height, bool taken)
+    {
+        // Only the header is read for the size: a few bytes can claim any image size.
+        var png = (byte[])ServicesTestKit.Png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        Assert.Equal(taken, PromoImageFiles.DownloadedPicture(png, "test") != null);
+
+        string dir = Path.Combine(Path.GetTempPath(), "vortello-tests", "pictures-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, "a.b#icon.png");
+            Assert.Equal(taken, PromoImageFiles.TryWrite(path, png, new Logger([])));
+            Assert.Equal(taken, File.Exists(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
