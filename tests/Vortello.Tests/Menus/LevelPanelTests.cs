@@ -78,6 +78,75 @@ public sealed class LevelPanelTests : IDisposable
         Assert.Equal(last, Rec.lastSelectedLevel_Mode2);
     }
 
+    [Theory]
+    [InlineData(0, 1, true)]
+    [InlineData(0, 3, false)]
+    [InlineData(2, 3, true)]
+    public void CompletingTheFrontierLevelOpensTheNextAndAReplayOpensNothing(int selected, int open, bool opensNext)
+    {
+        for (int i = 0; i < Rec.levelsUnlocked_Mode2.Length; i++) Rec.levelsUnlocked_Mode2[i] = i < open;
+        Rec.lastSelectedLevel_Mode2 = selected;
+        var panel = Open<LevelCompleteListner>(Toolbox.GameManager.InstantiateUI_LevelComplete);
+        Assert.Equal(opensNext ? open + 1 : open, Rec.levelsUnlocked_Mode2.Count(u => u));
+        Assert.Equal(opensNext, Rec.levelsUnlocked_Mode2[open]);
+        Assert.True(panel.panel_3Buttons!.ActiveSelf);
+        Assert.Equal(selected, Rec.lastSelectedLevel_Mode2);
+    }
+
+    private SceneObject OpenPanel(string panel)
+    {
+        var gm = Toolbox.GameManager;
+        Action open = panel switch
+        {
+            "Pause" => gm.InstantiateUI_Pause,
+            "OutOfTime" => gm.InstantiateUI_OutOfTime,
+            "LevelComplete" => gm.InstantiateUI_LevelComplete,
+            "LevelFail" => gm.InstantiateUI_LevelFail,
+            _ => throw new ArgumentException(panel),
+        };
+        open();
+        game.RunFrames(1);
+        return game.All<Canvas>().Single(c => c.Name.StartsWith(panel, StringComparison.Ordinal)).SceneObject;
+    }
+
+    /// <summary>The leaving controls report the mode and level they leave, then request the interstitial of their panel.</summary>
+    [Theory]
+    [InlineData("Pause", "RestartButton", "Classic:0:Pause_Restart_Pressed", null, "Classic___0:Pause_Restart_Pressed", 6)]
+    [InlineData("Pause", "HomeButton", "Classic:0:Pause_Home_Pressed", null, "Classic___0:Pause_Home_Pressed", 6)]
+    [InlineData("OutOfTime", "Buttons/RestartButton", "Classic:0:OutOfCoin_Restart_Pressed", null, null, 5)]
+    [InlineData("OutOfTime", "Buttons/HomeButton", "Classic:0:OutOfCoin_Home_Pressed", null, null, 5)]
+    [InlineData("LevelComplete", "Buttons3/HomeButton", null, "Level_0LevelComplete_Home_Pressed_Complete", "Classic:0:LevelComplete_Home_Pressed", 7)]
+    [InlineData("LevelComplete", "Buttons3/RestartButton", null, "Level_0LevelComplete_Restart_Pressed_Complete", "Classic:0:LevelComplete_Restart_Pressed", 7)]
+    [InlineData("LevelComplete", "Buttons3/NextButton", null, "Level_0LevelComplete_Next_Pressed_Complete", "Classic:0:LevelComplete_Next_Pressed", 7)]
+    [InlineData("LevelFail", "Buttons/HomeButton", null, "Level_0LevelFail_Home_Pressed_Fail", "Classic:0:LevelFail_Home_Pressed", 5)]
+    [InlineData("LevelFail", "Buttons/RestartButton", null, "Level_0LevelFail_Restart_Pressed_Fail", "Classic:0:LevelFail_Restart_Pressed", 5)]
+    public void EveryLeavingControlReportsItsTextsAndRequestsItsInterstitial(string panel, string button, string? design, string? progression, string? social, int placement)
+    {
+        Hud.StartTimer_Status(false);
+        var root = OpenPanel(panel);
+        TestPlatform.Ads.Calls.Clear();
+        game.Press(game.PathOf(root) + "/Card/" + button);
+        if (design != null) Assert.Equal(design, TestPlatform.Analytics.DesignEvents.Last());
+        if (progression != null) Assert.Equal(("Mode_Classic", progression), TestPlatform.Analytics.Progressions.Select(p => (p.Progression1, p.Progression2)).Last());
+        if (social != null) Assert.Single(game.LogLines("Analytics: " + social));
+        Assert.Equal(new AdCall("ShowInterstitial", placement), TestPlatform.Ads.Calls.Single(c => c.Operation == "ShowInterstitial"));
+        var controller = Toolbox.gameplayController;
+        Assert.True(game.RunUntil(() => !ReferenceEquals(controller, Toolbox.gameplayController) || game.ActiveSceneIndex == Constants.sceneIndex_Menu, 10));
+    }
+
+    [Fact]
+    public void RestartFromThePauseKeepsTheSoundOffUntilTheLoadingScreenCloses()
+    {
+        var pause = OpenPanel("Pause");
+        game.Press(game.PathOf(pause) + "/Card/RestartButton");
+        game.RunFrames(2);
+        Assert.Empty(game.All<PauseListner>());
+        Assert.Equal((1f, 0f), (Time.TimeScale, AudioListener.Volume));
+        var controller = Toolbox.gameplayController;
+        Assert.True(game.RunUntil(() => !ReferenceEquals(controller, Toolbox.gameplayController) && game.All<LoadingListner>().Count == 0, 10));
+        Assert.Equal(1f, AudioListener.Volume);
+    }
+
     [Fact]
     public void NextAdvancesTheLevelAndReloadsTheGameplayScene()
     {
