@@ -170,12 +170,12 @@ def crate(name, pos, yaw, color="#B5803A"):
     painted crate reaches down to the bed."""
     return node(name, pos=pos, rot=[0, yaw, 0], comps=[
         {"type": "Rigidbody", "fields": {"mass": 120, "angularDrag": 0.05}},
-        box_collider([1.3, 1.0, 1.2], friction=1.0),
-        mesh("Box", [1.3, 1.6, 1.2], color, offset=[0, -0.3, 0]),
+        box_collider([1.3, 0.4, 1.2], friction=1.0),
+        mesh("Box", [1.3, 1.05, 1.2], color, offset=[0, -0.32, 0]),
         {"type": "ForkLiftable"},
     ], children=[
-        node("BandA", pos=[0, -0.3, 0], comps=[mesh("Box", [1.32, 1.62, 0.15], "#5A3B1A")]),
-        node("BandB", pos=[0, 0.2, 0], comps=[mesh("Box", [1.32, 0.12, 1.22], "#5A3B1A")]),
+        node("BandA", pos=[0, -0.32, 0], comps=[mesh("Box", [1.32, 1.07, 0.15], "#5A3B1A")]),
+        node("BandB", pos=[0, -0.05, 0], comps=[mesh("Box", [1.32, 0.12, 1.22], "#5A3B1A")]),
     ])
 
 
@@ -413,7 +413,7 @@ def classic(index, build, intro, seed, look, ground, style, road="#4A4F58", truc
     if truck:
         # Crates on the truck's lift platform (rear of the bed): the truck spawns here, facing -z.
         for i, dz in enumerate((1.55, 2.85)):
-            kids.append(crate(f"Crate{i + 1}", [0, 0.35 + 2.05 + 0.52, -4 + dz], 0, ["#B5803A", "#A66F2E"][i]))
+            kids.append(crate(f"Crate{i + 1}", [0, 0.35 + 2.05 + 0.22, -4 + dz], 0, ["#B5803A", "#A66F2E"][i]))
     handler = {"vehicleSpawnPoint": "SpawnPoint", "Use_SelectedPlayer": not truck, "Use_CarrierTruck": truck,
                "Use_lifterControl": truck, "MissionStatement": marks["mission"]}
     if "parking" in marks:
