@@ -50,6 +50,47 @@ public class LevelEndTests
     }
 
     [Fact]
+    public void A_crash_with_one_second_left_costs_a_life_and_the_clock_runs_out_during_the_revive_wait()
+    {
+        using var game = Driving();
+        var hud = Toolbox.HUDListner;
+        var controller = Toolbox.GameplayController;
+        hud.SetTime(1);
+        hud.StartTimer_Status(true);
+        controller.LevelFailHandling();
+        Assert.Equal(GameplayController.StartLives - 1, controller.lives);
+        Assert.False(controller.levelFail);
+        Assert.True(hud.IsTimerRunning, "the clock keeps running after a crash");
+
+        game.RunSeconds(1.05f);
+        Assert.True(controller.levelFail, "out of time before the revive");
+        Assert.Equal("00:00", hud.timeTxt!.text);
+        game.RunFrames(2);
+        Assert.True(PanelOpen(game, "OutOfTime"));
+        // The pending revive waits in game time, which stands still under the panel.
+        game.RunSeconds(3f);
+        Assert.True(controller.levelFail);
+        Assert.False(controller.isRevived);
+        Assert.Equal(GameplayController.StartLives - 1, controller.lives);
+    }
+
+    [Fact]
+    public void A_second_crash_while_a_revive_is_pending_costs_another_life()
+    {
+        using var game = Driving();
+        var controller = Toolbox.GameplayController;
+        controller.LevelFailHandling();
+        game.RunSeconds(1f);
+        controller.LevelFailHandling();
+        Assert.Equal(GameplayController.StartLives - 2, controller.lives);
+        Assert.Equal((GameplayController.StartLives - 2).ToString(System.Globalization.CultureInfo.InvariantCulture), Toolbox.HUDListner.livesTxt!.text);
+        game.RunSeconds(1.1f);
+        Assert.True(controller.isRevived, "the first revive comes two seconds after the first crash");
+        Assert.True(controller.cameraController!.Enabled);
+        Assert.False(controller.levelFail);
+    }
+
+    [Fact]
     public void Running_out_of_time_slows_the_game_down_before_the_panel_takes_over()
     {
         using var game = Driving();
