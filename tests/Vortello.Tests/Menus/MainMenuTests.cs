@@ -83,7 +83,28 @@ public sealed class MainMenuTests : IDisposable
     {
         game.Press(Main + "/Menu/RateButton");
         game.Press(Main + "/Footer/PrivacyButton");
-        Assert.Contains(Toolbox.GameManager.Get_RateUsLink(), TestPlatform.Links.Opened);
-        Assert.Contains(Constants.link_PrivacyPolicy, TestPlatform.Links.Opened);
+        game.Press(Main + "/Menu/MoreGamesButton");
+        game.Press(Main + "/Footer/SocialButton");
+        Assert.Equal([Toolbox.GameManager.Get_RateUsLink(), Constants.link_PrivacyPolicy, Constants.link_MoreGames, Constants.link_Facebook],
+            TestPlatform.Links.Opened.TakeLast(4));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void ClosingTheDailyRewardAsksForTheMainMenuBannerOnlyOverTheMainMenu(int shownPanel, bool bannerAgain)
+    {
+        // Showing the panel already shown would hide it.
+        if (shownPanel != game.StackOf().curUiIndex) game.StackOf().ShowUI(shownPanel);
+        game.RunFrames(1);
+        Toolbox.GameManager.Instantiate_DailyReward();
+        game.RunFrames(1);
+        var reward = game.All<DailyRewardListner>().Single();
+        Assert.True(reward.closeBtn!.ActiveSelf);
+        TestPlatform.Ads.Calls.Clear();
+        game.Press(game.PathOf(reward.closeBtn));
+        game.RunFrames(1);
+        Assert.Empty(game.All<DailyRewardListner>());
+        Assert.Equal(bannerAgain, TestPlatform.Ads.Calls.Contains(new AdCall("ShowBanner", 1)));
     }
 }
