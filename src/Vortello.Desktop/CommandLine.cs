@@ -60,6 +60,8 @@ public sealed class CommandLine
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new UsageException($"{a} needs a value");
+                // An empty path would quietly mean the working folder or the default one.
+                if (args[i + 1].Trim().Length == 0) throw new UsageException($"{a} needs a value, not an empty text");
                 return args[++i];
             }
             switch (a)

@@ -39,7 +39,13 @@ public static class Program
             Console.Error.WriteLine($"Vortello: the content folder {content} does not exist (use --content DIR).");
             return 1;
         }
-        var options = new EngineOptions { ContentRoot = content, DataDir = cl.ResolveDataDir() };
+        string data = cl.ResolveDataDir();
+        if (!DataDirUsable(data, out string why))
+        {
+            Console.Error.WriteLine($"Vortello: cannot use the data folder {data}: {why} (use --data-dir DIR).");
+            return 1;
+        }
+        var options = new EngineOptions { ContentRoot = content, DataDir = data };
         GameAssemblies.Load();
         try
         {
@@ -63,6 +69,27 @@ public static class Program
         {
             Console.Error.WriteLine($"Vortello: the graphics library could not be loaded ({e.Message}); try --headless.");
             return 1;
+        }
+    }
+
+    /// <summary>Creates the data folder when needed; false with the reason when the path cannot be one.</summary>
+    private static bool DataDirUsable(string dir, out string why)
+    {
+        why = "";
+        if (File.Exists(dir))
+        {
+            why = "it is a file";
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            why = e.Message;
+            return false;
         }
     }
 
