@@ -11,7 +11,8 @@ namespace Vortello.Engine;
 /// Every <see cref="Save"/> is atomic: the new text goes to a temporary file that is flushed to disk
 /// and then renamed over the old one, after the old one was copied to a ".bak" file. A crash at any
 /// point leaves a readable file. A file that cannot be read is moved aside as a dated backup and the
-/// store starts empty, so nothing is overwritten silently.
+/// store starts from the ".bak" copy of the save before when that reads, else empty, so nothing is
+/// overwritten silently.
 /// </remarks>
 public sealed class PreferenceStore
 {
@@ -38,6 +39,9 @@ public sealed class PreferenceStore
 
     /// <summary>The backup a broken file was moved to at load, if any.</summary>
     public string? BrokenFileBackup { get; private set; }
+
+    /// <summary>True when the file was broken at load and the values came from the previous save.</summary>
+    public bool RecoveredFromBackup { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var v) ? v.kind switch
@@ -129,17 +133,25 @@ public sealed class PreferenceStore
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
-        string text;
+        string? error;
         try
         {
-            text = File.ReadAllText(FilePath);
+            error = ReadInto(File.ReadAllText(FilePath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Could not read preferences from {FilePath}: {e.Message}");
-            MoveAside();
-            return;
+            error = e.Message;
         }
+        if (error == null) return;
+        log.Error($"The preference file {FilePath} is unreadable ({error}).");
+        MoveAside();
+        RecoverFromBackup();
+    }
+
+    /// <summary>Fills the store from a file's text; answers why it is unreadable (the store stays empty), or null.</summary>
+    private string? ReadInto(string text)
+    {
         try
         {
             var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
@@ -156,13 +168,37 @@ public sealed class PreferenceStore
                     _ => throw new JsonException($"entry \"{key}\" has unknown type \"{type}\""),
                 };
             }
+            return null;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             values.Clear();
-            log.Error($"The preference file {FilePath} is unreadable ({e.Message}).");
-            MoveAside();
+            return e.Message;
         }
+    }
+
+    /// <summary>The copy the last good save left (".bak") holds the progress up to the save before; use it when it reads.</summary>
+    private void RecoverFromBackup()
+    {
+        string bak = FilePath + ".bak";
+        string? error;
+        try
+        {
+            if (!File.Exists(bak)) return;
+            error = ReadInto(File.ReadAllText(bak));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+        }
+        if (error != null)
+        {
+            log.Error($"The previous preference file {bak} is unreadable too ({error}); starting with empty preferences.");
+            return;
+        }
+        RecoveredFromBackup = true;
+        IsDirty = true;
+        log.Error($"Recovered the preferences from the previous save {bak}.");
     }
 
     private void MoveAside()
@@ -174,11 +210,21 @@ public sealed class PreferenceStore
         {
             File.Move(FilePath, backup);
             BrokenFileBackup = backup;
-            log.Error($"Kept the unreadable preference file as {backup}; starting with empty preferences.");
+            log.Error($"Kept the unreadable preference file as {backup}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Could not move the unreadable preference file aside: {e.Message}");
+            // Unmovable (a read-only file, say): a copy still keeps it from the next save's overwrite.
+            try
+            {
+                File.Copy(FilePath, backup);
+                BrokenFileBackup = backup;
+                log.Error($"Kept a copy of the unreadable preference file as {backup}.");
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Could not keep the unreadable preference file aside: {e.Message}; {e2.Message}");
+            }
         }
     }
 }

@@ -109,6 +109,8 @@ public sealed class DB : Component
         }
         var changes = PrefsRepair.Repair(read.Record, counts);
         if (changes.Count > 0) Engine.Log.Info($"Prefs: extended to today's levels and vehicles: {string.Join(", ", changes)}.");
+        var clamped = PrefsRepair.ClampSelections(read.Record, counts);
+        if (clamped.Count > 0) Engine.Log.Warning($"Prefs: selections outside today's levels and vehicles were brought back inside: {string.Join(", ", clamped)}.");
         prefs = read.Record;
     }
 

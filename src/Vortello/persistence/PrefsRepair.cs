@@ -71,6 +71,34 @@ public static class PrefsRepair
         return changes;
     }
 
+    /// <summary>
+    /// Brings the selected mode, levels and vehicle back inside today's content (a level or vehicle
+    /// beyond the last becomes the last, a negative one the first, an unknown mode the first mode), so
+    /// a hand-edited or older record cannot point the menus and levels past their lists. A count of
+    /// 0 (content that failed to load) leaves the upper end alone. Answers what was changed, for the log.
+    /// </summary>
+    public static List<string> ClampSelections(Prefs_Data p, ContentCounts counts)
+    {
+        var changes = new List<string>();
+        if (p.lastSelectedGameMode is < Constants.gameModeIndex_Mode1 or > Constants.gameModeIndex_Mode3)
+        {
+            changes.Add($"lastSelectedGameMode {p.lastSelectedGameMode} -> {Constants.gameModeIndex_Mode1}");
+            p.lastSelectedGameMode = Constants.gameModeIndex_Mode1;
+        }
+        Clamp(ref p.lastSelectedLevel_Mode1, counts.LevelsMode1, "lastSelectedLevel_Mode1", changes);
+        Clamp(ref p.lastSelectedLevel_Mode2, counts.LevelsMode2, "lastSelectedLevel_Mode2", changes);
+        Clamp(ref p.lastSelectedVehicle, counts.Vehicles, "lastSelectedVehicle", changes);
+        return changes;
+    }
+
+    private static void Clamp(ref int index, int count, string name, List<string> changes)
+    {
+        int clamped = index < 0 ? 0 : count > 0 && index >= count ? count - 1 : index;
+        if (clamped == index) return;
+        changes.Add($"{name} {index} -> {clamped}");
+        index = clamped;
+    }
+
     private static void RepairMode(ref bool[] unlocks, ref int[] stars, int today, string mode, List<string> changes)
     {
         unlocks ??= [];

@@ -25,7 +25,8 @@ public sealed class GameHarness : IDisposable
     /// <param name="dataDir">An existing data folder to reuse (a second launch); null makes a fresh one.</param>
     /// <param name="now">Local date and time of the hand-set clock.</param>
     /// <param name="seed">Seed of the engine's random source.</param>
-    public GameHarness(string? dataDir = null, DateTime? now = null, int seed = 12345)
+    /// <param name="contentRoot">Another content folder (a broken copy, say); null is the game's own.</param>
+    public GameHarness(string? dataDir = null, DateTime? now = null, int seed = 12345, string? contentRoot = null)
     {
         ResetProcessStatics();
         ownsDataDir = dataDir == null;
@@ -35,7 +36,7 @@ public sealed class GameHarness : IDisposable
         EnsureGameAssemblyLoaded();
         Host = new HeadlessHost(new EngineOptions
         {
-            ContentRoot = ContentRoot,
+            ContentRoot = contentRoot ?? ContentRoot,
             DataDir = DataDir,
             Clock = Clock,
             RandomSeed = seed,
