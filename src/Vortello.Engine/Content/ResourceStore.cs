@@ -41,6 +41,8 @@ public sealed class ResourceStore
         }
     }
 
+    internal void ReportMissingMedia(string message) => engine.Log.Error($"{message} (left empty)");
+
     public bool Exists(string resourcePath) => FindFile(resourcePath, [.. JsonExt, .. AudioExt, .. PictureExt, ".txt", ".xml"]) != null;
 
     /// <summary>Every asset of type <typeparamref name="T"/> directly in <paramref name="folder"/>, in ordinal file-name order.</summary>
@@ -122,14 +124,16 @@ public sealed class ResourceStore
         try
         {
             using var br = new BinaryReader(File.OpenRead(file));
-            if (new string(br.ReadChars(4)) != "RIFF") return 0;
+            if (!Tag(br, "RIFF")) return 0;
             br.ReadInt32();
-            if (new string(br.ReadChars(4)) != "WAVE") return 0;
+            if (!Tag(br, "WAVE")) return 0;
             int byteRate = 0;
             while (br.BaseStream.Position + 8 <= br.BaseStream.Length)
             {
-                string id = new(br.ReadChars(4));
+                string id = System.Text.Encoding.Latin1.GetString(br.ReadBytes(4));
                 int size = br.ReadInt32();
+                // A negative or short size would step back and read the same chunk for ever.
+                if (size < 0 || (id == "fmt " && size < 12)) return 0;
                 if (id == "fmt ")
                 {
                     br.ReadInt16(); br.ReadInt16(); br.ReadInt32();
@@ -140,9 +144,12 @@ public sealed class ResourceStore
                 else br.BaseStream.Position += size + (size & 1);
             }
         }
-        catch (IOException) { /* EndOfStream too: an unknown length is fine */ }
+        // EndOfStream and chunk sizes that point outside the file too: an unknown length is fine.
+        catch (Exception e) when (e is IOException or ArgumentException) { }
         return 0;
     }
+
+    private static bool Tag(BinaryReader br, string tag) => System.Text.Encoding.Latin1.GetString(br.ReadBytes(4)) == tag;
 
     private static string[] ExtensionsFor(Type type)
     {

@@ -75,7 +75,14 @@ internal static class Values
         if (typeof(Asset).IsAssignableFrom(type))
         {
             string path = v.GetString() ?? throw ctx.Error("expected a resource path");
-            return ctx.Store.LoadAsset(path, type, ctx);
+            if (type != typeof(AudioClip) && type != typeof(Texture2D)) return ctx.Store.LoadAsset(path, type, ctx);
+            // A missing or unreadable sound or picture is logged and left empty: nothing plays or shows, the rest loads.
+            try { return ctx.Store.LoadAsset(path, type, ctx); }
+            catch (ContentException e)
+            {
+                ctx.Store.ReportMissingMedia(e.File == ctx.File ? e.Message : $"{ctx.File}: {ctx.JsonPath}: {e.Message}");
+                return null;
+            }
         }
         if (type == typeof(GameEvent)) return Event(v, ctx);
         if (type.IsArray)
