@@ -121,7 +121,7 @@ public sealed class MenuFlowTests : IDisposable
         for (int i = 0; i < 2; i++) game.Press(Modes + "/Modes/Multiplayer");
         var messages = game.All<MessageListner>();
         Assert.Equal(2, messages.Count);
-        Assert.All(messages, m => Assert.Equal("LOCKED", m.HeaderTxt!.text));
+        Assert.All(messages, m => Assert.Equal(("Multiplayer is not available now. It will be available soon.", "LOCKED"), (m.messageTxt!.text, m.HeaderTxt!.text)));
         Assert.Equal(2, Rec.lastSelectedGameMode);
         Assert.Equal([false, true, false, false], game.Shown());
     }

@@ -41,8 +41,30 @@ public sealed class ShopAndRewardTests : IDisposable
         Assert.Equal(!bought, shop.lockPanel.ActiveSelf);
         Assert.Equal(!bought, shop.unlockBtn!.ActiveSelf);
         Assert.Equal(!bought, shop.vehicleCost!.SceneObject.ActiveSelf);
-        Assert.Equal(bought ? 0 : 1, game.All<MessageListner>().Count);
+        var messages = game.All<MessageListner>();
+        Assert.Equal(bought ? 0 : 1, messages.Count);
+        if (!bought)
+            Assert.Equal(("Insufficient Money. Try again when you have enough coins.", "Message"), (messages[0].messageTxt!.text, messages[0].HeaderTxt!.text));
         Assert.Equal(Rec.goldCoins.ToString(), shop.coinsTxt!.text);
+    }
+
+    [Fact]
+    public void ComingBackShowsTheVehicleLastConfirmedNotTheLastBrowsed()
+    {
+        for (int i = 0; i < Rec.vehiclesUnlocked.Length; i++) Rec.vehiclesUnlocked[i] = true;
+        Rec.lastSelectedVehicle = 1;
+        var shop = OpenGarage(garageMode: false);
+        Assert.Equal(1, shop.curVehicleIndex);
+        Assert.False(game.FindAny(Main + "/Showroom/DisplayCar")!.ActiveSelf);
+        game.Press(Garage + "/Paging/NextButton");
+        game.Press(Garage + "/Paging/NextButton");
+        Assert.Equal(3, shop.curVehicleIndex);
+        game.Press(Garage + "/TopBar/BackButton");
+        Assert.Equal([false, false, true, false], game.Shown());
+        Assert.Equal(1, Rec.lastSelectedVehicle);
+        game.StackOf().ShowUI(3);
+        Assert.Equal(1, shop.curVehicleIndex);
+        Assert.Equal(shop.vehiclesData[1].name, shop.vehicleName!.text);
     }
 
     [Fact]
