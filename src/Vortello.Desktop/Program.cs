@@ -95,7 +95,14 @@ public static class Program
 
     private static void CheckBoot(EngineCore engine, CommandLine cl)
     {
-        if (cl.Play is { } play) global::Vortello.QuickPlay.Arrange(engine, play.Mode, play.Level, play.Vehicle);
+        if (cl.Play is { } play)
+        {
+            var counts = global::Vortello.ContentCounts.Read(engine);
+            int levels = play.Mode == 0 ? counts.LevelsMode1 : counts.LevelsMode2;
+            if (play.Level >= levels || play.Vehicle >= counts.Vehicles)
+                throw new UsageException($"--play: the content has {levels} levels in that mode and {counts.Vehicles} vehicles, so level {play.Level + 1} vehicle {play.Vehicle + 1} does not exist");
+            global::Vortello.QuickPlay.Arrange(engine, play.Mode, play.Level, play.Vehicle);
+        }
         if (cl.AutoDrive) global::Vortello.AutoDriver.Arrange(engine);
         if (engine.Scenes.BuildList.Count == 0) throw new ContentException("Scenes/build.json", "$", "the build list is empty");
         if (cl.SceneName != null && engine.Scenes.GetEntry(cl.SceneName) == null)

@@ -20,6 +20,25 @@ public class DataDirFaultTests
     }
 
     [Theory]
+    [InlineData("mega:500")]
+    [InlineData("classic:1:7")]
+    [InlineData("classic:99999")]
+    public void A_level_or_vehicle_beyond_the_content_is_a_usage_error(string play)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "vortello-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            GameHarness.ResetProcessStatics();
+            Assert.Equal(2, Program.Main(["--headless", "--quit-after", "0.5", "--data-dir", data, "--content", GameHarness.ContentRoot, "--play", play]));
+        }
+        finally
+        {
+            GameHarness.ResetProcessStatics();
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("a file")]
     [InlineData("under a file")]
     public void A_data_folder_that_cannot_be_a_folder_stops_the_start_with_exit_code_1(string what)
