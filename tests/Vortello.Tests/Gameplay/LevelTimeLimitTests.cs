@@ -68,17 +68,27 @@ public class LevelTimeLimitTests
     }
 
     [Theory]
-    [InlineData(4, 0)]
-    [InlineData(4, 3)]
-    [InlineData(7, 5)]
-    [InlineData(7, 1)]
-    public void The_carrier_truck_brings_its_crates_to_the_depot(int level, int truck)
+    [InlineData(4, 0, false)]
+    [InlineData(4, 3, false)]
+    [InlineData(7, 5, false)]
+    [InlineData(7, 1, false)]
+    [InlineData(4, 0, true)]
+    [InlineData(7, 0, true)]
+    public void The_carrier_truck_brings_its_crates_to_the_depot(int level, int truck, bool docked)
     {
         using var game = GameplayStart.Level(1, level, truck);
         var controller = Toolbox.GameplayController;
         Assert.True(GameplayStart.UntilDriving(game), "the intro hands over to the player");
         var crates = game.All<ForkLiftable>();
         Assert.Equal(2, crates.Count);
+        if (docked)
+        {
+            // Docked crates once pushed the truck into the road until its pose went NaN.
+            game.PressDown("HUD/LifterControls/Dock");
+            game.RunFrames(2);
+            game.Release("HUD/LifterControls/Dock");
+            Assert.True(game.All<LifterControler>().Single().IsDocked);
+        }
         _ = new Autopilot(game);
         Assert.True(game.RunUntil(() => controller.levelComplete || controller.levelFail, 120), "the depot is reached");
         Assert.True(controller.levelComplete);

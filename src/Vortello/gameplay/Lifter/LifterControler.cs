@@ -19,6 +19,9 @@ public sealed class LifterControler : Component
     /// <summary>Virtual button names of the on-screen lifter buttons.</summary>
     public const string RaiseButton = "Z", LowerButton = "X", DockButton = "V";
 
+    /// <summary>Physics layer of docked cargo: it does not collide with vehicles.</summary>
+    public const int DockedCargoLayer = 11;
+
     public float UpperLimit = 2.8f;
     public float LowerLimit;
     public Vector3 UpperPosition;
@@ -31,6 +34,7 @@ public sealed class LifterControler : Component
     private readonly List<Collider> zoneHits = new();
     private readonly List<Transform> attached = new();
     private readonly List<(Rigidbody body, bool kinematic)> carried = new();
+    private readonly List<(SceneObject obj, int layer)> layers = new();
     private bool dockHeld;
 
     /// <summary>Every cargo object the last dock attached.</summary>
@@ -38,6 +42,7 @@ public sealed class LifterControler : Component
 
     protected override void Start()
     {
+        Physics.IgnoreLayerCollision(DockedCargoLayer, GameplayController.VehicleLayer);
         var p = Transform.LocalPosition;
         UpperPosition = new Vector3(p.X, UpperLimit, p.Z);
         LowerPosition = new Vector3(p.X, LowerLimit, p.Z);
@@ -87,6 +92,13 @@ public sealed class LifterControler : Component
                 carried.Add((body, body.IsKinematic));
                 body.IsKinematic = true;
             }
+            // Docked cargo rides with the truck: a kinematic crate touching the truck's own body
+            // would push it into the road, so while docked it stops colliding with vehicles.
+            foreach (var col in cargo.GetComponentsInChildren<Collider>(includeInactive: true))
+            {
+                layers.Add((col.SceneObject, col.SceneObject.Layer));
+                col.SceneObject.Layer = DockedCargoLayer;
+            }
             IsDocked = true;
             var hand = Toolbox.hudListner?.Hand;
             if (hand != null && !hand.IsDestroyed) hand.SceneObject.SetActive(true);
@@ -103,8 +115,11 @@ public sealed class LifterControler : Component
         }
         for (int i = 0; i < carried.Count; i++)
             if (!carried[i].body.IsDestroyed) carried[i].body.IsKinematic = carried[i].kinematic;
+        for (int i = layers.Count - 1; i >= 0; i--)
+            if (!layers[i].obj.IsDestroyed) layers[i].obj.Layer = layers[i].layer;
         attached.Clear();
         carried.Clear();
+        layers.Clear();
         IsDocked = false;
     }
 }
