@@ -18,7 +18,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Mesh> batchMeshes = new();
     private readonly List<E.MeshRenderer> transparent = new();
     private readonly List<E.MeshRenderer> prune = new();
-    private readonly Dictionary<E.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    // Two textures per target: the camera draws into the back one while the UI shows the front one, drawn a
+    // frame earlier. Sampling a texture drawn in the same frame makes a software rasteriser finish the whole
+    // frame before going on, which cost milliseconds per frame with the minimap.
+    private readonly Dictionary<E.RenderTexture, Target> targets = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class Target
+    {
+        public RenderTexture2D Front, Back;
+        public bool BackIsNewer;
+    }
     private Shader shader;
     private Material material;
     private int locSunDir, locSunColor, locAmbient, locFogColor, locFogRange, locUnlit, locTextured;
@@ -45,7 +54,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int StaticBatchCount => batcher.Batches.Count;
 
     /// <summary>The texture a camera drew into, for raw images.</summary>
-    public bool TryGetTarget(E.RenderTexture rt, out RenderTexture2D target) => targets.TryGetValue(rt, out target);
+    public bool TryGetTarget(E.RenderTexture rt, out RenderTexture2D target)
+    {
+        bool found = targets.TryGetValue(rt, out var t);
+        target = found ? t!.Front : default;
+        return found;
+    }
 
     /// <summary>Draws every camera with a target texture into it; call before BeginDrawing's window work.</summary>
     public void RenderTargets(E.RenderWorld world)
@@ -57,12 +71,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var cam = cams[i];
             if (cam.targetTexture is not { } rt) continue;
-            bool exists = targets.ContainsKey(rt);
-            var target = EnsureTarget(rt);
-            if (exists && cam.renderInterval > 1 && targetFrame % cam.renderInterval != 0) continue;
-            Raylib.BeginTextureMode(target);
+            bool fresh = EnsureTarget(rt, out var t);
+            // Last frame's picture, finished by the swap, is what the UI shows now.
+            if (t.BackIsNewer) (t.Front, t.Back, t.BackIsNewer) = (t.Back, t.Front, false);
+            rt.Native = t.Front;
+            if (!fresh && cam.renderInterval > 1 && targetFrame % cam.renderInterval != 0) continue;
+            Raylib.BeginTextureMode(t.Back);
             DrawView(world, cam, Math.Max(1, rt.width), Math.Max(1, rt.height));
             Raylib.EndTextureMode();
+            // A new target has nothing older to show: its first picture goes to the front at once.
+            if (fresh) Blit(t.Back, t.Front);
+            else t.BackIsNewer = true;
         }
     }
 
@@ -82,16 +101,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (++frame % 600 == 0) PruneOwnMeshes();
     }
 
-    private RenderTexture2D EnsureTarget(E.RenderTexture rt)
+    /// <summary>The target's textures at its current size; true when they were just made.</summary>
+    private bool EnsureTarget(E.RenderTexture rt, out Target t)
     {
         int w = Math.Clamp(rt.width, 1, 4096), h = Math.Clamp(rt.height, 1, 4096);
-        if (targets.TryGetValue(rt, out var t) && t.Texture.Width == w && t.Texture.Height == h) return t;
-        if (t.Id != 0) Raylib.UnloadRenderTexture(t);
-        t = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        if (targets.TryGetValue(rt, out var found) && found.Back.Texture.Width == w && found.Back.Texture.Height == h)
+        {
+            t = found;
+            return false;
+        }
+        if (found != null)
+        {
+            Raylib.UnloadRenderTexture(found.Front);
+            Raylib.UnloadRenderTexture(found.Back);
+        }
+        t = new Target { Front = NewTarget(w, h), Back = NewTarget(w, h) };
         targets[rt] = t;
-        rt.Native = t;
+        return true;
+    }
+
+    private static RenderTexture2D NewTarget(int w, int h)
+    {
+        var t = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
         return t;
+    }
+
+    /// <summary>Copies one target into another of the same size.</summary>
+    private static void Blit(RenderTexture2D from, RenderTexture2D to)
+    {
+        Raylib.BeginTextureMode(to);
+        Rlgl.DisableColorBlend();
+        int w = from.Texture.Width, h = from.Texture.Height;
+        // Both are stored upside down, so a flipped source keeps them alike.
+        Raylib.DrawTextureRec(from.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
     }
 
     private void UpdateBatches(E.RenderWorld world)
@@ -300,7 +346,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in batchMeshes) Raylib.UnloadMesh(m);
         foreach (var m in unitMeshes.Values) Raylib.UnloadMesh(m);
         foreach (var m in ownMeshes.Values) Raylib.UnloadMesh(m.mesh);
-        foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
+        foreach (var t in targets.Values)
+        {
+            Raylib.UnloadRenderTexture(t.Front);
+            Raylib.UnloadRenderTexture(t.Back);
+        }
         batchMeshes.Clear();
         unitMeshes.Clear();
         ownMeshes.Clear();

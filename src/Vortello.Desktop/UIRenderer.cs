@@ -37,26 +37,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         this.scene = scene;
     }
 
-    public static System.Diagnostics.Stopwatch DiagSw = new();
-    public static int DiagFrames; public static System.Diagnostics.Stopwatch DiagL = new(), DiagF = new();
     public void Draw(E.UISystem ui)
-    {
-        if (Environment.GetEnvironmentVariable("VT_DIAG") == "1") { DiagL.Start(); ui.Layout(); DiagL.Stop(); }
-        DiagSw.Start(); DiagFrames++;
-        try { DrawX(ui); } finally { DiagSw.Stop(); }
-        if (DiagFrames == 300 && Environment.GetEnvironmentVariable("VT_DIAG") == "1")
-        {
-            foreach (var it in ui.DrawList)
-            {
-                var g = it.Graphic;
-                if (g == null || !g.IsActiveAndEnabled || it.Alpha <= 0.002f) continue;
-                var r = it.Rect.ScreenRect;
-                string extra = g is E.UIText tt ? $"text='{tt.text}' fs={tt.fontSize} ol={tt.outlineWidth}" : g is E.UIImage im ? $"tex={im.texture?.ResourcePath} cr={im.cornerRadius} ring={im.ringWidth} fill={im.fillMethod}" : "raw";
-                Console.Error.WriteLine($"DIAG {g.GetType().Name} {g.SceneObject.Name} a={it.Alpha * g.DrawColor.A:0.00} clip={it.Clipped} rect={r.X:0},{r.Y:0},{r.Width:0}x{r.Height:0} {extra}");
-            }
-        }
-    }
-    public void DrawX(E.UISystem ui)
     {
         var list = ui.DrawList;
         bool clipping = false;
@@ -79,14 +60,13 @@ internal sealed unsafe class UIRenderer : IDisposable
             if (color.A == 0) continue;
             switch (g)
             {
-                case E.UIImage img when Environment.GetEnvironmentVariable("VT_SKIP") != "img": DrawImage(img, r, color, it.Rect.PixelScale.Y); break;
-                case E.UIRawImage raw: if (Environment.GetEnvironmentVariable("VT_SKIP") != "raw") DrawRaw(raw, r, color); break;
-                case E.UIText text when Environment.GetEnvironmentVariable("VT_SKIP") != "text": DrawText(text, r, it.Rect.PixelScale.Y, it.Alpha); break;
+                case E.UIImage img: DrawImage(img, r, color, it.Rect.PixelScale.Y); break;
+                case E.UIRawImage raw: DrawRaw(raw, r, color); break;
+                case E.UIText text: DrawText(text, r, it.Rect.PixelScale.Y, it.Alpha); break;
             }
         }
         if (clipping) Raylib.EndScissorMode();
         DrawFocus(ui.Focused);
-        DiagF.Start(); Rlgl.DrawRenderBatchActive(); DiagF.Stop();
         if (++frame % 300 == 0) PruneLayouts();
     }
 
@@ -371,5 +351,5 @@ internal sealed unsafe class UIRenderer : IDisposable
         foreach (var t in stale) layouts.Remove(t);
     }
 
-    public void Dispose() { layouts.Clear(); Console.Error.WriteLine($"DIAG layout {DiagL.Elapsed.TotalMilliseconds / Math.Max(1, DiagFrames):0.000} flush {DiagF.Elapsed.TotalMilliseconds / Math.Max(1, DiagFrames):0.000}"); Console.Error.WriteLine($"DIAG ui ms/frame {DiagSw.Elapsed.TotalMilliseconds / Math.Max(1, DiagFrames):0.000}"); }
+    public void Dispose() => layouts.Clear();
 }
