@@ -75,6 +75,9 @@ public sealed class ResourceStore
 
     public Template LoadTemplate(string resourcePath) => (Template)LoadAsset(resourcePath, typeof(Template), null);
 
+    /// <summary>A scene file as a tree, for <see cref="Template.Validate"/>.</summary>
+    public Template LoadSceneTemplate(string resourcePath) => LoadScene(resourcePath);
+
     internal Template LoadScene(string resourcePath)
     {
         string file = FindFile(resourcePath, JsonExt) ?? throw new ContentException(resourcePath + ".json", "$", "the scene file is missing");

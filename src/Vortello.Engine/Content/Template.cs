@@ -58,6 +58,21 @@ public sealed class Template : Asset
         return root;
     }
 
+    /// <summary>
+    /// Builds the whole tree and sets every field without giving it to the world, so no hook runs:
+    /// a content check. Throws the first <see cref="ContentException"/>; missing media are logged.
+    /// </summary>
+    public void Validate()
+    {
+        var build = new Build(store, this);
+        for (int i = 0; i < roots.Length; i++)
+        {
+            string name = roots[i].TryGetProperty("name", out var n) ? n.GetString() ?? "Object" : "Object";
+            build.Node(roots[i], isScene ? $"$.objects[{i}]" : "$.root", isScene ? name : "", null, 0);
+        }
+        build.ApplyFields();
+    }
+
     internal void InstantiateScene(EngineCore engine, Scene scene)
     {
         var build = new Build(store, this);

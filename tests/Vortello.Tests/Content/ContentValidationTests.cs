@@ -1,0 +1,74 @@
+using System.Text.Json;
+using Vortello.Engine;
+
+namespace Vortello.Tests.Content;
+
+/// <summary>
+/// Every scene, template and data asset the game ships builds with every field set: types, fields,
+/// references, nested templates and media all resolve. Nothing is run, so this names the broken file.
+/// </summary>
+public sealed class ContentValidationTests : IDisposable
+{
+    private static readonly string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "vortello-content-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLogSink log = new();
+    private readonly HeadlessHost host;
+
+    public ContentValidationTests()
+    {
+        Vortello.Desktop.GameAssemblies.Load();
+        host = new HeadlessHost(new EngineOptions { ContentRoot = ContentRoot, DataDir = dataDir, QuietConsole = true, LogToFile = false, LogSinks = [log] });
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string> Files()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string rel = Path.GetRelativePath(ContentRoot, file).Replace('\\', '/');
+            if (Kind(file) is "template" or "scene" or "asset" or "broken") data.Add(rel);
+        }
+        return data;
+    }
+
+    private static string Kind(string file)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("kind", out var k) ? k.GetString() ?? "" : "";
+        }
+        catch (JsonException) { return "broken"; }
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Builds_with_every_reference_resolved(string file)
+    {
+        var res = host.Engine.Resources;
+        string path = file[..^".json".Length];
+        switch (Kind(Path.Combine(ContentRoot, file)))
+        {
+            case "template": res.LoadTemplate(path).Validate(); break;
+            case "scene": res.LoadSceneTemplate(path).Validate(); break;
+            case "broken": Assert.Fail($"{file} is not valid JSON"); break;
+            default: Assert.NotNull(res.Load<DataAsset>(path)); break;
+        }
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Every_scene_of_the_build_list_exists()
+    {
+        var scenes = host.Engine.Scenes.BuildList;
+        Assert.Contains(scenes, s => s.Index == 0);
+        foreach (var s in scenes) res(s.Path);
+        void res(string p) => host.Engine.Resources.LoadSceneTemplate(p).Validate();
+    }
+}
