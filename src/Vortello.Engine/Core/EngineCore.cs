@@ -201,7 +201,9 @@ public sealed partial class EngineCore : IDisposable
     internal void ReportHookError(Component c, Exception e)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
-        Log.Error($"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        // A content error already names its file and JSON path; its stack says nothing more.
+        if (e is ContentException) Log.Error($"{c}: {e.Message}");
+        else Log.Error($"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
     // ---- activation ----
