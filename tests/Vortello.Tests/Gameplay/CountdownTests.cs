@@ -36,6 +36,50 @@ public class CountdownTests
         Assert.True(countdown.IsDestroyed, "the countdown removes itself");
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void Each_image_plays_its_number_and_the_last_one_hands_over(int images)
+    {
+        // A show-camera level, so nothing but this countdown runs one.
+        using var game = GameplayStart.Level(1, 0);
+        var hud = Toolbox.HUDListner;
+        var sounds = Toolbox.Soundmanager;
+        var root = new SceneObject("TestCountdown");
+        root.SetActive(false);
+        var shown = new SceneObject[images];
+        for (int i = 0; i < images; i++)
+        {
+            shown[i] = new SceneObject("Image" + i);
+            shown[i].Transform.SetParent(root.Transform, keepWorldPose: false);
+            shown[i].SetActive(false);
+        }
+        var countdown = root.AddComponent<CountdownHandler>();
+        countdown.countdownObj = shown;
+        var log = AudioSystem.For(game.Engine).Log;
+        int from = log.Events.Count;
+        root.SetActive(true);
+        game.RunFrames(1);
+
+        string[] numbered = [sounds.countdownTimer3!.ResourcePath, sounds.countdownTimer2!.ResourcePath, sounds.countdownTimer1!.ResourcePath];
+        string bg = sounds.countdownBg!.ResourcePath, end = sounds.countdownTimerEnd!.ResourcePath;
+        var expected = new List<string>();
+        for (int i = 0; i < images - 1; i++) expected.AddRange([numbered[i], bg]);
+        expected.AddRange([bg, end]);
+
+        Assert.Equal(images == 1, hud.IsTimerRunning);
+        game.RunSeconds(images - 1 + 0.1f);
+        Assert.True(hud.IsTimerRunning, "the last image starts the clock");
+        Assert.True(shown[images - 1].ActiveSelf);
+        var played = log.Events.Skip(from)
+            .Where(e => e.Kind == AudioEventKind.PlayOneShot && (e.Clip == bg || e.Clip == end || numbered.Contains(e.Clip)))
+            .Select(e => e.Clip).ToList();
+        Assert.Equal(expected, played);
+        game.RunSeconds(1f);
+        Assert.True(root.IsDestroyed, "one step after the last image the countdown is gone");
+    }
+
     [Fact]
     public void The_skip_button_ends_a_show_camera_intro()
     {
