@@ -30,8 +30,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
     private Shader shader;
     private Material material;
-    private int locSunDir, locSunColor, locAmbient, locFogColor, locFogRange, locUnlit, locTextured;
+    private int locSunDir, locSunColor, locAmbient, locFogColor, locFogRange, locUnlit, locTextured, locTexOffset;
     private float currentUnlit = -1, currentTextured = -1;
+    private Vector2 currentOffset = new(float.NaN);
     private int frame, targetFrame;
 
     public SceneRenderer(TextureCache textures)
@@ -47,6 +48,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locTexOffset = Raylib.GetShaderLocation(shader, "texOffset");
     }
 
     public int DrawCalls { get; private set; }
@@ -204,7 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
-            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity);
+            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero);
         }
         transparent.Clear();
         var list = world.DynamicRenderers;
@@ -224,7 +226,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (!b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
-            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity);
+            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero);
         }
         for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], frustum);
         Rlgl.DrawRenderBatchActive();
@@ -264,11 +266,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else
         {
             mesh = Unit(r.mesh, r.mesh is E.PrimitiveMesh.Cylinder or E.PrimitiveMesh.Sphere ? r.segments : 0);
-            model = Matrix4x4.CreateScale(r.size) * Matrix4x4.CreateTranslation(r.offset) * world;
+            model = Matrix4x4.CreateScale(DrawScale(r.mesh, r.size)) * Matrix4x4.CreateTranslation(r.offset) * world;
         }
         if (mesh.VertexCount == 0) return;
-        Draw(mesh, textures.Get(r.texture), r.color, r.unlit, model);
+        Draw(mesh, textures.Get(r.texture), r.color, r.unlit, model, r.texture != null ? r.textureOffset : Vector2.Zero);
     }
+
+    /// <summary>
+    /// The unit mesh's scale with no zero in it: a flat size (a plane of height 0) would make the normal
+    /// matrix singular and the lighting black.
+    /// </summary>
+    private static Vector3 DrawScale(E.PrimitiveMesh shape, Vector3 size)
+    {
+        if (shape == E.PrimitiveMesh.Plane) size.Y = 1;
+        return new Vector3(NonZero(size.X), NonZero(size.Y), NonZero(size.Z));
+    }
+
+    private static float NonZero(float v) => MathF.Abs(v) >= 1e-4f ? v : v < 0 ? -1e-4f : 1e-4f;
 
     private Mesh Unit(E.PrimitiveMesh shape, int segments)
     {
@@ -279,8 +293,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    private void Draw(Mesh mesh, Texture2D texture, E.Color color, bool unlit, Matrix4x4 model)
+    private void Draw(Mesh mesh, Texture2D texture, E.Color color, bool unlit, Matrix4x4 model, Vector2 texOffset)
     {
+        // Textures repeat, so only the fraction matters; it keeps precision on offsets that grow for hours.
+        texOffset -= new Vector2(MathF.Floor(texOffset.X), MathF.Floor(texOffset.Y));
+        if (!float.IsFinite(texOffset.X) || !float.IsFinite(texOffset.Y)) texOffset = Vector2.Zero;
+        if (texOffset != currentOffset && locTexOffset >= 0)
+        {
+            Raylib.SetShaderValue(shader, locTexOffset, texOffset, ShaderUniformDataType.Vec2);
+            currentOffset = texOffset;
+        }
         float u = unlit ? 1f : 0f;
         if (u != currentUnlit && locUnlit >= 0)
         {
@@ -313,6 +335,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locFogRange, range, ShaderUniformDataType.Vec2);
         currentUnlit = -1;
         currentTextured = -1;
+        currentOffset = new Vector2(float.NaN);
     }
 
     private static void DrawSky(E.RenderSettings? s, int width, int height, float horizon)

@@ -19,6 +19,7 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform float unlit;
+        uniform vec2 texOffset;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
@@ -29,7 +30,7 @@ internal static class Shaders
             vec3 light = ambientColor * (0.8 + 0.2 * n.y) + sunColor * diffuse;
             vec4 base = colDiffuse * vertexColor;
             fragColor = vec4(mix(base.rgb * light, base.rgb, unlit), base.a);
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord + texOffset;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

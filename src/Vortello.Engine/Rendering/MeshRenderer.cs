@@ -41,6 +41,9 @@ public sealed class MeshRenderer : Component, IHasAlpha
 
     /// <summary>Texture repeats per world unit on box and plane faces (0: the texture covers each face once).</summary>
     public float textureTiling;
+
+    /// <summary>Shift of the texture in texture units, for scrolling surfaces (water, belts); moving renderers only.</summary>
+    public Vector2 textureOffset;
     public bool visible = true;
     public bool isStatic;
 

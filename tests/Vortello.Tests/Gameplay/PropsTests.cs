@@ -135,6 +135,9 @@ public sealed class PropsTests
         // Per physics step, not per second.
         Assert.Same(PropMaterial.Of(beltRenderer), animate.mat);
         Assert.InRange(animate.mat!.GetTextureOffset("_MainTex").X, 0.59f, 0.62f);
+        // The renderers draw with the main offsets.
+        Assert.Equal(water.GetTextureOffset("_MainTex"), renderer.textureOffset);
+        Assert.Equal(animate.mat.GetTextureOffset("_MainTex"), beltRenderer.textureOffset);
     }
 
     [Fact]

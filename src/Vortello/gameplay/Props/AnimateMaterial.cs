@@ -13,12 +13,22 @@ public sealed class AnimateMaterial : Component
     public float xOffset;
     public float yOffset;
 
-    protected override void Start() => mat = PropMaterial.Of(GetComponent<MeshRenderer>(), materialIndex);
+    private MeshRenderer? meshRenderer;
+
+    protected override void Start()
+    {
+        meshRenderer = GetComponent<MeshRenderer>();
+        mat = PropMaterial.Of(meshRenderer, materialIndex);
+    }
 
     protected override void FixedUpdate()
     {
         xOffset += xSpeed;
         yOffset += ySpeed;
-        mat?.SetTextureOffset("_MainTex", new Vector2(xOffset, yOffset));
+        if (mat == null) return;
+        var offset = new Vector2(xOffset, yOffset);
+        mat.SetTextureOffset("_MainTex", offset);
+        // The renderer draws the main texture with this offset.
+        if (meshRenderer != null) meshRenderer.textureOffset = offset;
     }
 }

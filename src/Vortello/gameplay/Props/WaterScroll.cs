@@ -24,7 +24,10 @@ public sealed class WaterScroll : Component
     {
         if (material == null) return;
         float t = Time.GameTime;
-        material.SetTextureOffset(name1, new Vector2(t * scrollSpeed1, 0));
+        var main = new Vector2(t * scrollSpeed1, 0);
+        material.SetTextureOffset(name1, main);
         material.SetTextureOffset(name2, new Vector2(t * scrollSpeed2, 0));
+        // The renderer draws one texture: the main one scrolls on screen.
+        if (WaterRenderer != null) WaterRenderer.textureOffset = main;
     }
 }
