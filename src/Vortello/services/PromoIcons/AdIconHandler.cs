@@ -23,51 +23,13 @@ public sealed class AdIconHandler : Component
         StartRoutine(GetOnlineData());
     }
 
-    public Texture2D? Get_AdIconTexHandling()
-    {
-        int i = PromoIconFile.Current(adIconData, ref curAdIcon, Platform.Info.ApplicationId);
-        return i < 0 ? null : adIconData[i].tex;
-    }
+    public Texture2D? Get_AdIconTexHandling() => PromoIconFile.CurrentEntry(adIconData, ref curAdIcon)?.tex;
 
-    public string? GetCurAdIconIdentifier()
-    {
-        int i = PromoIconFile.Current(adIconData, ref curAdIcon, Platform.Info.ApplicationId);
-        return i < 0 ? null : adIconData[i].appIdentifier;
-    }
+    public string? GetCurAdIconIdentifier() => PromoIconFile.CurrentEntry(adIconData, ref curAdIcon)?.appIdentifier;
 
     public void Inc_CurAdIconHandling() => PromoIconFile.Increment(adIconData, ref curAdIcon, Platform.Info.ApplicationId);
 
-    public IEnumerator GetOnlineData()
-    {
-        var request = Platform.Http.Get(Constants.link_AdIconFile);
-        yield return request;
-        if (request.Result == HttpResult.ConnectionError)
-        {
-            Engine.Log.Info("Error: " + request.Error);
-            yield break;
-        }
-        // An error status is not checked: its page is read as the file and fails to decipher.
-        string body = request.Text;
-        try
-        {
-            Read_N_LoadXML(Decrypt(body, Constants.cipherPassword));
-            ServiceLog.Permanent("Online XML Load Success");
-        }
-        catch (Exception)
-        {
-            ServiceLog.Permanent("ADFile_LoadError: " + PromoIconFile.Quote(body));
-            ServiceLog.Permanent("Loading Local File");
-            try
-            {
-                Read_N_LoadXML(Decrypt(Constants.localAdIconFile, Constants.cipherPassword));
-            }
-            catch (Exception e)
-            {
-                // The entries read so far stay; nothing else is reported to the player.
-                Engine.Log.Info("The built-in promotion file is unreadable: " + e.Message);
-            }
-        }
-    }
+    public IEnumerator GetOnlineData() => PromoIconFile.LoadFile(Engine.Log, Read_N_LoadXML, Decrypt, ServiceLog.Permanent);
 
     public void Read_N_LoadXML(string xml) => PromoIconFile.ReadLinks(xml, link =>
     {

@@ -25,49 +25,13 @@ public sealed class AdIconManager : Component
         else PluginManager.Log("Network Not Available!", PluginName);
     }
 
-    public Texture2D? Get_AdIconTexHandling()
-    {
-        int i = PromoIconFile.Current(adIconData, ref curAdIcon, Platform.Info.ApplicationId);
-        return i < 0 ? null : adIconData[i].tex;
-    }
+    public Texture2D? Get_AdIconTexHandling() => PromoIconFile.CurrentEntry(adIconData, ref curAdIcon)?.tex;
 
-    public string? GetCurAdIconIdentifier()
-    {
-        int i = PromoIconFile.Current(adIconData, ref curAdIcon, Platform.Info.ApplicationId);
-        return i < 0 ? null : adIconData[i].appIdentifier;
-    }
+    public string? GetCurAdIconIdentifier() => PromoIconFile.CurrentEntry(adIconData, ref curAdIcon)?.appIdentifier;
 
     public void Inc_CurAdIconHandling() => PromoIconFile.Increment(adIconData, ref curAdIcon, Platform.Info.ApplicationId);
 
-    public IEnumerator GetOnlineData()
-    {
-        var request = Platform.Http.Get(Constants.link_AdIconFile);
-        yield return request;
-        if (request.Result == HttpResult.ConnectionError)
-        {
-            Engine.Log.Info("Error: " + request.Error);
-            yield break;
-        }
-        string body = request.Text;
-        try
-        {
-            Read_N_LoadXML(Decrypt(body, Constants.cipherPassword));
-            PluginManager.Log("Online XML Load Success", PluginName);
-        }
-        catch (Exception)
-        {
-            PluginManager.Log("ADFile_LoadError: " + PromoIconFile.Quote(body), PluginName);
-            PluginManager.Log("Loading Local File", PluginName);
-            try
-            {
-                Read_N_LoadXML(Decrypt(Constants.localAdIconFile, Constants.cipherPassword));
-            }
-            catch (Exception e)
-            {
-                Engine.Log.Info("The built-in promotion file is unreadable: " + e.Message);
-            }
-        }
-    }
+    public IEnumerator GetOnlineData() => PromoIconFile.LoadFile(Engine.Log, Read_N_LoadXML, Decrypt, line => PluginManager.Log(line, PluginName));
 
     public void Read_N_LoadXML(string xml) => PromoIconFile.ReadLinks(xml, link =>
     {

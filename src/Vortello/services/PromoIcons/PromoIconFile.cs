@@ -6,8 +6,8 @@ using Vortello.Engine;
 namespace Vortello;
 
 /// <summary>
-/// What <see cref="AdIconHandler"/> and <see cref="AdIconManager"/> share: reading the promotion file's
-/// XML, the rotation over the entries, and the log lines that quote downloaded text.
+/// What <see cref="AdIconHandler"/> and <see cref="AdIconManager"/> share: loading the promotion file,
+/// reading its XML, the rotation over the entries, and the log lines that quote downloaded text.
 /// </summary>
 internal static class PromoIconFile
 {
@@ -56,6 +56,13 @@ internal static class PromoIconFile
         return cur;
     }
 
+    /// <summary>The entry <see cref="Current"/> picks for this game, or null while the list is empty.</summary>
+    public static AdIconsData? CurrentEntry(List<AdIconsData> list, ref int cur)
+    {
+        int i = Current(list, ref cur, Platform.Info.ApplicationId);
+        return i < 0 ? null : list[i];
+    }
+
     /// <summary>Moves to the next entry that is not the game itself, at most one round (all of them the game: back where it began).</summary>
     public static void Increment(List<AdIconsData> list, ref int cur, string ownIdentifier)
     {
@@ -67,6 +74,43 @@ internal static class PromoIconFile
             if (list[cur].appIdentifier != ownIdentifier) return;
         }
         cur = start;
+    }
+
+    /// <summary>
+    /// Downloads the promotion file and hands its XML to <paramref name="read"/>; a download that does not
+    /// decipher or parse falls back to the built-in copy. A connection error leaves the list as it is.
+    /// <paramref name="report"/> gets the lines saying which file was read, <paramref name="log"/> the failures.
+    /// </summary>
+    public static System.Collections.IEnumerator LoadFile(Logger log, Action<string> read, Func<string, string, string> decrypt, Action<string> report)
+    {
+        var request = Platform.Http.Get(Constants.link_AdIconFile);
+        yield return request;
+        if (request.Result == HttpResult.ConnectionError)
+        {
+            log.Info("Error: " + request.Error);
+            yield break;
+        }
+        // An error status is not checked: its page is read as the file and fails to decipher.
+        string body = request.Text;
+        try
+        {
+            read(decrypt(body, Constants.cipherPassword));
+            report("Online XML Load Success");
+        }
+        catch (Exception)
+        {
+            report("ADFile_LoadError: " + Quote(body));
+            report("Loading Local File");
+            try
+            {
+                read(decrypt(Constants.localAdIconFile, Constants.cipherPassword));
+            }
+            catch (Exception e)
+            {
+                // The entries read so far stay; nothing else is reported to the player.
+                log.Info("The built-in promotion file is unreadable: " + e.Message);
+            }
+        }
     }
 
     /// <summary>Downloads the icon of <paramref name="entry"/>; a failure is logged and leaves it without a texture.</summary>
