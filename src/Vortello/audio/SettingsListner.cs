@@ -9,6 +9,9 @@ public sealed class SettingsListner : Component
     public UISlider? musicSlider;
     public UIText? versionTxt;
 
+    /// <summary>"Pause when the window loses focus", kept in the preference store (<see cref="ComfortSettings"/>).</summary>
+    public UIToggle? pauseOnFocusLossToggle;
+
     protected override void OnEnable() => Toolbox.GameManager.Add_ActiveUI(SceneObject);
 
     protected override void OnDisable() => Toolbox.GameManager.Remove_ActiveUI(SceneObject);
@@ -20,6 +23,7 @@ public sealed class SettingsListner : Component
         if (soundSlider != null && sounds.soundSource != null) soundSlider.Value = sounds.soundSource.Volume;
         if (musicSlider != null && sounds.musicSource != null) musicSlider.Value = sounds.musicSource.Volume;
         if (versionTxt != null) versionTxt.text = "V" + Platform.Info.Version;
+        pauseOnFocusLossToggle?.SetIsOnWithoutNotify(ComfortSettings.PauseOnFocusLoss);
     }
 
     public void OnSoundSliderValueChange(float _val)
@@ -39,6 +43,12 @@ public sealed class SettingsListner : Component
     public void OnPress_Music(bool _val) => Toolbox.Soundmanager.Set_MusicStatus(_val);
 
     public void OnPress_Sound(bool _val) => Toolbox.Soundmanager.Set_SoundStatus(_val);
+
+    public void OnPress_PauseOnFocusLoss(bool _val)
+    {
+        Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.buttonPress);
+        ComfortSettings.PauseOnFocusLoss = _val;
+    }
 
     public void OnPress_Close()
     {

@@ -1,0 +1,19 @@
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// Desktop comfort choices kept in the preference store next to the progress record, not inside it:
+/// the record's JSON layout is fixed, and these belong to the machine rather than to the progress.
+/// </summary>
+public static class ComfortSettings
+{
+    /// <summary>1 (the default): losing the window's focus while driving opens the pause panel; 0: it does not.</summary>
+    public const string PauseOnFocusLossKey = "PauseOnFocusLoss";
+
+    public static bool PauseOnFocusLoss
+    {
+        get => Prefs.GetInt(PauseOnFocusLossKey, 1) != 0;
+        set => Prefs.SetInt(PauseOnFocusLossKey, value ? 1 : 0);
+    }
+}
