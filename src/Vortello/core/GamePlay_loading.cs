@@ -12,25 +12,10 @@ public sealed class GamePlay_loading : Component
 
     private bool tapped;
 
-    protected override void OnEnable()
-    {
-        Toolbox.GameManager.Add_ActiveUI(SceneObject);
-        Obx_Ads.Instance.ShowSmartBanner(0, bannerView);
-        LoadingSilence.ScreenShown();
-    }
+    protected override void OnEnable() => LoadingScreenHooks.Shown(SceneObject, bannerView);
 
-    protected override void OnDisable()
-    {
-        Toolbox.GameManager.Remove_ActiveUI(SceneObject);
-        Obx_Ads.Instance.HideBanner(bannerView);
-        LoadingSilence.ScreenGone();
-    }
+    protected override void OnDisable() => LoadingScreenHooks.Gone(SceneObject, bannerView);
 
     /// <summary>Loads the current mode's gameplay scene; a second tap while it loads is ignored.</summary>
-    public void Taptoplay()
-    {
-        if (tapped) return;
-        tapped = true;
-        Toolbox.GameManager.loadscene(Toolbox.DB.prefs.Get_LastSelectedGameModeSceneIndex());
-    }
+    public void Taptoplay() => LoadingScreenHooks.TapToPlay(ref tapped);
 }

@@ -15,23 +15,11 @@ public sealed class LoadingListner : Component
     protected override void OnEnable()
     {
         SceneObject.DontDestroyOnLoad(SceneObject);
-        Toolbox.GameManager.Add_ActiveUI(SceneObject);
-        Obx_Ads.Instance.ShowSmartBanner(0, bannerView);
-        LoadingSilence.ScreenShown();
+        LoadingScreenHooks.Shown(SceneObject, bannerView);
     }
 
-    protected override void OnDisable()
-    {
-        Toolbox.GameManager.Remove_ActiveUI(SceneObject);
-        Obx_Ads.Instance.HideBanner(bannerView);
-        LoadingSilence.ScreenGone();
-    }
+    protected override void OnDisable() => LoadingScreenHooks.Gone(SceneObject, bannerView);
 
     /// <summary>Loads the current mode's gameplay scene; a second tap while it loads is ignored.</summary>
-    public void Taptoplay()
-    {
-        if (tapped) return;
-        tapped = true;
-        Toolbox.GameManager.loadscene(Toolbox.DB.prefs.Get_LastSelectedGameModeSceneIndex());
-    }
+    public void Taptoplay() => LoadingScreenHooks.TapToPlay(ref tapped);
 }
