@@ -31,10 +31,6 @@ public sealed class LevelCompleteListner : Component
 
     private static SoundsManager Sounds => Toolbox.Soundmanager;
 
-    private static string ModeName => Toolbox.GameManager.Get_CurGameModeName();
-
-    private static string LevelText => Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode().ToString();
-
     protected override void OnEnable()
     {
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
@@ -51,8 +47,8 @@ public sealed class LevelCompleteListner : Component
     protected override void Start()
     {
         var gm = Toolbox.GameManager;
-        gm.SocialEvent_LevelComplete(ModeName, LevelText);
-        gm.Analytics_ProgressionComplete(ModeName, LevelText);
+        gm.SocialEvent_LevelComplete(PlayedLevel.ModeName, PlayedLevel.LevelText);
+        gm.Analytics_ProgressionComplete(PlayedLevel.ModeName, PlayedLevel.LevelText);
         UnlockNextLevel();
         HandleRewards();
         RewardPlayer();
@@ -120,8 +116,8 @@ public sealed class LevelCompleteListner : Component
     {
         var gm = Toolbox.GameManager;
         Sounds.PlaySound(Sounds.buttonPress);
-        gm.SocialEvent_Design(ModeName + ":" + LevelText + ":LevelComplete_Home_Pressed");
-        gm.Analytics_ProgressionComplete(ModeName, LevelText + "LevelComplete_Home_Pressed");
+        gm.SocialEvent_Design(PlayedLevel.Prefix + ":LevelComplete_Home_Pressed");
+        gm.Analytics_ProgressionComplete(PlayedLevel.ModeName, PlayedLevel.LevelText + "LevelComplete_Home_Pressed");
         Obx_Ads.Instance.ShowInterstitial(7);
         gm.Load_MenuScene(true);
         SceneObject.Destroy(SceneObject);
@@ -132,8 +128,8 @@ public sealed class LevelCompleteListner : Component
         var gm = Toolbox.GameManager;
         var prefs = Toolbox.DB.prefs;
         Sounds.PlaySound(Sounds.buttonPress);
-        gm.Analytics_ProgressionComplete(ModeName, LevelText + "LevelComplete_Next_Pressed");
-        gm.SocialEvent_Design(ModeName + ":" + LevelText + ":LevelComplete_Next_Pressed");
+        gm.Analytics_ProgressionComplete(PlayedLevel.ModeName, PlayedLevel.LevelText + "LevelComplete_Next_Pressed");
+        gm.SocialEvent_Design(PlayedLevel.Prefix + ":LevelComplete_Next_Pressed");
         prefs.Change_LastSelectedLevelOfCurrentGameMode(1);
         Obx_Ads.Instance.ShowInterstitial(7);
         gm.Load_GameScene(true, prefs.Get_LastSelectedGameModeSceneIndex(), 3);
@@ -144,8 +140,8 @@ public sealed class LevelCompleteListner : Component
     {
         var gm = Toolbox.GameManager;
         Sounds.PlaySound(Sounds.buttonPress);
-        gm.Analytics_ProgressionComplete(ModeName, LevelText + "LevelComplete_Restart_Pressed");
-        gm.SocialEvent_Design(ModeName + ":" + LevelText + ":LevelComplete_Restart_Pressed");
+        gm.Analytics_ProgressionComplete(PlayedLevel.ModeName, PlayedLevel.LevelText + "LevelComplete_Restart_Pressed");
+        gm.SocialEvent_Design(PlayedLevel.Prefix + ":LevelComplete_Restart_Pressed");
         Obx_Ads.Instance.ShowInterstitial(7);
         gm.Load_GameScene(true, Toolbox.DB.prefs.Get_LastSelectedGameModeSceneIndex(), 3);
         SceneObject.Destroy(SceneObject);
@@ -154,7 +150,7 @@ public sealed class LevelCompleteListner : Component
     public void OnPress_2xVideoReward()
     {
         Sounds.PlaySound(Sounds.buttonPress);
-        Toolbox.GameManager.SocialEvent_Design(ModeName + ":" + LevelText + ":LevelComplete_2xVideo_Pressed");
+        Toolbox.GameManager.SocialEvent_Design(PlayedLevel.Prefix + ":LevelComplete_2xVideo_Pressed");
         doubleRewardBtn?.SetActive(false);
         if (nextButton?.GetComponent<SizeAnimation>() is { } pulse) pulse.Enabled = true;
     }

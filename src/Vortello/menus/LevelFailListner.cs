@@ -9,10 +9,6 @@ public sealed class LevelFailListner : Component
 
     private static SoundsManager Sounds => Toolbox.Soundmanager;
 
-    private static string ModeName => Toolbox.GameManager.Get_CurGameModeName();
-
-    private static string LevelText => Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode().ToString();
-
     protected override void OnEnable()
     {
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
@@ -28,16 +24,16 @@ public sealed class LevelFailListner : Component
     protected override void Start()
     {
         Sounds.PlaySound(Sounds.levelFail);
-        Toolbox.GameManager.SocialEvent_LevelFail(ModeName, LevelText);
-        Toolbox.GameManager.Analytics_ProgressionFail(ModeName, LevelText);
+        Toolbox.GameManager.SocialEvent_LevelFail(PlayedLevel.ModeName, PlayedLevel.LevelText);
+        Toolbox.GameManager.Analytics_ProgressionFail(PlayedLevel.ModeName, PlayedLevel.LevelText);
     }
 
     public void OnPress_Home()
     {
         var gm = Toolbox.GameManager;
         Sounds.PlaySound(Sounds.buttonPress);
-        gm.Analytics_ProgressionFail(ModeName, LevelText + "LevelFail_Home_Pressed");
-        gm.SocialEvent_Design(ModeName + ":" + LevelText + ":LevelFail_Home_Pressed");
+        gm.Analytics_ProgressionFail(PlayedLevel.ModeName, PlayedLevel.LevelText + "LevelFail_Home_Pressed");
+        gm.SocialEvent_Design(PlayedLevel.Prefix + ":LevelFail_Home_Pressed");
         Obx_Ads.Instance.ShowInterstitial(5);
         gm.Load_MenuScene(true);
         SceneObject.Destroy(SceneObject);
@@ -48,8 +44,8 @@ public sealed class LevelFailListner : Component
         var gm = Toolbox.GameManager;
         Obx_Ads.Instance.ShowInterstitial(5);
         Sounds.PlaySound(Sounds.buttonPress);
-        gm.Analytics_ProgressionFail(ModeName, LevelText + "LevelFail_Restart_Pressed");
-        gm.SocialEvent_Design(ModeName + ":" + LevelText + ":LevelFail_Restart_Pressed");
+        gm.Analytics_ProgressionFail(PlayedLevel.ModeName, PlayedLevel.LevelText + "LevelFail_Restart_Pressed");
+        gm.SocialEvent_Design(PlayedLevel.Prefix + ":LevelFail_Restart_Pressed");
         gm.Load_GameScene(true, Toolbox.DB.prefs.Get_LastSelectedGameModeSceneIndex(), 2);
         SceneObject.Destroy(SceneObject);
     }

@@ -18,8 +18,6 @@ public sealed class OutOfTimeListner : Component
 
     private static SoundsManager Sounds => Toolbox.Soundmanager;
 
-    private static string Prefix => Toolbox.GameManager.Get_CurGameModeName() + ":" + Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode();
-
     protected override void OnEnable()
     {
         Time.TimeScale = 0f;
@@ -37,7 +35,7 @@ public sealed class OutOfTimeListner : Component
 
     public void OnPress_CoinsReward()
     {
-        Toolbox.GameManager.Analytics_DesignEvent(Prefix + ":OutOfCoin_BuyTime_Pressed");
+        Toolbox.GameManager.Analytics_DesignEvent(PlayedLevel.Prefix + ":OutOfCoin_BuyTime_Pressed");
         var prefs = Toolbox.DB.prefs;
         if (prefs.goldCoins < Constants.outOfTime_CoinsTimeCost)
         {
@@ -53,7 +51,7 @@ public sealed class OutOfTimeListner : Component
     public void OnPress_WatchVideoReward()
     {
         Sounds.PlaySound(Sounds.buttonPress);
-        Toolbox.GameManager.Analytics_DesignEvent(Prefix + ":OutOfCoin_RewardedVideo_Pressed");
+        Toolbox.GameManager.Analytics_DesignEvent(PlayedLevel.Prefix + ":OutOfCoin_RewardedVideo_Pressed");
         Obx_Ads.Instance.ShowRewardedVideo(Placement);
         Toolbox.GameplayController.HUD_Status(true);
         ResumeWith(Constants.rewardedVideo_TimeReward);
@@ -63,7 +61,7 @@ public sealed class OutOfTimeListner : Component
     {
         Obx_Ads.Instance.ShowInterstitial(Placement);
         Sounds.PlaySound(Sounds.buttonPress);
-        Toolbox.GameManager.Analytics_DesignEvent(Prefix + ":OutOfCoin_Restart_Pressed");
+        Toolbox.GameManager.Analytics_DesignEvent(PlayedLevel.Prefix + ":OutOfCoin_Restart_Pressed");
         Time.TimeScale = 1f;
         Toolbox.GameManager.Load_GameScene(true, Toolbox.DB.prefs.Get_LastSelectedGameModeSceneIndex(), 3);
     }
@@ -73,7 +71,7 @@ public sealed class OutOfTimeListner : Component
         Obx_Ads.Instance.ShowInterstitial(Placement);
         Sounds.PlaySound(Sounds.buttonPress);
         Time.TimeScale = 1f;
-        Toolbox.GameManager.Analytics_DesignEvent(Prefix + ":OutOfCoin_Home_Pressed");
+        Toolbox.GameManager.Analytics_DesignEvent(PlayedLevel.Prefix + ":OutOfCoin_Home_Pressed");
         Toolbox.GameManager.Load_MenuScene(true);
     }
 

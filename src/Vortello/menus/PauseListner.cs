@@ -10,10 +10,6 @@ public sealed class PauseListner : Component
 
     private static SoundsManager Sounds => Toolbox.Soundmanager;
 
-    private static string ModeName => Toolbox.GameManager.Get_CurGameModeName();
-
-    private static string LevelText => Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode().ToString();
-
     protected override void OnEnable()
     {
         Obx_Ads.Instance.ShowSmartBanner(6, bannerView);
@@ -64,7 +60,7 @@ public sealed class PauseListner : Component
 
     private static void Report(string what)
     {
-        Toolbox.GameManager.Analytics_DesignEvent(ModeName + ":" + LevelText + what);
-        Toolbox.GameManager.SocialEvent_Design(ModeName + " _ " + LevelText + what);
+        Toolbox.GameManager.Analytics_DesignEvent(PlayedLevel.Prefix + what);
+        Toolbox.GameManager.SocialEvent_Design(PlayedLevel.ModeName + " _ " + PlayedLevel.LevelText + what);
     }
 }

@@ -52,7 +52,7 @@ public sealed class ReviveListner : Component
             gm.Log("No enough Coins");
             return;
         }
-        gm.Analytics_DesignEvent(gm.Get_CurGameModeName() + ":" + prefs.Get_LastSelectedLevelOfCurrentGameMode() + ":Revive_Coin_Pressed");
+        gm.Analytics_DesignEvent(PlayedLevel.Prefix + ":Revive_Coin_Pressed");
         gm.CrashEvent_Design("Revived");
         gm.SocialEvent_Design("_Revived");
         prefs.GoldCoins = prefs.goldCoins - Constants.reviveCoinsCost;
