@@ -211,13 +211,20 @@ public sealed class ResourceStore
         }
     }
 
+    /// <summary>The document's root object and its "kind" ("" when it has none).</summary>
+    private static JsonElement RootObject(JsonDocument doc, string rel, out string kind)
+    {
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new ContentException(rel, "$", "expected a JSON object");
+        kind = root.TryGetProperty("kind", out var k) ? k.GetString() ?? "" : "";
+        return root;
+    }
+
     private Template ParseTree(string resourcePath, string file, bool expectScene)
     {
         string rel = Relative(file);
         using var doc = Parse(file, rel);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new ContentException(rel, "$", "expected a JSON object");
-        string kind = root.TryGetProperty("kind", out var k) ? k.GetString() ?? "" : "";
+        var root = RootObject(doc, rel, out string kind);
         if (expectScene)
         {
             if (kind != "scene") throw new ContentException(rel, "$.kind", $"expected \"scene\", found \"{kind}\"");
@@ -237,9 +244,7 @@ public sealed class ResourceStore
     {
         string rel = Relative(file);
         using var doc = Parse(file, rel);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new ContentException(rel, "$", "expected a JSON object");
-        string kind = root.TryGetProperty("kind", out var k) ? k.GetString() ?? "" : "";
+        var root = RootObject(doc, rel, out string kind);
         if (kind != "asset") throw new ContentException(rel, "$.kind", $"expected \"asset\", found \"{kind}\"");
         string typeName = root.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
         var type = TypeRegistry.Find(typeName, typeof(DataAsset)) ?? throw new ContentException(rel, "$.type", $"unknown data asset type \"{typeName}\"");
