@@ -24,13 +24,6 @@ public sealed class LevelPanelTests : IDisposable
 
     private static HUDListner Hud => Toolbox.HUDListner;
 
-    private T Open<T>(Action open) where T : class
-    {
-        open();
-        game.RunFrames(1);
-        return game.All<T>().Single();
-    }
-
     /// <summary>A seed whose first stunts bonus (100 to 299) is <paramref name="bonus"/>.</summary>
     private static int SeedFor(int bonus)
     {
@@ -45,7 +38,7 @@ public sealed class LevelPanelTests : IDisposable
         Hud.SetTime(37);
         Hud.StartTimer_Status(false);
         game.Engine.Random.Reseed(SeedFor(150));
-        var panel = Open<LevelCompleteListner>(Toolbox.GameManager.InstantiateUI_LevelComplete);
+        var panel = game.Open<LevelCompleteListner>(Toolbox.GameManager.InstantiateUI_LevelComplete);
         Assert.Equal((37, 150, 187), (panel.timeBonus, panel.stuntsBonus, panel.totalCoins));
         Assert.Equal("374", panel.doubleRewardCoinsTxt!.text);
         Assert.Equal(1187, Rec.goldCoins);
@@ -71,7 +64,7 @@ public sealed class LevelPanelTests : IDisposable
         int last = Rec.levelsUnlocked_Mode2.Length - 1;
         for (int i = 0; i <= last; i++) Rec.levelsUnlocked_Mode2[i] = true;
         Rec.lastSelectedLevel_Mode2 = last;
-        var panel = Open<LevelCompleteListner>(Toolbox.GameManager.InstantiateUI_LevelComplete);
+        var panel = game.Open<LevelCompleteListner>(Toolbox.GameManager.InstantiateUI_LevelComplete);
         Assert.True(panel.panel_2Buttons!.ActiveSelf);
         Assert.False(panel.panel_3Buttons!.ActiveSelf);
         Assert.False(panel.nextButton!.ActiveInHierarchy);
@@ -86,7 +79,7 @@ public sealed class LevelPanelTests : IDisposable
     {
         for (int i = 0; i < Rec.levelsUnlocked_Mode2.Length; i++) Rec.levelsUnlocked_Mode2[i] = i < open;
         Rec.lastSelectedLevel_Mode2 = selected;
-        var panel = Open<LevelCompleteListner>(Toolbox.GameManager.InstantiateUI_LevelComplete);
+        var panel = game.Open<LevelCompleteListner>(Toolbox.GameManager.InstantiateUI_LevelComplete);
         Assert.Equal(opensNext ? open + 1 : open, Rec.levelsUnlocked_Mode2.Count(u => u));
         Assert.Equal(opensNext, Rec.levelsUnlocked_Mode2[open]);
         Assert.True(panel.panel_3Buttons!.ActiveSelf);
@@ -150,7 +143,7 @@ public sealed class LevelPanelTests : IDisposable
     [Fact]
     public void NextAdvancesTheLevelAndReloadsTheGameplayScene()
     {
-        var panel = Open<LevelCompleteListner>(Toolbox.GameManager.InstantiateUI_LevelComplete);
+        var panel = game.Open<LevelCompleteListner>(Toolbox.GameManager.InstantiateUI_LevelComplete);
         game.Press(game.PathOf(panel.nextButton!));
         Assert.Equal(1, Rec.lastSelectedLevel_Mode2);
         Assert.Contains(new AdCall("ShowInterstitial", 7), TestPlatform.Ads.Calls);
@@ -161,7 +154,7 @@ public sealed class LevelPanelTests : IDisposable
     [Fact]
     public void RatingSetsTheFlagOpensTheStorePageAndLeadsToTheLevelComplete()
     {
-        var rate = Open<RateUsListner>(Toolbox.GameManager.InstantiateUI_RateUs);
+        var rate = game.Open<RateUsListner>(Toolbox.GameManager.InstantiateUI_RateUs);
         game.Press(game.PathOf(rate.SceneObject) + "/Card/Buttons/YesButton");
         game.RunFrames(1);
         Assert.True(Rec.appRated);
@@ -173,7 +166,7 @@ public sealed class LevelPanelTests : IDisposable
     [Fact]
     public void LevelFailRestartRequestsTheInterstitialFirstAndReloadsAfterTwoSeconds()
     {
-        var fail = Open<LevelFailListner>(Toolbox.GameManager.InstantiateUI_LevelFail);
+        var fail = game.Open<LevelFailListner>(Toolbox.GameManager.InstantiateUI_LevelFail);
         Assert.True(game.Audio().WasPlayed("levelFail"));
         TestPlatform.Ads.Calls.Clear();
         game.Press(game.PathOf(fail.SceneObject) + "/Card/Buttons/RestartButton");
@@ -192,7 +185,7 @@ public sealed class LevelPanelTests : IDisposable
         Hud.StartTimer_Status(false);
         Hud.SetTime(0);
         Rec.GoldCoins = coins;
-        var panel = Open<OutOfTimeListner>(Toolbox.GameManager.InstantiateUI_OutOfTime);
+        var panel = game.Open<OutOfTimeListner>(Toolbox.GameManager.InstantiateUI_OutOfTime);
         Assert.Equal(0f, Time.TimeScale);
         game.Press(game.PathOf(panel.SceneObject) + "/Card/BuyTimeButton");
         game.RunFrames(1);
@@ -218,7 +211,7 @@ public sealed class LevelPanelTests : IDisposable
     {
         Hud.StartTimer_Status(false);
         Hud.SetTime(0);
-        var panel = Open<OutOfTimeListner>(Toolbox.GameManager.InstantiateUI_OutOfTime);
+        var panel = game.Open<OutOfTimeListner>(Toolbox.GameManager.InstantiateUI_OutOfTime);
         game.Press(game.PathOf(panel.SceneObject) + "/Card/VideoButton");
         game.RunFrames(1);
         Assert.Contains(new AdCall("ShowRewardedVideo", 5), TestPlatform.Ads.Calls);
@@ -235,7 +228,7 @@ public sealed class LevelPanelTests : IDisposable
         Hud.StartTimer_Status(true);
         game.RunSeconds(2.5f);
         Assert.Equal(48f, Hud.Get_Time());
-        var pause = Open<PauseListner>(Toolbox.GameManager.InstantiateUI_Pause);
+        var pause = game.Open<PauseListner>(Toolbox.GameManager.InstantiateUI_Pause);
         Assert.Equal((0f, 0f), (Time.TimeScale, AudioListener.Volume));
         Assert.False(Hud.SceneObject.ActiveSelf);
         game.RunSeconds(5);
@@ -253,7 +246,7 @@ public sealed class LevelPanelTests : IDisposable
     public void TheReviveRingRunsOutIntoTheLevelFailPanel()
     {
         Rec.GoldCoins = 50;
-        var revive = Open<ReviveListner>(Toolbox.GameManager.InstantiateUI_Revive);
+        var revive = game.Open<ReviveListner>(Toolbox.GameManager.InstantiateUI_Revive);
         Assert.Equal("100", revive.coinsTxt!.text);
         game.Press(game.PathOf(revive.SceneObject) + "/Card/CoinsButton");
         Assert.Equal(50, Rec.goldCoins);
@@ -279,7 +272,7 @@ public sealed class LevelPanelTests : IDisposable
     public void RevivingWithCoinsChargesAHundredAndGoesBackToTheLevel()
     {
         Rec.GoldCoins = 100;
-        var revive = Open<ReviveListner>(Toolbox.GameManager.InstantiateUI_Revive);
+        var revive = game.Open<ReviveListner>(Toolbox.GameManager.InstantiateUI_Revive);
         game.Press(game.PathOf(revive.SceneObject) + "/Card/CoinsButton");
         game.RunFrames(1);
         Assert.Equal(0, Rec.goldCoins);

@@ -112,12 +112,7 @@ public sealed class ShopAndRewardTests : IDisposable
         }
     }
 
-    private DailyRewardListner OpenReward()
-    {
-        Toolbox.GameManager.Instantiate_DailyReward();
-        game.RunFrames(1);
-        return game.All<DailyRewardListner>().Single();
-    }
+    private DailyRewardListner OpenReward() => game.Open<DailyRewardListner>(() => Toolbox.GameManager.Instantiate_DailyReward());
 
     [Fact]
     public void AClaimAtTenOpensTheNextClaimAtTenTheNextDay()

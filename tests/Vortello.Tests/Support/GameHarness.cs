@@ -147,6 +147,14 @@ public sealed class GameHarness : IDisposable
         return list;
     }
 
+    /// <summary>Opens a panel, lets it run one frame and returns its one live <typeparamref name="T"/>.</summary>
+    public T Open<T>(Action open) where T : class
+    {
+        open();
+        RunFrames(1);
+        return All<T>().Single();
+    }
+
     /// <summary>Root objects of the loaded scenes and of the kept-alive scene.</summary>
     public IEnumerable<Scene> AllScenes()
     {
