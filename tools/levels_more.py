@@ -304,8 +304,9 @@ def lamps(course, every=2, bulb="#FFE9A8", side=None):
     return node("Lamps", children=kids)
 
 
-def scenery_ground(seed, course, ground, style, trees=26, buildings=10):
-    """Ground and roadside scenery of the classic levels: style is "park", "autumn", "desert", "snow", "city", "harbour", "yard"."""
+def scenery_ground(seed, course, ground, style, trees=26, buildings=10, avoid=()):
+    """Ground and roadside scenery of the classic levels: style is "park", "autumn", "desert", "snow", "city", "harbour", "yard".
+    avoid: (x, z) points of the traffic streets, kept clear as well."""
     rnd = random.Random(seed)
     x0, x1, z0, z1 = bounds(course)
     cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
@@ -314,7 +315,8 @@ def scenery_ground(seed, course, ground, style, trees=26, buildings=10):
     pts = [p for p, _ in course.route]
 
     def clear(x, z, margin):
-        return all(math.hypot(x - p[0], z - p[2]) > margin for p in pts)
+        return (all(math.hypot(x - p[0], z - p[2]) > margin for p in pts)
+                and all(math.hypot(x - a[0], z - a[1]) > margin * 0.6 for a in avoid))
 
     def spot(margin, spread):
         for _ in range(40):
@@ -372,6 +374,113 @@ def scenery_ground(seed, course, ground, style, trees=26, buildings=10):
     return node("Scenery", children=kids)
 
 
+# ---------------------------------------------------------------- ambient traffic
+
+# Streets the ambient traffic drives (TrafficPath with its own road surface). They run beside the
+# course behind a kerb and a barrier, never on it: the check below refuses a street that comes
+# closer than STREET_CLEARANCE to the course's centre line.
+STREET_CLEARANCE = 17.0
+STREET_Y = 0.06
+
+
+def street(points, loop=False, speed=45, width=9.0, lane=2.2, color="#55595F", kerb="#B9BDC3", barrier="#8E949C"):
+    """A traffic street through (x, z) points; loop joins the last point to the first."""
+    return dict(points=[(float(x), float(z)) for x, z in points], loop=loop, speed=speed, width=width, lane=lane,
+                color=color, kerb=kerb, barrier=barrier)
+
+
+def ring(x0, x1, z0, z1, radius=14.0, arc=4):
+    """A closed street round a block, corners rounded (counter-clockwise seen from above)."""
+    pts = []
+    for cx, cz, a0 in ((x1 - radius, z1 - radius, 0), (x0 + radius, z1 - radius, 90),
+                       (x0 + radius, z0 + radius, 180), (x1 - radius, z0 + radius, 270)):
+        for k in range(arc + 1):
+            a = math.radians(a0 + 90 * k / arc)
+            pts.append((cx + radius * math.cos(a), cz + radius * math.sin(a)))
+    return pts
+
+
+def around(course, margin=26.0, radius=16.0):
+    """A ring street round the whole course, margin metres outside its extent."""
+    x0, x1, z0, z1 = bounds(course)
+    return ring(x0 - margin, x1 + margin, z0 - margin, z1 + margin, radius)
+
+
+def _segments(st):
+    pts = st["points"] + ([st["points"][0]] if st["loop"] else [])
+    return list(zip(pts, pts[1:]))
+
+
+def _sample(a, b, step):
+    n = max(1, int(math.hypot(b[0] - a[0], b[1] - a[1]) / step))
+    return [(a[0] + (b[0] - a[0]) * i / n, a[1] + (b[1] - a[1]) * i / n) for i in range(n + 1)]
+
+
+def course_samples(course, step=2.0):
+    pts = [(0.0, 0.0)] + [(p[0], p[2]) for p, _ in course.route]
+    out = []
+    for a, b in zip(pts, pts[1:]):
+        out += _sample(a, b, step)
+    return out
+
+
+def street_samples(streets, step=4.0):
+    out = []
+    for st in streets:
+        for a, b in _segments(st):
+            out += _sample(a, b, step)
+    return out
+
+
+def _nearest(p, samples):
+    return min(math.hypot(p[0] - q[0], p[1] - q[1]) for q in samples)
+
+
+def traffic_nodes(course, streets, night=False):
+    """The streets of a level: the paths, their kerbs and the barrier on the course's side."""
+    if not streets:
+        return []
+    near = course_samples(course)
+    kids = []
+    for i, st in enumerate(streets):
+        gap = min(_nearest(p, near) for p in street_samples([st], 2.0))
+        if gap < STREET_CLEARANCE:
+            raise SystemExit(f"traffic street {i} comes {gap:.1f} m from the course (at least {STREET_CLEARANCE} m)")
+        points = [node(f"P{k:02d}", pos=[x, STREET_Y, z]) for k, (x, z) in enumerate(st["points"])]
+        kids.append(node(f"Street{i + 1}", children=points, comps=[{"type": "TrafficPath", "fields": {
+            "loop": st["loop"], "twoWay": True, "laneOffset": st["lane"], "speedKmh": st["speed"], "buildRoad": True,
+            "roadWidth": st["width"], "roadColor": st["color"]}}]))
+        edges = []
+        half = st["width"] / 2
+        for k, (a, b) in enumerate(_segments(st)):
+            dx, dz = b[0] - a[0], b[1] - a[1]
+            ln = math.hypot(dx, dz)
+            if ln < 0.5:
+                continue
+            yaw = math.degrees(math.atan2(-dx, -dz))
+            rx, rz = -dz / ln, dx / ln
+            mid = ((a[0] + b[0]) / 2, (a[1] + b[1]) / 2)
+            # The barrier stands on the side that faces the course.
+            side = 1 if _nearest((mid[0] + rx * 20, mid[1] + rz * 20), near) < _nearest((mid[0] - rx * 20, mid[1] - rz * 20), near) else -1
+            for s, nm in ((1, "R"), (-1, "L")):
+                off = half + 0.3
+                edges.append(node(f"Kerb{k:02d}{nm}", pos=[mid[0] + rx * off * s, 0.09, mid[1] + rz * off * s], rot=[0, yaw, 0],
+                                  comps=[mesh("Box", [0.5, 0.18, ln + 0.6], st["kerb"], static=True)]))
+            off = (half + 1.6) * side
+            edges.append(node(f"Barrier{k:02d}", pos=[mid[0] + rx * off, 0.5, mid[1] + rz * off], rot=[0, yaw, 0], comps=[
+                mesh("Box", [0.35, 1.0, ln + 0.4], st["barrier"], static=True), box_collider([0.35, 1.0, ln + 0.4])], children=[
+                node("Rail", pos=[0, 0.42, 0], comps=[mesh("Box", [0.45, 0.12, ln + 0.4], "#D8DCE0", static=True)])]))
+            if night and ln > 20:
+                for t in range(1, int(ln // 30) + 1):
+                    f = t / (int(ln // 30) + 1)
+                    off = (half + 2.4) * -side
+                    x, z = a[0] + dx * f + rx * off, a[1] + dz * f + rz * off
+                    edges.append(node(f"Lamp{k:02d}_{t}", pos=[x, 2.75, z], comps=[mesh("Box", [0.25, 5.5, 0.25], "#3A3D44", static=True)], children=[
+                        node("Bulb", pos=[0, 2.85, 0], comps=[mesh("Sphere", [0.8, 0.5, 0.8], "#FFE9A8", unlit=True, static=True)])]))
+        kids.append(node(f"Street{i + 1}Edges", children=edges))
+    return [node("Traffic", children=kids)]
+
+
 # ---------------------------------------------------------------- level assembly
 
 
@@ -406,7 +515,9 @@ def classic(index, build, intro, seed, look, ground, style, road="#4A4F58", truc
     c.slab(24, 0, 40)
     marks = build(c)
     kids = list(marks["nodes"])
-    kids.append(scenery_ground(seed, c, ground, style))
+    streets = marks.get("traffic", [])
+    kids += traffic_nodes(c, streets, night=look == "night")
+    kids.append(scenery_ground(seed, c, ground, style, avoid=street_samples(streets)))
     if look == "night" or marks.get("lamps"):
         kids.append(lamps(c, 2))
     spawn = spawn_and_vehicle(None, [0, 0.35, -4], 0, intro)
@@ -678,7 +789,8 @@ def classic_4(c):
     c.slab(30, 0, 25)
     spot, spot_pos = parking_spot(c, -12)
     n.append(spot)
-    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "Wind through the autumn streets and park by the school"}
+    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "Wind through the autumn streets and park by the school",
+            "traffic": [street(around(c), loop=True, speed=40)]}
 
 
 def classic_5(c):
@@ -707,7 +819,8 @@ def classic_5(c):
         node("PostL2", pos=[-6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True)]),
         node("PostR2", pos=[6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True)]),
     ]))
-    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "Carry the crates along the quays and park at the depot"}
+    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "Carry the crates along the quays and park at the depot",
+            "traffic": [street(around(c, 28), loop=True, speed=35, color="#4E5258", barrier="#C9A227")]}
 
 
 def classic_6(c):
@@ -730,7 +843,10 @@ def classic_6(c):
     c.slab(40, 0, 65)
     n.append(hazard("Spikes1", c.at(-20, 5.2, 0.8), [1.4, 1.6, 10], yaw=c.yaw))
     n.append(finish(c, c.at(-6, 0, 2.5)))
-    return {"nodes": n, "mission": "Race the desert highway and jump the dry canyon"}
+    # The highway proper runs east of the course, the race road beside it.
+    highway = [(32, 420), (32, 120), (30, 0), (24, -80), (10, -170), (-10, -260), (-30, -360), (-52, -520), (-70, -700)]
+    return {"nodes": n, "mission": "Race the desert highway and jump the dry canyon",
+            "traffic": [street(highway, speed=85, width=12, lane=3.0, color="#47474C", barrier="#B8B2A7")]}
 
 
 def classic_7(c):
@@ -760,7 +876,10 @@ def classic_7(c):
     spot, spot_pos = parking_spot(c, -12)
     n.append(spot)
     return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "lamps": True,
-            "mission": "Cross the city at night, keep clear of the barriers and park downtown"}
+            "mission": "Cross the city at night, keep clear of the barriers and park downtown",
+            # A ring road round downtown and a block inside the course's loop.
+            "traffic": [street(around(c), loop=True, speed=45, color="#3A3E45"),
+                        street(ring(36, 114, -198, -120, 12), loop=True, speed=35, color="#3A3E45")]}
 
 
 def classic_8(c):

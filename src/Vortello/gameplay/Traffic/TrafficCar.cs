@@ -5,8 +5,8 @@ namespace Vortello;
 
 /// <summary>
 /// One ambient car: it drives at a steady speed along its <see cref="TrafficPath"/> on the right-hand
-/// lane of its direction, turning round at the end of an open path. Kinematic: it pushes the player's
-/// vehicle but is never pushed itself.
+/// lane of its direction, turning round at the end of an open path. Kinematic and on its own layer:
+/// nothing pushes it and it never touches the player's vehicle.
 /// </summary>
 public sealed class TrafficCar : Component
 {

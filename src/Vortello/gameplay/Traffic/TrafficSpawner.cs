@@ -23,12 +23,17 @@ public sealed class TrafficSpawner : Component
     public float spacing = 14f;
     public Color[] bodyColors = [new(0.8f, 0.15f, 0.12f), new(0.15f, 0.35f, 0.75f), new(0.92f, 0.92f, 0.9f), new(0.12f, 0.12f, 0.14f), new(0.95f, 0.75f, 0.1f), new(0.2f, 0.55f, 0.3f)];
 
+    /// <summary>Physics layer of the cars; it does not collide with the player's vehicle.</summary>
+    public const int TrafficLayer = 12;
+
     private readonly List<TrafficCar> cars = new();
     private readonly List<TrafficCar> pool = new();
     private float untilSpawn;
 
     /// <summary>Cars driving now.</summary>
     public IReadOnlyList<TrafficCar> Cars => cars;
+
+    protected override void Awake() => Physics.IgnoreLayerCollision(TrafficLayer, GameplayController.VehicleLayer);
 
     protected override void Update()
     {
@@ -101,10 +106,13 @@ public sealed class TrafficSpawner : Component
         return BuildCar(color);
     }
 
-    /// <summary>A car of primitives, about 4.2 m long, with a kinematic body so it can be bumped into.</summary>
+    /// <summary>
+    /// A car of primitives, about 4.2 m long. Its kinematic body carries a trigger on the traffic layer:
+    /// scenery only, so it never pushes the player nor catches a wheel or camera ray.
+    /// </summary>
     public static TrafficCar BuildCar(Color color)
     {
-        var root = new SceneObject("TrafficCar");
+        var root = new SceneObject("TrafficCar") { Layer = TrafficLayer };
         Part(root, "Body", new Vector3(0, 0.75f, 0), PrimitiveMesh.Box, new Vector3(1.8f, 0.7f, 4.2f), color);
         Part(root, "Cabin", new Vector3(0, 1.35f, 0.3f), PrimitiveMesh.Box, new Vector3(1.6f, 0.55f, 2.1f), color * 0.85f);
         Part(root, "Glass", new Vector3(0, 1.35f, -0.77f), PrimitiveMesh.Box, new Vector3(1.5f, 0.45f, 0.05f), new Color(0.45f, 0.6f, 0.75f));
@@ -118,7 +126,7 @@ public sealed class TrafficSpawner : Component
         Part(root, "LampR", new Vector3(0.6f, 0.8f, -2.11f), PrimitiveMesh.Box, new Vector3(0.3f, 0.15f, 0.03f), new Color(1f, 0.97f, 0.8f)).GetComponent<MeshRenderer>()!.unlit = true;
         // Fields first: body and shape are built when the components arrive.
         root.AddComponent(new Rigidbody { isKinematic = true, mass = 1200f, useGravity = false });
-        root.AddComponent(new BoxCollider { size = new Vector3(1.8f, 1.4f, 4.2f), center = new Vector3(0, 0.9f, 0) });
+        root.AddComponent(new BoxCollider { size = new Vector3(1.8f, 1.4f, 4.2f), center = new Vector3(0, 0.9f, 0), isTrigger = true });
         return root.AddComponent<TrafficCar>();
     }
 
