@@ -244,8 +244,7 @@ def vehicle_selection():
         node("AdIcon", [rect("bl", (36, 36), (1, 1))], active=False),
     ])
     # The paging buttons hang inside their row.
-    for b in root["children"][5]["children"]:
-        b["components"][0]["fields"]["pivot"] = [0, 0.5] if b["name"] == "PrevButton" else [1, 0.5]
+    hang_row(root["children"][5]["children"], "PrevButton")
     kids = root["children"]
     kids.insert(1, kids.pop(kids.index(next(k for k in kids if k["name"] == "Actions"))))
     return template(root)

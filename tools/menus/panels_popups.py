@@ -144,8 +144,7 @@ def level_fail():
             button("RestartButton", "r", (0, 0), (210, 84), "RESTART", ACCENT, [call(LF, "OnPress_Restart", target="")], fsize=30),
         ]),
     ]
-    for bt in kids[-1]["children"]:
-        bt["components"][0]["fields"]["pivot"] = [0, 0.5] if bt["name"] == "HomeButton" else [1, 0.5]
+    hang_row(kids[-1]["children"], "HomeButton")
     return popup("LevelFail", LF, {}, (620, 440), kids, first="Card/Buttons/RestartButton")
 
 
@@ -181,8 +180,7 @@ def out_of_time():
     ]
     buy = kids[3]
     buy["children"][0]["components"][0] = rect("c", (0, 14), (260, 50))
-    for bt in kids[-1]["children"]:
-        bt["components"][0]["fields"]["pivot"] = [0, 0.5] if bt["name"] == "HomeButton" else [1, 0.5]
+    hang_row(kids[-1]["children"], "HomeButton")
     return popup("OutOfTime", OT, {}, (680, 420), kids, first="Card/BuyTimeButton")
 
 
@@ -220,8 +218,7 @@ def yes_no(name, listener, title, subtitle, yes, no, yes_method="OnPress_Yes", n
             button("YesButton", "r", (0, 0), (235, 80), yes, color, [call(listener, yes_method, target="")], fsize=26),
         ]),
     ]
-    for bt in kids[-1]["children"]:
-        bt["components"][0]["fields"]["pivot"] = [0, 0.5] if bt["name"] == "NoButton" else [1, 0.5]
+    hang_row(kids[-1]["children"], "NoButton")
     return popup(name, listener, {}, size, kids, back="Card/Buttons/NoButton", first="Card/Buttons/NoButton", sort=65)
 
 

@@ -90,6 +90,12 @@ def button(name, anchor, pos, size, caption, color, onclick, fsize=30, tcolor=DA
     return node(name, comps, kids, active=active)
 
 
+def hang_row(buttons, left_name):
+    """A row's buttons hang by their outer edge: the one named left_name by its left, the others by their right."""
+    for b in buttons:
+        b["components"][0]["fields"]["pivot"] = [0, 0.5] if b["name"] == left_name else [1, 0.5]
+
+
 def coin_icon(name, anchor, pos, d):
     return node(name, [rect(anchor, pos, (d, d)), image(GOLD, d / 2, ray=False)], [
         node("Inner", [rect("c", (0, 0), (d * 0.64, d * 0.64)), image("#E0A800FF", d * 0.32, ray=False)]),
