@@ -944,7 +944,8 @@ def make_scene(mode):
             node("TutorialCamera", active=False, pos=[0, 80 if mega else 20, 30], rot=[-30, 0, 0], comps=[{"type": "Camera", "fields": {"depth": 7, "farClip": 1500}}]),
             node("MinimapCamera", pos=[0, 300, -150], rot=[-90, 0, 0], comps=[{"type": "Camera", "fields": {
                 "orthographic": True, "orthographicSize": 200, "depth": -1, "farClip": 800, "clearFlags": "SolidColor", "backgroundColor": "#1F6FA3" if mega else "#5E9C48",
-                "targetTexture": {"name": "Minimap", "width": 256, "height": 256}}}]),
+                # Every third frame is plenty for a map and saves a whole scene pass on the others.
+                "targetTexture": {"name": "Minimap", "width": 256, "height": 256}, "renderInterval": 3}}]),
         ]),
         node("LevelsManager", comps=[{"type": "LevelsManager"}]),
         node("HUD", template="UI/HUD"),
