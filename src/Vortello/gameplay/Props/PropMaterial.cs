@@ -8,7 +8,7 @@ namespace Vortello;
 /// The material of a mesh renderer as the scenery props see it: texture offsets by texture name
 /// ("_MainTex", "_SpecTex"). A renderer has one material (index 0); it is created on first use.
 /// </summary>
-/// <remarks>The renderer draws its texture without an offset for now; the props keep the offsets here for it.</remarks>
+/// <remarks>The renderer scrolls its texture by the "_MainTex" offset; the others are kept for props that read them.</remarks>
 public sealed class PropMaterial
 {
     private static readonly ConditionalWeakTable<MeshRenderer, PropMaterial> materials = new();
