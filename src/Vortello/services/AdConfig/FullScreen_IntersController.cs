@@ -10,18 +10,10 @@ public sealed class FullScreen_IntersController : Component
 
     protected override void Start()
     {
-        var list = Obx_AdIDs.FullInst_list;
-        if (list.Count == 0) return;
-        int first = Engine.Random.Range(0, list.Count);
-        for (int i = 0; i < list.Count; i++)
-        {
-            string link = list[(first + i) % list.Count];
-            var tex = PromoImageFiles.TryLoad(link, Obx_AdIDs.fullinters_linkKey);
-            if (tex == null) continue;
-            if (image != null) image.texture = tex;
-            shownIdentifier = PromoImageFiles.IdentifierOf(link) ?? "";
-            return;
-        }
+        var tex = PromoImageFiles.TryLoadAny(Obx_AdIDs.FullInst_list, Obx_AdIDs.fullinters_linkKey, Engine.Random, out string identifier);
+        if (tex == null) return;
+        if (image != null) image.texture = tex;
+        shownIdentifier = identifier;
     }
 
     protected override void Update()

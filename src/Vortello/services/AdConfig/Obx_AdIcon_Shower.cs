@@ -51,20 +51,10 @@ public sealed class Obx_AdIcon_Shower : Component
     /// <summary>Puts a random stored icon into <paramref name="target"/>; false when none is stored.</summary>
     private bool ShowRandom(UIImage? target, out string identifier)
     {
-        identifier = "";
-        var list = Obx_AdIDs.Iconlist;
-        if (list.Count == 0) return false;
-        int first = Engine.Random.Range(0, list.Count);
-        for (int i = 0; i < list.Count; i++)
-        {
-            string link = list[(first + i) % list.Count];
-            var tex = PromoImageFiles.TryLoad(link, Obx_AdIDs.icon_linkKey);
-            if (tex == null) continue;
-            if (target != null) target.texture = tex;
-            identifier = PromoImageFiles.IdentifierOf(link) ?? "";
-            return true;
-        }
-        return false;
+        var tex = PromoImageFiles.TryLoadAny(Obx_AdIDs.Iconlist, Obx_AdIDs.icon_linkKey, Engine.Random, out identifier);
+        if (tex == null) return false;
+        if (target != null) target.texture = tex;
+        return true;
     }
 
     public void OnPress_Icon()

@@ -107,4 +107,24 @@ public static class PromoImageFiles
             return null;
         }
     }
+
+    /// <summary>
+    /// The stored picture of one of <paramref name="links"/>, trying them in turn from a random one, with its
+    /// app identifier; null (and "") when none of them is stored.
+    /// </summary>
+    public static Texture2D? TryLoadAny(List<string> links, string key, RandomSource random, out string identifier)
+    {
+        identifier = "";
+        if (links.Count == 0) return null;
+        int first = random.Range(0, links.Count);
+        for (int i = 0; i < links.Count; i++)
+        {
+            string link = links[(first + i) % links.Count];
+            var tex = TryLoad(link, key);
+            if (tex == null) continue;
+            identifier = IdentifierOf(link) ?? "";
+            return tex;
+        }
+        return null;
+    }
 }
