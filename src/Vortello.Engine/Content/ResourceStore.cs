@@ -216,8 +216,14 @@ public sealed class ResourceStore
     {
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(rel, "$", "expected a JSON object");
-        kind = root.TryGetProperty("kind", out var k) ? k.GetString() ?? "" : "";
+        kind = TextProperty(root, "kind", rel);
         return root;
+    }
+
+    private static string TextProperty(JsonElement obj, string name, string rel)
+    {
+        if (!obj.TryGetProperty(name, out var v)) return "";
+        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new ContentException(rel, "$." + name, $"\"{name}\" must be a text");
     }
 
     private Template ParseTree(string resourcePath, string file, bool expectScene)
@@ -246,7 +252,7 @@ public sealed class ResourceStore
         using var doc = Parse(file, rel);
         var root = RootObject(doc, rel, out string kind);
         if (kind != "asset") throw new ContentException(rel, "$.kind", $"expected \"asset\", found \"{kind}\"");
-        string typeName = root.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+        string typeName = TextProperty(root, "type", rel);
         var type = TypeRegistry.Find(typeName, typeof(DataAsset)) ?? throw new ContentException(rel, "$.type", $"unknown data asset type \"{typeName}\"");
         if (!expected.IsAssignableFrom(type)) throw new ContentException(rel, "$.type", $"expected a {expected.Name}, found {type.Name}");
         var asset = (DataAsset)Activator.CreateInstance(type)!;

@@ -99,6 +99,7 @@ public class TemplateTests : IDisposable
     [InlineData("""{ "kind": "template", "root": { "components": [ { "type": "Holder", "fields": { "onFire": [ { "component": "Holder" } ] } } ] } }""", "$.root.components[0].fields.onFire[0]", "needs a method")]
     [InlineData("""{ "kind": "scene", "objects": [] }""", "$.kind", "expected \"template\"")]
     [InlineData("""{ "kind": "template", "root": { "name": "x" """, "line", "not valid JSON")]
+    [InlineData("""{ "kind": 3, "root": {} }""", "$.kind", "must be a text")]
     public void Content_errors_name_the_file_and_the_json_path(string json, string path, string message)
     {
         world.Write("Prefabs/Bad.json", json);
