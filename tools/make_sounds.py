@@ -940,6 +940,34 @@ def fx_skid():
     return mul(out, env_adsr(n, 0.06, 0.2, 0.85, 0.35))
 
 
+def loop_crossfade(x, m):
+    """Folds the last m samples over the first m with an equal-power crossfade: the result, m shorter,
+    ends where it begins, so noise-like material loops without a click or a gap."""
+    n = len(x) - m
+    out = x[:n]
+    for i in range(m):
+        t = (i + 0.5) / m
+        out[i] = x[i] * math.sin(0.5 * math.pi * t) + x[n + i] * math.cos(0.5 * math.pi * t)
+    return out
+
+
+def fx_skid_loop():
+    """Seamless tyre slide, held for as long as the car slides: a softer squeal over rough rubber noise."""
+    dur, xf = 1.6, 0.3
+    n = n_of(dur + xf)
+    r = random.Random(SEED + 19)
+    jitter = lowpass1(noise(n, r), 6.0)
+    jp = peak(jitter) or 1.0
+    f = [1650.0 * (1.0 + 0.04 * jitter[i] / jp) + 45.0 * math.sin(TWO_PI * 17.0 * i / SR) for i in range(n)]
+    squeal = add(osc(f, n, "tri", max_harm=6), scale(osc([v * 1.5 for v in f], n), 0.2))
+    squeal = mul(squeal, [0.5 + 0.5 * abs(jitter[i] / jp) for i in range(n)])
+    rough = svf(noise(n, r), f, 5.0, "band")
+    scrub = svf(noise(n, r), 700.0, 0.7, "band")
+    hiss = svf(noise(n, r), 3200.0, 0.8, "band")
+    out = add(scale(squeal, 0.22), scale(rough, 1.1), scale(scrub, 0.5), scale(hiss, 0.2))
+    return loop_crossfade(out, n_of(xf))
+
+
 def blip(t, rise=0.06, fall=0.12):
     """Throttle blip shape: quick smooth rise, exponential fall back to idle."""
     if t < 0.0:
@@ -1137,6 +1165,7 @@ CLIPS = {
     "crash": (fx_crash, -3.0, -13.0, "fx"),
     "land": (fx_land, -3.0, -14.0, "fx"),
     "skid": (fx_skid, -4.0, -16.0, "fx"),
+    "skid_loop": (fx_skid_loop, -6.0, -18.0, "loop"),
 }
 
 
