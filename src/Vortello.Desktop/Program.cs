@@ -104,6 +104,7 @@ public static class Program
             global::Vortello.QuickPlay.Arrange(engine, play.Mode, play.Level, play.Vehicle);
         }
         if (cl.AutoDrive) global::Vortello.AutoDriver.Arrange(engine);
+        global::Vortello.ComfortSettings.Unattended = cl.AutoDrive || cl.ScreenshotPath != null;
         if (engine.Scenes.BuildList.Count == 0) throw new ContentException("Scenes/build.json", "$", "the build list is empty");
         if (cl.SceneName != null && engine.Scenes.GetEntry(cl.SceneName) == null)
         {

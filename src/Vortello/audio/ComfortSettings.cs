@@ -11,6 +11,12 @@ public static class ComfortSettings
     /// <summary>1 (the default): losing the window's focus while driving opens the pause panel; 0: it does not.</summary>
     public const string PauseOnFocusLossKey = "PauseOnFocusLoss";
 
+    /// <summary>
+    /// Set by the desktop host for runs nobody watches (attract mode, timed screenshots), where a
+    /// window opening elsewhere must not freeze the level. Never stored.
+    /// </summary>
+    public static bool Unattended { get; set; }
+
     public static bool PauseOnFocusLoss
     {
         get => Prefs.GetInt(PauseOnFocusLossKey, 1) != 0;

@@ -7,7 +7,7 @@ public sealed partial class HUDListner
 {
     protected override void OnApplicationFocus(bool focused)
     {
-        if (focused || !ComfortSettings.PauseOnFocusLoss || !IsDriving()) return;
+        if (focused || ComfortSettings.Unattended || !ComfortSettings.PauseOnFocusLoss || !IsDriving()) return;
         // The pause button's own handler, so the timer stops and the level freezes the same way.
         OnPress_Pause();
     }

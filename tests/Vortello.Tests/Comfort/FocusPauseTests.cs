@@ -9,7 +9,11 @@ public sealed class FocusPauseTests : IDisposable
 {
     private GameHarness? game;
 
-    public void Dispose() => game?.Dispose();
+    public void Dispose()
+    {
+        ComfortSettings.Unattended = false;
+        game?.Dispose();
+    }
 
     private GameHarness Driving()
     {
@@ -52,7 +56,7 @@ public sealed class FocusPauseTests : IDisposable
         Assert.Equal(0f, Time.TimeScale);
     }
 
-    public enum NotDriving { Paused, Intro, Failed, Completed, SettingOff }
+    public enum NotDriving { Paused, Intro, Failed, Completed, SettingOff, Unattended }
 
     [Theory]
     [InlineData(NotDriving.Paused)]
@@ -60,6 +64,7 @@ public sealed class FocusPauseTests : IDisposable
     [InlineData(NotDriving.Failed)]
     [InlineData(NotDriving.Completed)]
     [InlineData(NotDriving.SettingOff)]
+    [InlineData(NotDriving.Unattended)]
     public void LosingFocusWhenNotDrivingChangesNothing(NotDriving state)
     {
         GameHarness g;
@@ -79,6 +84,7 @@ public sealed class FocusPauseTests : IDisposable
             case NotDriving.Failed: gc.levelFail = true; break;
             case NotDriving.Completed: gc.levelComplete = true; break;
             case NotDriving.SettingOff: ComfortSettings.PauseOnFocusLoss = false; break;
+            case NotDriving.Unattended: ComfortSettings.Unattended = true; break;
         }
         int pauses = g.All<PauseListner>().Count;
         float scale = Time.TimeScale;
@@ -88,7 +94,7 @@ public sealed class FocusPauseTests : IDisposable
         Assert.Equal(pauses, g.All<PauseListner>().Count);
         Assert.Equal(scale, Time.TimeScale);
         Assert.Empty(g.LogLines("HUD_Pause_Pressed"));
-        if (state is NotDriving.Failed or NotDriving.Completed or NotDriving.SettingOff) Assert.True(Toolbox.HUDListner.IsTimerRunning);
+        if (state is not (NotDriving.Paused or NotDriving.Intro)) Assert.True(Toolbox.HUDListner.IsTimerRunning);
     }
 
     [Fact]
