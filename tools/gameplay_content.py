@@ -129,7 +129,25 @@ def vehicle_components(handling, wheel_paths, radius, collider_size, collider_ce
         {"type": "VehicleController", "fields": vc},
         {"type": "VehicleTriggerHandler"},
         {"type": "CarParkingItem", "fields": {"m_ParkingImage": "ParkingUI", "m_MapItem": "MapItem"}},
+        vehicle_audio(),
     ]
+
+
+def vehicle_audio():
+    """Engine, tyre and impact sounds; the loops' levels are set every frame by the component."""
+    return {"type": "VehicleAudio", "fields": {
+        "engineSource": "Sounds/Engine", "skidSource": "Sounds/Skid", "effectsSource": "Sounds/Effects",
+        "landClip": "Sounds/land", "nosClip": "Sounds/nos", "crashClip": "Sounds/crash"}}
+
+
+def sounds_node():
+    def source(name, clip=None, loop=False):
+        f = {"loop": loop, "volume": 0.0, "playOnAwake": False}
+        if clip:
+            f["clip"] = clip
+        return node(name, comps=[{"type": "AudioSource", "fields": f}])
+    return node("Sounds", children=[source("Engine", "Sounds/engine_loop", True), source("Skid", "Sounds/skid_loop", True),
+                                    source("Effects")])
 
 
 def parker_node(height):
@@ -156,7 +174,7 @@ def make_vehicle(name):
     coll_size = [width, 0.95, length * 0.98]
     coll_center = [0, radius + 0.52, 0]
     comps = vehicle_components(HANDLING[name], ["WheelFL", "WheelFR", "WheelRL", "WheelRR"], radius, coll_size, coll_center, [0, radius + 0.1, 0])
-    children = list(kids) + [parker_node(radius - 0.1), parking_ui(), map_item("#FFD23F")]
+    children = list(kids) + [parker_node(radius - 0.1), parking_ui(), map_item("#FFD23F"), sounds_node()]
     root = node(name, comps=comps, children=children, tag="Player", layer=VEHICLE_LAYER)
     write(f"Prefabs/Vehicles/{name}.json", {"kind": "template", "root": root})
 
@@ -208,7 +226,7 @@ def make_truck(name, index):
                     springStiffness=130000, damperStiffness=13000, antiRollStiffness=30000, suspensionRestLength=0.4,
                     brakeForce=42000, handbrakeForce=26000, engineBrakingForce=2200)
     comps = vehicle_components(handling, ["WheelFL", "WheelFR", "WheelRL", "WheelRR"], radius, [w, 1.4, 8.2], [0, 1.35, 0], [0, 0.8, 0])
-    root = node(name, comps=comps, children=parts + wheel_nodes + [parker_node(radius - 0.22), parking_ui(), map_item("#FFD23F")],
+    root = node(name, comps=comps, children=parts + wheel_nodes + [parker_node(radius - 0.22), parking_ui(), map_item("#FFD23F"), sounds_node()],
                 tag="Player", layer=VEHICLE_LAYER)
     root["name"] = truck_name(name)
     write(f"Prefabs/CarrierTruck/{truck_name(name)}.json", {"kind": "template", "root": root})
