@@ -1,4 +1,5 @@
 using Vortello.Engine;
+using Vortello.Tests.Menus;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Comfort;
@@ -59,5 +60,17 @@ public sealed class SettingsToggleTests : IDisposable
         game.Engine.Prefs.SetInt(ComfortSettings.PauseOnFocusLossKey, stored);
         Assert.Equal(shown, Open().IsOn);
         Assert.Equal(stored, game.Engine.Prefs.GetInt(ComfortSettings.PauseOnFocusLossKey, -1));
+    }
+
+    [Fact]
+    public void TheKeyboardReachesTheToggleBelowTheSlidersAndFlipsIt()
+    {
+        var toggle = Open();
+        var ui = UISystem.For(game.Engine);
+        for (int i = 0; i < 3; i++) game.MenuKey(Key.Down);
+        Assert.Same(toggle, ui.Focused);
+        game.MenuKey(Key.Enter);
+        Assert.False(toggle.IsOn);
+        Assert.Equal(0, game.Engine.Prefs.GetInt(ComfortSettings.PauseOnFocusLossKey, -1));
     }
 }
