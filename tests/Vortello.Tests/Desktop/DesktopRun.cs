@@ -38,26 +38,23 @@ internal sealed class DesktopRun : IDisposable
         if (!string.IsNullOrEmpty(existing)) return new DesktopRun(existing, null);
         string? xvfbPath = FindOnPath("Xvfb");
         if (xvfbPath == null) return new DesktopRun(null, null) { SkipReason = "DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)" };
-        for (int n = 90; n < 140; n++)
+        // -displayfd lets Xvfb pick a free display itself (stale locks of killed servers included)
+        // and print its number once it accepts connections.
+        var psi = new ProcessStartInfo(xvfbPath)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfbPath, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new DesktopRun($":{n}", p);
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
-        }
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result?.Trim(), out int n) && !p.HasExited)
+            return new DesktopRun($":{n}", p);
+        Stop(p);
+        p.Dispose();
         return new DesktopRun(null, null) { SkipReason = "Xvfb is installed but would not start" };
     }
 
@@ -94,13 +91,26 @@ internal sealed class DesktopRun : IDisposable
     public void Dispose()
     {
         if (xvfb == null) return;
-        try
-        {
-            if (!xvfb.HasExited) xvfb.Kill();
-            xvfb.WaitForExit(5000);
-        }
-        catch (InvalidOperationException) { }
+        Stop(xvfb);
         xvfb.Dispose();
         xvfb = null;
     }
+
+    /// <summary>Asks Xvfb to end (SIGTERM, so it removes its lock and socket), killing it if it does not.</summary>
+    private static void Stop(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            if (sys_kill(p.Id, 15) != 0 || !p.WaitForExit(5000))
+            {
+                p.Kill();
+                p.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int sys_kill(int pid, int signal);
 }
