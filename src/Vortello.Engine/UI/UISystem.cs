@@ -407,7 +407,8 @@ public sealed class UISystem
         if (input.GetKeyDown(Key.Left) || input.GetButtonDown(MenuLeft)) Navigate(NavDirection.Left);
         if (input.GetKeyDown(Key.Right) || input.GetButtonDown(MenuRight)) Navigate(NavDirection.Right);
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
-        if ((input.GetKeyDown(Key.Enter) && !alt) || input.GetKeyDown(Key.Space) || input.GetButtonDown(MenuSubmit)) Submit();
+        if (input.GetKeyDown(Key.Enter) && !alt) { if (!Submit()) SubmitDefault(); }
+        else if (input.GetKeyDown(Key.Space) || input.GetButtonDown(MenuSubmit)) Submit();
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace) || input.GetButtonDown(MenuCancel)) Cancel();
     }
 
@@ -458,6 +459,20 @@ public sealed class UISystem
         if (Focused == null || !Focused.IsInteractable) return false;
         engine.MakeCurrent();
         return Focused.Click();
+    }
+
+    /// <summary>
+    /// Enter with nothing focused presses the panel's first-selected control, as a dialog's default
+    /// button; Space does not, since it is also the handbrake a driver may tap as a panel opens.
+    /// </summary>
+    public bool SubmitDefault()
+    {
+        if (Focused != null) return false;
+        CollectCandidates();
+        var first = navCanvas?.firstSelected;
+        if (first == null || !navCandidates.Contains(first)) return false;
+        SetFocus(first);
+        return Submit();
     }
 
     /// <summary>Clicks the topmost back button; false when no canvas has one.</summary>

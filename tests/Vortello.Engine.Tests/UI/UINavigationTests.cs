@@ -56,6 +56,31 @@ public class UINavigationTests : IDisposable
     }
 
     [Fact]
+    public void Enter_with_nothing_focused_presses_the_first_selected_button_but_Space_does_not()
+    {
+        var (canvas, play, options, _) = Menu();
+        var playClicks = new Counter(play);
+        var optionClicks = new Counter(options);
+
+        Tap(Key.Enter);                // no default button: nothing happens
+        Assert.Null(ui.Focused);
+        Assert.Equal(0, playClicks.Clicks);
+
+        canvas.firstSelected = options;
+        Tap(Key.Space);                // Space is the handbrake too: never presses a default
+        Assert.Null(ui.Focused);
+        Assert.Equal(0, optionClicks.Clicks);
+        Tap(Key.Enter);
+        Assert.Same(options, ui.Focused);
+        Assert.Equal(1, optionClicks.Clicks);
+
+        Tap(Key.Up);                   // once something is focused, Enter presses that instead
+        Tap(Key.Enter);
+        Assert.Equal(1, playClicks.Clicks);
+        Assert.Equal(1, optionClicks.Clicks);
+    }
+
+    [Fact]
     public void Tab_cycles_and_skips_controls_that_cannot_be_used()
     {
         var (canvas, play, options, quit) = Menu();
