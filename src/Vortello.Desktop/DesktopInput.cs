@@ -24,6 +24,9 @@ internal sealed class DesktopInput
     ];
 
     private readonly E.PadState pad = new();
+    // Keys pressed since the last poll, even if already let go: a quick tap at a low frame rate
+    // starts and ends between two polls and would never read as down.
+    private readonly bool[] tapped = new bool[512];
     private readonly bool[] triggerSeen = new bool[2];
     private bool mouseDown, dragging;
     private Vector2 dragStart, lastMouse;
@@ -53,12 +56,15 @@ internal sealed class DesktopInput
     public void Poll(E.EngineCore engine, E.UISystem ui, bool suppressKeys)
     {
         var input = engine.Input;
+        Array.Clear(tapped);
+        for (int code = Raylib.GetKeyPressed(); code > 0; code = Raylib.GetKeyPressed())
+            if (code < tapped.Length) tapped[code] = true;
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (k, rl) = KeyMap[i];
-            bool down = !suppressKeys && Raylib.IsKeyDown(rl);
+            bool down = !suppressKeys && IsDownOrTapped(rl);
             // The numeric keypad's Enter counts as Enter.
-            if (k == E.Key.Enter) down |= !suppressKeys && Raylib.IsKeyDown(KeyboardKey.KpEnter);
+            if (k == E.Key.Enter) down |= !suppressKeys && IsDownOrTapped(KeyboardKey.KpEnter);
             input.SetKey(k, down);
         }
 
@@ -85,6 +91,9 @@ internal sealed class DesktopInput
         Bindings.Apply(input, pad, drag);
         ui.ProcessKeys(input);
     }
+
+    // A tapped key reads down for this frame and up on the next, so it still makes one press.
+    private bool IsDownOrTapped(KeyboardKey key) => Raylib.IsKeyDown(key) || tapped[(int)key];
 
     /// <summary>Lets go of everything (the window lost focus).</summary>
     public void Release(E.UISystem ui)
