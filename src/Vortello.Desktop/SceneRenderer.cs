@@ -28,27 +28,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public RenderTexture2D Front, Back;
         public bool BackIsNewer;
     }
-    private Shader shader;
-    private Material material;
-    private int locSunDir, locSunColor, locAmbient, locFogColor, locFogRange, locUnlit, locTextured, locTexOffset;
-    private float currentUnlit = -1, currentTextured = -1;
-    private Vector2 currentOffset = new(float.NaN);
+    private readonly LitProgram plain, textured;
     private int frame, targetFrame;
+
+    /// <summary>One shader program with its material, uniform locations and the values last set.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public Material Material;
+        public readonly int SunDir, SunColor, Ambient, FogColor, FogRange, Unlit, TexOffset;
+        public float CurrentUnlit = -1;
+        public Vector2 CurrentOffset = new(float.NaN);
+
+        public LitProgram(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            Material = Raylib.LoadMaterialDefault();
+            if (Raylib.IsShaderValid(Shader)) Material.Shader = Shader;
+            SunDir = Raylib.GetShaderLocation(Shader, "sunDirection");
+            SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            TexOffset = Raylib.GetShaderLocation(Shader, "texOffset");
+        }
+
+        public void SetLighting(Vector3 dir, Vector3 sun, Vector3 ambient, Vector3 fogColor, Vector2 fogRange)
+        {
+            Raylib.SetShaderValue(Shader, SunDir, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, SunColor, sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, FogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, FogRange, fogRange, ShaderUniformDataType.Vec2);
+            CurrentUnlit = -1;
+            CurrentOffset = new Vector2(float.NaN);
+        }
+
+        public void Dispose()
+        {
+            if (Raylib.IsShaderValid(Shader)) Raylib.UnloadShader(Shader);
+        }
+    }
 
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        material = Raylib.LoadMaterialDefault();
-        if (Raylib.IsShaderValid(shader)) material.Shader = shader;
-        locSunDir = Raylib.GetShaderLocation(shader, "sunDirection");
-        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
-        locTextured = Raylib.GetShaderLocation(shader, "textured");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
-        locTexOffset = Raylib.GetShaderLocation(shader, "texOffset");
+        plain = new LitProgram(Shaders.PlainFragment);
+        textured = new LitProgram(Shaders.TexturedFragment);
     }
 
     public int DrawCalls { get; private set; }
@@ -295,29 +322,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Draw(Mesh mesh, Texture2D texture, E.Color color, bool unlit, Matrix4x4 model, Vector2 texOffset)
     {
-        // Textures repeat, so only the fraction matters; it keeps precision on offsets that grow for hours.
-        texOffset -= new Vector2(MathF.Floor(texOffset.X), MathF.Floor(texOffset.Y));
-        if (!float.IsFinite(texOffset.X) || !float.IsFinite(texOffset.Y)) texOffset = Vector2.Zero;
-        if (texOffset != currentOffset && locTexOffset >= 0)
+        var p = texture.Id == textures.White.Id ? plain : textured;
+        if (p == textured)
         {
-            Raylib.SetShaderValue(shader, locTexOffset, texOffset, ShaderUniformDataType.Vec2);
-            currentOffset = texOffset;
+            // Textures repeat, so only the fraction matters; it keeps precision on offsets that grow for hours.
+            texOffset -= new Vector2(MathF.Floor(texOffset.X), MathF.Floor(texOffset.Y));
+            if (!float.IsFinite(texOffset.X) || !float.IsFinite(texOffset.Y)) texOffset = Vector2.Zero;
+            if (texOffset != p.CurrentOffset && p.TexOffset >= 0)
+            {
+                Raylib.SetShaderValue(p.Shader, p.TexOffset, texOffset, ShaderUniformDataType.Vec2);
+                p.CurrentOffset = texOffset;
+            }
         }
         float u = unlit ? 1f : 0f;
-        if (u != currentUnlit && locUnlit >= 0)
+        if (u != p.CurrentUnlit && p.Unlit >= 0)
         {
-            Raylib.SetShaderValue(shader, locUnlit, u, ShaderUniformDataType.Float);
-            currentUnlit = u;
+            Raylib.SetShaderValue(p.Shader, p.Unlit, u, ShaderUniformDataType.Float);
+            p.CurrentUnlit = u;
         }
-        float tx = texture.Id == textures.White.Id ? 0f : 1f;
-        if (tx != currentTextured && locTextured >= 0)
-        {
-            Raylib.SetShaderValue(shader, locTextured, tx, ShaderUniformDataType.Float);
-            currentTextured = tx;
-        }
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.ToRl(color);
-        Raylib.DrawMesh(mesh, material, Conv.ToRl(model));
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.ToRl(color);
+        Raylib.DrawMesh(mesh, p.Material, Conv.ToRl(model));
         DrawCalls++;
     }
 
@@ -328,14 +353,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool fog = s?.fog ?? true;
         var fogColor = s?.fogColor ?? new E.Color(0.73f, 0.85f, 0.95f);
         var range = fog ? new Vector2(s?.fogStart ?? 80f, s?.fogEnd ?? 400f) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(shader, locSunDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locSunColor, Conv.ToVec3(sun), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, Conv.ToVec3(ambient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogColor, Conv.ToVec3(fogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogRange, range, ShaderUniformDataType.Vec2);
-        currentUnlit = -1;
-        currentTextured = -1;
-        currentOffset = new Vector2(float.NaN);
+        plain.SetLighting(dir, Conv.ToVec3(sun), Conv.ToVec3(ambient), Conv.ToVec3(fogColor), range);
+        textured.SetLighting(dir, Conv.ToVec3(sun), Conv.ToVec3(ambient), Conv.ToVec3(fogColor), range);
     }
 
     private static void DrawSky(E.RenderSettings? s, int width, int height, float horizon)
@@ -378,6 +397,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         unitMeshes.Clear();
         ownMeshes.Clear();
         targets.Clear();
-        if (Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
+        plain.Dispose();
+        textured.Dispose();
     }
 }

@@ -1,6 +1,6 @@
 namespace Vortello.Desktop;
 
-/// <summary>The lit, fogged shader for every mesh: one directional light, hemispheric ambient, distance fog.</summary>
+/// <summary>The lit, fogged shaders for every mesh: one directional light, hemispheric ambient, distance fog.</summary>
 internal static class Shaders
 {
     // Light is computed per vertex (exact for flat faces, close enough on round ones) and fog per pixel from
@@ -35,19 +35,33 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    // Most meshes have no picture: their program has no sampler and no texture coordinates to interpolate,
+    // which llvmpipe would otherwise fetch for every pixel (it runs both sides of a uniform branch).
+    public const string PlainFragment = """
         #version 330
-        in vec2 fragTexCoord;
         in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform float textured;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = fragColor;
-            if (textured > 0.5) c *= texture(texture0, fragTexCoord);
+            float dist = 1.0 / gl_FragCoord.w;
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fog), fragColor.a);
+        }
+        """;
+
+    public const string TexturedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = fragColor * texture(texture0, fragTexCoord);
             float dist = 1.0 / gl_FragCoord.w;
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
