@@ -14,7 +14,12 @@ public sealed class SettingsListner : Component
 
     protected override void OnEnable() => Toolbox.GameManager.Add_ActiveUI(SceneObject);
 
-    protected override void OnDisable() => Toolbox.GameManager.Remove_ActiveUI(SceneObject);
+    protected override void OnDisable()
+    {
+        Toolbox.GameManager.Remove_ActiveUI(SceneObject);
+        // Volumes and switches changed here reach the disk as the panel closes, not only at quit.
+        Toolbox.db?.SaveNow();
+    }
 
     /// <summary>Sliders open at the sources' volumes; a bound slider writes the same value back through its handler.</summary>
     protected override void Start()

@@ -51,6 +51,19 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void ClosingThePanelWritesTheChangesToDisk()
+    {
+        // A process killed after the panel closed must not lose the new volumes.
+        Open();
+        game.Slide("Settings/Card/MusicSlider", 0);
+        game.Press("Settings/Card/CloseButton");
+        game.RunFrames(1);
+        string file = Path.Combine(game.Engine.Options.DataDir, "prefs.json");
+        var store = new PreferenceStore(file, new Logger([]), new ManualClock(DateTime.Now));
+        Assert.Contains("\"musicVolume\":0,", store.GetString("Prefs"));
+    }
+
+    [Fact]
     public void SoundSliderWritesTheSourceAndTheRecord()
     {
         Open();
