@@ -242,11 +242,10 @@ internal sealed unsafe class UIRenderer : IDisposable
                 var s = (sbyte*)p;
                 if (outline >= 0.5f)
                 {
-                    for (int k = 0; k < 8; k++)
-                    {
-                        float a = k * MathF.PI / 4;
-                        Raylib.DrawTextEx(font, s, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, px, spacing, outlineColor);
-                    }
+                    // Four diagonal copies: each also covers its two neighbouring sides, half the fill of eight.
+                    float d = outline * 0.70710677f;
+                    for (int k = 0; k < 4; k++)
+                        Raylib.DrawTextEx(font, s, pos + new Vector2((k & 1) == 0 ? -d : d, k < 2 ? -d : d), px, spacing, outlineColor);
                 }
                 Raylib.DrawTextEx(font, s, pos, px, spacing, color);
             }
