@@ -229,12 +229,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var identity = Matrix4x4.Identity;
         var frustum = E.Frustum.Of(cam);
         var batches = batcher.Batches;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var b = batches[i];
-            if (b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
-            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero);
-        }
+        // Moving things first: they are mostly near the camera, so the ground behind them fails the depth
+        // test before its pixels are shaded.
         transparent.Clear();
         var list = world.DynamicRenderers;
         int mask = cam.cullingMask;
@@ -244,6 +240,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!r.IsDrawn || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
             if (r.color.A < 0.999f) { transparent.Add(r); continue; }
             DrawRenderer(r, frustum);
+        }
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
+            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero);
         }
         // Transparent things last, without writing depth, so what is behind them still shows.
         Rlgl.DrawRenderBatchActive();
