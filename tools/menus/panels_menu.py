@@ -14,7 +14,6 @@ def showroom():
         node("Turntable", [comp("MeshRenderer", mesh="Cylinder", size=[6.4, 0.12, 6.4], color="#232B3D", segments=48)], position=[0, 0.0, 0]),
         node("TurntableRing", [comp("MeshRenderer", mesh="Cylinder", size=[6.7, 0.06, 6.7], color="#2EC4B6", unlit=True, segments=48)], position=[0, -0.02, 0]),
         node("BackWall", [comp("MeshRenderer", size=[40, 12, 0.4], color="#121828")], position=[0, 6, -9]),
-        node("LampB", [comp("MeshRenderer", size=[3, 0.06, 0.6], color="#F3F5F9", unlit=True)], position=[3, 5.5, -4]),
         node("DisplayCar", template="Prefabs/PlayerSelectionVehicles/01- Sedan", position=[0, 0.06, 0], rotation=[0, -125, 0]),
     ])
 
