@@ -42,7 +42,7 @@ def node(name, pos=None, rot=None, comps=None, children=None, **kw):
     return n
 
 
-def mesh(shape, size, color, static=False, unlit=False, offset=None):
+def mesh(shape, size, color, static=False, unlit=False, offset=None, **kw):
     f = {"mesh": shape, "size": r(size), "color": color}
     if static:
         f["isStatic"] = True
@@ -50,6 +50,7 @@ def mesh(shape, size, color, static=False, unlit=False, offset=None):
         f["unlit"] = True
     if offset is not None:
         f["offset"] = r(offset)
+    f.update(kw)
     return {"type": "MeshRenderer", "fields": f}
 
 
@@ -785,11 +786,16 @@ def image(color, radius=0, raycast=True, **kw):
     return {"type": "UIImage", "fields": f}
 
 
-def text(t, size, color="#FFFFFF", bold=True, align=None, outline=2):
-    f = {"text": t, "fontSize": size, "color": color, "bold": bold, "outlineWidth": outline, "outlineColor": "#000000C8"}
+def text(t, size, color="#FFFFFF", bold=True, align=None, outline=2, outline_color="#000000C8"):
+    f = {"text": t, "fontSize": size, "color": color, "bold": bold, "outlineWidth": outline, "outlineColor": outline_color}
     if align:
         f["alignment"] = align
     return {"type": "UIText", "fields": f}
+
+
+def full():
+    """A rect that fills its parent."""
+    return rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0])
 
 
 def hud_button(name, anchor, pos, size, label, color, press=None, release=None, click=None, radius=18, label_size=26, key=None, icon=None):
@@ -803,7 +809,7 @@ def hud_button(name, anchor, pos, size, label, color, press=None, release=None, 
     comps = [rect(anchor, anchor, anchor, pos, size), image(color, radius), {"type": "UIButton", "fields": f}]
     if key:
         comps.append({"type": "HUDKeyBinding", "fields": {"button": key}})
-    kids = [node("Label", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text(label, label_size)])]
+    kids = [node("Label", comps=[full(), text(label, label_size)])]
     if key:
         kids.append(node("KeyHint", comps=[rect([1, 0], [1, 0], [1, 0], [-8, 5], [90, 22]),
                                            text(key_label(key), 14, "#FFFFFFD0", False, "LowerRight", 1.5)]))
@@ -832,7 +838,7 @@ def make_hud():
     bl = [0, 0]
     tr = [1, 1]
     tl = [0, 1]
-    controls = node("Controls", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0])], children=[
+    controls = node("Controls", comps=[full()], children=[
         hud_button("Left", bl, [40, 40], [150, 150], "<", PANEL, "OnPress_LeftSteer", "OnRelease_Steer", key="SteerLeft", radius=75, label_size=64),
         hud_button("Right", bl, [210, 40], [150, 150], ">", PANEL, "OnPress_RightSteer", "OnRelease_Steer", key="SteerRight", radius=75, label_size=64),
         hud_button("Gas", br, [-40, 40], [150, 190], "GAS", "#1FA35CE0", "OnPress_Gas", "OnRelease_Gas", key="Gas", radius=28),
@@ -843,7 +849,7 @@ def make_hud():
         hud_button("Camera", tr, [-130, -120], [80, 70], "CAM", PANEL, click="OnPress_Camera", key="Camera", radius=14, label_size=20),
         node("NosGauge", comps=[rect(br, br, br, [-40, 350], [150, 26]), image(PANEL, 8, False)], children=[
             node("Fill", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [-8, -8]), image("#5DC8FF", 6, False, fillMethod="Horizontal", fillAmount=1)]),
-            node("Label", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text("NOS", 16)]),
+            node("Label", comps=[full(), text("NOS", 16)]),
         ]),
         # Above the bottom banner's strip.
         node("Speed", comps=[rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 78], [200, 96]), image(PANEL, 20, False)], children=[
@@ -851,7 +857,7 @@ def make_hud():
             node("Unit", comps=[rect([0, 0], [1, 0.35], [0.5, 0.5], [0, 0], [0, 0]), text("km/h", 18, "#FFFFFFD8", False)]),
         ]),
     ])
-    cinematic = node("Cinematic", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0])], children=[
+    cinematic = node("Cinematic", comps=[full()], children=[
         node("BarTop", comps=[rect([0, 1], [1, 1], [0.5, 1], [0, 0], [0, 36]), image("#05080DA0", 0, False)]),
         node("BarBottom", comps=[rect([0, 0], [1, 0], [0.5, 0], [0, 0], [0, 36]), image("#05080DA0", 0, False)]),
     ])
@@ -866,24 +872,24 @@ def make_hud():
     pause = hud_button("Pause", tl, [24, -20], [80, 70], "II", PANEL, click="OnPress_Pause", key="Pause", radius=14, label_size=30)
     skip = hud_button("Skip", br, [-40, 120], [220, 70], "SKIP >>", PANEL, click="OnPress_SkipStartAnimation", key="Skip", radius=16)
     hand = node("Hand", active=False, comps=[rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 120], [120, 120]), image("#FFD23FCC", 60, False)], children=[
-        node("Label", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text("!", 64)])])
+        node("Label", comps=[full(), text("!", 64)])])
     map1 = node("MapMode1", active=False, comps=[rect(tl, tl, tl, [24, -110], [210, 210]), image(PANEL, 14, False)], children=[
         node("View", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [-14, -14]), {"type": "UIRawImage", "fields": {"renderTextureName": "Minimap", "raycastTarget": False}}])])
     map2 = node("MapMode2", active=False, comps=[rect(tl, tl, tl, [24, -110], [240, 180]), image(PANEL, 14, False)], children=[
         node("View", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [-12, -12]), {"type": "UIRawImage", "fields": {"renderTextureName": "Minimap", "raycastTarget": False}}])])
     lifter = node("LifterControls", active=False, comps=[rect(bl, bl, bl, [400, 40], [300, 90])], children=[
-        node("Raise", comps=[rect([0, 0], [0, 0], [0, 0], [0, 0], [90, 90]), image("#8E44ADAA", 16)], children=[node("Label", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text("Z", 30)])]),
-        node("Lower", comps=[rect([0, 0], [0, 0], [0, 0], [100, 0], [90, 90]), image("#8E44ADAA", 16)], children=[node("Label", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text("X", 30)])]),
-        node("Dock", comps=[rect([0, 0], [0, 0], [0, 0], [200, 0], [90, 90]), image("#8E44ADAA", 16)], children=[node("Label", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text("V", 30)])]),
+        node("Raise", comps=[rect([0, 0], [0, 0], [0, 0], [0, 0], [90, 90]), image("#8E44ADAA", 16)], children=[node("Label", comps=[full(), text("Z", 30)])]),
+        node("Lower", comps=[rect([0, 0], [0, 0], [0, 0], [100, 0], [90, 90]), image("#8E44ADAA", 16)], children=[node("Label", comps=[full(), text("X", 30)])]),
+        node("Dock", comps=[rect([0, 0], [0, 0], [0, 0], [200, 0], [90, 90]), image("#8E44ADAA", 16)], children=[node("Label", comps=[full(), text("V", 30)])]),
     ])
-    tutorial = node("TutorialPanel", active=False, comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0])])
+    tutorial = node("TutorialPanel", active=False, comps=[full()])
     # The lifter buttons hold the virtual buttons "Z", "X" and "V" the lifter reads; keys and pad reach them like the pedals.
     for child, name, key in zip(lifter["children"], ["Z", "X", "V"], ["LifterZ", "LifterX", "LifterV"]):
         child["components"] += lifter_button("LifterControls/" + child["name"], name, key)
     tutorial = node("TutorialPanel", template="UI/Tutorial", active=False)
     root = node("HUD", comps=[
         {"type": "Canvas", "fields": {"sortOrder": 1, "keyboardNavigation": False}},
-        rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]),
+        full(),
         {"type": "HUDListner", "fields": {
             "skipStartCinematicBtn": "Skip", "carControlsPanel": "Controls", "cinematicEffect": "Cinematic",
             "timeTxt": "TopBar/Time", "livesTxt": "TopBar/Lives", "totalLivesTxt": "TopBar/TotalLives",
@@ -928,10 +934,10 @@ def make_countdown():
     imgs = []
     for i, (label, color) in enumerate([("3", "#E74C3C"), ("2", "#F39C12"), ("1", "#F1C40F"), ("GO!", "#2ECC71")]):
         imgs.append(node(f"Count{i}", active=False, comps=[rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 40], [260, 260]), image(color + "DD", 130, False)], children=[
-            node("Label", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text(label, 120 if i < 3 else 84, outline=3)])]))
+            node("Label", comps=[full(), text(label, 120 if i < 3 else 84, outline=3)])]))
     root = node("Countdown", active=False, comps=[
         {"type": "Canvas", "fields": {"sortOrder": 20, "keyboardNavigation": False, "blocksRaycasts": False}},
-        rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]),
+        full(),
         {"type": "CountdownHandler", "fields": {"countdownObj": [f"Count{i}" for i in range(4)], "countdownShowDelay": 1.0}},
     ], children=imgs)
     write("Prefabs/Gameplay/Countdown.json", {"kind": "template", "root": root})

@@ -4,62 +4,15 @@
 Run from the repository root: python3 tools/gameplay_extras.py
 The gameplay scenes and the HUD refer to these templates (tools/gameplay_content.py).
 """
-import json
-import os
+import functools
 
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content")
+from gameplay_content import full, image, mesh, node, rect, text, write
+
 MAP_LAYER = 10
 
 
-def write(rel, data):
-    path = os.path.join(ROOT, rel)
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w") as f:
-        json.dump(data, f, indent=1)
-        f.write("\n")
-
-
-def node(name, pos=None, rot=None, comps=None, children=None, **kw):
-    n = {"name": name}
-    if pos is not None:
-        n["position"] = pos
-    if rot is not None:
-        n["rotation"] = rot
-    n.update(kw)
-    if comps:
-        n["components"] = comps
-    if children:
-        n["children"] = children
-    return n
-
-
-def mesh(shape, size, color, unlit=False, **kw):
-    f = {"mesh": shape, "size": size, "color": color}
-    if unlit:
-        f["unlit"] = True
-    f.update(kw)
-    return {"type": "MeshRenderer", "fields": f}
-
-
-def rect(amin, amax, pivot, pos, size):
-    return {"type": "UIRect", "fields": {"anchorMin": amin, "anchorMax": amax, "pivot": pivot, "anchoredPosition": pos, "sizeDelta": size}}
-
-
-def image(color, radius=0, raycast=False, **kw):
-    f = {"color": color, "cornerRadius": radius, "raycastTarget": raycast}
-    f.update(kw)
-    return {"type": "UIImage", "fields": f}
-
-
-def text(t, size, color="#FFFFFF", bold=True, align=None, outline=1.5):
-    f = {"text": t, "fontSize": size, "color": color, "bold": bold, "outlineWidth": outline, "outlineColor": "#000000AA"}
-    if align:
-        f["alignment"] = align
-    return {"type": "UIText", "fields": f}
-
-
-def full():
-    return rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0])
+# Over the dimmed tutorial backdrop a lighter outline than the HUD's reads better.
+tutorial_text = functools.partial(text, outline=1.5, outline_color="#000000AA")
 
 
 # ---------------------------------------------------------------- tutorial
@@ -79,19 +32,19 @@ def make_tutorial():
     steps = []
     for i, (heading, _, anchor, pos, size) in enumerate(TUTORIAL_STEPS):
         steps.append(node(f"Step{i + 1}", active=False, comps=[rect(anchor, anchor, anchor, pos, size),
-                                                              image("#FFD23F1A", 26)], children=[
+                                                              image("#FFD23F1A", 26, False)], children=[
             # An outline, so the control's own label stays readable under the highlight.
-            node("Frame", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [8, 8]), image("#FFD23FE6", 30, ringWidth=5)]),
+            node("Frame", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [8, 8]), image("#FFD23FE6", 30, False, ringWidth=5)]),
         ]))
-    box = node("Description", comps=[rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -100], [660, 190]), image("#000000C8", 22)], children=[
-        node("Heading", comps=[rect([0, 1], [1, 1], [0.5, 1], [0, -12], [-40, 50]), text("", 36, "#FFD23F", align="UpperCenter")]),
-        node("Body", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, -4], [-60, -110]), text("", 24, bold=False)]),
+    box = node("Description", comps=[rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -100], [660, 190]), image("#000000C8", 22, False)], children=[
+        node("Heading", comps=[rect([0, 1], [1, 1], [0.5, 1], [0, -12], [-40, 50]), tutorial_text("", 36, "#FFD23F", align="UpperCenter")]),
+        node("Body", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, -4], [-60, -110]), tutorial_text("", 24, bold=False)]),
         node("Okay", comps=[rect([1, 0], [1, 0], [1, 0], [-16, 14], [150, 56]), image("#2ECC71", 16, True),
                             {"type": "UIButton", "fields": {"normalColor": "#FFFFFF", "pressedColor": "#B0B0B0",
                                                             "onClick": [{"target": "", "component": "TutorialListner", "method": "OnPress_Okay"}]}},
                             {"type": "HUDKeyBinding", "fields": {"button": "Skip"}}], children=[
-            node("Label", comps=[full(), text("OKAY", 26)]),
-            node("KeyHint", comps=[rect([0, 0], [0, 0], [1, 0], [-8, 4], [80, 22]), text("Enter", 14, "#FFFFFFB0", False, "LowerRight", 1)]),
+            node("Label", comps=[full(), tutorial_text("OKAY", 26)]),
+            node("KeyHint", comps=[rect([0, 0], [0, 0], [1, 0], [-8, 4], [80, 22]), tutorial_text("Enter", 14, "#FFFFFFB0", False, "LowerRight", outline=1)]),
         ]),
     ])
     root = node("TutorialPanel", active=False, comps=[
@@ -203,7 +156,7 @@ def make_props():
         {"type": "ForkLiftable"}, mesh("Box", [1.2, 1.2, 1.2], "#B7873E")], children=[
         node("Band", comps=[mesh("Box", [1.22, 0.15, 1.22], "#6B4A2B")])])})
     fade = node("FadePanel", active=False, comps=[full(), {"type": "UICanvasGroup", "fields": {"alpha": 0}}, {"type": "Fadeinout"}], children=[
-        node("Shade", comps=[full(), image("#000000")])])
+        node("Shade", comps=[full(), image("#000000", raycast=False)])])
     write("Prefabs/Gameplay/Props/FadePanel.json", {"kind": "template", "root": fade})
     write("Prefabs/Gameplay/Props/SwitchableLamp.json", {"kind": "template", "root": node("SwitchableLamp", comps=[
         {"type": "Light", "fields": {"color": "#FFE0B0", "intensity": 0.3}}, {"type": "EnableLights"},
