@@ -374,6 +374,13 @@ def parking_spot(course, forward=10.0):
     return node("ParkingPoint", pos=pos, rot=[0, course.yaw, 0], children=visuals), pos
 
 
+def park(course, nodes, mission, forward=-12, **marks):
+    """Ends a build with a parking bay `forward` m along from the course's end; returns the level's marks."""
+    spot, spot_pos = parking_spot(course, forward)
+    nodes.append(spot)
+    return {"nodes": nodes, "parking": "ParkingPoint", "end": spot_pos, "mission": mission, **marks}
+
+
 def turntable(course, n, length=16.0, period=40.0, speed=0):
     """A flat rotating platform in the road: the vehicle rides it while on it."""
     w = course.width
@@ -685,10 +692,7 @@ def mega_build_3(c):
     nodes.append(checkpoint(c, 2, c.at(-15, 0, 2.5)))
     nodes.append(hazard("Spikes1", c.at(-30, -5.2, 0.8), [1.4, 1.6, 10], yaw=c.yaw))
     c.slab(34, 0, 25)
-    spot, spot_pos = parking_spot(c, -12)
-    nodes.append(spot)
-    return {"nodes": nodes, "parking": "ParkingPoint", "end": [spot_pos[0], spot_pos[1], spot_pos[2]],
-            "mission": "Land both jumps and park on the tower"}
+    return park(c, nodes, "Land both jumps and park on the tower")
 
 
 def classic_level(index, name, build, seconds, intro, seed, use_selected=True, use_truck=False):
@@ -726,9 +730,7 @@ def classic_build_1(c):
     nodes.append(turntable(c, 1, 16, 40, 30))
     c.turn(-45, 5, 7, 30)
     c.slab(30, 0, 25)
-    spot, spot_pos = parking_spot(c, -10)
-    nodes.append(spot)
-    return {"nodes": nodes, "parking": "ParkingPoint", "end": spot_pos, "mission": "Drive over the hill and park in the bay"}
+    return park(c, nodes, "Drive over the hill and park in the bay", -10)
 
 
 def classic_build_2(c):
@@ -768,9 +770,7 @@ def classic_build_3(c):
     nodes.append(checkpoint(c, 2, c.at(-2, 0, 2.5)))
     nodes.append(hazard("Spikes1", c.at(-10, -5.2, 0.8), [1.4, 1.6, 10], yaw=c.yaw))
     c.slab(30, 0, 25)
-    spot, spot_pos = parking_spot(c, -12)
-    nodes.append(spot)
-    return {"nodes": nodes, "parking": "ParkingPoint", "end": spot_pos, "mission": "Deliver the truck to the loading bay"}
+    return park(c, nodes, "Deliver the truck to the loading bay")
 
 
 # ---------------------------------------------------------------- HUD, countdown, scenes

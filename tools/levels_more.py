@@ -11,7 +11,7 @@ import random
 
 import gameplay_content as gc
 from gameplay_content import (Course, node, mesh, box_collider, call, write, checkpoint, boost_pad, finish,
-                              parking_spot, turntable, hazard, route_nodes, show_camera, start_hooks,
+                              park, turntable, hazard, route_nodes, show_camera, start_hooks,
                               cut_scene_nodes, spawn_and_vehicle, level_template)
 
 # Time limits in seconds: the autopilot's time (driving only, intro excluded) times about 1.5,
@@ -598,9 +598,7 @@ def mega_5(c):
     n.append(checkpoint(c, 2, c.at(-30, 0, 2.5)))
     c.banked_turn(-50, 6, 7, 40, 8)
     c.slab(34, 0, 25)
-    spot, spot_pos = parking_spot(c, -12)
-    n.append(spot)
-    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "Ride the turntable and the sliding deck, jump and park on the tower"}
+    return park(c, n, "Ride the turntable and the sliding deck, jump and park on the tower")
 
 
 def mega_6(c):
@@ -653,10 +651,7 @@ def mega_7(c):
     n.append(checkpoint(c, 3, c.at(-8, 0, 2.5)))
     c.banked_turn(-60, 8, 7, 40, 10)
     c.slab(36, 0, 25)
-    spot, spot_pos = parking_spot(c, -12)
-    n.append(spot)
-    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "lamps": True,
-            "mission": "Thread the lit S-bends, clear two jumps and park under the lamps"}
+    return park(c, n, "Thread the lit S-bends, clear two jumps and park under the lamps", lamps=True)
 
 
 def mega_8(c):
@@ -721,10 +716,7 @@ def mega_9(c):
     n.append(falling_rock("Rock2", c.at(-11, 2.8, 0), c.yaw, 2.6, 1.3, color="#6E5A8A"))
     c.lane_point(0, -2.8, 40)
     c.slab(36, 0, 25)
-    spot, spot_pos = parking_spot(c, -12)
-    n.append(spot)
-    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "lamps": True,
-            "mission": "Sweep under the aurora, double-jump and park at the far platform"}
+    return park(c, n, "Sweep under the aurora, double-jump and park at the far platform", lamps=True)
 
 
 def mega_10(c):
@@ -762,10 +754,7 @@ def mega_10(c):
     n.append(boost_pad(c, 4, -14))
     jump(c, 12, 3.0, 66)
     c.slab(40, 0, 25)
-    spot, spot_pos = parking_spot(c, -12)
-    n.append(spot)
-    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos,
-            "mission": "The golden finale: every ramp, platform and rock, then park on the last tower"}
+    return park(c, n, "The golden finale: every ramp, platform and rock, then park on the last tower")
 
 
 # ---------------------------------------------------------------- Classic builds
@@ -787,10 +776,8 @@ def classic_4(c):
     n.append(checkpoint(c, 2, c.at(-4, 0, 2.5)))
     c.turn(-60, 6, 7, 32)
     c.slab(30, 0, 25)
-    spot, spot_pos = parking_spot(c, -12)
-    n.append(spot)
-    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "Wind through the autumn streets and park by the school",
-            "traffic": [street(around(c), loop=True, speed=40)]}
+    return park(c, n, "Wind through the autumn streets and park by the school",
+                traffic=[street(around(c), loop=True, speed=40)])
 
 
 def classic_5(c):
@@ -810,8 +797,8 @@ def classic_5(c):
     c.slab(40, 0, 25)
     c.turn(90, 8, 6, 20)
     c.slab(30, 0, 20)
-    spot, spot_pos = parking_spot(c, -12)
-    n.append(spot)
+    marks = park(c, n, "Carry the crates along the quays and park at the depot",
+                 traffic=[street(around(c, 28), loop=True, speed=35, color="#4E5258", barrier="#C9A227")])
     n.append(node("Depot", pos=c.at(-12, 0, 0), rot=[0, c.yaw, 0], children=[
         node("Roof", pos=[0, 7.5, -2], comps=[mesh("Box", [14, 0.4, 16], "#B03A2E", static=True)]),
         node("PostL", pos=[-6.5, 3.7, -9], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True)]),
@@ -819,8 +806,7 @@ def classic_5(c):
         node("PostL2", pos=[-6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True)]),
         node("PostR2", pos=[6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True)]),
     ]))
-    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "Carry the crates along the quays and park at the depot",
-            "traffic": [street(around(c, 28), loop=True, speed=35, color="#4E5258", barrier="#C9A227")]}
+    return marks
 
 
 def classic_6(c):
@@ -873,13 +859,10 @@ def classic_7(c):
     c.slab(14, 0, 40)
     c.slab(10, -7, 40)
     c.slab(30, 0, 25)
-    spot, spot_pos = parking_spot(c, -12)
-    n.append(spot)
-    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "lamps": True,
-            "mission": "Cross the city at night, keep clear of the barriers and park downtown",
-            # A ring road round downtown and a block inside the course's loop.
-            "traffic": [street(around(c), loop=True, speed=45, color="#3A3E45"),
-                        street(ring(36, 114, -198, -120, 12), loop=True, speed=35, color="#3A3E45")]}
+    return park(c, n, "Cross the city at night, keep clear of the barriers and park downtown", lamps=True,
+                # A ring road round downtown and a block inside the course's loop.
+                traffic=[street(around(c), loop=True, speed=45, color="#3A3E45"),
+                         street(ring(36, 114, -198, -120, 12), loop=True, speed=35, color="#3A3E45")])
 
 
 def classic_8(c):
@@ -909,14 +892,13 @@ def classic_8(c):
     n.append(checkpoint(c, 3, c.at(-8, 0, 2.5)))
     c.turn(45, 6, 6, 22)
     c.slab(34, 0, 20)
-    spot, spot_pos = parking_spot(c, -12)
-    n.append(spot)
+    marks = park(c, n, "Bring the crates over the snowy pass to the cabin")
     n.append(node("Cabin", pos=c.at(-12, -13, 0), rot=[0, c.yaw, 0], children=[
         node("Walls", pos=[0, 3, 0], comps=[mesh("Box", [9, 6, 12], "#8C5A3C", static=True), box_collider([9, 6, 12])]),
         node("Roof", pos=[0, 6.6, 0], comps=[mesh("Box", [10, 1.2, 13], "#F4F7FA", static=True)]),
         node("Door", pos=[4.52, 2, 0], comps=[mesh("Box", [0.05, 4, 3], "#5A3B1A", static=True)]),
     ]))
-    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "Bring the crates over the snowy pass to the cabin"}
+    return marks
 
 
 def classic_9(c):
@@ -993,9 +975,7 @@ def classic_10(c):
     n.append(checkpoint(c, 4, c.at(-6, 0, 2.5)))
     c.turn(-45, 5, 7, 32)
     c.slab(34, 0, 25)
-    spot, spot_pos = parking_spot(c, -12)
-    n.append(spot)
-    return {"nodes": n, "parking": "ParkingPoint", "end": spot_pos, "mission": "The grand tour: every obstacle of the valley, then park at the finish hall"}
+    return park(c, n, "The grand tour: every obstacle of the valley, then park at the finish hall")
 
 
 def main():
