@@ -306,6 +306,12 @@ class Course:
         return [self.p[0] + d[0] * forward + right[0] * side, self.p[1] + up, self.p[2] + d[2] * forward + right[2] * side]
 
 
+def jump(c, gap, drop=0.0, speed=65, angles=(7, 14), piece=5.0):
+    """A kicker up, then a gap of `gap` m landing `drop` m lower."""
+    c.ramp_up(angles, piece, speed)
+    c.gap(gap, drop)
+
+
 def trigger_volume(name, tag, pos, yaw, size, visuals=None, extra=None):
     comps = [box_collider(size, trigger=True)]
     if extra:
@@ -638,8 +644,7 @@ def mega_build_1(c):
     nodes.append(checkpoint(c, 1, c.at(-15, 0, 2.5)))
     nodes.append(boost_pad(c, 1, -8))
     c.slab(26, 0, 65)
-    c.ramp_up((7, 14), 5, 65)
-    c.gap(12, 0.0)
+    jump(c, 12, 0.0, 65, piece=5)
     c.slab(60, 0, 60)
     nodes.append(checkpoint(c, 2, c.at(-20, 0, 2.5)))
     nodes.append(turntable(c, 1, 16, 40, 40))
@@ -660,8 +665,7 @@ def mega_build_2(c):
     nodes.append(checkpoint(c, 1, c.at(-10, 0, 2.5)))
     nodes.append(boost_pad(c, 1, -4))
     c.slab(20, 0, 65)
-    c.ramp_up((7, 14), 5, 65)
-    c.gap(10, 4.0)
+    jump(c, 10, 4.0, 65, piece=5)
     c.slab(40, 0, 55)
     nodes.append(hazard("Spikes1", c.at(-20, 5.2, 0.8), [1.4, 1.6, 8], yaw=c.yaw))
     nodes.append(checkpoint(c, 2, c.at(-8, 0, 2.5)))
@@ -680,14 +684,12 @@ def mega_build_3(c):
     c.slab(12, -7, 55)
     c.slab(24, 0, 55)
     nodes.append(boost_pad(c, 1, -10))
-    c.ramp_up((7, 14), 5, 60)
-    c.gap(10, 2.0)
+    jump(c, 10, 2.0, 60, piece=5)
     c.slab(50, 0, 55)
     nodes.append(checkpoint(c, 1, c.at(-25, 0, 2.5)))
     nodes.append(turntable(c, 1, 16, 36, 35))
     c.slab(24, 0, 50)
-    c.ramp_up((7, 14), 5, 55)
-    c.gap(9, 2.0)
+    jump(c, 9, 2.0, 55, piece=5)
     c.slab(40, 0, 40)
     nodes.append(checkpoint(c, 2, c.at(-15, 0, 2.5)))
     nodes.append(hazard("Spikes1", c.at(-30, -5.2, 0.8), [1.4, 1.6, 10], yaw=c.yaw))
@@ -738,8 +740,7 @@ def classic_build_2(c):
     c.slab(30, 0, 55)
     nodes.append(boost_pad(c, 1, -12))
     c.slab(20, 0, 60)
-    c.ramp_up((7, 14), 5, 60)
-    c.gap(10, 0)
+    jump(c, 10, 0, 60, piece=5)
     # Water under the jump.
     nodes.append(node("Water", pos=c.at(5, 0, -3.5), rot=[0, c.yaw, 0], comps=[mesh("Box", [30, 0.2, 10], "#2E86C1")]))
     nodes.append(hazard("Pit", c.at(5, 0, -2.0), [30, 2.5, 10], visible=False))

@@ -11,7 +11,7 @@ import random
 
 import gameplay_content as gc
 from gameplay_content import (Course, node, mesh, box_collider, call, write, checkpoint, boost_pad, finish,
-                              park, turntable, hazard, route_nodes, show_camera, start_hooks,
+                              park, turntable, jump, hazard, route_nodes, show_camera, start_hooks,
                               cut_scene_nodes, spawn_and_vehicle, level_template)
 
 # Time limits in seconds: the autopilot's time (driving only, intro excluded) times about 1.5,
@@ -550,11 +550,6 @@ def down_to(c, y, speed):
     for a in (-7, -14, -7):
         c.slab(k, a, speed)
     c.p[1] = y
-
-
-def jump(c, gap, drop=0.0, speed=65, angles=(7, 14), piece=5.0):
-    c.ramp_up(angles, piece, speed)
-    c.gap(gap, drop)
 
 
 # ---------------------------------------------------------------- Mega Ramp builds
