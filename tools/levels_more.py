@@ -6,6 +6,7 @@ Mega Ramp levels hang high above the sea: dives, boosted jumps, banked bends, tu
 platforms and falling rocks. Classic levels are driven on the ground with the selected vehicle, or
 with a carrier truck that carries crates to a depot.
 """
+import contextlib
 import math
 import random
 
@@ -87,6 +88,16 @@ class BankedCourse(Course):
         """A waypoint off the centre line (to keep to one lane)."""
         p = self.at(forward, side, 0)
         self.route.append((p, speed))
+
+    @contextlib.contextmanager
+    def side_lane(self, side, length, speed, approach=None, leave=None):
+        """16 m to move over, then `length` m driven `side` m off the centre line; the body sets the
+        hazards on the other half, placed back from the lane's end."""
+        self.slab(16, 0, speed if approach is None else approach, waypoint=False)
+        self.lane_point(-2, side, speed)
+        self.slab(length, 0, speed, waypoint=False)
+        yield
+        self.lane_point(0, side, speed if leave is None else leave)
 
 
 def slider(course, n, length=16.0, amplitude=3.0, period=8.0, speed=0, color="#3A3F48"):
@@ -567,11 +578,8 @@ def mega_4(c):
     c.slab(40, 0, 55)
     n.append(checkpoint(c, 2, c.at(-12, 0, 2.5)))
     c.banked_turn(60, 8, 7, 40, 10)
-    c.slab(16, 0, 45, waypoint=False)
-    c.lane_point(-2, 2.8, 40)
-    c.slab(30, 0, 40, waypoint=False)
-    n.append(falling_rock("Rock1", c.at(-20, -2.8, 0), c.yaw, 3.2, 0.0))
-    c.lane_point(0, 2.8, 40)
+    with c.side_lane(2.8, 30, 40, approach=45):
+        n.append(falling_rock("Rock1", c.at(-20, -2.8, 0), c.yaw, 3.2, 0.0))
     c.slab(20, 0, 45)
     n.append(finish(c, c.at(-6, 0, 2.5)))
     return {"nodes": n, "mission": "Ride the sunset dive, jump to the lower deck and mind the falling rocks"}
@@ -614,12 +622,9 @@ def mega_6(c):
     jump(c, 12, 2.0, 70)
     c.slab(40, 0, 55)
     n.append(checkpoint(c, 3, c.at(-30, 0, 2.5)))
-    c.slab(16, 0, 45, waypoint=False)
-    c.lane_point(-2, -2.8, 45)
-    c.slab(30, 0, 45, waypoint=False)
-    n.append(falling_rock("Rock1", c.at(-22, 2.8, 0), c.yaw, 3.0, 0.0, color="#5C636B"))
-    n.append(falling_rock("Rock2", c.at(-9, 2.8, 0), c.yaw, 3.0, 1.5, color="#5C636B"))
-    c.lane_point(0, -2.8, 45)
+    with c.side_lane(-2.8, 30, 45):
+        n.append(falling_rock("Rock1", c.at(-22, 2.8, 0), c.yaw, 3.0, 0.0, color="#5C636B"))
+        n.append(falling_rock("Rock2", c.at(-9, 2.8, 0), c.yaw, 3.0, 1.5, color="#5C636B"))
     c.slab(20, 0, 50)
     n.append(finish(c, c.at(-6, 0, 2.5)))
     return {"nodes": n, "mission": "Chain the boosts over the storm gap and take the banked bend"}
@@ -666,12 +671,9 @@ def mega_8(c):
     jump(c, 13, 3.0, 66)
     c.slab(40, 0, 50)
     n.append(checkpoint(c, 2, c.at(-32, 0, 2.5)))
-    c.slab(16, 0, 42, waypoint=False)
-    c.lane_point(-2, 2.8, 42)
-    c.slab(30, 0, 42, waypoint=False)
-    n.append(falling_rock("Rock1", c.at(-20, -2.8, 0), c.yaw, 2.8, 0.0, color="#A0623A"))
-    n.append(falling_rock("Rock2", c.at(-8, -2.8, 0), c.yaw, 2.8, 1.4, color="#A0623A"))
-    c.lane_point(0, 2.8, 42)
+    with c.side_lane(2.8, 30, 42):
+        n.append(falling_rock("Rock1", c.at(-20, -2.8, 0), c.yaw, 2.8, 0.0, color="#A0623A"))
+        n.append(falling_rock("Rock2", c.at(-8, -2.8, 0), c.yaw, 2.8, 1.4, color="#A0623A"))
     c.slab(16, 0, 45)
     n.append(turntable(c, 2, 16, 22, 35))
     c.slab(24, 0, 62)
@@ -704,12 +706,9 @@ def mega_9(c):
     c.slab(20, 0, 50)
     n.append(checkpoint(c, 3, c.at(-8, 0, 2.5)))
     c.banked_turn(90, 12, 7, 45, 12)
-    c.slab(16, 0, 42, waypoint=False)
-    c.lane_point(-2, -2.8, 42)
-    c.slab(34, 0, 42, waypoint=False)
-    n.append(falling_rock("Rock1", c.at(-24, 2.8, 0), c.yaw, 2.6, 0.0, color="#6E5A8A"))
-    n.append(falling_rock("Rock2", c.at(-11, 2.8, 0), c.yaw, 2.6, 1.3, color="#6E5A8A"))
-    c.lane_point(0, -2.8, 40)
+    with c.side_lane(-2.8, 34, 42, leave=40):
+        n.append(falling_rock("Rock1", c.at(-24, 2.8, 0), c.yaw, 2.6, 0.0, color="#6E5A8A"))
+        n.append(falling_rock("Rock2", c.at(-11, 2.8, 0), c.yaw, 2.6, 1.3, color="#6E5A8A"))
     c.slab(36, 0, 25)
     return park(c, n, "Sweep under the aurora, double-jump and park at the far platform", lamps=True)
 
@@ -737,13 +736,10 @@ def mega_10(c):
     c.slab(36, 0, 50)
     n.append(checkpoint(c, 3, c.at(-28, 0, 2.5)))
     c.banked_turn(-80, 10, 7, 45, 12)
-    c.slab(16, 0, 42, waypoint=False)
-    c.lane_point(-2, 2.8, 42)
-    c.slab(40, 0, 42, waypoint=False)
-    n.append(falling_rock("Rock1", c.at(-30, -2.8, 0), c.yaw, 2.4, 0.0, color="#8A6A3A"))
-    n.append(falling_rock("Rock2", c.at(-18, -2.8, 0), c.yaw, 2.4, 0.8, color="#8A6A3A"))
-    n.append(falling_rock("Rock3", c.at(-6, -2.8, 0), c.yaw, 2.4, 1.6, color="#8A6A3A"))
-    c.lane_point(0, 2.8, 42)
+    with c.side_lane(2.8, 40, 42):
+        n.append(falling_rock("Rock1", c.at(-30, -2.8, 0), c.yaw, 2.4, 0.0, color="#8A6A3A"))
+        n.append(falling_rock("Rock2", c.at(-18, -2.8, 0), c.yaw, 2.4, 0.8, color="#8A6A3A"))
+        n.append(falling_rock("Rock3", c.at(-6, -2.8, 0), c.yaw, 2.4, 1.6, color="#8A6A3A"))
     c.slab(20, 0, 60)
     n.append(checkpoint(c, 4, c.at(-6, 0, 2.5)))
     n.append(boost_pad(c, 4, -14))
@@ -840,12 +836,9 @@ def classic_7(c):
     n.append(turntable(c, 1, 16, 30, 30))
     c.slab(24, 0, 50)
     c.turn(90, 8, 6, 30)
-    c.slab(16, 0, 40, waypoint=False)
-    c.lane_point(-2, 3.0, 40)
-    c.slab(30, 0, 40, waypoint=False)
-    n.append(swinging_bar("Barrier1", c.at(-20, -6.6, 0), c.yaw - 90, 6.2, 4.0))
-    n.append(swinging_bar("Barrier2", c.at(-8, -6.6, 0), c.yaw - 90, 6.2, 4.0))
-    c.lane_point(0, 3.0, 40)
+    with c.side_lane(3.0, 30, 40):
+        n.append(swinging_bar("Barrier1", c.at(-20, -6.6, 0), c.yaw - 90, 6.2, 4.0))
+        n.append(swinging_bar("Barrier2", c.at(-8, -6.6, 0), c.yaw - 90, 6.2, 4.0))
     c.slab(20, 0, 45)
     n.append(checkpoint(c, 2, c.at(-6, 0, 2.5)))
     c.turn(90, 8, 6, 30)
@@ -877,12 +870,9 @@ def classic_8(c):
     c.slab(20, 0, 30)
     n.append(checkpoint(c, 2, c.at(-10, 0, 2.5)))
     c.turn(-70, 8, 6, 22)
-    c.slab(16, 0, 28, waypoint=False)
-    c.lane_point(-2, 3.0, 26)
-    c.slab(34, 0, 26, waypoint=False)
-    n.append(falling_rock("Snowball1", c.at(-24, -3.0, 0), c.yaw, 3.4, 0.0, 3.8, 22, "#F4F7FA"))
-    n.append(falling_rock("Snowball2", c.at(-10, -3.0, 0), c.yaw, 3.4, 1.7, 3.8, 22, "#F4F7FA"))
-    c.lane_point(0, 3.0, 26)
+    with c.side_lane(3.0, 34, 26, approach=28):
+        n.append(falling_rock("Snowball1", c.at(-24, -3.0, 0), c.yaw, 3.4, 0.0, 3.8, 22, "#F4F7FA"))
+        n.append(falling_rock("Snowball2", c.at(-10, -3.0, 0), c.yaw, 3.4, 1.7, 3.8, 22, "#F4F7FA"))
     c.slab(24, 0, 28)
     n.append(checkpoint(c, 3, c.at(-8, 0, 2.5)))
     c.turn(45, 6, 6, 22)
@@ -912,12 +902,9 @@ def classic_9(c):
     n.append(slider(c, 1, 18, 3.0, 8.0, 35, "#5A5F66"))
     c.slab(20, 0, 45)
     c.turn(-60, 6, 7, 32)
-    c.slab(16, 0, 40, waypoint=False)
-    c.lane_point(-2, -3.0, 38)
-    c.slab(30, 0, 38, waypoint=False)
-    n.append(falling_rock("Crusher1", c.at(-20, 3.0, 0), c.yaw, 3.0, 0.0, 4.0, 10, "#D9A12B"))
-    n.append(falling_rock("Crusher2", c.at(-8, 3.0, 0), c.yaw, 3.0, 1.5, 4.0, 10, "#D9A12B"))
-    c.lane_point(0, -3.0, 38)
+    with c.side_lane(-3.0, 30, 38, approach=40):
+        n.append(falling_rock("Crusher1", c.at(-20, 3.0, 0), c.yaw, 3.0, 0.0, 4.0, 10, "#D9A12B"))
+        n.append(falling_rock("Crusher2", c.at(-8, 3.0, 0), c.yaw, 3.0, 1.5, 4.0, 10, "#D9A12B"))
     c.slab(20, 0, 45)
     n.append(checkpoint(c, 2, c.at(-6, 0, 2.5)))
     n.append(turntable(c, 1, 16, 24, 30))
@@ -948,24 +935,18 @@ def classic_10(c):
     c.slab(20, 0, 50)
     n.append(checkpoint(c, 2, c.at(-8, 0, 2.5)))
     n.append(slider(c, 1, 18, 3.0, 8.0, 35))
-    c.slab(16, 0, 40, waypoint=False)
-    c.lane_point(-2, 3.0, 38)
-    c.slab(30, 0, 38, waypoint=False)
-    n.append(swinging_bar("Barrier1", c.at(-20, -6.6, 0), c.yaw - 90, 6.2, 4.0))
-    n.append(swinging_bar("Barrier2", c.at(-8, -6.6, 0), c.yaw - 90, 6.2, 4.0))
-    c.lane_point(0, 3.0, 38)
+    with c.side_lane(3.0, 30, 38, approach=40):
+        n.append(swinging_bar("Barrier1", c.at(-20, -6.6, 0), c.yaw - 90, 6.2, 4.0))
+        n.append(swinging_bar("Barrier2", c.at(-8, -6.6, 0), c.yaw - 90, 6.2, 4.0))
     c.slab(20, 0, 45)
     n.append(checkpoint(c, 3, c.at(-6, 0, 2.5)))
     c.turn(60, 6, 7, 32)
     c.slab(12, 7, 42)
     c.slab(16, 0, 40)
     c.slab(12, -7, 40)
-    c.slab(16, 0, 40, waypoint=False)
-    c.lane_point(-2, -3.0, 36)
-    c.slab(30, 0, 36, waypoint=False)
-    n.append(falling_rock("Rock1", c.at(-20, 3.0, 0), c.yaw, 3.0, 0.0, 3.8, 20))
-    n.append(falling_rock("Rock2", c.at(-8, 3.0, 0), c.yaw, 3.0, 1.5, 3.8, 20))
-    c.lane_point(0, -3.0, 36)
+    with c.side_lane(-3.0, 30, 36, approach=40):
+        n.append(falling_rock("Rock1", c.at(-20, 3.0, 0), c.yaw, 3.0, 0.0, 3.8, 20))
+        n.append(falling_rock("Rock2", c.at(-8, 3.0, 0), c.yaw, 3.0, 1.5, 3.8, 20))
     c.slab(20, 0, 40)
     n.append(checkpoint(c, 4, c.at(-6, 0, 2.5)))
     c.turn(-45, 5, 7, 32)
