@@ -566,6 +566,16 @@ def down_to(c, y, speed):
 # ---------------------------------------------------------------- Mega Ramp builds
 
 
+def storm_run(c, n):
+    """The storm bridge's boost chain, which the finale opens with too: two pads into the 18 m jump."""
+    c.slab(24, 0, 80)
+    n.append(checkpoint(c, 1, c.at(-12, 0, 2.5)))
+    n.append(boost_pad(c, 1, -4))
+    c.slab(24, 0, 85)
+    n.append(boost_pad(c, 2, -8))
+    jump(c, 18, 5.0, 85)
+
+
 def mega_4(c):
     """Sunset canyon: a long dive, a boosted jump down to a lower deck, a banked bend, a rock lane."""
     n = []
@@ -608,12 +618,7 @@ def mega_6(c):
     """Storm bridge: fast and long, a boost chain into a big jump, a sharp banked bend, a second jump."""
     n = []
     dive(c, ((12, -7), (12, -14), (24, -20), (12, -14), (12, -7)), 70)
-    c.slab(24, 0, 80)
-    n.append(checkpoint(c, 1, c.at(-12, 0, 2.5)))
-    n.append(boost_pad(c, 1, -4))
-    c.slab(24, 0, 85)
-    n.append(boost_pad(c, 2, -8))
-    jump(c, 18, 5.0, 85)
+    storm_run(c, n)
     c.slab(50, 0, 60)
     n.append(checkpoint(c, 2, c.at(-14, 0, 2.5)))
     c.banked_turn(-80, 10, 7, 45, 12)
@@ -717,12 +722,7 @@ def mega_10(c):
     """The finale: everything at once, higher and longer."""
     n = []
     dive(c, ((12, -7), (12, -14), (26, -20), (12, -14), (12, -7)), 70)
-    c.slab(24, 0, 80)
-    n.append(checkpoint(c, 1, c.at(-12, 0, 2.5)))
-    n.append(boost_pad(c, 1, -4))
-    c.slab(24, 0, 85)
-    n.append(boost_pad(c, 2, -8))
-    jump(c, 18, 5.0, 85)
+    storm_run(c, n)
     c.slab(46, 0, 60)
     n.append(checkpoint(c, 2, c.at(-12, 0, 2.5)))
     c.banked_turn(80, 10, 7, 45, 12)
