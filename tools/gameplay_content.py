@@ -525,6 +525,17 @@ def level_template(name, course, kids, handler_fields, route_speeds, stop_at_end
     return {"kind": "template", "root": root}
 
 
+def write_level(mode, name, course, kids, handler, marks, intro_nodes, seconds, extra=()):
+    """Writes a level's template (built course, `kids`, route, intro, then `extra`) and its data asset."""
+    if "parking" in marks:
+        handler["Parking_Point"] = marks["parking"]
+    route = route_nodes(course, marks.get("end"))
+    tpl = level_template(name, course, kids, handler, route, "parking" in marks, intro_nodes)
+    tpl["root"]["children"] += extra
+    write(f"Prefabs/Levels_Mode{mode}/{name}.json", tpl)
+    write(f"ScriptableObj/Levels_Mode{mode}/{name}.json", {"kind": "asset", "type": "Level", "fields": {"time": seconds, "lives": 3}})
+
+
 def spawn_and_vehicle(mode1_vehicle, pos, yaw, intro):
     """The spawn point; in the first mode it holds the level's own vehicle (inactive until the level starts)."""
     kids = []
@@ -601,10 +612,7 @@ def mega_level(index, name, build, seconds, vehicle, intro, seed):
     if not handler["Parking_Point"]:
         del handler["Parking_Point"]
     intro_nodes = make_intro(intro, c, [0, start_y, -4], stop_at, start_y)
-    route = route_nodes(c, waypoint_marks.get("end"))
-    tpl = level_template(name, c, [spawn] + kids, handler, route, "parking" in waypoint_marks, intro_nodes)
-    write(f"Prefabs/Levels_Mode1/{name}.json", tpl)
-    write(f"ScriptableObj/Levels_Mode1/{name}.json", {"kind": "asset", "type": "Level", "fields": {"time": seconds, "lives": 3}})
+    write_level(1, name, c, [spawn] + kids, handler, waypoint_marks, intro_nodes, seconds)
 
 
 def make_intro(intro, c, spawn_pos, stop_at, base_y):
@@ -707,13 +715,7 @@ def classic_level(index, name, build, seconds, intro, seed, use_selected=True, u
     spawn = spawn_and_vehicle(None, [0, 0.35, -4], 0, intro)
     handler = {"vehicleSpawnPoint": "SpawnPoint", "Use_SelectedPlayer": use_selected, "Use_CarrierTruck": use_truck,
                "Use_lifterControl": use_truck, "MissionStatement": marks.get("mission", "")}
-    if "parking" in marks:
-        handler["Parking_Point"] = marks["parking"]
-    intro_nodes = make_intro(intro, c, [0, 0.05, -4], None, 0)
-    route = route_nodes(c, marks.get("end"))
-    tpl = level_template(name, c, [spawn] + kids, handler, route, "parking" in marks, intro_nodes)
-    write(f"Prefabs/Levels_Mode2/{name}.json", tpl)
-    write(f"ScriptableObj/Levels_Mode2/{name}.json", {"kind": "asset", "type": "Level", "fields": {"time": seconds, "lives": 3}})
+    write_level(2, name, c, [spawn] + kids, handler, marks, make_intro(intro, c, [0, 0.05, -4], None, 0), seconds)
 
 
 def classic_build_1(c):

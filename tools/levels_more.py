@@ -11,9 +11,9 @@ import math
 import random
 
 import gameplay_content as gc
-from gameplay_content import (Course, node, mesh, box_collider, call, write, checkpoint, boost_pad, finish,
-                              park, turntable, jump, hazard, route_nodes, show_camera, start_hooks,
-                              cut_scene_nodes, spawn_and_vehicle, level_template)
+from gameplay_content import (Course, node, mesh, box_collider, call, checkpoint, boost_pad, finish,
+                              park, turntable, jump, hazard, show_camera, start_hooks,
+                              cut_scene_nodes, spawn_and_vehicle, write_level)
 
 # Time limits in seconds: the autopilot's time (driving only, intro excluded) times about 1.5,
 # rounded up to whole 5 s (see the time-limit tests).
@@ -511,13 +511,8 @@ def mega(index, build, vehicle, intro, seed, look, road, edge, sea, island, top,
     kids.append(hazard("SeaHazard", [(x0 + x1) / 2, 5, (z0 + z1) / 2], [x1 - x0 + 1400, 14, z1 - z0 + 1400], visible=False))
     spawn = spawn_and_vehicle(vehicle, [0, start_y + 0.3, -4], 0, intro)
     handler = {"vehicleSpawnPoint": "SpawnPoint", "CurrentLevel_StaticVehicle": "SpawnPoint/Vehicle", "MissionStatement": marks["mission"]}
-    if "parking" in marks:
-        handler["Parking_Point"] = marks["parking"]
-    route = route_nodes(c, marks.get("end"))
-    tpl = level_template(name, c, [spawn] + kids, handler, route, "parking" in marks, intro_nodes(intro, c, [0, start_y, -4]))
-    tpl["root"]["children"] += look_nodes(look, far=True)
-    write(f"Prefabs/Levels_Mode1/{name}.json", tpl)
-    write(f"ScriptableObj/Levels_Mode1/{name}.json", {"kind": "asset", "type": "Level", "fields": {"time": MEGA_TIMES[index], "lives": 3}})
+    write_level(1, name, c, [spawn] + kids, handler, marks, intro_nodes(intro, c, [0, start_y, -4]), MEGA_TIMES[index],
+                look_nodes(look, far=True))
 
 
 def classic(index, build, intro, seed, look, ground, style, road="#4A4F58", truck=False):
@@ -538,13 +533,8 @@ def classic(index, build, intro, seed, look, ground, style, road="#4A4F58", truc
             kids.append(crate(f"Crate{i + 1}", [0, 0.35 + 2.05 + 0.22, -4 + dz], 0, ["#B5803A", "#A66F2E"][i]))
     handler = {"vehicleSpawnPoint": "SpawnPoint", "Use_SelectedPlayer": not truck, "Use_CarrierTruck": truck,
                "Use_lifterControl": truck, "MissionStatement": marks["mission"]}
-    if "parking" in marks:
-        handler["Parking_Point"] = marks["parking"]
-    route = route_nodes(c, marks.get("end"))
-    tpl = level_template(name, c, [spawn] + kids, handler, route, "parking" in marks, intro_nodes(intro, c, [0, 0.05, -4]))
-    tpl["root"]["children"] += look_nodes(look)
-    write(f"Prefabs/Levels_Mode2/{name}.json", tpl)
-    write(f"ScriptableObj/Levels_Mode2/{name}.json", {"kind": "asset", "type": "Level", "fields": {"time": CLASSIC_TIMES[index], "lives": 3}})
+    write_level(2, name, c, [spawn] + kids, handler, marks, intro_nodes(intro, c, [0, 0.05, -4]), CLASSIC_TIMES[index],
+                look_nodes(look))
 
 
 def dive(c, pieces=((12, -7), (12, -14), (18, -20), (12, -14), (12, -7)), speed=55):
