@@ -28,7 +28,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public RenderTexture2D Front, Back;
         public bool BackIsNewer;
     }
-    private readonly LitProgram plain, textured;
+    private readonly LitProgram plain, textured, bakedPlain, bakedTextured;
+    // The light the static batches were lit with; NaN until the first bake.
+    private Vector3 bakedDir = new(float.NaN), bakedSun, bakedAmbient;
     private int frame, targetFrame;
 
     /// <summary>One shader program with its material, uniform locations and the values last set.</summary>
@@ -40,9 +42,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float CurrentUnlit = -1;
         public Vector2 CurrentOffset = new(float.NaN);
 
-        public LitProgram(string fragment)
+        public LitProgram(string vertex, string fragment)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             Material = Raylib.LoadMaterialDefault();
             if (Raylib.IsShaderValid(Shader)) Material.Shader = Shader;
             SunDir = Raylib.GetShaderLocation(Shader, "sunDirection");
@@ -56,9 +58,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public void SetLighting(Vector3 dir, Vector3 sun, Vector3 ambient, Vector3 fogColor, Vector2 fogRange)
         {
-            Raylib.SetShaderValue(Shader, SunDir, dir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, SunColor, sun, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
+            if (SunDir >= 0) Raylib.SetShaderValue(Shader, SunDir, dir, ShaderUniformDataType.Vec3);
+            if (SunColor >= 0) Raylib.SetShaderValue(Shader, SunColor, sun, ShaderUniformDataType.Vec3);
+            if (Ambient >= 0) Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, FogColor, fogColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, FogRange, fogRange, ShaderUniformDataType.Vec2);
             CurrentUnlit = -1;
@@ -74,8 +76,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        plain = new LitProgram(Shaders.PlainFragment);
-        textured = new LitProgram(Shaders.TexturedFragment);
+        plain = new LitProgram(Shaders.LitVertex, Shaders.PlainFragment);
+        textured = new LitProgram(Shaders.LitVertex, Shaders.TexturedFragment);
+        bakedPlain = new LitProgram(Shaders.BakedVertex, Shaders.PlainFragment);
+        bakedTextured = new LitProgram(Shaders.BakedVertex, Shaders.TexturedFragment);
     }
 
     public int DrawCalls { get; private set; }
@@ -171,10 +175,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void UpdateBatches(E.RenderWorld world)
     {
-        if (!batcher.Update(world)) return;
-        foreach (var m in batchMeshes) Raylib.UnloadMesh(m);
-        batchMeshes.Clear();
-        foreach (var b in batcher.Batches) batchMeshes.Add(Upload(b.Mesh));
+        var (dir, sun, ambient) = Light(world);
+        bool relight = dir != bakedDir || sun != bakedSun || ambient != bakedAmbient;
+        (bakedDir, bakedSun, bakedAmbient) = (dir, sun, ambient);
+        var batches = batcher.Batches;
+        if (batcher.Update(world))
+        {
+            foreach (var m in batchMeshes) Raylib.UnloadMesh(m);
+            batchMeshes.Clear();
+            foreach (var b in batches)
+            {
+                var d = b.Mesh;
+                var mesh = new Mesh(d.VertexCount, d.TriangleCount);
+                if (d.VertexCount > 0)
+                {
+                    mesh.AllocVertices();
+                    mesh.AllocNormals();
+                    mesh.AllocTexCoords();
+                    mesh.AllocColors();
+                    new ReadOnlySpan<float>(d.Positions, 0, d.VertexCount * 3).CopyTo(new Span<float>(mesh.Vertices, d.VertexCount * 3));
+                    new ReadOnlySpan<float>(d.TexCoords, 0, d.VertexCount * 2).CopyTo(new Span<float>(mesh.TexCoords, d.VertexCount * 2));
+                    new ReadOnlySpan<byte>(d.Colors, 0, d.VertexCount * 4).CopyTo(new Span<byte>(mesh.Colors, d.VertexCount * 4));
+                    Bake(d, b.Unlit, new Span<float>(mesh.Normals, d.VertexCount * 3));
+                    Raylib.UploadMesh(ref mesh, false);
+                }
+                batchMeshes.Add(mesh);
+            }
+            return;
+        }
+        if (!relight) return;
+        for (int i = 0; i < batches.Count && i < batchMeshes.Count; i++)
+        {
+            var d = batches[i].Mesh;
+            var mesh = batchMeshes[i];
+            if (d.VertexCount == 0 || mesh.VaoId == 0) continue;
+            Bake(d, batches[i].Unlit, new Span<float>(mesh.Normals, d.VertexCount * 3));
+            Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, d.VertexCount * 3 * sizeof(float), 0);
+        }
+    }
+
+    /// <summary>
+    /// Lights a static batch's vertices as the lit shader would (the batch is in world space, so its
+    /// normals need no matrix) and writes the colours where the baked shader reads them.
+    /// </summary>
+    private void Bake(E.MeshData d, bool unlit, Span<float> lit)
+    {
+        var normals = d.Normals;
+        var colors = d.Colors;
+        var toSun = -bakedDir;
+        for (int i = 0; i < d.VertexCount; i++)
+        {
+            var c = new Vector3(colors[i * 4], colors[i * 4 + 1], colors[i * 4 + 2]) / 255f;
+            if (!unlit)
+            {
+                var n = new Vector3(normals[i * 3], normals[i * 3 + 1], normals[i * 3 + 2]);
+                float len = n.Length();
+                n = len > 0 ? n / len : Vector3.Zero;
+                float diffuse = MathF.Max(Vector3.Dot(n, toSun), 0f);
+                c *= bakedAmbient * (0.8f + 0.2f * n.Y) + bakedSun * diffuse;
+            }
+            lit[i * 3] = c.X;
+            lit[i * 3 + 1] = c.Y;
+            lit[i * 3 + 2] = c.Z;
+        }
     }
 
     private static Mesh Upload(E.MeshData d)
@@ -245,7 +308,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
-            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero);
+            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
         }
         // Transparent things last, without writing depth, so what is behind them still shows.
         Rlgl.DrawRenderBatchActive();
@@ -255,7 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (!b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
-            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero);
+            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
         }
         for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], frustum);
         Rlgl.DrawRenderBatchActive();
@@ -322,10 +385,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    private void Draw(Mesh mesh, Texture2D texture, E.Color color, bool unlit, Matrix4x4 model, Vector2 texOffset)
+    private void Draw(Mesh mesh, Texture2D texture, E.Color color, bool unlit, Matrix4x4 model, Vector2 texOffset, bool baked = false)
     {
-        var p = texture.Id == textures.White.Id ? plain : textured;
-        if (p == textured)
+        bool white = texture.Id == textures.White.Id;
+        var p = baked ? (white ? bakedPlain : bakedTextured) : white ? plain : textured;
+        if (!white)
         {
             // Textures repeat, so only the fraction matters; it keeps precision on offsets that grow for hours.
             texOffset -= new Vector2(MathF.Floor(texOffset.X), MathF.Floor(texOffset.Y));
@@ -348,15 +412,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private void SetLighting(E.RenderWorld world, E.RenderSettings? s, Vector3 viewPos)
+    /// <summary>The sun's direction and colour and the ambient colour, as the shaders take them.</summary>
+    private static (Vector3 dir, Vector3 sun, Vector3 ambient) Light(E.RenderWorld world)
     {
         var (dir, sun) = world.SunLight();
-        var ambient = s?.ambientColor ?? new E.Color(0.42f, 0.45f, 0.52f);
+        var ambient = world.Settings?.ambientColor ?? new E.Color(0.42f, 0.45f, 0.52f);
+        return (dir, Conv.ToVec3(sun), Conv.ToVec3(ambient));
+    }
+
+    private void SetLighting(E.RenderWorld world, E.RenderSettings? s, Vector3 viewPos)
+    {
+        var (dir, sun, ambient) = Light(world);
         bool fog = s?.fog ?? true;
         var fogColor = s?.fogColor ?? new E.Color(0.73f, 0.85f, 0.95f);
         var range = fog ? new Vector2(s?.fogStart ?? 80f, s?.fogEnd ?? 400f) : new Vector2(1e9f, 2e9f);
-        plain.SetLighting(dir, Conv.ToVec3(sun), Conv.ToVec3(ambient), Conv.ToVec3(fogColor), range);
-        textured.SetLighting(dir, Conv.ToVec3(sun), Conv.ToVec3(ambient), Conv.ToVec3(fogColor), range);
+        plain.SetLighting(dir, sun, ambient, Conv.ToVec3(fogColor), range);
+        textured.SetLighting(dir, sun, ambient, Conv.ToVec3(fogColor), range);
+        bakedPlain.SetLighting(dir, sun, ambient, Conv.ToVec3(fogColor), range);
+        bakedTextured.SetLighting(dir, sun, ambient, Conv.ToVec3(fogColor), range);
     }
 
     private static void DrawSky(E.RenderSettings? s, int width, int height, float horizon)
@@ -401,5 +474,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         targets.Clear();
         plain.Dispose();
         textured.Dispose();
+        bakedPlain.Dispose();
+        bakedTextured.Dispose();
     }
 }

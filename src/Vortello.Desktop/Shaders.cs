@@ -35,6 +35,27 @@ internal static class Shaders
         }
         """;
 
+    // Static batches are lit once when built (or when the sun changes): their normal slot carries the lit
+    // colour, so under software rendering the vertex stage only transforms.
+    public const string BakedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec2 texOffset;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vec4(colDiffuse.rgb * vertexNormal, colDiffuse.a * vertexColor.a);
+            fragTexCoord = vertexTexCoord + texOffset;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     // Most meshes have no picture: their program has no sampler and no texture coordinates to interpolate,
     // which llvmpipe would otherwise fetch for every pixel (it runs both sides of a uniform branch).
     public const string PlainFragment = """
