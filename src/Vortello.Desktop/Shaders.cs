@@ -58,34 +58,39 @@ internal static class Shaders
 
     // Most meshes have no picture: their program has no sampler and no texture coordinates to interpolate,
     // which llvmpipe would otherwise fetch for every pixel (it runs both sides of a uniform branch).
-    public const string PlainFragment = """
-        #version 330
-        in vec4 fragColor;
+    // Distance fog from the depth the rasteriser already has; shared by both fragment programs.
+    private const string Fog = """
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        out vec4 finalColor;
-        void main()
+        vec4 fogged(vec4 c)
         {
             float dist = 1.0 / gl_FragCoord.w;
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(fragColor.rgb, fogColor, fog), fragColor.a);
+            return vec4(mix(c.rgb, fogColor, fog), c.a);
         }
         """;
 
-    public const string TexturedFragment = """
+    public const string PlainFragment = $$"""
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        {{Fog}}
+        void main()
+        {
+            finalColor = fogged(fragColor);
+        }
+        """;
+
+    public const string TexturedFragment = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
+        {{Fog}}
         void main()
         {
-            vec4 c = fragColor * texture(texture0, fragTexCoord);
-            float dist = 1.0 / gl_FragCoord.w;
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
+            finalColor = fogged(fragColor * texture(texture0, fragTexCoord));
         }
         """;
 }
