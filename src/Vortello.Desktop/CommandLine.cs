@@ -25,6 +25,7 @@ public sealed class CommandLine
     public float BaselineSeconds { get; private set; }
     public (int Mode, int Level, int Vehicle)? Play { get; private set; }
     public bool AutoDrive { get; private set; }
+    public bool Developer { get; private set; }
 
     public const string Usage = """
         Usage: Vortello [options]
@@ -43,6 +44,7 @@ public sealed class CommandLine
           --scene NAME           start at the named scene of the build list (for example Demo)
           --play MODE:LEVEL[:V]  go straight into a level: mega:3, classic:2 or classic:2:4 (vehicle 4)
           --autodrive            the game drives itself along each level's route (a demo)
+          --dev                  developer mode (for example --play of a locked level)
           --no-vsync             do not wait for the display's refresh (for measuring speed)
           --no-audio             do not open the audio device
           --stats PATH           write frames, seconds, frames per second and draw calls at exit
@@ -78,6 +80,7 @@ public sealed class CommandLine
                         break;
                     }
                 case "--autodrive": c.AutoDrive = true; break;
+                case "--dev": c.Developer = true; break;
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--quit-after": c.QuitAfter = PositiveFloat(a, Value()); break;

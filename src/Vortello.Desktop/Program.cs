@@ -45,6 +45,7 @@ public static class Program
             Console.Error.WriteLine($"Vortello: cannot use the data folder {data}: {why} (use --data-dir DIR).");
             return 1;
         }
+        global::Vortello.GameSettings.DeveloperSwitch = cl.Developer;
         var options = new EngineOptions { ContentRoot = content, DataDir = data };
         GameAssemblies.Load();
         try

@@ -48,6 +48,21 @@ public sealed class GameSettings
     /// <summary>Whether the desktop ad service draws its banner and interstitial placeholders.</summary>
     public bool ShowAdPlaceholders { get; private set; } = true;
 
+    /// <summary>
+    /// Developer conveniences (playing a locked level from the command line, developer keys):
+    /// "developerMode" in the file, or <see cref="DeveloperSwitch"/> (the --dev option).
+    /// </summary>
+    public bool DeveloperMode
+    {
+        get => developerMode || DeveloperSwitch;
+        private set => developerMode = value;
+    }
+
+    private bool developerMode;
+
+    /// <summary>Set by the command line's --dev; turns <see cref="DeveloperMode"/> on whatever the file says.</summary>
+    public static bool DeveloperSwitch { get; set; }
+
     /// <summary>Report no internet whatever the network says (no downloads are tried).</summary>
     public bool Offline { get; private set; }
 
@@ -137,6 +152,7 @@ public sealed class GameSettings
                     case "adConfigPassword": s.AdConfigPassword = Secret(p.Name, v, s.AdConfigPassword, report); break;
                     case "installedPackages": s.InstalledPackages = TextList(p.Name, v, s.InstalledPackages, report); break;
                     case "showAdPlaceholders": s.ShowAdPlaceholders = Flag(p.Name, v, s.ShowAdPlaceholders, report); break;
+                    case "developerMode": s.DeveloperMode = Flag(p.Name, v, s.developerMode, report); break;
                     case "offline": s.Offline = Flag(p.Name, v, s.Offline, report); break;
                     case "httpTimeoutSeconds": s.HttpTimeoutSeconds = Number(p.Name, v, s.HttpTimeoutSeconds, 0.5, 300, report); break;
                     case "httpMaxBytes": s.HttpMaxBytes = (long)Number(p.Name, v, s.HttpMaxBytes, 1024, 256.0 * 1024 * 1024, report); break;

@@ -27,6 +27,8 @@ public class CommandLineTests
         Assert.Equal(2.5f, c.QuitAfter);
         Assert.Equal("/tmp/x", c.ResolveDataDir());
         Assert.Equal((1600, 900, 144), (c.Width, c.Height, c.FpsCap));
+        Assert.False(c.Developer);
+        Assert.True(CommandLine.Parse(["--dev"]).Developer);
     }
 
     [Fact]

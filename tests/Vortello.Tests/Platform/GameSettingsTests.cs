@@ -17,8 +17,27 @@ public class GameSettingsTests
         Assert.Equal("Tovarqelnu3bzw7", s.AdConfigPassword);
         Assert.Empty(s.InstalledPackages);
         Assert.True(s.ShowAdPlaceholders);
+        Assert.False(s.DeveloperMode);
         Assert.NotNull(LinkPolicy.ToWebAddress(s.StoreLinkPrefix + "com.vortello.stuntdrive", s.StoreWebBase));
         Assert.NotNull(LinkPolicy.ToWebAddress(s.PrivacyPolicyLink, s.StoreWebBase));
+    }
+
+    [Theory]
+    [InlineData("{}", false, false)]
+    [InlineData("""{ "developerMode": true }""", false, true)]
+    [InlineData("""{ "developerMode": false }""", true, true)]
+    [InlineData("""{ "developerMode": "yes" }""", false, false)]
+    public void Developer_mode_comes_from_the_file_or_the_command_line_switch(string json, bool commandLine, bool expected)
+    {
+        try
+        {
+            GameSettings.DeveloperSwitch = commandLine;
+            Assert.Equal(expected, GameSettings.Parse(json, _ => { }).DeveloperMode);
+        }
+        finally
+        {
+            GameSettings.DeveloperSwitch = false;
+        }
     }
 
     [Fact]
