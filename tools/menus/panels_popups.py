@@ -100,13 +100,13 @@ def level_complete():
     b = lambda n, x, cap, m, col, tc=DARK: button(n, "c", (x, 0), (200, 80), cap, col, [call(LC, m, target="")], fsize=28, tcolor=tc)
     kids = [
         accent(color=GOLD),
-        label("Stars", "\u2605 \u2605 \u2605", "t", (0, -22), (400, 50), 44, GOLD, bold=True),
-        *title_block("LEVEL COMPLETE!", "Great driving. Here is your reward:", TEXT, top=-70),
+        *title_block("LEVEL COMPLETE!", "Great driving. Here is your reward:", TEXT, top=-50),
         row("TimeRow", "TIME BONUS", -178, "Value"),
         row("StuntRow", "STUNT BONUS", -228, "Value"),
         node("Divider", [rect("t", (0, -262), (520, 2)), image("#FFFFFF26", ray=False)]),
         row("TotalRow", "TOTAL", -296, "Value", big=True),
-        button("DoubleReward", "t", (0, -372), (340, 64), "2X REWARD", ORANGE, [call(LC, "OnPress_2xVideoReward", target="")], fsize=24,
+        # Hidden: the desktop has no rewarded video to double the reward with.
+        button("DoubleReward", "t", (0, -372), (340, 64), "2X REWARD", ORANGE, [call(LC, "OnPress_2xVideoReward", target="")], fsize=24, active=False,
                children=[coin_icon("Icon", "r", (-74, 0), 28),
                          node("Value", [rect("r", (-14, 0), (60, 40), pivot=(1, 0.5)), text("0", 24, DARK, "MiddleRight", bold=True)])]),
         node("Buttons3", [rect("b", (0, 36), (660, 80))], [
@@ -120,10 +120,11 @@ def level_complete():
         ], active=False),
     ]
     # Fix the Label/DoubleReward layout: caption on the left part of the control.
-    dr = kids[8]
+    named = {k["name"]: k for k in kids}
+    dr = named["DoubleReward"]
     dr["children"][0]["components"][0] = rect("l", (20, 0), (220, 50), pivot=(0, 0.5))
     dr["children"][0]["components"][1]["fields"]["alignment"] = "MiddleLeft"
-    nxt = kids[9]["children"][2]
+    nxt = named["Buttons3"]["children"][2]
     nxt["components"].append(comp("SizeAnimation", enabled=False))
     fields = dict(panel_3Buttons="Card/Buttons3", panel_2Buttons="Card/Buttons2", doubleRewardBtn="Card/DoubleReward",
                   nextButton="Card/Buttons3/NextButton", timeBonusTxt="Card/TimeRow/Value", stuntsBonusTxt="Card/StuntRow/Value",

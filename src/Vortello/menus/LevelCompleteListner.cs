@@ -5,7 +5,8 @@ namespace Vortello;
 
 /// <summary>
 /// Ends a completed level: opens the next level, pays the reward at once and counts it up on
-/// screen, then offers Home, Restart and Next (no Next after the mode's last level).
+/// screen, then offers Home, Restart and Next (no Next after the mode's last level). The counters
+/// stop exactly on their targets; no stars are shown, since completing a level awards none.
 /// </summary>
 public sealed class LevelCompleteListner : Component
 {
@@ -67,7 +68,8 @@ public sealed class LevelCompleteListner : Component
     private void Count(ref int current, int targetValue, UIText? label)
     {
         if (current >= targetValue) return;
-        current += coinIncVal;
+        // The last step lands on the target, so the labels end on what was paid.
+        current = Math.Min(current + Math.Max(coinIncVal, 1), targetValue);
         if (label != null) label.text = current.ToString();
         coinIncremented = true;
     }

@@ -48,11 +48,15 @@ public sealed class LevelPanelTests : IDisposable
         game.RunSeconds(1.4f);
         Assert.False(panel.showCoinsAnim);
         game.RunSeconds(3f);
-        Assert.True(panel.curtotalCoins >= 187 && panel.curtotalCoins < 187 + panel.coinIncVal);
-        Assert.Equal(panel.curtotalCoins.ToString(), panel.totalCoinsTxt.text);
+        Assert.Equal(187, panel.curtotalCoins);
+        Assert.Equal("187", panel.totalCoinsTxt.text);
         Assert.True(game.Audio().CountPlays("singleCoinsSound") >= 187 / panel.coinIncVal);
 
-        game.Press(game.PathOf(panel.doubleRewardBtn!));
+        // The shipped template hides the control (no rewarded video on the desktop); a template
+        // that shows it gets the operation as before.
+        Assert.False(panel.doubleRewardBtn!.ActiveSelf);
+        panel.doubleRewardBtn.SetActive(true);
+        game.Press(game.PathOf(panel.doubleRewardBtn));
         Assert.False(panel.doubleRewardBtn!.ActiveSelf);
         Assert.True(panel.nextButton!.GetComponent<SizeAnimation>()!.Enabled);
         Assert.Equal(1187, Rec.goldCoins);

@@ -1,0 +1,58 @@
+using System.Globalization;
+using Vortello.Engine;
+using Vortello.Tests.Support;
+
+namespace Vortello.Tests.Gameplay;
+
+/// <summary>The panel a player sees after driving into the goal: what it counts up to and what it offers.</summary>
+public class LevelCompletePanelTests
+{
+    private static int Shown(GameHarness game, string path) =>
+        int.Parse(game.Get<UIText>("LevelComplete/Card/" + path).text, CultureInfo.InvariantCulture);
+
+    [Theory]
+    [InlineData(43, 1)]
+    [InlineData(37, 2)]
+    [InlineData(0, 3)]
+    [InlineData(58, 4)]
+    public void When_the_count_ends_every_number_matches_what_was_paid(int secondsLeft, int seed)
+    {
+        using var game = GameplayStart.Level(0, 0, 0, seed: seed);
+        Assert.True(GameplayStart.UntilDriving(game));
+        var prefs = Toolbox.DB.prefs;
+        Toolbox.HUDListner.SetTime(secondsLeft);
+        int coins = prefs.goldCoins;
+
+        PlayFlowKit.ReachGoal(game);
+        Assert.True(Toolbox.GameplayController.levelComplete, "the goal volume completes the level");
+        Assert.True(game.RunUntil(() => game.Find("LevelComplete") != null, 2));
+        int paid = prefs.goldCoins - coins;
+        // The count starts after 1.5 s and moves 4 a frame: 300 takes 75 frames.
+        game.RunSeconds(4f);
+
+        int time = Shown(game, "TimeRow/Value");
+        int stunts = Shown(game, "StuntRow/Value");
+        int total = Shown(game, "TotalRow/Value");
+        Assert.Equal(secondsLeft, time);
+        Assert.InRange(stunts, 100, 299);
+        Assert.Equal(time + stunts, total);
+        Assert.Equal(paid, total);
+        Assert.Equal(2 * total, Shown(game, "DoubleReward/Value"));
+    }
+
+    [Fact]
+    public void The_panel_shows_no_stars_and_no_video_reward_button_on_the_desktop()
+    {
+        using var game = GameplayStart.Level(0, 0);
+        Assert.True(GameplayStart.UntilDriving(game));
+        PlayFlowKit.ReachGoal(game);
+        Assert.True(game.RunUntil(() => game.Find("LevelComplete") != null, 2));
+        game.RunSeconds(4f);
+
+        var panel = game.Find("LevelComplete")!;
+        var shownTexts = panel.GetComponentsInChildren<UIText>(false).Select(t => t.text).ToList();
+        Assert.DoesNotContain(shownTexts, t => t.Contains('\u2605') || t.Contains('\u2606'));
+        Assert.False(game.FindAny("LevelComplete/Card/DoubleReward")!.ActiveInHierarchy, "no rewarded video on the desktop, so no 2X REWARD");
+        Assert.True(game.FindAny("LevelComplete/Card/Buttons3/NextButton")!.ActiveInHierarchy);
+    }
+}
