@@ -8,7 +8,8 @@ namespace Vortello;
 /// that lies on its side or roof, sits in a hazard volume or has no ground under it could never drive
 /// on from there, so it is put upright, at rest, at the last checkpoint passed (or where driving
 /// began), facing along the course. When the last life is lost with time left, the revive panel is
-/// offered instead of the automatic revive.
+/// offered (once per level) instead of the automatic revive; the panels that decide how the level
+/// goes on cancel the crash revives still waiting and hold the level until they answer.
 /// </summary>
 public sealed partial class GameplayController
 {
@@ -27,6 +28,21 @@ public sealed partial class GameplayController
     private Quaternion startRotation = Quaternion.Identity;
     private bool awaitingRevivePanel;
     private readonly List<Collider> overlapHits = new();
+    private readonly List<Routine> pendingRevives = new();
+    private readonly List<SceneObject> holdingPanels = new();
+
+    /// <summary>
+    /// Set once the revive panel has been offered in this level; apart from <see cref="isRevived"/>,
+    /// which records every revive (the automatic ones after a crash included).
+    /// </summary>
+    public bool reviveOffered;
+
+    /// <summary>Set when the level has failed for good (the level-fail panel is shown).</summary>
+    public bool levelLost;
+
+    public bool ReviveOffered => reviveOffered;
+
+    public bool LevelLost => levelLost;
 
     /// <summary>The checkpoint volume passed last (null before the first one).</summary>
     public Transform? LastCheckpoint => lastCheckpoint;
@@ -109,16 +125,61 @@ public sealed partial class GameplayController
     private void RequestRevivePanel()
     {
         awaitingRevivePanel = true;
+        CancelPendingRevives();
         HUD_Status(false);
         Toolbox.GameManager.InstantiateUI_Revive();
     }
 
-    /// <summary>After a paid revive the clock goes on from where the crash stopped it.</summary>
+    /// <summary>
+    /// After a paid revive the clock goes on from where the crash stopped it, and the player drives on
+    /// with one life: the offer is used, so losing that life ends the level.
+    /// </summary>
     private void ResumeAfterRevivePanel()
     {
         if (!awaitingRevivePanel) return;
         awaitingRevivePanel = false;
+        if (lives < 1) Lives = 1;
         var hud = Toolbox.HUDListner;
         if (!hud.IsTimerRunning && hud.time > 0) hud.StartTimer_Status(true);
     }
+
+    /// <summary>Stops every crash revive still waiting out its two seconds.</summary>
+    private void CancelPendingRevives()
+    {
+        foreach (var r in pendingRevives) StopRoutine(r);
+        pendingRevives.Clear();
+    }
+
+    /// <summary>
+    /// A panel that decides how the level goes on (revive, out of time, level end) is open: no
+    /// automatic revive or retry brings the HUD, the controls or the clock back under it.
+    /// </summary>
+    public void Hold_ByPanel(SceneObject panel)
+    {
+        if (!holdingPanels.Contains(panel)) holdingPanels.Add(panel);
+        CancelPendingRevives();
+    }
+
+    /// <summary>The panel closed or answered; call before the panel's own revive.</summary>
+    public void Release_ByPanel(SceneObject panel) => holdingPanels.Remove(panel);
+
+    /// <summary>Whether a panel holds the level now.</summary>
+    public bool HeldByPanel => holdingPanels.Count > 0;
+
+    /// <summary>
+    /// The level has failed for good (the level-fail panel): later hazard reports, revives and the
+    /// clock change nothing more.
+    /// </summary>
+    public void Set_LevelLost()
+    {
+        if (levelLost) return;
+        levelLost = true;
+        awaitingRevivePanel = false;
+        CancelPendingRevives();
+        HUD_Status(false);
+        if (cameraController != null) cameraController.Enabled = false;
+    }
+
+    /// <summary>The revive panel has been shown once in this level (the offer is used).</summary>
+    public void Mark_ReviveOffered() => reviveOffered = true;
 }

@@ -140,8 +140,9 @@ public sealed partial class GameplayController : Component
 
     public void LevelCompleteHandling()
     {
-        if (levelComplete || levelFail) return;
+        if (levelComplete || levelFail || levelLost || awaitingRevivePanel) return;
         levelComplete = true;
+        CancelPendingRevives();
         spawnedVehicle!.GetComponentInChildren<CarParkingItem>(true)!.Parked();
         HUD_Status(false);
         Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.levelComplete);
@@ -153,7 +154,7 @@ public sealed partial class GameplayController : Component
 
     public void LevelFailHandling()
     {
-        if (levelComplete || levelFail) return;
+        if (levelComplete || levelFail || levelLost || awaitingRevivePanel) return;
         var hud = Toolbox.HUDListner;
         if (hud.Get_Time() > 0)
         {
@@ -165,10 +166,11 @@ public sealed partial class GameplayController : Component
                 RequestRevivePanel();
                 return;
             }
-            StartRoutine(CR_ReviveAfterDelay());
+            pendingRevives.Add(StartRoutine(CR_ReviveAfterDelay()));
             return;
         }
         levelFail = true;
+        CancelPendingRevives();
         HUD_Status(false);
         Engine.TimeState.TimeScale = Constants.slowmoEffectTimeVal;
         if (cameraController != null) cameraController.Enabled = false;
@@ -179,11 +181,17 @@ public sealed partial class GameplayController : Component
     private IEnumerator CR_ReviveAfterDelay()
     {
         yield return Wait.Seconds(ReviveDelay);
+        pendingRevives.RemoveAll(r => r.IsDone);
         RevivePlayer();
     }
 
+    /// <summary>
+    /// Puts the player back in control. Does nothing once the level has ended, or while a panel that
+    /// holds the level (revive, out of time) is open: such a panel lets go before it revives.
+    /// </summary>
     public void RevivePlayer()
     {
+        if (levelComplete || levelLost || holdingPanels.Count > 0) return;
         levelFail = false;
         isRevived = true;
         Engine.TimeState.TimeScale = 1f;

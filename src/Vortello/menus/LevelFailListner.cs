@@ -11,6 +11,7 @@ public sealed class LevelFailListner : Component
 
     protected override void OnEnable()
     {
+        Toolbox.gameplayController?.Set_LevelLost();
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         Obx_Ads.Instance.ShowSmartBanner(5, bannerView);
     }

@@ -21,6 +21,7 @@ public sealed class OutOfTimeListner : Component
     protected override void OnEnable()
     {
         Time.TimeScale = 0f;
+        Toolbox.gameplayController?.Hold_ByPanel(SceneObject);
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         Toolbox.GameplayController.HUD_Status(false);
         Obx_Ads.Instance.ShowSmartBanner(Placement, bannerView);
@@ -28,6 +29,7 @@ public sealed class OutOfTimeListner : Component
 
     protected override void OnDisable()
     {
+        Toolbox.gameplayController?.Release_ByPanel(SceneObject);
         Toolbox.GameManager.Remove_ActiveUI(SceneObject);
         Obx_Ads.Instance.HideBanner(bannerView);
         Time.TimeScale = 1f;
@@ -79,6 +81,7 @@ public sealed class OutOfTimeListner : Component
     {
         Toolbox.HUDListner.SetTime(seconds);
         Toolbox.HUDListner.StartTimer_Status(true);
+        Toolbox.GameplayController.Release_ByPanel(SceneObject);
         Toolbox.GameplayController.RevivePlayer();
         SceneObject.Destroy(SceneObject);
     }

@@ -24,16 +24,23 @@ public sealed class ReviveListner : Component
     protected override void OnEnable()
     {
         var controller = Toolbox.GameplayController;
-        if (controller.isRevived)
+        // Offered once per level; the automatic revives after a crash do not use the offer up.
+        if (controller.reviveOffered)
         {
             OnPress_Close();
             return;
         }
+        controller.Mark_ReviveOffered();
+        controller.Hold_ByPanel(SceneObject);
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         if (coinsTxt != null) coinsTxt.text = Constants.reviveCoinsCost.ToString();
     }
 
-    protected override void OnDisable() => Toolbox.GameManager.Remove_ActiveUI(SceneObject);
+    protected override void OnDisable()
+    {
+        Toolbox.gameplayController?.Release_ByPanel(SceneObject);
+        Toolbox.GameManager.Remove_ActiveUI(SceneObject);
+    }
 
     protected override void Update()
     {
@@ -63,6 +70,9 @@ public sealed class ReviveListner : Component
     {
         if (closed) return;
         closed = true;
+        var controller = Toolbox.GameplayController;
+        controller.Release_ByPanel(SceneObject);
+        controller.Set_LevelLost();
         Toolbox.GameManager.InstantiateUI_LevelFail();
         SceneObject.Destroy(SceneObject);
     }
@@ -77,6 +87,7 @@ public sealed class ReviveListner : Component
     private void Revive()
     {
         closed = true;
+        Toolbox.GameplayController.Release_ByPanel(SceneObject);
         Toolbox.GameplayController.RevivePlayer();
         SceneObject.Destroy(SceneObject);
     }

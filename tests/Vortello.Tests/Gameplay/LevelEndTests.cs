@@ -201,7 +201,13 @@ public class LevelEndTests
         Assert.False(controller.cameraController!.Enabled, "no automatic revive");
         Assert.Equal(left, hud.time);
 
+        // A revive from elsewhere (the retry button's operation) does nothing under the panel.
         controller.RevivePlayer();
+        Assert.False(hud.SceneObject.ActiveInHierarchy);
+        Assert.False(hud.IsTimerRunning);
+
+        Toolbox.DB.prefs.GoldCoins = Constants.reviveCoinsCost;
+        game.Press("Revive/Card/CoinsButton");
         Assert.True(hud.SceneObject.ActiveInHierarchy);
         Assert.True(hud.IsTimerRunning, "the clock goes on");
         Assert.False(controller.AwaitingRevivePanel);

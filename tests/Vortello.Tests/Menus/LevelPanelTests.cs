@@ -263,13 +263,27 @@ public sealed class LevelPanelTests : IDisposable
     }
 
     [Fact]
-    public void AReviveAfterAnEarlierReviveTurnsStraightIntoTheLevelFailPanel()
+    public void ARevivePanelAfterAnEarlierPaidReviveTurnsStraightIntoTheLevelFailPanel()
     {
-        Toolbox.GameplayController.RevivePlayer();
+        Rec.GoldCoins = 100;
+        var first = game.Open<ReviveListner>(Toolbox.GameManager.InstantiateUI_Revive);
+        game.Press(game.PathOf(first.SceneObject) + "/Card/CoinsButton");
+        game.RunFrames(1);
         Toolbox.GameManager.InstantiateUI_Revive();
         game.RunFrames(2);
         Assert.Empty(game.All<ReviveListner>());
         Assert.Single(game.All<LevelFailListner>());
+    }
+
+    [Fact]
+    public void AnAutomaticReviveDoesNotUseUpTheReviveOffer()
+    {
+        Toolbox.GameplayController.RevivePlayer();
+        Assert.True(Toolbox.GameplayController.isRevived);
+        Toolbox.GameManager.InstantiateUI_Revive();
+        game.RunFrames(2);
+        Assert.Single(game.All<ReviveListner>());
+        Assert.Empty(game.All<LevelFailListner>());
     }
 
     [Fact]
