@@ -2,20 +2,25 @@ namespace Vortello.Bench;
 
 /// <summary>
 /// Benchmarks, run as a console program: <c>dotnet run -c Release --project bench/Vortello.Bench [name]</c>.
-/// With no name every benchmark runs.
+/// With no name every benchmark runs; <c>levels</c> measures every level, the menu and the demo in one table.
 /// </summary>
 public static class Program
 {
+    // Arguments after the benchmark's name.
+    private static string[] extra = [];
+
     private static readonly Dictionary<string, (string About, Action Run)> benches = new()
     {
         ["animation"] = ("101 tweens and 20 animators: µs and bytes allocated per frame", AnimationBench.Run),
         ["objects"] = ("10,000 objects with one per-frame component for 1,000 frames", ObjectFrameBench.Run),
         ["physics"] = ("300 static boxes, 10 moving platforms and one car: µs per 60 Hz frame, bytes per step", PhysicsBench.Run),
         ["render"] = ("demo scene FPS in a window (Xvfb if needed) beside an empty frame's FPS, same process", RenderBench.Run),
+        ["levels"] = ("every level, the menu and the demo: render ratio, early frames, load, bytes per frame, frame÷step (a table; names after it filter rows)", () => LevelsBench.Run(extra)),
     };
 
     public static int Main(string[] args)
     {
+        if (args.Length > 1) extra = args[1..];
         if (args.Length > 0 && (args[0] is "--help" or "-h" || !benches.ContainsKey(args[0])))
         {
             Console.WriteLine("Benchmarks:");

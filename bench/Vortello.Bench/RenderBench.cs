@@ -74,7 +74,7 @@ public static class RenderBench
         return s.Length == 0 ? 0 : s[s.Length / 2];
     }
 
-    private static string? FindRoot()
+    internal static string? FindRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Vortello.sln"))) return d.FullName;
@@ -83,7 +83,7 @@ public static class RenderBench
         return null;
     }
 
-    private static (int code, string output) Exec(string file, string[] args, string? display, TimeSpan timeout)
+    internal static (int code, string output) Exec(string file, string[] args, string? display, TimeSpan timeout)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -100,7 +100,7 @@ public static class RenderBench
     }
 
     /// <summary>The current display, or an Xvfb server started for the benchmark.</summary>
-    private sealed class Display : IDisposable
+    internal sealed class Display : IDisposable
     {
         private Process? server;
 

@@ -47,7 +47,9 @@ public sealed class CommandLine
           --dev                  developer mode (for example --play of a locked level)
           --no-vsync             do not wait for the display's refresh (for measuring speed)
           --no-audio             do not open the audio device
-          --stats PATH           write frames, seconds, frames per second and draw calls at exit
+          --stats PATH           write frames, seconds, frames per second and draw calls at exit;
+                                 with --play also the level's load time, its worst early frame,
+                                 bytes allocated per frame and the physics step's share
           --baseline SECONDS     first draw empty frames for this long and report their speed in --stats
           --help                 show this text
         """;

@@ -49,8 +49,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopInput input;
     private readonly RaylibAudio? audio;
     private readonly System.Diagnostics.Stopwatch phase = new();
-    private double msEngine, msScene, msUI, msPresent, allocPerFrame;
-    private long allocFrom;
+    private double msEngine, msScene, msUI, msPresent;
+    private readonly FrameStats? stats;
     private bool focused = true;
     private bool showFps;
     private int fps;
@@ -80,6 +80,7 @@ internal sealed class DesktopHost : IDisposable
         fonts = new FontCache(engine.Resources.Root, engine.Log);
         uiRenderer = new UIRenderer(fonts, textures, scene);
         input = new DesktopInput(LoadBindings(engine));
+        if (options.StatsPath != null) stats = new FrameStats(engine);
         if (options.Audio)
         {
             audio = RaylibAudio.Open(engine.Log);
@@ -127,8 +128,8 @@ internal sealed class DesktopHost : IDisposable
 
         double baselineFps = options.BaselineSeconds > 0 ? RunBaseline(options.BaselineSeconds) : 0;
         phase.Start();
-        int frames = 0, measured = 0;
-        double start = Raylib.GetTime(), measureFrom = 0;
+        int frames = 0;
+        double start = Raylib.GetTime();
         bool first = true;
         while (!engine.QuitRequested)
         {
@@ -140,6 +141,7 @@ internal sealed class DesktopHost : IDisposable
             ui.ScreenSize = size;
             world.ScreenSize = size;
 
+            stats?.BeginFrame();
             HandleFocus();
             HandleWindowKeys();
             engine.MakeCurrent();
@@ -151,27 +153,17 @@ internal sealed class DesktopHost : IDisposable
             engine.RunFrame(dt);
             msEngine += Ms(phase.ElapsedTicks - t0);
             frames++;
-            // Loading and the first frames' compilation are not part of the measured speed.
-            if (engine.TimeState.UnscaledTime >= 1.0)
-            {
-                if (measured == 0)
-                {
-                    measureFrom = Raylib.GetTime();
-                    allocFrom = GC.GetAllocatedBytesForCurrentThread();
-                }
-                measured++;
-            }
 
             bool shoot = options.ScreenshotPath != null && engine.TimeState.UnscaledTime >= options.ScreenshotAt - 1e-6;
             string? shot = shoot ? options.ScreenshotPath : pendingShot;
             pendingShot = null;
             Render(w, h, shot);
+            stats?.EndFrame();
             if (shoot) break;
             if (options.QuitAfter is { } q && engine.TimeState.UnscaledTime >= q - 1e-6) break;
         }
         double end = Raylib.GetTime();
-        allocPerFrame = measured > 1 ? (GC.GetAllocatedBytesForCurrentThread() - allocFrom) / (double)(measured - 1) : 0;
-        WriteStats(frames, end - start, measured > 1 ? (measured - 1) / (end - measureFrom) : 0, baselineFps);
+        WriteStats(frames, end - start, baselineFps);
         return 0;
     }
 
@@ -286,19 +278,13 @@ internal sealed class DesktopHost : IDisposable
     // F12: taken at the end of this frame's drawing.
     private string? pendingShot;
 
-    private void WriteStats(int frames, double seconds, double sceneFps, double baselineFps)
+    private void WriteStats(int frames, double seconds, double baselineFps)
     {
-        if (options.StatsPath == null) return;
-        try
-        {
-            File.WriteAllText(options.StatsPath, FormattableString.Invariant(
-                $"frames={frames}\nseconds={seconds:0.###}\nscene_fps={sceneFps:0.#}\nbaseline_fps={baselineFps:0.#}\ndraw_calls={scene.DrawCalls}\nstatic_batches={scene.StaticBatchCount}\n") +
-                FormattableString.Invariant($"ms_engine={msEngine / Math.Max(1, frames):0.###}\nms_scene={msScene / Math.Max(1, frames):0.###}\nms_ui={msUI / Math.Max(1, frames):0.###}\nms_present={msPresent / Math.Max(1, frames):0.###}\nbytes_per_frame={allocPerFrame:0.#}\n"));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            engine.Log.Error($"Could not write {options.StatsPath}: {e.Message}");
-        }
+        if (options.StatsPath == null || stats == null) return;
+        Program.WriteStats(engine, options.StatsPath, FormattableString.Invariant(
+            $"frames={frames}\nseconds={seconds:0.###}\nscene_fps={stats.SteadyFps:0.#}\nbaseline_fps={baselineFps:0.#}\ndraw_calls={scene.DrawCalls}\nstatic_batches={scene.StaticBatchCount}\n") +
+            FormattableString.Invariant($"ms_engine={msEngine / Math.Max(1, frames):0.###}\nms_scene={msScene / Math.Max(1, frames):0.###}\nms_ui={msUI / Math.Max(1, frames):0.###}\nms_present={msPresent / Math.Max(1, frames):0.###}\n") +
+            stats.Format());
     }
 
     public void Dispose()

@@ -121,8 +121,27 @@ public static class Program
         if (cl.SceneName != null) host.Engine.Scenes.LoadSceneNow(cl.SceneName);
         else host.Boot(0);
         float limit = cl.QuitAfter ?? float.PositiveInfinity;
-        while (!host.Engine.QuitRequested && host.Engine.TimeState.UnscaledTime < limit - 1e-6) host.RunFrame();
+        var stats = cl.StatsPath != null ? new FrameStats(host.Engine) : null;
+        while (!host.Engine.QuitRequested && host.Engine.TimeState.UnscaledTime < limit - 1e-6)
+        {
+            stats?.BeginFrame();
+            host.RunFrame();
+            stats?.EndFrame();
+        }
+        if (stats != null) WriteStats(host.Engine, cl.StatsPath!, stats.Format());
         return 0;
+    }
+
+    internal static void WriteStats(EngineCore engine, string path, string text)
+    {
+        try
+        {
+            File.WriteAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"Could not write {path}: {e.Message}");
+        }
     }
 
     private static int RunWindow(CommandLine cl, EngineOptions options)

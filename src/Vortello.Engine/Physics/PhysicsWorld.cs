@@ -239,6 +239,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     void IEngineSystem.FixedStep(EngineCore e, float dt) => Step(dt);
 
+    /// <summary>Stopwatch ticks spent inside Jitter's own step since the world was made (benchmarks compare the frame with it).</summary>
+    public long StepTicks { get; private set; }
+
     /// <summary>One physics step: follow the transforms, simulate, write poses back, report triggers.</summary>
     public void Step(float dt)
     {
@@ -247,8 +250,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         for (int i = 0; i < bodies.Count; i++) bodies[i].Sync(dt);
         touching.Clear();
         stepping = true;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try { World.Step(dt, false); }
-        finally { stepping = false; }
+        finally
+        {
+            stepping = false;
+            StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vortello.Engine;
+
+namespace Vortello.Bench;
+
+/// <summary>
+/// Every level of both modes, the main menu and the demo scene, measured with the shipped program
+/// (Release build) in fresh processes, so loads and first frames are cold as a player meets them:
+/// <list type="bullet">
+/// <item>render: frames per second of the level in a 1280x720 window (Xvfb when there is no display)
+/// divided by the empty frame's rate drawn by the same process just before (aim at least 0.5);</item>
+/// <item>early: the worst headless frame in the ten seconds after the level loaded (aim 2 ms or less);</item>
+/// <item>load: the scene change to the end of the first frame of the level, headless (aim 60 ms or less);</item>
+/// <item>bytes allocated per frame after the level's first second, headless and windowed (aim 0);</item>
+/// <item>frame ÷ step: the headless game frame beside the time spent inside Jitter's step (aim 2 or less).</item>
+/// </list>
+/// Every level drives itself (<c>--autodrive</c>). Then the time to create 5,000 and 50,000 scene
+/// objects, which should grow tenfold, not a hundredfold. Arguments after "levels" keep only the
+/// rows named ("classic:7", "menu") or of the named mode ("mega").
+/// </summary>
+public static class LevelsBench
+{
+    private const double AimRatio = 0.5, AimEarlyMs = 2, AimLoadMs = 60, AimFrameStep = 2;
+
+    private sealed class Row
+    {
+        public required string Name;
+        public double Ratio = double.NaN, EarlyMs = double.NaN, LoadMs = double.NaN, HeadlessBytes = double.NaN, WindowBytes = double.NaN, FrameStep = double.NaN;
+        public readonly List<string> Misses = [];
+    }
+
+    public static void Run(string[] filters)
+    {
+        string? root = RenderBench.FindRoot();
+        if (root == null)
+        {
+            Console.WriteLine("  cannot find Vortello.sln above the benchmark; run it from the repository");
+            return;
+        }
+        Console.WriteLine("  building the desktop program (Release)...");
+        var (buildCode, buildOut) = RenderBench.Exec("dotnet", ["build", "-c", "Release", Path.Combine(root, "src", "Vortello.Desktop"), "-v", "q", "--nologo"], null, TimeSpan.FromMinutes(5));
+        if (buildCode != 0)
+        {
+            Console.WriteLine("  build failed:\n" + buildOut);
+            return;
+        }
+        string dll = Path.Combine(root, "src", "Vortello.Desktop", "bin", "Release", "net10.0", "Vortello.dll");
+        var names = new List<string>();
+        foreach (var (mode, folder) in new[] { ("mega", "Levels_Mode1"), ("classic", "Levels_Mode2") })
+        {
+            int count = Directory.GetFiles(Path.Combine(root, "content", "Prefabs", folder), "*.json").Length;
+            for (int i = 1; i <= count; i++) names.Add($"{mode}:{i}");
+        }
+        names.Add("menu");
+        names.Add("demo");
+        if (filters.Length > 0) names = names.Where(n => filters.Any(f => f.Contains(':') ? n == f : n.StartsWith(f, StringComparison.OrdinalIgnoreCase))).ToList();
+
+        using var display = RenderBench.Display.Open();
+        if (display.Name == null && OperatingSystem.IsLinux()) Console.WriteLine("  no DISPLAY and no Xvfb (apt-get install xvfb): the window columns stay empty");
+        string tmp = Path.Combine(Path.GetTempPath(), "vortello-levelsbench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        var rows = new List<Row>();
+        try
+        {
+            Console.WriteLine($"  {"level",-11} {"render",7} {"early ms",9} {"load ms",8} {"B/frame",8} {"B/frame",8} {"frame÷",7}");
+            Console.WriteLine($"  {"",-11} {"÷empty",7} {"headless",9} {"headless",8} {"headless",8} {"window",8} {"step",7}");
+            foreach (var name in names)
+            {
+                var row = new Row { Name = name };
+                bool level = name.Contains(':');
+                string[] start = level ? ["--play", name, "--autodrive"] : ["--scene", name == "menu" ? "Menu" : "Demo"];
+                if (level)
+                {
+                    var h = RunProgram(dll, [.. start, "--headless", "--quit-after", "14"], null, tmp);
+                    if (h != null)
+                    {
+                        row.EarlyMs = Num(h, "worst_early_ms");
+                        row.LoadMs = Num(h, "load_ms");
+                        row.HeadlessBytes = Num(h, "bytes_per_frame");
+                        double step = Num(h, "step_ms");
+                        row.FrameStep = step > 0 ? Num(h, "frame_ms") / step : double.NaN;
+                    }
+                }
+                if (display.Name != null || !OperatingSystem.IsLinux())
+                {
+                    var w = RunProgram(dll, [.. start, "--windowed", "--size", "1280x720", "--no-vsync", "--no-audio", "--baseline", "1.5", "--quit-after", level ? "6" : "5"], display.Name, tmp);
+                    if (w != null)
+                    {
+                        double fps = Num(w, "scene_fps"), empty = Num(w, "baseline_fps");
+                        row.Ratio = empty > 0 ? fps / empty : double.NaN;
+                        row.WindowBytes = Num(w, "bytes_per_frame");
+                    }
+                }
+                Check(row, level);
+                rows.Add(row);
+                Console.WriteLine($"  {name,-11} {F(row.Ratio, "0.00"),7} {F(row.EarlyMs, "0.00"),9} {F(row.LoadMs, "0.0"),8} {F(row.HeadlessBytes, "0.0"),8} {F(row.WindowBytes, "0.0"),8} {F(row.FrameStep, "0.00"),7}{(row.Misses.Count > 0 ? "   misses: " + string.Join(", ", row.Misses) : "")}");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(tmp, recursive: true); } catch (IOException) { }
+        }
+
+        var (small, large) = ObjectCreation();
+        double growth = large / Math.Max(small, 1e-6);
+        bool linear = growth <= 20;
+        Console.WriteLine($"  creating scene objects: 5,000 in {small:0.0} ms, 50,000 in {large:0.0} ms (×{growth:0.0} for ten times as many; aim about ×10, at most ×20)");
+
+        var missed = rows.Where(r => r.Misses.Count > 0).Select(r => $"{r.Name} ({string.Join(", ", r.Misses)})").ToList();
+        if (!linear) missed.Add($"objects (×{growth:0.0})");
+        string worst = string.Create(CultureInfo.InvariantCulture,
+            $"worst: render {F(Min(rows, r => r.Ratio), "0.00")}, early {F(Max(rows, r => r.EarlyMs), "0.00")} ms, load {F(Max(rows, r => r.LoadMs), "0.0")} ms, headless {F(Max(rows, r => r.HeadlessBytes), "0.0")} B/frame, windowed {F(Max(rows, r => r.WindowBytes), "0.0")} B/frame, frame÷step {F(Max(rows, r => r.FrameStep), "0.00")}, objects ×{growth:0.0}");
+        Console.WriteLine(missed.Count == 0 ? $"levels: all aims met; {worst}" : $"levels: not met: {string.Join("; ", missed)}; {worst}");
+    }
+
+    private static void Check(Row r, bool level)
+    {
+        if (!(r.Ratio >= AimRatio)) r.Misses.Add(double.IsNaN(r.Ratio) ? "render not measured" : $"render {r.Ratio:0.00} < {AimRatio}");
+        if (!(r.WindowBytes <= 0)) r.Misses.Add(double.IsNaN(r.WindowBytes) ? "window bytes not measured" : $"windowed {r.WindowBytes:0.#} B/frame");
+        if (!level) return;
+        if (!(r.EarlyMs <= AimEarlyMs)) r.Misses.Add($"early {F(r.EarlyMs, "0.0")} ms > {AimEarlyMs}");
+        if (!(r.LoadMs <= AimLoadMs)) r.Misses.Add($"load {F(r.LoadMs, "0")} ms > {AimLoadMs}");
+        if (!(r.HeadlessBytes <= 0)) r.Misses.Add($"headless {F(r.HeadlessBytes, "0.#")} B/frame");
+        if (!(r.FrameStep <= AimFrameStep)) r.Misses.Add($"frame÷step {F(r.FrameStep, "0.00")} > {AimFrameStep}");
+    }
+
+    private static double Min(List<Row> rows, Func<Row, double> f)
+    {
+        var v = rows.Select(f).Where(x => !double.IsNaN(x)).ToList();
+        return v.Count == 0 ? double.NaN : v.Min();
+    }
+
+    private static double Max(List<Row> rows, Func<Row, double> f)
+    {
+        var v = rows.Select(f).Where(x => !double.IsNaN(x)).ToList();
+        return v.Count == 0 ? double.NaN : v.Max();
+    }
+
+    private static string F(double v, string format) => double.IsNaN(v) ? "-" : v.ToString(format, CultureInfo.InvariantCulture);
+
+    private static double Num(Dictionary<string, string> s, string key) =>
+        s.TryGetValue(key, out var v) && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : double.NaN;
+
+    /// <summary>Runs the program with <c>--stats</c>; the stats as key and value, or null (reported) when it failed.</summary>
+    private static Dictionary<string, string>? RunProgram(string dll, string[] args, string? display, string tmp)
+    {
+        string stats = Path.Combine(tmp, "stats-" + Guid.NewGuid().ToString("N") + ".txt");
+        string data = Path.Combine(tmp, "data-" + Guid.NewGuid().ToString("N"));
+        var (code, output) = RenderBench.Exec("dotnet", [dll, .. args, "--stats", stats, "--data-dir", data], display, TimeSpan.FromMinutes(2));
+        if (code != 0 || !File.Exists(stats))
+        {
+            Console.WriteLine($"  {string.Join(' ', args)}: the program failed (exit {code}):\n{output}");
+            return null;
+        }
+        return File.ReadAllLines(stats).Select(l => l.Split('=', 2)).Where(p => p.Length == 2).GroupBy(p => p[0]).ToDictionary(g => g.Key, g => g.Last()[1]);
+    }
+
+    /// <summary>Milliseconds to create 5,000 and 50,000 root scene objects, each in a fresh engine, best of three.</summary>
+    private static (double Small, double Large) ObjectCreation()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "vortello-bench-objects-" + Environment.ProcessId);
+        double Measure(int n)
+        {
+            double best = double.MaxValue;
+            for (int round = 0; round < 3; round++)
+            {
+                using var engine = new EngineCore(new EngineOptions { ContentRoot = AppContext.BaseDirectory, DataDir = data, QuietConsole = true, LogToFile = false });
+                engine.MakeCurrent();
+                long t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < n; i++) _ = new SceneObject("o");
+                best = Math.Min(best, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            return best;
+        }
+        try
+        {
+            Measure(1000); // compile first
+            return (Measure(5_000), Measure(50_000));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Globalization;
+using E = Vortello.Engine;
+
+namespace Vortello.Desktop;
+
+/// <summary>
+/// The figures <c>--stats</c> writes at exit, gathered by either host around each frame. When a
+/// level is played, the load runs from the scene change to the end of the first frame of the new
+/// scene (every Start has run), the early frames are the next ten seconds, and the steady figures
+/// (frames per second, bytes per frame, frame time beside the physics step) start one second after
+/// the load and end at the next scene change. Without a level they start at one second.
+/// </summary>
+internal sealed class FrameStats
+{
+    private const double EarlySeconds = 10, SettleSeconds = 1;
+
+    private readonly E.EngineCore engine;
+    private long loadStart = -1, frameStart, measureStart, measureEnd;
+    private bool loadFrameSeen, levelDone;
+    private double loadMs = -1, worstEarlyMs, levelAt = -1;
+    private int measured;
+    private double frameMs;
+    private long stepTicksFrom, stepTicks, allocFrom, allocated;
+
+    public FrameStats(E.EngineCore engine)
+    {
+        this.engine = engine;
+        engine.Scenes.SceneChangeStarting += OnSceneChange;
+    }
+
+    private static bool IsLevel(E.SceneEntry e) =>
+        e.Index is global::Vortello.Constants.sceneIndex_GameMode1 or global::Vortello.Constants.sceneIndex_GameMode2;
+
+    private void OnSceneChange(E.SceneEntry entry)
+    {
+        if (levelAt >= 0 || loadStart >= 0)
+        {
+            levelDone = true;
+            return;
+        }
+        if (IsLevel(entry)) loadStart = Stopwatch.GetTimestamp();
+    }
+
+    public void BeginFrame() => frameStart = Stopwatch.GetTimestamp();
+
+    public void EndFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        double ms = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
+        double t = engine.TimeState.UnscaledTime;
+        if (levelDone) return;
+        if (loadStart >= 0 && loadMs < 0)
+        {
+            // The frame that applied the load ends the old scene; the next one starts the new one.
+            if (!loadFrameSeen)
+            {
+                loadFrameSeen = true;
+                return;
+            }
+            loadMs = Stopwatch.GetElapsedTime(loadStart, now).TotalMilliseconds;
+            levelAt = t;
+            return;
+        }
+        double from = levelAt >= 0 ? levelAt : 0;
+        if (loadStart < 0 && t < SettleSeconds) return;
+        if (levelAt >= 0 && t - levelAt <= EarlySeconds) worstEarlyMs = Math.Max(worstEarlyMs, ms);
+        if (t - from < SettleSeconds) return;
+        var physics = E.PhysicsWorld.For(engine);
+        if (measured == 0)
+        {
+            measureStart = now;
+            stepTicksFrom = physics.StepTicks;
+            allocFrom = GC.GetAllocatedBytesForCurrentThread();
+            measured = 1;
+            return;
+        }
+        measured++;
+        frameMs += ms;
+        measureEnd = now;
+        stepTicks = physics.StepTicks - stepTicksFrom;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocFrom;
+    }
+
+    /// <summary>Frames per second of the steady part, 0 before it has two frames.</summary>
+    public double SteadyFps => measured > 1 ? (measured - 1) / Stopwatch.GetElapsedTime(measureStart, measureEnd).TotalSeconds : 0;
+
+    public string Format()
+    {
+        int n = Math.Max(1, measured - 1);
+        double stepMs = stepTicks * 1000.0 / Stopwatch.Frequency / n;
+        var c = CultureInfo.InvariantCulture;
+        string level = loadMs >= 0 ? string.Create(c, $"load_ms={loadMs:0.##}\nworst_early_ms={worstEarlyMs:0.###}\n") : "";
+        return level + string.Create(c, $"steady_frames={Math.Max(0, measured - 1)}\nframe_ms={frameMs / n:0.####}\nstep_ms={stepMs:0.####}\nbytes_per_frame={(measured > 1 ? allocated / (double)(measured - 1) : 0):0.##}\n");
+    }
+}
