@@ -29,13 +29,18 @@ public sealed class Logger : IDisposable
         foreach (var s in sinks)
         {
             try { s.Write(level, line); }
-            catch (IOException) { /* a full disk must not stop the game */ }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { /* a full disk must not stop the game */ }
         }
     }
 
+    /// <summary>Closes every sink; never throws, so the game always reaches its exit.</summary>
     public void Dispose()
     {
-        foreach (var s in sinks) (s as IDisposable)?.Dispose();
+        foreach (var s in sinks)
+        {
+            try { (s as IDisposable)?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+        }
     }
 }
 
@@ -48,17 +53,29 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends to a log file, flushing every line so a crash keeps what was written.</summary>
+/// <summary>
+/// Appends to a log file, flushing every line so a crash keeps what was written. Past
+/// <see cref="MaxBytes"/> the file is renamed to "NAME.1" (replacing the older one) and a new one
+/// begins, so the log never grows without bound. Neither writing nor closing ever throws: a full
+/// disk loses log lines, never the game.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter? writer;
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
 
-    public FileLogSink(string path)
+    private readonly string path;
+    private StreamWriter? writer;
+    private long length;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
+        this.path = path;
+        MaxBytes = maxBytes;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            SafeFile.RotateIfLarger(path, maxBytes);
+            Open();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -66,14 +83,55 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    public long MaxBytes { get; }
+
+    private void Open()
+    {
+        var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        length = fs.Length;
+        writer = new StreamWriter(fs) { AutoFlush = true };
+    }
+
     public void Write(LogLevel level, string line)
     {
         if (writer == null) return;
         string prefix = level switch { LogLevel.Warning => "Warning: ", LogLevel.Error => "Error: ", _ => "" };
-        writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{line}");
+        string text = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{line}";
+        try
+        {
+            if (length > 0 && length + text.Length + 1 > MaxBytes) Rotate();
+            writer?.WriteLine(text);
+            length += System.Text.Encoding.UTF8.GetByteCount(text) + 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // A full disk must not stop the game.
+        }
     }
 
-    public void Dispose() => writer?.Dispose();
+    private void Rotate()
+    {
+        Close();
+        try { File.Move(path, path + ".1", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        Open();
+    }
+
+    private void Close()
+    {
+        var w = writer;
+        writer = null;
+        if (w == null) return;
+        try { w.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // The last buffered bytes are lost; closing must still succeed. The stream below is closed
+            // without flushing so the handle is released.
+            try { w.BaseStream.Dispose(); } catch (Exception) { }
+        }
+    }
+
+    public void Dispose() => Close();
 }
 
 /// <summary>Keeps lines in memory; tests read them.</summary>

@@ -1,6 +1,7 @@
-using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 
 namespace Vortello.Engine;
 
@@ -8,19 +9,34 @@ namespace Vortello.Engine;
 /// String keys to integer, float or text values, kept in one JSON file in the data folder.
 /// </summary>
 /// <remarks>
-/// Every <see cref="Save"/> is atomic: the new text goes to a temporary file that is flushed to disk
-/// and then renamed over the old one, after the old one was copied to a ".bak" file. A crash at any
-/// point leaves a readable file. A file that cannot be read is moved aside as a dated backup and the
-/// store starts from the ".bak" copy of the save before when that reads, else empty, so nothing is
-/// overwritten silently.
+/// Every <see cref="Save"/> is atomic (<see cref="SafeFile.WriteAtomic"/>): a crash at any point
+/// leaves a readable file, and the file before is kept as ".bak". The file is read entry by entry:
+/// an entry that does not read (wrong type, a number that does not fit, invalid text) is dropped
+/// alone and every other entry survives; a file that breaks off (truncated, damaged syntax) keeps
+/// the entries before the break. Whenever anything was damaged the whole file is first kept as a
+/// dated backup, the lost entries are taken from ".bak" where it has them, and the repaired store
+/// is written back at once, so nothing is overwritten silently and a kill right after start loses
+/// nothing either. Saving never throws.
 /// </remarks>
 public sealed class PreferenceStore
 {
     private enum Kind { Int, Float, String }
 
+    /// <summary>No real store comes near this; a larger file is treated as broken rather than read into memory.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>Nesting beyond this inside one entry is damage, not data.</summary>
+    private const int MaxDepth = 64;
+
     private readonly Dictionary<string, (Kind kind, object value)> values = new(StringComparer.Ordinal);
     private readonly Logger log;
     private readonly IClock clock;
+
+    // Set when the file on disk was found damaged and could not be replaced yet: it must not become the ".bak".
+    private bool diskFileSuspect;
+
+    // Set when the previous save's copy is unreadable too: this run leaves it as it is.
+    private bool bakMustStay;
 
     /// <summary>Test seam: runs after the temporary file is written and before it is renamed.</summary>
     internal Action? BeforeRename;
@@ -37,17 +53,23 @@ public sealed class PreferenceStore
 
     public bool IsDirty { get; private set; }
 
-    /// <summary>The backup a broken file was moved to at load, if any.</summary>
+    /// <summary>The backup a damaged file was kept as at load, if any.</summary>
     public string? BrokenFileBackup { get; private set; }
 
-    /// <summary>True when the file was broken at load and the values came from the previous save.</summary>
+    /// <summary>True when some values came from the previous save because the file was damaged.</summary>
     public bool RecoveredFromBackup { get; private set; }
+
+    /// <summary>What the last save answered (<see cref="WriteOutcome.Ok"/> before the first).</summary>
+    public WriteOutcome LastSave { get; private set; } = WriteOutcome.Ok;
+
+    /// <summary>Raised after a save that did not reach the disk.</summary>
+    public event Action<WriteOutcome>? SaveFailed;
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var v) ? v.kind switch
         {
             Kind.Int => (int)v.value,
-            Kind.Float => (int)(float)v.value,
+            Kind.Float => FloatToInt((float)v.value),
             _ => defaultValue,
         } : defaultValue;
 
@@ -64,7 +86,16 @@ public sealed class PreferenceStore
 
     public void SetInt(string key, int value) => Set(key, Kind.Int, value);
 
-    public void SetFloat(string key, float value) => Set(key, Kind.Float, value);
+    /// <summary>Stores a float; NaN and infinities cannot be written to the file and are refused (logged).</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            log.Warning($"Preferences: {key} = {value} is not a storable number; the stored value stays.");
+            return;
+        }
+        Set(key, Kind.Float, value);
+    }
 
     public void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
 
@@ -81,14 +112,43 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
+    private static int FloatToInt(float f) => f >= int.MaxValue ? int.MaxValue : f <= int.MinValue ? int.MinValue : (int)f;
+
     private void Set(string key, Kind kind, object value)
     {
         values[key] = (kind, value);
         IsDirty = true;
     }
 
-    /// <summary>Writes the store atomically. Returns false (with a log line) when the disk refuses.</summary>
+    /// <summary>
+    /// Writes the store atomically. Never throws: when the disk refuses, the file before stays as it
+    /// was, the failure is logged, <see cref="SaveFailed"/> is raised and false is answered.
+    /// </summary>
     public bool Save()
+    {
+        WriteOutcome outcome;
+        try
+        {
+            outcome = SafeFile.WriteAtomic(FilePath, Serialize(), keepBackup: !diskFileSuspect && !bakMustStay, beforeRename: BeforeRename);
+        }
+        catch (Exception e)
+        {
+            outcome = new WriteOutcome(WriteFailureKind.Other, e.Message);
+        }
+        LastSave = outcome;
+        if (outcome.Succeeded)
+        {
+            IsDirty = false;
+            diskFileSuspect = false;
+            return true;
+        }
+        log.Error($"Could not save preferences to {FilePath}: {outcome.Reason}");
+        try { SaveFailed?.Invoke(outcome); }
+        catch (Exception e) { log.Error($"A save-failure listener failed: {e.Message}"); }
+        return false;
+    }
+
+    private byte[] Serialize()
     {
         var root = new JsonObject();
         foreach (var (key, (kind, value)) in values)
@@ -99,133 +159,226 @@ public sealed class PreferenceStore
                 ["value"] = kind switch
                 {
                     Kind.Int => JsonValue.Create((int)value),
-                    Kind.Float => JsonValue.Create((float)value),
+                    Kind.Float => JsonValue.Create(float.IsFinite((float)value) ? (float)value : 0f),
                     _ => JsonValue.Create((string)value),
                 },
             };
         }
         // Relaxed escaping keeps stored JSON texts readable in the file; the output is still valid JSON.
         string text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-        string tmp = FilePath + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(text);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeRename?.Invoke();
-            if (File.Exists(FilePath)) File.Copy(FilePath, FilePath + ".bak", overwrite: true);
-            File.Move(tmp, FilePath, overwrite: true);
-            IsDirty = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Could not save preferences to {FilePath}: {e.Message}");
-            return false;
-        }
+        return Encoding.UTF8.GetBytes(text);
+    }
+
+    /// <summary>What one reading of a file found.</summary>
+    private sealed class ReadOutcome
+    {
+        public readonly Dictionary<string, (Kind kind, object value)> Entries = new(StringComparer.Ordinal);
+
+        /// <summary>Entries that did not read, with why.</summary>
+        public readonly List<(string Key, string Why)> Damaged = new();
+
+        public readonly List<string> Duplicates = new();
+
+        /// <summary>Why the reading stopped before the end of the file, or null when it reached the end.</summary>
+        public string? Break;
+
+        public bool InvalidUtf8;
+
+        public bool Clean => Damaged.Count == 0 && Break == null && !InvalidUtf8 && Duplicates.Count == 0;
     }
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        string? error;
-        try
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
+        var read = ReadFile(FilePath);
+        if (read.Clean)
         {
-            error = ReadInto(File.ReadAllText(FilePath));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Could not read preferences from {FilePath}: {e.Message}");
-            error = e.Message;
-        }
-        if (error == null) return;
-        log.Error($"The preference file {FilePath} is unreadable ({error}).");
-        MoveAside();
-        RecoverFromBackup();
-    }
-
-    /// <summary>Fills the store from a file's text; answers why it is unreadable (the store stays empty), or null.</summary>
-    private string? ReadInto(string text)
-    {
-        try
-        {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonObject entry) throw new JsonException($"entry \"{key}\" is not an object");
-                string type = entry["type"]?.GetValue<string>() ?? throw new JsonException($"entry \"{key}\" has no type");
-                var value = entry["value"] ?? throw new JsonException($"entry \"{key}\" has no value");
-                values[key] = type switch
-                {
-                    "int" => (Kind.Int, value.GetValue<int>()),
-                    "float" => (Kind.Float, (float)value.GetValue<double>()),
-                    "string" => (Kind.String, value.GetValue<string>()),
-                    _ => throw new JsonException($"entry \"{key}\" has unknown type \"{type}\""),
-                };
-            }
-            return null;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            values.Clear();
-            return e.Message;
-        }
-    }
-
-    /// <summary>The copy the last good save left (".bak") holds the progress up to the save before; use it when it reads.</summary>
-    private void RecoverFromBackup()
-    {
-        string bak = FilePath + ".bak";
-        string? error;
-        try
-        {
-            if (!File.Exists(bak)) return;
-            error = ReadInto(File.ReadAllText(bak));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-        }
-        if (error != null)
-        {
-            log.Error($"The previous preference file {bak} is unreadable too ({error}); starting with empty preferences.");
+            foreach (var (k, v) in read.Entries) values[k] = v;
             return;
         }
-        RecoveredFromBackup = true;
+
+        bool nothingRead = read.Entries.Count == 0 && read.Damaged.Count == 0;
+        if (read.Break != null && nothingRead)
+            log.Error($"The preference file {FilePath} is unreadable ({read.Break}).");
+        else
+            log.Error($"The preference file {FilePath} is unreadable in part ({Describe(read)}); every other entry is kept.");
+
+        // The damaged text is kept before anything else is written.
+        BrokenFileBackup = File.Exists(FilePath) ? SafeFile.SetAside(FilePath, clock, log) : null;
+        diskFileSuspect = File.Exists(FilePath);
+        foreach (var (k, v) in read.Entries) values[k] = v;
+
+        // What was lost comes from the previous save where it has it: the damaged entries, and when
+        // the file broke off, every entry the previous save had and this file did not reach.
+        var wanted = new HashSet<string>(read.Damaged.Select(d => d.Key).Where(k => !read.Entries.ContainsKey(k)), StringComparer.Ordinal);
+        RecoverFromBackup(wanted, everyMissing: read.Break != null);
         IsDirty = true;
-        log.Error($"Recovered the preferences from the previous save {bak}.");
+        Save();
     }
 
-    private void MoveAside()
+    private static string Describe(ReadOutcome read)
     {
-        string stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string backup = $"{FilePath}.broken-{stamp}";
-        for (int i = 1; File.Exists(backup); i++) backup = $"{FilePath}.broken-{stamp}-{i}";
+        var parts = new List<string>();
+        if (read.InvalidUtf8) parts.Add("invalid UTF-8");
+        foreach (var (k, why) in read.Damaged) parts.Add($"entry \"{k}\" {why}");
+        if (read.Duplicates.Count > 0) parts.Add($"entries named twice, the last one kept: {string.Join(", ", read.Duplicates.Select(d => $"\"{d}\""))}");
+        if (read.Break != null) parts.Add($"the text breaks off: {read.Break}");
+        const int max = 600;
+        string all = string.Join("; ", parts);
+        return all.Length > max ? all[..max] + "..." : all;
+    }
+
+    private ReadOutcome ReadFile(string path)
+    {
+        var read = new ReadOutcome();
+        byte[]? bytes;
         try
         {
-            File.Move(FilePath, backup);
-            BrokenFileBackup = backup;
-            log.Error($"Kept the unreadable preference file as {backup}.");
+            bytes = SafeFile.ReadCapped(path, MaxFileBytes, out long size);
+            if (bytes == null)
+            {
+                read.Break = $"it has {size} bytes, more than the {MaxFileBytes} a preference file may have";
+                return read;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unmovable (a read-only file, say): a copy still keeps it from the next save's overwrite.
-            try
+            read.Break = e.Message;
+            return read;
+        }
+        ReadEntries(bytes, read);
+        return read;
+    }
+
+    private static void ReadEntries(byte[] bytes, ReadOutcome read)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        if (!Utf8.IsValid(span))
+        {
+            // Read on with the damaged bytes replaced; the file itself is kept aside as it was.
+            read.InvalidUtf8 = true;
+            span = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(span));
+        }
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = MaxDepth });
+        try
+        {
+            if (!reader.Read())
             {
-                File.Copy(FilePath, backup);
-                BrokenFileBackup = backup;
-                log.Error($"Kept a copy of the unreadable preference file as {backup}.");
+                read.Break = "the file is empty";
+                return;
             }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
-                log.Error($"Could not keep the unreadable preference file aside: {e.Message}; {e2.Message}");
+                read.Break = "the top level is not an object";
+                return;
+            }
+            while (true)
+            {
+                if (!reader.Read())
+                {
+                    read.Break = "the text ends inside the top-level object";
+                    return;
+                }
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                string key = reader.GetString()!;
+                if (!reader.Read())
+                {
+                    read.Break = $"the text ends at entry \"{key}\"";
+                    return;
+                }
+                using var doc = JsonDocument.ParseValue(ref reader);
+                string? why = ReadEntry(doc.RootElement, out var entry);
+                if (why != null)
+                {
+                    read.Damaged.Add((key, why));
+                    continue;
+                }
+                if (read.Entries.ContainsKey(key)) read.Duplicates.Add(key);
+                read.Entries[key] = entry;
+                read.Damaged.RemoveAll(d => d.Key == key);
+            }
+            // Anything but white space after the object is damage too.
+            if (reader.Read()) read.Break = "text follows the top-level object";
+        }
+        catch (JsonException e)
+        {
+            read.Break = e.Message;
+        }
+    }
+
+    /// <summary>Reads one entry; answers why it does not read, or null.</summary>
+    private static string? ReadEntry(JsonElement e, out (Kind kind, object value) entry)
+    {
+        entry = default;
+        if (e.ValueKind != JsonValueKind.Object) return "is not an object";
+        if (!e.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String) return "has no type";
+        if (!e.TryGetProperty("value", out var v)) return "has no value";
+        switch (type.GetString())
+        {
+            case "int":
+                if (v.ValueKind != JsonValueKind.Number) return $"should hold an integer, not {Shown(v)}";
+                if (v.TryGetInt32(out int i))
+                {
+                    entry = (Kind.Int, i);
+                    return null;
+                }
+                // 60.0 is still the integer 60.
+                if (v.TryGetDouble(out double di) && di == Math.Floor(di) && di >= int.MinValue && di <= int.MaxValue)
+                {
+                    entry = (Kind.Int, (int)di);
+                    return null;
+                }
+                return $"holds {Shown(v)}, which is not a 32-bit integer";
+            case "float":
+                if (v.ValueKind != JsonValueKind.Number) return $"should hold a number, not {Shown(v)}";
+                if (!v.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+                    return $"holds {Shown(v)}, which does not fit a float";
+                entry = (Kind.Float, (float)d);
+                return null;
+            case "string":
+                if (v.ValueKind != JsonValueKind.String) return $"should hold a text, not {Shown(v)}";
+                entry = (Kind.String, v.GetString()!);
+                return null;
+            default:
+                return $"has the unknown type \"{Shorten(type.GetString()!)}\"";
+        }
+    }
+
+    private static string Shown(JsonElement v) => Shorten(v.GetRawText());
+
+    private static string Shorten(string s) => s.Length > 40 ? s[..40] + "..." : s;
+
+    /// <summary>Takes entries from the copy the last good save left (".bak").</summary>
+    private void RecoverFromBackup(HashSet<string> wanted, bool everyMissing)
+    {
+        if (wanted.Count == 0 && !everyMissing) return;
+        string bak = FilePath + ".bak";
+        if (!File.Exists(bak)) return;
+        var read = ReadFile(bak);
+        if (read.Entries.Count == 0)
+        {
+            log.Error($"The previous preference file {bak} is unreadable too ({(read.Clean ? "it has no entries" : Describe(read))}); those entries start empty.");
+            if (!read.Clean)
+            {
+                // Kept as a dated copy, and left in place for this run: no save replaces it.
+                SafeFile.SetAside(bak, clock, log, move: false);
+                bakMustStay = true;
+            }
+            return;
+        }
+        var taken = new List<string>();
+        foreach (var (k, v) in read.Entries)
+        {
+            if (wanted.Contains(k) || (everyMissing && !values.ContainsKey(k)))
+            {
+                values[k] = v;
+                taken.Add(k);
             }
         }
+        if (taken.Count == 0) return;
+        RecoveredFromBackup = true;
+        log.Error($"Recovered the preferences from the previous save {bak}: {string.Join(", ", taken)}.");
     }
 }
 

@@ -80,17 +80,25 @@ public sealed class DB : Component
     public void Load_Prefs() => LoadFrom(Engine.Prefs.GetString(PrefsKey, ""));
 
     /// <summary>Writes the JSON text of the record under "Prefs" (the store reaches the disk on its next save).</summary>
+    /// <remarks>Never throws: a record that cannot be written leaves the stored text as it was, with a log line.</remarks>
     public void Save_Prefs()
     {
         Engine.Log.Info("Prefs Saved");
-        Engine.Prefs.SetString(PrefsKey, PrefsJson.Write(prefs));
+        try
+        {
+            Engine.Prefs.SetString(PrefsKey, PrefsJson.Write(prefs));
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"Prefs: the record could not be written: {e.GetType().Name}: {e.Message}");
+        }
     }
 
-    /// <summary>Saves the record and writes the preference store to disk at once.</summary>
-    public void SaveNow()
+    /// <summary>Saves the record and writes the preference store to disk at once. Never throws; false when the disk refused.</summary>
+    public bool SaveNow()
     {
         Save_Prefs();
-        Engine.Prefs.Save();
+        return Engine.Prefs.Save();
     }
 
     internal void LoadFrom(string text)

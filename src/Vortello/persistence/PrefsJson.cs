@@ -22,8 +22,8 @@ public static class PrefsJson
             w.WriteStartObject();
             w.WriteBoolean("gameAudio", p.gameAudio);
             w.WriteBoolean("gameSound", p.gameSound);
-            w.WriteNumber("soundVolume", p.soundVolume);
-            w.WriteNumber("musicVolume", p.musicVolume);
+            w.WriteNumber("soundVolume", Finite(p.soundVolume, 1.0f));
+            w.WriteNumber("musicVolume", Finite(p.musicVolume, 0.4f));
             w.WriteNumber("goldCoins", p.goldCoins);
             w.WriteNumber("highScore", p.highScore);
             w.WriteBoolean("soundMute", p.soundMute);
@@ -49,6 +49,9 @@ public static class PrefsJson
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
+
+    /// <summary>JSON has no NaN or infinity; such a value is written as the field's default so the save still happens.</summary>
+    private static float Finite(float v, float fallback) => float.IsFinite(v) ? v : fallback;
 
     public static string DateText(DateTime d) => d.ToString("O", CultureInfo.InvariantCulture);
 
@@ -124,7 +127,9 @@ public static class PrefsJson
             case "nextDailyRewardTime": return Date(v, ref p.nextDailyRewardTime);
             case "classicMode_unlockDateTime": return Date(v, ref p.classicMode_unlockDateTime);
             case "scheduledNotificationId": return Int(v, ref p.scheduledNotificationId);
-            default: return true; // names no stored field (dynamicDailyRewardItemNumber1 included): ignored
+            // A name damaged into replacement characters (invalid UTF-8 in the file) was meant as a
+            // field: report it so the text is kept. Other names that name no field are ignored.
+            default: return !name.Contains('\uFFFD', StringComparison.Ordinal);
         }
     }
 
@@ -158,7 +163,8 @@ public static class PrefsJson
 
     private static bool Float(JsonElement v, ref float field)
     {
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d)) return false;
+        // A number beyond the float's range would become infinity, which no save can write.
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue) return false;
         field = (float)d;
         return true;
     }

@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Vortello.Engine;
+
+/// <summary>Why a write to the data folder failed, grouped so the player hears about each kind once.</summary>
+public enum WriteFailureKind
+{
+    None,
+    DiskFull,
+    ReadOnly,
+    AccessDenied,
+    PathTaken,
+    Other,
+}
+
+/// <summary>The outcome of <see cref="SafeFile.WriteAtomic"/>.</summary>
+public readonly record struct WriteOutcome(WriteFailureKind Kind, string Reason)
+{
+    public static readonly WriteOutcome Ok = new(WriteFailureKind.None, "");
+
+    public bool Succeeded => Kind == WriteFailureKind.None;
+}
+
+/// <summary>
+/// Writes that survive a crash or a power cut at any point, and keeping broken files aside.
+/// Used by every store in the data folder.
+/// </summary>
+public static class SafeFile
+{
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="data"/>: the bytes go to "path.tmp", are
+    /// flushed to disk, the old file is copied to "path.bak" (when <paramref name="keepBackup"/>), the
+    /// temporary file is renamed over the old one and the folder is flushed so the rename itself
+    /// survives. Never throws: a failure leaves the old file as it was, removes the temporary file
+    /// and is answered with its kind and a short reason.
+    /// </summary>
+    public static WriteOutcome WriteAtomic(string path, ReadOnlySpan<byte> data, bool keepBackup = true, Action? beforeRename = null)
+    {
+        string tmp = path + ".tmp";
+        bool tmpCreated = false;
+        try
+        {
+            string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(dir);
+            if (Directory.Exists(path)) return new WriteOutcome(WriteFailureKind.PathTaken, $"{Path.GetFileName(path)} is taken by a folder");
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                tmpCreated = true;
+                fs.Write(data);
+                fs.Flush(flushToDisk: true);
+            }
+            beforeRename?.Invoke();
+            if (keepBackup && File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
+            File.Move(tmp, path, overwrite: true);
+            tmpCreated = false;
+            FlushDirectory(dir);
+            return WriteOutcome.Ok;
+        }
+        catch (Exception e)
+        {
+            if (tmpCreated || File.Exists(tmp)) TryDelete(tmp);
+            return Describe(e, path);
+        }
+    }
+
+    /// <summary>Sorts an exception of a failed write into a kind with a short reason for the player.</summary>
+    public static WriteOutcome Describe(Exception e, string path)
+    {
+        const int ENOSPC = 28, EROFS = 30, EDQUOT = 122;
+        const int DiskFullWin = unchecked((int)0x80070070), HandleDiskFullWin = unchecked((int)0x80070027);
+        int code = e.HResult;
+        string msg = e.Message;
+        if (code is ENOSPC or EDQUOT or DiskFullWin or HandleDiskFullWin || msg.Contains("No space left", StringComparison.OrdinalIgnoreCase)
+            || msg.Contains("not enough space", StringComparison.OrdinalIgnoreCase) || msg.Contains("quota", StringComparison.OrdinalIgnoreCase))
+            return new WriteOutcome(WriteFailureKind.DiskFull, "the disk is full");
+        if (code == EROFS || msg.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
+            return new WriteOutcome(WriteFailureKind.ReadOnly, "the data folder is read-only");
+        if (e is UnauthorizedAccessException)
+            return new WriteOutcome(WriteFailureKind.AccessDenied, $"access to {Path.GetDirectoryName(path)} was refused");
+        if (Directory.Exists(path) || Directory.Exists(path + ".tmp"))
+            return new WriteOutcome(WriteFailureKind.PathTaken, $"{Path.GetFileName(path)} is taken by a folder");
+        return new WriteOutcome(WriteFailureKind.Other, msg);
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="path"/> as "path.broken-STAMP" (with a counter when taken): moved when
+    /// <paramref name="move"/>, else copied. Answers the backup's path, or null (with a log line) when
+    /// neither works. A file that cannot be moved is copied.
+    /// </summary>
+    public static string? SetAside(string path, IClock clock, Logger log, bool move = true)
+    {
+        string backup = DatedName(path, "broken", clock);
+        if (move)
+        {
+            try
+            {
+                File.Move(path, backup);
+                log.Error($"Kept the unreadable file as {backup}.");
+                return backup;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Unmovable (a read-only folder, say): a copy still keeps it from the next save's overwrite.
+            }
+        }
+        try
+        {
+            File.Copy(path, backup);
+            log.Error($"Kept a copy of the unreadable file as {backup}.");
+            return backup;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Could not keep the unreadable file {path} aside: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>"path.WHAT-yyyyMMdd-HHmmss", with "-N" added until no file has the name.</summary>
+    public static string DatedName(string path, string what, IClock clock)
+    {
+        string stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string name = $"{path}.{what}-{stamp}";
+        for (int i = 1; File.Exists(name); i++) name = $"{path}.{what}-{stamp}-{i}";
+        return name;
+    }
+
+    /// <summary>Reads at most <paramref name="maxBytes"/>; null (with <paramref name="size"/> set) when the file is larger.</summary>
+    public static byte[]? ReadCapped(string path, long maxBytes, out long size)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        size = fs.Length;
+        if (size > maxBytes) return null;
+        var bytes = new byte[size];
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = fs.Read(bytes, read, bytes.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        return read == bytes.Length ? bytes : bytes[..read];
+    }
+
+    /// <summary>Moves <paramref name="path"/> to "path.1" (replacing an older one) when it has grown past <paramref name="maxBytes"/>.</summary>
+    public static bool RotateIfLarger(string path, long maxBytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length <= maxBytes) return false;
+            File.Move(path, path + ".1", overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Makes a rename in <paramref name="dir"/> durable; a no-op where folders cannot be opened.</summary>
+    public static void FlushDirectory(string dir)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return;
+        try
+        {
+            int fd = open(dir, 0 /* O_RDONLY */);
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No libc to ask: the file itself was flushed, which is the best this platform gives.
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+}
