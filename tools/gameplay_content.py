@@ -9,6 +9,8 @@ import json
 import math
 import os
 
+import meshes
+
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content")
 VEHICLE_LAYER = 8
 PARKING_LAYER = 9
@@ -19,8 +21,7 @@ def write(rel, data):
     path = os.path.join(ROOT, rel)
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "w") as f:
-        json.dump(data, f, indent=1)
-        f.write("\n")
+        f.write(meshes.dumps(data))
 
 
 def r(v, n=3):
@@ -187,10 +188,50 @@ TRUCK_COLOURS = {
 
 
 def truck_wheel(name, x, z, radius):
-    return node(name, pos=[x, radius, z], rot=[0, 0, 90], children=[
-        node("Tyre", comps=[mesh("Cylinder", [radius * 2, 0.36, radius * 2], "#17181B")]),
-        node("Rim", comps=[mesh("Cylinder", [radius * 1.2, 0.38, radius * 1.2], "#B8BEC6")]),
-    ])
+    m = meshes.wheel(radius, 0.38, "#17181B", "#B8BEC6", "#4A4E55")
+    return node(name, pos=[x, radius, z], comps=[m.renderer(size=[0.38, radius * 2, radius * 2])])
+
+
+def truck_body(cab, bed, w):
+    """Chassis, a bevelled cab with glass, grille and mirrors, and the flat bed with its rails."""
+    m = meshes.Mesh()
+    trim, glass = "#2A2D33", "#2B4560"
+    meshes.bevel_box(m, (0, 0.85, 0.1), (w * 0.9, 0.4, 8.2), trim, 0.08)
+    # Cab: bevelled lower box, then a greenhouse with a raked windscreen.
+    meshes.bevel_box(m, (0, 1.6, -3.05), (w, 1.4, 2.1), cab, 0.14)
+    bottom = [(-w / 2 + 0.02, 2.28, -4.08), (w / 2 - 0.02, 2.28, -4.08), (w / 2 - 0.02, 2.28, -2.0), (-w / 2 + 0.02, 2.28, -2.0)]
+    roof = [(-w / 2 + 0.14, 3.0, -3.75), (w / 2 - 0.14, 3.0, -3.75), (w / 2 - 0.14, 3.0, -2.05), (-w / 2 + 0.14, 3.0, -2.05)]
+    centre = (0, 2.5, -3.0)
+    meshes.frustum(m, bottom, roof, cab, centre)
+    for i in (0, 1, 3):
+        j = (i + 1) % 4
+        face = [bottom[i], bottom[j], roof[j], roof[i]]
+        fc = tuple(sum(p[k] for p in face) / 4 for k in range(3))
+        d = tuple(v * 0.02 for v in meshes._sub(fc, centre))
+        m.poly(meshes.offset(meshes.inset(face, 0.84), d), glass, ("dir", d))
+    meshes.bevel_box(m, (0, 3.05, -2.9), (w * 0.8, 0.1, 1.5), cab, 0.04)
+    m.quad((-w * 0.35, 0.95, -4.11), (w * 0.35, 0.95, -4.11), (w * 0.35, 1.75, -4.11), (-w * 0.35, 1.75, -4.11), "#15171B", ("dir", (0, 0, -1)))
+    meshes.bevel_box(m, (0, 0.75, -4.15), (w * 1.02, 0.3, 0.22), "#9AA0A8", 0.06)
+    for sx in (-1, 1):
+        meshes.bevel_box(m, (sx * (w / 2 + 0.15), 2.45, -3.9), (0.1, 0.45, 0.2), trim, 0.03)
+        meshes.bevel_box(m, (sx * (w / 2 - 0.1), 1.0, -2.0), (0.3, 0.5, 0.7), "#B8BEC6", 0.05)
+    # Bed and rails.
+    meshes.bevel_box(m, (0, 1.15, 1.05), (w, 0.2, 5.9), bed, 0.05)
+    for sx in (-1, 1):
+        meshes.bevel_box(m, (sx * (w / 2 - 0.05), 1.35, 1.05), (0.1, 0.2, 5.9), "#6B7078", 0.03)
+        for k in range(5):
+            meshes.bevel_box(m, (sx * (w / 2 - 0.05), 1.2, -1.6 + k * 1.35), (0.14, 0.3, 0.14), "#6B7078", 0.03)
+    meshes.bevel_box(m, (0, 1.0, 4.1), (w, 0.3, 0.12), "#F0A020", 0.04)
+    return m
+
+
+def truck_lights(w):
+    m = meshes.Mesh()
+    for sx in (-1, 1):
+        meshes.bevel_box(m, (sx * 0.85, 1.45, -4.12), (0.36, 0.24, 0.06), "#FFF6C8", 0.03)
+        meshes.bevel_box(m, (sx * 1.0, 1.0, 4.17), (0.3, 0.2, 0.05), "#E0301E", 0.03)
+        meshes.bevel_box(m, (sx * 0.3, 3.12, -3.3), (0.2, 0.1, 0.14), "#FFA51F", 0.02)
+    return m
 
 
 def make_truck(name, index):
@@ -198,25 +239,12 @@ def make_truck(name, index):
     radius = 0.5
     w = 2.3
     parts = [
-        node("Chassis", pos=[0, 0.85, 0], comps=[mesh("Box", [w * 0.9, 0.4, 8.2], "#2A2D33")]),
-        node("Cab", pos=[0, 1.75, -3.0], comps=[mesh("Box", [w, 1.7, 2.2], cab)]),
-        node("CabRoof", pos=[0, 2.7, -3.1], comps=[mesh("Box", [w * 0.96, 0.2, 1.9], cab)]),
-        node("Windshield", pos=[0, 2.05, -4.11], comps=[mesh("Box", [w * 0.86, 0.8, 0.04], "#7FB3D9")]),
-        node("SideWindowL", pos=[-w / 2 - 0.01, 2.05, -3.2], comps=[mesh("Box", [0.04, 0.7, 1.1], "#7FB3D9")]),
-        node("SideWindowR", pos=[w / 2 + 0.01, 2.05, -3.2], comps=[mesh("Box", [0.04, 0.7, 1.1], "#7FB3D9")]),
-        node("Grille", pos=[0, 1.2, -4.12], comps=[mesh("Box", [w * 0.7, 0.5, 0.05], "#3A3D44")]),
-        node("HeadlightL", pos=[-0.85, 1.25, -4.13], comps=[mesh("Box", [0.35, 0.22, 0.04], "#FFF6C8", unlit=True)]),
-        node("HeadlightR", pos=[0.85, 1.25, -4.13], comps=[mesh("Box", [0.35, 0.22, 0.04], "#FFF6C8", unlit=True)]),
-        node("TaillightL", pos=[-1.0, 1.0, 4.12], comps=[mesh("Box", [0.3, 0.2, 0.04], "#E0301E", unlit=True)]),
-        node("TaillightR", pos=[1.0, 1.0, 4.12], comps=[mesh("Box", [0.3, 0.2, 0.04], "#E0301E", unlit=True)]),
-        node("Bed", pos=[0, 1.15, 1.05], comps=[mesh("Box", [w, 0.2, 5.9], bed)]),
-        node("BedRailL", pos=[-w / 2 + 0.05, 1.35, 1.05], comps=[mesh("Box", [0.1, 0.2, 5.9], "#6B7078")]),
-        node("BedRailR", pos=[w / 2 - 0.05, 1.35, 1.05], comps=[mesh("Box", [0.1, 0.2, 5.9], "#6B7078")]),
+        node("Body", comps=[truck_body(cab, bed, w).renderer(size=[w, 2.6, 8.2])]),
+        node("Lights", comps=[truck_lights(w).renderer(size=[w, 2.6, 8.2], unlit=True)]),
         node("LiftPlatform", pos=[0, 1.35, 2.2], comps=[mesh("Box", [w * 0.8, 0.15, 2.8], "#F0A020")], children=[
             node("Stripe", pos=[0, 0.08, 0], comps=[mesh("Box", [w * 0.8, 0.01, 0.25], "#1F1F24")]),
             node("PickupZone", pos=[0, 1.0, 0], scale=[0.9, 1.0, 1.4]),
         ]),
-        node("Shadow", pos=[0, 0.02, 0], comps=[mesh("Plane", [w + 0.4, 0, 8.8], "#00000055")]),
     ]
     parts[[p["name"] for p in parts].index("LiftPlatform")]["components"].append(
         {"type": "LifterControler", "fields": {"m_Box": "LiftPlatform/PickupZone", "LowerLimit": 1.35, "UpperLimit": 3.6, "Speed": 1.0}})

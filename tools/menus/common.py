@@ -1,6 +1,10 @@
 """Small helpers shared by the menu content builders: JSON nodes for templates."""
 import json
 import os
+import sys
+
+sys.path.insert(0, os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")))
+import meshes  # noqa: E402
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", "..", "content"))
 
@@ -9,8 +13,7 @@ def write(rel, doc):
     path = os.path.join(ROOT, rel)
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "w", encoding="utf-8") as f:
-        json.dump(doc, f, indent=1)
-        f.write("\n")
+        f.write(meshes.dumps(doc))
 
 
 def node(name, components=None, children=None, **kw):

@@ -3,7 +3,14 @@
 Run from anywhere: python3 tools/menus/vehicles.py. The models are made of engine primitives;
 the car faces -Z (forward) and stands on y = 0.
 """
+import math
+import os
+import sys
+
 from common import write, node, comp, template, r3
+
+sys.path.insert(0, os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")))
+import meshes  # noqa: E402
 
 GLASS = "#2B4560"
 TYRE = "#17181B"
@@ -21,13 +28,144 @@ def box(name, pos, size, color, rot=None, mesh="Box", unlit=False):
     return node(name, [comp("MeshRenderer", **f)], position=r3(pos), rotation=r3(rot) if rot else None)
 
 
+def shade(hex_colour, k):
+    """The colour made darker (k < 1) or lighter (k > 1)."""
+    c = [int(hex_colour[i:i + 2], 16) for i in (1, 3, 5)]
+    if k <= 1:
+        c = [v * k for v in c]
+    else:
+        c = [v + (255 - v) * (k - 1) for v in c]
+    return "#" + "".join(f"{max(0, min(255, int(round(v)))):02X}" for v in c)
+
+
 def wheel(name, x, z, radius, width, rim):
-    axle = [0, 0, 90]
-    return node(name, children=[
-        box("Tyre", [0, 0, 0], [radius * 2, width, radius * 2], TYRE, mesh="Cylinder"),
-        box("Rim", [0, 0, 0], [radius * 1.25, width * 1.06, radius * 1.25], rim, mesh="Cylinder"),
-        box("Hub", [0, 0, 0], [radius * 0.45, width * 1.12, radius * 0.45], TRIM, mesh="Cylinder"),
-    ], position=r3([x, radius, z]), rotation=axle)
+    m = meshes.wheel(radius, width, TYRE, rim, shade(rim, 0.35))
+    return node(name, [m.renderer(size=[width, radius * 2, radius * 2])], position=r3([x, radius, z]))
+
+
+def body_mesh(spec):
+    """The painted shell: a loft of bevelled sections over the wheel arches, with bumpers, grille, mirrors
+    and the cabin's pillars and roof; glass panels sit just proud of the cabin's faces."""
+    L, W = spec["length"], spec["width"]
+    r = spec["wheel"]
+    ride, bh = spec["ride"], spec["body"]
+    top = ride + bh
+    col = spec["color"]
+    lower = shade(col, 0.78)
+    stripe = spec.get("stripe")
+    side_band = spec.get("side_band")
+    nose_h, tail_h = spec.get("nose", 0.62), spec.get("tail", 0.85)
+    hood, deck = spec.get("hood", 0.6), spec.get("deck", 0.35)
+    axle, rear = spec["axle"], spec["axle"] + spec.get("rear_shift", 0)
+    arch = r + 0.07
+    m = meshes.Mesh()
+
+    def top_at(z):
+        f = -L / 2
+        pts = [(f, ride + bh * nose_h), (f + hood, top), (L / 2 - deck, top), (L / 2, ride + bh * tail_h)]
+        for (z0, y0), (z1, y1) in zip(pts, pts[1:]):
+            if z <= z1:
+                t = (z - z0) / max(z1 - z0, 1e-6)
+                return y0 + (y1 - y0) * max(0.0, min(1.0, t))
+        return pts[-1][1]
+
+    def bottom_at(z):
+        y = ride
+        for zc in (-axle, rear):
+            d = abs(z - zc)
+            if d < arch:
+                y = max(y, r + math.sqrt(arch * arch - d * d))
+        return min(y, top_at(z) - 0.08)
+
+    def width_at(z):
+        t = abs(z) / (L / 2)
+        return W * (1.0 - 0.08 * max(0.0, (t - 0.75) / 0.25) ** 2)
+
+    zs = [-L / 2, -L / 2 + 0.06, -L / 2 + hood * 0.5, -L / 2 + hood, L / 2 - deck, L / 2 - 0.06, L / 2]
+    for zc in (-axle, rear):
+        for i in range(9):
+            zs.append(zc - arch + 2 * arch * i / 8)
+    zs = sorted(set(round(z, 4) for z in zs if -L / 2 <= z <= L / 2))
+    splits = (-0.22, 0.22) if stripe else ()
+    sections = []
+    for z in zs:
+        bt = 0.12 if abs(z) < L / 2 - 0.05 else 0.09
+        pts = meshes.section(width_at(z), bottom_at(z), top_at(z), bt, 0.05, tumble=0.04, splits=splits)
+        if abs(z) >= L / 2 - 1e-3:
+            pts = [(x * 0.94, ride + (y - ride) * 0.96 + 0.02) for x, y in pts]
+        sections.append((z, pts))
+    n_pts = len(sections[0][1])
+
+    def band(i, z0, z1):
+        if i < 0:
+            return col
+        # Faces 1 and n-3 are the sides; the bottom row is darker, stripes run over the top centre.
+        if stripe and i == 4:
+            return stripe
+        if i in (0, n_pts - 2, n_pts - 1):
+            return TRIM
+        if side_band and i in (1, n_pts - 3):
+            return side_band
+        return col
+    meshes.loft(m, sections, band)
+    # Lower sills between the arches.
+    sill_z0, sill_z1 = -axle + arch, rear - arch
+    for sx in (-1, 1):
+        meshes.bevel_box(m, (sx * (W / 2 - 0.02), ride + 0.07, (sill_z0 + sill_z1) / 2), (0.08, 0.14, sill_z1 - sill_z0), TRIM, 0.02)
+    # Bumpers, grille, plate.
+    meshes.bevel_box(m, (0, ride + 0.12, -L / 2 - 0.03), (W * 0.96, 0.24, 0.16), TRIM, 0.05)
+    meshes.bevel_box(m, (0, ride + 0.12, L / 2 + 0.03), (W * 0.96, 0.24, 0.16), TRIM, 0.05)
+    fy = ride + bh * nose_h
+    m.quad((-W * 0.22, ride + 0.27, -L / 2 - 0.005), (W * 0.22, ride + 0.27, -L / 2 - 0.005),
+           (W * 0.22, fy - 0.1, -L / 2 - 0.005), (-W * 0.22, fy - 0.1, -L / 2 - 0.005), "#15171B", ("dir", (0, 0, -1)))
+    m.quad((-0.22, ride + 0.16, L / 2 + 0.115), (0.22, ride + 0.16, L / 2 + 0.115),
+           (0.22, ride + 0.28, L / 2 + 0.115), (-0.22, ride + 0.28, L / 2 + 0.115), "#E9ECF0", ("dir", (0, 0, 1)))
+    # Cabin: a six-faced greenhouse; pillars and roof in paint, glass set into every face.
+    cl, cz, ch = spec["cabin_len"], spec["cabin_z"], spec["cabin_h"]
+    cw = W * spec.get("cabin_w", 0.86)
+    rake_f, rake_r = spec.get("rake_f", 0.55), spec.get("rake_r", 0.35)
+    base = top_at(cz) - 0.01
+    zf, zr = cz - cl / 2, cz + cl / 2
+    tw = cw * 0.8
+    bottom = [(-cw / 2, base, zf), (cw / 2, base, zf), (cw / 2, base, zr), (-cw / 2, base, zr)]
+    roof = [(-tw / 2, base + ch, zf + rake_f), (tw / 2, base + ch, zf + rake_f), (tw / 2, base + ch, zr - rake_r), (-tw / 2, base + ch, zr - rake_r)]
+    centre = (0, base + ch * 0.4, cz)
+    meshes.frustum(m, bottom, roof, col, centre)
+    for i in range(4):
+        j = (i + 1) % 4
+        face = [bottom[i], bottom[j], roof[j], roof[i]]
+        n = meshes._cross(meshes._sub(face[1], face[0]), meshes._sub(face[3], face[0]))
+        ln = math.sqrt(meshes._dot(n, n)) or 1
+        fc = tuple(sum(p[k] for p in face) / 4 for k in range(3))
+        o = meshes._sub(fc, centre)
+        sgn = 1 if meshes._dot(n, o) > 0 else -1
+        d = tuple(sgn * n[k] / ln * 0.012 for k in range(3))
+        glass = meshes.offset(meshes.inset(face, 0.82 if i in (0, 2) else 0.86), d)
+        m.poly(glass, GLASS, ("dir", d))
+    if spec.get("roof_stripe") and stripe:
+        m.quad((-0.2, base + ch + 0.008, zf + rake_f + 0.05), (0.2, base + ch + 0.008, zf + rake_f + 0.05),
+               (0.2, base + ch + 0.008, zr - rake_r - 0.05), (-0.2, base + ch + 0.008, zr - rake_r - 0.05), stripe, ("dir", (0, 1, 0)))
+    for sx in (-1, 1):
+        meshes.bevel_box(m, (sx * (cw / 2 + 0.09), base + 0.09, zf + 0.1), (0.16, 0.1, 0.12), col, 0.02)
+    spec.get("extras", lambda s, m, top_at: None)(spec, m, top_at)
+    return m
+
+
+def lights_mesh(spec):
+    """Head, tail and indicator lights in one unlit mesh, set into the nose and the tail."""
+    L, W = spec["length"], spec["width"]
+    ride, bh = spec["ride"], spec["body"]
+    m = meshes.Mesh()
+    fy = ride + bh * spec.get("nose", 0.62)
+    ty = ride + bh * spec.get("tail", 0.85)
+    hw, hh = spec.get("head_w", 0.34), spec.get("head_h", 0.1)
+    for sx in (-1, 1):
+        x = sx * W * 0.33
+        meshes.bevel_box(m, (x, fy - hh / 2 - 0.04, -L / 2 + 0.0), (hw, hh, 0.05), HEAD, 0.02)
+        meshes.bevel_box(m, (sx * (W * 0.33 + hw / 2 + 0.05), fy - hh / 2 - 0.04, -L / 2 + 0.005), (0.08, hh * 0.7, 0.05), AMBER, 0.01)
+        meshes.bevel_box(m, (sx * W * 0.34, ty - 0.1, L / 2), (spec.get("tail_w", 0.36), 0.1, 0.05), TAIL, 0.02)
+    spec.get("light_extras", lambda s, m: None)(spec, m)
+    return m
 
 
 def car(spec):
@@ -35,33 +173,13 @@ def car(spec):
     r, tw = spec["wheel"], spec["tyre"]
     ride = spec["ride"]          # bottom of the body above ground
     bh = spec["body"]            # body height
-    col = spec["color"]
     base = ride + bh / 2
-    top = ride + bh
+    body = body_mesh(spec)
+    lights = lights_mesh(spec)
     parts = [
-        box("Body", [0, base, 0], [W, bh, L], col),
-        box("Skirt", [0, ride + 0.06, 0], [W + 0.02, 0.12, L * 0.96], TRIM),
-        box("FrontBumper", [0, ride + 0.1, -L / 2 - 0.04], [W * 0.98, 0.22, 0.14], TRIM),
-        box("RearBumper", [0, ride + 0.1, L / 2 + 0.04], [W * 0.98, 0.22, 0.14], TRIM),
-        box("Grille", [0, base - 0.02, -L / 2 - 0.005], [W * 0.45, bh * 0.35, 0.02], TRIM),
-        box("HeadlightL", [-W * 0.34, base + bh * 0.12, -L / 2 - 0.01], [W * 0.2, bh * 0.2, 0.03], HEAD, unlit=True),
-        box("HeadlightR", [W * 0.34, base + bh * 0.12, -L / 2 - 0.01], [W * 0.2, bh * 0.2, 0.03], HEAD, unlit=True),
-        box("TaillightL", [-W * 0.36, base + bh * 0.15, L / 2 + 0.01], [W * 0.18, bh * 0.18, 0.03], TAIL, unlit=True),
-        box("TaillightR", [W * 0.36, base + bh * 0.15, L / 2 + 0.01], [W * 0.18, bh * 0.18, 0.03], TAIL, unlit=True),
-        box("PlateRear", [0, ride + 0.2, L / 2 + 0.02], [0.42, 0.12, 0.02], "#E9ECF0"),
-    ]
-    # Cabin: a body-coloured roof over a glass band, windows slightly proud of the pillars.
-    cl, cz, ch = spec["cabin_len"], spec["cabin_z"], spec["cabin_h"]
-    cw = W * spec.get("cabin_w", 0.86)
-    parts += [
-        box("Cabin", [0, top + ch / 2, cz], [cw, ch, cl], GLASS),
-        box("Roof", [0, top + ch + 0.03, cz], [cw * 0.96, 0.06, cl * 0.82], col),
-        box("PillarFL", [-cw / 2 + 0.03, top + ch / 2, cz - cl / 2 + 0.05], [0.06, ch, 0.1], col),
-        box("PillarFR", [cw / 2 - 0.03, top + ch / 2, cz - cl / 2 + 0.05], [0.06, ch, 0.1], col),
-        box("PillarRL", [-cw / 2 + 0.03, top + ch / 2, cz + cl / 2 - 0.05], [0.06, ch, 0.1], col),
-        box("PillarRR", [cw / 2 - 0.03, top + ch / 2, cz + cl / 2 - 0.05], [0.06, ch, 0.1], col),
-        box("MirrorL", [-cw / 2 - 0.08, top + 0.08, cz - cl / 2 + 0.12], [0.12, 0.08, 0.12], col),
-        box("MirrorR", [cw / 2 + 0.08, top + 0.08, cz - cl / 2 + 0.12], [0.12, 0.08, 0.12], col),
+        # The body's size is the collider's footprint for the drivable vehicle.
+        node("Body", [body.renderer(size=[W, bh, L])], position=r3([0, 0, 0])),
+        node("Lights", [lights.renderer(size=[W, bh, L], unlit=True)]),
     ]
     wx = W / 2 - tw / 2 + 0.04
     wz = spec["axle"]
@@ -70,107 +188,114 @@ def car(spec):
         wheel("WheelFR", wx, -wz, r, tw, spec["rim"]),
         wheel("WheelRL", -wx, wz + spec.get("rear_shift", 0), r, tw, spec["rim"]),
         wheel("WheelRR", wx, wz + spec.get("rear_shift", 0), r, tw, spec["rim"]),
-        box("Shadow", [0, 0.012, 0], [W * 1.0, 0.01, L * 0.96], "#151922"),
     ]
-    parts += spec.get("extras", lambda s: [])(spec)
+    del base
     return template(node(spec["file"], children=parts))
 
 
-def sedan_extras(s):
-    top = s["ride"] + s["body"]
-    return [box("DoorLine", [0, top - 0.18, -0.1], [s["width"] + 0.01, 0.02, 0.02], "#0E2A55")]
-
-
-def hatch_extras(s):
-    top = s["ride"] + s["body"]
-    return [box("RoofRailL", [-0.42, top + s["cabin_h"] + 0.08, s["cabin_z"]], [0.04, 0.04, s["cabin_len"] * 0.8], TRIM),
-            box("RoofRailR", [0.42, top + s["cabin_h"] + 0.08, s["cabin_z"]], [0.04, 0.04, s["cabin_len"] * 0.8], TRIM)]
-
-
-def pickup_extras(s):
-    top = s["ride"] + s["body"]
-    L, W = s["length"], s["width"]
-    return [
-        box("BedFloor", [0, top + 0.02, L / 2 - 0.75], [W * 0.9, 0.04, 1.4], TRIM),
-        box("BedWallL", [-W / 2 + 0.05, top + 0.2, L / 2 - 0.75], [0.08, 0.36, 1.4], s["color"]),
-        box("BedWallR", [W / 2 - 0.05, top + 0.2, L / 2 - 0.75], [0.08, 0.36, 1.4], s["color"]),
-        box("Tailgate", [0, top + 0.2, L / 2 - 0.06], [W * 0.9, 0.36, 0.08], s["color"]),
-        box("RollBar", [0, top + 0.45, L / 2 - 1.4], [W * 0.86, 0.08, 0.08], CHROME),
-        box("RoofLights", [0, top + s["cabin_h"] + 0.1, s["cabin_z"] - 0.2], [0.7, 0.08, 0.12], AMBER, unlit=True),
-    ]
-
-
-def muscle_extras(s):
-    top = s["ride"] + s["body"]
+def sedan_extras(s, m, top_at):
     L = s["length"]
-    stripe = "#15161A"
-    return [
-        box("HoodScoop", [0, top + 0.07, -L / 2 + 0.8], [0.5, 0.14, 0.7], stripe),
-        box("StripeL", [-0.16, top + 0.005, 0], [0.14, 0.01, L * 0.98], stripe),
-        box("StripeR", [0.16, top + 0.005, 0], [0.14, 0.01, L * 0.98], stripe),
-        box("RoofStripeL", [-0.16, top + s["cabin_h"] + 0.065, s["cabin_z"]], [0.14, 0.01, s["cabin_len"] * 0.8], stripe),
-        box("RoofStripeR", [0.16, top + s["cabin_h"] + 0.065, s["cabin_z"]], [0.14, 0.01, s["cabin_len"] * 0.8], stripe),
-        box("Ducktail", [0, top + 0.05, L / 2 - 0.12], [s["width"] * 0.9, 0.08, 0.2], s["color"]),
-        box("ExhaustL", [-0.5, s["ride"] + 0.08, L / 2 + 0.1], [0.1, 0.1, 0.14], CHROME, rot=[90, 0, 0], mesh="Cylinder"),
-        box("ExhaustR", [0.5, s["ride"] + 0.08, L / 2 + 0.1], [0.1, 0.1, 0.14], CHROME, rot=[90, 0, 0], mesh="Cylinder"),
-    ]
+    # A boot lid shut line and a small lip.
+    meshes.bevel_box(m, (0, top_at(L / 2 - 0.1) + 0.03, L / 2 - 0.12), (s["width"] * 0.7, 0.05, 0.12), shade(s["color"], 0.8), 0.015)
 
 
-def rally_extras(s):
-    top = s["ride"] + s["body"]
+def hatch_extras(s, m, top_at):
+    top = top_at(s["cabin_z"]) + s["cabin_h"]
+    for x in (-0.42, 0.42):
+        meshes.bevel_box(m, (x, top + 0.04, s["cabin_z"] + 0.05), (0.05, 0.05, s["cabin_len"] * 0.55), TRIM, 0.01)
+    meshes.bevel_box(m, (0, top - 0.02, s["cabin_z"] + s["cabin_len"] / 2 - 0.22), (s["width"] * 0.62, 0.05, 0.22), s["color"], 0.02)
+
+
+def pickup_extras(s, m, top_at):
+    L, W = s["length"], s["width"]
+    top = top_at(L / 2 - 1)
+    col = s["color"]
+    bed_z = L / 2 - 0.9
+    m.quad((-W * 0.44, top + 0.01, bed_z - 0.8), (W * 0.44, top + 0.01, bed_z - 0.8), (W * 0.44, top + 0.01, bed_z + 0.8),
+           (-W * 0.44, top + 0.01, bed_z + 0.8), "#24262B", ("dir", (0, 1, 0)))
+    for sx in (-1, 1):
+        meshes.bevel_box(m, (sx * (W / 2 - 0.05), top + 0.17, bed_z), (0.1, 0.34, 1.7), col, 0.03)
+    meshes.bevel_box(m, (0, top + 0.17, L / 2 - 0.07), (W * 0.9, 0.34, 0.1), col, 0.03)
+    meshes.bevel_box(m, (0, top + 0.17, bed_z - 0.82), (W * 0.9, 0.34, 0.08), col, 0.02)
+    meshes.bevel_box(m, (0, top + 0.5, bed_z - 0.6), (W * 0.86, 0.07, 0.07), CHROME, 0.02)
+    for sx in (-1, 1):
+        meshes.bevel_box(m, (sx * W * 0.42, top + 0.27, bed_z - 0.6), (0.07, 0.5, 0.07), CHROME, 0.02)
+
+
+def pickup_lights(s, m):
+    top = s["ride"] + s["body"] + s["cabin_h"]
+    meshes.bevel_box(m, (0, top + 0.04, s["cabin_z"] - 0.2), (0.7, 0.07, 0.1), AMBER, 0.02)
+
+
+def muscle_extras(s, m, top_at):
+    L = s["length"]
+    y = top_at(-L / 2 + 0.9)
+    meshes.bevel_box(m, (0, y + 0.06, -L / 2 + 0.95), (0.5, 0.12, 0.7), "#15161A", 0.04)
+    meshes.bevel_box(m, (0, top_at(L / 2 - 0.2) + 0.04, L / 2 - 0.14), (s["width"] * 0.88, 0.07, 0.16), s["color"], 0.02)
+    for sx in (-1, 1):
+        meshes.bevel_box(m, (sx * 0.5, s["ride"] + 0.06, L / 2 + 0.14), (0.1, 0.1, 0.16), CHROME, 0.02)
+
+
+def rally_extras(s, m, top_at):
     L, W = s["length"], s["width"]
     blue = "#1F5FD1"
-    return [
-        box("LiveryL", [-W / 2 - 0.005, s["ride"] + s["body"] * 0.45, 0.1], [0.01, s["body"] * 0.4, L * 0.7], blue),
-        box("LiveryR", [W / 2 + 0.005, s["ride"] + s["body"] * 0.45, 0.1], [0.01, s["body"] * 0.4, L * 0.7], blue),
-        box("NumberL", [-W / 2 - 0.012, s["ride"] + s["body"] * 0.5, -0.1], [0.01, 0.3, 0.36], "#F4F6F9"),
-        box("NumberR", [W / 2 + 0.012, s["ride"] + s["body"] * 0.5, -0.1], [0.01, 0.3, 0.36], "#F4F6F9"),
-        box("Wing", [0, top + s["cabin_h"] + 0.02, L / 2 - 0.2], [W * 0.95, 0.05, 0.3], blue),
-        box("WingPostL", [-0.45, top + s["cabin_h"] / 2, L / 2 - 0.2], [0.05, s["cabin_h"], 0.1], TRIM),
-        box("WingPostR", [0.45, top + s["cabin_h"] / 2, L / 2 - 0.2], [0.05, s["cabin_h"], 0.1], TRIM),
-        box("LightPod1", [-0.36, top + s["cabin_h"] + 0.12, s["cabin_z"] - s["cabin_len"] / 2 + 0.15], [0.18, 0.18, 0.06], HEAD, rot=[90, 0, 0], mesh="Cylinder", unlit=True),
-        box("LightPod2", [-0.12, top + s["cabin_h"] + 0.12, s["cabin_z"] - s["cabin_len"] / 2 + 0.15], [0.18, 0.18, 0.06], HEAD, rot=[90, 0, 0], mesh="Cylinder", unlit=True),
-        box("LightPod3", [0.12, top + s["cabin_h"] + 0.12, s["cabin_z"] - s["cabin_len"] / 2 + 0.15], [0.18, 0.18, 0.06], HEAD, rot=[90, 0, 0], mesh="Cylinder", unlit=True),
-        box("LightPod4", [0.36, top + s["cabin_h"] + 0.12, s["cabin_z"] - s["cabin_len"] / 2 + 0.15], [0.18, 0.18, 0.06], HEAD, rot=[90, 0, 0], mesh="Cylinder", unlit=True),
-        box("MudflapL", [-W / 2 + 0.15, s["ride"] - 0.05, s["axle"] + 0.45], [0.3, 0.3, 0.03], blue),
-        box("MudflapR", [W / 2 - 0.15, s["ride"] - 0.05, s["axle"] + 0.45], [0.3, 0.3, 0.03], blue),
-    ]
+    top = top_at(s["cabin_z"]) + s["cabin_h"]
+    wing_z = s["cabin_z"] + s["cabin_len"] / 2 - 0.15
+    meshes.bevel_box(m, (0, top + 0.02, wing_z), (W * 0.95, 0.05, 0.32), blue, 0.02)
+    for sx in (-1, 1):
+        meshes.bevel_box(m, (sx * 0.45, top - 0.05, wing_z), (0.05, 0.12, 0.1), TRIM, 0.01)
+        meshes.bevel_box(m, (sx * (W / 2 - 0.15), s["ride"] - 0.06, s["axle"] + 0.45), (0.3, 0.28, 0.03), blue, 0.01)
+        # Door number roundels.
+        meshes.bevel_box(m, (sx * (W / 2 + 0.002), s["ride"] + s["body"] * 0.52, -0.1), (0.02, 0.28, 0.34), "#F4F6F9", 0.01)
 
 
-def super_extras(s):
-    top = s["ride"] + s["body"]
+def rally_lights(s, m):
+    top = s["ride"] + s["body"] + s["cabin_h"]
+    z = s["cabin_z"] - s["cabin_len"] / 2 + s.get("rake_f", 0.55) + 0.05
+    for x in (-0.36, -0.12, 0.12, 0.36):
+        meshes.bevel_box(m, (x, top + 0.1, z), (0.17, 0.17, 0.06), HEAD, 0.03)
+
+
+def super_extras(s, m, top_at):
     L, W = s["length"], s["width"]
-    return [
-        box("Nose", [0, top + 0.07, -L / 2 + 0.55], [W * 0.92, 0.14, 1.1], s["color"], mesh="Wedge", rot=[0, 180, 0]),
-        box("SideIntakeL", [-W / 2 - 0.005, s["ride"] + s["body"] * 0.55, 0.35], [0.01, s["body"] * 0.5, 0.7], "#111216"),
-        box("SideIntakeR", [W / 2 + 0.005, s["ride"] + s["body"] * 0.55, 0.35], [0.01, s["body"] * 0.5, 0.7], "#111216"),
-        box("Spoiler", [0, top + 0.32, L / 2 - 0.18], [W * 0.98, 0.05, 0.34], "#111216"),
-        box("SpoilerPostL", [-0.5, top + 0.15, L / 2 - 0.18], [0.05, 0.3, 0.1], "#111216"),
-        box("SpoilerPostR", [0.5, top + 0.15, L / 2 - 0.18], [0.05, 0.3, 0.1], "#111216"),
-        box("Diffuser", [0, s["ride"] + 0.05, L / 2 + 0.08], [W * 0.8, 0.1, 0.1], "#111216"),
-        box("LightBar", [0, s["ride"] + s["body"] * 0.75, L / 2 + 0.015], [W * 0.8, 0.05, 0.02], TAIL, unlit=True),
-    ]
+    y = top_at(L / 2 - 0.2)
+    meshes.bevel_box(m, (0, y + 0.3, L / 2 - 0.18), (W * 0.98, 0.05, 0.34), "#111216", 0.02)
+    for sx in (-1, 1):
+        meshes.bevel_box(m, (sx * 0.5, y + 0.14, L / 2 - 0.18), (0.05, 0.3, 0.1), "#111216", 0.01)
+        meshes.bevel_box(m, (sx * (W / 2 + 0.004), s["ride"] + s["body"] * 0.5, 0.35), (0.02, s["body"] * 0.4, 0.7), "#111216", 0.01)
+    meshes.bevel_box(m, (0, s["ride"] + 0.05, L / 2 + 0.09), (W * 0.8, 0.1, 0.12), "#111216", 0.02)
+
+
+def super_lights(s, m):
+    L, W = s["length"], s["width"]
+    meshes.bevel_box(m, (0, s["ride"] + s["body"] * s.get("tail", 0.85) - 0.04, L / 2 + 0.01), (W * 0.7, 0.04, 0.04), TAIL, 0.01)
 
 
 VEHICLES = [
     dict(file="01- Sedan", name="Sedan", cost=0, bars=(0.55, 0.5, 0.55), color="#2452A8", rim=CHROME,
          length=4.4, width=1.8, wheel=0.34, tyre=0.24, ride=0.28, body=0.55, axle=1.35,
-         cabin_len=2.1, cabin_z=0.15, cabin_h=0.48, extras=sedan_extras),
+         cabin_len=2.1, cabin_z=0.15, cabin_h=0.48, extras=sedan_extras,
+         nose=0.62, tail=0.92, hood=1.0, deck=0.5, rake_f=0.62, rake_r=0.5),
     dict(file="02- Hatchback", name="Hatchback", cost=800, bars=(0.4, 0.6, 0.7), color="#E4572E", rim="#E9ECF0",
          length=3.8, width=1.72, wheel=0.31, tyre=0.22, ride=0.27, body=0.55, axle=1.2,
-         cabin_len=2.0, cabin_z=0.45, cabin_h=0.52, extras=hatch_extras),
+         cabin_len=2.0, cabin_z=0.45, cabin_h=0.52, extras=hatch_extras,
+         nose=0.58, tail=0.95, hood=0.7, deck=0.15, rake_f=0.62, rake_r=0.12, head_w=0.3),
     dict(file="03- Pickup", name="Pickup", cost=1500, bars=(0.5, 0.35, 0.45), color="#3E7C4B", rim="#8C939E",
          length=5.0, width=1.95, wheel=0.42, tyre=0.3, ride=0.45, body=0.62, axle=1.6,
-         cabin_len=1.5, cabin_z=-0.45, cabin_h=0.55, cabin_w=0.9, extras=pickup_extras),
+         cabin_len=1.5, cabin_z=-0.45, cabin_h=0.55, cabin_w=0.9, extras=pickup_extras,
+         light_extras=pickup_lights, nose=0.82, tail=1.0, hood=0.45, deck=0.05, rake_f=0.3, rake_r=0.06, head_h=0.14),
     dict(file="04- Muscle", name="Muscle", cost=2500, bars=(0.78, 0.85, 0.5), color="#F2B705", rim="#2B2E34",
          length=4.7, width=1.9, wheel=0.36, tyre=0.3, ride=0.24, body=0.56, axle=1.45, rear_shift=0.05,
-         cabin_len=1.8, cabin_z=0.35, cabin_h=0.42, extras=muscle_extras),
+         cabin_len=1.8, cabin_z=0.35, cabin_h=0.42, extras=muscle_extras,
+         nose=0.72, tail=0.9, hood=0.5, deck=0.4, rake_f=0.6, rake_r=0.75, stripe="#15161A", roof_stripe=True, head_w=0.3, tail_w=0.5),
     dict(file="05- Rally", name="Rally", cost=3500, bars=(0.75, 0.7, 0.85), color="#F4F6F9", rim="#F2B705",
          length=4.2, width=1.82, wheel=0.35, tyre=0.26, ride=0.36, body=0.55, axle=1.3,
-         cabin_len=1.95, cabin_z=0.25, cabin_h=0.5, extras=rally_extras),
+         cabin_len=1.95, cabin_z=0.25, cabin_h=0.5, extras=rally_extras,
+         light_extras=rally_lights, nose=0.6, tail=0.9, hood=0.8, deck=0.2, rake_f=0.6, rake_r=0.25, side_band="#1F5FD1"),
     dict(file="06- Supercar", name="Supercar", cost=5000, bars=(0.98, 0.92, 0.8), color="#C8102E", rim="#2B2E34",
          length=4.6, width=1.98, wheel=0.36, tyre=0.32, ride=0.16, body=0.5, axle=1.42,
-         cabin_len=1.6, cabin_z=0.25, cabin_h=0.36, cabin_w=0.78, extras=super_extras),
+         cabin_len=1.6, cabin_z=0.25, cabin_h=0.36, cabin_w=0.78, extras=super_extras,
+         light_extras=super_lights, nose=0.3, tail=0.85, hood=1.6, deck=0.6, rake_f=0.75, rake_r=0.55, head_w=0.4, head_h=0.06),
 ]
 
 

@@ -228,16 +228,24 @@ public static class MeshBuilder
     {
         var v = r.vertices;
         var idx = r.triangles;
+        var cols = r.colors;
         if (idx.Count >= 3)
         {
             for (int i = 0; i + 2 < idx.Count; i += 3)
             {
                 int a = idx[i], b = idx[i + 1], e = idx[i + 2];
                 if ((uint)a >= v.Count || (uint)b >= v.Count || (uint)e >= v.Count) continue;
-                Tri(d, m, c, v[a], v[b], v[e], Vector2.Zero, Vector2.UnitX, Vector2.One);
+                Tri(d, m, Tint(c, cols, a), v[a], v[b], v[e], Vector2.Zero, Vector2.UnitX, Vector2.One);
             }
             return;
         }
-        for (int i = 0; i + 2 < v.Count; i += 3) Tri(d, m, c, v[i], v[i + 1], v[i + 2], Vector2.Zero, Vector2.UnitX, Vector2.One);
+        for (int i = 0; i + 2 < v.Count; i += 3) Tri(d, m, Tint(c, cols, i), v[i], v[i + 1], v[i + 2], Vector2.Zero, Vector2.UnitX, Vector2.One);
+    }
+
+    private static Color Tint(Color c, List<Color> colors, int vertex)
+    {
+        if ((uint)vertex >= (uint)colors.Count) return c;
+        var v = colors[vertex];
+        return new Color(c.R * v.R, c.G * v.G, c.B * v.B, c.A * v.A);
     }
 }

@@ -59,6 +59,9 @@ public sealed class MeshRenderer : Component, IHasAlpha
     /// <summary>For <see cref="PrimitiveMesh.Custom"/>: optional indices into <see cref="vertices"/>, three per triangle.</summary>
     public List<int> triangles = new();
 
+    /// <summary>For <see cref="PrimitiveMesh.Custom"/>: optional colour per vertex (a triangle takes its first corner's), times <see cref="color"/>.</summary>
+    public List<Color> colors = new();
+
     /// <summary>Back end's handle for its own uploaded mesh (custom meshes), owned by the host.</summary>
     public object? Native { get; set; }
 
