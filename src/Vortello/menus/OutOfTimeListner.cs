@@ -8,13 +8,22 @@ namespace Vortello;
 /// <remarks>
 /// The video choice asks the ad service for a rewarded video at this panel's placement and resumes
 /// the level with <see cref="Constants.rewardedVideo_TimeReward"/> seconds, the way the coin choice
-/// does; the service reports no completion, so the reward is granted with the request.
+/// does, only once the service reports the video watched to its end. When the service has no video
+/// the control is shown greyed with a short text and grants nothing.
 /// </remarks>
 public sealed class OutOfTimeListner : Component
 {
     public const int Placement = 5;
 
     public BannerView bannerView = new();
+    public UIButton? videoButton;
+    public UIText? videoStatusTxt;
+
+    public const string VideoText = "WATCH A VIDEO";
+    public const string NoVideoText = "NO VIDEO AVAILABLE";
+
+    private bool videoShowing;
+    private bool closed;
 
     private static SoundsManager Sounds => Toolbox.Soundmanager;
 
@@ -25,6 +34,7 @@ public sealed class OutOfTimeListner : Component
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         Toolbox.GameplayController.HUD_Status(false);
         Obx_Ads.Instance.ShowSmartBanner(Placement, bannerView);
+        RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText);
     }
 
     protected override void OnDisable()
@@ -52,11 +62,23 @@ public sealed class OutOfTimeListner : Component
 
     public void OnPress_WatchVideoReward()
     {
+        if (videoShowing || closed) return;
         Sounds.PlaySound(Sounds.buttonPress);
         Toolbox.GameManager.Analytics_DesignEvent(PlayedLevel.Prefix + ":OutOfCoin_RewardedVideo_Pressed");
-        Obx_Ads.Instance.ShowRewardedVideo(Placement);
-        Toolbox.GameplayController.HUD_Status(true);
-        ResumeWith(Constants.rewardedVideo_TimeReward);
+        if (!RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText)) return;
+        videoShowing = true;
+        Obx_Ads.Instance.ShowRewardedVideo(Placement, completed =>
+        {
+            videoShowing = false;
+            if (closed || IsDestroyed) return;
+            if (!completed)
+            {
+                RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText);
+                return;
+            }
+            Toolbox.GameplayController.HUD_Status(true);
+            ResumeWith(Constants.rewardedVideo_TimeReward);
+        });
     }
 
     public void OnPress_Restart()
@@ -79,10 +101,24 @@ public sealed class OutOfTimeListner : Component
 
     private void ResumeWith(int seconds)
     {
+        closed = true;
         Toolbox.HUDListner.SetTime(seconds);
         Toolbox.HUDListner.StartTimer_Status(true);
         Toolbox.GameplayController.Release_ByPanel(SceneObject);
         Toolbox.GameplayController.RevivePlayer();
         SceneObject.Destroy(SceneObject);
+    }
+}
+
+/// <summary>The rewarded-video control of a panel: usable when the ad service has a video, greyed with a short text when not.</summary>
+internal static class RewardedVideoControl
+{
+    /// <summary>Sets the control from the service's answer; returns whether a video can be shown.</summary>
+    public static bool Refresh(int placement, UIButton? button, UIText? status, string availableText, string unavailableText)
+    {
+        bool available = Obx_Ads.Instance.IsRewardedVideoAvailable(placement);
+        if (button != null) button.interactable = available;
+        if (status != null) status.text = available ? availableText : unavailableText;
+        return available;
     }
 }

@@ -7,8 +7,9 @@ namespace Vortello;
 /// ring runs out (or a revive was already used) the level-fail panel follows.
 /// </summary>
 /// <remarks>
-/// The ring counts frames, not seconds, whatever the time scale. The video choice asks the ad
-/// service for a rewarded video and revives at once (the service reports no completion).
+/// The ring counts frames, not seconds, whatever the time scale, and stands still while a rewarded
+/// video plays. The video choice revives only once the ad service reports the video watched to its
+/// end; when the service has no video the control is greyed with a short text.
 /// </remarks>
 public sealed class ReviveListner : Component
 {
@@ -19,7 +20,14 @@ public sealed class ReviveListner : Component
     public float ringEndSpeed = 0.1f;
     public float time = 100f;
 
+    public UIButton? videoButton;
+    public UIText? videoStatusTxt;
+
+    public const string VideoText = "WATCH A VIDEO";
+    public const string NoVideoText = "NO VIDEO AVAILABLE";
+
     private bool closed;
+    private bool videoShowing;
 
     protected override void OnEnable()
     {
@@ -34,6 +42,7 @@ public sealed class ReviveListner : Component
         controller.Hold_ByPanel(SceneObject);
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         if (coinsTxt != null) coinsTxt.text = Constants.reviveCoinsCost.ToString();
+        RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText);
     }
 
     protected override void OnDisable()
@@ -44,7 +53,7 @@ public sealed class ReviveListner : Component
 
     protected override void Update()
     {
-        if (closed) return;
+        if (closed || videoShowing) return;
         time -= ringEndSpeed;
         if (timeRing != null) timeRing.FillAmount = time / 100f;
         if (time <= 0f) OnPress_Close();
@@ -79,9 +88,16 @@ public sealed class ReviveListner : Component
 
     public void OnPress_Revive()
     {
-        if (closed) return;
-        Obx_Ads.Instance.ShowRewardedVideo(Placement);
-        Revive();
+        if (closed || videoShowing) return;
+        if (!RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText)) return;
+        videoShowing = true;
+        Obx_Ads.Instance.ShowRewardedVideo(Placement, completed =>
+        {
+            videoShowing = false;
+            if (closed || IsDestroyed) return;
+            if (completed) Revive();
+            else RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText);
+        });
     }
 
     private void Revive()

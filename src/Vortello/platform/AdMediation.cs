@@ -40,6 +40,12 @@ public interface IAdMediation
 
     void ShowRewardedVideo(int placement);
 
+    /// <summary>
+    /// Shows a rewarded video and reports how it ended: true only when it played to its end, false
+    /// when there was none to show or the player closed it early. A reward is granted on true only.
+    /// </summary>
+    void ShowRewardedVideo(int placement, Action<bool> finished);
+
     void LoadRewardedVideo(int placement);
 
     bool IsRewardedVideoAvailable(int placement);
@@ -57,8 +63,10 @@ public readonly record struct AdCall(string Operation, int Placement);
 
 /// <summary>
 /// The desktop stand-in for the ad-mediation service: it records every call and, unless the
-/// "showAdPlaceholders" setting is off, draws a banner placeholder in the banner slot and an
-/// interstitial as a card the player closes.
+/// "showAdPlaceholders" setting is off, draws a banner placeholder in the banner slot, an
+/// interstitial as a card the player closes and a rewarded video as a card that counts down
+/// <see cref="RewardedSeconds"/> before it reports completion. Without placeholders it has no
+/// rewarded video to show and says so.
 /// </summary>
 public sealed class DesktopAdMediation : IAdMediation
 {
@@ -120,14 +128,30 @@ public sealed class DesktopAdMediation : IAdMediation
 
     public void DestroyIconAd(SceneObject? iconObject, int placement) => Record("DestroyIconAd", placement);
 
-    public void ShowRewardedVideo(int placement) => Record("ShowRewardedVideo", placement);
+    /// <summary>How long the rewarded placeholder runs before it counts as watched.</summary>
+    public const float RewardedSeconds = 5f;
+
+    public void ShowRewardedVideo(int placement) => ShowRewardedVideo(placement, _ => { });
+
+    public void ShowRewardedVideo(int placement, Action<bool> finished)
+    {
+        ArgumentNullException.ThrowIfNull(finished);
+        Record("ShowRewardedVideo", placement);
+        if (!Draw)
+        {
+            Platform.TryLog(LogLevel.Info, $"Ads: no rewarded video available for placement {placement}");
+            finished(false);
+            return;
+        }
+        AdPlaceholders.ShowRewarded(placement, RewardedSeconds, finished);
+    }
 
     public void LoadRewardedVideo(int placement) => Record("LoadRewardedVideo", placement);
 
     public bool IsRewardedVideoAvailable(int placement)
     {
         Record("IsRewardedVideoAvailable", placement);
-        return false;
+        return Draw;
     }
 
     public string MoreAppsLink => Constants.link_MoreGames;

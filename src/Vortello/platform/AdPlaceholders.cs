@@ -70,6 +70,47 @@ internal static class AdPlaceholders
         return root;
     }
 
+    /// <summary>
+    /// A rewarded video: a card that counts <paramref name="seconds"/> down in real time (the game
+    /// may be paused under it) and then reports true; closed before that, it reports false.
+    /// </summary>
+    public static SceneObject ShowRewarded(int placement, float seconds, Action<bool> finished)
+    {
+        var root = NewCanvas("Ad Rewarded Placeholder", InterstitialSortOrder, blocksPointer: true);
+        var dim = Child(root, "Dim");
+        dim.AddComponent<UIRect>().Stretch();
+        dim.AddComponent<UIImage>().color = DimColor;
+
+        var card = Child(dim, "Card");
+        var cardRect = card.AddComponent<UIRect>();
+        cardRect.sizeDelta = new Vector2(640, 380);
+        var cardImage = card.AddComponent<UIImage>();
+        cardImage.color = CardColor;
+        cardImage.cornerRadius = 18;
+        Label(card, "Title", "Rewarded video", 40, AccentColor, new Vector2(0, 110));
+        Label(card, "Placement", $"Placement {placement}", 22, Color.White, new Vector2(0, 60));
+        var countdown = Label(card, "Countdown", "", 30, Color.White, new Vector2(0, 0));
+
+        var close = Child(card, "Close");
+        var closeRect = close.AddComponent<UIRect>();
+        closeRect.sizeDelta = new Vector2(300, 64);
+        closeRect.anchoredPosition = new Vector2(0, -110);
+        var closeImage = close.AddComponent<UIImage>();
+        closeImage.color = new Color(0.3f, 0.32f, 0.38f, 1f);
+        closeImage.cornerRadius = 12;
+        var button = close.AddComponent<UIButton>();
+        button.targetGraphic = closeImage;
+        button.onClick.AddListener(() => SceneObject.Destroy(root));
+        Label(close, "Text", "Close (no reward)", 24, Color.White);
+        var canvas = root.GetComponent<Canvas>()!;
+        canvas.backButton = button;
+        canvas.firstSelected = button;
+
+        var timer = root.AddComponent<RewardedPlaceholderTimer>();
+        timer.Begin(seconds, countdown, finished);
+        return root;
+    }
+
     private static SceneObject NewCanvas(string name, int sortOrder, bool blocksPointer)
     {
         var root = new SceneObject(name);
@@ -88,7 +129,7 @@ internal static class AdPlaceholders
         return o;
     }
 
-    private static void Label(SceneObject parent, string name, string text, float size, Color color, Vector2 offset = default)
+    private static UIText Label(SceneObject parent, string name, string text, float size, Color color, Vector2 offset = default)
     {
         var o = Child(parent, name);
         var rect = o.AddComponent<UIRect>();
@@ -99,6 +140,7 @@ internal static class AdPlaceholders
         label.fontSize = size;
         label.color = color;
         label.alignment = TextAlignment.MiddleCenter;
+        return label;
     }
 
     private static void Place(UIRect rect, BannerPosition position)
@@ -116,5 +158,54 @@ internal static class AdPlaceholders
         rect.anchorMax = anchor;
         rect.pivot = pivot;
         rect.anchoredPosition = Vector2.Zero;
+    }
+}
+
+/// <summary>Counts a rewarded placeholder down on screen and reports, once, how it ended.</summary>
+internal sealed class RewardedPlaceholderTimer : Component
+{
+    private float left;
+    private int shownSeconds = -1;
+    private UIText? label;
+    private Action<bool>? finished;
+
+    public float SecondsLeft => left;
+
+    public void Begin(float seconds, UIText countdown, Action<bool> onFinished)
+    {
+        left = seconds;
+        label = countdown;
+        finished = onFinished;
+        Show();
+    }
+
+    protected override void Update()
+    {
+        if (finished == null) return;
+        left -= Time.UnscaledDeltaTime;
+        if (left > 0f)
+        {
+            Show();
+            return;
+        }
+        Report(true);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void OnDestroy() => Report(false);
+
+    private void Show()
+    {
+        int s = (int)MathF.Ceiling(MathF.Max(left, 0f));
+        if (s == shownSeconds || label == null) return;
+        shownSeconds = s;
+        label.text = $"Reward in {s} s";
+    }
+
+    private void Report(bool completed)
+    {
+        var f = finished;
+        finished = null;
+        f?.Invoke(completed);
     }
 }

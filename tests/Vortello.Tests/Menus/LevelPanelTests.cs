@@ -210,19 +210,36 @@ public sealed class LevelPanelTests : IDisposable
         }
     }
 
-    [Fact]
-    public void TheVideoChoiceRequestsARewardedVideoAndResumesWithItsTime()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheVideoChoiceRequestsARewardedVideoAndResumesWithItsTimeOnlyWhenItWasWatched(bool watched)
     {
+        TestPlatform.Ads.RewardedAvailable = true;
         Hud.StartTimer_Status(false);
         Hud.SetTime(0);
         var panel = game.Open<OutOfTimeListner>(Toolbox.GameManager.InstantiateUI_OutOfTime);
         game.Press(game.PathOf(panel.SceneObject) + "/Card/VideoButton");
         game.RunFrames(1);
         Assert.Contains(new AdCall("ShowRewardedVideo", 5), TestPlatform.Ads.Calls);
-        Assert.Equal(Constants.rewardedVideo_TimeReward, Hud.Get_Time());
-        Assert.True(Hud.IsTimerRunning);
-        Assert.True(Hud.SceneObject.ActiveSelf);
-        Assert.Empty(game.All<OutOfTimeListner>());
+        Assert.Equal(0f, Hud.Get_Time());
+        Assert.Single(game.All<OutOfTimeListner>());
+
+        TestPlatform.Ads.FinishRewarded(watched);
+        game.RunFrames(1);
+        if (watched)
+        {
+            Assert.Equal(Constants.rewardedVideo_TimeReward, Hud.Get_Time());
+            Assert.True(Hud.IsTimerRunning);
+            Assert.True(Hud.SceneObject.ActiveSelf);
+            Assert.Empty(game.All<OutOfTimeListner>());
+        }
+        else
+        {
+            Assert.Equal(0f, Hud.Get_Time());
+            Assert.False(Hud.IsTimerRunning);
+            Assert.Single(game.All<OutOfTimeListner>());
+        }
     }
 
     [Fact]

@@ -42,6 +42,28 @@ public sealed class RecordingAds : IAdMediation
     public void HideNativeAd(int placement) => Record("HideNativeAd", placement);
     public void DestroyIconAd(SceneObject? iconObject, int placement) => Record("DestroyIconAd", placement);
     public void ShowRewardedVideo(int placement) => Record("ShowRewardedVideo", placement);
+
+    /// <summary>The report of the rewarded video now showing; the test ends it with <see cref="FinishRewarded"/>.</summary>
+    public Action<bool>? RewardedShowing { get; private set; }
+
+    public void ShowRewardedVideo(int placement, Action<bool> finished)
+    {
+        Record("ShowRewardedVideo", placement);
+        if (!RewardedAvailable)
+        {
+            finished(false);
+            return;
+        }
+        RewardedShowing = finished;
+    }
+
+    /// <summary>Ends the rewarded video now showing: watched to the end, or closed early.</summary>
+    public void FinishRewarded(bool completed)
+    {
+        var f = RewardedShowing ?? throw new InvalidOperationException("No rewarded video is showing.");
+        RewardedShowing = null;
+        f(completed);
+    }
     public void LoadRewardedVideo(int placement) => Record("LoadRewardedVideo", placement);
 
     public bool IsRewardedVideoAvailable(int placement)

@@ -176,6 +176,31 @@ public sealed class Obx_Ads : Component
         catch (Exception e) { ErrorLog(e); }
     }
 
+    /// <summary>
+    /// Asks for a rewarded video and calls <paramref name="finished"/> with true once it was watched
+    /// to the end; false when none could be shown, it was closed early or the request failed.
+    /// </summary>
+    public void ShowRewardedVideo(int placement, Action<bool> finished)
+    {
+        bool reported = false;
+        void Once(bool completed)
+        {
+            if (reported) return;
+            reported = true;
+            finished(completed);
+        }
+        try
+        {
+            DebugLog("ShowRewardedVideo");
+            Platform.Ads.ShowRewardedVideo(placement, Once);
+        }
+        catch (Exception e)
+        {
+            ErrorLog(e);
+            Once(false);
+        }
+    }
+
     public void LoadRewardedVideo(int placement)
     {
         try
@@ -186,7 +211,15 @@ public sealed class Obx_Ads : Component
         catch (Exception e) { ErrorLog(e); }
     }
 
-    public bool IsRewardedVideoAvailable(int placement) => Platform.Ads.IsRewardedVideoAvailable(placement);
+    public bool IsRewardedVideoAvailable(int placement)
+    {
+        try { return Platform.Ads.IsRewardedVideoAvailable(placement); }
+        catch (Exception e)
+        {
+            ErrorLog(e);
+            return false;
+        }
+    }
 
     public void RateUs()
     {

@@ -1,0 +1,146 @@
+using Vortello.Engine;
+using Vortello.Tests.Support;
+
+namespace Vortello.Tests.Gameplay;
+
+/// <summary>
+/// The rewarded-video controls of the out-of-time and revive panels on the desktop ad service: no
+/// reward without a video that played to its end.
+/// </summary>
+public class RewardedVideoTests
+{
+    private const string Card = "Ad Rewarded Placeholder";
+
+    /// <summary>A level on the desktop ad service, placeholders drawn or not, with no coins.</summary>
+    private static GameHarness Driving(bool placeholders)
+    {
+        var game = GameplayStart.Level(0, 0, 0, p => p.goldCoins = 0);
+        GameSettings.Override = GameSettings.Parse($$"""{ "showAdPlaceholders": {{(placeholders ? "true" : "false")}} }""", _ => { });
+        Vortello.Platform.Ads = new DesktopAdMediation();
+        Assert.True(GameplayStart.UntilDriving(game));
+        return game;
+    }
+
+    /// <summary>Lets the level clock run out, as it does for a slow player.</summary>
+    private static void RunOutOfTime(GameHarness game)
+    {
+        Toolbox.HUDListner.SetTime(2);
+        Assert.True(game.RunUntil(() => game.Find("OutOfTime") != null, 5), "the out-of-time panel opens");
+        game.RunFrames(2);
+    }
+
+    /// <summary>Loses every life with time left, which offers the revive panel.</summary>
+    private static void LoseAllLives(GameHarness game)
+    {
+        for (int i = 0; i < GameplayController.StartLives; i++)
+        {
+            PlayFlowKit.Crash(game);
+            if (i < GameplayController.StartLives - 1) game.RunSeconds(2.5f);
+        }
+        Assert.True(game.RunUntil(() => game.Find("Revive") != null, 2), "the revive panel opens");
+        game.RunFrames(2);
+    }
+
+    public static TheoryData<string> Panels => new() { "OutOfTime", "Revive" };
+
+    private static void OpenPanel(GameHarness game, string panel)
+    {
+        if (panel == "OutOfTime") RunOutOfTime(game);
+        else LoseAllLives(game);
+    }
+
+    /// <summary>Whether the level goes on: the clock runs and the HUD is back.</summary>
+    private static bool Resumed() => Toolbox.HUDListner.IsTimerRunning && Toolbox.HUDListner.SceneObject.ActiveInHierarchy;
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Without_a_video_the_control_is_greyed_and_a_player_with_no_coins_cannot_go_on(string panel)
+    {
+        try
+        {
+            using var game = Driving(placeholders: false);
+            OpenPanel(game, panel);
+            var video = game.Get<UIButton>(panel + "/Card/VideoButton");
+            Assert.True(video.SceneObject.ActiveInHierarchy, "the control is shown");
+            Assert.False(video.IsInteractable, "greyed");
+            Assert.Equal("NO VIDEO AVAILABLE", game.Get<UIText>(panel + "/Card/VideoButton/Sub").text);
+
+            // Clicking it anyway, or Enter on it, grants nothing.
+            video.Click();
+            game.Use();
+            video.onClick.Invoke();
+            game.RunSeconds(3f);
+            Assert.False(Resumed());
+            Assert.Equal(0, game.All<Canvas>().Count(c => c.Name == Card));
+            Assert.NotNull(game.Find(panel));
+            if (panel == "OutOfTime")
+            {
+                game.Press("OutOfTime/Card/BuyTimeButton");
+                game.RunSeconds(3f);
+                Assert.Equal(0, Toolbox.HUDListner.time);
+                Assert.False(Resumed(), "no coins, no video: the level stays out of time");
+                Assert.NotNull(game.Find("OutOfTime"));
+            }
+        }
+        finally
+        {
+            GameSettings.Override = null;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void A_rewarded_placeholder_counts_five_seconds_down_then_grants_the_reward(string panel)
+    {
+        try
+        {
+            using var game = Driving(placeholders: true);
+            OpenPanel(game, panel);
+            Assert.True(game.Get<UIButton>(panel + "/Card/VideoButton").IsInteractable);
+            Assert.Equal("WATCH A VIDEO", game.Get<UIText>(panel + "/Card/VideoButton/Sub").text);
+            game.Press(panel + "/Card/VideoButton");
+            game.RunFrames(1);
+            Assert.Equal("Reward in 5 s", game.Get<UIText>(Card + "/Dim/Card/Countdown").text);
+            game.RunSeconds(2.05f);
+            Assert.Equal("Reward in 3 s", game.Get<UIText>(Card + "/Dim/Card/Countdown").text);
+            Assert.False(Resumed(), "nothing is granted while the video plays");
+            Assert.NotNull(game.Find(panel));
+
+            Assert.True(game.RunUntil(() => game.Find(Card) == null, 4), "the card ends after five seconds");
+            game.RunFrames(2);
+            Assert.Null(game.Find(panel));
+            Assert.True(Resumed(), "the reward lets the level go on");
+            if (panel == "OutOfTime") Assert.InRange(Toolbox.HUDListner.time, Constants.rewardedVideo_TimeReward - 1, Constants.rewardedVideo_TimeReward);
+            else Assert.True(Toolbox.GameplayController.cameraController!.Enabled);
+            Assert.Equal(0, Toolbox.DB.prefs.goldCoins);
+        }
+        finally
+        {
+            GameSettings.Override = null;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Closing_the_rewarded_placeholder_early_grants_nothing(string panel)
+    {
+        try
+        {
+            using var game = Driving(placeholders: true);
+            OpenPanel(game, panel);
+            game.Press(panel + "/Card/VideoButton");
+            game.RunSeconds(2f);
+            game.Press(Card + "/Dim/Card/Close");
+            game.RunSeconds(4f);
+            Assert.Null(game.Find(Card));
+            Assert.NotNull(game.Find(panel));
+            Assert.False(Resumed());
+            Assert.True(game.Get<UIButton>(panel + "/Card/VideoButton").IsInteractable, "another try is offered");
+            if (panel == "OutOfTime") Assert.Equal(0, Toolbox.HUDListner.time);
+        }
+        finally
+        {
+            GameSettings.Override = null;
+        }
+    }
+}
