@@ -183,11 +183,13 @@ public sealed class InputBindings : DataAsset
         B(UISystem.MenuCancel, [], [PadButton.B]);
         t.axes.Add(new AxisBinding { name = Horizontal, negativeKeys = [Key.A, Key.Left], positiveKeys = [Key.D, Key.Right], padAxis = PadAxis.LeftX, negativePadButtons = [PadButton.DPadLeft], positivePadButtons = [PadButton.DPadRight], mouseDrag = 1 });
         t.axes.Add(new AxisBinding { name = Vertical, negativeKeys = [Key.S, Key.Down], positiveKeys = [Key.W, Key.Up], padAxis = PadAxis.LeftY, negativePadButtons = [PadButton.DPadDown], positivePadButtons = [PadButton.DPadUp], mouseDrag = 2 });
+        // The stick alone, for steering that follows it as far as it is pushed.
+        t.axes.Add(new AxisBinding { name = SteerStick, padAxis = PadAxis.LeftX, deadZone = 0.12f });
         t.axes.Add(new AxisBinding { name = Throttle, negativeKeys = [Key.S, Key.Down], positiveKeys = [Key.W, Key.Up], padAxis = PadAxis.RightTrigger, padAxisNegative = PadAxis.LeftTrigger, deadZone = 0.05f });
         return t;
     }
 
-    public const string Horizontal = "Horizontal", Vertical = "Vertical", Throttle = "Throttle";
+    public const string Horizontal = "Horizontal", Vertical = "Vertical", Throttle = "Throttle", SteerStick = "SteerStick";
     public const string Gas = "Gas", Brake = "Brake", SteerLeft = "SteerLeft", SteerRight = "SteerRight",
         Handbrake = "Handbrake", Boost = "Boost", LifterZ = "LifterZ", LifterX = "LifterX", LifterV = "LifterV",
         CameraMode = "Camera", Retry = "Retry", Skip = "Skip", Pause = "Pause";

@@ -86,16 +86,32 @@ public sealed class VehicleController : Component, ISubstepListener
     public float tyreGrip = 1.35f;
     /// <summary>Share of the sideways slide the tyres take out per substep, 0 to 1.</summary>
     public float lateralStiffness = 0.75f;
-    /// <summary>Rear grip factor while the handbrake is held.</summary>
+    /// <summary>Rear sideways grip factor while the handbrake is held.</summary>
     public float handbrakeGrip = 0.3f;
+    /// <summary>Friction of a locked rear tyre sliding over the road, as a share of its full grip.</summary>
+    public float handbrakeSlideFriction = 0.9f;
+    /// <summary>Share of the foot brake the front wheels get while the handbrake is held.</summary>
+    public float handbrakeFrontBrake = 0.4f;
+    /// <summary>Speed (share per second) a drift scrubs off besides the tyres, while the handbrake is held on the ground.</summary>
+    public float handbrakeScrub = 0.2f;
 
     // ---- steering ----
     public float maxSteerAngle = 34f;
-    public float highSpeedSteerAngle = 9f;
-    public float steerSpeedReferenceKmh = 160f;
-    /// <summary>Full lock per second when turning in, and when returning to centre.</summary>
+    /// <summary>The lock the steering tends to at very high speed.</summary>
+    public float highSpeedSteerAngle = 3f;
+    /// <summary>Speed at which the lock above <see cref="highSpeedSteerAngle"/> has halved.</summary>
+    public float steerSpeedReferenceKmh = 55f;
+    /// <summary>Full lock per second when turning in, and when returning to centre (keys and buttons; a stick passes through).</summary>
     public float steerRate = 4f;
     public float steerReturnRate = 7f;
+    /// <summary>The player's steering sensitivity, 0.5 to 1.5 (a setting): scales the lock.</summary>
+    public float steerSensitivity = 1f;
+
+    // ---- stability ----
+    /// <summary>How quickly (1/s) a yaw rate beyond what the steering and the grip ask for is taken out; 0 turns the aid off.</summary>
+    public float stabilityAssist = 6f;
+    /// <summary>Yaw rate (°/s) the aid leaves alone beyond the asked one.</summary>
+    public float stabilityMargin = 4f;
 
     // ---- boost ----
     /// <summary>The boost amount, 0 to 100.</summary>
@@ -122,6 +138,7 @@ public sealed class VehicleController : Component, ISubstepListener
     private Vector3[] impulses = [];
     private Vector3[] impulsePoints = [];
     private float steer;
+    private bool steerAnalog;
     private float stillOnBrake;
     private bool reversing;
     private bool boosting;
@@ -222,6 +239,7 @@ public sealed class VehicleController : Component, ISubstepListener
         brakeInput = src.Brake;
         handbrakeInput = src.Handbrake;
         steerInput = src.Steer;
+        steerAnalog = src.SteerIsAnalog;
         boostInput = src.Boost;
     }
 
@@ -235,10 +253,14 @@ public sealed class VehicleController : Component, ISubstepListener
         boostInput = Sanitize(boostInput, 0, 1);
         float dt = Engine.TimeState.DeltaTime;
 
-        // Digital steering eases in and snaps back faster.
+        // Keys and buttons ease in and snap back faster; a stick already moves smoothly.
         float target = steerInput;
-        float rate = MathF.Abs(target) < MathF.Abs(steer) || MathF.Sign(target) != MathF.Sign(steer) ? steerReturnRate : steerRate;
-        steer = MathUtil.MoveTowards(steer, target, rate * dt);
+        if (steerAnalog) steer = target;
+        else
+        {
+            float rate = MathF.Abs(target) < MathF.Abs(steer) || MathF.Sign(target) != MathF.Sign(steer) ? steerReturnRate : steerRate;
+            steer = MathUtil.MoveTowards(steer, target, rate * dt);
+        }
 
         boosting = boostInput > 0.5f && boostAmount > 0;
         if (boosting) boostAmount = MathF.Max(0, boostAmount - boostDrainPerSecond * dt);
@@ -250,11 +272,16 @@ public sealed class VehicleController : Component, ISubstepListener
 
     private static float Sanitize(float v, float min, float max) => float.IsFinite(v) ? Math.Clamp(v, min, max) : 0;
 
-    private float SteerAngleDegrees(float forwardKmh)
+    /// <summary>The lock at this speed: full at walking pace, falling off so a tap at speed changes lane instead of spinning.</summary>
+    public float SteerLockDegrees(float forwardKmh)
     {
-        float t = MathUtil.Clamp01(MathF.Abs(forwardKmh) / MathF.Max(1, steerSpeedReferenceKmh));
-        return MathUtil.LerpUnclamped(maxSteerAngle, highSpeedSteerAngle, t) * steer;
+        float low = MathF.Min(highSpeedSteerAngle, maxSteerAngle);
+        float x = MathF.Abs(forwardKmh) / MathF.Max(1, steerSpeedReferenceKmh);
+        float sensitivity = float.IsFinite(steerSensitivity) ? Math.Clamp(steerSensitivity, 0.5f, 1.5f) : 1f;
+        return MathF.Min(maxSteerAngle, (low + (maxSteerAngle - low) / (1 + x * x)) * sensitivity);
     }
+
+    private float SteerAngleDegrees(float forwardKmh) => SteerLockDegrees(forwardKmh) * steer;
 
     private float EngineTorque(float engineRpm)
     {
@@ -352,6 +379,7 @@ public sealed class VehicleController : Component, ISubstepListener
             float brake = 0;
             if (!reversing && brakeInput > 0 && forwardSpeed > -0.5f) brake += brakeForce * brakeInput / count;
             if (handbraked) brake += handbrakeForce * handbrakeInput / Math.Max(1, CountHandbraked());
+            else if (handbrakeInput > 0.01f && !cfg.handbrake) brake += brakeForce * handbrakeFrontBrake * handbrakeInput / count;
             if (gasInput <= 0.01f && !reversing)
             {
                 brake += engineBrakingForce / count + rollingResistance * load;
@@ -371,9 +399,20 @@ public sealed class VehicleController : Component, ISubstepListener
             float lateralGrip = lateralStiffness * (handbraked ? handbrakeGrip : 1f);
             float jLat = -vLat * share * lateralGrip;
 
+            // A locked tyre slides: it spends its friction against the way it skids, which leaves
+            // little to hold the rear in line, so the car swings round while it scrubs off speed.
+            if (handbraked)
+            {
+                float slideLong = -vLong * share;
+                float slideMag = MathF.Sqrt(slideLong * slideLong + jLat * jLat);
+                float slideLimit = maxFriction * handbrakeSlideFriction * handbrakeInput;
+                if (slideMag > slideLimit && slideMag > 1e-9f) { slideLong *= slideLimit / slideMag; jLat *= slideLimit / slideMag; }
+                jLong = MathF.Abs(slideLong) > MathF.Abs(jLong) ? slideLong : jLong;
+            }
+
             // Friction circle.
             float total = MathF.Sqrt(jLong * jLong + jLat * jLat);
-            float limit = handbraked ? maxFriction * handbrakeGrip : maxFriction;
+            float limit = handbraked ? maxFriction * MathF.Max(handbrakeGrip, handbrakeSlideFriction * handbrakeInput) : maxFriction;
             if (total > limit && total > 1e-9f)
             {
                 float k = limit / total;
@@ -424,9 +463,36 @@ public sealed class VehicleController : Component, ISubstepListener
         float speed = v.Length();
         if (speed > 0.01f) dv -= v * (aeroDrag * speed / mass * dt);
         if (grounded >= 2) dv -= up * (downforce * speed * speed / mass * dt);
+        if (grounded >= 2 && handbrakeInput > 0.01f) dv -= (v - up * Vector3.Dot(v, up)) * (handbrakeScrub * handbrakeInput * dt);
         if (dv != Vector3.Zero) n.Velocity += PhysicsMath.J(dv);
 
         if (grounded == 0) AirControl(n, up, forward, right, w, dt);
+        else if (grounded >= 3) Stabilise(n, up, forwardSpeed, kmh, w, dt);
+    }
+
+    /// <summary>
+    /// Yaw damping and stability aid: takes out the part of the yaw rate beyond what the steering
+    /// asks for (capped by what the tyres can hold), so the tail does not step out on a tap at speed
+    /// and the car settles straight once the wheel is centred. The handbrake switches it off.
+    /// </summary>
+    private void Stabilise(RigidBody n, Vector3 up, float forwardSpeed, float kmh, Vector3 w, float dt)
+    {
+        if (stabilityAssist <= 0 || handbrakeInput > 0.01f) return;
+        float speed = MathF.Abs(forwardSpeed);
+        if (speed < 3f) return;
+        float rate = Vector3.Dot(w, up);
+        float length = MathF.Max(0.5f, wheelbase);
+        if (wheels.Length >= 4) length = MathF.Max(0.5f, MathF.Abs(mounts[0].Z - mounts[2].Z));
+        // Steering right (positive) turns the nose to -yaw about up.
+        float asked = -forwardSpeed * MathF.Tan(SteerAngleDegrees(kmh) * MathUtil.Deg2Rad) / length;
+        float gripRate = tyreGrip * 9.81f / speed;
+        asked = Math.Clamp(asked, -gripRate, gripRate);
+        // Only ever slows a turn down: to the asked rate, or to none when it turns against the wheel.
+        float allowed = (MathF.Sign(rate) == MathF.Sign(asked) ? MathF.Abs(asked) : 0) + stabilityMargin * MathUtil.Deg2Rad;
+        if (MathF.Abs(rate) <= allowed) return;
+        float excess = rate - MathF.Sign(rate) * allowed;
+        float take = excess * MathUtil.Damp(stabilityAssist, dt);
+        n.AngularVelocity -= PhysicsMath.J(up * take);
     }
 
     private int CountHandbraked()

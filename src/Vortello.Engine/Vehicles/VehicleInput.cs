@@ -22,6 +22,9 @@ public interface IVehicleInputSource
 
     /// <summary>0 or 1.</summary>
     float Boost { get; }
+
+    /// <summary>True when <see cref="Steer"/> comes from a stick (passed through); false for keys and buttons (eased in).</summary>
+    bool SteerIsAnalog => false;
 }
 
 /// <summary>One wheel: where it is mounted, its model and what it does.</summary>

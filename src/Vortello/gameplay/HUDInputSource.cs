@@ -12,6 +12,13 @@ public sealed class HUDInputSource : IVehicleInputSource
     public float Gas => HUDListner.gasInput;
     public float Brake => HUDListner.brakeInput;
     public float Handbrake => HUDListner.handbrakeInput;
-    public float Steer => HUDListner.steerInput;
+    /// <summary>The stick as far as it is pushed while the driving controls are shown, else the steering buttons.</summary>
+    public float Steer => SteerIsAnalog ? Stick : HUDListner.steerInput;
+
+    public bool SteerIsAnalog => Stick != 0;
+
+    private static float Stick =>
+        Toolbox.hudListner is { IsDestroyed: false, carControlsPanel: { ActiveInHierarchy: true } } && EngineCore.HasCurrent
+            ? Math.Clamp(EngineCore.Current.Input.GetAxis(InputBindings.SteerStick), -1f, 1f) : 0f;
     public float Boost => HUDListner.nosInput;
 }
