@@ -54,9 +54,20 @@ public sealed class LevelButtonListner : Component
         Outline?.SetActive(_current);
     }
 
-    /// <summary>The button's press; the template binds it without an argument, which means this button.</summary>
+    /// <summary>Whether the lock overlay covers this button (its level cannot be played yet).</summary>
+    public bool IsLocked => lockObj != null && lockObj.ActiveSelf;
+
+    /// <summary>
+    /// The button's press; the template binds it without an argument, which means this button. A
+    /// locked button (reached by keyboard or pad focus under its overlay) only plays the lock's feedback.
+    /// </summary>
     public void OnPress_LevelButton(SceneObject? _buttonTransform)
     {
+        if (IsLocked)
+        {
+            OnPress_LevelLockButton(_buttonTransform);
+            return;
+        }
         Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.Menu_Option);
         var panel = GetComponentInParent<LevelSelectionListner>();
         panel?.OnPress_LevelButton(_buttonTransform ?? SceneObject);

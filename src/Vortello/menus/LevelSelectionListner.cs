@@ -78,6 +78,8 @@ public sealed class LevelSelectionListner : Component
         for (int i = 0; i < children.Count; i++)
             if (children[i].SceneObject == _buttonObj) { index = i; break; }
         if (index < 0) return;
+        // A locked level never starts, whatever pressed its button.
+        if (!Toolbox.DB.prefs.Get_LevelUnlockStatusOfCurrentGameMode(index)) return;
         Toolbox.DB.prefs.Set_LastSelectedLevelOfCurrentGameMode(index);
         check_mode_OnLevelClick();
     }

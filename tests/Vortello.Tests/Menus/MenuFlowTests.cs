@@ -19,6 +19,7 @@ public sealed class MenuFlowTests : IDisposable
     {
         Rec.lastSelectedVehicle = 0;
         Rec.vehiclesUnlocked[2] = true;
+        Rec.levelsUnlocked_Mode2[1] = true;
         game.Press(Main + "/Menu/PlayButton");
         Assert.Equal([false, true, false, false], game.Shown());
         Assert.Contains(new AdCall("ShowInterstitial", 2), TestPlatform.Ads.Calls);
@@ -47,6 +48,7 @@ public sealed class MenuFlowTests : IDisposable
     [Fact]
     public void MegaRampSkipsTheVehicleSelection()
     {
+        Rec.levelsUnlocked_Mode1[1] = true;
         game.Press(Main + "/Menu/PlayButton");
         game.Press(Modes + "/Modes/MegaRamp");
         Assert.Equal(0, Rec.lastSelectedGameMode);
@@ -61,6 +63,7 @@ public sealed class MenuFlowTests : IDisposable
     [Fact]
     public void BackWalksFromTheVehicleSelectionToTheMainMenuKeepingTheChoices()
     {
+        Rec.levelsUnlocked_Mode2[1] = true;
         game.Press(Main + "/Menu/PlayButton");
         game.Press(Modes + "/Modes/Classic");
         game.Press(Levels + "/Strip/Viewport/Content/Level2");
@@ -94,6 +97,36 @@ public sealed class MenuFlowTests : IDisposable
         game.RunSeconds(3.2f);
         game.MenuKey(Key.Backspace);
         Assert.Equal([true, false, false, false], game.Shown());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void EnterOnALockedLevelFocusedFromTheKeyboardPlaysTheLockAndStartsNothing(int mode)
+    {
+        var ui = UISystem.For(game.Engine);
+        game.MenuKey(Key.Down);
+        game.MenuKey(Key.Enter);
+        game.RunSeconds(3.2f);
+        string modeButton = mode == 0 ? "MegaRamp" : "Classic";
+        for (int i = 0; i < 6 && ui.Focused?.Name != modeButton; i++) game.MenuKey(i == 0 ? Key.Down : Key.Right);
+        Assert.Equal(modeButton, ui.Focused?.Name);
+        game.MenuKey(Key.Enter);
+        Assert.Equal([false, false, true, false], game.Shown());
+        Assert.Equal(mode, Rec.lastSelectedGameMode);
+        Assert.False(mode == 0 ? Rec.levelsUnlocked_Mode1[1] : Rec.levelsUnlocked_Mode2[1], "a fresh record has the second level locked");
+        game.RunSeconds(3.2f);
+
+        for (int i = 0; i < 6 && ui.Focused?.Name != "Level2"; i++) game.MenuKey(i == 0 ? Key.Down : Key.Right);
+        Assert.Equal("Level2", ui.Focused?.Name);
+        int lockSounds = game.Audio().CountPlays("buttonPress");
+        game.MenuKey(Key.Enter);
+        game.RunFrames(3);
+
+        Assert.Equal(lockSounds + 1, game.Audio().CountPlays("buttonPress"));
+        Assert.Empty(game.All<GamePlay_loading>());
+        Assert.Equal([false, false, true, false], game.Shown());
+        Assert.Equal(0, mode == 0 ? Rec.lastSelectedLevel_Mode1 : Rec.lastSelectedLevel_Mode2);
     }
 
     [Fact]
