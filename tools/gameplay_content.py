@@ -163,6 +163,15 @@ def map_item(color):
     return node("MapItem", pos=[0, 30, 0])
 
 
+def contact_shadow(footprint):
+    return {"type": "ContactShadow", "fields": {"shadow": "Shadow", "footprint": r(footprint), "opacity": 0.7,
+                                                 "groundMask": ~(1 << VEHICLE_LAYER)}}
+
+
+def blob_shadow(size):
+    return node("Shadow", pos=[0, 0.02, 0], comps=[mesh("Plane", [size[0], 0, size[1]], "#0A0C128C", texture="Pictures/Textures/Blob")])
+
+
 def make_vehicle(name):
     model = display_model(name)
     kids = model["children"]
@@ -176,6 +185,7 @@ def make_vehicle(name):
     coll_size = [width, 0.95, length * 0.98]
     coll_center = [0, radius + 0.52, 0]
     comps = vehicle_components(HANDLING[name], ["WheelFL", "WheelFR", "WheelRL", "WheelRR"], radius, coll_size, coll_center, [0, radius + 0.1, 0])
+    comps.append(contact_shadow([width * 1.3, length * 1.2]))
     children = list(kids) + [parker_node(radius - 0.1), parking_ui(), map_item("#FFD23F"), sounds_node()]
     root = node(name, comps=comps, children=children, tag="Player", layer=VEHICLE_LAYER)
     write(f"Prefabs/Vehicles/{name}.json", {"kind": "template", "root": root})
@@ -255,6 +265,8 @@ def make_truck(name, index):
                     springStiffness=130000, damperStiffness=13000, antiRollStiffness=30000, suspensionRestLength=0.4,
                     brakeForce=42000, handbrakeForce=26000, engineBrakingForce=2200)
     comps = vehicle_components(handling, ["WheelFL", "WheelFR", "WheelRL", "WheelRR"], radius, [w, 1.4, 8.2], [0, 1.35, 0], [0, 0.8, 0])
+    comps.append(contact_shadow([w * 1.35, 9.4]))
+    parts.append(blob_shadow([w * 1.35, 9.4]))
     root = node(name, comps=comps, children=parts + wheel_nodes + [parker_node(radius - 0.22), parking_ui(), map_item("#FFD23F"), sounds_node()],
                 tag="Player", layer=VEHICLE_LAYER)
     root["name"] = truck_name(name)

@@ -147,7 +147,7 @@ def body_mesh(spec):
                (0.2, base + ch + 0.008, zr - rake_r - 0.05), (-0.2, base + ch + 0.008, zr - rake_r - 0.05), stripe, ("dir", (0, 1, 0)))
     for sx in (-1, 1):
         meshes.bevel_box(m, (sx * (cw / 2 + 0.09), base + 0.09, zf + 0.1), (0.16, 0.1, 0.12), col, 0.02)
-    spec.get("extras", lambda s, m, top_at: None)(spec, m, top_at)
+    (spec.get("extras") or (lambda s, m, top_at: None))(spec, m, top_at)
     return m
 
 
@@ -190,6 +190,9 @@ def car(spec):
         wheel("WheelRR", wx, wz + spec.get("rear_shift", 0), r, tw, spec["rim"]),
     ]
     del base
+    # A soft patch under the car; the drivable vehicle lays it on the ground it drives over.
+    parts.append(node("Shadow", [comp("MeshRenderer", mesh="Plane", size=r3([W * 1.3, 0, L * 1.2]), color="#0A0C128C",
+                                      texture="Pictures/Textures/Blob")], position=r3([0, 0.02, 0])))
     return template(node(spec["file"], children=parts))
 
 
@@ -299,7 +302,33 @@ VEHICLES = [
 ]
 
 
+def traffic_car():
+    """The town's traffic car: a painted shell tinted per car by the spawner, and fixed-colour details."""
+    spec = dict(VEHICLES[0], file="TrafficCar", color="#FFFFFF", length=4.2, width=1.8, wheel=0.38, tyre=0.28, ride=0.3,
+                body=0.6, axle=1.35, cabin_z=0.2, extras=None)
+    spec.pop("extras")
+    full = body_mesh(spec)
+    paint, details = meshes.Mesh(), meshes.Mesh()
+    painted = {"#FFFFFF", shade("#FFFFFF", 0.78)}
+    for i in range(0, len(full.verts), 3):
+        m = paint if full.cols[i] in painted else details
+        m.verts += full.verts[i:i + 3]
+        m.cols += full.cols[i:i + 3]
+    wx, r, tw = spec["width"] / 2 - spec["tyre"] / 2 + 0.04, spec["wheel"], spec["tyre"]
+    for x in (-wx, wx):
+        for z in (-spec["axle"], spec["axle"]):
+            w = meshes.wheel(r, tw, TYRE, CHROME, shade(CHROME, 0.35), segments=10)
+            details.extend(w.transformed(lambda v, x=x, z=z: (v[0] + x, v[1] + r, v[2] + z)))
+    parts = [node("Paint", [paint.renderer(size=[spec["width"], spec["body"], spec["length"]])]),
+             node("Details", [details.renderer(size=[spec["width"], spec["body"], spec["length"]])]),
+             node("Lights", [lights_mesh(spec).renderer(unlit=True)]),
+             node("Shadow", [comp("MeshRenderer", mesh="Plane", size=r3([2.3, 0, 5.0]), color="#0A0C128C",
+                                  texture="Pictures/Textures/Blob")], position=r3([0, 0.03, 0]))]
+    write("Prefabs/Gameplay/TrafficCarModel.json", template(node("TrafficCarModel", children=parts)))
+
+
 def main():
+    traffic_car()
     for v in VEHICLES:
         write(f"Prefabs/PlayerSelectionVehicles/{v['file']}.json", car(v))
         s, a, b = v["bars"]

@@ -135,6 +135,46 @@ public class VehicleModelTests
             }
     }
 
+    [Theory]
+    [InlineData("Prefabs/Vehicles/01- Sedan")]
+    [InlineData("Prefabs/Vehicles/03- Pickup")]
+    [InlineData("Prefabs/CarrierTruck/02- Hatchback Carrier")]
+    public void A_soft_shadow_lies_on_the_ground_under_the_vehicle_and_fades_as_it_rises(string template)
+    {
+        using var b = new Bench();
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, -1, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(200, 2, 200);
+        var car = Resources.Instantiate(template);
+        car.Transform.Position = new Vector3(3, 0.6f, 4);
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var cs = car.GetComponent<ContactShadow>()!;
+        var patch = cs.shadow!;
+        Assert.NotNull(patch.texture);
+        b.Host.RunSeconds(1f);
+        Assert.True(cs.Grounded);
+        var p = patch.Transform.Position;
+        Assert.InRange(p.Y, 0.0f, 0.1f);
+        Assert.InRange(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(car.Transform.Position.X, car.Transform.Position.Z)), 0f, 0.3f);
+        // Turned with the car, flat on the ground.
+        Assert.True(Vector3.Dot(patch.Transform.Forward, car.Transform.Forward) > 0.98f);
+        Assert.True(Vector3.Dot(patch.Transform.Up, Vector3.UnitY) > 0.99f);
+        float near = patch.color.A;
+        Assert.True(near > 0.3f, $"dark under a standing car ({near:0.00})");
+
+        // Thrown up: the patch stays on the ground, lighter, and is gone once nothing is below.
+        car.Transform.Position = new Vector3(3, 7f, 4);
+        car.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        b.Host.RunFrames(2);
+        Assert.True(cs.Grounded);
+        Assert.InRange(patch.Transform.Position.Y, 0.0f, 0.1f);
+        Assert.True(patch.color.A < near * 0.7f, $"fainter in the air ({patch.color.A:0.00} vs {near:0.00})");
+        car.Transform.Position = new Vector3(500, 5f, 4);
+        b.Host.RunFrames(2);
+        Assert.False(cs.Grounded);
+        Assert.False(patch.visible);
+    }
+
     /// <summary>The largest gap between two bodies' roof lines, sampled along their length.</summary>
     private static float ProfileDifference(Vector3[] a, Vector3[] b)
     {

@@ -7,7 +7,7 @@ namespace Vortello;
 /// Keeps a few ambient cars driving on the level's traffic paths around itself (the gameplay camera
 /// carries it while driving): cars appear on a path between <see cref="minSpawnDistance"/> and
 /// <see cref="spawnRadius"/> away and are taken back once farther than <see cref="despawnRadius"/>.
-/// Cars are simple boxes and wheels, kept in a pool and reused.
+/// Cars are shaped models painted per car, kept in a pool and reused.
 /// </summary>
 public sealed class TrafficSpawner : Component
 {
@@ -107,12 +107,36 @@ public sealed class TrafficSpawner : Component
     }
 
     /// <summary>
-    /// A car of primitives, about 4.2 m long. Its kinematic body carries a trigger on the traffic layer:
-    /// scenery only, so it never pushes the player nor catches a wheel or camera ray.
+    /// A car about 4.2 m long: the shaped model (its shell in the car's paint), or primitives when the
+    /// model is missing. Its kinematic body carries a trigger on the traffic layer: scenery only, so it
+    /// never pushes the player nor catches a wheel or camera ray.
     /// </summary>
     public static TrafficCar BuildCar(Color color)
     {
         var root = new SceneObject("TrafficCar") { Layer = TrafficLayer };
+        if (!AddModel(root, color)) AddPrimitives(root, color);
+        // Fields first: body and shape are built when the components arrive.
+        root.AddComponent(new Rigidbody { isKinematic = true, mass = 1200f, useGravity = false });
+        root.AddComponent(new BoxCollider { size = new Vector3(1.8f, 1.4f, 4.2f), center = new Vector3(0, 0.9f, 0), isTrigger = true });
+        return root.AddComponent<TrafficCar>();
+    }
+
+    private const string ModelPath = "Prefabs/Gameplay/TrafficCarModel";
+
+    private static bool AddModel(SceneObject root, Color color)
+    {
+        SceneObject model;
+        try { model = Resources.Instantiate(ModelPath, root.Transform); }
+        catch (ContentException) { return false; }
+        var paint = model.Transform.Find("Paint")?.SceneObject.GetComponent<MeshRenderer>();
+        if (paint != null) paint.color = color;
+        var shadow = model.Transform.Find("Shadow")?.SceneObject.GetComponent<MeshRenderer>();
+        if (shadow != null) root.AddComponent(new ContactShadow { shadow = shadow, footprint = new Vector2(2.3f, 5f), opacity = 0.6f, groundMask = ~(1 << TrafficLayer) });
+        return true;
+    }
+
+    private static void AddPrimitives(SceneObject root, Color color)
+    {
         Part(root, "Body", new Vector3(0, 0.75f, 0), PrimitiveMesh.Box, new Vector3(1.8f, 0.7f, 4.2f), color);
         Part(root, "Cabin", new Vector3(0, 1.35f, 0.3f), PrimitiveMesh.Box, new Vector3(1.6f, 0.55f, 2.1f), color * 0.85f);
         Part(root, "Glass", new Vector3(0, 1.35f, -0.77f), PrimitiveMesh.Box, new Vector3(1.5f, 0.45f, 0.05f), new Color(0.45f, 0.6f, 0.75f));
@@ -122,12 +146,6 @@ public sealed class TrafficSpawner : Component
             var wheel = Part(root, "Wheel", new Vector3(x, 0.38f, z), PrimitiveMesh.Cylinder, new Vector3(0.76f, 0.3f, 0.76f), new Color(0.08f, 0.08f, 0.09f));
             wheel.Transform.LocalRotation = MathUtil.FromEuler(0, 0, 90);
         }
-        Part(root, "LampL", new Vector3(-0.6f, 0.8f, -2.11f), PrimitiveMesh.Box, new Vector3(0.3f, 0.15f, 0.03f), new Color(1f, 0.97f, 0.8f)).GetComponent<MeshRenderer>()!.unlit = true;
-        Part(root, "LampR", new Vector3(0.6f, 0.8f, -2.11f), PrimitiveMesh.Box, new Vector3(0.3f, 0.15f, 0.03f), new Color(1f, 0.97f, 0.8f)).GetComponent<MeshRenderer>()!.unlit = true;
-        // Fields first: body and shape are built when the components arrive.
-        root.AddComponent(new Rigidbody { isKinematic = true, mass = 1200f, useGravity = false });
-        root.AddComponent(new BoxCollider { size = new Vector3(1.8f, 1.4f, 4.2f), center = new Vector3(0, 0.9f, 0), isTrigger = true });
-        return root.AddComponent<TrafficCar>();
     }
 
     private static SceneObject Part(SceneObject root, string name, Vector3 at, PrimitiveMesh shape, Vector3 size, Color color)
