@@ -26,6 +26,7 @@ public sealed class CommandLine
     public (int Mode, int Level, int Vehicle)? Play { get; private set; }
     public bool AutoDrive { get; private set; }
     public bool Developer { get; private set; }
+    public bool AdPlaceholders { get; private set; }
 
     public const string Usage = """
         Usage: Vortello [options]
@@ -45,6 +46,7 @@ public sealed class CommandLine
           --play MODE:LEVEL[:V]  go straight into a level: mega:3, classic:2 or classic:2:4 (vehicle 4)
           --autodrive            the game drives itself along each level's route (a demo)
           --dev                  developer mode (for example --play of a locked level)
+          --ad-placeholders      draw the ad service's banner and interstitial placeholders
           --no-vsync             do not wait for the display's refresh (for measuring speed)
           --no-audio             do not open the audio device
           --stats PATH           write frames, seconds, frames per second and draw calls at exit;
@@ -83,6 +85,7 @@ public sealed class CommandLine
                     }
                 case "--autodrive": c.AutoDrive = true; break;
                 case "--dev": c.Developer = true; break;
+                case "--ad-placeholders": c.AdPlaceholders = true; break;
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--quit-after": c.QuitAfter = PositiveFloat(a, Value()); break;

@@ -46,6 +46,7 @@ public static class Program
             return 1;
         }
         global::Vortello.GameSettings.DeveloperSwitch = cl.Developer;
+        global::Vortello.GameSettings.AdPlaceholderSwitch = cl.AdPlaceholders;
         var options = new EngineOptions { ContentRoot = content, DataDir = data };
         GameAssemblies.Load();
         try

@@ -176,7 +176,27 @@ def mode_classic():
     cv.save("Pictures/Menus/Mode_Classic.png")
 
 
+# The publisher's other games named in the built-in promotion list; their icons ship with the game so
+# the promotion shows without a download when no promotion server is configured.
+PROMO_ICONS = [
+    ("com.vortello.offroadtrials", "#2E7D32", "#A5D6A7", 0),
+    ("com.vortello.cargoclimb", "#E65100", "#FFCC80", 1),
+    ("com.vortello.drifttown", "#4527A0", "#B39DDB", 2),
+]
+
+
+def promo_icons():
+    for ident, dark, light, car in PROMO_ICONS:
+        cv = Canvas(128, 128)
+        cv.rrect(2, 2, 124, 124, 24, hexc(dark))
+        cv.poly([(2, 96), (60, 58), (126, 88), (126, 110), (2, 110)], hexc(light, 120))
+        cv.rrect(2, 100, 124, 26, 12, shade(hexc(dark), 0.6))
+        side_car(cv, 64, 98, 16, VEHICLES[car])
+        cv.save(f"Pictures/Promo/{ident}.png")
+
+
 if __name__ == "__main__":
+    promo_icons()
     vehicle_pictures()
     mode_megaramp()
     mode_classic()

@@ -454,9 +454,16 @@ public sealed class UISystem
     }
 
     /// <summary>Clicks the focused control; false when nothing is focused.</summary>
+    /// <remarks>A control left focused on a panel that another one now covers counts as nothing focused.</remarks>
     public bool Submit()
     {
         if (Focused == null || !Focused.IsInteractable) return false;
+        CollectCandidates();
+        if (navCanvas != null && !navCandidates.Contains(Focused))
+        {
+            SetFocus(null);
+            return false;
+        }
         engine.MakeCurrent();
         return Focused.Click();
     }
@@ -472,7 +479,8 @@ public sealed class UISystem
         var first = navCanvas?.firstSelected;
         if (first == null || !navCandidates.Contains(first)) return false;
         SetFocus(first);
-        return Submit();
+        engine.MakeCurrent();
+        return first.Click();
     }
 
     /// <summary>Clicks the topmost back button; false when no canvas has one.</summary>

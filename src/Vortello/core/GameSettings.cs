@@ -29,7 +29,11 @@ public sealed class GameSettings
 
     public string PrivacyPolicyLink { get; private set; } = "https://vortello.example.com/privacy-policy.html";
 
-    public string AdIconFileLink { get; private set; } = "https://files.example.com/vortello/adicons.txt?dl=1";
+    /// <summary>
+    /// Download link of the cross-promotion file. Empty means "no link": the built-in copy is read and
+    /// nothing is requested (a desktop build without promotion servers ships it empty).
+    /// </summary>
+    public string AdIconFileLink { get; private set; } = "";
 
     /// <summary>Built-in copy of the cross-promotion file (Base64 of enciphered data).</summary>
     public string LocalAdIconFile { get; private set; } = DefaultLocalAdIconFile;
@@ -45,8 +49,21 @@ public sealed class GameSettings
     /// <summary>Package identifiers the installed-package query answers as installed (a desktop has none).</summary>
     public IReadOnlyList<string> InstalledPackages { get; private set; } = [];
 
-    /// <summary>Whether the desktop ad service draws its banner and interstitial placeholders.</summary>
-    public bool ShowAdPlaceholders { get; private set; } = true;
+    /// <summary>
+    /// Whether the desktop ad service draws its banner and interstitial placeholders (for checking
+    /// placements): "showAdPlaceholders" in the file, or <see cref="AdPlaceholderSwitch"/> (--ad-placeholders).
+    /// Off in the shipped settings; the facade makes and records every request either way.
+    /// </summary>
+    public bool ShowAdPlaceholders
+    {
+        get => showAdPlaceholders || AdPlaceholderSwitch;
+        private set => showAdPlaceholders = value;
+    }
+
+    private bool showAdPlaceholders;
+
+    /// <summary>Set by the command line's --ad-placeholders; turns <see cref="ShowAdPlaceholders"/> on whatever the file says.</summary>
+    public static bool AdPlaceholderSwitch { get; set; }
 
     /// <summary>
     /// Developer conveniences (playing a locked level from the command line, developer keys):
@@ -145,13 +162,13 @@ public sealed class GameSettings
                     case "moreGamesLink": s.MoreGamesLink = Link(p.Name, v, s.MoreGamesLink, report); break;
                     case "socialPageLink": s.SocialPageLink = Link(p.Name, v, s.SocialPageLink, report); break;
                     case "privacyPolicyLink": s.PrivacyPolicyLink = Link(p.Name, v, s.PrivacyPolicyLink, report); break;
-                    case "adIconFileLink": s.AdIconFileLink = Link(p.Name, v, s.AdIconFileLink, report); break;
+                    case "adIconFileLink": s.AdIconFileLink = OptionalLink(p.Name, v, s.AdIconFileLink, report); break;
                     case "localAdIconFile": s.LocalAdIconFile = Base64(p.Name, v, s.LocalAdIconFile, report); break;
                     case "localAdAppIdentifier": s.LocalAdAppIdentifier = Text(p.Name, v, s.LocalAdAppIdentifier, report); break;
                     case "cipherPassword": s.CipherPassword = Secret(p.Name, v, s.CipherPassword, report); break;
                     case "adConfigPassword": s.AdConfigPassword = Secret(p.Name, v, s.AdConfigPassword, report); break;
                     case "installedPackages": s.InstalledPackages = TextList(p.Name, v, s.InstalledPackages, report); break;
-                    case "showAdPlaceholders": s.ShowAdPlaceholders = Flag(p.Name, v, s.ShowAdPlaceholders, report); break;
+                    case "showAdPlaceholders": s.ShowAdPlaceholders = Flag(p.Name, v, s.showAdPlaceholders, report); break;
                     case "developerMode": s.DeveloperMode = Flag(p.Name, v, s.developerMode, report); break;
                     case "offline": s.Offline = Flag(p.Name, v, s.Offline, report); break;
                     case "httpTimeoutSeconds": s.HttpTimeoutSeconds = Number(p.Name, v, s.HttpTimeoutSeconds, 0.5, 300, report); break;
@@ -177,6 +194,13 @@ public sealed class GameSettings
         if (Uri.TryCreate(s, UriKind.Absolute, out _)) return s;
         report($"\"{key}\" is not an absolute link (\"{s}\"); using the default.");
         return fallback;
+    }
+
+    /// <summary>A link that may be left empty ("no link"); anything else must be an absolute link.</summary>
+    private static string OptionalLink(string key, JsonElement v, string fallback, Action<string> report)
+    {
+        if (v.ValueKind == JsonValueKind.String && v.GetString()!.Trim().Length == 0) return "";
+        return Link(key, v, fallback, report);
     }
 
     private static string WebLink(string key, JsonElement v, string fallback, Action<string> report)

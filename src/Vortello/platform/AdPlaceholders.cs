@@ -4,9 +4,10 @@ using Vortello.Engine;
 namespace Vortello;
 
 /// <summary>
-/// What the desktop ad service shows: a labelled strip in a banner slot, and an interstitial as a
-/// card with a close button. Both live on their own canvases above the game's panels and survive
-/// scene loads, as real ads do; a banner goes when its slot is hidden, a card when the player closes it.
+/// What the desktop ad service shows when placeholders are on: a labelled strip in a banner slot, and
+/// an interstitial as a card with a close button. Both live on their own canvases above the game's
+/// panels and survive scene loads, as real ads do; a banner goes when its slot is hidden, a card when
+/// the player closes it. While a card is up the game behind it is held still (<see cref="InterstitialCard"/>).
 /// </summary>
 internal static class AdPlaceholders
 {
@@ -41,6 +42,7 @@ internal static class AdPlaceholders
     public static SceneObject ShowInterstitial(int placement)
     {
         var root = NewCanvas("Ad Interstitial Placeholder", InterstitialSortOrder, blocksPointer: true);
+        root.AddComponent<InterstitialCard>();
         var dim = Child(root, "Dim");
         dim.AddComponent<UIRect>().Stretch();
         dim.AddComponent<UIImage>().color = DimColor;
@@ -207,5 +209,54 @@ internal sealed class RewardedPlaceholderTimer : Component
         var f = finished;
         finished = null;
         f?.Invoke(completed);
+    }
+}
+
+/// <summary>
+/// Holds the game still while an interstitial card is up, as a full-screen ad does: time stands
+/// and the sound is silent, also in a scene loaded behind the card (a level's start sets its time
+/// going again; the card stops it before the next frame). Closing the card hands back the time
+/// scale the game last asked for and the volume it had.
+/// </summary>
+public sealed class InterstitialCard : Component
+{
+    private float wantedTimeScale = 1f;
+    private float volumeBefore = 1f;
+    private bool holding;
+
+    /// <summary>Whether an interstitial card holds the game now.</summary>
+    public static bool IsUp => SceneObject.FindFirst<InterstitialCard>() is { IsDestroyed: false };
+
+    protected override void Awake()
+    {
+        wantedTimeScale = Time.TimeScale;
+        volumeBefore = AudioListener.Volume;
+        holding = true;
+        Hold();
+    }
+
+    protected override void Update() => Hold();
+
+    protected override void LateUpdate() => Hold();
+
+    private void Hold()
+    {
+        if (!holding) return;
+        // Whatever the game set since the last frame is what it wants once the card goes.
+        if (Time.TimeScale != 0f) wantedTimeScale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        if (AudioListener.Volume != 0f) volumeBefore = AudioListener.Volume;
+        AudioListener.Volume = 0f;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!holding) return;
+        holding = false;
+        // A panel that pauses the level on its own keeps it paused.
+        if (SceneObject.FindFirst<PauseListner>() is { IsDestroyed: false }
+            || SceneObject.FindFirst<OutOfTimeListner>() is { IsDestroyed: false }) return;
+        Time.TimeScale = wantedTimeScale;
+        AudioListener.Volume = volumeBefore;
     }
 }

@@ -29,6 +29,8 @@ public class CommandLineTests
         Assert.Equal((1600, 900, 144), (c.Width, c.Height, c.FpsCap));
         Assert.False(c.Developer);
         Assert.True(CommandLine.Parse(["--dev"]).Developer);
+        Assert.False(c.AdPlaceholders);
+        Assert.True(CommandLine.Parse(["--ad-placeholders"]).AdPlaceholders);
     }
 
     [Fact]

@@ -16,7 +16,8 @@ public class GameSettingsTests
         Assert.Equal("Pleuvonmcrhzy8j5", s.CipherPassword);
         Assert.Equal("Tovarqelnu3bzw7", s.AdConfigPassword);
         Assert.Empty(s.InstalledPackages);
-        Assert.True(s.ShowAdPlaceholders);
+        Assert.False(s.ShowAdPlaceholders);
+        Assert.Equal("", s.AdIconFileLink);
         Assert.False(s.DeveloperMode);
         Assert.NotNull(LinkPolicy.ToWebAddress(s.StoreLinkPrefix + "com.vortello.stuntdrive", s.StoreWebBase));
         Assert.NotNull(LinkPolicy.ToWebAddress(s.PrivacyPolicyLink, s.StoreWebBase));
@@ -38,6 +39,38 @@ public class GameSettingsTests
         {
             GameSettings.DeveloperSwitch = false;
         }
+    }
+
+    [Theory]
+    [InlineData("{}", false, false)]
+    [InlineData("""{ "showAdPlaceholders": true }""", false, true)]
+    [InlineData("""{ "showAdPlaceholders": false }""", true, true)]
+    [InlineData("""{ "showAdPlaceholders": 1 }""", false, false)]
+    public void Ad_placeholders_come_from_the_file_or_the_command_line_switch(string json, bool commandLine, bool expected)
+    {
+        try
+        {
+            GameSettings.AdPlaceholderSwitch = commandLine;
+            Assert.Equal(expected, GameSettings.Parse(json, _ => { }).ShowAdPlaceholders);
+        }
+        finally
+        {
+            GameSettings.AdPlaceholderSwitch = false;
+        }
+    }
+
+    [Theory]
+    [InlineData("\"\"", "", 0)]
+    [InlineData("\"  \"", "", 0)]
+    [InlineData("\"https://promo.example.org/f.txt\"", "https://promo.example.org/f.txt", 0)]
+    [InlineData("\"not a link\"", "", 1)]
+    [InlineData("7", "", 1)]
+    public void An_empty_promotion_link_means_no_link(string value, string expected, int problems)
+    {
+        var found = new List<string>();
+        var s = GameSettings.Parse("{ \"adIconFileLink\": " + value + " }", found.Add);
+        Assert.Equal(expected, s.AdIconFileLink);
+        Assert.Equal(problems, found.Count);
     }
 
     [Fact]
@@ -86,7 +119,7 @@ public class GameSettingsTests
         Assert.Equal("CustomSecret123!", s.CipherPassword);
         Assert.Equal("Tovarqelnu3bzw7", s.AdConfigPassword);
         Assert.Equal(["com.a.b", "com.c.d"], s.InstalledPackages);
-        Assert.True(s.ShowAdPlaceholders);
+        Assert.Equal(new GameSettings().ShowAdPlaceholders, s.ShowAdPlaceholders);
         Assert.Equal(20, s.HttpTimeoutSeconds);
         Assert.Equal(4096, s.HttpMaxBytes);
         Assert.Equal(new GameSettings().StoreWebBase, s.StoreWebBase);

@@ -68,7 +68,7 @@ public class LocalServicesTests
     [Fact]
     public void The_desktop_ad_service_draws_a_banner_in_its_slot_and_an_interstitial_card_the_player_closes()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(settingsJson: """{ "showAdPlaceholders": true }""");
         var ads = new DesktopAdMediation();
         var view = new BannerView { position = BannerPosition.Top, width = 320, height = 50 };
 

@@ -29,7 +29,7 @@ public sealed class AdIconHandler : Component
 
     public void Inc_CurAdIconHandling() => PromoIconFile.Increment(adIconData, ref curAdIcon, Platform.Info.ApplicationId);
 
-    public IEnumerator GetOnlineData() => PromoIconFile.LoadFile(Engine.Log, Read_N_LoadXML, Decrypt, ServiceLog.Permanent);
+    public IEnumerator GetOnlineData() => PromoIconFile.LoadFile(Engine.Log, Read_N_LoadXML, Decrypt, ServiceLog.Permanent, Engine.Log.Info);
 
     public void Read_N_LoadXML(string xml) => PromoIconFile.ReadLinks(xml, link =>
     {

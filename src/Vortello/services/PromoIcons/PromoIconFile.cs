@@ -81,8 +81,25 @@ internal static class PromoIconFile
     /// decipher or parse falls back to the built-in copy. A connection error leaves the list as it is.
     /// <paramref name="report"/> gets the lines saying which file was read, <paramref name="log"/> the failures.
     /// </summary>
-    public static System.Collections.IEnumerator LoadFile(Logger log, Action<string> read, Func<string, string, string> decrypt, Action<string> report)
+    /// <remarks>
+    /// With no download link set, the built-in copy is read at once and nothing is requested;
+    /// <paramref name="noLink"/> (when given) gets the one line that says so.
+    /// </remarks>
+    public static System.Collections.IEnumerator LoadFile(Logger log, Action<string> read, Func<string, string, string> decrypt, Action<string> report, Action<string>? noLink = null)
     {
+        if (NoLink)
+        {
+            noLink?.Invoke("Promotion: no download link is set; showing the built-in list of our games.");
+            try
+            {
+                read(decrypt(Constants.localAdIconFile, Constants.cipherPassword));
+            }
+            catch (Exception e)
+            {
+                log.Info("The built-in promotion file is unreadable: " + e.Message);
+            }
+            yield break;
+        }
         var request = Platform.Http.Get(Constants.link_AdIconFile);
         yield return request;
         if (request.Result == HttpResult.ConnectionError)
@@ -114,8 +131,14 @@ internal static class PromoIconFile
     }
 
     /// <summary>Downloads the icon of <paramref name="entry"/>; a failure is logged and leaves it without a texture.</summary>
+    /// <remarks>With no promotion link set, the icon shipped for that app is shown instead, and nothing is requested.</remarks>
     public static System.Collections.IEnumerator DownloadIcon(AdIconsData entry, Logger log)
     {
+        if (NoLink)
+        {
+            entry.tex = ShippedIcon(entry.appIdentifier);
+            yield break;
+        }
         var request = Platform.Http.Get(entry.texLink);
         yield return request;
         if (!request.Succeeded)
@@ -130,6 +153,21 @@ internal static class PromoIconFile
             yield break;
         }
         entry.tex = texture;
+    }
+
+    /// <summary>Whether the build names no promotion server (the file link is empty).</summary>
+    public static bool NoLink => string.IsNullOrWhiteSpace(Constants.link_AdIconFile);
+
+    /// <summary>Folder of the icons shipped for the apps of the built-in list, named by app identifier.</summary>
+    public const string ShippedIconFolder = "Pictures/Promo/";
+
+    /// <summary>The shipped icon of <paramref name="appIdentifier"/>, or null when the game has none.</summary>
+    public static Texture2D? ShippedIcon(string appIdentifier)
+    {
+        if (!PromoImageFiles.IsSafeIdentifier(appIdentifier)) return null;
+        string path = ShippedIconFolder + appIdentifier;
+        var resources = EngineCore.Current.Resources;
+        return resources.Exists(path) ? resources.TryLoad<Texture2D>(path) : null;
     }
 
     /// <summary>Longest piece of downloaded text quoted in a log line.</summary>

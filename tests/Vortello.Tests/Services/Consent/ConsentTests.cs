@@ -97,7 +97,8 @@ public sealed class ConsentFlowTests : IDisposable
     {
         TestPlatform.Info.InternetReachability = InternetReachability.NotReachable;
         Platform.Http = new HttpClientDownloads();
-        GameSettings.Override = ServicesTestKit.Settings(new() { ["offline"] = true });
+        // A build that names a promotion server, played offline.
+        GameSettings.Override = ServicesTestKit.Settings(new() { ["offline"] = true, ["adIconFileLink"] = "https://promo.test/file.txt" });
         try
         {
             BootWith(1);
