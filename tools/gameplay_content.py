@@ -573,7 +573,32 @@ def write_level(mode, name, course, kids, handler, marks, intro_nodes, seconds, 
     tpl = level_template(name, course, kids, handler, route, "parking" in marks, intro_nodes)
     tpl["root"]["children"] += extra
     write(f"Prefabs/Levels_Mode{mode}/{name}.json", tpl)
-    write(f"ScriptableObj/Levels_Mode{mode}/{name}.json", {"kind": "asset", "type": "Level", "fields": {"time": seconds, "lives": 3}})
+    write(f"ScriptableObj/Levels_Mode{mode}/{name}.json", {"kind": "asset", "type": "Level", "fields": level_fields(mode, name, seconds)})
+
+
+# The autopilot's time on every course, in hundredths, measured by the medal test
+# (tests/Vortello.Tests/TimeAttack/MedalTimesTests.cs; VORTELLO_MEDAL_TIMES=tools/medal_times.json rewrites it).
+MEDAL_TIMES_PATH = os.path.join(os.path.dirname(os.path.abspath(__file__)), "medal_times.json")
+
+
+def medal_times():
+    if not os.path.exists(MEDAL_TIMES_PATH):
+        return {}
+    with open(MEDAL_TIMES_PATH) as f:
+        return json.load(f)
+
+
+def level_fields(mode, name, seconds):
+    """Time limit, lives and the medal times made from the autopilot's time (as Medals.From does)."""
+    fields = {"time": seconds, "lives": 3}
+    auto = medal_times().get(f"Levels_Mode{mode}/{name}")
+    if auto:
+        limit = seconds * 100
+        fields["autopilotTime"] = auto
+        fields["goldTime"] = auto * 95 // 1000 * 10
+        fields["silverTime"] = min((auto * 110 + 999) // 1000 * 10, limit)
+        fields["bronzeTime"] = min((auto * 135 + 999) // 1000 * 10, limit)
+    return fields
 
 
 def spawn_and_vehicle(mode1_vehicle, pos, yaw, intro):
@@ -1017,6 +1042,8 @@ def make_scene(mode):
         node("LevelsManager", comps=[{"type": "LevelsManager"}]),
         node("HUD", template="UI/HUD"),
         node("Countdown", template="Prefabs/Gameplay/Countdown", active=False),
+        # The run's clock, best time and ghost.
+        node("TimeAttack", comps=[{"type": "TimeAttackRun"}, {"type": "GhostCar"}]),
     ]
     add_gameplay_extras(objects)
     write(f"Scenes/Gameplay_Mode{mode + 1}.json", {"kind": "scene", "objects": objects})

@@ -2,7 +2,7 @@ using Vortello.Engine;
 
 namespace Vortello;
 
-/// <summary>One level's data: its time limit. Entry i of a mode's folder belongs to level template i.</summary>
+/// <summary>One level's data: its time limit and medal times. Entry i of a mode's folder belongs to level template i.</summary>
 public sealed class Level : DataAsset
 {
     /// <summary>Time limit in whole seconds.</summary>
@@ -10,4 +10,12 @@ public sealed class Level : DataAsset
 
     /// <summary>Kept with the level data; the game always starts a level with three lives.</summary>
     public int lives = 3;
+
+    /// <summary>The autopilot's time on this course, in hundredths; the medal times below are made from it (<see cref="Medals.From"/>).</summary>
+    public int autopilotTime;
+
+    /// <summary>Medal times in hundredths of a second: a run this fast or faster earns the medal (0: the level has none).</summary>
+    public int goldTime;
+    public int silverTime;
+    public int bronzeTime;
 }

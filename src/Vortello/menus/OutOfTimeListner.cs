@@ -102,6 +102,8 @@ public sealed class OutOfTimeListner : Component
     private void ResumeWith(int seconds)
     {
         closed = true;
+        // Bought time still counts for the best time, marked as helped.
+        TimeAttackRun.Current?.MarkAssisted();
         Toolbox.HUDListner.SetTime(seconds);
         Toolbox.HUDListner.StartTimer_Status(true);
         Toolbox.GameplayController.Release_ByPanel(SceneObject);

@@ -104,6 +104,8 @@ public sealed class ReviveListner : Component
     {
         closed = true;
         Toolbox.GameplayController.Release_ByPanel(SceneObject);
+        // A bought revive still counts for the best time, marked as helped.
+        TimeAttackRun.Current?.MarkAssisted();
         Toolbox.GameplayController.RevivePlayer();
         SceneObject.Destroy(SceneObject);
     }

@@ -11,10 +11,12 @@ internal static class GameplayStart
     public static void EnsureRegistered() { }
 
     /// <summary>Boots the start scene, selects the level (and vehicle) in the record and loads the gameplay scene.</summary>
-    public static GameHarness Level(int mode, int level, int vehicle = 0, Action<Prefs_Data>? prefs = null, int seed = 12345)
+    /// <param name="prepareDataDir">Puts files into the fresh data folder before the game starts.</param>
+    public static GameHarness Level(int mode, int level, int vehicle = 0, Action<Prefs_Data>? prefs = null, int seed = 12345, Action<string>? prepareDataDir = null)
     {
         EnsureRegistered();
         var game = new GameHarness(seed: seed);
+        prepareDataDir?.Invoke(game.DataDir);
         game.Boot();
         game.RunFrames(2);
         var p = Toolbox.DB.prefs;

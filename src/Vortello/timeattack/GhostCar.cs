@@ -1,0 +1,95 @@
+using System.Numerics;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// Drives a see-through copy of the vehicle along the level's best run, in step with this run's
+/// clock. It is drawn only: no collider, no body, nothing it could touch. The player can switch it
+/// off (<see cref="SettingKey"/>).
+/// </summary>
+public sealed class GhostCar : Component
+{
+    public const string SettingKey = "TimeAttack_Ghost";
+    public const string ObjectName = "Ghost";
+
+    /// <summary>How see-through the ghost is (alpha of its colours).</summary>
+    public float alpha = 0.38f;
+
+    private GhostTrack? track;
+    private TimeAttackRun? run;
+    private SceneObject? ghost;
+    private bool looked;
+
+    /// <summary>The best run being replayed, if there is one.</summary>
+    public GhostTrack? Track => track;
+
+    /// <summary>The ghost's object once it is shown.</summary>
+    public SceneObject? Ghost => ghost;
+
+    public static bool Enabled_InSettings(EngineCore engine) => engine.Prefs.GetInt(SettingKey, 1) != 0;
+
+    protected override void Start() => run = GetComponent<TimeAttackRun>();
+
+    protected override void LateUpdate()
+    {
+        if (run == null) return;
+        if (!looked)
+        {
+            if (!run.Started) return;
+            looked = true;
+            if (!Enabled_InSettings(Engine)) return;
+            track = Load(Engine, run.Mode, run.Level);
+            if (track != null) ghost = Build(Toolbox.GameplayController.spawnedVehicle);
+        }
+        if (ghost == null || track == null) return;
+        track.Sample(run.ShownSeconds, out var position, out var rotation);
+        ghost.Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    /// <summary>The level's ghost file, or null: absent, or unreadable (then kept aside, with one log line).</summary>
+    public static GhostTrack? Load(EngineCore engine, int mode, int level)
+    {
+        string path = TimeAttackRun.GhostPath(engine.Options.DataDir, mode, level);
+        byte[]? bytes = AtomicFile.TryRead(path, out string? error);
+        if (bytes == null && error == null) return null;
+        var track = bytes != null ? GhostTrack.FromBytes(bytes, out error) : null;
+        if (track != null && (track.Mode != mode || track.Level != level)) { track = null; error = "it belongs to another level"; }
+        if (track != null) return track;
+        string? kept = AtomicFile.SetAside(path, engine.Clock, null, "ghost");
+        engine.Log.Warning($"The ghost {path} does not read ({error}); racing without it" + (kept != null ? $", the file is kept as {kept}." : "."));
+        return null;
+    }
+
+    /// <summary>A copy of the vehicle's visible meshes under one object, see-through and without physics.</summary>
+    private SceneObject? Build(SceneObject? vehicle)
+    {
+        if (vehicle == null) return null;
+        var root = new SceneObject(ObjectName);
+        Matrix4x4.Invert(vehicle.Transform.LocalToWorld, out var toVehicle);
+        foreach (var r in vehicle.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.visible) continue;
+            var part = new SceneObject(r.Name);
+            part.Transform.SetParent(root.Transform, keepWorldPose: false);
+            Matrix4x4.Decompose(r.Transform.LocalToWorld * toVehicle, out var scale, out var rot, out var pos);
+            part.Transform.LocalPosition = pos;
+            part.Transform.LocalRotation = rot;
+            part.Transform.LocalScale = scale;
+            var copy = part.AddComponent<MeshRenderer>();
+            copy.mesh = r.mesh;
+            copy.size = r.size;
+            copy.offset = r.offset;
+            copy.texture = r.texture;
+            copy.textureTiling = r.textureTiling;
+            copy.segments = r.segments;
+            copy.unlit = r.unlit;
+            copy.vertices = r.vertices;
+            copy.triangles = r.triangles;
+            copy.color = Tint(r.color);
+        }
+        return root;
+    }
+
+    private Color Tint(Color c) => new(c.R * 0.6f + 0.4f * 0.75f, c.G * 0.6f + 0.4f * 0.9f, c.B * 0.6f + 0.4f, alpha * c.A);
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>What one finished run came to: its time, the best before it and the medal it earned.</summary>
+public readonly record struct RunResult(int Centiseconds, bool Assisted, BestTime? PreviousBest, bool NewBest, Medal Medal)
+{
+    /// <summary>The level's best time now (this run's when it was a new best).</summary>
+    public int BestCentiseconds => NewBest || PreviousBest == null ? Centiseconds : PreviousBest.Value.Centiseconds;
+
+    public bool BestAssisted => NewBest || PreviousBest == null ? Assisted : PreviousBest.Value.Assisted;
+}
+
+/// <summary>
+/// The time-attack side of a level run: the clock from the moment the level timer first runs (the end
+/// of the countdown, or of the show camera) to the goal, counted in physics steps so pauses and the
+/// slow motion of a failing clock are left out; the pose of the vehicle every few steps for the ghost;
+/// and, at the goal, the best time and the ghost file of a new best.
+/// </summary>
+/// <remarks>
+/// A paid revive or bought time marks the run (<see cref="MarkAssisted"/>); it still counts.
+/// Everything is read by polling the controller and the HUD, so no Part's code waits on this one.
+/// </remarks>
+public sealed class TimeAttackRun : Component
+{
+    public const string GhostFolder = "Ghosts";
+
+    private GhostTrack? track;
+    private Rigidbody? body;
+    private RunResult? result;
+
+    /// <summary>Fixed steps driven so far in this run.</summary>
+    public int Steps { get; private set; }
+
+    public bool Started { get; private set; }
+
+    public bool Finished => result != null;
+
+    public bool Assisted { get; private set; }
+
+    /// <summary>Seconds of the run so far, as the screen shows it (between the last two physics steps).</summary>
+    public float ShownSeconds => Started ? Math.Max(0, Steps - 1 + Engine.TimeState.FixedAlpha) * Engine.TimeState.FixedDeltaTime : 0;
+
+    public int Mode { get; private set; }
+
+    public int Level { get; private set; }
+
+    /// <summary>The recording of this run so far.</summary>
+    public GhostTrack? Track => track;
+
+    /// <summary>The run in this scene, if the scene has one.</summary>
+    public static TimeAttackRun? Current => SceneObject.FindFirst<TimeAttackRun>();
+
+    /// <summary>The ghost file of a level of a mode in a data folder.</summary>
+    public static string GhostPath(string dataDir, int mode, int level) =>
+        Path.Combine(dataDir, GhostFolder, string.Format(CultureInfo.InvariantCulture, "mode{0}-level{1:D2}.ghost", mode + 1, level + 1));
+
+    protected override void Awake()
+    {
+        if (Toolbox.db?.prefs is not { } prefs) return;
+        Mode = prefs.lastSelectedGameMode;
+        Level = prefs.Get_LastSelectedLevelOfCurrentGameMode();
+    }
+
+    public void MarkAssisted() => Assisted = true;
+
+    protected override void FixedUpdate()
+    {
+        if (result != null) return;
+        var controller = Toolbox.gameplayController;
+        if (controller == null) return;
+        if (!Started)
+        {
+            if (Toolbox.hudListner is not { IsTimerRunning: true } || controller.spawnedVehicle == null) return;
+            Begin(controller);
+        }
+        if (controller.levelComplete)
+        {
+            Finish();
+            return;
+        }
+        if (Steps % GhostTrack.StepsPerSample == 0 && body != null && !body.IsDestroyed) track!.Add(body.Position, body.Rotation);
+        Steps++;
+    }
+
+    protected override void Update()
+    {
+        // The goal is reached in a frame's update; the result is kept at once even if no panel asks for it.
+        if (result == null && Started && Toolbox.gameplayController is { levelComplete: true }) Finish();
+    }
+
+    private void Begin(GameplayController controller)
+    {
+        Started = true;
+        body = controller.spawnedVehicle!.GetComponent<Rigidbody>();
+        int limit = controller.selectedLevelData?.time ?? 120;
+        track = new GhostTrack(limit + 60) { Mode = Mode, Level = Level };
+    }
+
+    /// <summary>Ends the run at the goal (once): keeps the time when it is the level's best, and its ghost. Null before the run started.</summary>
+    public RunResult? Finish()
+    {
+        if (result != null || !Started) return result;
+        int centis = (int)Math.Round(Steps * (double)Engine.TimeState.FixedDeltaTime * 100);
+        var records = TimeRecords.For(Engine);
+        var before = records.Get(Mode, Level);
+        bool newBest = records.Submit(Mode, Level, centis, Assisted);
+        var level = Toolbox.gameplayController?.selectedLevelData;
+        var medal = level != null ? Medals.For(centis, Medals.Of(level)) : Medal.None;
+        result = new RunResult(centis, Assisted, before, newBest, medal);
+        Engine.Log.Info($"Time attack: {Toolbox.GameManager.Get_CurGameModeName()} level {Level + 1} in {TimeRecords.Format(centis)}"
+            + (Assisted ? " (assisted)" : "") + (newBest ? ", a new best" : ""));
+        if (newBest && track != null && track.Count > 1)
+        {
+            track.RunCentiseconds = centis;
+            AtomicFile.Write(GhostPath(Engine.Options.DataDir, Mode, Level), track.ToBytes(), Engine.Log, "the ghost");
+        }
+        return result;
+    }
+
+    /// <summary>The result once the run is over.</summary>
+    public RunResult? Result => result;
+}

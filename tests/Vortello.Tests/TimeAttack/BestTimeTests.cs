@@ -1,0 +1,130 @@
+using System.Text;
+using Vortello.Engine;
+using Vortello.Tests.Gameplay;
+using Vortello.Tests.Support;
+
+namespace Vortello.Tests.TimeAttack;
+
+/// <summary>Best times through the real game: the autopilot drives the first level to its goal against a records file set up beforehand.</summary>
+public class BestTimeTests
+{
+    private static GameHarness DriveFirstLevel(Action<string>? prepareDataDir = null, Action<GameHarness>? whileDriving = null)
+    {
+        var game = GameplayStart.Level(0, 0, 0, prefs: null, prepareDataDir: prepareDataDir);
+        var controller = Toolbox.GameplayController;
+        Assert.True(GameplayStart.UntilDriving(game), "the intro hands over to the player");
+        var pilot = new Autopilot(game);
+        whileDriving?.Invoke(game);
+        Assert.True(game.RunUntil(() => controller.levelComplete, 60), "the goal is reached");
+        game.RunFrames(3);
+        return game;
+    }
+
+    private static string RecordsFile(int time, bool assisted = false) =>
+        $$"""{"version": 1, "levels": [{"mode": 0, "level": 0, "time": {{time}}, "assisted": {{(assisted ? "true" : "false")}}}]}""";
+
+    public static TheoryData<int?, bool, bool> Seeded => new()
+    {
+        // best before (null: none), assisted before, expected to be replaced
+        { null, false, true },
+        { 999_999, false, true },
+        { 999_999, true, true },
+        { 100, false, false },
+        { 100, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Seeded))]
+    public void A_run_replaces_only_a_worse_best_time(int? before, bool assistedBefore, bool replaced)
+    {
+        using var game = DriveFirstLevel(dir =>
+        {
+            if (before is int t) File.WriteAllText(Path.Combine(dir, TimeRecords.FileName), RecordsFile(t, assistedBefore));
+        });
+        var result = TimeAttackRun.Current!.Result!.Value;
+        Assert.Equal(replaced, result.NewBest);
+        Assert.InRange(result.Centiseconds, 500, 35 * 100);
+        var reread = new TimeRecords(Path.Combine(game.DataDir, TimeRecords.FileName), game.Engine.Log, game.Clock);
+        var best = reread.Get(0, 0)!.Value;
+        Assert.Equal(replaced ? result.Centiseconds : before!.Value, best.Centiseconds);
+        Assert.Equal(!replaced && assistedBefore, best.Assisted);
+        Assert.Equal(replaced, File.Exists(TimeAttackRun.GhostPath(game.DataDir, 0, 0)));
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData("this is not JSON")]
+    [InlineData("{\"version\": 1, \"levels\": [{\"mode\": 0, \"lev")]
+    [InlineData("{\"version\": 7, \"levels\": []}")]
+    [InlineData("")]
+    public void A_broken_records_file_is_set_aside_and_the_game_plays_on(string text)
+    {
+        int coinsBefore = -1;
+        using var game = DriveFirstLevel(dir => File.WriteAllText(Path.Combine(dir, TimeRecords.FileName), text),
+            g => coinsBefore = Toolbox.DB.prefs.goldCoins);
+        var result = TimeAttackRun.Current!.Result!.Value;
+        Assert.True(result.NewBest);
+        string[] broken = Directory.GetFiles(game.DataDir, TimeRecords.FileName + ".broken-*");
+        Assert.Single(broken);
+        Assert.Equal(text, File.ReadAllText(broken[0]));
+        var reread = new TimeRecords(Path.Combine(game.DataDir, TimeRecords.FileName), game.Engine.Log, game.Clock);
+        Assert.Null(reread.BrokenFileBackup);
+        Assert.Equal(result.Centiseconds, reread.Get(0, 0)!.Value.Centiseconds);
+        // The progress record is untouched by it: the next level opens and the reward is paid.
+        Assert.True(Toolbox.DB.prefs.levelsUnlocked_Mode1[1]);
+        Assert.True(Toolbox.DB.prefs.goldCoins > coinsBefore);
+    }
+
+    [Fact]
+    public void A_broken_records_file_falls_back_to_the_save_before()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vortello-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var log = new Logger([]);
+            var clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0));
+            string path = Path.Combine(dir, TimeRecords.FileName);
+            var first = new TimeRecords(path, log, clock);
+            Assert.True(first.Submit(1, 4, 5000, false));
+            Assert.True(first.Submit(1, 4, 4000, true));
+            Assert.False(first.Submit(1, 4, 4500, false));
+            byte[] good = File.ReadAllBytes(path);
+            File.WriteAllBytes(path, good[..(good.Length / 2)]);
+            var second = new TimeRecords(path, log, clock);
+            Assert.NotNull(second.BrokenFileBackup);
+            // The ".bak" holds the save before the last: 50.00 s, not assisted.
+            Assert.Equal(new BestTime(5000, false), second.Get(1, 4));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Bought_time_marks_the_best_time_as_assisted()
+    {
+        using var game = DriveFirstLevel(whileDriving: g =>
+        {
+            Toolbox.DB.prefs.goldCoins = 1000;
+            var hud = Toolbox.HUDListner;
+            hud.SetTime(2);
+            Assert.True(g.RunUntil(() => g.FindAny("OutOfTime/Card/BuyTimeButton") is { ActiveInHierarchy: true }, 20), "the out-of-time panel opens");
+            g.RunFrames(2);
+            g.Press("OutOfTime/Card/BuyTimeButton");
+        });
+        var result = TimeAttackRun.Current!.Result!.Value;
+        Assert.True(result.Assisted);
+        Assert.True(TimeRecords.For(game.Engine).Get(0, 0)!.Value.Assisted);
+    }
+
+    [Theory]
+    [InlineData(0, "--:--.--")]
+    [InlineData(1, "0:00.01")]
+    [InlineData(4523, "0:45.23")]
+    [InlineData(6250, "1:02.50")]
+    [InlineData(60 * 6000 + 5, "60:00.05")]
+    public void Times_show_minutes_seconds_and_hundredths(int centiseconds, string text) =>
+        Assert.Equal(text, TimeRecords.Format(centiseconds));
+}
