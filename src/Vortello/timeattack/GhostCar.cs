@@ -51,14 +51,38 @@ public sealed class GhostCar : Component
     public static GhostTrack? Load(EngineCore engine, int mode, int level)
     {
         string path = TimeAttackRun.GhostPath(engine.Options.DataDir, mode, level);
-        byte[]? bytes = AtomicFile.TryRead(path, out string? error);
-        if (bytes == null && error == null) return null;
-        var track = bytes != null ? GhostTrack.FromBytes(bytes, out error) : null;
-        if (track != null && (track.Mode != mode || track.Level != level)) { track = null; error = "it belongs to another level"; }
+        if (!File.Exists(path)) return null;
+        string? error = null;
+        GhostTrack? track = null;
+        try
+        {
+            byte[]? bytes = SafeFile.ReadCapped(path, GhostTrack.HeaderBytes + (long)GhostTrack.MaxSamples * GhostSample.Bytes + 4, out long size);
+            track = bytes != null ? GhostTrack.FromBytes(bytes, out error) : null;
+            if (bytes == null) error = $"{size} bytes is more than any ghost";
+            else if (track != null && (track.Mode != mode || track.Level != level)) { track = null; error = "it belongs to another level"; }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+        }
         if (track != null) return track;
-        string? kept = AtomicFile.SetAside(path, engine.Clock, null, "ghost");
+        string? kept = KeepAside(path, engine.Clock);
         engine.Log.Warning($"The ghost {path} does not read ({error}); racing without it" + (kept != null ? $", the file is kept as {kept}." : "."));
         return null;
+    }
+
+    private static string? KeepAside(string path, IClock clock)
+    {
+        string backup = SafeFile.DatedName(path, "broken", clock);
+        try
+        {
+            File.Move(path, backup);
+            return backup;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A copy of the vehicle's visible meshes under one object, see-through and without physics.</summary>

@@ -114,7 +114,9 @@ public sealed class TimeAttackRun : Component
         if (newBest && track != null && track.Count > 1)
         {
             track.RunCentiseconds = centis;
-            AtomicFile.Write(GhostPath(Engine.Options.DataDir, Mode, Level), track.ToBytes(), Engine.Log, "the ghost");
+            string path = GhostPath(Engine.Options.DataDir, Mode, Level);
+            var outcome = SafeFile.WriteAtomic(path, track.ToBytes(), keepBackup: false);
+            if (!outcome.Succeeded) Engine.Log.Error($"Could not save the ghost to {path}: {outcome.Reason}");
         }
         return result;
     }

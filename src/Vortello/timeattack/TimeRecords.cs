@@ -22,6 +22,7 @@ public sealed class TimeRecords
 {
     public const string FileName = "Records.json";
     public const int Version = 1;
+    private const long MaxFileBytes = 1 << 20;
 
     private readonly Dictionary<(int mode, int level), BestTime> best = new();
     private readonly Logger log;
@@ -77,7 +78,9 @@ public sealed class TimeRecords
         }
         var root = new JsonObject { ["version"] = Version, ["levels"] = list };
         byte[] bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        return AtomicFile.Write(FilePath, bytes, log, "the best times");
+        var outcome = SafeFile.WriteAtomic(FilePath, bytes);
+        if (!outcome.Succeeded) log.Error($"Could not save the best times to {FilePath}: {outcome.Reason}");
+        return outcome.Succeeded;
     }
 
     private void Load()
@@ -85,8 +88,8 @@ public sealed class TimeRecords
         string? error = ReadFile(FilePath);
         if (error == null) return;
         log.Error($"The best-times file {FilePath} is unreadable ({error}).");
-        BrokenFileBackup = AtomicFile.SetAside(FilePath, clock, log, "best-times file");
-        string bak = AtomicFile.BackupPath(FilePath);
+        BrokenFileBackup = SafeFile.SetAside(FilePath, clock, log);
+        string bak = FilePath + ".bak";
         string? bakError = File.Exists(bak) ? ReadFile(bak) : "there is no earlier save";
         if (bakError == null) log.Error($"Recovered the best times from the previous save {bak}.");
         else log.Error($"Starting with no best times ({bakError}).");
@@ -96,9 +99,17 @@ public sealed class TimeRecords
     private string? ReadFile(string path)
     {
         best.Clear();
-        byte[]? bytes = AtomicFile.TryRead(path, out string? ioError);
-        if (ioError != null) return ioError;
-        if (bytes == null) return null;
+        if (!File.Exists(path)) return null;
+        byte[]? bytes;
+        try
+        {
+            bytes = SafeFile.ReadCapped(path, MaxFileBytes, out long size);
+            if (bytes == null) return $"{size} bytes is far more than best times take";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
         try
         {
             var root = JsonNode.Parse(bytes) as JsonObject ?? throw new JsonException("the top level is not an object");
