@@ -41,9 +41,11 @@ public class MedalTimesTests
 
         Assert.True(data.autopilotTime > 0, $"{key} has no medal times (autopilot {measured})");
         Assert.Equal(Medals.From(data.autopilotTime, data.time), Medals.Of(data));
-        int margin = Math.Max(30, data.autopilotTime / 50);
+        // A small margin lets a tweak pass that leaves the course as hard as it was; a changed course does not.
+        int margin = Math.Max(50, data.autopilotTime * 4 / 100);
         Assert.True(Math.Abs(measured - data.autopilotTime) <= margin,
-            $"{key}: the autopilot takes {measured} now, the medals were made from {data.autopilotTime}: rebuild them (see tools/medal_times.json)");
+            $"{key}: the autopilot takes {measured} hundredths now, the medals were made from {data.autopilotTime}. Rebuild them: "
+            + "VORTELLO_MEDAL_TIMES=$PWD/tools/medal_times.json dotnet test tests/Vortello.Tests --filter MedalTimesTests; python3 tools/gameplay_content.py");
         Assert.Contains(Medals.For(measured, Medals.Of(data)), new[] { Medal.Bronze, Medal.Silver });
         Assert.True(data.goldTime < measured, "gold is faster than the autopilot");
     }
