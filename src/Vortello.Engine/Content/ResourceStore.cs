@@ -4,7 +4,8 @@ namespace Vortello.Engine;
 
 /// <summary>
 /// Loads content by resource path ("UI/Pause", "ScriptableObj/Levels_Mode1/Level01") from the
-/// content folder. Nothing is cached: every load reads the file again. A folder is listed in
+/// content folder. Templates are kept once read (they never change while the game runs; a file
+/// written since is read again); every other load reads its file again. A folder is listed in
 /// ordinal file-name order, which is the index order of levels and vehicles.
 /// </summary>
 public sealed class ResourceStore
@@ -14,6 +15,7 @@ public sealed class ResourceStore
     private static readonly string[] PictureExt = [".png", ".jpg", ".jpeg"];
     private static readonly string[] TextExt = [".txt", ".xml", ".json", ".csv", ""];
     private readonly EngineCore engine;
+    private readonly Dictionary<string, (DateTime Written, long Length, Template Template)> templates = new(StringComparer.Ordinal);
 
     internal ResourceStore(EngineCore engine, string root)
     {
@@ -49,28 +51,91 @@ public sealed class ResourceStore
     public List<T> LoadAll<T>(string folder) where T : Asset
     {
         var result = new List<T>();
+        bool tree = typeof(T) == typeof(Template) || typeof(DataAsset).IsAssignableFrom(typeof(T));
+        foreach (var (rp, file) in FolderFiles(folder, typeof(T)))
+        {
+            if (!tree)
+            {
+                result.Add((T)LoadAsset(rp, typeof(T), null, file));
+                continue;
+            }
+            // A folder may hold templates and data assets side by side: take those of the asked kind,
+            // reading and parsing each file once.
+            string wanted = typeof(T) == typeof(Template) ? "template" : "asset";
+            if (typeof(T) == typeof(Template) && CachedTemplate(file) is { } cached && cached.ResourcePath == rp)
+            {
+                result.Add((T)(Asset)cached);
+                continue;
+            }
+            var info = new FileInfo(file);
+            DateTime written = info.LastWriteTimeUtc;
+            long length = info.Length;
+            JsonDocument doc;
+            try
+            {
+                doc = Parse(file, Relative(file));
+            }
+            catch (ContentException) when (PeekKind(file) != wanted)
+            {
+                // A broken file that does not even say it is of the asked kind is not one of them.
+                continue;
+            }
+            using (doc)
+            {
+                var r = doc.RootElement;
+                string kind = r.ValueKind == JsonValueKind.Object && r.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
+                if (kind != wanted) continue;
+                Asset asset = typeof(T) == typeof(Template) ? ParseTree(rp, file, doc, expectScene: false) : ParseDataAsset(rp, file, doc, typeof(T));
+                asset.ResourcePath = rp;
+                asset.FilePath = file;
+                if (asset is Template t) templates[file] = (written, length, t);
+                if (asset is T a) result.Add(a);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The resource paths of the assets of type <typeparamref name="T"/> directly in
+    /// <paramref name="folder"/>, in the order of <see cref="LoadAll{T}"/>, without loading them:
+    /// load only the one you need. Templates and data assets are told apart by the start of their file.
+    /// </summary>
+    public List<string> List<T>(string folder) where T : Asset
+    {
+        var result = new List<string>();
+        bool tree = typeof(T) == typeof(Template) || typeof(DataAsset).IsAssignableFrom(typeof(T));
+        foreach (var (rp, file) in FolderFiles(folder, typeof(T)))
+        {
+            if (tree && PeekKind(file) != (typeof(T) == typeof(Template) ? "template" : "asset")) continue;
+            result.Add(rp);
+        }
+        return result;
+    }
+
+    /// <summary>The folder's files of the type's extensions as (resource path, file), in ordinal file-name order.</summary>
+    private List<(string ResourcePath, string File)> FolderFiles(string folder, Type type)
+    {
+        var result = new List<(string, string)>();
         string dir = Path.Combine(Root, folder);
         if (!Directory.Exists(dir)) return result;
-        var exts = ExtensionsFor(typeof(T));
+        var exts = ExtensionsFor(type);
         var files = Directory.GetFiles(dir);
         Array.Sort(files, (a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
         foreach (var file in files)
         {
             string ext = Path.GetExtension(file).ToLowerInvariant();
             if (Array.IndexOf(exts, ext) < 0) continue;
-            string rp = folder.TrimEnd('/') + "/" + Path.GetFileNameWithoutExtension(file);
-            if (typeof(T) == typeof(Template) || typeof(DataAsset).IsAssignableFrom(typeof(T)))
-            {
-                // A folder may hold templates and data assets side by side: take those of the asked kind.
-                string kind = PeekKind(file);
-                if (typeof(T) == typeof(Template) ? kind != "template" : kind != "asset") continue;
-                var asset = LoadAsset(rp, typeof(T), null, file);
-                if (asset is T t) result.Add(t);
-                continue;
-            }
-            result.Add((T)LoadAsset(rp, typeof(T), null, file));
+            result.Add((folder.TrimEnd('/') + "/" + Path.GetFileNameWithoutExtension(file), file));
         }
         return result;
+    }
+
+    /// <summary>The template read from <paramref name="file"/> before, if the file has not changed since.</summary>
+    private Template? CachedTemplate(string file)
+    {
+        if (!templates.TryGetValue(file, out var entry)) return null;
+        var info = new FileInfo(file);
+        return info.Exists && info.LastWriteTimeUtc == entry.Written && info.Length == entry.Length ? entry.Template : null;
     }
 
     public Template LoadTemplate(string resourcePath) => (Template)LoadAsset(resourcePath, typeof(Template), null);
@@ -100,7 +165,7 @@ public sealed class ResourceStore
             throw from is { } c ? c.Error(msg) : new ContentException(resourcePath, "$", msg);
         }
         Asset asset;
-        if (type == typeof(Template)) asset = ParseTree(resourcePath, file, expectScene: false);
+        if (type == typeof(Template)) return LoadTemplateFile(resourcePath, file);
         else if (typeof(DataAsset).IsAssignableFrom(type)) asset = ParseDataAsset(resourcePath, file, type);
         else if (type == typeof(AudioClip)) asset = new AudioClip { Length = WavLength(file) };
         else if (type == typeof(Texture2D)) asset = ReadPicture(file);
@@ -178,11 +243,51 @@ public sealed class ResourceStore
     public static bool IsSafeResourcePath(string p) =>
         p.Length > 0 && !Path.IsPathRooted(p) && !p.Contains('\\') && !p.Split('/').Contains("..") && p.IndexOf('\0') < 0;
 
+    private Template LoadTemplateFile(string resourcePath, string file)
+    {
+        // Templates are immutable once parsed, so one copy serves every instantiation.
+        if (CachedTemplate(file) is { } cached && cached.ResourcePath == resourcePath) return cached;
+        var info = new FileInfo(file);
+        DateTime written = info.LastWriteTimeUtc;
+        long length = info.Length;
+        string rel = Relative(file);
+        Template t;
+        using (var doc = Parse(file, rel)) t = ParseTree(resourcePath, file, doc, expectScene: false);
+        t.ResourcePath = resourcePath;
+        t.FilePath = file;
+        templates[file] = (written, length, t);
+        return t;
+    }
+
+    /// <summary>The top-level "kind" of a JSON file, read from its first bytes where it usually is ("" when it has none).</summary>
     private static string PeekKind(string file)
     {
         try
         {
-            var reader = new Utf8JsonReader(File.ReadAllBytes(file), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            byte[] head = new byte[4096];
+            int n;
+            bool whole;
+            using (var fs = File.OpenRead(file))
+            {
+                n = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+                whole = n < head.Length;
+            }
+            var found = PeekKind(head.AsSpan(0, n), whole, out bool ranOut);
+            if (found != null || !ranOut) return found ?? "";
+            return PeekKind(File.ReadAllBytes(file), true, out _) ?? "";
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return "";
+    }
+
+    /// <summary>The top-level "kind" in <paramref name="bytes"/>; null when not found (and <paramref name="ranOut"/> when the bytes ended first).</summary>
+    private static string? PeekKind(ReadOnlySpan<byte> bytes, bool final, out bool ranOut)
+    {
+        ranOut = false;
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, final, new JsonReaderState(new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }));
             int depth = 0;
             while (reader.Read())
             {
@@ -190,13 +295,18 @@ public sealed class ResourceStore
                 else if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray) depth--;
                 else if (depth == 1 && reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("kind"))
                 {
-                    reader.Read();
-                    return reader.GetString() ?? "";
+                    if (!reader.Read())
+                    {
+                        ranOut = !final;
+                        return null;
+                    }
+                    return reader.TokenType == JsonTokenType.String ? reader.GetString() ?? "" : "";
                 }
             }
+            ranOut = !final;
         }
         catch (JsonException) { }
-        return "";
+        return null;
     }
 
     private static JsonDocument Parse(string file, string rel)
@@ -228,8 +338,13 @@ public sealed class ResourceStore
 
     private Template ParseTree(string resourcePath, string file, bool expectScene)
     {
+        using var doc = Parse(file, Relative(file));
+        return ParseTree(resourcePath, file, doc, expectScene);
+    }
+
+    private Template ParseTree(string resourcePath, string file, JsonDocument doc, bool expectScene)
+    {
         string rel = Relative(file);
-        using var doc = Parse(file, rel);
         var root = RootObject(doc, rel, out string kind);
         if (expectScene)
         {
@@ -248,8 +363,13 @@ public sealed class ResourceStore
 
     private DataAsset ParseDataAsset(string resourcePath, string file, Type expected)
     {
+        using var doc = Parse(file, Relative(file));
+        return ParseDataAsset(resourcePath, file, doc, expected);
+    }
+
+    private DataAsset ParseDataAsset(string resourcePath, string file, JsonDocument doc, Type expected)
+    {
         string rel = Relative(file);
-        using var doc = Parse(file, rel);
         var root = RootObject(doc, rel, out string kind);
         if (kind != "asset") throw new ContentException(rel, "$.kind", $"expected \"asset\", found \"{kind}\"");
         string typeName = TextProperty(root, "type", rel);
@@ -271,5 +391,6 @@ public static class Resources
     public static T Load<T>(string path) where T : Asset => S.Load<T>(path);
     public static T? TryLoad<T>(string path) where T : Asset => S.TryLoad<T>(path);
     public static List<T> LoadAll<T>(string folder) where T : Asset => S.LoadAll<T>(folder);
+    public static List<string> List<T>(string folder) where T : Asset => S.List<T>(folder);
     public static SceneObject Instantiate(string templatePath, Transform? parent = null) => SceneObject.Instantiate(S.LoadTemplate(templatePath), parent);
 }

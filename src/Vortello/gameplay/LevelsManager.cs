@@ -11,8 +11,9 @@ public sealed class LevelsManager : Component
     {
         var prefs = Toolbox.DB.prefs;
         int index = LevelPaths.LevelIndex(prefs);
-        var templates = Resources.LoadAll<Template>(LevelPaths.TemplateFolder(prefs));
-        var levels = Resources.LoadAll<Level>(LevelPaths.DataFolder(prefs));
+        // Only the selected level is read; the folders' listings give the index order and the counts.
+        var templates = Resources.List<Template>(LevelPaths.TemplateFolder(prefs));
+        var levels = Resources.List<Level>(LevelPaths.DataFolder(prefs));
         // Templates and data assets pair up by index: a folder with an extra or a missing file leaves a level half-made.
         if (templates.Count != levels.Count)
             Toolbox.GameManager.Log_ImplementationError($"LevelsManager: {LevelPaths.TemplateFolder(prefs)} holds {templates.Count} level templates but {LevelPaths.DataFolder(prefs)} holds {levels.Count} level data assets; they are paired by index");
@@ -21,13 +22,13 @@ public sealed class LevelsManager : Component
             Toolbox.GameManager.Log_ImplementationError($"LevelsManager: level {index} has no template in {LevelPaths.TemplateFolder(prefs)} ({templates.Count} found)");
             return;
         }
-        SceneObject.Instantiate(templates[index], System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, Transform);
+        SceneObject.Instantiate(Resources.Load<Template>(templates[index]), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, Transform);
         if ((uint)index >= (uint)levels.Count)
         {
             Toolbox.GameManager.Log_ImplementationError($"LevelsManager: level {index} has no data in {LevelPaths.DataFolder(prefs)} ({levels.Count} found)");
             return;
         }
-        levelData = levels[index];
+        levelData = Resources.Load<Level>(levels[index]);
         Toolbox.HUDListner.SetTime(levelData.time);
     }
 }

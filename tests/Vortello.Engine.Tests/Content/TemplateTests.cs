@@ -125,6 +125,37 @@ public class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_listing_names_the_assets_of_a_kind_in_load_order_without_reading_the_others()
+    {
+        foreach (var name in new[] { "Level10", "Level02", "Level01" })
+            world.Write($"Mixed/{name}.json", $$"""{ "kind": "asset", "type": "Sample", "fields": { "value": {{name.Length}} } }""");
+        world.Write("Mixed/ATemplate.json", """{ "kind": "template", "root": {} }""");
+        // The kind after a long comment: the first bytes of the file do not hold it.
+        world.Write("Mixed/Late.json", "{ \"comment\": \"" + new string('x', 9000) + "\", \"kind\": \"template\", \"root\": {} }");
+        world.Write("Mixed/Level03.json", """{ "kind": "asset", "type": "Sample", "fields": { "value": """);
+
+        var res = world.Engine.Resources;
+        Assert.Equal(["Mixed/Level01", "Mixed/Level02", "Mixed/Level03", "Mixed/Level10"], res.List<Sample>("Mixed"));
+        Assert.Equal(["Mixed/ATemplate", "Mixed/Late"], res.List<Template>("Mixed"));
+        Assert.Empty(res.List<Sample>("Missing"));
+        // A broken asset beside the one asked for does not stop it from loading; loading them all reports it.
+        Assert.Equal(7, res.Load<Sample>(res.List<Sample>("Mixed")[1]).value);
+        Assert.Throws<ContentException>(() => res.LoadAll<Sample>("Mixed"));
+    }
+
+    [Fact]
+    public void A_template_written_again_is_read_again()
+    {
+        world.Write("Prefabs/T.json", """{ "kind": "template", "root": { "name": "One" } }""");
+        var first = world.Engine.Resources.LoadTemplate("Prefabs/T");
+        Assert.Same(first, world.Engine.Resources.LoadTemplate("Prefabs/T"));
+        world.Write("Prefabs/T.json", """{ "kind": "template", "root": { "name": "Second" } }""");
+        var again = world.Engine.Resources.LoadTemplate("Prefabs/T");
+        Assert.Equal(("One", "Second"), (SceneObject.Instantiate(first).Name, SceneObject.Instantiate(again).Name));
+        Assert.Same(again, world.Engine.Resources.LoadAll<Template>("Prefabs").Single());
+    }
+
+    [Fact]
     public void Nothing_is_cached_between_loads()
     {
         world.Write("ScriptableObj/S.json", """{ "kind": "asset", "type": "Sample", "fields": { "value": 1 } }""");
