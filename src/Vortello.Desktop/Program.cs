@@ -118,6 +118,7 @@ public static class Program
     private static int RunHeadless(CommandLine cl, EngineOptions options)
     {
         using var host = new HeadlessHost(options);
+        using var signals = QuitSignals.Listen(host.Engine);
         CheckBoot(host.Engine, cl);
         if (cl.SceneName != null) host.Engine.Scenes.LoadSceneNow(cl.SceneName);
         else host.Boot(0);
@@ -166,8 +167,50 @@ public static class Program
             BaselineSeconds = cl.BaselineSeconds,
         };
         using var host = new DesktopHost(options, desktop);
+        using var signals = QuitSignals.Listen(host.Engine);
         CheckBoot(host.Engine, cl);
         return host.Run();
+    }
+}
+
+/// <summary>
+/// SIGTERM (logout, shutdown), SIGINT (Ctrl+C) and SIGHUP (the terminal closed) end the game as
+/// closing the window does: the frame loop stops, the quit hooks run and the record is saved, and
+/// the program exits with 0.
+/// </summary>
+public sealed class QuitSignals : IDisposable
+{
+    private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> registrations = new();
+
+    private QuitSignals() { }
+
+    public static QuitSignals Listen(EngineCore engine)
+    {
+        var q = new QuitSignals();
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+        {
+            try
+            {
+                q.registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    // The handler runs on another thread: it only asks; the loop quits on the main thread.
+                    context.Cancel = true;
+                    engine.RequestQuit();
+                    Console.Out.WriteLine($"Quitting on {context.Signal}.");
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Windows has no SIGHUP; the others still work.
+            }
+        }
+        return q;
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in registrations) r.Dispose();
+        registrations.Clear();
     }
 }
 

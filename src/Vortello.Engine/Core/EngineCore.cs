@@ -88,7 +88,10 @@ public sealed partial class EngineCore : IDisposable
     public PreferenceStore Prefs { get; }
 
     /// <summary>Set by a host or game when the application should end after this frame.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => quitRequested;
+
+    // Written by signal handlers on other threads, read by the frame loop.
+    private volatile bool quitRequested;
 
     /// <summary>Engine services that run at fixed points of the frame (physics, animators, audio).</summary>
     public IReadOnlyList<IEngineSystem> Systems => systems;
@@ -116,7 +119,8 @@ public sealed partial class EngineCore : IDisposable
 
     public int LiveUpdateCount => updates.Count;
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Ends the frame loop after this frame. Safe to call from any thread (a signal handler).</summary>
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>Runs one whole frame with <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void RunFrame(float unscaledDelta)

@@ -76,10 +76,10 @@ public static class SafeFile
             return new WriteOutcome(WriteFailureKind.DiskFull, "the disk is full");
         if (code == EROFS || msg.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
             return new WriteOutcome(WriteFailureKind.ReadOnly, "the data folder is read-only");
+        if (Directory.Exists(path) || Directory.Exists(path + ".tmp"))
+            return new WriteOutcome(WriteFailureKind.PathTaken, Directory.Exists(path) ? $"{Path.GetFileName(path)} is taken by a folder" : $"{Path.GetFileName(path)}.tmp is taken by a folder");
         if (e is UnauthorizedAccessException)
             return new WriteOutcome(WriteFailureKind.AccessDenied, $"access to {Path.GetDirectoryName(path)} was refused");
-        if (Directory.Exists(path) || Directory.Exists(path + ".tmp"))
-            return new WriteOutcome(WriteFailureKind.PathTaken, $"{Path.GetFileName(path)} is taken by a folder");
         return new WriteOutcome(WriteFailureKind.Other, msg);
     }
 

@@ -98,6 +98,7 @@ public sealed class DailyRewardListner : Component
         closeBtn?.SetActive(true);
         HandleRewardedVideoBtn();
         RewardPlayerHandling();
+        Toolbox.db?.RequestSave();
     }
 
     public void OnPress_Close() => SceneObject.Destroy(SceneObject);
@@ -145,7 +146,7 @@ public sealed class DailyRewardListner : Component
                 return;
             }
         }
-        record.GoldCoins = record.goldCoins + Constants.dailyReward[_day];
+        record.AddCoins(Constants.dailyReward[_day]);
         Toolbox.GameManager.Instantiate_CoinEffect();
     }
 

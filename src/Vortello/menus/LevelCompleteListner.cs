@@ -53,6 +53,7 @@ public sealed class LevelCompleteListner : Component
         UnlockNextLevel();
         HandleRewards();
         RewardPlayer();
+        Toolbox.db?.RequestSave();
     }
 
     protected override void Update()
@@ -77,7 +78,7 @@ public sealed class LevelCompleteListner : Component
     public void RewardPlayer()
     {
         var prefs = Toolbox.DB.prefs;
-        prefs.GoldCoins = prefs.goldCoins + coinsReward;
+        prefs.AddCoins(coinsReward);
     }
 
     private void UnlockNextLevel()

@@ -24,6 +24,7 @@ public sealed class LevelFailListner : Component
 
     protected override void Start()
     {
+        Toolbox.db?.RequestSave();
         Sounds.PlaySound(Sounds.levelFail);
         Toolbox.GameManager.SocialEvent_LevelFail(PlayedLevel.ModeName, PlayedLevel.LevelText);
         Toolbox.GameManager.Analytics_ProgressionFail(PlayedLevel.ModeName, PlayedLevel.LevelText);

@@ -56,7 +56,7 @@ public sealed class OutOfTimeListner : Component
         }
         Sounds.PlaySound(Sounds.buttonPress);
         Toolbox.GameplayController.HUD_Status(true);
-        prefs.GoldCoins = prefs.goldCoins - Constants.outOfTime_CoinsTimeCost;
+        prefs.AddCoins(-Constants.outOfTime_CoinsTimeCost);
         ResumeWith(Constants.outOfTime_CoinsTimeReward);
     }
 

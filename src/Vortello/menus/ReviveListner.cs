@@ -71,7 +71,7 @@ public sealed class ReviveListner : Component
         gm.Analytics_DesignEvent(PlayedLevel.Prefix + ":Revive_Coin_Pressed");
         gm.CrashEvent_Design("Revived");
         gm.SocialEvent_Design("_Revived");
-        prefs.GoldCoins = prefs.goldCoins - Constants.reviveCoinsCost;
+        prefs.AddCoins(-Constants.reviveCoinsCost);
         Revive();
     }
 

@@ -112,8 +112,9 @@ public sealed class VehicleSelectionListner : Component
             Toolbox.GameManager.Instantiate_SufficientMessage("Insufficient Money. Try again when you have enough coins.", "Message");
             return;
         }
-        prefs.GoldCoins = prefs.goldCoins - cost;
+        prefs.AddCoins(-cost);
         prefs.vehiclesUnlocked[curVehicleIndex] = true;
+        Toolbox.db?.RequestSave();
         SetButtonState(true);
     }
 

@@ -6,12 +6,16 @@ namespace Vortello;
 
 /// <summary>
 /// The save store: owns the progress record and keeps it as one JSON text under the preference key
-/// "Prefs". Also polls the developer keys F2 (normal speed) and F3 (drop a display vehicle).
+/// "Prefs". Also polls the developer keys F2 (normal speed) and F3 (drop a display vehicle), which
+/// act only with the developer switch on.
 /// </summary>
 /// <remarks>
 /// Besides the first-run write and the write at quit, the record is saved when a scene change
-/// begins and when the window loses focus, so a crash or a killed process loses at most the play
-/// since then. Works without the rest of the service object.
+/// begins, when the window loses focus, and whenever progress is earned or spent (a coin change, a
+/// level completed or failed, a purchase, a daily-reward claim: <see cref="RequestSave"/>, written
+/// at the end of the frame, so a burst of changes costs one write). A killed process loses at most
+/// the frame it was in. A save that does not reach the disk shows a short notice, once per kind of
+/// failure, and the next save point tries again. Works without the rest of the service object.
 /// </remarks>
 public sealed class DB : Component
 {
@@ -21,9 +25,20 @@ public sealed class DB : Component
     /// <summary>The record: the configured default until <see cref="Initialize_Prefs"/> ran, then the loaded one.</summary>
     public Prefs_Data prefs;
 
+    /// <summary>How long the save-failure notice stays, in real seconds.</summary>
+    public const float NoticeSeconds = 6f;
+
+    public const string NoticeName = "SaveFailureNotice";
+
     private readonly ContentCounts counts;
     private Action<SceneEntry>? sceneChangeHandler;
     private SceneManager? subscribedScenes;
+    private PreferenceStore? subscribedStore;
+    private Action<WriteOutcome>? saveFailedHandler;
+    private bool saveRequested;
+    private readonly HashSet<WriteFailureKind> failuresShown = new();
+    private SceneObject? notice;
+    private double noticeUntil;
 
     public DB()
     {
@@ -38,6 +53,11 @@ public sealed class DB : Component
 
     protected override void Awake()
     {
+        subscribedStore = Engine.Prefs;
+        saveFailedHandler = ShowSaveFailure;
+        subscribedStore.SaveFailed += saveFailedHandler;
+        // The store may have tried to write a repaired file before anyone listened.
+        if (!subscribedStore.LastSave.Succeeded) ShowSaveFailure(subscribedStore.LastSave);
         Initialize_Prefs();
         subscribedScenes = Engine.Scenes;
         sceneChangeHandler = _ => SaveNow();
@@ -48,7 +68,50 @@ public sealed class DB : Component
     {
         if (subscribedScenes != null && sceneChangeHandler != null) subscribedScenes.SceneChangeStarting -= sceneChangeHandler;
         subscribedScenes = null;
+        if (subscribedStore != null && saveFailedHandler != null) subscribedStore.SaveFailed -= saveFailedHandler;
+        subscribedStore = null;
     }
+
+    /// <summary>Asks for the record to reach the disk at the end of this frame (one write however often it is asked).</summary>
+    public void RequestSave() => saveRequested = true;
+
+    /// <summary>True while a requested save has not been written yet.</summary>
+    public bool SavePending => saveRequested;
+
+    protected override void LateUpdate()
+    {
+        if (saveRequested)
+        {
+            saveRequested = false;
+            SaveNow();
+        }
+        if (notice != null && Engine.TimeState.UnscaledTime >= noticeUntil)
+        {
+            if (SceneObject.IsAlive(notice)) SceneObject.Destroy(notice);
+            notice = null;
+        }
+    }
+
+    /// <summary>A short notice over everything that blocks nothing; once per kind of failure per run.</summary>
+    private void ShowSaveFailure(WriteOutcome outcome)
+    {
+        if (!failuresShown.Add(outcome.Kind)) return;
+        string text = $"Progress could not be saved: {outcome.Reason}";
+        Engine.Log.Warning($"Shown to the player: {text}");
+        try
+        {
+            if (notice != null && SceneObject.IsAlive(notice)) SceneObject.Destroy(notice);
+            notice = SaveNotice.Create(text);
+            noticeUntil = Engine.TimeState.UnscaledTime + NoticeSeconds;
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"Could not show the save notice: {e.Message}");
+        }
+    }
+
+    /// <summary>The notice on screen now, or null.</summary>
+    public SceneObject? Notice => notice != null && SceneObject.IsAlive(notice) ? notice : null;
 
     protected override void OnApplicationFocus(bool focused)
     {
@@ -58,8 +121,11 @@ public sealed class DB : Component
     protected override void Update()
     {
         var input = Engine.Input;
-        if (input.GetKeyDown(Key.F2)) Engine.TimeState.TimeScale = 1f;
-        if (input.GetKeyDown(Key.F3)) DropDeveloperVehicle();
+        bool f2 = input.GetKeyDown(Key.F2), f3 = input.GetKeyDown(Key.F3);
+        if (!f2 && !f3) return;
+        if (!GameSettings.Current.DeveloperMode) return;
+        if (f2) RestoreNormalSpeed();
+        if (f3) DropDeveloperVehicle();
     }
 
     /// <summary>On creation: writes the default record on first run, otherwise loads the stored one.</summary>
@@ -138,6 +204,31 @@ public sealed class DB : Component
         {
             Engine.Log.Error($"Prefs: could not keep the stored text as {path}: {e.Message}");
         }
+    }
+
+    /// <summary>F2: normal speed again (a slow-motion failure), but never a level paused behind an open panel.</summary>
+    private void RestoreNormalSpeed()
+    {
+        var time = Engine.TimeState;
+        if (time.TimeScale == 0f || PausingPanelOpen())
+        {
+            Engine.Log.Info("F2: a panel holds the level paused; the speed stays.");
+            return;
+        }
+        time.TimeScale = 1f;
+    }
+
+    private static bool PausingPanelOpen()
+    {
+        var gm = Toolbox.gameManager;
+        if (gm == null) return false;
+        foreach (var panel in gm.activeUiObjects)
+        {
+            if (!SceneObject.IsAlive(panel) || !panel.ActiveInHierarchy) continue;
+            if (panel.GetComponent<PauseListner>() != null || panel.GetComponent<OutOfTimeListner>() != null || panel.GetComponent<ReviveListner>() != null)
+                return true;
+        }
+        return false;
     }
 
     private void DropDeveloperVehicle()

@@ -49,7 +49,10 @@ public sealed class Prefs_Data
     public float SoundVolume { get => soundVolume; set => soundVolume = value; }
     public float MusicVolume { get => musicVolume; set => musicVolume = value; }
 
-    /// <summary>Every coin change goes through here so that every open panel refreshes its coin label.</summary>
+    /// <summary>
+    /// Every coin change goes through here so that every open panel refreshes its coin label; the
+    /// change is saved at the end of the frame.
+    /// </summary>
     public int GoldCoins
     {
         get => goldCoins;
@@ -57,8 +60,14 @@ public sealed class Prefs_Data
         {
             goldCoins = value;
             Toolbox.gameManager?.UpdateCoinsTxtHandling();
+            if (Toolbox.db is { } db && ReferenceEquals(db.prefs, this)) db.RequestSave();
         }
     }
+
+    /// <summary>Adds (or with a negative amount takes) coins through <see cref="GoldCoins"/>, stopping at the type's limits instead of wrapping.</summary>
+    public void AddCoins(int amount) => GoldCoins = SaturatingAdd(goldCoins, amount);
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     public int HighScore { get => highScore; set => highScore = value; }
     public bool SoundMute { get => soundMute; set => soundMute = value; }

@@ -140,21 +140,36 @@ public class DBTests
         Assert.Single(t.Lines("Prefs Saved"));
     }
 
-    [Fact]
-    public void F2_restores_normal_speed_and_F3_drops_the_display_sedan_at_the_origin()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void F2_restores_normal_speed_and_F3_drops_the_display_sedan_at_the_origin_only_for_developers(bool developer)
     {
-        using var t = new TestEngine();
-        t.Add<DB>("Services");
-        t.Engine.TimeState.TimeScale = Constants.slowmoEffectTimeVal;
+        GameSettings.DeveloperSwitch = developer;
+        try
+        {
+            using var t = new TestEngine();
+            t.Add<DB>("Services");
+            t.Engine.TimeState.TimeScale = Constants.slowmoEffectTimeVal;
 
-        t.Host.BeforeFrame += e => e.Input.SetKey(Key.F2, true);
-        t.RunFrames(1);
-        Assert.Equal(1f, t.Engine.TimeState.TimeScale);
+            t.Host.BeforeFrame += e => e.Input.SetKey(Key.F2, true);
+            t.RunFrames(1);
+            Assert.Equal(developer ? 1f : Constants.slowmoEffectTimeVal, t.Engine.TimeState.TimeScale);
 
-        t.Host.BeforeFrame += e => e.Input.SetKey(Key.F3, true);
-        t.RunFrames(3); // held: one press, one vehicle
-        var sedans = t.Engine.Scenes.ActiveScene.RootObjects.Where(o => o.Name == "01- Sedan").ToList();
-        var sedan = Assert.Single(sedans);
-        Assert.Equal(System.Numerics.Vector3.Zero, sedan.Transform.Position);
+            t.Host.BeforeFrame += e => e.Input.SetKey(Key.F3, true);
+            t.RunFrames(3); // held: one press, one vehicle
+            var sedans = t.Engine.Scenes.ActiveScene.RootObjects.Where(o => o.Name == "01- Sedan").ToList();
+            if (!developer)
+            {
+                Assert.Empty(sedans);
+                return;
+            }
+            var sedan = Assert.Single(sedans);
+            Assert.Equal(System.Numerics.Vector3.Zero, sedan.Transform.Position);
+        }
+        finally
+        {
+            GameSettings.DeveloperSwitch = false;
+        }
     }
 }

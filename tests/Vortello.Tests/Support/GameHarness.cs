@@ -255,6 +255,16 @@ public sealed class GameHarness : IDisposable
         return new GameHarness(DataDir, next) { ownsDataDir = owned };
     }
 
+    /// <summary>
+    /// Ends this run as a killed process ends: no quit hooks, no last save. The data folder stays
+    /// (start the next run on <see cref="DataDir"/>; the caller deletes it).
+    /// </summary>
+    public void Kill()
+    {
+        disposed = true;
+        ownsDataDir = false;
+    }
+
     /// <summary>Clears the game's process-wide static state, as a new process would have it.</summary>
     public static void ResetProcessStatics()
     {

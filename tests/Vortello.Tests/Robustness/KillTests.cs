@@ -1,0 +1,222 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json;
+using Vortello.Tests.Desktop;
+using Vortello.Engine;
+using Vortello.Tests.Menus;
+using Vortello.Tests.Support;
+
+namespace Vortello.Tests.Robustness;
+
+/// <summary>
+/// Progress reaches the disk when it is earned: the real program is killed or signalled right
+/// after a level is won and started again, and in-process runs end without their quit path right
+/// after a purchase and a daily-reward claim.
+/// </summary>
+public class KillTests
+{
+    private const int SIGHUP = 1, SIGINT = 2, SIGKILL = 9, SIGTERM = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int sys_kill(int pid, int signal);
+
+    /// <summary>The record in the store file, or null while there is none that reads.</summary>
+    private static JsonElement? StoredRecord(string dataDir)
+    {
+        try
+        {
+            using var store = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dataDir, "prefs.json")));
+            string text = store.RootElement.GetProperty(DB.PrefsKey).GetProperty("value").GetString()!;
+            return JsonDocument.Parse(text).RootElement.Clone();
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static bool SecondLevelUnlocked(JsonElement? record) =>
+        record is { } r && r.GetProperty("levelsUnlocked_Mode1")[1].GetBoolean();
+
+    private sealed class Run : IDisposable
+    {
+        private readonly Process process;
+        private readonly ConcurrentQueue<string> lines = new();
+
+        public Run(params string[] args)
+        {
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(DesktopRun.ProgramDll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            process = Process.Start(psi)!;
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public string Output => string.Join("\n", lines);
+
+        public bool Printed(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+        /// <summary>Waits until <paramref name="condition"/> holds or the program ended; false after <paramref name="limit"/>.</summary>
+        public bool WaitFor(Func<bool> condition, TimeSpan limit)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < limit)
+            {
+                if (condition()) return true;
+                if (process.HasExited) return condition();
+                process.WaitForExit(50);
+            }
+            return condition();
+        }
+
+        public void Signal(int signal) => Assert.Equal(0, sys_kill(process.Id, signal));
+
+        public int WaitForExit(TimeSpan limit)
+        {
+            Assert.True(process.WaitForExit(limit), "the program did not end");
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.Dispose();
+        }
+    }
+
+    public static TheoryData<string, int, int> Signals => new()
+    {
+        // signal, its number, the exit code expected
+        { "SIGKILL", SIGKILL, 128 + SIGKILL },
+        { "SIGTERM", SIGTERM, 0 },
+        { "SIGINT", SIGINT, 0 },
+        { "SIGHUP", SIGHUP, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Signals))]
+    public void A_level_won_just_before_the_program_is_signalled_is_still_won_at_the_next_start(string name, int signal, int exitCode)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string data = Path.Combine(Path.GetTempPath(), "vortello-kill-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var run = new Run("--headless", "--data-dir", data, "--content", GameHarness.ContentRoot, "--play", "mega:1", "--autodrive"))
+            {
+                Assert.True(run.WaitFor(() => run.Printed("level_completeMode_"), TimeSpan.FromMinutes(3)), "the level was not completed:\n" + run.Output);
+                // A kill leaves only what reached the disk; the level-complete panel stays open, so
+                // nothing but the save when progress is earned can write the unlock.
+                if (signal == SIGKILL)
+                    Assert.True(run.WaitFor(() => SecondLevelUnlocked(StoredRecord(data)), TimeSpan.FromSeconds(30)), "the unlock never reached the disk");
+                run.Signal(signal);
+                Assert.Equal(exitCode, run.WaitForExit(TimeSpan.FromSeconds(60)));
+                if (signal != SIGKILL) Assert.True(run.Printed($"Quitting on {name}"), run.Output);
+            }
+
+            var record = StoredRecord(data);
+            Assert.True(SecondLevelUnlocked(record), name);
+            int coins = record!.Value.GetProperty("goldCoins").GetInt32();
+            Assert.True(coins > 0, $"{name}: the reward is not stored");
+
+            using (var again = new Run("--headless", "--data-dir", data, "--content", GameHarness.ContentRoot, "--quit-after", "1"))
+            {
+                Assert.Equal(0, again.WaitForExit(TimeSpan.FromSeconds(120)));
+                Assert.False(again.Printed("unreadable"), again.Output);
+            }
+            var after = StoredRecord(data);
+            Assert.True(SecondLevelUnlocked(after));
+            Assert.Equal(coins, after!.Value.GetProperty("goldCoins").GetInt32());
+            Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_purchase_is_kept_by_a_run_that_ends_without_its_quit_path()
+    {
+        var game = new GameHarness();
+        string data = game.DataDir;
+        try
+        {
+            game.BootToQuietMenu();
+            var rec = Toolbox.DB.prefs;
+            rec.lastSelectedGameMode = 1;
+            game.StackOf().ShowUI(3);
+            var shop = game.Get<VehicleSelectionListner>(MenuKit.Garage);
+            game.Press(MenuKit.Garage + "/Paging/NextButton");
+            int cost = shop.vehiclesData[1].cost;
+            rec.GoldCoins = cost + 77;
+            game.Press(MenuKit.Garage + "/Actions/BuyButton");
+            Assert.True(rec.vehiclesUnlocked[1]);
+            game.RunFrames(1);
+            game.Kill();
+
+            using var again = new GameHarness(data);
+            again.Boot();
+            again.RunFrames(2);
+            Assert.True(Toolbox.DB.prefs.vehiclesUnlocked[1]);
+            Assert.Equal(77, Toolbox.DB.prefs.goldCoins);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_daily_reward_claim_is_kept_by_a_run_that_ends_without_its_quit_path()
+    {
+        var tenAm = new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Local);
+        var game = new GameHarness(now: tenAm);
+        string data = game.DataDir;
+        try
+        {
+            game.BootToQuietMenu();
+            var rec = Toolbox.DB.prefs;
+            game.Clock.Now = tenAm.AddDays(4);
+            var reward = game.Open<DailyRewardListner>(() => Toolbox.GameManager.Instantiate_DailyReward());
+            int before = rec.goldCoins, day = rec.dailyRewardDay;
+            game.Press(game.PathOf(reward.claimBtn!));
+            Assert.True(rec.goldCoins > before);
+            game.RunFrames(1);
+            int coins = rec.goldCoins;
+            var next = rec.nextDailyRewardTime;
+            game.Kill();
+
+            using var again = new GameHarness(data, now: tenAm.AddDays(4));
+            again.Boot();
+            again.RunFrames(2);
+            Assert.Equal(coins, Toolbox.DB.prefs.goldCoins);
+            Assert.Equal(day + 1, Toolbox.DB.prefs.dailyRewardDay);
+            Assert.Equal(next, Toolbox.DB.prefs.nextDailyRewardTime);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Many_coin_changes_in_one_frame_are_one_write()
+    {
+        using var game = new GameHarness();
+        game.BootToQuietMenu();
+        game.RunFrames(1);
+        int saves = game.LogLines("Prefs Saved").Count;
+        var rec = Toolbox.DB.prefs;
+        for (int i = 0; i < 50; i++) rec.AddCoins(10);
+        Assert.True(Toolbox.DB.SavePending);
+        game.RunFrames(1);
+        Assert.Equal(saves + 1, game.LogLines("Prefs Saved").Count);
+        Assert.False(Toolbox.DB.SavePending);
+        game.RunFrames(3);
+        Assert.Equal(saves + 1, game.LogLines("Prefs Saved").Count);
+    }
+}

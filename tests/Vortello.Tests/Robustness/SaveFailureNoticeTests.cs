@@ -1,0 +1,122 @@
+using Vortello.Engine;
+using Vortello.Tests.Menus;
+using Vortello.Tests.Support;
+
+namespace Vortello.Tests.Robustness;
+
+/// <summary>A save the disk refuses: the player is told once per kind of failure, nothing stops, and the next save point tries again.</summary>
+public class SaveFailureNoticeTests
+{
+    /// <summary>Each case breaks the data folder so the next save fails, and names the reason the notice must give.</summary>
+    public static TheoryData<string, string> Faults => new()
+    {
+        { "the temporary file's name taken by a folder", "is taken by a folder" },
+        { "a full disk", "the disk is full" },
+        { "the store's name taken by a folder", "prefs.json is taken by a folder" },
+    };
+
+    private static void Break(string fault, string dir)
+    {
+        string file = Path.Combine(dir, "prefs.json");
+        switch (fault)
+        {
+            case "the temporary file's name taken by a folder":
+                Directory.CreateDirectory(file + ".tmp");
+                break;
+            case "a full disk":
+                // Every write through this name meets a device that is always full.
+                File.CreateSymbolicLink(file + ".tmp", "/dev/full");
+                break;
+            case "the store's name taken by a folder":
+                File.Delete(file);
+                Directory.CreateDirectory(file);
+                break;
+        }
+    }
+
+    private static void Mend(string fault, string dir)
+    {
+        string file = Path.Combine(dir, "prefs.json");
+        if (Directory.Exists(file + ".tmp")) Directory.Delete(file + ".tmp");
+        if (File.Exists(file + ".tmp") || new FileInfo(file + ".tmp").LinkTarget != null) File.Delete(file + ".tmp");
+        if (Directory.Exists(file)) Directory.Delete(file);
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_failed_save_shows_a_notice_once_and_the_game_goes_on(string fault, string reason)
+    {
+        if (fault == "a full disk" && !File.Exists("/dev/full")) return;
+        using var game = new GameHarness();
+        game.BootToQuietMenu();
+        string dir = game.DataDir;
+        Break(fault, dir);
+
+        Toolbox.DB.prefs.AddCoins(25);
+        game.RunFrames(1);
+
+        var notice = Toolbox.DB.Notice;
+        Assert.NotNull(notice);
+        var text = notice!.GetComponentInChildren<UIText>()!.text;
+        Assert.StartsWith("Progress could not be saved: ", text);
+        Assert.Contains(reason, text);
+        Assert.False(notice.GetComponent<Canvas>()!.blocksRaycasts);
+        Assert.False(game.Engine.Prefs.LastSave.Succeeded);
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.tmp"));
+
+        // The menu still works under the notice, and the same failure is not announced again.
+        Break(fault == "a full disk" ? fault : "", dir);
+        game.Press(MenuKit.Main + "/Menu/PlayButton");
+        Toolbox.DB.prefs.AddCoins(25);
+        game.RunFrames(1);
+        Assert.Single(game.LogLines("Shown to the player: Progress could not be saved"));
+        Assert.True(game.FindAny(MenuKit.Modes)!.ActiveSelf);
+
+        // The notice goes by itself, and once the folder is usable again the next save point writes.
+        Assert.True(game.RunUntil(() => Toolbox.DB.Notice == null, DB.NoticeSeconds + 2));
+        Mend(fault, dir);
+        Toolbox.DB.prefs.AddCoins(25);
+        game.RunFrames(1);
+        Assert.True(game.Engine.Prefs.LastSave.Succeeded);
+        Assert.Contains("\\\"goldCoins\\\":" + Toolbox.DB.prefs.goldCoins, File.ReadAllText(Path.Combine(dir, "prefs.json")));
+    }
+
+    [Fact]
+    public void Two_kinds_of_failure_are_each_announced()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var game = new GameHarness();
+        game.BootToQuietMenu();
+        string dir = game.DataDir;
+        Break("the temporary file's name taken by a folder", dir);
+        Toolbox.DB.prefs.AddCoins(1);
+        game.RunFrames(1);
+        Mend("", dir);
+        Break("a full disk", dir);
+        Toolbox.DB.prefs.AddCoins(1);
+        game.RunFrames(1);
+        Assert.Equal(2, game.LogLines("Shown to the player: Progress could not be saved").Count);
+    }
+
+    [Fact]
+    public void A_log_file_on_a_full_disk_neither_stops_the_game_nor_its_exit()
+    {
+        if (!File.Exists("/dev/full")) return;
+        string dir = Path.Combine(Path.GetTempPath(), "vortello-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.CreateSymbolicLink(Path.Combine(dir, "Vortello.log"), "/dev/full");
+        try
+        {
+            var game = new GameHarness(dir);
+            game.BootToQuietMenu();
+            Toolbox.DB.prefs.AddCoins(5);
+            game.RunFrames(2);
+            Assert.True(game.Engine.Prefs.LastSave.Succeeded);
+            game.Dispose(); // closes the log: the buffered lines cannot be written, and that must not throw
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
