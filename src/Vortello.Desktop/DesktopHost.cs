@@ -25,13 +25,14 @@ internal sealed class DesktopOptions
 }
 
 /// <summary>
-/// The window: the headless host's frame loop with real time, a renderer, an audio back end and
-/// real input. Every Raylib call of the game lives in this project.
+/// The window: the engine's frame step with real time, a renderer, an audio back end and real
+/// devices. Every Raylib call of the game lives in this project.
 /// </summary>
 /// <remarks>
-/// Per frame: input (keys, pointer into the UI, pad and the bindings table), one engine frame with
-/// the real frame time (clamped to 0.1 s), render targets, the main view, the UI, overlays, the
-/// screenshot if due. Closing the window runs the engine's quit path, so every quit hook runs.
+/// Per frame: the window's own keys (fullscreen, frame counter, screenshot), one engine step with the
+/// devices' input frame and the real frame time (clamped to 0.1 s), render targets, the main view,
+/// the UI, overlays, the screenshot if due. Closing the window runs the engine's quit path, so every
+/// quit hook runs.
 /// </remarks>
 internal sealed class DesktopHost : IDisposable
 {
@@ -51,7 +52,6 @@ internal sealed class DesktopHost : IDisposable
     private readonly System.Diagnostics.Stopwatch phase = new();
     private double msEngine, msScene, msUI, msPresent;
     private readonly FrameStats? stats;
-    private bool focused = true;
     private bool showFps;
     private int fps;
 
@@ -79,7 +79,7 @@ internal sealed class DesktopHost : IDisposable
         scene = new SceneRenderer(textures);
         fonts = new FontCache(engine.Resources.Root, engine.Log);
         uiRenderer = new UIRenderer(fonts, textures, scene);
-        input = new DesktopInput(LoadBindings(engine));
+        input = new DesktopInput();
         if (options.StatsPath != null) stats = new FrameStats(engine);
         if (options.Audio)
         {
@@ -111,13 +111,6 @@ internal sealed class DesktopHost : IDisposable
         if (!string.IsNullOrWhiteSpace(env)) Raylib.SetGamepadMappings(env);
     }
 
-    /// <summary>The bindings table from content ("Settings/InputBindings") if there is one, else the default.</summary>
-    private static E.InputBindings LoadBindings(E.EngineCore engine)
-    {
-        if (!engine.Resources.Exists("Settings/InputBindings")) return E.InputBindings.CreateDefault();
-        return engine.Resources.TryLoad<E.InputBindings>("Settings/InputBindings") ?? E.InputBindings.CreateDefault();
-    }
-
     /// <summary>Boots the first scene and runs until the window closes or the game quits. Returns the exit code.</summary>
     public int Run()
     {
@@ -136,21 +129,12 @@ internal sealed class DesktopHost : IDisposable
             if (Raylib.WindowShouldClose()) break;
             float dt = first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             first = false;
-            int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-            var size = new Vector2(w, h);
-            ui.ScreenSize = size;
-            world.ScreenSize = size;
-
             stats?.BeginFrame();
-            HandleFocus();
             HandleWindowKeys();
-            engine.MakeCurrent();
-            engine.Input.BeginFrame();
-            ui.Layout();
-            ui.CheckPointers();
-            input.Poll(engine, ui, suppressKeys: !focused);
             long t0 = phase.ElapsedTicks;
-            engine.RunFrame(dt);
+            // Input, UI, bindings and the whole engine frame: the same step the headless host runs.
+            engine.Step(input, dt);
+            int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
             msEngine += Ms(phase.ElapsedTicks - t0);
             frames++;
 
@@ -249,17 +233,6 @@ internal sealed class DesktopHost : IDisposable
         {
             Raylib.UnloadImage(img);
         }
-    }
-
-    private void HandleFocus()
-    {
-        bool now = Raylib.IsWindowFocused();
-        if (now == focused) return;
-        focused = now;
-        engine.MakeCurrent();
-        engine.Log.Info(now ? "Window focused." : "Window lost focus.");
-        if (!now) input.Release(ui);
-        engine.SendApplicationFocus(now);
     }
 
     private void HandleWindowKeys()

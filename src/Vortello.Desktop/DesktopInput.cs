@@ -5,11 +5,10 @@ using E = Vortello.Engine;
 namespace Vortello.Desktop;
 
 /// <summary>
-/// Polls keyboard, mouse and the first pad each frame and feeds the engine: keys into
-/// <see cref="E.VirtualInput"/>, the pointer into the UI system, and everything through the
-/// <see cref="E.InputBindings"/> table into virtual buttons and axes.
+/// Reads keyboard, typed text, mouse and the first pad each frame into the engine's
+/// <see cref="E.InputFrame"/>; the engine's step does everything after that (UI, bindings, menu keys).
 /// </summary>
-internal sealed class DesktopInput
+internal sealed class DesktopInput : E.IInputSource
 {
     private static readonly (E.Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
     private static readonly (E.PadButton pad, GamepadButton rl)[] PadMap =
@@ -23,17 +22,11 @@ internal sealed class DesktopInput
         (E.PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (E.PadButton.DPadRight, GamepadButton.LeftFaceRight),
     ];
 
-    private readonly E.PadState pad = new();
     // Keys pressed since the last poll, even if already let go: a quick tap at a low frame rate
     // starts and ends between two polls and would never read as down.
     private readonly bool[] tapped = new bool[512];
     private readonly bool[] triggerSeen = new bool[2];
-    private bool mouseDown, dragging;
-    private Vector2 dragStart, lastMouse;
-
-    public E.InputBindings Bindings { get; set; }
-
-    public DesktopInput(E.InputBindings bindings) => Bindings = bindings;
+    private readonly System.Text.StringBuilder text = new();
 
     private static (E.Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -52,58 +45,35 @@ internal sealed class DesktopInput
         return list.ToArray();
     }
 
-    /// <summary>Reads this frame's input into the engine. Call after <see cref="E.VirtualInput.BeginFrame"/> and a UI layout.</summary>
-    public void Poll(E.EngineCore engine, E.UISystem ui, bool suppressKeys)
+    public void Read(E.InputFrame frame)
     {
-        var input = engine.Input;
+        frame.Focused = Raylib.IsWindowFocused();
+        frame.ScreenSize = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         Array.Clear(tapped);
         for (int code = Raylib.GetKeyPressed(); code > 0; code = Raylib.GetKeyPressed())
             if (code < tapped.Length) tapped[code] = true;
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (k, rl) = KeyMap[i];
-            bool down = !suppressKeys && IsDownOrTapped(rl);
+            bool down = IsDownOrTapped(rl);
             // The numeric keypad's Enter counts as Enter.
-            if (k == E.Key.Enter) down |= !suppressKeys && IsDownOrTapped(KeyboardKey.KpEnter);
-            input.SetKey(k, down);
+            if (k == E.Key.Enter) down |= IsDownOrTapped(KeyboardKey.KpEnter);
+            frame.SetKey(k, down);
         }
+        text.Clear();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed()) text.Append(char.ConvertFromUtf32(c));
+        frame.Text = text.ToString();
 
-        // Mouse: pointer 0. A press that the UI does not take starts a drag across the 3D view.
-        var mouse = Raylib.GetMousePosition();
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (held && !mouseDown)
-        {
-            bool onUI = ui.PointerDown(0, mouse);
-            dragging = !onUI;
-            dragStart = mouse;
-        }
-        else if (mouse != lastMouse || held) ui.PointerMove(0, mouse);
-        if (!held && mouseDown)
-        {
-            ui.PointerUp(0, mouse);
-            dragging = false;
-        }
-        mouseDown = held;
-        lastMouse = mouse;
-
-        ReadPad();
-        var drag = dragging && held ? mouse - dragStart : Vector2.Zero;
-        Bindings.Apply(input, pad, drag);
-        ui.ProcessKeys(input);
+        frame.HasPointer = true;
+        frame.Pointer = Raylib.GetMousePosition();
+        frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        ReadPad(frame.Pad);
     }
 
     // A tapped key reads down for this frame and up on the next, so it still makes one press.
     private bool IsDownOrTapped(KeyboardKey key) => Raylib.IsKeyDown(key) || tapped[(int)key];
 
-    /// <summary>Lets go of everything (the window lost focus).</summary>
-    public void Release(E.UISystem ui)
-    {
-        ui.ReleaseAll();
-        mouseDown = false;
-        dragging = false;
-    }
-
-    private void ReadPad()
+    private void ReadPad(E.PadState pad)
     {
         pad.Clear();
         pad.Connected = false;

@@ -2,8 +2,9 @@ namespace Vortello.Engine;
 
 /// <summary>
 /// Runs the engine without a window: whole frames of a fixed 1/60 s, as fast as the processor
-/// allows. Tests and the <c>--headless</c> command line use it; the desktop host is the same loop
-/// with a window, a renderer and real input.
+/// allows. Tests and the <c>--headless</c> command line use it; the desktop host runs the same
+/// engine step with a window, a renderer and real devices. Input comes from <see cref="Input"/>,
+/// raw keys and a pointer set by hand, and goes through the same frame step as a player's.
 /// </summary>
 public class HeadlessHost : IDisposable
 {
@@ -16,8 +17,18 @@ public class HeadlessHost : IDisposable
 
     public EngineCore Engine { get; }
 
-    /// <summary>Called before each frame, after input was reset: tests and hosts write input here.</summary>
-    public event Action<EngineCore>? BeforeFrame;
+    /// <summary>The devices of this host: keys, pointer and pad as a test or tool sets them.</summary>
+    public ManualInput Input { get; } = new();
+
+    /// <summary>
+    /// Called in each frame after the frame's keys were written, before the UI and the bindings read
+    /// them: drivers that act as a player write input here.
+    /// </summary>
+    public event Action<EngineCore>? BeforeFrame
+    {
+        add => Engine.InputWritten += value;
+        remove => Engine.InputWritten -= value;
+    }
 
     /// <summary>Loads the build list's scene 0 (or another) as the first scene.</summary>
     public Scene Boot(int sceneIndex = 0)
@@ -28,10 +39,7 @@ public class HeadlessHost : IDisposable
 
     public void RunFrame()
     {
-        Engine.MakeCurrent();
-        Engine.Input.BeginFrame();
-        BeforeFrame?.Invoke(Engine);
-        Engine.RunFrame(FrameSeconds);
+        Engine.Step(Input, FrameSeconds);
     }
 
     public void RunFrames(int frames)

@@ -43,6 +43,9 @@ public sealed class VirtualInput
 
     public void SetKey(Key key, bool down) => keys[(int)key] = down;
 
+    /// <summary>Characters typed this frame, in order (empty when none).</summary>
+    public string Text { get; internal set; } = "";
+
     public bool GetKey(Key key) => keys[(int)key];
 
     public bool GetKeyDown(Key key) => keys[(int)key] && !keysPrev[(int)key];

@@ -13,16 +13,13 @@ public class UINavigationTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    /// <summary>Holds keys for one frame, the way the host writes them, and lets the UI read them.</summary>
+    /// <summary>Holds keys on the host for one frame and lets them go on the next, through the engine's frame step.</summary>
     private void Tap(params Key[] keys)
     {
-        var input = world.Engine.Input;
-        input.BeginFrame();
-        foreach (var k in keys) input.SetKey(k, true);
-        ui.Layout();
-        ui.ProcessKeys(input);
-        input.BeginFrame();
-        foreach (var k in keys) input.SetKey(k, false);
+        foreach (var k in keys) world.Host.Input.SetKey(k, true);
+        world.Frames(1);
+        foreach (var k in keys) world.Host.Input.SetKey(k, false);
+        world.Frames(1);
     }
 
     private (Canvas canvas, UIButton play, UIButton options, UIButton quit) Menu()
@@ -167,20 +164,20 @@ public class UINavigationTests : IDisposable
     {
         var (_, play, options, _) = Menu();
         var clicks = new Counter(options);
-        var input = world.Engine.Input;
-        void Press(string button)
+        var pad = world.Host.Input.Pad;
+        pad.Connected = true;
+        // The default bindings turn these pad buttons into the menu's virtual buttons.
+        void Press(PadButton button)
         {
-            input.BeginFrame();
-            input.SetButton(button, true);
-            ui.Layout();
-            ui.ProcessKeys(input);
-            input.BeginFrame();
-            input.SetButton(button, false);
+            pad.Buttons[(int)button] = true;
+            world.Frames(1);
+            pad.Buttons[(int)button] = false;
+            world.Frames(1);
         }
-        Press(UISystem.MenuDown);
-        Press(UISystem.MenuDown);
+        Press(PadButton.DPadDown);
+        Press(PadButton.DPadDown);
         Assert.Same(options, ui.Focused);
-        Press(UISystem.MenuSubmit);
+        Press(PadButton.A);
         Assert.Equal(1, clicks.Clicks);
     }
 }

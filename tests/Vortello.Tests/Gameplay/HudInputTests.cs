@@ -87,9 +87,6 @@ public class HudInputTests
     public void Holding_a_key_is_a_press_of_its_button_and_letting_go_a_release(Key key, string what)
     {
         using var game = Driving();
-        var bindings = InputBindings.CreateDefault();
-        var pad = new PadState();
-        game.Host.BeforeFrame += e => bindings.Apply(e.Input, pad, default);
         game.HoldKey(key);
         game.RunFrames(2);
         var held = Inputs();
@@ -113,9 +110,6 @@ public class HudInputTests
     {
         // Escape that closes the pause panel is still down when the HUD's pause button comes back.
         using var game = Driving();
-        var bindings = InputBindings.CreateDefault();
-        var pad = new PadState();
-        game.Host.BeforeFrame += e => bindings.Apply(e.Input, pad, default);
         var pause = game.FindAny("HUD/Pause")!;
         pause.SetActive(false);
         game.HoldKey(Key.Escape);

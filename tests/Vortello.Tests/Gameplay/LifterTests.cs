@@ -172,9 +172,6 @@ public sealed class LifterFlowTests
         Assert.InRange(lifter.Transform.LocalPosition.Y - rest, 0.9f, 1.1f);
 
         // The key reaches the same button: X lowers it back onto the bed.
-        var bindings = InputBindings.CreateDefault();
-        var pad = new PadState();
-        game.Host.BeforeFrame += e => bindings.Apply(e.Input, pad, default);
         game.HoldKey(Key.X);
         game.RunSeconds(3f);
         game.ReleaseKey(Key.X);

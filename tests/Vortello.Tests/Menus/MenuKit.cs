@@ -35,17 +35,8 @@ internal static class MenuKit
         return string.Join("/", parts);
     }
 
-    /// <summary>A menu key as the desktop host hands it to the UI: layout, then the key's action, then a frame.</summary>
-    public static void MenuKey(this GameHarness game, Key key)
-    {
-        game.Use();
-        var ui = UISystem.For(game.Engine);
-        ui.Layout();
-        game.Engine.Input.SetKey(key, true);
-        ui.ProcessKeys(game.Engine.Input);
-        game.Engine.Input.SetKey(key, false);
-        game.RunFrames(1);
-    }
+    /// <summary>A menu key tapped through the engine's frame step, as the window hands it on: one frame down, one frame up.</summary>
+    public static void MenuKey(this GameHarness game, Key key) => game.TapKey(key);
 
     private static readonly string[] MenuParts =
         ["Listner", "VehicleSel", "UIManager", "SizeAnimation", "UI/MainMenu", "UI/ModeSelection", "UI/LevelSelection", "UI/VehicleSelection", "UI/DailyReward", "UI/Parts/"];

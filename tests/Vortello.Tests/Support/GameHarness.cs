@@ -14,7 +14,6 @@ namespace Vortello.Tests.Support;
 /// </remarks>
 public sealed class GameHarness : IDisposable
 {
-    private readonly HashSet<Key> heldKeys = new();
     private bool ownsDataDir;
     private bool disposed;
 
@@ -43,7 +42,6 @@ public sealed class GameHarness : IDisposable
             LogSinks = [Log],
             QuietConsole = true,
         });
-        Host.BeforeFrame += WriteHeldKeys;
     }
 
     /// <summary>The content folder copied next to the test binaries.</summary>
@@ -163,8 +161,9 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>
-    /// Clicks the control at <paramref name="path"/> as a player would: it must be shown and
-    /// interactable; a button gets press, release and click in that order, other controls a click.
+    /// Clicks the control at <paramref name="path"/>: it must be shown and interactable; a button gets
+    /// press, release and click in that order, other controls a click. This reaches the control even
+    /// under an overlay; <see cref="Click"/> goes through the mouse as a player's click does.
     /// </summary>
     public void Press(string path)
     {
@@ -176,6 +175,50 @@ public sealed class GameHarness : IDisposable
             button.Release();
         }
         control.Click();
+    }
+
+    /// <summary>
+    /// Clicks the control at <paramref name="path"/> with the mouse, through the engine's frame step:
+    /// the pointer moves to the control's centre, goes down for one frame and comes up on the next.
+    /// Fails when the control is hidden, not interactable or covered there.
+    /// </summary>
+    public void Click(string path)
+    {
+        var control = Control(path);
+        if (!control.IsInteractable) throw new InvalidOperationException($"\"{path}\" is not interactable.");
+        ClickAt(PointOn(control, path));
+    }
+
+    /// <summary>A mouse click at <paramref name="at"/> (window pixels, Y down): move, one frame down, one frame up.</summary>
+    public void ClickAt(System.Numerics.Vector2 at)
+    {
+        Host.Input.Pointer = at;
+        Host.Input.PointerHeld = true;
+        RunFrames(1);
+        Host.Input.PointerHeld = false;
+        RunFrames(1);
+    }
+
+    /// <summary>Moves the mouse (window pixels, Y down); it takes effect on the next frame.</summary>
+    public void MovePointer(System.Numerics.Vector2 at) => Host.Input.Pointer = at;
+
+    /// <summary>Holds or lets go the mouse button from the next frame on.</summary>
+    public void HoldPointer(bool held) => Host.Input.PointerHeld = held;
+
+    /// <summary>The centre of <paramref name="control"/> in window pixels, after a layout; fails when something else is on top there.</summary>
+    public System.Numerics.Vector2 PointOn(UISelectable control, string path)
+    {
+        var ui = UISystem.For(Engine);
+        Engine.MakeCurrent();
+        ui.Layout();
+        var at = control.ScreenRect.Center;
+        var hit = ui.Raycast(at);
+        if (hit.Selectable != control)
+        {
+            string what = hit.Rect == null ? "nothing that takes the pointer" : $"\"{hit.Rect.SceneObject.Name}\"";
+            throw new InvalidOperationException($"\"{path}\" cannot be clicked: at its centre {at} the pointer reaches {what}.");
+        }
+        return at;
     }
 
     /// <summary>Holds a button down (a HUD pedal); <see cref="Release"/> lets it go.</summary>
@@ -206,10 +249,10 @@ public sealed class GameHarness : IDisposable
         return o.GetComponent<UISelectable>() ?? throw new InvalidOperationException($"\"{path}\" has no control.");
     }
 
-    /// <summary>Holds a key down from the next frame on, until <see cref="ReleaseKey"/>.</summary>
-    public void HoldKey(Key key) => heldKeys.Add(key);
+    /// <summary>Holds a key down from the next frame on, until <see cref="ReleaseKey"/>; it goes through the engine's frame step as a player's key does.</summary>
+    public void HoldKey(Key key) => Host.Input.SetKey(key, true);
 
-    public void ReleaseKey(Key key) => heldKeys.Remove(key);
+    public void ReleaseKey(Key key) => Host.Input.SetKey(key, false);
 
     /// <summary>Presses a key for one frame, runs that frame and the next (which sees the release).</summary>
     public void TapKey(Key key)
@@ -218,11 +261,6 @@ public sealed class GameHarness : IDisposable
         RunFrames(1);
         ReleaseKey(key);
         RunFrames(1);
-    }
-
-    private void WriteHeldKeys(EngineCore engine)
-    {
-        for (var k = Key.None + 1; k < Key.Count; k++) engine.Input.SetKey(k, heldKeys.Contains(k));
     }
 
     /// <summary>Lines of the log at information level that contain <paramref name="text"/>.</summary>

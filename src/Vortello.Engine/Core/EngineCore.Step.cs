@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Vortello.Engine;
+
+public sealed partial class EngineCore
+{
+    private readonly InputFrame stepInput = new();
+    private InputBindings? bindings;
+    private bool windowFocused = true;
+    private bool pointerDown, dragging, pointerWaitsForUp;
+    private Vector2 dragStart, lastPointer;
+
+    /// <summary>
+    /// The bindings table that turns keys, pad and pointer drags into virtual buttons and axes:
+    /// content "Settings/InputBindings" when there is one, else the default.
+    /// </summary>
+    public InputBindings Bindings
+    {
+        get => bindings ??= LoadBindings();
+        set => bindings = value;
+    }
+
+    /// <summary>
+    /// Raised in every <see cref="Step"/> after the frame's keys are written and before the UI and the
+    /// bindings read them: drivers that act as a player (tests, attract tools) write input here.
+    /// </summary>
+    public event Action<EngineCore>? InputWritten;
+
+    private InputBindings LoadBindings()
+    {
+        const string path = "Settings/InputBindings";
+        if (!Resources.Exists(path)) return InputBindings.CreateDefault();
+        return Resources.TryLoad<InputBindings>(path) ?? InputBindings.CreateDefault();
+    }
+
+    /// <summary>
+    /// One whole frame as both hosts run it: <paramref name="source"/> reads the devices into an input
+    /// frame, then <see cref="Step(InputFrame, float)"/>.
+    /// </summary>
+    public void Step(IInputSource source, float unscaledDelta)
+    {
+        source.Read(stepInput);
+        Step(stepInput, unscaledDelta);
+    }
+
+    /// <summary>
+    /// One whole frame from what the devices said: focus changes, key states, UI layout, pointer hits
+    /// and drags, bindings, menu keys, then <see cref="RunFrame"/> (fixed steps, updates, routines,
+    /// late update, destruction, scene changes). Hosts call this and nothing else per frame.
+    /// </summary>
+    public void Step(InputFrame frame, float unscaledDelta)
+    {
+        MakeCurrent();
+        var ui = UISystem.For(this);
+        if (frame.ScreenSize.X > 0 && frame.ScreenSize.Y > 0)
+        {
+            ui.ScreenSize = frame.ScreenSize;
+            RenderWorld.For(this).ScreenSize = frame.ScreenSize;
+        }
+        if (frame.Focused != windowFocused)
+        {
+            windowFocused = frame.Focused;
+            Log.Info(windowFocused ? "Window focused." : "Window lost focus.");
+            if (!windowFocused)
+            {
+                ui.ReleaseAll();
+                pointerDown = false;
+                dragging = false;
+                // A button still held when the focus went must come up before it presses anything again.
+                pointerWaitsForUp = true;
+            }
+            SendApplicationFocus(windowFocused);
+        }
+
+        Input.BeginFrame();
+        // Keys typed into another window are not the game's.
+        for (var k = Key.None + 1; k < Key.Count; k++) Input.SetKey(k, windowFocused && frame.Keys[(int)k]);
+        Input.Text = windowFocused ? frame.Text : "";
+        InputWritten?.Invoke(this);
+
+        ui.Layout();
+        ui.CheckPointers();
+        if (!frame.PointerHeld) pointerWaitsForUp = false;
+        bool held = windowFocused && frame.PointerHeld && !pointerWaitsForUp;
+        var drag = frame.HasPointer ? RoutePointer(ui, frame.Pointer, held) : Vector2.Zero;
+        Bindings.Apply(Input, frame.Pad, drag);
+        ui.ProcessKeys(Input);
+
+        RunFrame(unscaledDelta);
+    }
+
+    /// <summary>Pointer 0 into the UI; a press the UI does not take drags across the 3D view. Returns the drag so far.</summary>
+    private Vector2 RoutePointer(UISystem ui, Vector2 at, bool held)
+    {
+        if (held && !pointerDown)
+        {
+            bool onUI = ui.PointerDown(0, at);
+            dragging = !onUI;
+            dragStart = at;
+        }
+        else if (at != lastPointer || held) ui.PointerMove(0, at);
+        if (!held && pointerDown)
+        {
+            ui.PointerUp(0, at);
+            dragging = false;
+        }
+        pointerDown = held;
+        lastPointer = at;
+        return dragging && held ? at - dragStart : Vector2.Zero;
+    }
+}
