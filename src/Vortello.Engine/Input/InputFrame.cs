@@ -60,7 +60,8 @@ public sealed class ManualInput : IInputSource
 
     public bool Focused { get; set; } = true;
 
-    public PadState Pad { get; } = new();
+    /// <summary>The first pad; a test may hand in its own.</summary>
+    public PadState Pad { get; set; } = new();
 
     public void SetKey(Key key, bool down) => keys[(int)key] = down;
 

@@ -19,9 +19,8 @@ public class HandlingTests(ITestOutputHelper output)
     {
         var game = GameplayStart.Level(mode, level, vehicle);
         Assert.True(GameplayStart.UntilDriving(game));
-        var bindings = InputBindings.CreateDefault();
-        pad ??= new PadState();
-        game.Host.BeforeFrame += e => bindings.Apply(e.Input, pad, default);
+        // The pad is the host's device: the engine's frame step reads it through the bindings.
+        if (pad != null) game.Host.Input.Pad = pad;
         game.Use();
         var ground = new SceneObject("FlatRoad");
         ground.Transform.Position = new Vector3(3000, 499, -1500);
