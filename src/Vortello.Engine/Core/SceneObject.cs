@@ -44,6 +44,10 @@ public sealed class SceneObject
         }
     }
 
+    // Where this object sits in its scene's list of roots (null when it is not a root).
+    internal Scene? rootOf;
+    internal LinkedListNode<SceneObject>? rootNode;
+
     /// <summary>Creates an inactive-until-adopted object; used by loaders that set fields before hooks run.</summary>
     public static SceneObject CreateDormant(string name) => new(name, null, dormant: true);
 

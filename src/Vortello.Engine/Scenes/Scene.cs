@@ -3,7 +3,12 @@ namespace Vortello.Engine;
 /// <summary>A loaded scene: its root objects, build index and name.</summary>
 public sealed class Scene
 {
-    internal readonly List<SceneObject> roots = new();
+    // Roots in the order they were added; adding and removing are constant time (a scene can hold
+    // many thousands), and the list callers read is rebuilt only after a change.
+    private readonly LinkedList<SceneObject> order = new();
+    private List<SceneObject>? view;
+
+    internal List<SceneObject> roots => view ??= [.. order];
 
     internal Scene(string name, int buildIndex)
     {
@@ -24,10 +29,21 @@ public sealed class Scene
     {
         if (o.Transform.Parent != null) return;
         EngineCore.SetSceneRecursive(o, this);
-        if (!roots.Contains(o)) roots.Add(o);
+        if (o.rootOf == this) return;
+        o.rootOf?.RemoveRoot(o);
+        o.rootNode = order.AddLast(o);
+        o.rootOf = this;
+        view = null;
     }
 
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (o.rootOf != this || o.rootNode == null) return;
+        order.Remove(o.rootNode);
+        o.rootNode = null;
+        o.rootOf = null;
+        view = null;
+    }
 
     public override string ToString() => $"{Name} ({BuildIndex})";
 }
