@@ -35,9 +35,9 @@ public struct GhostSample
 /// </remarks>
 public sealed class GhostTrack
 {
-    public const int SamplesPerSecond = 30;
-    public const int StepsPerSample = 2;
-    public const int MaxSeconds = 20 * 60;
+    public const int SamplesPerSecond = 60;
+    public const int StepsPerSample = 1;
+    public const int MaxSeconds = 15 * 60;
     public const int MaxSamples = MaxSeconds * SamplesPerSecond;
     public const ushort Version = 1;
     public const int HeaderBytes = 28;
