@@ -96,6 +96,39 @@ def row(name, caption, y, value_name, big=False):
     ])
 
 
+def medal_badge(name, anchor, pos, size):
+    """A round badge in the medal's colour (set by the game) with a ribbon-like ring."""
+    return node(name, [rect(anchor, pos, (size, size)), image("#FFC93CFF", size / 2, ray=False)], [
+        node("Ring", [full(size * 0.14), image("#FFFFFF99", size / 2, ray=False, ringWidth=3)]),
+        label("Glyph", "", "c", (0, 1), (size, size), size * 0.5, DARK, bold=True),
+    ])
+
+
+def run_block(y):
+    """This run's time, the level's best, the medal earned and the "new best" moment."""
+    return node("RunBlock", [rect("t", (0, y), (680, 92)), image("#0B1020AA", 14, ray=False),
+                             comp("RunTimePanel", runTimeTxt="Card/RunBlock/Time/Value", bestTimeTxt="Card/RunBlock/Best/Value",
+                                  medalBadge="Card/RunBlock/Medal/Badge", medalTxt="Card/RunBlock/Medal/Name",
+                                  newBestObj="Card/RunBlock/NewBest", assistedObj="Card/RunBlock/Time/Assisted")], [
+        node("Time", [rect("l", (20, 0), (220, 80), pivot=(0, 0.5))], [
+            label("Caption", "TIME", "t", (0, -4), (220, 24), 20, SUB, "MiddleLeft", bold=True),
+            label("Value", "0:00.00", "b", (0, 8), (220, 46), 40, TEXT, "MiddleLeft", bold=True),
+            label("Assisted", "* helped", "tr", (0, -4), (110, 24), 18, ORANGE, "MiddleRight", active=False),
+        ]),
+        node("Best", [rect("c", (-20, 0), (180, 80))], [
+            label("Caption", "BEST", "t", (0, -4), (180, 24), 20, SUB, "MiddleLeft", bold=True),
+            label("Value", "0:00.00", "b", (0, 8), (180, 46), 32, GOLD, "MiddleLeft", bold=True),
+        ]),
+        node("Medal", [rect("r", (-16, 0), (200, 80), pivot=(1, 0.5))], [
+            medal_badge("Badge", "l", (0, 0), 64),
+            label("Name", "NO MEDAL", "r", (0, 0), (126, 40), 24, TEXT, "MiddleLeft", bold=True),
+        ]),
+        node("NewBest", [rect("t", (0, 20), (220, 40)), image("#FF8C42FF", 20, ray=False), comp("SizeAnimation", enabled=False)], [
+            label("Label", "NEW BEST!", "c", (0, 0), (220, 40), 24, DARK, bold=True),
+        ], active=False),
+    ])
+
+
 def level_complete():
     b = lambda n, x, cap, m, col, tc=DARK: button(n, "c", (x, 0), (200, 80), cap, col, [call(LC, m, target="")], fsize=28, tcolor=tc)
     kids = [
@@ -105,8 +138,9 @@ def level_complete():
         row("StuntRow", "STUNT BONUS", -228, "Value"),
         node("Divider", [rect("t", (0, -262), (520, 2)), image("#FFFFFF26", ray=False)]),
         row("TotalRow", "TOTAL", -296, "Value", big=True),
+        run_block(-384),
         # Hidden: the desktop has no rewarded video to double the reward with.
-        button("DoubleReward", "t", (0, -372), (340, 64), "2X REWARD", ORANGE, [call(LC, "OnPress_2xVideoReward", target="")], fsize=24, active=False,
+        button("DoubleReward", "t", (0, -476), (340, 64), "2X REWARD", ORANGE, [call(LC, "OnPress_2xVideoReward", target="")], fsize=24, active=False,
                children=[coin_icon("Icon", "r", (-74, 0), 28),
                          node("Value", [rect("r", (-14, 0), (60, 40), pivot=(1, 0.5)), text("0", 24, DARK, "MiddleRight", bold=True)])]),
         node("Buttons3", [rect("b", (0, 36), (660, 80))], [
@@ -129,7 +163,7 @@ def level_complete():
     fields = dict(panel_3Buttons="Card/Buttons3", panel_2Buttons="Card/Buttons2", doubleRewardBtn="Card/DoubleReward",
                   nextButton="Card/Buttons3/NextButton", timeBonusTxt="Card/TimeRow/Value", stuntsBonusTxt="Card/StuntRow/Value",
                   totalCoinsTxt="Card/TotalRow/Value", doubleRewardCoinsTxt="Card/DoubleReward/Value")
-    return popup("LevelComplete", LC, fields, (760, 600), kids, first="Card/Buttons3/NextButton")
+    return popup("LevelComplete", LC, fields, (760, 680), kids, first="Card/Buttons3/NextButton")
 
 
 LF = "LevelFailListner"

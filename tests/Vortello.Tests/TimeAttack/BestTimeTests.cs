@@ -50,6 +50,18 @@ public class BestTimeTests
         Assert.Equal(!replaced && assistedBefore, best.Assisted);
         Assert.Equal(replaced, File.Exists(TimeAttackRun.GhostPath(game.DataDir, 0, 0)));
         Assert.Empty(game.Errors);
+
+        // The level-complete panel shows this run, the best and the medal, with the moment only for a new best.
+        Assert.True(game.RunUntil(() => game.Find("LevelComplete/Card/RunBlock") != null, 5), "the panel shows the run");
+        var panel = game.Get<RunTimePanel>("LevelComplete/Card/RunBlock");
+        Assert.Equal(result, panel.Shown);
+        Assert.Equal(TimeRecords.Format(result.Centiseconds), panel.runTimeTxt!.text);
+        Assert.Equal(TimeRecords.Format(best.Centiseconds) + (best.Assisted ? "*" : ""), panel.bestTimeTxt!.text);
+        var level = game.All<LevelsManager>()[0].levelData!;
+        var medal = Medals.For(result.Centiseconds, Medals.Of(level));
+        Assert.Equal(medal, result.Medal);
+        Assert.Equal(medal == Medal.None ? "NO MEDAL" : Medals.Name(medal), panel.medalTxt!.text);
+        Assert.Equal(replaced, panel.newBestObj!.ActiveSelf);
     }
 
     [Theory]

@@ -1,0 +1,60 @@
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// The time-attack block of the level-complete panel: this run's time, the level's best, the medal
+/// the run earned, and a "new best" moment when it beat the best before.
+/// </summary>
+public sealed class RunTimePanel : Component
+{
+    public UIText? runTimeTxt;
+    public UIText? bestTimeTxt;
+    public UIImage? medalBadge;
+    public UIText? medalTxt;
+    public SceneObject? newBestObj;
+    public SceneObject? assistedObj;
+
+    /// <summary>What was shown (null when the level had no timed run).</summary>
+    public RunResult? Shown { get; private set; }
+
+    protected override void Start()
+    {
+        var result = TimeAttackRun.Current?.Finish();
+        Shown = result;
+        newBestObj?.SetActive(false);
+        assistedObj?.SetActive(false);
+        if (result is not { } r)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        if (runTimeTxt != null) runTimeTxt.text = TimeRecords.Format(r.Centiseconds);
+        if (bestTimeTxt != null) bestTimeTxt.text = TimeRecords.Format(r.BestCentiseconds) + (r.BestAssisted ? "*" : "");
+        MedalView.Show(r.Medal, medalBadge, medalTxt);
+        assistedObj?.SetActive(r.Assisted);
+        if (r.NewBest)
+        {
+            newBestObj?.SetActive(true);
+            if (newBestObj?.GetComponent<SizeAnimation>() is { } pulse) pulse.Enabled = true;
+            var sounds = Toolbox.soundManager;
+            if (sounds != null) sounds.PlaySound(sounds.goodJobVocal);
+        }
+    }
+}
+
+/// <summary>A medal as a coloured badge with its initial (not told apart by colour alone) and name; no badge for no medal.</summary>
+public static class MedalView
+{
+    public static void Show(Medal medal, UIImage? badge, UIText? name)
+    {
+        if (badge != null)
+        {
+            badge.SceneObject.SetActive(medal != Medal.None);
+            badge.color = Medals.ColorOf(medal);
+            var glyph = badge.SceneObject.GetComponentInChildren<UIText>(true);
+            if (glyph != null) glyph.text = medal == Medal.None ? "" : Medals.Name(medal)[..1];
+        }
+        if (name != null) name.text = medal == Medal.None ? "NO MEDAL" : Medals.Name(medal);
+    }
+}
