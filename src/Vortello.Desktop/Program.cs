@@ -62,6 +62,11 @@ public static class Program
         {
             return UsageError(e.Message);
         }
+        catch (PlayRefusedException e)
+        {
+            Console.Error.WriteLine($"Vortello: {e.Message}");
+            return 2;
+        }
         catch (HostException e)
         {
             Console.Error.WriteLine($"Vortello: {e.Message}");
@@ -103,6 +108,9 @@ public static class Program
             int levels = play.Mode == 0 ? counts.LevelsMode1 : counts.LevelsMode2;
             if (play.Level >= levels || play.Vehicle >= counts.Vehicles)
                 throw new UsageException($"--play: the content has {levels} levels in that mode and {counts.Vehicles} vehicles, so level {play.Level + 1} vehicle {play.Vehicle + 1} does not exist");
+            engine.MakeCurrent();
+            if (!global::Vortello.GameSettings.Current.DeveloperMode && !global::Vortello.QuickPlay.IsOpen(engine, play.Mode, play.Level))
+                throw new PlayRefusedException($"--play: level {play.Level + 1} of {(play.Mode == 0 ? "mega" : "classic")} is still locked in this progress; finish the levels before it, or add --dev");
             global::Vortello.QuickPlay.Arrange(engine, play.Mode, play.Level, play.Vehicle);
         }
         if (cl.AutoDrive) global::Vortello.AutoDriver.Arrange(engine);
@@ -213,6 +221,9 @@ public sealed class QuitSignals : IDisposable
         registrations.Clear();
     }
 }
+
+/// <summary>A request the options allow but the player's progress does not (exit code 2, without the usage text).</summary>
+public sealed class PlayRefusedException(string message) : Exception(message);
 
 /// <summary>Makes sure the game's assembly is loaded before content names its component types.</summary>
 public static class GameAssemblies

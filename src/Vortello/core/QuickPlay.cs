@@ -22,6 +22,25 @@ public static class QuickPlay
         return (mode, level - 1, vehicle - 1);
     }
 
+    /// <summary>
+    /// Whether <paramref name="level"/> of <paramref name="mode"/> is open in the progress record of
+    /// <paramref name="engine"/>'s data folder (a first run has the default record). Read before the
+    /// start scene, so nothing is written.
+    /// </summary>
+    public static bool IsOpen(EngineCore engine, int mode, int level)
+    {
+        var counts = ContentCounts.Read(engine);
+        var record = PrefsRepair.ConfiguredDefault(counts);
+        string stored = engine.Prefs.GetString(DB.PrefsKey, "");
+        if (stored.Length > 0 && PrefsJson.Read(stored).Record is { } read)
+        {
+            PrefsRepair.Repair(read, counts);
+            record = read;
+        }
+        var open = mode == 0 ? record.levelsUnlocked_Mode1 : record.levelsUnlocked_Mode2;
+        return level >= 0 && level < open.Length && open[level];
+    }
+
     /// <summary>Arranges for the level to load once the start scene has created the services.</summary>
     public static void Arrange(EngineCore engine, int mode, int level, int vehicle)
     {
@@ -40,6 +59,12 @@ public static class QuickPlay
             if (level >= levels || vehicle >= vehicles)
             {
                 engine.Log.Error($"--play: mode {mode} has {levels} levels and there are {vehicles} vehicles; starting normally.");
+                return;
+            }
+            var open = mode == 0 ? record.levelsUnlocked_Mode1 : record.levelsUnlocked_Mode2;
+            if (!open[level] && !GameSettings.Current.DeveloperMode)
+            {
+                engine.Log.Error($"--play: level {level + 1} is locked; starting normally.");
                 return;
             }
             record.lastSelectedGameMode = mode;

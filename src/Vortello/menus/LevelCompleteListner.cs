@@ -89,7 +89,9 @@ public sealed class LevelCompleteListner : Component
         if (s < u) return;
         if (s < prefs.Get_LengthOfLevelsOfCurrentGameMode() - 1)
         {
-            prefs.Unlock_NextLevelOfCurrentGameMode();
+            // A level past a locked one (played with the developer switch) opens nothing, so no
+            // level is ever open behind a locked one.
+            if (s == u) prefs.Unlock_NextLevelOfCurrentGameMode();
             return;
         }
         panel_2Buttons?.SetActive(true);

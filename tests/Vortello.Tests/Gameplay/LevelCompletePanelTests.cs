@@ -40,6 +40,24 @@ public class LevelCompletePanelTests
         Assert.Equal(2 * total, Shown(game, "DoubleReward/Value"));
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, true)]
+    public void Completing_a_level_opens_the_next_only_when_no_level_before_it_is_locked(int level, bool pastALockedOne)
+    {
+        // A level past a locked one is reached only with the developer switch (--play --dev).
+        using var game = GameplayStart.Level(0, level);
+        var open = Toolbox.DB.prefs.levelsUnlocked_Mode1;
+        Assert.Equal(pastALockedOne, !open[level]);
+        Assert.True(GameplayStart.UntilDriving(game));
+        PlayFlowKit.ReachGoal(game);
+        Assert.True(game.RunUntil(() => game.Find("LevelComplete") != null, 2));
+        game.RunFrames(2);
+        Assert.Equal(!pastALockedOne, open[level + 1]);
+        for (int i = 1; i < open.Length; i++)
+            if (open[i]) Assert.True(open[i - 1], $"level {i + 1} is open behind locked level {i}");
+    }
+
     [Fact]
     public void The_panel_shows_no_stars_and_no_video_reward_button_on_the_desktop()
     {

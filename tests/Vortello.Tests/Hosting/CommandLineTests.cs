@@ -57,6 +57,51 @@ public class CommandLineTests
 public class QuickPlayTests
 {
     [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 0)]
+    public void Play_refuses_a_locked_level_unless_the_developer_switch_is_on(bool dev, int exitCode)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "vortello-play-" + Guid.NewGuid().ToString("N"));
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            string[] args = ["--headless", "--no-audio", "--quit-after", "0.5", "--data-dir", data, "--play", "mega:4"];
+            if (dev) args = [.. args, "--dev"];
+            Assert.Equal(exitCode, Program.Main(args));
+            if (dev) Assert.DoesNotContain("locked", error.ToString(), StringComparison.Ordinal);
+            else
+            {
+                Assert.Contains("--play: level 4 of mega is still locked", error.ToString(), StringComparison.Ordinal);
+                Assert.DoesNotContain("Usage:", error.ToString(), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Console.SetError(before);
+            Vortello.GameSettings.DeveloperSwitch = false;
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { /* a leftover temp folder is harmless */ }
+        }
+    }
+
+    [Fact]
+    public void Play_starts_an_open_level_of_a_fresh_record()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "vortello-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, Program.Main(["--headless", "--no-audio", "--quit-after", "0.5", "--data-dir", data, "--play", "mega:1"]));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { /* a leftover temp folder is harmless */ }
+        }
+    }
+
+    [Theory]
     [InlineData("mega:3", 0, 2, 0)]
     [InlineData("classic:2", 1, 1, 0)]
     [InlineData("Classic:2:4", 1, 1, 3)]
