@@ -69,7 +69,7 @@ public static class LevelsBench
             {
                 var row = new Row { Name = name };
                 bool level = name.Contains(':');
-                string[] start = level ? ["--play", name, "--autodrive"] : ["--scene", name == "menu" ? "Menu" : "Demo"];
+                string[] start = level ? ["--play", name, "--dev", "--autodrive"] : ["--scene", name == "menu" ? "Menu" : "Demo"];
                 if (level)
                 {
                     var h = RunProgram(dll, [.. start, "--headless", "--quit-after", "14"], null, tmp);

@@ -77,6 +77,11 @@ public static class Program
             Console.Error.WriteLine($"Vortello: the graphics library could not be loaded ({e.Message}); try --headless.");
             return 1;
         }
+        finally
+        {
+            // Runs inside one process (tests) do not inherit each other's switch.
+            global::Vortello.GameSettings.DeveloperSwitch = false;
+        }
     }
 
     /// <summary>Creates the data folder when needed; false with the reason when the path cannot be one.</summary>

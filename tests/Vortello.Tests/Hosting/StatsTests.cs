@@ -26,7 +26,7 @@ public class StatsTests
     [Fact]
     public void A_headless_level_run_reports_its_load_early_frames_and_steady_part()
     {
-        var s = RunWithStats("--play", "mega:2", "--autodrive", "--quit-after", "3");
+        var s = RunWithStats("--play", "mega:2", "--dev", "--autodrive", "--quit-after", "3");
         Assert.True(s["load_ms"] > 0, "the level's load was timed");
         Assert.True(s["worst_early_ms"] > 0);
         // The steady part starts a second after the load (within the first frames) and ends at 3 s.
