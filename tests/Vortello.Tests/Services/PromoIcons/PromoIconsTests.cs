@@ -46,14 +46,56 @@ public sealed class PromoFileFormatTests
     [InlineData("AAAA")]
     public void Unreadable_text_deciphers_to_empty(string text) => Assert.Equal("", EncipheredText.Decrypt(text, "pass"));
 
+    /// <summary>A file enciphered with a fixed salt and vector, so every run deciphers the same bytes.</summary>
+    private static string FixedFile(string xml)
+    {
+        var salt = new byte[EncipheredText.SaltBytes];
+        var iv = new byte[32];
+        for (int i = 0; i < salt.Length; i++) salt[i] = (byte)(7 * i + 3);
+        for (int i = 0; i < iv.Length; i++) iv[i] = (byte)(11 * i + 5);
+        return EncipheredText.Encrypt(xml, "right", salt, iv);
+    }
+
     [Fact]
     public void A_wrong_pass_phrase_or_a_flipped_byte_deciphers_to_empty()
     {
-        string file = EncipheredText.Encrypt(ServicesTestKit.PromoXml("https://h/a.b.png"), "right");
+        // Fixed bytes whose wrong-key and flipped-byte results fail the padding check.
+        string xml = ServicesTestKit.PromoXml("https://h/a.b.png");
+        string file = FixedFile(xml);
+        Assert.Equal(xml, EncipheredText.Decrypt(file, "right"));
         Assert.Equal("", EncipheredText.Decrypt(file, "wrong"));
         var bytes = Convert.FromBase64String(file);
         bytes[^1] ^= 0x5a;
         Assert.Equal("", EncipheredText.Decrypt(Convert.ToBase64String(bytes), "right"));
+    }
+
+    [Theory]
+    [InlineData("wrong", -1)]
+    [InlineData("Right", -1)]
+    [InlineData("right ", -1)]
+    [InlineData("", -1)]
+    [InlineData("right", 0)]
+    [InlineData("right", 40)]
+    [InlineData("right", 70)]
+    [InlineData("right", -2)]
+    public void A_wrong_pass_phrase_or_a_flipped_byte_never_gives_back_a_promotion_file(string password, int flip)
+    {
+        // CBC with padding has no integrity check: a wrong key now and then passes the padding. What
+        // comes out is then never the plain text, and the promotion reader rejects it.
+        string xml = ServicesTestKit.PromoXml("https://h/a.b.png");
+        string file = EncipheredText.Encrypt(xml, "right");
+        if (flip != -1)
+        {
+            var bytes = Convert.FromBase64String(file);
+            int at = flip < 0 ? bytes.Length + flip : flip;
+            bytes[at] ^= 0x5a;
+            file = Convert.ToBase64String(bytes);
+        }
+        string text = EncipheredText.Decrypt(file, password);
+        Assert.NotEqual(xml, text);
+        var links = new List<string>();
+        if (text.Length > 0) Assert.ThrowsAny<System.Xml.XmlException>(() => PromoIconFile.ReadLinks(text, links.Add));
+        Assert.Empty(links);
     }
 
     [Fact]
