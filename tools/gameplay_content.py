@@ -10,6 +10,7 @@ import math
 import os
 
 import meshes
+import scenery
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content")
 VEHICLE_LAYER = 8
@@ -286,7 +287,10 @@ class Course:
 
     THICK = 1.5
 
-    def __init__(self, start, yaw=0.0, width=12.0, color="#5B5F66", edge="#E8E8E8"):
+    def __init__(self, start, yaw=0.0, width=12.0, color="#5B5F66", edge="#E8E8E8", style="classic"):
+        self.style = style
+        self.lamp_run = 0.0
+        self.lamp_side = 1
         self.p = list(start)
         self.yaw = yaw
         self.width = width
@@ -315,14 +319,31 @@ class Course:
             kids.append(node("EdgeL", pos=[-w / 2 + 0.35, t / 2 + 0.01, 0], comps=[mesh("Box", [0.3, 0.02, length], self.edge, static=True)]))
             kids.append(node("EdgeR", pos=[w / 2 - 0.35, t / 2 + 0.01, 0], comps=[mesh("Box", [0.3, 0.02, length], self.edge, static=True)]))
             kids.append(node("Centre", pos=[0, t / 2 + 0.01, 0], comps=[mesh("Box", [0.2, 0.02, length * 0.9], "#F2C230", static=True)]))
+        kids += self.dressing(w, t, length, pitch)
+        surface = scenery.textured("Box", [w, t, length], color or self.color, "Concrete" if self.style == "mega" else "Asphalt",
+                                   scenery.CONCRETE_TILE if self.style == "mega" else scenery.ASPHALT_TILE)
         self.nodes.append(node(name, pos=c, rot=[pitch, self.yaw, 0], comps=[
-            mesh("Box", [w, t, length], color or self.color, static=True),
+            surface,
             box_collider([w, t, length], friction=0.9),
         ], children=kids))
         self.p = [self.p[i] + d[i] * length for i in range(3)]
         if waypoint:
             self.route.append((list(self.p), speed))
         return name
+
+    def dressing(self, w, t, length, pitch):
+        """Railings on high slabs; kerbs, pavements and lamp posts beside street-level ones."""
+        if self.style == "mega":
+            return scenery.mega_rails(w, t, length)
+        if abs(pitch) > 0.5 or self.p[1] > 1.5:
+            return []
+        kids = scenery.classic_kerbs(w, t, length)
+        self.lamp_run += length
+        if self.lamp_run >= 26:
+            self.lamp_run = 0.0
+            self.lamp_side = -self.lamp_side
+            kids += scenery.lamp_post(self.lamp_side, w, t)
+        return kids
 
     def turn(self, degrees, radius_pieces=4, piece=6.0, speed=0):
         """A flat curve of short slabs (positive turns left)."""
@@ -474,44 +495,23 @@ def route_nodes(course, extra_end=None):
 
 
 def scenery_mega(rng_seed, centre_z, length):
-    """Sea far below, rocky islands, cliffs and clouds around a high course."""
+    """Sea to the horizon, rocky islands, distant mountains and clouds around a high course."""
     import random
     rnd = random.Random(rng_seed)
-    kids = [
-        node("Sea", pos=[0, 0, centre_z], comps=[mesh("Plane", [1400, 0, 1400 + length], "#1F6FA3", static=True)]),
-        node("SeaFloor", pos=[0, -1, centre_z], comps=[box_collider([1400, 1, 1400 + length])]),
-    ]
-    for i in range(14):
-        x = rnd.choice([-1, 1]) * rnd.uniform(60, 260)
-        z = centre_z + rnd.uniform(-length / 2 - 150, length / 2 + 150)
-        h = rnd.uniform(12, 55)
-        s = rnd.uniform(25, 70)
-        kids.append(node(f"Island{i}", pos=[x, h / 2 - 2, z], comps=[mesh("Cylinder", [s, h, s * 0.9], "#7C6A55", static=True)], children=[
-            node("Grass", pos=[0, h / 2, 0], comps=[mesh("Sphere", [s * 1.02, 6, s * 0.92], "#4E8F3A", static=True)]),
-        ]))
-    for i in range(12):
-        x = rnd.uniform(-300, 300)
-        z = centre_z + rnd.uniform(-length / 2 - 200, length / 2 + 200)
-        y = rnd.uniform(85, 130)
-        kids.append(node(f"Cloud{i}", pos=[x, y, z], comps=[mesh("Sphere", [rnd.uniform(20, 40), rnd.uniform(6, 10), rnd.uniform(14, 26)], "#FFFFFF", static=True, unlit=True)]))
+    kids = scenery.sea_and_sky(rnd, (-60, 60, centre_z - length / 2 + 100, centre_z + length / 2 - 100), "#1F6FA3", "#7C6A55", "#4E8F3A", "#FFFFFF")
+    kids.insert(1, node("SeaFloor", pos=[0, -1, centre_z], comps=[box_collider([1400, 1, 1400 + length])]))
     return node("Scenery", children=kids)
 
 
 def scenery_classic(rng_seed, centre_z, length):
     import random
     rnd = random.Random(rng_seed)
-    kids = [
-        node("Ground", pos=[0, -0.75, centre_z], comps=[mesh("Box", [900, 1.5, length + 900], "#5E9C48", static=True), box_collider([900, 1.5, length + 900])]),
-    ]
+    kids = [scenery.ground("Ground", [0, -0.75, centre_z], [900, 1.5, length + 900], "#5E9C48")]
     for i in range(26):
         side = rnd.choice([-1, 1])
         x = side * rnd.uniform(22, 140)
         z = centre_z + rnd.uniform(-length / 2 - 60, length / 2 + 60)
-        t = rnd.uniform(5, 9)
-        kids.append(node(f"Tree{i}", pos=[x, 0, z], children=[
-            node("Trunk", pos=[0, t / 4, 0], comps=[mesh("Cylinder", [0.7, t / 2, 0.7], "#6B4A2B", static=True)]),
-            node("Crown", pos=[0, t * 0.65, 0], comps=[mesh("Sphere", [t * 0.6, t * 0.7, t * 0.6], "#2F7D3A", static=True)]),
-        ]))
+        kids.append(scenery.tree(f"Tree{i}", [x, 0, z], rnd, "park", ["#2F7D3A", "#3B8C40", "#4F9A3A"]))
     for i in range(10):
         side = rnd.choice([-1, 1])
         x = side * rnd.uniform(45, 160)
@@ -519,10 +519,7 @@ def scenery_classic(rng_seed, centre_z, length):
         h = rnd.uniform(10, 40)
         w = rnd.uniform(12, 24)
         col = rnd.choice(["#B8B2A7", "#8E9AA8", "#C9A98A", "#A7B3A0"])
-        kids.append(node(f"Building{i}", pos=[x, h / 2, z], comps=[mesh("Box", [w, h, w * 0.8], col, static=True), box_collider([w, h, w * 0.8])], children=[
-            node("Windows", pos=[0, 0, -w * 0.4 - 0.02], comps=[mesh("Box", [w * 0.8, h * 0.8, 0.02], "#5C7A99", static=True)]),
-            node("RoofTop", pos=[0, h / 2 + 0.2, 0], comps=[mesh("Box", [w * 1.02, 0.4, w * 0.82], "#4A4F58", static=True)]),
-        ]))
+        kids.append(scenery.building(f"Building{i}", (x, z), rnd, w, w * 0.8, h, col))
     for i in range(8):
         kids.append(node(f"Hill{i}", pos=[rnd.choice([-1, 1]) * rnd.uniform(220, 380), -4, centre_z + rnd.uniform(-length, length)],
                          comps=[mesh("Sphere", [rnd.uniform(120, 220), rnd.uniform(40, 80), rnd.uniform(120, 220)], "#6FA35A", static=True)]))
@@ -663,13 +660,14 @@ def cut_scene_nodes(shots, duration):
 
 def mega_level(index, name, build, seconds, vehicle, intro, seed):
     start_y = 62.0 + index * 8
-    c = Course([0, start_y, 0], 0, width=11, color="#6A5ACD" if index % 2 else "#C0392B", edge="#FFFFFF")
+    c = Course([0, start_y, 0], 0, width=11, color="#6A5ACD" if index % 2 else "#C0392B", edge="#FFFFFF", style="mega")
     c.slab(34, 0, 40)                      # start deck
     stop_at = c.at(0, 0, 1.5)
     waypoint_marks = build(c)
     kids = list(waypoint_marks["nodes"])
     centre_z = c.p[2] / 2
     kids.append(scenery_mega(seed, centre_z, abs(c.p[2]) + 200))
+    kids.append(node("Supports", children=scenery.supports(c.nodes, "#8A8F98")))
     kids.append(hazard("SeaHazard", [0, 5, centre_z], [1400, 14, abs(c.p[2]) + 1400], visible=False))
     spawn = spawn_and_vehicle(vehicle, [0, start_y + 0.3, -4], 0, intro)
     handler = {"vehicleSpawnPoint": "SpawnPoint", "CurrentLevel_StaticVehicle": "SpawnPoint/Vehicle", "Parking_Point": waypoint_marks.get("parking", ""),

@@ -11,6 +11,7 @@ import math
 import random
 
 import gameplay_content as gc
+import scenery
 from gameplay_content import (Course, node, mesh, box_collider, call, checkpoint, boost_pad, finish,
                               park, turntable, jump, hazard, show_camera, start_hooks,
                               cut_scene_nodes, spawn_and_vehicle, write_level)
@@ -249,52 +250,14 @@ def intro_nodes(intro, c, spawn_pos, stop_z=14):
 # ---------------------------------------------------------------- scenery
 
 
-def pillars(course, color, every=3, floor=0.0):
-    """Support towers under the high course, so its height reads at a glance."""
-    kids = []
-    roads = [n for n in course.nodes if n["name"].startswith("Road")]
-    for i, n in enumerate(roads):
-        if i % every:
-            continue
-        x, y, z = n["position"]
-        h = y - floor - 1
-        if h < 4:
-            continue
-        kids.append(node(f"Pillar{i}", pos=[x, floor + h / 2, z], comps=[mesh("Box", [2.6, h, 2.6], color, static=True)], children=[
-            node("Cap", pos=[0, h / 2 - 0.4, 0], comps=[mesh("Box", [4.5, 0.8, 4.5], color, static=True)])]))
-    return kids
-
-
 def scenery_mega(seed, course, sea, island, top, cloud, rocks=14, clouds=12, spires=False):
     rnd = random.Random(seed)
     x0, x1, z0, z1 = bounds(course)
     cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
     sx, sz = x1 - x0 + 1400, z1 - z0 + 1400
-    kids = [
-        node("Sea", pos=[cx, 0, cz], comps=[mesh("Plane", [sx, 0, sz], sea, static=True)]),
-        node("SeaFloor", pos=[cx, -1, cz], comps=[box_collider([sx, 1, sz])]),
-    ]
-    for i in range(rocks):
-        x = rnd.uniform(x0 - 250, x1 + 250)
-        z = rnd.uniform(z0 - 250, z1 + 250)
-        if x0 - 50 < x < x1 + 50 and z0 - 50 < z < z1 + 50:
-            x += 120 if x > cx else -120
-        h = rnd.uniform(14, 60)
-        s = rnd.uniform(25, 70)
-        if spires:
-            kids.append(node(f"Spire{i}", pos=[x, h, z], comps=[mesh("Cylinder", [s * 0.35, h * 2, s * 0.35], island, static=True)], children=[
-                node("Top", pos=[0, h, 0], comps=[mesh("Sphere", [s * 0.5, 4, s * 0.5], top, static=True)])]))
-        else:
-            kids.append(node(f"Island{i}", pos=[x, h / 2 - 2, z], comps=[mesh("Cylinder", [s, h, s * 0.9], island, static=True)], children=[
-                node("Top", pos=[0, h / 2, 0], comps=[mesh("Sphere", [s * 1.02, 6, s * 0.92], top, static=True)])]))
-    for i in range(clouds):
-        x = rnd.uniform(x0 - 300, x1 + 300)
-        z = rnd.uniform(z0 - 250, z1 + 250)
-        if x0 - 80 < x < x1 + 80:
-            # Clear of the course, so no cloud hangs in front of the show cameras.
-            x += 200 if x > cx else -200
-        y = rnd.uniform(95, 150)
-        kids.append(node(f"Cloud{i}", pos=[x, y, z], comps=[mesh("Sphere", [rnd.uniform(20, 40), rnd.uniform(6, 10), rnd.uniform(14, 26)], cloud, static=True, unlit=True)]))
+    kids = scenery.sea_and_sky(rnd, (x0, x1, z0, z1), sea, island, top, cloud, islands=rocks, clouds=clouds, spires=spires,
+                               snow="#F2F5F8")
+    kids.insert(1, node("SeaFloor", pos=[cx, -1, cz], comps=[box_collider([sx, 1, sz])]))
     return node("Scenery", children=kids)
 
 
@@ -322,7 +285,7 @@ def scenery_ground(seed, course, ground, style, trees=26, buildings=10, avoid=()
     x0, x1, z0, z1 = bounds(course)
     cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
     sx, sz = x1 - x0 + 900, z1 - z0 + 900
-    kids = [node("Ground", pos=[cx, -0.75, cz], comps=[mesh("Box", [sx, 1.5, sz], ground, static=True), box_collider([sx, 1.5, sz])])]
+    kids = [scenery.ground("Ground", [cx, -0.75, cz], [sx, 1.5, sz], ground)]
     pts = [p for p, _ in course.route]
 
     def clear(x, z, margin):
@@ -341,20 +304,7 @@ def scenery_ground(seed, course, ground, style, trees=26, buildings=10, avoid=()
               "snow": ["#2F5A44", "#335F4A"], "city": ["#3B7A45"], "harbour": ["#3B7A45"], "yard": ["#5B7A45"], "desert": []}[style]
     for i in range(trees):
         x, z = spot(16, 120)
-        t = rnd.uniform(5, 9)
-        if style == "desert":
-            kids.append(node(f"Cactus{i}", pos=[x, 0, z], children=[
-                node("Stem", pos=[0, t / 3, 0], comps=[mesh("Cylinder", [0.9, t * 0.66, 0.9], "#5E8C3A", static=True)]),
-                node("Arm", pos=[0.8, t * 0.4, 0], comps=[mesh("Cylinder", [0.6, t * 0.3, 0.6], "#5E8C3A", static=True)])]))
-        elif style == "snow":
-            kids.append(node(f"Pine{i}", pos=[x, 0, z], children=[
-                node("Trunk", pos=[0, 0.8, 0], comps=[mesh("Cylinder", [0.6, 1.6, 0.6], "#5A3F28", static=True)]),
-                node("Cone", pos=[0, t * 0.55, 0], comps=[mesh("Cylinder", [t * 0.45, t * 0.9, t * 0.45], rnd.choice(crowns), static=True)]),
-                node("Snow", pos=[0, t, 0], comps=[mesh("Sphere", [t * 0.3, t * 0.2, t * 0.3], "#F4F7FA", static=True)])]))
-        else:
-            kids.append(node(f"Tree{i}", pos=[x, 0, z], children=[
-                node("Trunk", pos=[0, t / 4, 0], comps=[mesh("Cylinder", [0.7, t / 2, 0.7], "#6B4A2B", static=True)]),
-                node("Crown", pos=[0, t * 0.65, 0], comps=[mesh("Sphere", [t * 0.6, t * 0.7, t * 0.6], rnd.choice(crowns), static=True)])]))
+        kids.append(scenery.tree(f"Tree{i}", [x, 0, z], rnd, style, crowns or ["#5E8C3A"]))
     palette = {"city": ["#5C6470", "#7A8290", "#4A505A", "#8E8070"], "harbour": ["#B03A2E", "#1B62C7", "#2E8B57", "#D9A12B", "#6B7078"],
                "yard": ["#8E9AA8", "#A7A08E", "#6B7078", "#B8B2A7"], "desert": ["#C9A98A", "#D8B892"], "snow": ["#8C5A3C", "#A0522D"],
                "park": ["#B8B2A7", "#8E9AA8", "#C9A98A"], "autumn": ["#C9A98A", "#B8B2A7", "#E6D3B3"]}[style]
@@ -370,13 +320,7 @@ def scenery_ground(seed, course, ground, style, trees=26, buildings=10, avoid=()
             continue
         h = rnd.uniform(8, 16) if style in ("desert", "snow") else rnd.uniform(12, 60 if style == "city" else 35)
         w = rnd.uniform(10, 22)
-        col = rnd.choice(palette)
-        win = "#FFD98A" if style == "city" else "#5C7A99"
-        kids.append(node(f"Building{i}", pos=[x, h / 2, z], comps=[mesh("Box", [w, h, w * 0.8], col, static=True), box_collider([w, h, w * 0.8])], children=[
-            node("Windows", pos=[0, 0, -w * 0.4 - 0.02], comps=[mesh("Box", [w * 0.8, h * 0.8, 0.02], win, static=True, unlit=style == "city")]),
-            node("WindowsBack", pos=[0, 0, w * 0.4 + 0.02], comps=[mesh("Box", [w * 0.8, h * 0.8, 0.02], win, static=True, unlit=style == "city")]),
-            node("RoofTop", pos=[0, h / 2 + 0.2, 0], comps=[mesh("Box", [w * 1.02, 0.4, w * 0.82], "#4A4F58", static=True)]),
-        ]))
+        kids.append(scenery.building(f"Building{i}", (x, z), rnd, w, w * 0.8, h, rnd.choice(palette)))
     hill = {"desert": "#D7B98A", "snow": "#F1F5F9", "autumn": "#A4934E", "city": "#4F6E48", "harbour": "#2E6F9E",
             "yard": "#7D8A6A", "park": "#6FA35A"}[style]
     for i in range(8):
@@ -498,12 +442,12 @@ def traffic_nodes(course, streets, night=False):
 def mega(index, build, vehicle, intro, seed, look, road, edge, sea, island, top, cloud="#FFFFFF", spires=False, pillar="#8A8F98"):
     name = f"Level_{index:02d}"
     start_y = 84.0 + (index - 4) * 6
-    c = BankedCourse([0, start_y, 0], 0, width=11, color=road, edge=edge)
+    c = BankedCourse([0, start_y, 0], 0, width=11, color=road, edge=edge, style="mega")
     c.slab(34, 0, 40)
     marks = build(c)
     kids = list(marks["nodes"])
     kids.append(scenery_mega(seed, c, sea, island, top, cloud, spires=spires))
-    kids.append(node("Supports", children=pillars(c, pillar)))
+    kids.append(node("Supports", children=scenery.supports(c.nodes, pillar)))
     if look == "night" or marks.get("lamps"):
         # On the slab's edge: beside it they would hang in the air.
         kids.append(lamps(c, 2, side=c.width / 2 - 0.4))
@@ -524,8 +468,6 @@ def classic(index, build, intro, seed, look, ground, style, road="#4A4F58", truc
     streets = marks.get("traffic", [])
     kids += traffic_nodes(c, streets, night=look == "night")
     kids.append(scenery_ground(seed, c, ground, style, avoid=street_samples(streets)))
-    if look == "night" or marks.get("lamps"):
-        kids.append(lamps(c, 2))
     spawn = spawn_and_vehicle(None, [0, 0.35, -4], 0, intro)
     if truck:
         # Crates on the truck's lift platform (rear of the bed): the truck spawns here, facing -z.
