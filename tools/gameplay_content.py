@@ -503,14 +503,25 @@ def scenery_mega(rng_seed, centre_z, length):
     return node("Scenery", children=kids)
 
 
-def scenery_classic(rng_seed, centre_z, length):
+def scenery_classic(rng_seed, centre_z, length, route=()):
+    """Grass, trees, buildings and hills; nothing solid within reach of the course's route."""
     import random
     rnd = random.Random(rng_seed)
+    way = [[0.0, 0.0, 0.0]] + [p for p, _ in route]
+    pts = []
+    for a, b in zip(way, way[1:]):
+        n = max(1, int(math.hypot(b[0] - a[0], b[2] - a[2]) / 5))
+        pts += [[a[0] + (b[0] - a[0]) * k / n, 0, a[2] + (b[2] - a[2]) * k / n] for k in range(n + 1)]
+
+    def clear(x, z, margin):
+        return all(math.hypot(x - p[0], z - p[2]) > margin for p in pts)
     kids = [scenery.ground("Ground", [0, -0.75, centre_z], [900, 1.5, length + 900], "#5E9C48")]
     for i in range(26):
         side = rnd.choice([-1, 1])
         x = side * rnd.uniform(22, 140)
         z = centre_z + rnd.uniform(-length / 2 - 60, length / 2 + 60)
+        if not clear(x, z, 12):
+            continue
         kids.append(scenery.tree(f"Tree{i}", [x, 0, z], rnd, "park", ["#2F7D3A", "#3B8C40", "#4F9A3A"]))
     for i in range(10):
         side = rnd.choice([-1, 1])
@@ -518,6 +529,10 @@ def scenery_classic(rng_seed, centre_z, length):
         z = centre_z + rnd.uniform(-length / 2 - 80, length / 2 + 80)
         h = rnd.uniform(10, 40)
         w = rnd.uniform(12, 24)
+        for _ in range(30):
+            if clear(x, z, w + 14):
+                break
+            x += side * 12
         col = rnd.choice(["#B8B2A7", "#8E9AA8", "#C9A98A", "#A7B3A0"])
         kids.append(scenery.building(f"Building{i}", (x, z), rnd, w, w * 0.8, h, col))
     for i in range(8):
@@ -774,7 +789,7 @@ def classic_level(index, name, build, seconds, intro, seed, use_selected=True, u
     marks = build(c)
     kids = list(marks["nodes"])
     centre_z = c.p[2] / 2
-    kids.append(scenery_classic(seed, centre_z, abs(c.p[2]) + 200))
+    kids.append(scenery_classic(seed, centre_z, abs(c.p[2]) + 200, c.route))
     spawn = spawn_and_vehicle(None, [0, 0.35, -4], 0, intro)
     handler = {"vehicleSpawnPoint": "SpawnPoint", "Use_SelectedPlayer": use_selected, "Use_CarrierTruck": use_truck,
                "Use_lifterControl": use_truck, "MissionStatement": marks.get("mission", "")}
