@@ -30,6 +30,14 @@ public sealed class VehicleCamera : Component
     public float positionSmoothTime = 0.12f;
     /// <summary>How quickly the view turns behind the car (1/s).</summary>
     public float rotationSharpness = 7f;
+    /// <summary>Share of the car's own turn rate the view turns with at once, so it does not trail behind in a bend.</summary>
+    public float turnFollow = 0.9f;
+    /// <summary>Seconds of the car's turn the view looks ahead into a bend.</summary>
+    public float lookAheadSeconds = 0.12f;
+    /// <summary>Most the view looks into a bend, in degrees.</summary>
+    public float maxLookAheadDegrees = 8f;
+    /// <summary>Height the chase views keep above the ground under them (slopes down ahead of the car).</summary>
+    public float groundClearance = 1.2f;
 
     public float fieldOfView = 60f;
     public float boostFieldOfView = 72f;
@@ -39,6 +47,8 @@ public sealed class VehicleCamera : Component
 
     private Vector3 velocity;
     private float yaw;
+    private float lastCarYaw;
+    private float turnRate;
     private bool placed;
     private Camera? view;
 
@@ -78,13 +88,20 @@ public sealed class VehicleCamera : Component
         {
             yaw = carYaw;
             velocity = Vector3.Zero;
+            turnRate = 0;
             CurrentFieldOfView = fieldOfView;
         }
-        else
+        else if (dt > 0)
         {
+            // Turn with the car at once by most of its own rate, then close the rest with the spring:
+            // a steady bend leaves almost no lag, so the car stays seen from behind.
+            float carTurn = MathUtil.DeltaAngle(lastCarYaw * MathUtil.Rad2Deg, carYaw * MathUtil.Rad2Deg) * MathUtil.Deg2Rad;
+            turnRate = MathUtil.Lerp(turnRate, carTurn / dt, MathUtil.Damp(10f, dt));
+            yaw += carTurn * Math.Clamp(turnFollow, 0, 1);
             float d = MathUtil.DeltaAngle(yaw * MathUtil.Rad2Deg, carYaw * MathUtil.Rad2Deg) * MathUtil.Deg2Rad;
             yaw += d * MathUtil.Damp(rotationSharpness, dt);
         }
+        lastCarYaw = carYaw;
 
         CurrentFieldOfView = MathUtil.Lerp(CurrentFieldOfView, v.IsBoosting ? boostFieldOfView : fieldOfView, MathUtil.Damp(4f, dt));
         // The view on this object draws with it, so boosting widens what the player sees.
@@ -114,10 +131,30 @@ public sealed class VehicleCamera : Component
         }
 
         var pos = placed ? SmoothDamp(Transform.Position, desired, ref velocity, positionSmoothTime, dt) : desired;
-        if (mode != VehicleCameraMode.TopDown) pos = KeepClear(v, look, pos);
-        if (mode != VehicleCameraMode.TopDown) rotation = MathUtil.LookRotation(look - pos, Vector3.UnitY);
+        if (mode != VehicleCameraMode.TopDown)
+        {
+            pos = AboveGround(v, look, pos);
+            pos = KeepClear(v, look, pos);
+            // Look a little into the bend, the way the car is turning.
+            float ahead = Math.Clamp(turnRate * lookAheadSeconds, -maxLookAheadDegrees * MathUtil.Deg2Rad, maxLookAheadDegrees * MathUtil.Deg2Rad);
+            var toLook = look - pos;
+            var aim = Vector3.Transform(toLook, Quaternion.CreateFromAxisAngle(Vector3.UnitY, ahead));
+            rotation = MathUtil.LookRotation(aim, Vector3.UnitY);
+        }
         Transform.SetPositionAndRotation(pos, rotation);
         placed = true;
+    }
+
+    /// <summary>Lifts the camera above the ground under it, so a road that climbs behind the car (a slope down) does not swallow it.</summary>
+    private Vector3 AboveGround(VehicleController v, Vector3 look, Vector3 pos)
+    {
+        if (groundClearance <= 0) return pos;
+        float top = MathF.Max(look.Y, pos.Y) + 0.5f;
+        var from = new Vector3(pos.X, top, pos.Z);
+        var world = PhysicsWorld.For(Engine);
+        if (!world.Raycast(from, -Vector3.UnitY, out var hit, top - pos.Y + groundClearance, obstacleMask, false, v.Rigidbody?.body)) return pos;
+        float floor = hit.point.Y + groundClearance;
+        return pos.Y < floor ? new Vector3(pos.X, floor, pos.Z) : pos;
     }
 
     /// <summary>Pulls the camera in front of anything between the car and it.</summary>

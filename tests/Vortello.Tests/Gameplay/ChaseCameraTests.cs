@@ -1,0 +1,88 @@
+using System.Numerics;
+using Vortello.Engine;
+using Vortello.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Vortello.Tests.Gameplay;
+
+/// <summary>
+/// The chase camera through the bends of every level, driven by the autopilot: at the apex of each
+/// bend the view still looks along the car (the car is seen from behind, not from the side), and the
+/// camera is never inside a wall, a ramp or the ground.
+/// </summary>
+public class ChaseCameraTests(ITestOutputHelper output)
+{
+    private const float Dt = 1f / 60f;
+
+    /// <summary>Yaw rate (°/s, smoothed) above which the car is in a bend.</summary>
+    private const float BendRate = 8f;
+
+    private static float Yaw(Vector3 forward) => MathF.Atan2(-forward.X, -forward.Z) * MathUtil.Rad2Deg;
+
+    private static float FlatAngle(Vector3 a, Vector3 b) => MathF.Abs(MathUtil.DeltaAngle(Yaw(a), Yaw(b)));
+
+    private readonly record struct Sample(float Rate, float ViewAngle, bool Grounded);
+
+    [Theory]
+    [MemberData(nameof(LevelDriveTests.Levels), MemberType = typeof(LevelDriveTests))]
+    public void The_camera_stays_behind_the_car_at_every_bend_apex_and_never_inside_scenery(int mode, int level, int vehicle)
+    {
+        using var game = GameplayStart.Level(mode, level, vehicle);
+        var controller = Toolbox.GameplayController;
+        var data = game.All<LevelsManager>()[0].levelData!;
+        Assert.True(GameplayStart.UntilDriving(game), "the intro hands over to the player");
+        var chase = controller.cameraController!;
+        Assert.Equal(VehicleCameraMode.Chase, chase.Mode);
+        _ = new Autopilot(game);
+
+        var samples = new List<Sample>();
+        var inside = new List<string>();
+        var blocked = new List<Collider>();
+        var car = controller.spawnedVehicle!.GetComponent<VehicleController>()!;
+        // From the first frame the chase view is drawn in (it places itself in that frame's late update).
+        game.RunFrames(1);
+        float lastYaw = Yaw(car.Transform.Forward), smooth = 0;
+        game.RunUntil(() =>
+        {
+            var cam = chase.Transform;
+            if (!chase.IsActiveAndEnabled) return controller.levelComplete || controller.levelFail;
+            float yaw = Yaw(car.Transform.Forward);
+            float rate = MathUtil.DeltaAngle(lastYaw, yaw) / Dt;
+            lastYaw = yaw;
+            smooth += (rate - smooth) * 0.2f;
+            samples.Add(new Sample(smooth, FlatAngle(cam.Forward, car.Transform.Forward), car.GroundedWheelCount >= 3));
+            blocked.Clear();
+            Physics.OverlapBox(cam.Position, new Vector3(0.05f), Quaternion.Identity, blocked, chase.obstacleMask, hitTriggers: false);
+            foreach (var c in blocked)
+                if (!c.IsDestroyed && c.SceneObject.Transform.Root != car.Transform.Root)
+                    inside.Add(FormattableString.Invariant($"{c.SceneObject.Name} at {samples.Count * Dt:0.0} s cam {cam.Position} car {car.Transform.Position} fwd {car.Transform.Forward} box {c.Transform.Position} {c.Transform.EulerAngles}"));
+            // Nothing solid between the car and the lens either (a camera under a road sees through it).
+            var look = car.Transform.TransformPoint(chase.lookOffset);
+            var toCam = cam.Position - look;
+            float dist = toCam.Length();
+            if (dist > 0.3f && Physics.Raycast(look, toCam / dist, out var hit, dist - 0.1f, chase.obstacleMask, hitTriggers: false))
+                inside.Add(FormattableString.Invariant($"behind {hit.collider?.SceneObject.Name} at {samples.Count * Dt:0.0} s"));
+            return controller.levelComplete || controller.levelFail;
+        }, data.time + 5);
+        Assert.True(controller.levelComplete, "the autopilot still finishes");
+
+        // A bend: a run of at least 0.4 s turning on the ground; its apex the fastest turn in it.
+        var apexes = new List<(float time, float rate, float angle)>();
+        for (int i = 0; i < samples.Count;)
+        {
+            if (MathF.Abs(samples[i].Rate) < BendRate || !samples[i].Grounded) { i++; continue; }
+            int start = i, apex = i;
+            while (i < samples.Count && MathF.Abs(samples[i].Rate) >= BendRate && samples[i].Grounded)
+            {
+                if (MathF.Abs(samples[i].Rate) > MathF.Abs(samples[apex].Rate)) apex = i;
+                i++;
+            }
+            if ((i - start) * Dt >= 0.4f) apexes.Add((apex * Dt, samples[apex].Rate, samples[apex].ViewAngle));
+        }
+        output.WriteLine(FormattableString.Invariant($"mode {mode} level {level + 1}: {apexes.Count} bends, worst view angle at an apex {(apexes.Count == 0 ? 0 : apexes.Max(a => a.angle)):0.0}°, worst anywhere {samples.Max(s => s.ViewAngle):0.0}°"));
+        foreach (var a in apexes)
+            output.WriteLine(FormattableString.Invariant($"  apex at {a.time:0.0} s: {a.rate:0}°/s, view {a.angle:0.0}° off the heading"));
+        Assert.All(apexes, a => Assert.True(a.angle < 25, FormattableString.Invariant($"view {a.angle:0.0}° off the heading at the apex at {a.time:0.0} s")));
+        Assert.True(inside.Count == 0, string.Join("\n", inside.Take(6)));
+    }
+}
