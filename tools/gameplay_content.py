@@ -932,9 +932,9 @@ def make_hud():
             node("Fill", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [-8, -8]), image("#5DC8FF", 6, False, fillMethod="Horizontal", fillAmount=1)]),
             node("Label", comps=[full(), text("NOS", 16)]),
         ]),
-        # Above the bottom banner's strip.
-        node("Speed", comps=[rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 78], [200, 96]), image(PANEL, 20, False)], children=[
-            node("Value", comps=[rect([0, 0.3], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text("0", 50)]),
+        # Above the NOS gauge, beside the pedals: the lower middle of the view is where the car is.
+        node("Speed", comps=[rect(br, br, br, [-40, 388], [150, 84]), image(PANEL, 18, False)], children=[
+            node("Value", comps=[rect([0, 0.3], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), text("0", 44)]),
             node("Unit", comps=[rect([0, 0], [1, 0.35], [0.5, 0.5], [0, 0], [0, 0]), text("km/h", 18, "#FFFFFFD8", False)]),
         ]),
     ])
@@ -1014,8 +1014,9 @@ def add_gameplay_extras(objects):
 def make_countdown():
     imgs = []
     for i, (label, color) in enumerate([("3", "#E74C3C"), ("2", "#F39C12"), ("1", "#F1C40F"), ("GO!", "#2ECC71")]):
-        imgs.append(node(f"Count{i}", active=False, comps=[rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 40], [260, 260]), image(color + "DD", 130, False)], children=[
-            node("Label", comps=[full(), text(label, 120 if i < 3 else 84, outline=3)])]))
+        # Up in the sky between the top bar and the car, which the chase view keeps in the lower middle.
+        imgs.append(node(f"Count{i}", active=False, comps=[rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -104], [160, 160]), image(color + "DD", 80, False)], children=[
+            node("Label", comps=[full(), text(label, 84 if i < 3 else 56, outline=3)])]))
     root = node("Countdown", active=False, comps=[
         {"type": "Canvas", "fields": {"sortOrder": 20, "keyboardNavigation": False, "blocksRaycasts": False}},
         full(),
