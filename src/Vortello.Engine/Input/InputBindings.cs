@@ -104,6 +104,20 @@ public sealed class InputBindings : DataAsset
             input.SetButton(b.name, held);
         }
         for (int i = 0; i < axes.Count; i++) input.SetAxis(axes[i].name, Evaluate(axes[i], input, pad, mouseDrag));
+        input.SetPadActive(IsPadInUse(pad));
+    }
+
+    /// <summary>A pad button is down, a trigger pulled or a stick pushed well past its rest.</summary>
+    public static bool IsPadInUse(PadState pad)
+    {
+        if (!pad.Connected) return false;
+        for (var b = PadButton.None + 1; b < PadButton.Count; b++) if (pad.Get(b)) return true;
+        for (var a = PadAxis.None + 1; a < PadAxis.Count; a++)
+        {
+            float v = pad.Get(a);
+            if (a is PadAxis.LeftTrigger or PadAxis.RightTrigger ? v > 0.3f : MathF.Abs(v) > 0.5f) return true;
+        }
+        return false;
     }
 
     /// <summary>One axis's value now, -1..1.</summary>

@@ -13,6 +13,9 @@ public enum Key
     Count,
 }
 
+/// <summary>The kind of device the player used last.</summary>
+public enum InputDevice { None, Keyboard, Pad, Pointer }
+
 /// <summary>
 /// Input as the game reads it: keys, and virtual buttons and axes by name (the on-screen input
 /// facility). Hosts write states before each frame; game code reads them during the frame.
@@ -41,7 +44,51 @@ public sealed class VirtualInput
         }
     }
 
-    public void SetKey(Key key, bool down) => keys[(int)key] = down;
+    public void SetKey(Key key, bool down)
+    {
+        if (down && !keys[(int)key])
+        {
+            LastDevice = InputDevice.Keyboard;
+            KeyPresses++;
+        }
+        keys[(int)key] = down;
+    }
+
+    /// <summary>The device of the latest key press, pad press or pointer press.</summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>Key presses so far (each key going down counts once).</summary>
+    public int KeyPresses { get; private set; }
+
+    /// <summary>Times the pad went from resting to used (a button down, a trigger pulled or a stick pushed).</summary>
+    public int PadPresses { get; private set; }
+
+    /// <summary>Pointer presses (mouse or touch) so far.</summary>
+    public int PointerPresses { get; private set; }
+
+    /// <summary>Where the latest pointer press was, as a share of the screen (0..1, Y down).</summary>
+    public System.Numerics.Vector2 LastPointerPress { get; private set; }
+
+    private bool padActive;
+
+    /// <summary>The host reports whether the pad is in use this frame; a start of use makes the pad the last device.</summary>
+    public void SetPadActive(bool active)
+    {
+        if (active && !padActive)
+        {
+            LastDevice = InputDevice.Pad;
+            PadPresses++;
+        }
+        padActive = active;
+    }
+
+    /// <summary>A pointer went down at <paramref name="screenShare"/> (0..1 of the screen, Y down).</summary>
+    public void NotePointerPress(System.Numerics.Vector2 screenShare)
+    {
+        LastDevice = InputDevice.Pointer;
+        PointerPresses++;
+        LastPointerPress = screenShare;
+    }
 
     /// <summary>Characters typed this frame, in order (empty when none).</summary>
     public string Text { get; internal set; } = "";

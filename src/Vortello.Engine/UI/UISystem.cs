@@ -290,6 +290,7 @@ public sealed class UISystem
     {
         if ((uint)pointerId >= MaxPointers) return false;
         if (pressed[pointerId] != null) PointerUp(pointerId, point);
+        engine.Input.NotePointerPress(new Vector2(point.X / MathF.Max(1, ScreenSize.X), point.Y / MathF.Max(1, ScreenSize.Y)));
         var hit = Raycast(point);
         lastPos[pointerId] = point;
         pointerOnUI[pointerId] = hit.Hit;

@@ -48,6 +48,10 @@ public sealed partial class HUDListner : Component
     /// <summary>Speed of the player's vehicle in km/h.</summary>
     public UIText? speedVal;
 
+    /// <summary>The "km/h" or "mph" label beside <see cref="speedVal"/> (found as the sibling named "Unit").</summary>
+    private UIText? speedUnitLabel;
+    private SpeedUnit? shownUnit;
+
     private SceneObject? gaugeVehicle;
     private VehicleController? gaugeController;
     private int shownSpeed = -1;
@@ -57,6 +61,8 @@ public sealed partial class HUDListner : Component
         Toolbox.Set_HUD(this);
         Engine.SetService<IVehicleInputSource>(HUDInputSource.Instance);
         Set_CarControls(false);
+        if (SceneObject.GetComponent<OnScreenControls>() == null) SceneObject.AddComponent<OnScreenControls>();
+        speedUnitLabel = speedVal?.SceneObject.Transform.Parent?.Find("Unit")?.SceneObject.GetComponent<UIText>();
     }
 
     protected override void OnEnable()
@@ -94,10 +100,13 @@ public sealed partial class HUDListner : Component
         if (gaugeController == null || gaugeController.IsDestroyed) return;
         nosValue = gaugeController.boostAmount;
         if (speedVal == null) return;
-        int kmh = (int)MathF.Round(gaugeController.SpeedKmh);
-        if (kmh == shownSpeed) return;
-        shownSpeed = kmh;
-        speedVal.text = SpeedText(kmh);
+        var unit = DesktopSettings.SpeedUnit;
+        int speed = unit == SpeedUnit.Mph ? (int)MathF.Round(gaugeController.SpeedKmh / 1.609344f) : (int)MathF.Round(gaugeController.SpeedKmh);
+        if (speed == shownSpeed && unit == shownUnit) return;
+        shownSpeed = speed;
+        if (unit != shownUnit && speedUnitLabel != null) speedUnitLabel.text = DesktopSettings.SpeedUnitLabel;
+        shownUnit = unit;
+        speedVal.text = SpeedText(speed);
     }
 
     private static readonly string[] speedTexts = BuildSpeedTexts();

@@ -59,6 +59,8 @@ public sealed class DB : Component
         // The store may have tried to write a repaired file before anyone listened.
         if (!subscribedStore.LastSave.Succeeded) ShowSaveFailure(subscribedStore.LastSave);
         Initialize_Prefs();
+        // The player's key and pad bindings drive from the first frame on.
+        KeyBindingSettings.Push();
         subscribedScenes = Engine.Scenes;
         sceneChangeHandler = _ => SaveNow();
         subscribedScenes.SceneChangeStarting += sceneChangeHandler;

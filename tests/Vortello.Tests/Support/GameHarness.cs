@@ -311,6 +311,7 @@ public sealed class GameHarness : IDisposable
         PluginManager.ResetForNewProcess();
         LoadingSilence.ResetForNewProcess();
         Obx_Ads._instance = null;
+        KeyBindingSettings.ResetForNewProcess();
         global::Vortello.Platform.Reset();
         foreach (var reset in StaticResets) reset();
     }

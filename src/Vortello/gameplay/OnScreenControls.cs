@@ -1,0 +1,96 @@
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// Shows the HUD's touch buttons (steering, pedals, handbrake, NOS) only when they are wanted, as a
+/// desktop player expects: in "Automatic" they appear after a touch or click in the lower part of
+/// the screen and go again at the next key or pad press; "Always" and "Never" do what they say.
+/// Hidden buttons are only not drawn: a finger on one still presses it (and shows them all), and the
+/// keys and pad keep driving through them. Key hints on the HUD follow the device used last
+/// (keyboard names, or pad buttons after the pad was used) and the player's bindings.
+/// </summary>
+public sealed class OnScreenControls : Component
+{
+    /// <summary>Share of the screen height from the top below which a press counts as "the lower part".</summary>
+    public const float LowerPartFrom = 0.45f;
+
+    /// <summary>The virtual buttons whose HUD buttons are touch controls.</summary>
+    public static readonly string[] TouchButtons =
+        [InputBindings.Gas, InputBindings.Brake, InputBindings.SteerLeft, InputBindings.SteerRight, InputBindings.Handbrake, InputBindings.Boost];
+
+    private readonly List<UICanvasGroup> groups = new();
+    private readonly List<(UIText Label, string Action)> hints = new();
+    private int seenKeys, seenPads, seenPointers;
+    private bool revealed;
+    private bool padHints;
+    private int hintsVersion = -1;
+
+    /// <summary>Whether the touch buttons are drawn now.</summary>
+    public bool Shown { get; private set; }
+
+    protected override void Awake()
+    {
+        foreach (var binding in SceneObject.GetComponentsInChildren<HUDKeyBinding>(true))
+        {
+            var hint = binding.SceneObject.Transform.Find("KeyHint")?.SceneObject.GetComponent<UIText>();
+            if (hint != null) hints.Add((hint, binding.button));
+            if (Array.IndexOf(TouchButtons, binding.button) < 0) continue;
+            var group = binding.SceneObject.GetComponent<UICanvasGroup>() ?? binding.SceneObject.AddComponent<UICanvasGroup>();
+            groups.Add(group);
+        }
+        var input = Engine.Input;
+        seenKeys = input.KeyPresses;
+        seenPads = input.PadPresses;
+        seenPointers = input.PointerPresses;
+        Apply(WantShown());
+        UpdateHints(force: true);
+    }
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        if (input.PointerPresses != seenPointers)
+        {
+            seenPointers = input.PointerPresses;
+            if (input.LastPointerPress.Y >= LowerPartFrom) revealed = true;
+        }
+        if (input.KeyPresses != seenKeys || input.PadPresses != seenPads)
+        {
+            seenKeys = input.KeyPresses;
+            seenPads = input.PadPresses;
+            // A key or the pad drives now, unless the pointer pressed later in the same frame.
+            if (input.LastDevice != InputDevice.Pointer) revealed = false;
+        }
+        Apply(WantShown());
+        UpdateHints(force: false);
+    }
+
+    private bool WantShown() => DesktopSettings.OnScreenControls switch
+    {
+        OnScreenControlsMode.Always => true,
+        OnScreenControlsMode.Never => false,
+        _ => revealed,
+    };
+
+    private void Apply(bool shown)
+    {
+        if (shown == Shown && groups.Count > 0 && groups[0].alpha == (shown ? 1f : 0f)) return;
+        Shown = shown;
+        foreach (var g in groups) g.Alpha = shown ? 1f : 0f;
+    }
+
+    private void UpdateHints(bool force)
+    {
+        var last = Engine.Input.LastDevice;
+        bool pad = last == InputDevice.Pad || (last == InputDevice.Pointer && padHints);
+        if (!force && pad == padHints && hintsVersion == DesktopSettings.Version) return;
+        padHints = pad;
+        hintsVersion = DesktopSettings.Version;
+        foreach (var (label, action) in hints)
+        {
+            string text = KeyBindingSettings.Hint(action, pad);
+            if (label.text != text) label.text = text;
+        }
+    }
+}
