@@ -59,8 +59,19 @@ public interface IHttpDownloads
 /// Downloads with <see cref="HttpClient"/>: http and https only, a timeout and a body-size cap from the
 /// settings; the outcome is handed to the main loop and completes the request there.
 /// </summary>
+/// <remarks>
+/// At most <see cref="MaxInFlight"/> downloads run at once (the others wait, inside their own
+/// timeout), and the cap counts the body after decompression, so hostile answers on every link at
+/// once stay within a few caps of memory. Every request finishes, whatever fails underneath (a
+/// broken compressed body, a dropped connection, a stalled server), and a failure writes one log line.
+/// </remarks>
 public sealed class HttpClientDownloads : IHttpDownloads
 {
+    /// <summary>Downloads allowed to run at the same time, in the whole process.</summary>
+    public const int MaxInFlight = 4;
+
+    private static readonly SemaphoreSlim InFlight = new(MaxInFlight, MaxInFlight);
+
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
 
     private readonly HttpClient? client;
@@ -104,10 +115,23 @@ public sealed class HttpClientDownloads : IHttpDownloads
         var timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds);
         long cap = settings.HttpMaxBytes;
         var http = Client;
+        var log = engine.Log;
         _ = Task.Run(async () =>
         {
-            var (result, status, body, error) = await Fetch(http, uri, timeout, cap).ConfigureAwait(false);
-            queue.Post(() => request.Finish(result, status, body, error));
+            (HttpResult result, int status, byte[] body, string error) outcome;
+            try
+            {
+                outcome = await Fetch(http, uri, timeout, cap).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                outcome = (HttpResult.ConnectionError, 0, [], $"{e.GetType().Name}: {e.Message}");
+            }
+            queue.Post(() =>
+            {
+                if (outcome.result != HttpResult.Success) log.Warning($"Download of {url} failed: {outcome.error}");
+                request.Finish(outcome.result, outcome.status, outcome.body, outcome.error);
+            });
         });
         return request;
     }
@@ -115,8 +139,11 @@ public sealed class HttpClientDownloads : IHttpDownloads
     private static async Task<(HttpResult, int, byte[], string)> Fetch(HttpClient http, Uri uri, TimeSpan timeout, long cap)
     {
         using var cts = new CancellationTokenSource(timeout);
+        bool entered = false;
         try
         {
+            await InFlight.WaitAsync(cts.Token).ConfigureAwait(false);
+            entered = true;
             using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (response.Content.Headers.ContentLength is long declared && declared > cap)
@@ -138,6 +165,15 @@ public sealed class HttpClientDownloads : IHttpDownloads
         catch (IOException e)
         {
             return (HttpResult.ConnectionError, 0, [], e.Message);
+        }
+        catch (Exception e)
+        {
+            // A broken compressed body (InvalidDataException) and whatever else the stack throws.
+            return (HttpResult.ConnectionError, 0, [], $"{e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            if (entered) InFlight.Release();
         }
     }
 

@@ -1,0 +1,153 @@
+using System.IO.Compression;
+using System.Text;
+using Vortello.Engine;
+
+namespace Vortello.Tests.PlatformTests;
+
+/// <summary>Real bytes from a loopback server, sent the ways a hostile or broken server sends them: every request ends, with one log line when it fails.</summary>
+public class HostileAnswerTests
+{
+    private static byte[] Gzip(byte[] data)
+    {
+        using var into = new MemoryStream();
+        using (var z = new GZipStream(into, CompressionLevel.SmallestSize)) z.Write(data);
+        return into.ToArray();
+    }
+
+    private static HttpRequest RunToEnd(TestEngine t, HttpRequest r, double limitSeconds = 30)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!r.IsDone && watch.Elapsed.TotalSeconds < limitSeconds)
+        {
+            t.RunFrames(1);
+            if (!r.IsDone) Thread.Yield();
+        }
+        Assert.True(r.IsDone, $"the request of {r.Url} never finished");
+        return r;
+    }
+
+    public static TheoryData<string, HttpResult> Answers => new()
+    {
+        { "a good compressed body", HttpResult.Success },
+        { "a compressed body that is broken", HttpResult.ConnectionError },
+        { "a body shorter than its declared length", HttpResult.ConnectionError },
+        { "a connection dropped mid-body", HttpResult.ConnectionError },
+        { "a compressed bomb", HttpResult.ConnectionError },
+        { "an endless body", HttpResult.ConnectionError },
+        { "headers and then silence", HttpResult.ConnectionError },
+        { "no answer at all", HttpResult.ConnectionError },
+        { "garbage instead of HTTP", HttpResult.ConnectionError },
+    };
+
+    private static void Serve(LoopbackServer server, string what)
+    {
+        byte[] text = Encoding.UTF8.GetBytes("<AppAds>" + new string('x', 500) + "</AppAds>");
+        switch (what)
+        {
+            case "a good compressed body":
+                server.Answer("/x", Gzip(text), "Content-Encoding: gzip");
+                break;
+            case "a compressed body that is broken":
+                {
+                    var z = Gzip(text);
+                    for (int i = 12; i < z.Length - 8; i++) z[i] ^= 0x5A;
+                    server.Answer("/x", z, "Content-Encoding: gzip");
+                    break;
+                }
+            case "a body shorter than its declared length":
+                server.Answer("/x", async (s, token) =>
+                {
+                    await s.WriteAsync(LoopbackServer.Head(200, "Content-Encoding: gzip\r\nContent-Length: 5000"), token);
+                    await s.WriteAsync(Gzip(text)[..20], token);
+                });
+                break;
+            case "a connection dropped mid-body":
+                server.Answer("/x", async (s, token) =>
+                {
+                    await s.WriteAsync(LoopbackServer.Head(200, "Content-Length: 100000"), token);
+                    await s.WriteAsync(new byte[3000], token);
+                    s.Socket.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+                    s.Socket.Close(); // a reset, as a server that crashed
+                });
+                break;
+            case "a compressed bomb":
+                server.Answer("/x", Gzip(new byte[64 * 1024 * 1024]), "Content-Encoding: gzip");
+                break;
+            case "an endless body":
+                server.Answer("/x", async (s, token) =>
+                {
+                    await s.WriteAsync(LoopbackServer.Head(200, "Content-Type: text/plain"), token);
+                    var chunk = new byte[64 * 1024];
+                    while (!token.IsCancellationRequested) await s.WriteAsync(chunk, token);
+                });
+                break;
+            case "headers and then silence":
+                server.Answer("/x", async (s, token) =>
+                {
+                    await s.WriteAsync(LoopbackServer.Head(200, "Content-Length: 100"), token);
+                    await Task.Delay(Timeout.Infinite, token);
+                });
+                break;
+            case "no answer at all":
+                server.Answer("/x", (_, token) => Task.Delay(Timeout.Infinite, token));
+                break;
+            case "garbage instead of HTTP":
+                server.Answer("/x", async (s, token) => await s.WriteAsync(new byte[] { 0x16, 0x03, 0x01, 0xFF, 0x00, 0x42 }, token));
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Every_download_finishes_with_an_outcome_and_a_failure_is_logged_once(string what, HttpResult expected)
+    {
+        using var t = new TestEngine(settingsJson: """{ "httpMaxBytes": 1048576, "httpTimeoutSeconds": 3 }""");
+        using var server = new LoopbackServer();
+        Serve(server, what);
+
+        var r = RunToEnd(t, new HttpClientDownloads().Get(server.Url("/x")));
+
+        Assert.Equal(expected, r.Result);
+        var lines = t.Lines("Download of " + server.Url("/x") + " failed");
+        if (expected == HttpResult.Success)
+        {
+            Assert.StartsWith("<AppAds>", r.Text);
+            Assert.Empty(lines);
+        }
+        else
+        {
+            Assert.NotEmpty(r.Error);
+            Assert.Empty(r.Bytes);
+            Assert.Single(lines);
+        }
+    }
+
+    [Fact]
+    public void Only_a_few_downloads_run_at_once_and_every_one_finishes()
+    {
+        using var t = new TestEngine(settingsJson: """{ "httpTimeoutSeconds": 60 }""");
+        using var server = new LoopbackServer();
+        var gate = new SemaphoreSlim(0);
+        server.Answer("/slow", async (s, token) =>
+        {
+            await gate.WaitAsync(token);
+            await s.WriteAsync(LoopbackServer.Head(200, "Content-Length: 2"), token);
+            await s.WriteAsync("ok"u8.ToArray(), token);
+        });
+        var http = new HttpClientDownloads();
+        var requests = Enumerable.Range(0, 12).Select(i => http.Get(server.Url("/slow") + "?n=" + i)).ToList();
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (requests.Any(r => !r.IsDone) && watch.Elapsed.TotalSeconds < 60)
+        {
+            // Let one answer go whenever the server holds as many as may run at once (or all that are left).
+            int left = requests.Count(r => !r.IsDone) - gate.CurrentCount;
+            if (server.Open >= Math.Min(HttpClientDownloads.MaxInFlight, left) && gate.CurrentCount == 0) gate.Release();
+            t.RunFrames(1);
+            Thread.Yield();
+        }
+
+        Assert.All(requests, r => Assert.True(r.Succeeded, r.Error));
+        Assert.InRange(server.MaxOpen, 1, HttpClientDownloads.MaxInFlight);
+    }
+}
