@@ -39,7 +39,7 @@ public class HostileAnswerTests
         { "garbage instead of HTTP", HttpResult.ConnectionError },
     };
 
-    private static void Serve(LoopbackServer server, string what)
+    private static void Serve(RawHttpServer server, string what)
     {
         byte[] text = Encoding.UTF8.GetBytes("<AppAds>" + new string('x', 500) + "</AppAds>");
         switch (what)
@@ -57,14 +57,14 @@ public class HostileAnswerTests
             case "a body shorter than its declared length":
                 server.Answer("/x", async (s, token) =>
                 {
-                    await s.WriteAsync(LoopbackServer.Head(200, "Content-Encoding: gzip\r\nContent-Length: 5000"), token);
+                    await s.WriteAsync(RawHttpServer.Head(200, "Content-Encoding: gzip\r\nContent-Length: 5000"), token);
                     await s.WriteAsync(Gzip(text)[..20], token);
                 });
                 break;
             case "a connection dropped mid-body":
                 server.Answer("/x", async (s, token) =>
                 {
-                    await s.WriteAsync(LoopbackServer.Head(200, "Content-Length: 100000"), token);
+                    await s.WriteAsync(RawHttpServer.Head(200, "Content-Length: 100000"), token);
                     await s.WriteAsync(new byte[3000], token);
                     s.Socket.LingerState = new System.Net.Sockets.LingerOption(true, 0);
                     s.Socket.Close(); // a reset, as a server that crashed
@@ -76,7 +76,7 @@ public class HostileAnswerTests
             case "an endless body":
                 server.Answer("/x", async (s, token) =>
                 {
-                    await s.WriteAsync(LoopbackServer.Head(200, "Content-Type: text/plain"), token);
+                    await s.WriteAsync(RawHttpServer.Head(200, "Content-Type: text/plain"), token);
                     var chunk = new byte[64 * 1024];
                     while (!token.IsCancellationRequested) await s.WriteAsync(chunk, token);
                 });
@@ -84,7 +84,7 @@ public class HostileAnswerTests
             case "headers and then silence":
                 server.Answer("/x", async (s, token) =>
                 {
-                    await s.WriteAsync(LoopbackServer.Head(200, "Content-Length: 100"), token);
+                    await s.WriteAsync(RawHttpServer.Head(200, "Content-Length: 100"), token);
                     await Task.Delay(Timeout.Infinite, token);
                 });
                 break;
@@ -102,7 +102,7 @@ public class HostileAnswerTests
     public void Every_download_finishes_with_an_outcome_and_a_failure_is_logged_once(string what, HttpResult expected)
     {
         using var t = new TestEngine(settingsJson: """{ "httpMaxBytes": 1048576, "httpTimeoutSeconds": 3 }""");
-        using var server = new LoopbackServer();
+        using var server = new RawHttpServer();
         Serve(server, what);
 
         var r = RunToEnd(t, new HttpClientDownloads().Get(server.Url("/x")));
@@ -126,12 +126,12 @@ public class HostileAnswerTests
     public void Only_a_few_downloads_run_at_once_and_every_one_finishes()
     {
         using var t = new TestEngine(settingsJson: """{ "httpTimeoutSeconds": 60 }""");
-        using var server = new LoopbackServer();
+        using var server = new RawHttpServer();
         var gate = new SemaphoreSlim(0);
         server.Answer("/slow", async (s, token) =>
         {
             await gate.WaitAsync(token);
-            await s.WriteAsync(LoopbackServer.Head(200, "Content-Length: 2"), token);
+            await s.WriteAsync(RawHttpServer.Head(200, "Content-Length: 2"), token);
             await s.WriteAsync("ok"u8.ToArray(), token);
         });
         var http = new HttpClientDownloads();

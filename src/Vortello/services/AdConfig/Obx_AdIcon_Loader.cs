@@ -43,7 +43,7 @@ public sealed class Obx_AdIcon_Loader : Component
         fullinters_iterate = true;
     }
 
-    /// <summary>Downloads one picture into its file unless it is there already.</summary>
+    /// <summary>Downloads one picture into its file unless a whole one is there already.</summary>
     private AsyncOperation? Store(string link, string key)
     {
         string? path = PromoImageFiles.FileForLink(link, key);
@@ -52,7 +52,7 @@ public sealed class Obx_AdIcon_Loader : Component
             Engine.Log.Info("Promotion image skipped: no safe file name for " + PromoIconFile.Quote(link) + ".");
             return null;
         }
-        if (File.Exists(path)) return null;
+        if (PromoImageFiles.StoredPictureIsWhole(path, Engine.Log)) return null;
         var request = Platform.Http.Get(PromoImageFiles.DirectDownloadLink(link));
         var log = Engine.Log;
         request.Completed += _ =>

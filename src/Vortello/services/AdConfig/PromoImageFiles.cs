@@ -65,30 +65,47 @@ public static class PromoImageFiles
     /// <summary>Widest and tallest downloaded picture taken: a small file can declare a huge image.</summary>
     public const int MaxPictureSide = 4096;
 
-    /// <summary>The downloaded bytes as a picture, or null when they are not a PNG or JPEG of a sensible size.</summary>
+    /// <summary>The downloaded bytes as a picture, or null when they are not a whole PNG or JPEG of a sensible size (fully decoded to check).</summary>
     public static Texture2D? DownloadedPicture(byte[] bytes, string name)
     {
-        var tex = Texture2D.FromEncoded(bytes, name);
-        return tex == null || tex.Width > MaxPictureSide || tex.Height > MaxPictureSide ? null : tex;
+        if (PictureCheck.Problem(bytes, MaxPictureSide) != null) return null;
+        return Texture2D.FromEncoded(bytes, name);
     }
 
-    /// <summary>Writes the picture atomically; false (and nothing written) when it is not a PNG or JPEG of a sensible size or the write fails.</summary>
+    /// <summary>
+    /// Writes the picture atomically; false (and nothing written) when it does not decode as a whole
+    /// PNG or JPEG of a sensible size (logged) or the write fails.
+    /// </summary>
     public static bool TryWrite(string path, byte[] bytes, Logger log)
     {
-        if (DownloadedPicture(bytes, path) == null) return false;
-        string tmp = path + ".tmp";
+        if (PictureCheck.Problem(bytes, MaxPictureSide) is { } problem)
+        {
+            log.Info("A downloaded promotion picture was not kept (" + problem + "): " + Path.GetFileName(path));
+            return false;
+        }
+        var outcome = SafeFile.WriteAtomic(path, bytes, keepBackup: false);
+        if (outcome.Succeeded) return true;
+        log.Warning("Could not keep a promotion image in " + path + ": " + outcome.Reason);
+        return false;
+    }
+
+    /// <summary>True when the stored picture at <paramref name="path"/> decodes; a stored file that does not is deleted (so it is fetched again).</summary>
+    public static bool StoredPictureIsWhole(string path, Logger log)
+    {
         try
         {
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, path, overwrite: true);
-            return true;
+            if (!File.Exists(path)) return false;
+            var info = new FileInfo(path);
+            string? problem = info.Length > GameSettings.Current.HttpMaxBytes ? "too large" : PictureCheck.Problem(File.ReadAllBytes(path), MaxPictureSide);
+            if (problem == null) return true;
+            log.Info("The stored promotion picture " + Path.GetFileName(path) + " is broken (" + problem + "); it is fetched again.");
+            File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning("Could not keep a promotion image in " + path + ": " + e.Message);
-            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            return false;
+            log.Warning("Could not check the stored promotion picture " + path + ": " + e.Message);
         }
+        return false;
     }
 
     /// <summary>The stored picture of a link, or null when it is missing or not a picture.</summary>

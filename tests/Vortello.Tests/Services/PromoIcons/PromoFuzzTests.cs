@@ -153,15 +153,13 @@ public sealed class PromoFuzzTests
 
     [Theory]
     [InlineData(1, 1, true)]
-    [InlineData(4096, 4096, true)]
+    [InlineData(2048, 2048, true)]
     [InlineData(4097, 16, false)]
-    [InlineData(16, 100000, false)]
-    public void A_downloaded_picture_may_not_declare_a_huge_image(int width, int height, bool taken)
+    [InlineData(16, 4097, false)]
+    [InlineData(4096, 4096, false)] // within the side limit, but it decodes to more memory than a picture may take
+    public void A_downloaded_picture_may_not_be_huge(int width, int height, bool taken)
     {
-        // Only the header is read for the size: a few bytes can claim any image size.
-        var png = (byte[])ServicesTestKit.Png.Clone();
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        var png = TestPictures.Png(width, height);
         Assert.Equal(taken, PromoImageFiles.DownloadedPicture(png, "test") != null);
 
         string dir = Path.Combine(Path.GetTempPath(), "vortello-tests", "pictures-" + Guid.NewGuid().ToString("N"));

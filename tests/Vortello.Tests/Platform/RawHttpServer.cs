@@ -8,14 +8,14 @@ namespace Vortello.Tests.PlatformTests;
 /// A real HTTP server on 127.0.0.1 that answers each path with the raw bytes a test gives, or runs
 /// a test's own conversation on the socket (to drop a connection mid-body or never answer).
 /// </summary>
-internal sealed class LoopbackServer : IDisposable
+internal sealed class RawHttpServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Dictionary<string, Func<NetworkStream, CancellationToken, Task>> routes = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
     private int open, maxOpen, served;
 
-    public LoopbackServer()
+    public RawHttpServer()
     {
         listener.Start();
         _ = AcceptLoop();
