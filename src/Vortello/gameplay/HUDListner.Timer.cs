@@ -9,6 +9,9 @@ public sealed partial class HUDListner
 {
     private Routine? timerRoutine;
 
+    /// <summary>How far into the running second the clock is (game time at normal speed).</summary>
+    private float secondElapsed;
+
     /// <summary>True while a timer routine counts down.</summary>
     public bool IsTimerRunning => timerRoutine is { IsDone: false };
 
@@ -23,6 +26,7 @@ public sealed partial class HUDListner
     public void SetTime(int _seconds)
     {
         time = _seconds;
+        secondElapsed = 0f;
         ShowTime();
     }
 
@@ -50,15 +54,23 @@ public sealed partial class HUDListner
     {
         while (true)
         {
-            yield return Wait.Seconds(1f);
-            if (Engine.TimeState.TimeScale != 1f) continue;
-            time -= 1;
-            ShowTime();
-            if (time <= 0)
+            yield return null;
+            var clock = Engine.TimeState;
+            if (clock.TimeScale != 1f) continue;
+            // The running second is kept across a stop and a start, so pausing neither loses nor gains time.
+            secondElapsed += clock.DeltaTime;
+            while (secondElapsed >= 1f)
             {
-                timerRoutine = null;
-                Toolbox.GameplayController.LevelFailHandling();
-                yield break;
+                secondElapsed -= 1f;
+                time -= 1;
+                ShowTime();
+                if (time <= 0)
+                {
+                    secondElapsed = 0f;
+                    timerRoutine = null;
+                    Toolbox.GameplayController.LevelFailHandling();
+                    yield break;
+                }
             }
         }
     }
