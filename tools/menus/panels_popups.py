@@ -67,7 +67,9 @@ def daily_reward():
         *title_block("DAILY REWARD", "Come back every day: day 7 pays the most!", GOLD),
         coin_pill("Coins", "tr", (-24, -24)),
         node("Strip", [rect("c", (0, 10), (width, 240))], [node("Tiles", [rect((0, 0.5), (0, 0), (width, 240), pivot=(0, 0.5))], tiles)]),
-        button("ClaimButton", "b", (0, 30), (320, 80), "CLAIM", ACCENT, [call(DR, "OnPress_Claim", target="")], fsize=34, back=True),
+        button("ClaimButton", "b", (0, 30), (320, 80), "CLAIM", ACCENT, [call(DR, "OnPress_Claim", target="")], fsize=34),
+        # Escape and Back close the panel without claiming, whether the reward is due or not.
+        button("XButton", "tl", (24, -24), (56, 56), "\u2715", CARD2, [call(DR, "OnPress_Close", target="")], fsize=26, tcolor=TEXT, radius=28),
         button("CloseButton", "b", (0, 30), (320, 80), "CLOSE", CARD2, [call(DR, "OnPress_Close", target="")], fsize=30, tcolor=TEXT),
         button("NextDayVideo", "br", (-24, 30), (200, 60), "WATCH VIDEO", ORANGE, [call(DR, "OnPress_WatchVideo", target="")], fsize=20, active=False),
     ]
@@ -81,7 +83,7 @@ def daily_reward():
                   dynamicRewardImages=[f"Pictures/Menus/Vehicles/{n}" for n in
                                        ("01- Sedan", "02- Hatchback", "03- Pickup", "04- Muscle", "05- Rally", "06- Supercar")],
                   unknownVehiclePicture="Pictures/Menus/MysteryVehicle")
-    return popup("DailyReward", DR, fields, (1200, 540), kids, back="Card/CloseButton", first="Card/ClaimButton")
+    return popup("DailyReward", DR, fields, (1200, 540), kids, back="Card/XButton", first="Card/ClaimButton")
 
 
 # ---------------- level complete / fail ----------------
