@@ -5,7 +5,8 @@ namespace Vortello;
 /// <summary>
 /// The start scene's splash and consent screen. On the first launch the consent panel waits for
 /// agreement; once agreed (now or on an earlier launch) the company splash and the title picture fade
-/// in and out, and the menu scene follows 16 seconds after the splash began.
+/// in and out, and the menu scene follows 16 seconds after the splash began. On a launch after the
+/// first (consent given before), any key, click, touch or pad button skips straight to the menu.
 /// </summary>
 public sealed class StartImagecontroller : Component
 {
@@ -29,7 +30,33 @@ public sealed class StartImagecontroller : Component
         }
         firstcount = 1;
         if (Engine.Prefs.GetInt(ConsentKey, 0) != 1) return;
+        skippable = true;
         RunSplash();
+    }
+
+    private bool skippable;
+    private bool skipped;
+    private int keysAtStart = -1, padsAtStart, pointersAtStart;
+
+    /// <summary>Whether this run's splash was cut short by the player.</summary>
+    public bool Skipped => skipped;
+
+    protected override void Update()
+    {
+        if (!skippable || skipped) return;
+        var input = Engine.Input;
+        // Presses from before the splash (a key still held at start) do not count.
+        if (keysAtStart < 0)
+        {
+            keysAtStart = input.KeyPresses;
+            padsAtStart = input.PadPresses;
+            pointersAtStart = input.PointerPresses;
+            return;
+        }
+        if (input.KeyPresses == keysAtStart && input.PadPresses == padsAtStart && input.PointerPresses == pointersAtStart) return;
+        skipped = true;
+        CancelInvoke();
+        Engine.Scenes.LoadScene(Constants.sceneIndex_Menu);
     }
 
     public void On_AgreeButton()
