@@ -1047,7 +1047,12 @@ def make_scene(mode):
                                                      "fieldOfView": 58, "boostFieldOfView": 72, "positionSmoothTime": 0.1, "rotationSharpness": 8}},
             ], children=[node("MotionBlur")]),
             node("LookAtCamera", active=False, comps=[{"type": "Camera", "fields": {"depth": 3, "farClip": 1500}}]),
-            node("TutorialCamera", active=False, pos=[0, 80 if mega else 20, 30], rot=[-30, 0, 0], comps=[{"type": "Camera", "fields": {"depth": 7, "farClip": 1500}}]),
+            # Follows the car from further back while the tutorial explains, so it never drives out of sight.
+            node("TutorialCamera", active=False, pos=[0, 80 if mega else 20, 30], rot=[-30, 0, 0], comps=[
+                {"type": "Camera", "fields": {"depth": 7, "farClip": 1500, "fieldOfView": 60}},
+                {"type": "VehicleCamera", "fields": {"mode": "FarChase", "obstacleMask": -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10)),
+                                                     "farChaseDistance": 10.5, "farChaseHeight": 4.2, "lookOffset": [0, 1.0, -2.0],
+                                                     "fieldOfView": 60, "boostFieldOfView": 70}}]),
             node("MinimapCamera", pos=[0, 300, -150], rot=[-90, 0, 0], comps=[{"type": "Camera", "fields": {
                 "orthographic": True, "orthographicSize": 200, "depth": -1, "farClip": 800, "clearFlags": "SolidColor", "backgroundColor": "#1F6FA3" if mega else "#5E9C48",
                 # Every third frame is plenty for a map and saves a whole scene pass on the others.

@@ -5,7 +5,8 @@ namespace Vortello;
 /// <summary>
 /// The first-level tutorial, a panel of the HUD: one overlay per step with a heading, a body text and
 /// a voice-over, advanced with the okay button. While it runs the level's ambient sound is off, the
-/// music is lowered and the tutorial camera is on; the last okay restores them and starts the timer.
+/// music is lowered and the tutorial camera (which follows the car) is on; the last okay restores
+/// them and starts the timer.
 /// </summary>
 /// <remarks>
 /// The text and voice-over arrays should have an entry for every step; a missing entry shows an empty
@@ -38,7 +39,14 @@ public sealed class TutorialListner : Component
         }
         var controller = Toolbox.gameplayController;
         if (controller?.level3DAudioSource is { } ambience && !ambience.IsDestroyed) ambience.Enabled = false;
-        if (SceneObject.IsAlive(controller?.tutorialCamera)) controller!.tutorialCamera!.SetActive(true);
+        if (SceneObject.IsAlive(controller?.tutorialCamera))
+        {
+            var cam = controller!.tutorialCamera!;
+            cam.SetActive(true);
+            // The car drives on while a step is read: the tutorial's view follows it.
+            if (cam.GetComponent<VehicleCamera>() is { } follow)
+                follow.SetTarget(controller.cameraController?.target ?? controller.spawnedVehicle?.GetComponentInChildren<VehicleController>(true));
+        }
         var sounds = Toolbox.soundManager;
         if (sounds?.musicSource != null) sounds.Set_MusicVolume(sounds.musicSource.Volume - MusicDuck);
         curIndex = 0;
