@@ -123,7 +123,8 @@ def level_button():
         comp(lb, nameTxt="Card/Number", nameTxtShadow="Card/NumberShadow", levelStatusTxt="Card/Status",
              levelStatusTxtShadow="Card/StatusShadow", lockObj="Lock", starsParent="Card/Stars",
              stars=["Card/Stars/Star1", "Card/Stars/Star2", "Card/Stars/Star3"], Outline="Outline",
-             watchVideoUnlockBtn="Card/WatchVideo"),
+             watchVideoUnlockBtn="Card/WatchVideo", recordObj="Card/Record", bestTimeTxt="Card/Record/Time",
+             medalBadge="Card/Record/Badge"),
     ], [
         node("Outline", [full(-6), image(GOLD, 26, ray=False)], active=False),
         node("Card", [full(), image(CARD2, 22, ray=False)], [
@@ -136,6 +137,12 @@ def level_button():
                 dim("Dim1", -50), dim("Dim2", 0), dim("Dim3", 50),
                 star("Star1", -50), star("Star2", 0), star("Star3", 50),
             ]),
+            # Best time and medal of an open level that was finished.
+            node("Record", [rect("b", (0, 80), (184, 30))], [
+                node("Badge", [rect("l", (6, 0), (28, 28), pivot=(0, 0.5)), image(GOLD, 14, ray=False)], [
+                    node("Glyph", [full(), text("", 16, DARK, bold=True)])]),
+                node("Time", [rect("r", (-6, 0), (140, 30), pivot=(1, 0.5)), text("", 22, TEXT, "MiddleRight", bold=True)]),
+            ], active=False),
             node("WatchVideo", [rect("b", (0, 20), (160, 40)), image(ORANGE, 10)], [label("Text", "UNLOCK", "c", (0, 0), (160, 40), 18, DARK, bold=True)], active=False),
         ]),
         node("Lock", [full(), image("#0B1020C8", 22), comp("UIButton", onClick=[call(lb, "OnPress_LevelLockButton", target="")])], [
@@ -185,6 +192,8 @@ def level_selection():
     root["components"][0]["fields"].pop("firstSelected")
     kids = root["children"]
     kids.insert(1, kids.pop(3))
+    # Best times and medals of the mode's levels, under the strip.
+    kids.append(button("RecordsButton", "b", (0, 56), (280, 64), "RECORDS", CARD2, [call(LS, "OnPress_Records", target="")], fsize=26, tcolor=TEXT))
     return template(root)
 
 

@@ -33,6 +33,7 @@ public static class Constants
     public const string uiName_DummyLoading = "DummyLoading";
     public const string uiName_Pause = "Pause";
     public const string uiName_Settings = "Settings";
+    public const string uiName_Records = "Records";
     public const string uiName_ModeSelection = "ModeSelection";
     public const string uiName_RampMissionLevelSelection = "RampMissionLevelSelection";
     public const string uiName_VehicleSelection = "VehicleSelection";

@@ -20,6 +20,8 @@ public sealed partial class GameManager
 
     public void InstantiateUI_Settings() => Open(Constants.uiName_Settings);
 
+    public void InstantiateUI_Records() => Open(Constants.uiName_Records);
+
     public void InstantiateUI_VehicleSelection() => Open(Constants.uiName_VehicleSelection);
 
     public void InstantiateUI_Quit() => Open(Constants.uiName_Quit);

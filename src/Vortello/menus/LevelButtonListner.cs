@@ -15,6 +15,11 @@ public sealed class LevelButtonListner : Component
     public SceneObject? Outline;
     public SceneObject? watchVideoUnlockBtn;
 
+    /// <summary>Best time and medal of the level (shown once an open level was finished).</summary>
+    public SceneObject? recordObj;
+    public UIText? bestTimeTxt;
+    public UIImage? medalBadge;
+
     public static readonly Color CurrentColor = Color.Yellow;
     public static readonly Color OtherColor = Color.White;
 
@@ -43,6 +48,16 @@ public sealed class LevelButtonListner : Component
         // The template holds every star inactive; more stars than pictures would be a content fault.
         int n = Math.Min(_enabledStars, stars.Count);
         for (int i = 0; i < n; i++) stars[i]?.SetActive(true);
+    }
+
+    /// <summary>Shows the level's best time (marked * when helped) and its medal; hides both for a locked or unfinished level.</summary>
+    public void Record_Status(bool _open, BestTime? _best, Medal _medal)
+    {
+        bool shown = _open && _best != null;
+        recordObj?.SetActive(shown);
+        if (!shown) return;
+        if (bestTimeTxt != null) bestTimeTxt.text = TimeRecords.Format(_best!.Value.Centiseconds) + (_best.Value.Assisted ? "*" : "");
+        MedalView.Show(_medal, medalBadge, null);
     }
 
     public void WatchVideoUnlock_Status(bool _val) => watchVideoUnlockBtn?.SetActive(false);

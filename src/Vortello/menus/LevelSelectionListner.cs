@@ -56,6 +56,13 @@ public sealed class LevelSelectionListner : Component
 
     public void UnlockNextLevel_WatchVideo() { }
 
+    /// <summary>Opens the best times and medals of the mode's levels.</summary>
+    public void OnPress_Records()
+    {
+        Sounds.PlaySound(Sounds.buttonPress);
+        Toolbox.GameManager.InstantiateUI_Records();
+    }
+
     public void OnPress_Back()
     {
         Sounds.PlaySound(Sounds.Back_From_Menu);
@@ -106,6 +113,8 @@ public sealed class LevelSelectionListner : Component
         int current = prefs.Get_LastSelectedLevelOfCurrentGameMode();
         var children = content.Children;
         int count = Math.Min(children.Count, levels);
+        var records = TimeRecords.For(Engine);
+        var levelData = LevelRecords.LevelData(Engine, prefs.lastSelectedGameMode);
         for (int i = 0; i < count; i++)
         {
             var button = children[i].SceneObject.GetComponent<LevelButtonListner>();
@@ -116,6 +125,9 @@ public sealed class LevelSelectionListner : Component
             button.Stars_Status(open, prefs.Get_LevelStarsOfCurrentGameMode(i));
             button.WatchVideoUnlock_Status(false);
             button.Set_Current(i == current);
+            var best = records.Get(prefs.lastSelectedGameMode, i);
+            var medal = best != null && i < levelData.Count ? Medals.For(best.Value.Centiseconds, Medals.Of(levelData[i])) : Medal.None;
+            button.Record_Status(open, best, medal);
         }
     }
 
