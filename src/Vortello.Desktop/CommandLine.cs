@@ -139,18 +139,35 @@ public sealed class CommandLine
         return f;
     }
 
-    /// <summary>The data folder: the option, else $XDG_DATA_HOME/Vortello, else the platform's usual place.</summary>
+    /// <summary>
+    /// The data folder, always an absolute path: the option, else $XDG_DATA_HOME/Vortello, else the
+    /// platform's usual place under the home folder. Throws <see cref="DataDirException"/> when no
+    /// option is given and there is no usable home (unset, relative, or a folder that does not exist),
+    /// rather than quietly using the working folder.
+    /// </summary>
     public string ResolveDataDir()
     {
         if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Vortello");
-        if (OperatingSystem.IsLinux())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "Vortello");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Vortello");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.GetFullPath(Path.Combine(xdg, "Vortello"));
+        if (!OperatingSystem.IsLinux())
+        {
+            string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (string.IsNullOrEmpty(local) || !Path.IsPathRooted(local))
+                throw new DataDirException("there is no local application data folder");
+            return Path.GetFullPath(Path.Combine(local, "Vortello"));
+        }
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home)) throw new DataDirException("HOME is not set");
+        if (!Path.IsPathRooted(home)) throw new DataDirException($"HOME is \"{home}\", not an absolute path");
+        if (!Directory.Exists(home)) throw new DataDirException($"HOME names {home}, which does not exist");
+        return Path.GetFullPath(Path.Combine(home, ".local", "share", "Vortello"));
     }
 
     public string ResolveContentDir() => Path.GetFullPath(ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
 }
 
 public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>No data folder can be found without the option (exit code 1).</summary>
+public sealed class DataDirException(string message) : Exception(message);

@@ -39,7 +39,16 @@ public static class Program
             Console.Error.WriteLine($"Vortello: the content folder {content} does not exist (use --content DIR).");
             return 1;
         }
-        string data = cl.ResolveDataDir();
+        string data;
+        try
+        {
+            data = cl.ResolveDataDir();
+        }
+        catch (DataDirException e)
+        {
+            Console.Error.WriteLine($"Vortello: no data folder: {e.Message} (use --data-dir DIR or set XDG_DATA_HOME).");
+            return 1;
+        }
         if (!DataDirUsable(data, out string why))
         {
             Console.Error.WriteLine($"Vortello: cannot use the data folder {data}: {why} (use --data-dir DIR).");

@@ -42,6 +42,9 @@ internal static class EventLine
 {
     private static readonly JsonWriterOptions Options = new() { Indented = false };
 
+    /// <summary>Past this size the file becomes "NAME.1" (replacing the older one) and a new one begins.</summary>
+    public const long MaxBytes = FileLogSink.DefaultMaxBytes;
+
     public static string Format(DateTime utc, string kind, string? status, params string[] texts)
     {
         using var buffer = new MemoryStream();
@@ -66,6 +69,7 @@ internal static class EventLine
         string path = Platform.DataFile(fileName);
         try
         {
+            SafeFile.RotateIfLarger(path, MaxBytes);
             File.AppendAllText(path, Format(Platform.UtcNow, kind, status, texts) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -224,3 +224,33 @@ internal static class ByteReplace
         return [.. bytes.AsSpan(0, at), .. with, .. bytes.AsSpan(at + what.Length)];
     }
 }
+
+public class FileLogSinkTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "vortello-log-" + Guid.NewGuid().ToString("N"));
+
+    public FileLogSinkTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_log_that_reaches_its_limit_while_writing_begins_again_and_keeps_one_old_file()
+    {
+        string path = Path.Combine(dir, "Vortello.log");
+        using (var sink = new FileLogSink(path, maxBytes: 4096))
+        {
+            for (int i = 0; i < 1000; i++) sink.Write(LogLevel.Info, $"line {i:D4} " + new string('x', 40));
+        }
+        Assert.InRange(new FileInfo(path).Length, 1, 4096);
+        Assert.InRange(new FileInfo(path + ".1").Length, 1, 4096);
+        Assert.Contains("line 0999", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".2"));
+        var kept = (File.ReadAllText(path + ".1") + File.ReadAllText(path)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // The two files hold the newest lines without a gap.
+        var numbers = kept.Select(l => int.Parse(l.Split("line ")[1][..4], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+    }
+}
