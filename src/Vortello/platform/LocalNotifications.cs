@@ -34,7 +34,7 @@ public interface ILocalNotifications
 {
     void RegisterChannel(NotificationChannel channel);
 
-    /// <summary>Schedules a notification on a registered channel and answers its id.</summary>
+    /// <summary>Schedules a notification on a registered channel and answers its id, or -1 when it could not be kept.</summary>
     int Schedule(LocalNotification notification, string channelId);
 
     void Cancel(int id);
@@ -44,9 +44,18 @@ public interface ILocalNotifications
 /// A desktop has no notification centre: registrations are logged, scheduled notifications are kept
 /// in notifications.json in the data folder (what a tray helper or a later run could show).
 /// </summary>
+/// <remarks>
+/// Ids never repeat: the next id is kept beside the list ("notifications.json.next-id"), so an old
+/// id stored in the record cannot cancel a newer notification even after the list emptied. A
+/// notification that could not be written is not scheduled: no id (-1) and one log line.
+/// </remarks>
 public sealed class DesktopNotifications : ILocalNotifications
 {
     public const string FileName = "notifications.json";
+
+    public const string NextIdFileName = FileName + ".next-id";
+
+    public const int NoId = -1;
 
     private readonly HashSet<string> channels = new(StringComparer.Ordinal);
 
@@ -63,8 +72,18 @@ public sealed class DesktopNotifications : ILocalNotifications
         ArgumentNullException.ThrowIfNull(notification);
         if (!channels.Contains(channelId)) throw new InvalidOperationException($"the notification channel \"{channelId}\" is not registered");
         var list = Read();
-        int id = 1;
+        int id = Math.Max(1, ReadNextId());
         foreach (var n in list) id = Math.Max(id, n.Id + 1);
+        if (id == int.MaxValue)
+        {
+            Platform.TryLog(LogLevel.Warning, "Notification not scheduled: no notification ids are left.");
+            return NoId;
+        }
+        if (!Keep(NextIdFileName, System.Text.Encoding.UTF8.GetBytes((id + 1).ToString(CultureInfo.InvariantCulture)), out string why))
+        {
+            Platform.TryLog(LogLevel.Warning, $"Notification not scheduled: its id could not be kept ({why}).");
+            return NoId;
+        }
         list.Add(new Stored
         {
             Id = id,
@@ -74,7 +93,11 @@ public sealed class DesktopNotifications : ILocalNotifications
             LargeIcon = notification.LargeIcon,
             FireTime = notification.FireTime.ToString("O", CultureInfo.InvariantCulture),
         });
-        Write(list);
+        if (!Write(list, out why))
+        {
+            Platform.TryLog(LogLevel.Warning, $"Notification not scheduled: the list could not be written ({why}).");
+            return NoId;
+        }
         Platform.TryLog(LogLevel.Info, $"Notification {id} scheduled for {notification.FireTime.ToString("O", CultureInfo.InvariantCulture)}.");
         return id;
     }
@@ -82,7 +105,21 @@ public sealed class DesktopNotifications : ILocalNotifications
     public void Cancel(int id)
     {
         var list = Read();
-        if (list.RemoveAll(n => n.Id == id) > 0) Write(list);
+        if (list.RemoveAll(n => n.Id == id) > 0 && !Write(list, out string why))
+            Platform.TryLog(LogLevel.Warning, $"Notification {id} could not be cancelled: {why}");
+    }
+
+    private static int ReadNextId()
+    {
+        try
+        {
+            string path = Platform.DataFile(NextIdFileName);
+            return File.Exists(path) && int.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 1;
+        }
     }
 
     /// <summary>The notifications kept in the data folder.</summary>
@@ -101,19 +138,14 @@ public sealed class DesktopNotifications : ILocalNotifications
         }
     }
 
-    private static void Write(List<Stored> list)
+    private static bool Write(List<Stored> list, out string why) =>
+        Keep(FileName, System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(list, new JsonSerializerOptions { WriteIndented = true })), out why);
+
+    private static bool Keep(string name, byte[] bytes, out string why)
     {
-        string path = Platform.DataFile(FileName);
-        try
-        {
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(list, new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Platform.TryLog(LogLevel.Warning, $"Could not keep the scheduled notifications in {path}: {e.Message}");
-        }
+        var outcome = SafeFile.WriteAtomic(Platform.DataFile(name), bytes, keepBackup: false);
+        why = outcome.Reason;
+        return outcome.Succeeded;
     }
 
     /// <summary>One scheduled notification as kept on disk.</summary>
