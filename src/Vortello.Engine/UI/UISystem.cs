@@ -42,8 +42,9 @@ public readonly record struct UIRaycastHit(UIRect? Rect, UISelectable? Selectabl
 /// A pointer down goes to the topmost element whose graphic is a raycast target (or that is a control),
 /// then to the nearest control at or above it; if that control is not interactable the pointer is
 /// still swallowed. The control that got a down gets the matching up, wherever it happens. Keyboard:
-/// arrows and Tab move focus within the topmost canvas that allows navigation and has a control;
-/// Enter and Space click the focused control; Escape and Backspace click the topmost back button.
+/// keys go to the topmost canvas that answers them (navigable controls or a back button) and to no
+/// canvas under it: arrows and Tab move focus among its controls, Enter and Space click the focused
+/// one, Escape and Backspace click its back button.
 /// </remarks>
 public sealed class UISystem
 {
@@ -66,6 +67,7 @@ public sealed class UISystem
     private int layoutFrame;
     private Canvas? navCanvas;
     private UIButton? cancelButton;
+    private Canvas? keyCanvas;
 
     private UISystem(EngineCore engine) => this.engine = engine;
 
@@ -107,6 +109,7 @@ public sealed class UISystem
         ordered.Clear();
         navCanvas = null;
         cancelButton = null;
+        keyCanvas = null;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
@@ -123,19 +126,28 @@ public sealed class UISystem
             var frame = new Frame { Sx = s, Sy = s, Tx = 0, Ty = 0, Size = new Vector2(w / s, h / s), Alpha = 1, Interactable = true, Blocks = c.blocksRaycasts };
             int before = drawList.Count;
             Walk(c, c.SceneObject, frame, h, isRoot: true);
+            bool navigable = false;
             if (c.keyboardNavigation)
             {
                 for (int k = before; k < drawList.Count; k++)
-                    if (drawList[k].Selectable is { navigable: true } sel && sel.IsInteractable) { navCanvas = c; break; }
+                    if (drawList[k].Selectable is { navigable: true } sel && sel.IsInteractable) { navigable = true; break; }
             }
-            if (c.backButton != null && c.backButton.IsActiveAndEnabled) cancelButton = c.backButton;
+            UIButton? back = null;
+            if (c.backButton != null && c.backButton.IsActiveAndEnabled) back = c.backButton;
             else
             {
                 for (int k = drawList.Count - 1; k >= before; k--)
                 {
                     var it = drawList[k];
-                    if (it.Selectable is UIButton b && b.IsActiveAndEnabled && b.GetComponent<UIBackButton>() is { IsActiveAndEnabled: true }) { cancelButton = b; break; }
+                    if (it.Selectable is UIButton b && b.IsActiveAndEnabled && b.GetComponent<UIBackButton>() is { IsActiveAndEnabled: true }) { back = b; break; }
                 }
+            }
+            // The topmost canvas that answers keys takes them all: panels under it get none.
+            if (navigable || back != null)
+            {
+                keyCanvas = c;
+                navCanvas = navigable ? c : null;
+                cancelButton = back;
             }
         }
         if (Focused != null && (!Focused.IsInteractable || Focused.GetComponent<UIRect>()?.LayoutFrame != layoutFrame)) SetFocus(null);
@@ -491,6 +503,21 @@ public sealed class UISystem
         if (b == null || !b.IsInteractable) return false;
         engine.MakeCurrent();
         return b.Click();
+    }
+
+    /// <summary>The topmost canvas that answers keys (arrows and Enter, or a back button), as of the last layout.</summary>
+    public Canvas? KeyCanvas => keyCanvas;
+
+    /// <summary>
+    /// Whether a canvas that answers keys is drawn above <paramref name="canvas"/> (as of the last
+    /// layout): keys then belong to that panel, not to key bindings of the one below.
+    /// </summary>
+    public bool HasKeyPanelAbove(Canvas? canvas)
+    {
+        if (keyCanvas == null || keyCanvas == canvas) return false;
+        if (canvas == null) return true;
+        int mine = ordered.IndexOf(canvas);
+        return mine < 0 || ordered.IndexOf(keyCanvas) > mine;
     }
 
     /// <summary>The back button Escape would click now (as of the last layout).</summary>

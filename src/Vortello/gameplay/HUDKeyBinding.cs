@@ -26,6 +26,15 @@ public sealed class HUDKeyBinding : Component
     {
         if (target == null || button.Length == 0) return;
         bool down = Input.GetButton(button);
+        // A panel over the HUD (a message, an ad card) takes the keys; a key held across it must be
+        // let go before it counts here.
+        if (UISystem.For(Engine).HasKeyPanelAbove(OwnCanvas()))
+        {
+            if (holding) target.Release();
+            holding = false;
+            waitForRelease = down;
+            return;
+        }
         if (waitForRelease)
         {
             if (!down) waitForRelease = false;
@@ -35,6 +44,17 @@ public sealed class HUDKeyBinding : Component
         holding = down;
         if (down) target.Press();
         else if (target.Release()) target.Click();
+    }
+
+    private Canvas? canvas;
+
+    private Canvas? OwnCanvas()
+    {
+        if (canvas != null && !canvas.IsDestroyed) return canvas;
+        Canvas? found = null;
+        for (var t = Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) found = c;
+        return canvas = found;
     }
 
     protected override void OnDisable()

@@ -55,7 +55,8 @@ public sealed class RouteDriver
         if (tutorialReadSeconds >= 0) ReadTutorial(hud, deltaTime);
         var vehicle = controller.spawnedVehicle;
         var level = CurrentRoute();
-        if (!SceneObject.IsAlive(vehicle) || level == null || level.waypoints.Length == 0 || hud.carControlsPanel is not { ActiveInHierarchy: true })
+        if (!SceneObject.IsAlive(vehicle) || level == null || level.waypoints.Length == 0 || hud.carControlsPanel is not { ActiveInHierarchy: true }
+            || HUDInputSource.Held)
         {
             ReleaseAll();
             return;
