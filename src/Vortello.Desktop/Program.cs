@@ -58,6 +58,8 @@ public static class Program
         global::Vortello.GameSettings.AdPlaceholderSwitch = cl.AdPlaceholders;
         var options = new EngineOptions { ContentRoot = content, DataDir = data };
         GameAssemblies.Load();
+        // Compiled now, so a level's first contacts and triggers do not stall a frame.
+        PhysicsWarmUp.Run();
         try
         {
             return cl.Headless ? RunHeadless(cl, options) : RunWindow(cl, options);

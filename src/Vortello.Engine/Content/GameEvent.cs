@@ -26,17 +26,37 @@ public sealed class GameEvent
     private readonly List<EventCall> calls = new();
     private readonly List<Action> listeners = new();
 
+    // What Invoke walks: copies made again only after a change, so a call may destroy the event's
+    // owner or add listeners while it runs, and firing costs no allocation.
+    private EventCall[]? callsNow;
+    private Action[]? listenersNow;
+
     public IReadOnlyList<EventCall> Calls => calls;
 
     public int ListenerCount => listeners.Count + calls.Count;
 
-    public void AddCall(EventCall call) => calls.Add(call);
+    public void AddCall(EventCall call)
+    {
+        calls.Add(call);
+        callsNow = null;
+    }
 
-    public void AddListener(Action listener) => listeners.Add(listener);
+    public void AddListener(Action listener)
+    {
+        listeners.Add(listener);
+        listenersNow = null;
+    }
 
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
+    public void RemoveListener(Action listener)
+    {
+        if (listeners.Remove(listener)) listenersNow = null;
+    }
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        listeners.Clear();
+        listenersNow = null;
+    }
 
     /// <summary>Fires with no run-time argument: configured calls get their own argument.</summary>
     public void Invoke() => Invoke(null, false);
@@ -46,11 +66,10 @@ public sealed class GameEvent
 
     private void Invoke(object? dynamicArgument, bool hasDynamic)
     {
-        // Copy: a call may destroy the object that owns this event or add listeners.
-        var callsNow = calls.Count == 0 ? [] : calls.ToArray();
-        foreach (var call in callsNow) Run(call, dynamicArgument, hasDynamic);
-        var listenersNow = listeners.Count == 0 ? [] : listeners.ToArray();
-        foreach (var l in listenersNow)
+        var callsToRun = callsNow ??= [.. calls];
+        foreach (var call in callsToRun) Run(call, dynamicArgument, hasDynamic);
+        var listenersToRun = listenersNow ??= [.. listeners];
+        foreach (var l in listenersToRun)
         {
             try { l(); }
             catch (Exception e) { ReportFailure($"listener {l.Method.Name}", e); }

@@ -31,6 +31,10 @@ public sealed class Template : Asset
     private readonly bool isScene;
     private readonly ResourceStore store;
 
+    // Long lists of numbers (mesh points, colours, indices) converted once per field and copied for
+    // each instance: a model with thousands of points is instantiated again and again (traffic).
+    private readonly Dictionary<string, object?> bulk = new(StringComparer.Ordinal);
+
     internal Template(ResourceStore store, string resourcePath, string file, JsonElement[] roots, bool isScene)
     {
         this.store = store;
@@ -85,6 +89,29 @@ public sealed class Template : Asset
         build.ApplyFields();
         foreach (var root in made) engine.Adopt(root, null, scene);
     }
+
+    private object? BulkValue(string jsonPath, JsonElement v, Type type, Values.Context ctx)
+    {
+        if (!bulk.TryGetValue(jsonPath, out var value)) bulk[jsonPath] = value = Values.Convert(v, type, ctx);
+        return value;
+    }
+
+    private static bool Bulk(Type t, JsonElement v) =>
+        v.ValueKind == JsonValueKind.Array && v.GetArrayLength() >= 32
+        && (t == typeof(List<Vector3>) || t == typeof(List<Color>) || t == typeof(List<int>) || t == typeof(List<Vector2>) || t == typeof(List<float>)
+            || t == typeof(Vector3[]) || t == typeof(Color[]) || t == typeof(int[]) || t == typeof(Vector2[]) || t == typeof(float[]));
+
+    // Every instance gets its own list, as if it had been read afresh.
+    private static object? Copy(object? value) => value switch
+    {
+        List<Vector3> l => new List<Vector3>(l),
+        List<Color> l => new List<Color>(l),
+        List<int> l => new List<int>(l),
+        List<Vector2> l => new List<Vector2>(l),
+        List<float> l => new List<float>(l),
+        Array a => a.Clone(),
+        _ => value,
+    };
 
     /// <summary>The state of one instantiation: objects by path and the field values still to set.</summary>
     private sealed class Build
@@ -230,7 +257,7 @@ public sealed class Template : Asset
                 string fjp = jp + "." + p.Name;
                 if (!map.TryGetValue(p.Name, out var fi))
                     throw new ContentException(File, fjp, $"{component.GetType().Name} has no public field \"{p.Name}\"");
-                fi.SetValue(component, Values.Convert(p.Value, fi.FieldType, Ctx(fjp)));
+                fi.SetValue(component, Bulk(fi.FieldType, p.Value) ? Copy(template.BulkValue(fjp, p.Value, fi.FieldType, Ctx(fjp))) : Values.Convert(p.Value, fi.FieldType, Ctx(fjp)));
             }
         }
     }

@@ -85,6 +85,15 @@ internal static class Values
             }
         }
         if (type == typeof(GameEvent)) return Event(v, ctx);
+        if (type == typeof(Vector3[])) return Vector3s(v, ctx);
+        if (type == typeof(List<Vector3>)) return new List<Vector3>(Vector3s(v, ctx));
+        if (type == typeof(List<Vector2>)) return new List<Vector2>(Vector2s(v, ctx));
+        if (type == typeof(List<int>)) return new List<int>(Numbers(v, ctx, static e => e.GetInt32()));
+        if (type == typeof(List<Color>)) return new List<Color>(Colors(v, ctx));
+        if (type == typeof(Color[])) return Colors(v, ctx);
+        if (type == typeof(Vector2[])) return Vector2s(v, ctx);
+        if (type == typeof(int[])) return Numbers(v, ctx, static e => e.GetInt32());
+        if (type == typeof(float[])) return Numbers(v, ctx, static e => e.GetSingle());
         if (type.IsArray)
         {
             var et = type.GetElementType()!;
@@ -190,6 +199,83 @@ internal static class Values
         int i = 0;
         foreach (var e in v.EnumerateArray()) f[i++] = e.GetSingle();
         return f;
+    }
+
+    // Mesh data (thousands of points a model): read straight into the array. An element that is
+    // not a plain list of numbers goes the general way, which names its place when it is wrong.
+    private static Vector3[] Vector3s(JsonElement v, Context ctx)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw ctx.Error("expected an array");
+        var arr = new Vector3[v.GetArrayLength()];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3
+                && Num(e[0], out float x) && Num(e[1], out float y) && Num(e[2], out float z))
+                arr[i] = new Vector3(x, y, z);
+            else arr[i] = (Vector3)Convert(e, typeof(Vector3), ctx.At($"[{i}]"))!;
+            i++;
+        }
+        return arr;
+    }
+
+    private static Vector2[] Vector2s(JsonElement v, Context ctx)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw ctx.Error("expected an array");
+        var arr = new Vector2[v.GetArrayLength()];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 2 && Num(e[0], out float x) && Num(e[1], out float y))
+                arr[i] = new Vector2(x, y);
+            else arr[i] = (Vector2)Convert(e, typeof(Vector2), ctx.At($"[{i}]"))!;
+            i++;
+        }
+        return arr;
+    }
+
+    private static bool Num(JsonElement e, out float f)
+    {
+        f = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out f);
+    }
+
+    private static Color[] Colors(JsonElement v, Context ctx)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw ctx.Error("expected an array");
+        var arr = new Color[v.GetArrayLength()];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.String && Color.TryParseHex(e.GetString()!, out var c)) arr[i] = c;
+            else if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4
+                && Num(e[0], out float r) && Num(e[1], out float g) && Num(e[2], out float b))
+            {
+                float a = 1f;
+                if (e.GetArrayLength() == 4 && !Num(e[3], out a)) arr[i] = (Color)Convert(e, typeof(Color), ctx.At($"[{i}]"))!;
+                else arr[i] = new Color(r, g, b, a);
+            }
+            else arr[i] = (Color)Convert(e, typeof(Color), ctx.At($"[{i}]"))!;
+            i++;
+        }
+        return arr;
+    }
+
+    private static T[] Numbers<T>(JsonElement v, Context ctx, Func<JsonElement, T> read) where T : struct
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw ctx.Error("expected an array");
+        var arr = new T[v.GetArrayLength()];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            try { arr[i] = read(e); }
+            catch (Exception x) when (x is InvalidOperationException or FormatException)
+            {
+                throw ctx.At($"[{i}]").Error($"expected {typeof(T).Name} ({x.Message})");
+            }
+            i++;
+        }
+        return arr;
     }
 
     private static string Describe(Type t) => t.IsArray ? $"an array of {t.GetElementType()!.Name}" : t.Name;

@@ -155,6 +155,83 @@ public class TemplateTests : IDisposable
         Assert.Same(again, world.Engine.Resources.LoadAll<Template>("Prefabs").Single());
     }
 
+    public sealed class MeshHolder : Component
+    {
+        public List<Vector3> points = new();
+        public List<Color> colours = new();
+        public List<int> indices = new();
+        public Vector3[] corners = [];
+    }
+
+    private static string Numbers(int n, Func<int, string> item) => "[" + string.Join(",", Enumerable.Range(0, n).Select(item)) + "]";
+
+    [Fact]
+    public void Long_mesh_lists_read_the_same_for_every_instance_and_each_instance_owns_its_own()
+    {
+        string points = Numbers(40, i => $"[{i}, {i * 0.5}, -{i}]");
+        string colours = Numbers(40, i => i % 2 == 0 ? "\"#FF8000\"" : "[0, 0.5, 1, 0.25]");
+        string indices = Numbers(40, i => (39 - i).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        world.Write("Prefabs/Mesh.json", $$"""
+            { "kind": "template", "root": { "components": [ { "type": "MeshHolder", "fields": {
+              "points": {{points}}, "colours": {{colours}}, "indices": {{indices}}, "corners": {{points}} } } ] } }
+            """);
+        var template = world.Engine.Resources.LoadTemplate("Prefabs/Mesh");
+        var a = SceneObject.Instantiate(template).GetComponent<MeshHolder>()!;
+        var b = SceneObject.Instantiate(template).GetComponent<MeshHolder>()!;
+        foreach (var h in new[] { a, b })
+        {
+            Assert.Equal(Enumerable.Range(0, 40).Select(i => new Vector3(i, i * 0.5f, -i)), h.points);
+            Assert.Equal(h.points, h.corners);
+            Assert.Equal(new Color(1, 128 / 255f, 0, 1), h.colours[0]);
+            Assert.Equal(new Color(0, 0.5f, 1, 0.25f), h.colours[1]);
+            Assert.Equal(Enumerable.Range(0, 40).Reverse(), h.indices);
+        }
+        a.points[0] = Vector3.One;
+        a.corners[1] = Vector3.One;
+        Assert.Equal((Vector3.Zero, new Vector3(1, 0.5f, -1)), (b.points[0], b.corners[1]));
+        Assert.Equal(Vector3.Zero, SceneObject.Instantiate(template).GetComponent<MeshHolder>()!.points[0]);
+    }
+
+    [Theory]
+    [InlineData("points", "[1, \"two\", 3]", "points[37]", "expected")]
+    [InlineData("points", "[1, 2]", "points[37]", "expected 3 numbers")]
+    [InlineData("colours", "\"#GG0000\"", "colours[37]", "not a colour")]
+    [InlineData("indices", "1.5", "indices[37]", "expected Int32")]
+    public void A_bad_entry_deep_in_a_long_list_is_named_by_its_place(string field, string bad, string path, string message)
+    {
+        string good = field switch { "points" => "[0, 0, 0]", "colours" => "\"#FFFFFF\"", _ => "0" };
+        string list = Numbers(40, i => i == 37 ? bad : good);
+        world.Write("Prefabs/Bad.json", $$"""{ "kind": "template", "root": { "components": [ { "type": "MeshHolder", "fields": { "{{field}}": {{list}} } } ] } }""");
+        var e = Assert.Throws<ContentException>(() => SceneObject.Instantiate(world.Engine.Resources.LoadTemplate("Prefabs/Bad")));
+        Assert.EndsWith(path, e.JsonPath);
+        Assert.Contains(message, e.Detail);
+    }
+
+    [Fact]
+    public void An_event_fired_from_its_own_listener_changes_only_the_next_firing()
+    {
+        var ev = new GameEvent();
+        var heard = new List<string>();
+        void Late() => heard.Add("late");
+        void First()
+        {
+            heard.Add("first");
+            ev.AddListener(Late);
+            ev.RemoveListener(First);
+        }
+        ev.AddListener(First);
+        ev.AddListener(() => heard.Add("second"));
+        ev.Invoke();
+        Assert.Equal(["first", "second"], heard);
+        heard.Clear();
+        ev.Invoke();
+        Assert.Equal(["second", "late"], heard);
+        ev.RemoveAllListeners();
+        heard.Clear();
+        ev.Invoke();
+        Assert.Empty(heard);
+    }
+
     [Fact]
     public void Nothing_is_cached_between_loads()
     {

@@ -35,6 +35,15 @@ public sealed class TrafficSpawner : Component
 
     protected override void Awake() => Physics.IgnoreLayerCollision(TrafficLayer, GameplayController.VehicleLayer);
 
+    // The car model is read and its mesh lists converted while the level loads, so the first car
+    // to appear costs a frame no more than the next ones.
+    protected override void Start()
+    {
+        if (maxCars <= 0) return;
+        try { Resources.Load<Template>(ModelPath).Validate(); }
+        catch (ContentException) { /* reported when a car is built */ }
+    }
+
     protected override void Update()
     {
         var centre = Transform.Position;

@@ -1,0 +1,25 @@
+using Vortello.Engine;
+
+namespace Vortello.Engine.Tests.Physics;
+
+public class WarmUpTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void The_warm_up_drives_through_its_trigger_once_per_process_and_leaves_the_running_engine_current()
+    {
+        world.Engine.MakeCurrent();
+        string[] before = Directory.GetDirectories(Path.GetTempPath(), "vortello-warmup-*");
+        bool first = PhysicsWarmUp.Run();
+        // Whichever test ran it first, the scratch world's car went through the gate.
+        Assert.True(PhysicsWarmUp.GateEntries > 0);
+        Assert.False(PhysicsWarmUp.Run());
+        Assert.Same(world.Engine, EngineCore.Current);
+        if (first) Assert.Equal(before, Directory.GetDirectories(Path.GetTempPath(), "vortello-warmup-*"));
+        // The world in use is untouched: nothing of the scratch scene is in it.
+        Assert.Null(world.Engine.Scenes.Find("Gate"));
+    }
+}
