@@ -9,7 +9,7 @@ namespace Vortello.Desktop;
 /// rebuilds), moving renderers one by one from shared unit meshes, cameras into the window or into
 /// render textures, the sky gradient, one sun, ambient light and fog.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly TextureCache textures;
     private readonly E.StaticBatcher batcher = new();
@@ -196,11 +196,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     new ReadOnlySpan<float>(d.Positions, 0, d.VertexCount * 3).CopyTo(new Span<float>(mesh.Vertices, d.VertexCount * 3));
                     new ReadOnlySpan<float>(d.TexCoords, 0, d.VertexCount * 2).CopyTo(new Span<float>(mesh.TexCoords, d.VertexCount * 2));
                     new ReadOnlySpan<byte>(d.Colors, 0, d.VertexCount * 4).CopyTo(new Span<byte>(mesh.Colors, d.VertexCount * 4));
-                    Bake(d, b.Unlit, new Span<float>(mesh.Normals, d.VertexCount * 3));
+                    Bake(d, b.Unlit, new Span<float>(mesh.Normals, d.VertexCount * 3), Shading(world, b));
                     Raylib.UploadMesh(ref mesh, false);
                 }
                 batchMeshes.Add(mesh);
             }
+            PruneShades();
             return;
         }
         if (!relight) return;
@@ -209,7 +210,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var d = batches[i].Mesh;
             var mesh = batchMeshes[i];
             if (d.VertexCount == 0 || mesh.VaoId == 0) continue;
-            Bake(d, batches[i].Unlit, new Span<float>(mesh.Normals, d.VertexCount * 3));
+            Bake(d, batches[i].Unlit, new Span<float>(mesh.Normals, d.VertexCount * 3), Shading(world, batches[i]));
             Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, d.VertexCount * 3 * sizeof(float), 0);
         }
     }
@@ -218,7 +219,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Lights a static batch's vertices as the lit shader would (the batch is in world space, so its
     /// normals need no matrix) and writes the colours where the baked shader reads them.
     /// </summary>
-    private void Bake(E.MeshData d, bool unlit, Span<float> lit)
+    private void Bake(E.MeshData d, bool unlit, Span<float> lit, StaticShade? shade)
     {
         var normals = d.Normals;
         var colors = d.Colors;
@@ -232,7 +233,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float len = n.Length();
                 n = len > 0 ? n / len : Vector3.Zero;
                 float diffuse = MathF.Max(Vector3.Dot(n, toSun), 0f);
-                c *= bakedAmbient * (0.8f + 0.2f * n.Y) + bakedSun * diffuse;
+                float sunlit = 1f, open = 1f;
+                if (shade != null && i < shade.Sun.Length)
+                {
+                    // Shadowed faces keep a little sun, as sky light bounces into them.
+                    sunlit = 0.25f + 0.75f * shade.Sun[i];
+                    open = shade.Ao[i];
+                }
+                c *= bakedAmbient * (0.8f + 0.2f * n.Y) * open + bakedSun * diffuse * sunlit;
             }
             lit[i * 3] = c.X;
             lit[i * 3 + 1] = c.Y;

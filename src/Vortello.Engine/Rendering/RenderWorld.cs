@@ -21,9 +21,12 @@ public sealed class RenderWorld
     public static RenderWorld For(EngineCore engine)
     {
         var w = engine.GetService<RenderWorld>();
-        if (w == null) engine.SetService(w = new RenderWorld());
+        if (w == null) engine.SetService(w = new RenderWorld { Engine = engine });
         return w;
     }
+
+    /// <summary>The engine this world belongs to (for load-time work that needs its physics).</summary>
+    public EngineCore? Engine { get; private init; }
 
     /// <summary>The window size in pixels (kept at 1280x720 headless).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
