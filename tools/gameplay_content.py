@@ -169,6 +169,10 @@ def contact_shadow(footprint):
                                                  "groundMask": ~(1 << VEHICLE_LAYER)}}
 
 
+def vehicle_effects(exhaust, spread, tyre=0.26):
+    return {"type": "VehicleEffects", "fields": {"exhaust": r(exhaust), "exhaustSpread": round(spread, 3), "tyreWidth": tyre}}
+
+
 def blob_shadow(size):
     return node("Shadow", pos=[0, 0.02, 0], comps=[mesh("Plane", [size[0], 0, size[1]], "#0A0C128C", texture="Pictures/Textures/Blob")])
 
@@ -187,6 +191,7 @@ def make_vehicle(name):
     coll_center = [0, radius + 0.52, 0]
     comps = vehicle_components(HANDLING[name], ["WheelFL", "WheelFR", "WheelRL", "WheelRR"], radius, coll_size, coll_center, [0, radius + 0.1, 0])
     comps.append(contact_shadow([width * 1.3, length * 1.2]))
+    comps.append(vehicle_effects([0, radius * 0.9, length / 2 + 0.12], width * 0.28))
     children = list(kids) + [parker_node(radius - 0.1), parking_ui(), map_item("#FFD23F"), sounds_node()]
     root = node(name, comps=comps, children=children, tag="Player", layer=VEHICLE_LAYER)
     write(f"Prefabs/Vehicles/{name}.json", {"kind": "template", "root": root})
@@ -267,6 +272,7 @@ def make_truck(name, index):
                     brakeForce=42000, handbrakeForce=26000, engineBrakingForce=2200)
     comps = vehicle_components(handling, ["WheelFL", "WheelFR", "WheelRL", "WheelRR"], radius, [w, 1.4, 8.2], [0, 1.35, 0], [0, 0.8, 0])
     comps.append(contact_shadow([w * 1.35, 9.4]))
+    comps.append(vehicle_effects([0.9, 0.7, 4.2], 0.0, tyre=0.36))
     parts.append(blob_shadow([w * 1.35, 9.4]))
     root = node(name, comps=comps, children=parts + wheel_nodes + [parker_node(radius - 0.22), parking_ui(), map_item("#FFD23F"), sounds_node()],
                 tag="Player", layer=VEHICLE_LAYER)
@@ -1045,8 +1051,9 @@ def make_scene(mode):
                 {"type": "VehicleCamera", "fields": {"obstacleMask": -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10)),
                                                      "chaseDistance": 6.2, "chaseHeight": 2.3, "lookOffset": [0, 1.0, -1.0],
                                                      "fieldOfView": 58, "boostFieldOfView": 72, "positionSmoothTime": 0.1, "rotationSharpness": 8}},
+                {"type": "CameraShake"},
             ], children=[node("MotionBlur")]),
-            node("LookAtCamera", active=False, comps=[{"type": "Camera", "fields": {"depth": 3, "farClip": 1500}}]),
+            node("LookAtCamera", active=False, comps=[{"type": "Camera", "fields": {"depth": 3, "farClip": 1500}}, {"type": "CameraShake"}]),
             # Follows the car from further back while the tutorial explains, so it never drives out of sight.
             node("TutorialCamera", active=False, pos=[0, 80 if mega else 20, 30], rot=[-30, 0, 0], comps=[
                 {"type": "Camera", "fields": {"depth": 7, "farClip": 1500, "fieldOfView": 60}},

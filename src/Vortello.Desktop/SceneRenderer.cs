@@ -131,6 +131,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
         DrawView(world, main, width, height);
+        DrawFlash(world, width, height);
         if (++frame % 600 == 0) PruneOwnMeshes();
     }
 
@@ -329,6 +330,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
         }
         for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], frustum);
+        DrawEffects(world, cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -480,6 +482,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         unitMeshes.Clear();
         ownMeshes.Clear();
         targets.Clear();
+        DisposeEffects();
         plain.Dispose();
         textured.Dispose();
         bakedPlain.Dispose();
