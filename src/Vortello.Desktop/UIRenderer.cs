@@ -75,8 +75,12 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (focused == null || !focused.IsActiveAndEnabled) return;
         var r = focused.ScreenRect;
         if (r.Width <= 0) return;
-        var rect = new Rectangle(r.X - 4, r.Y - 4, r.Width + 8, r.Height + 8);
-        Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 8, 3f, new Color(255, 214, 64, 230));
+        // Keyboard focus is a white ring with a dark edge: unlike the yellow ring of a chosen level
+        // or vehicle, it reads on light and dark panels alike.
+        var outer = new Rectangle(r.X - 7, r.Y - 7, r.Width + 14, r.Height + 14);
+        var inner = new Rectangle(r.X - 4, r.Y - 4, r.Width + 8, r.Height + 8);
+        Raylib.DrawRectangleRoundedLinesEx(outer, 0.25f, 8, 2f, new Color(12, 16, 26, 200));
+        Raylib.DrawRectangleRoundedLinesEx(inner, 0.25f, 8, 3f, new Color(255, 255, 255, 240));
     }
 
     private void DrawImage(E.UIImage img, E.ScreenRect r, Color color, float pxScale)

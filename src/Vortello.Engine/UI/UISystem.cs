@@ -151,6 +151,19 @@ public sealed class UISystem
             }
         }
         if (Focused != null && (!Focused.IsInteractable || Focused.GetComponent<UIRect>()?.LayoutFrame != layoutFrame)) SetFocus(null);
+        // Focus on a control no one can see (faded out, or on a panel another now covers) is dropped.
+        if (Focused != null && !IsShownOnNavCanvas(Focused)) SetFocus(null);
+    }
+
+    private bool IsShownOnNavCanvas(UISelectable s)
+    {
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            var it = drawList[i];
+            if (it.Selectable != s) continue;
+            if (it.Alpha > 0.002f && (navCanvas == null || it.Canvas == navCanvas)) return true;
+        }
+        return false;
     }
 
     private static bool HasCanvasAbove(Canvas c)
@@ -539,7 +552,7 @@ public sealed class UISystem
         for (int i = 0; i < drawList.Count; i++)
         {
             var it = drawList[i];
-            if (it.Canvas == navCanvas && it.Selectable is { navigable: true } s && s.IsInteractable && it.interactable && !navCandidates.Contains(s))
+            if (it.Canvas == navCanvas && it.Selectable is { navigable: true } s && s.IsInteractable && it.interactable && it.Alpha > 0.002f && !navCandidates.Contains(s))
                 navCandidates.Add(s);
         }
     }

@@ -158,4 +158,19 @@ public class OnScreenControlsTests
         game.RunFrames(2);
         Assert.Equal(1f, HUDListner.gasInput);
     }
+
+    [Fact]
+    public void Keyboard_focus_does_not_stay_on_a_hidden_touch_button()
+    {
+        var (game, _) = Driving();
+        using var _g = game;
+        var ui = UISystem.For(game.Engine);
+        ui.SetFocus(game.Get<UIButton>(C + "Gas"));
+        game.RunFrames(1);
+        Assert.Null(ui.Focused);
+        Click(game, 0.5f, 0.9f);
+        ui.SetFocus(game.Get<UIButton>(C + "Gas"));
+        game.RunFrames(1);
+        Assert.Equal("Gas", ui.Focused?.Name);
+    }
 }
