@@ -1069,7 +1069,7 @@ def make_scene(mode):
         node("HUD", template="UI/HUD"),
         node("Countdown", template="Prefabs/Gameplay/Countdown", active=False),
         # The run's clock, best time and ghost.
-        node("TimeAttack", comps=[{"type": "TimeAttackRun"}, {"type": "GhostCar"}]),
+        node("TimeAttack", comps=[{"type": "TimeAttackRun"}, {"type": "GhostCar"}, {"type": "InstantRestart"}]),
     ]
     add_gameplay_extras(objects)
     write(f"Scenes/Gameplay_Mode{mode + 1}.json", {"kind": "scene", "objects": objects})

@@ -186,6 +186,7 @@ public sealed class InputBindings : DataAsset
         B(LifterV, [Key.V], [PadButton.Y]);
         B(CameraMode, [Key.C], [PadButton.DPadUp]);
         B(Retry, [Key.R], [PadButton.Back]);
+        B(Restart, [Key.T], [PadButton.DPadDown]);
         B(Skip, [Key.Enter], [PadButton.DPadRight]);
         B(Pause, [Key.Escape, Key.P], [PadButton.Start]);
         // Menus: the pad moves focus, A selects, B goes back (keys are read by the UI directly).
@@ -206,5 +207,5 @@ public sealed class InputBindings : DataAsset
     public const string Horizontal = "Horizontal", Vertical = "Vertical", Throttle = "Throttle", SteerStick = "SteerStick";
     public const string Gas = "Gas", Brake = "Brake", SteerLeft = "SteerLeft", SteerRight = "SteerRight",
         Handbrake = "Handbrake", Boost = "Boost", LifterZ = "LifterZ", LifterX = "LifterX", LifterV = "LifterV",
-        CameraMode = "Camera", Retry = "Retry", Skip = "Skip", Pause = "Pause";
+        CameraMode = "Camera", Retry = "Retry", Restart = "Restart", Skip = "Skip", Pause = "Pause";
 }
