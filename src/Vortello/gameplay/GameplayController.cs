@@ -141,6 +141,13 @@ public sealed partial class GameplayController : Component
     public void LevelCompleteHandling()
     {
         if (levelComplete || levelFail || levelLost || awaitingRevivePanel) return;
+        if (TutorialShown)
+        {
+            // Reached behind the tutorial panel: the level completes when the tutorial ends, so the
+            // player sees the reward instead of answering it with the key meant for the tutorial.
+            completionWaitsForTutorial = true;
+            return;
+        }
         levelComplete = true;
         CancelPendingRevives();
         spawnedVehicle!.GetComponentInChildren<CarParkingItem>(true)!.Parked();
@@ -154,7 +161,7 @@ public sealed partial class GameplayController : Component
 
     public void LevelFailHandling()
     {
-        if (levelComplete || levelFail || levelLost || awaitingRevivePanel) return;
+        if (levelComplete || levelFail || levelLost || awaitingRevivePanel || completionWaitsForTutorial) return;
         var hud = Toolbox.HUDListner;
         if (hud.Get_Time() > 0)
         {

@@ -9,22 +9,16 @@ public sealed class HUDInputSource : IVehicleInputSource
 
     private HUDInputSource() { }
 
-    public float Gas => Held ? 0f : HUDListner.gasInput;
-    public float Brake => Held ? 0f : HUDListner.brakeInput;
-    public float Handbrake => Held ? 1f : HUDListner.handbrakeInput;
+    public float Gas => HUDListner.gasInput;
+    public float Brake => HUDListner.brakeInput;
+    public float Handbrake => HUDListner.handbrakeInput;
     /// <summary>The stick as far as it is pushed while the driving controls are shown, else the steering buttons.</summary>
-    public float Steer => Held ? 0f : SteerIsAnalog ? Stick : HUDListner.steerInput;
+    public float Steer => SteerIsAnalog ? Stick : HUDListner.steerInput;
 
-    public bool SteerIsAnalog => !Held && Stick != 0;
-
-    /// <summary>
-    /// The vehicle waits, handbrake on, while the tutorial panel is up: the level neither starts nor
-    /// can be finished behind it.
-    /// </summary>
-    public static bool Held => Toolbox.hudListner is { IsDestroyed: false, tutorialPanel: { ActiveInHierarchy: true } };
+    public bool SteerIsAnalog => Stick != 0;
 
     private static float Stick =>
         Toolbox.hudListner is { IsDestroyed: false, carControlsPanel: { ActiveInHierarchy: true } } && EngineCore.HasCurrent
             ? Math.Clamp(EngineCore.Current.Input.GetAxis(InputBindings.SteerStick), -1f, 1f) : 0f;
-    public float Boost => Held ? 0f : HUDListner.nosInput;
+    public float Boost => HUDListner.nosInput;
 }

@@ -55,8 +55,7 @@ public sealed class RouteDriver
         if (tutorialReadSeconds >= 0) ReadTutorial(hud, deltaTime);
         var vehicle = controller.spawnedVehicle;
         var level = CurrentRoute();
-        if (!SceneObject.IsAlive(vehicle) || level == null || level.waypoints.Length == 0 || hud.carControlsPanel is not { ActiveInHierarchy: true }
-            || HUDInputSource.Held)
+        if (!SceneObject.IsAlive(vehicle) || level == null || level.waypoints.Length == 0 || hud.carControlsPanel is not { ActiveInHierarchy: true })
         {
             ReleaseAll();
             return;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vortello.Engine;
 using Vortello.Tests.Support;
 
@@ -17,20 +16,20 @@ public class TutorialKeysTests
     }
 
     [Fact]
-    public void The_vehicle_waits_while_the_tutorial_is_up_and_drives_once_it_is_done()
+    public void The_goal_reached_behind_the_tutorial_completes_the_level_only_after_it_and_the_tutorials_enter_does_not_press_next()
     {
         using var game = AtTutorial();
         var hud = Toolbox.HUDListner;
-        var vehicle = Toolbox.GameplayController.spawnedVehicle!;
-        var start = vehicle.Transform.Position;
+        var controller = Toolbox.GameplayController;
 
-        // Driving keys behind the panel do nothing: the level cannot be played, let alone finished, under it.
-        game.HoldKey(Key.W);
-        game.RunSeconds(8f);
-        game.ReleaseKey(Key.W);
-        Assert.True(Vector3.Distance(start, vehicle.Transform.Position) < 1f, $"moved {Vector3.Distance(start, vehicle.Transform.Position)} m behind the tutorial");
-        Assert.False(Toolbox.GameplayController.levelComplete);
+        PlayFlowKit.ReachGoal(game);
+        game.RunSeconds(1f);
+        Assert.False(controller.levelComplete, "not behind the tutorial panel");
+        Assert.Null(game.Find("LevelComplete"));
         Assert.True(hud.tutorialPanel!.ActiveInHierarchy);
+        // A hazard after the goal changes nothing.
+        PlayFlowKit.Crash(game);
+        Assert.Equal(GameplayController.StartLives, controller.lives);
 
         int steps = hud.tutorialPanel.GetComponent<TutorialListner>()!.steps.Length;
         for (int i = 0; i < steps; i++)
@@ -39,12 +38,11 @@ public class TutorialKeysTests
             game.RunFrames(1);
         }
         Assert.False(hud.tutorialPanel.ActiveInHierarchy, "Enter answered every step");
-        Assert.True(hud.IsTimerRunning);
-
-        game.HoldKey(Key.W);
-        game.RunSeconds(3f);
-        game.ReleaseKey(Key.W);
-        Assert.True(Vector3.Distance(start, vehicle.Transform.Position) > 5f, "the vehicle drives after the tutorial");
+        Assert.True(controller.levelComplete, "the goal counts once the tutorial is done");
+        game.RunSeconds(2f);
+        Assert.NotNull(game.Find("LevelComplete"));
+        Assert.Equal(0, Toolbox.DB.prefs.lastSelectedLevel_Mode1);
+        Assert.Equal(Constants.sceneIndex_GameMode1, game.ActiveSceneIndex);
     }
 
     [Fact]

@@ -92,6 +92,7 @@ public sealed class TutorialListner : Component
         Toolbox.hudListner?.StartTimer_Status(true);
         SceneObject.SetActive(false);
         Engine.TimeState.TimeScale = 1f;
+        controller?.Tutorial_Ended();
     }
 
     private static T? Entry<T>(T[] list, int index) where T : class? => index >= 0 && index < list.Length ? list[index] : null;
