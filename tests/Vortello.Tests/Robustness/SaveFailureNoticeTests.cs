@@ -13,7 +13,37 @@ public class SaveFailureNoticeTests
         { "the temporary file's name taken by a folder", "is taken by a folder" },
         { "a full disk", "the disk is full" },
         { "the store's name taken by a folder", "prefs.json is taken by a folder" },
+        { "an immutable store file", "was refused" },
+        { "a read-only folder", "the data folder is read-only" },
     };
+
+    /// <summary>Runs a system tool; false when it is missing or refuses (not root, no such file system).</summary>
+    private static bool Tool(string name, params string[] args)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A data folder on a file system of its own (so it can be made read-only), or null where that cannot be had.</summary>
+    private static string? MountedDataDir()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string dir = Path.Combine(Path.GetTempPath(), "vortello-tests", "mounted-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        if (Tool("mount", "--bind", dir, dir)) return dir;
+        Directory.Delete(dir);
+        return null;
+    }
 
     private static void Break(string fault, string dir)
     {
@@ -31,12 +61,20 @@ public class SaveFailureNoticeTests
                 File.Delete(file);
                 Directory.CreateDirectory(file);
                 break;
+            case "an immutable store file":
+                Assert.True(Tool("chattr", "+i", file));
+                break;
+            case "a read-only folder":
+                // Made read-only before the game started (a folder with open files cannot be).
+                break;
         }
     }
 
     private static void Mend(string fault, string dir)
     {
         string file = Path.Combine(dir, "prefs.json");
+        if (fault == "an immutable store file") Tool("chattr", "-i", file);
+        if (fault == "a read-only folder") Tool("mount", "-o", "remount,bind,rw", dir);
         if (Directory.Exists(file + ".tmp")) Directory.Delete(file + ".tmp");
         if (File.Exists(file + ".tmp") || new FileInfo(file + ".tmp").LinkTarget != null) File.Delete(file + ".tmp");
         if (Directory.Exists(file)) Directory.Delete(file);
@@ -47,20 +85,48 @@ public class SaveFailureNoticeTests
     public void A_failed_save_shows_a_notice_once_and_the_game_goes_on(string fault, string reason)
     {
         if (fault == "a full disk" && !File.Exists("/dev/full")) return;
-        using var game = new GameHarness();
+        if (fault == "an immutable store file" && !(OperatingSystem.IsLinux() && Tool("chattr", "--help"))) return;
+        string? mounted = fault == "a read-only folder" ? MountedDataDir() : null;
+        if (fault == "a read-only folder" && mounted == null) return;
+        try
+        {
+            if (mounted != null) Assert.True(Tool("mount", "-o", "remount,bind,ro", mounted));
+            Walk(fault, reason, mounted);
+        }
+        finally
+        {
+            if (mounted != null)
+            {
+                Tool("umount", mounted);
+                Directory.Delete(mounted, recursive: true);
+            }
+        }
+    }
+
+    private static void Walk(string fault, string reason, string? dataDir)
+    {
+        using var game = new GameHarness(dataDir);
         game.BootToQuietMenu();
         string dir = game.DataDir;
         Break(fault, dir);
 
-        Toolbox.DB.prefs.AddCoins(25);
-        game.RunFrames(1);
+        if (fault == "a read-only folder")
+        {
+            // The first save at start failed already; its notice came and went while the splash ran.
+            Assert.Contains(reason, Assert.Single(game.LogLines("Shown to the player: Progress could not be saved: ")));
+        }
+        else
+        {
+            Toolbox.DB.prefs.AddCoins(25);
+            game.RunFrames(1);
 
-        var notice = Toolbox.DB.Notice;
-        Assert.NotNull(notice);
-        var text = notice!.GetComponentInChildren<UIText>()!.text;
-        Assert.StartsWith("Progress could not be saved: ", text);
-        Assert.Contains(reason, text);
-        Assert.False(notice.GetComponent<Canvas>()!.blocksRaycasts);
+            var notice = Toolbox.DB.Notice;
+            Assert.NotNull(notice);
+            var text = notice!.GetComponentInChildren<UIText>()!.text;
+            Assert.StartsWith("Progress could not be saved: ", text);
+            Assert.Contains(reason, text);
+            Assert.False(notice.GetComponent<Canvas>()!.blocksRaycasts);
+        }
         Assert.False(game.Engine.Prefs.LastSave.Succeeded);
         Assert.Empty(Directory.GetFiles(dir, "prefs.json.tmp"));
 
