@@ -23,7 +23,7 @@ public sealed class PreferenceStore
     private enum Kind { Int, Float, String }
 
     /// <summary>No real store comes near this; a larger file is treated as broken rather than read into memory.</summary>
-    public const long MaxFileBytes = 4 * 1024 * 1024;
+    public const long MaxFileBytes = 1024 * 1024;
 
     /// <summary>Nesting beyond this inside one entry is damage, not data.</summary>
     private const int MaxDepth = 64;
