@@ -15,6 +15,7 @@ public static class Program
         ["objects"] = ("10,000 objects with one per-frame component for 1,000 frames", ObjectFrameBench.Run),
         ["physics"] = ("300 static boxes, 10 moving platforms and one car: µs per 60 Hz frame, bytes per step", PhysicsBench.Run),
         ["render"] = ("demo scene FPS in a window (Xvfb if needed) beside an empty frame's FPS, same process", RenderBench.Run),
+        ["prefs"] = ("opening the preference store: a real one, the largest accepted, a 50 MB one refused (ms, bytes)", PrefsBench.Run),
         ["levels"] = ("every level, the menu and the demo: render ratio, early frames, load, bytes per frame, frame÷step (a table; names after it filter rows)", () => LevelsBench.Run(extra)),
     };
 
