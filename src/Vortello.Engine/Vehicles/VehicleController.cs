@@ -93,7 +93,7 @@ public sealed class VehicleController : Component, ISubstepListener
     /// <summary>Share of the foot brake the front wheels get while the handbrake is held.</summary>
     public float handbrakeFrontBrake = 0.4f;
     /// <summary>Speed (share per second) a drift scrubs off besides the tyres, while the handbrake is held on the ground.</summary>
-    public float handbrakeScrub = 0.2f;
+    public float handbrakeScrub = 0.1f;
 
     // ---- steering ----
     public float maxSteerAngle = 34f;
@@ -112,6 +112,8 @@ public sealed class VehicleController : Component, ISubstepListener
     public float stabilityAssist = 6f;
     /// <summary>Yaw rate (°/s) the aid leaves alone beyond the asked one.</summary>
     public float stabilityMargin = 4f;
+    /// <summary>Fastest the car may swing round (°/s) in a handbrake drift.</summary>
+    public float driftMaxYawRate = 90f;
 
     // ---- boost ----
     /// <summary>The boost amount, 0 to 100.</summary>
@@ -477,10 +479,17 @@ public sealed class VehicleController : Component, ISubstepListener
     /// </summary>
     private void Stabilise(RigidBody n, Vector3 up, float forwardSpeed, float kmh, Vector3 w, float dt)
     {
-        if (stabilityAssist <= 0 || handbrakeInput > 0.01f) return;
+        if (stabilityAssist <= 0) return;
+        float rate = Vector3.Dot(w, up);
+        if (handbrakeInput > 0.01f)
+        {
+            // A drift may swing the tail out, but not into a spin.
+            float cap = driftMaxYawRate * MathUtil.Deg2Rad;
+            if (MathF.Abs(rate) > cap) n.AngularVelocity -= PhysicsMath.J(up * ((rate - MathF.Sign(rate) * cap) * MathUtil.Damp(stabilityAssist, dt)));
+            return;
+        }
         float speed = MathF.Abs(forwardSpeed);
         if (speed < 3f) return;
-        float rate = Vector3.Dot(w, up);
         float length = MathF.Max(0.5f, wheelbase);
         if (wheels.Length >= 4) length = MathF.Max(0.5f, MathF.Abs(mounts[0].Z - mounts[2].Z));
         // Steering right (positive) turns the nose to -yaw about up.
