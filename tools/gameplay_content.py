@@ -137,10 +137,11 @@ def vehicle_components(handling, wheel_paths, radius, collider_size, collider_ce
 
 
 def vehicle_audio():
-    """Engine, tyre and impact sounds; the loops' levels are set every frame by the component."""
+    """Engine layers, tyre, wind and impact sounds; the loops' levels are set every frame by the component."""
     return {"type": "VehicleAudio", "fields": {
-        "engineSource": "Sounds/Engine", "skidSource": "Sounds/Skid", "effectsSource": "Sounds/Effects",
-        "landClip": "Sounds/land", "nosClip": "Sounds/nos", "crashClip": "Sounds/crash"}}
+        "engineSource": "Sounds/Engine", "engineLowSource": "Sounds/EngineLow", "engineHighSource": "Sounds/EngineHigh",
+        "skidSource": "Sounds/Skid", "windSource": "Sounds/Wind", "effectsSource": "Sounds/Effects",
+        "landClip": "Sounds/land", "nosClip": "Sounds/nos", "crashClip": "Sounds/crash", "impactClip": "Sounds/impact"}}
 
 
 def sounds_node():
@@ -149,8 +150,9 @@ def sounds_node():
         if clip:
             f["clip"] = clip
         return node(name, comps=[{"type": "AudioSource", "fields": f}])
-    return node("Sounds", children=[source("Engine", "Sounds/engine_loop", True), source("Skid", "Sounds/skid_loop", True),
-                                    source("Effects")])
+    return node("Sounds", children=[source("Engine", "Sounds/engine_loop", True), source("EngineLow", "Sounds/engine_low", True),
+                                    source("EngineHigh", "Sounds/engine_high", True), source("Skid", "Sounds/skid_loop", True),
+                                    source("Wind", "Sounds/wind_loop", True), source("Effects")])
 
 
 def parker_node(height):

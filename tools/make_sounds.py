@@ -21,7 +21,7 @@ import sys
 import tempfile
 import wave
 
-SR = 22050
+SR = 44100
 SEED = 7720
 TWO_PI = 2.0 * math.pi
 
@@ -111,6 +111,70 @@ def normalise(x, peak_db, max_rms_db=None):
         r = rms(x) * g
         if r > db(max_rms_db):
             g *= db(max_rms_db) / r
+    return scale(x, g)
+
+
+def _biquad(x, b0, b1, b2, a1, a2):
+    y = zeros(len(x))
+    x1 = x2 = y1 = y2 = 0.0
+    for i, v in enumerate(x):
+        o = b0 * v + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2
+        x2, x1, y2, y1 = x1, v, y1, o
+        y[i] = o
+    return y
+
+
+def k_weight(x, rate=None):
+    """The loudness meters' K-weighting: a +4 dB shelf above about 1.7 kHz and a 38 Hz high-pass."""
+    fs = rate or SR
+    f0, gain, q = 1681.974450955533, 3.999843853973347, 0.7071752369554196
+    k = math.tan(math.pi * f0 / fs)
+    vh = 10.0 ** (gain / 20.0)
+    vb = vh ** 0.4996667741545416
+    a0 = 1.0 + k / q + k * k
+    x = _biquad(x, (vh + vb * k / q + k * k) / a0, 2.0 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0,
+                2.0 * (k * k - 1.0) / a0, (1.0 - k / q + k * k) / a0)
+    f0, q = 38.13547087602444, 0.5003270373238773
+    k = math.tan(math.pi * f0 / fs)
+    a0 = 1.0 + k / q + k * k
+    return _biquad(x, 1.0, -2.0, 1.0, 2.0 * (k * k - 1.0) / a0, (1.0 - k / q + k * k) / a0)
+
+
+def loudness(x):
+    """Integrated loudness in LUFS of a mono clip: K-weighted, 400 ms blocks with 75 % overlap, the
+    absolute gate at -70 LUFS and the relative gate 10 LU under the ungated level. A clip shorter than
+    one block is measured as one block."""
+    y = k_weight(x)
+    blk = n_of(0.4)
+    hop = max(1, blk // 4)
+    if len(y) <= blk:
+        powers = [sum(v * v for v in y) / max(1, len(y))]
+    else:
+        sq = [v * v for v in y]
+        acc = [0.0]
+        for v in sq:
+            acc.append(acc[-1] + v)
+        powers = [(acc[i + blk] - acc[i]) / blk for i in range(0, len(y) - blk + 1, hop)]
+
+    def lufs(p):
+        return -0.691 + 10.0 * math.log10(max(p, 1e-12))
+    gated = [p for p in powers if lufs(p) > -70.0]
+    if not gated:
+        return -70.0
+    rel = lufs(sum(gated) / len(gated)) - 10.0
+    gated = [p for p in gated if lufs(p) > rel]
+    return lufs(sum(gated) / len(gated))
+
+
+def normalise_loudness(x, target, ceiling=-1.0):
+    """Scales to the target loudness (LUFS), but never past the peak ceiling (dBFS)."""
+    now = loudness(x)
+    p = peak(x)
+    if p <= 0.0:
+        return x
+    g = db(target - now)
+    if p * g > db(ceiling):
+        g = db(ceiling) / p
     return scale(x, g)
 
 
@@ -311,12 +375,17 @@ def svf(x, cutoff, q=0.707, mode="low", block=16):
     return out
 
 
-def periodic(process, x):
-    """Runs a stateful process over three copies of a loop and keeps the middle copy,
-    so the filter or reverb state at the seam matches and the loop joins seamlessly."""
+def periodic(process, x, margin=4.0):
+    """Runs a stateful process over the loop with its own tail before it and its head after it and
+    keeps the middle, so the filter or reverb state at the seam matches and the loop joins
+    seamlessly. margin (seconds) must cover the process's memory; short loops use three copies."""
     n = len(x)
-    y = process(x + x + x)
-    return y[n:2 * n]
+    m = n_of(margin)
+    if m >= n:
+        y = process(x + x + x)
+        return y[n:2 * n]
+    y = process(x[n - m:] + x + x[:m])
+    return y[m:m + n]
 
 
 def reverb(x, mix_amt=0.2, size=1.0, damp=0.35, tail=0.0):
@@ -554,129 +623,207 @@ def at(beat_len, b):
 
 
 def make_menu_bg():
-    """Calm, upbeat menu loop: F major, 112 BPM, 8 bars, soft keys, pad, bass and light drums."""
+    """Calm, upbeat menu loop: F major, 112 BPM, 48 bars (about 103 s) in six sections - a soft
+    intro, the groove, the bell tune, a second progression with a mallet tune, a breakdown and the
+    tune again an octave up - so it does not wear thin while the player browses."""
     bpm = 112.0
-    n, beat = loop_buffer(bpm, 8)
+    beat = 60.0 / bpm
+    prog_a = [("F3", ["F3", "A3", "C4", "E4"]), ("D3", ["D3", "F3", "A3", "C4"]),
+              ("Bb2", ["Bb2", "D3", "F3", "A3"]), ("C3", ["C3", "E3", "G3", "Bb3"])] * 2
+    prog_b = [("Bb2", ["Bb2", "D3", "F3", "A3"]), ("C3", ["C3", "E3", "G3", "C4"]),
+              ("A2", ["A2", "C3", "E3", "G3"]), ("D3", ["D3", "F3", "A3", "C4"]),
+              ("G2", ["G2", "Bb2", "D3", "F3"]), ("C3", ["C3", "E3", "G3", "Bb3"]),
+              ("F3", ["F3", "A3", "C4", "E4"]), ("C3", ["C3", "E3", "G3", "Bb3"])]
+    bell_tune = [(8, "A5", 1.0), (9, "C6", 1.0), (10, "A5", 0.5), (10.5, "G5", 1.5),
+                 (12, "F5", 1.0), (13, "A5", 1.0), (14, "D6", 2.0),
+                 (16, "Bb5", 1.0), (17, "A5", 1.0), (18, "F5", 1.0), (19, "D5", 1.0),
+                 (20, "E5", 1.0), (21, "G5", 1.0), (22, "C6", 1.5), (23.5, "Bb5", 0.5),
+                 (24, "A5", 2.0), (26, "C6", 1.0), (27, "F6", 1.0), (28, "E6", 2.0), (30, "C6", 2.0)]
+    mallet_tune = [(0, "D5", 1.0), (1, "F5", 0.5), (1.5, "G5", 0.5), (2, "A5", 1.5), (3.5, "G5", 0.5),
+                   (4, "E5", 1.0), (5, "G5", 1.0), (6, "C6", 2.0),
+                   (8, "C6", 1.0), (9, "A5", 1.0), (10, "E5", 1.0), (11, "A5", 1.0),
+                   (12, "F5", 1.5), (13.5, "E5", 0.5), (14, "D5", 2.0),
+                   (16, "D5", 1.0), (17, "G5", 1.0), (18, "Bb5", 1.0), (19, "D6", 1.0),
+                   (20, "C6", 1.0), (21, "Bb5", 1.0), (22, "G5", 2.0),
+                   (24, "A5", 1.0), (25, "C6", 1.0), (26, "F6", 1.5), (27.5, "E6", 0.5), (28, "C6", 4.0)]
+    # (progression, drums, arp, bass, tune, tune octave)
+    sections = [(prog_a, "none", 0.6, False, None, 1), (prog_a, "full", 1.0, True, None, 1),
+                (prog_a, "full", 1.0, True, "bell", 1), (prog_b, "full", 0.8, True, "mallet", 1),
+                (prog_a, "soft", 0.0, True, "bell", 1), (prog_b, "full", 1.0, True, "bell", 2)]
+    bars = 8 * len(sections)
+    n = int(round(bars * 4 * beat * SR))
     dry = zeros(n)
     send = zeros(n)
-    chords = [
-        ("F3", ["F3", "A3", "C4", "E4"]),
-        ("D3", ["D3", "F3", "A3", "C4"]),
-        ("Bb2", ["Bb2", "D3", "F3", "A3"]),
-        ("C3", ["C3", "E3", "G3", "Bb3"]),
-    ] * 2
-    arp_pattern = [0, 2, 3, 1, 2, 3, 1, 3]
-    for bar, (root, tones) in enumerate(chords):
-        b0 = bar * 4
-        p = pad([note(t) for t in tones[1:]] + [note(tones[0]) * 2], 4 * beat + 0.3,
-                level=0.55, cutoff=1100.0, attack=0.5, release=0.6)
-        mix(send, p, at(beat, b0), 0.6, wrap=True)
-        mix(dry, p, at(beat, b0), 0.5, wrap=True)
-        for k, idx in enumerate(arp_pattern):
-            f = note(tones[idx]) * 2
-            pl = pluck(f, 0.55, level=0.3 if k % 2 else 0.38)
-            mix(dry, pl, at(beat, b0 + k * 0.5), 1.0, wrap=True)
-            mix(send, pl, at(beat, b0 + k * 0.5), 0.5, wrap=True)
-        rf = note(root)
-        for pos, dur, oct_ in ((0, 1.4, 1), (1.5, 0.45, 1), (2, 0.9, 1), (3, 0.45, 2), (3.5, 0.45, 1)):
-            bs = bass(rf * oct_, dur * beat, level=0.42, cutoff=380.0, reso=0.8, env_amt=500.0, shape="tri")
-            mix(dry, bs, at(beat, b0 + pos), 1.0, wrap=True)
-        for bt in range(4):
-            if bt in (0, 2):
-                mix(dry, kick(0.55, decay=0.28, f0=120.0, f1=48.0, click=0.1), at(beat, b0 + bt), wrap=True)
-            else:
-                c = clap(0.2)
-                mix(dry, c, at(beat, b0 + bt), wrap=True)
-                mix(send, c, at(beat, b0 + bt), 0.6, wrap=True)
-            for half in (0, 0.5):
-                mix(dry, shaker(0.12 if half else 0.07), at(beat, b0 + bt + half), wrap=True)
-    # A gentle bell melody in the second half gives the loop a shape.
-    melody = [(16, "A5", 1.0), (17, "C6", 1.0), (18, "A5", 0.5), (18.5, "G5", 1.5),
-              (20, "F5", 1.0), (21, "A5", 1.0), (22, "D6", 2.0),
-              (24, "Bb5", 1.0), (25, "A5", 1.0), (26, "F5", 1.0), (27, "D5", 1.0),
-              (28, "E5", 1.0), (29, "G5", 1.0), (30, "C6", 1.5), (31.5, "Bb5", 0.5)]
-    for b, name, d in melody:
-        m = bell(note(name), d * beat + 0.4, level=0.22)
-        mix(dry, m, at(beat, b), wrap=True)
-        mix(send, m, at(beat, b), 0.8, wrap=True)
-    wet = periodic(lambda s: reverb(s, mix_amt=1.0, size=1.3, damp=0.45), send)
-    wet = [w - s for w, s in zip(wet, send)]  # keep only the reverb tail of the send
+    arp_patterns = [[0, 2, 3, 1, 2, 3, 1, 3], [0, 1, 2, 3, 2, 1, 3, 2]]
+    for sec, (prog, drums, arp, with_bass, tune, octave) in enumerate(sections):
+        s0 = sec * 32
+        pattern = arp_patterns[1 if prog is prog_b else 0]
+        for bar, (root, tones) in enumerate(prog):
+            b0 = s0 + bar * 4
+            p = pad([note(t) for t in tones[1:]] + [note(tones[0]) * 2], 4 * beat + 0.3,
+                    level=0.55 if drums != "soft" else 0.7, cutoff=1100.0 if drums != "soft" else 800.0,
+                    attack=0.5, release=0.6)
+            mix(send, p, at(beat, b0), 0.6, wrap=True)
+            mix(dry, p, at(beat, b0), 0.5, wrap=True)
+            if arp > 0:
+                for k, idx in enumerate(pattern):
+                    pl = pluck(note(tones[idx]) * 2, 0.55, level=(0.3 if k % 2 else 0.38) * arp)
+                    mix(dry, pl, at(beat, b0 + k * 0.5), 1.0, wrap=True)
+                    mix(send, pl, at(beat, b0 + k * 0.5), 0.5, wrap=True)
+            rf = note(root)
+            if with_bass and (drums != "none" or bar >= 4):
+                for pos, dur, oct_ in ((0, 1.4, 1), (1.5, 0.45, 1), (2, 0.9, 1), (3, 0.45, 2), (3.5, 0.45, 1)):
+                    if drums == "soft" and pos not in (0, 2):
+                        continue
+                    bs = bass(rf * oct_, dur * beat, level=0.42, cutoff=380.0, reso=0.8, env_amt=500.0, shape="tri")
+                    mix(dry, bs, at(beat, b0 + pos), 1.0, wrap=True)
+            for bt in range(4):
+                if drums == "full":
+                    if bt in (0, 2):
+                        mix(dry, kick(0.55, decay=0.28, f0=120.0, f1=48.0, click=0.1), at(beat, b0 + bt), wrap=True)
+                    else:
+                        c = clap(0.2)
+                        mix(dry, c, at(beat, b0 + bt), wrap=True)
+                        mix(send, c, at(beat, b0 + bt), 0.6, wrap=True)
+                    for half in (0, 0.5):
+                        mix(dry, shaker(0.12 if half else 0.07), at(beat, b0 + bt + half), wrap=True)
+                elif drums == "soft" and bt == 0:
+                    mix(dry, kick(0.4, decay=0.3, f0=110.0, f1=45.0, click=0.05), at(beat, b0), wrap=True)
+        if tune:
+            notes = bell_tune if tune == "bell" else mallet_tune
+            for b, name, d in notes:
+                f = note(name) * octave
+                m = bell(f, d * beat + 0.4, level=0.22 / octave ** 0.5) if tune == "bell" else mallet(f, d * beat + 0.3, level=0.3)
+                mix(dry, m, at(beat, s0 + b), wrap=True)
+                mix(send, m, at(beat, s0 + b), 0.8, wrap=True)
+    wet = periodic(lambda x: reverb(x, mix_amt=1.0, size=1.3, damp=0.45), send)
+    wet = [w - v for w, v in zip(wet, send)]  # keep only the reverb tail of the send
     out = [d + w * 1.6 for d, w in zip(dry, wet)]
-    out = periodic(lambda s: highpass1(s, 30.0), out)
+    out = periodic(lambda x: highpass1(x, 30.0), out)
     return soft_clip(normalise(out, -1.0), 1.1)
 
 
-def make_game_bg():
-    """Energetic driving loop: A minor, 138 BPM, 8 bars, four-on-the-floor with a pumping bass."""
-    bpm = 138.0
-    n, beat = loop_buffer(bpm, 8)
+def drive_track(bpm, key_prog, b_prog, hook, b_hook, arp, sections, kick_f0=160.0, lead_cut=1800.0, brass_stabs=False):
+    """A driving loop of eight-bar sections. Each section names its parts: k kick, s snare, h hats,
+    b bass, c chords, a arpeggio, l hook, m the second hook, x brass stabs, t tom fill, f half-time."""
+    beat = 60.0 / bpm
+    bars = 8 * len(sections)
+    n = int(round(bars * 4 * beat * SR))
     drums = zeros(n)
     bass_bus = zeros(n)
     chord_bus = zeros(n)
     lead_bus = zeros(n)
-    prog = [("A2", ["A3", "C4", "E4"]), ("F2", ["F3", "A3", "C4"]),
-            ("C3", ["G3", "C4", "E4"]), ("G2", ["G3", "B3", "D4"])] * 2
-    for bar, (root, tones) in enumerate(prog):
-        b0 = bar * 4
-        for bt in range(4):
-            mix(drums, kick(0.9, decay=0.3, f0=160.0, f1=48.0), at(beat, b0 + bt), wrap=True)
-            if bt in (1, 3):
-                mix(drums, snare(0.55), at(beat, b0 + bt), wrap=True)
-                mix(drums, clap(0.3), at(beat, b0 + bt), wrap=True)
-            for s in range(4):
-                accent = 0.22 if s == 2 else 0.1
-                h = hat(accent, decay=0.09 if s == 2 else 0.035)
-                mix(drums, h, at(beat, b0 + bt + s * 0.25), wrap=True)
-        if bar % 4 == 3:
-            for s, f in enumerate((200.0, 170.0, 140.0, 110.0)):
-                mix(drums, tom(f, 0.45, 0.25), at(beat, b0 + 3 + s * 0.25), wrap=True)
-        if bar in (0, 4):
-            mix(drums, cymbal(0.28, 1.6), at(beat, b0), wrap=True)
-        rf = note(root)
-        for e in range(8):
-            f = rf * (2.0 if e in (3, 7) else 1.0)
-            bs = bass(f, 0.48 * beat, level=0.5, cutoff=380.0, reso=1.6, env_amt=1500.0)
-            mix(bass_bus, bs, at(beat, b0 + e * 0.5), wrap=True)
-        for pos, dur in ((0, 1.4), (1.5, 0.9), (2.5, 1.4)):
-            ch = pad([note(t) for t in tones], dur * beat, level=0.55, cutoff=2200.0,
-                     attack=0.01, release=0.08, detune=0.01)
-            mix(chord_bus, ch, at(beat, b0 + pos), wrap=True)
-    # Kick ducking on the bass and chords gives the pumping drive.
     duck = [1.0] * n
     dn = n_of(0.2)
-    for b in range(32):
-        s = at(beat, b)
-        for i in range(dn):
-            j = (s + i) % n
-            duck[j] = min(duck[j], 0.35 + 0.65 * (i / dn) ** 0.7)
-    # Arpeggiated lead in the second half.
-    arp = {0: ["A4", "C5", "E5", "A5"], 1: ["F4", "A4", "C5", "F5"],
-           2: ["G4", "C5", "E5", "G5"], 3: ["G4", "B4", "D5", "G5"]}
     order = [0, 1, 2, 3, 2, 1, 2, 3]
-    for bar in range(4, 8):
-        tones = arp[bar % 4]
-        for s in range(16):
-            if s in (5, 13):
+    for sec, (prog_name, parts) in enumerate(sections):
+        prog = key_prog if prog_name == "A" else b_prog
+        s0 = sec * 32
+        half = "f" in parts
+        for bar, (root, tones) in enumerate(prog):
+            b0 = s0 + bar * 4
+            for bt in range(4):
+                if "k" in parts and (not half or bt in (0, 2)):
+                    mix(drums, kick(0.9, decay=0.3, f0=kick_f0, f1=48.0), at(beat, b0 + bt), wrap=True)
+                    s = at(beat, b0 + bt)
+                    for i in range(dn):
+                        j = (s + i) % n
+                        duck[j] = min(duck[j], 0.35 + 0.65 * (i / dn) ** 0.7)
+                if "s" in parts and (bt in (1, 3) if not half else bt == 2):
+                    mix(drums, snare(0.55), at(beat, b0 + bt), wrap=True)
+                    mix(drums, clap(0.3), at(beat, b0 + bt), wrap=True)
+                if "h" in parts:
+                    for q in range(4):
+                        accent = 0.22 if q == 2 else 0.1
+                        mix(drums, hat(accent, decay=0.09 if q == 2 else 0.035), at(beat, b0 + bt + q * 0.25), wrap=True)
+            if "t" in parts and bar == 7:
+                for q, f in enumerate((200.0, 170.0, 140.0, 110.0)):
+                    mix(drums, tom(f, 0.45, 0.25), at(beat, b0 + 3 + q * 0.25), wrap=True)
+            if bar == 0 and "k" in parts:
+                mix(drums, cymbal(0.28, 1.6), at(beat, b0), wrap=True)
+            rf = note(root)
+            if "b" in parts:
+                for e in range(8):
+                    f = rf * (2.0 if e in (3, 7) else 1.0)
+                    bs = bass(f, 0.48 * beat, level=0.5, cutoff=380.0, reso=1.6, env_amt=1500.0)
+                    mix(bass_bus, bs, at(beat, b0 + e * 0.5), wrap=True)
+            if "c" in parts:
+                for pos, dur in ((0, 1.4), (1.5, 0.9), (2.5, 1.4)):
+                    ch = pad([note(t) for t in tones], dur * beat, level=0.55, cutoff=2200.0,
+                             attack=0.01, release=0.08, detune=0.01)
+                    mix(chord_bus, ch, at(beat, b0 + pos), wrap=True)
+            if "x" in parts and brass_stabs:
+                for pos in (0, 1.5, 3):
+                    for t in tones:
+                        mix(chord_bus, brass(note(t) * 2, 0.35 * beat, level=0.12), at(beat, b0 + pos), wrap=True)
+            if "a" in parts:
+                at_tones = arp[bar % 4]
+                for q in range(16):
+                    if q in (5, 13):
+                        continue
+                    ld = lead(note(at_tones[order[q % 8]]), 0.22 * beat, level=0.2 if q % 4 else 0.26)
+                    mix(lead_bus, ld, at(beat, b0 + q * 0.25), wrap=True)
+        for key, tune in (("l", hook), ("m", b_hook)):
+            if key not in parts:
                 continue
-            idx = order[s % 8]
-            ld = lead(note(tones[idx]), 0.22 * beat, level=0.2 if s % 4 else 0.26)
-            mix(lead_bus, ld, at(beat, bar * 4 + s * 0.25), wrap=True)
-    # Hook in the first half so it is not all drums.
-    hook = [(0, "E5", 1.5), (1.5, "D5", 0.5), (2, "C5", 1.0), (3, "A4", 1.0),
-            (4, "C5", 1.5), (5.5, "D5", 0.5), (6, "E5", 2.0),
-            (8, "G5", 1.0), (9, "E5", 1.0), (10, "D5", 1.0), (11, "C5", 1.0),
-            (12, "D5", 1.5), (13.5, "B4", 0.5), (14, "G4", 2.0)]
-    for b, name, d in hook:
-        ld = lead(note(name), d * beat * 0.95, level=0.2, cutoff=1800.0)
-        mix(lead_bus, ld, at(beat, b), wrap=True)
-    lead_wet = periodic(lambda s: delay(s, beat * 0.75, fb=0.35, mix_amt=0.35), lead_bus)
-    chord_wet = periodic(lambda s: reverb(s, mix_amt=0.5, size=1.0), chord_bus)
+            for b, name, d in tune:
+                ld = lead(note(name), d * beat * 0.95, level=0.2, cutoff=lead_cut)
+                mix(lead_bus, ld, at(beat, s0 + b), wrap=True)
+    lead_wet = periodic(lambda x: delay(x, beat * 0.75, fb=0.35, mix_amt=0.35), lead_bus)
+    chord_wet = periodic(lambda x: reverb(x, mix_amt=0.5, size=1.0), chord_bus)
     out = zeros(n)
     for i in range(n):
         out[i] = (drums[i] * 0.9 + bass_bus[i] * duck[i] * 0.95 + chord_wet[i] * duck[i] * 0.42
                   + lead_wet[i] * 0.75)
-    out = periodic(lambda s: highpass1(s, 30.0), out)
+    out = periodic(lambda x: highpass1(x, 30.0), out)
     return soft_clip(normalise(out, -1.0), 1.4)
+
+
+def make_game_bg():
+    """Energetic driving loop of the Mega Ramp levels: A minor, 138 BPM, 56 bars (about 97 s), from
+    drums and bass through the hook, the arpeggio, a second progression and a half-time breakdown."""
+    prog_a = [("A2", ["A3", "C4", "E4"]), ("F2", ["F3", "A3", "C4"]),
+              ("C3", ["G3", "C4", "E4"]), ("G2", ["G3", "B3", "D4"])] * 2
+    prog_b = [("D3", ["D4", "F4", "A4"]), ("F2", ["F3", "A3", "C4"]), ("G2", ["G3", "B3", "D4"]), ("A2", ["A3", "C4", "E4"]),
+              ("D3", ["D4", "F4", "A4"]), ("F2", ["F3", "A3", "C4"]), ("E2", ["E3", "G#3", "B3"]), ("E2", ["E3", "G#3", "B3"])]
+    hook = [(0, "E5", 1.5), (1.5, "D5", 0.5), (2, "C5", 1.0), (3, "A4", 1.0),
+            (4, "C5", 1.5), (5.5, "D5", 0.5), (6, "E5", 2.0),
+            (8, "G5", 1.0), (9, "E5", 1.0), (10, "D5", 1.0), (11, "C5", 1.0),
+            (12, "D5", 1.5), (13.5, "B4", 0.5), (14, "G4", 2.0),
+            (16, "E5", 1.5), (17.5, "D5", 0.5), (18, "C5", 1.0), (19, "A4", 1.0),
+            (20, "C5", 1.5), (21.5, "E5", 0.5), (22, "A5", 2.0),
+            (24, "G5", 1.0), (25, "F5", 1.0), (26, "E5", 1.0), (27, "D5", 1.0), (28, "E5", 4.0)]
+    b_hook = [(0, "F5", 1.0), (1, "E5", 1.0), (2, "D5", 2.0), (4, "A5", 1.5), (5.5, "G5", 0.5), (6, "F5", 2.0),
+              (8, "G5", 1.0), (9, "F5", 1.0), (10, "E5", 1.0), (11, "D5", 1.0), (12, "C5", 2.0), (14, "E5", 2.0),
+              (16, "F5", 1.0), (17, "A5", 1.0), (18, "D6", 2.0), (20, "C6", 1.5), (21.5, "A5", 0.5), (22, "F5", 2.0),
+              (24, "E5", 1.0), (25, "G#5", 1.0), (26, "B5", 2.0), (28, "E5", 4.0)]
+    arp = {0: ["A4", "C5", "E5", "A5"], 1: ["F4", "A4", "C5", "F5"],
+           2: ["G4", "C5", "E5", "G5"], 3: ["G4", "B4", "D5", "G5"]}
+    sections = [("A", "khb"), ("A", "kshbcl"), ("A", "kshbcat"), ("B", "kshbcm"),
+                ("A", "fkscl"), ("A", "kshbclt"), ("B", "kshbcam")]
+    return drive_track(138.0, prog_a, prog_b, hook, b_hook, arp, sections)
+
+
+def make_game_bg2():
+    """The Classic levels' loop: E minor, 126 BPM, 48 bars (about 91 s), brass stabs over a rolling
+    bass, with its own hooks, so the two modes do not sound the same."""
+    prog_a = [("E2", ["E3", "G3", "B3"]), ("C3", ["C4", "E4", "G4"]),
+              ("G2", ["G3", "B3", "D4"]), ("D3", ["D4", "F#4", "A4"])] * 2
+    prog_b = [("A2", ["A3", "C4", "E4"]), ("B2", ["B3", "D#4", "F#4"]), ("E2", ["E3", "G3", "B3"]), ("C3", ["C4", "E4", "G4"]),
+              ("A2", ["A3", "C4", "E4"]), ("C3", ["C4", "E4", "G4"]), ("B2", ["B3", "D#4", "F#4"]), ("B2", ["B3", "D#4", "F#4"])]
+    hook = [(0, "B4", 1.0), (1, "E5", 1.0), (2, "G5", 1.5), (3.5, "F#5", 0.5), (4, "E5", 1.0), (5, "G5", 1.0), (6, "E5", 2.0),
+            (8, "D5", 1.0), (9, "B4", 1.0), (10, "D5", 1.0), (11, "F#5", 1.0), (12, "A5", 2.0), (14, "F#5", 2.0),
+            (16, "G5", 1.0), (17, "B5", 1.0), (18, "A5", 1.0), (19, "G5", 1.0), (20, "E5", 2.0), (22, "G5", 2.0),
+            (24, "F#5", 1.0), (25, "D5", 1.0), (26, "A5", 2.0), (28, "B5", 4.0)]
+    b_hook = [(0, "C6", 2.0), (2, "B5", 1.0), (3, "A5", 1.0), (4, "B5", 2.0), (6, "F#5", 2.0),
+              (8, "G5", 1.0), (9, "A5", 1.0), (10, "B5", 2.0), (12, "E5", 4.0),
+              (16, "C6", 1.0), (17, "B5", 1.0), (18, "A5", 1.0), (19, "G5", 1.0), (20, "A5", 2.0), (22, "E6", 2.0),
+              (24, "D#6", 2.0), (26, "B5", 2.0), (28, "F#5", 4.0)]
+    arp = {0: ["E4", "G4", "B4", "E5"], 1: ["C4", "E4", "G4", "C5"],
+           2: ["G4", "B4", "D5", "G5"], 3: ["D4", "F#4", "A4", "D5"]}
+    sections = [("A", "hbx"), ("A", "kshbxl"), ("B", "kshbcm"), ("A", "fksax"),
+                ("A", "kshbxlat"), ("B", "kshbcxm")]
+    return drive_track(126.0, prog_a, prog_b, hook, b_hook, arp, sections, kick_f0=140.0, lead_cut=2200.0, brass_stabs=True)
 
 
 # ---------------------------------------------------------------- effects
@@ -872,6 +1019,66 @@ def fx_engine_loop():
     return soft_clip(scale(out, 1.0 / (peak(out) or 1.0)), 1.8)
 
 
+def engine_layer(seconds, fire, harm, sub, noise_amt, noise_cut, cutoff, seed, drive):
+    """A seamless engine layer: firing harmonics with an uneven half-order, combustion noise pulsed
+    at the firing rate and a slow wobble; every component repeats a whole number of times."""
+    n = int(seconds * SR)
+    ph_step = fire / SR
+    nz = periodic(lambda x: lowpass1(x, noise_cut), noise(n, random.Random(SEED + seed)), margin=0.2)
+    out = zeros(n)
+    for i in range(n):
+        ph = i * ph_step
+        wob = 1.0 + 0.05 * math.sin(TWO_PI * 2.0 * i / SR) + 0.03 * math.sin(TWO_PI * 5.0 * i / SR + 1.0)
+        v = sub * math.sin(math.pi * ph)
+        for k, a in harm:
+            v += a * math.sin(TWO_PI * k * ph)
+        pulse = 0.5 + 0.5 * math.cos(TWO_PI * ph)
+        v += nz[i] * noise_amt * pulse * pulse
+        out[i] = v * wob
+    out = periodic(lambda x: svf(x, cutoff, 0.9, "low"), out, margin=0.2)
+    out = periodic(lambda x: highpass1(x, 28.0), out, margin=0.2)
+    return soft_clip(scale(out, 1.0 / (peak(out) or 1.0)), drive)
+
+
+def fx_engine_low():
+    """The rumble under the engine at low revs: a 32 Hz firing thump with a heavy half-order."""
+    return engine_layer(1.0, 32.0, [(1, 1.0), (2, 0.6), (3, 0.25), (4, 0.12)], 0.8, 1.4, 500.0, 300.0, 31, 2.2)
+
+
+def fx_engine_high():
+    """The rasp at high revs: a bright 180 Hz firing tone with intake noise, pitched down at the low end."""
+    harm = [(1, 1.0), (2, 0.7), (3, 0.55), (4, 0.42), (5, 0.33), (6, 0.26), (7, 0.2), (8, 0.16), (10, 0.1), (12, 0.07), (14, 0.05)]
+    return engine_layer(1.0, 180.0, harm, 0.25, 0.9, 4000.0, 3600.0, 37, 2.6)
+
+
+def fx_wind_loop():
+    """Seamless wind at speed: a broad rush with slow gusts and a little whistle."""
+    dur, xf = 3.0, 0.5
+    n = n_of(dur + xf)
+    r = random.Random(SEED + 41)
+    gust = lowpass1(noise(n, r), 0.7)
+    gp = peak(gust) or 1.0
+    rush = svf(noise(n, r), [500.0 + 250.0 * gust[i] / gp for i in range(n)], 0.6, "band")
+    hiss = highpass1(lowpass1(noise(n, r), 6000.0), 1800.0)
+    whistle = svf(noise(n, r), 1250.0, 9.0, "band")
+    out = [(rush[i] * 1.0 + hiss[i] * 0.25 + whistle[i] * 0.35) * (0.75 + 0.25 * gust[i] / gp) for i in range(n)]
+    return loop_crossfade(out, n_of(xf))
+
+
+def fx_impact():
+    """A knock against a wall or a prop: a body thump with a short crunch and one clank."""
+    n = n_of(0.6)
+    out = zeros(n)
+    mix(out, kick(1.0, decay=0.2, f0=140.0, f1=55.0, click=0.35), 0)
+    body = mul(svf(noise(n), 700.0, 0.8, "low"), env_exp(n, 0.12, 0.001))
+    mix(out, body, 0, 1.1)
+    crunch = mul(svf(noise(n), 2600.0, 0.9, "band"), env_exp(n, 0.07, 0.001))
+    mix(out, crunch, 0, 0.7)
+    clank = additive(620.0, n_of(0.4), [(1.0, 1.0, 0.3), (1.52, 0.6, 0.22), (2.4, 0.3, 0.15)])
+    mix(out, clank, n_of(0.005), 0.1)
+    return fade(soft_clip(normalise(out, -1.0), 3.5), 0.001, 0.05)
+
+
 def fx_nos():
     dur = 1.6
     n = n_of(dur)
@@ -909,7 +1116,8 @@ def fx_crash():
         bit = mul(svf(noise(n_of(0.05), r), r.uniform(2500.0, 6000.0), 2.0, "band"),
                   env_exp(n_of(0.05), 0.04, 0.0005))
         mix(out, bit, s, 0.25 * (1.0 - k / 12.0))
-    return fade(soft_clip(normalise(out, -1.0), 1.5), 0.001, 0.1)
+    # Squeezed hard: a crash should sound big, not be one loud click with a quiet tail.
+    return fade(soft_clip(normalise(out, -1.0), 4.0), 0.001, 0.1)
 
 
 def fx_land():
@@ -922,7 +1130,7 @@ def fx_land():
     creak_f = [170.0 + 40.0 * math.sin(TWO_PI * 9.0 * i / SR) for i in range(creak_n)]
     creak = mul(lowpass1(osc(creak_f, creak_n, "saw", max_harm=12), 1200.0), env_exp(creak_n, 0.22, 0.02))
     mix(out, creak, n_of(0.05), 0.08)
-    return fade(out, 0.001, 0.05)
+    return fade(soft_clip(normalise(out, -1.0), 2.5), 0.001, 0.05)
 
 
 def fx_skid():
@@ -964,7 +1172,7 @@ def fx_skid_loop():
     rough = svf(noise(n, r), f, 5.0, "band")
     scrub = svf(noise(n, r), 700.0, 0.7, "band")
     hiss = svf(noise(n, r), 3200.0, 0.8, "band")
-    out = add(scale(squeal, 0.22), scale(rough, 1.1), scale(scrub, 0.5), scale(hiss, 0.2))
+    out = add(scale(squeal, 0.4), scale(rough, 1.1), scale(scrub, 0.45), scale(hiss, 0.2))
     return loop_crossfade(out, n_of(xf))
 
 
@@ -1037,6 +1245,148 @@ VOICE_CLIPS = {
 }
 
 TUTORIAL_VOICE = ["-v", "en-us", "-s", "150", "-p", "48"]
+
+
+QOA_SLICE = 20
+QOA_SLICES = 256
+QOA_FRAME = QOA_SLICE * QOA_SLICES
+SCALEFACTOR = [round(math.pow(s + 1, 2.75)) for s in range(16)]
+RECIPROCAL = [((1 << 16) + sf - 1) // sf for sf in SCALEFACTOR]
+QUANT = [7, 7, 7, 5, 5, 3, 3, 1, 0, 0, 2, 2, 4, 4, 6, 6, 6]  # residual -8..8
+
+
+def _cround(v):
+    return int(math.floor(v + 0.5)) if v >= 0 else -int(math.floor(-v + 0.5))
+
+
+DEQUANT = [[_cround(sf * d) for d in (0.75, -0.75, 2.5, -2.5, 4.5, -4.5, 7.0, -7.0)] for sf in SCALEFACTOR]
+
+
+def _div(v, s):
+    n = (v * RECIPROCAL[s] + (1 << 15)) >> 16
+    n = n + ((v > 0) - (v < 0)) - ((n > 0) - (n < 0))
+    return n
+
+
+def _i16(v):
+    return -32768 if v < -32768 else 32767 if v > 32767 else v
+
+
+def qoa_encode(samples, rate):
+    """Mono 16-bit integer samples -> a QOA file (the compact lossy format the audio back end reads):
+    frames of 256 slices of 20 samples, each slice a 4-bit step size and 3-bit residuals over a
+    four-tap sign-sign LMS predictor. Every step size is tried and the smallest error kept."""
+    n = len(samples)
+    out = bytearray(b"qoaf" + struct.pack(">I", n))
+    hist = [0, 0, 0, 0]
+    weights = [0, 0, -(1 << 13), 1 << 14]
+    pos = 0
+    while pos < n:
+        flen = min(QOA_FRAME, n - pos)
+        slices = (flen + QOA_SLICE - 1) // QOA_SLICE
+        fsize = 8 + 16 + slices * 8
+        out += struct.pack(">BBHHH", 1, (rate >> 16) & 0xFF, rate & 0xFFFF, flen, fsize)
+        # The decoder reads the state as 16-bit values: keep the encoder on exactly those.
+        hist = [_i16(h) for h in hist]
+        weights = [_i16(w) for w in weights]
+        out += struct.pack(">4h", *hist) + struct.pack(">4h", *weights)
+        for sl in range(slices):
+            start = pos + sl * QOA_SLICE
+            end = min(start + QOA_SLICE, pos + flen)
+            chunk = samples[start:end]
+            best = None
+            # Start from a guess of the needed step size and try its neighbours.
+            ph, pw = hist, weights
+            pred = (pw[0] * ph[0] + pw[1] * ph[1] + pw[2] * ph[2] + pw[3] * ph[3]) >> 13
+            mx = max(abs(s - pred) for s in chunk) if chunk else 0
+            guess = 0
+            while guess < 15 and SCALEFACTOR[guess] * 7 < mx:
+                guess += 1
+            for sf in range(0, 16):
+                h = list(hist); w = list(weights)
+                err = 0
+                q = []
+                dq = DEQUANT[sf]
+                for s in chunk:
+                    p = (w[0] * h[0] + w[1] * h[1] + w[2] * h[2] + w[3] * h[3]) >> 13
+                    r = s - p
+                    c = _div(r, sf)
+                    c = -8 if c < -8 else 8 if c > 8 else c
+                    qi = QUANT[c + 8]
+                    d = dq[qi]
+                    rec = _i16(p + d)
+                    e = s - rec
+                    err += e * e
+                    if err > (best[0] if best else 1 << 62):
+                        break
+                    delta = d >> 4
+                    w[0] += -delta if h[0] < 0 else delta
+                    w[1] += -delta if h[1] < 0 else delta
+                    w[2] += -delta if h[2] < 0 else delta
+                    w[3] += -delta if h[3] < 0 else delta
+                    h = [h[1], h[2], h[3], rec]
+                    q.append(qi)
+                else:
+                    if best is None or err < best[0]:
+                        best = (err, sf, q, h, w)
+            err, sf, q, h, w = best
+            hist, weights = h, w
+            v = sf
+            for qi in q:
+                v = (v << 3) | qi
+            v <<= 3 * (QOA_SLICE - len(q))
+            out += struct.pack(">Q", v)
+        pos += flen
+    return bytes(out)
+
+def qoa_decode(data):
+    """QOA file bytes -> (mono float samples, rate); the first channel only."""
+    if data[:4] != b"qoaf":
+        raise ValueError("not a QOA file")
+    pos = 8
+    out = []
+    rate = 0
+    while pos + 8 <= len(data):
+        ch, r_hi, r_lo, flen, fsize = struct.unpack(">BBHHH", data[pos:pos + 8])
+        rate = (r_hi << 16) | r_lo
+        h = list(struct.unpack(">4h", data[pos + 8:pos + 16]))
+        w = list(struct.unpack(">4h", data[pos + 16:pos + 24]))
+        p = pos + 8 + 16 * ch
+        slices = (flen + QOA_SLICE - 1) // QOA_SLICE
+        done = 0
+        for sl in range(slices):
+            v = struct.unpack(">Q", data[p:p + 8])[0]
+            p += 8 * ch
+            sf = v >> 60
+            for k in range(min(QOA_SLICE, flen - done)):
+                qi = (v >> (57 - 3 * k)) & 7
+                pr = (w[0] * h[0] + w[1] * h[1] + w[2] * h[2] + w[3] * h[3]) >> 13
+                d = DEQUANT[sf][qi]
+                rec = _i16(pr + d)
+                delta = d >> 4
+                for j in range(4):
+                    w[j] += -delta if h[j] < 0 else delta
+                h = [h[1], h[2], h[3], rec]
+                out.append(rec / 32768.0)
+            done += QOA_SLICE
+        pos += fsize
+    return out, rate
+
+
+def write_qoa(path, x):
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    ints = [max(-32767, min(32767, int(round(v * 32767.0)))) for v in x]
+    with open(path, "wb") as f:
+        f.write(qoa_encode(ints, SR))
+
+
+def read_clip(path):
+    """A WAV or QOA file as mono floats at SR."""
+    if path.endswith(".qoa"):
+        with open(path, "rb") as f:
+            x, rate = qoa_decode(f.read())
+        return resample(x, rate) if rate != SR else x
+    return read_wav(path)
 
 
 def read_wav(path):
@@ -1140,33 +1490,43 @@ def tutorial_clip(i):
 
 # ---------------------------------------------------------------- catalog
 
-# name: (builder, peak dBFS, max RMS dBFS, kind)
+# name: (builder, loudness target in LUFS, kind). Music is stored as QOA (a fifth of the size of a
+# WAV); everything else as 16-bit mono WAV. The targets balance the clips against each other: UI
+# clicks quiet, music under the effects, events and impacts on top.
+MUSIC_LUFS = -20.0
 CLIPS = {
-    "menuBG": (make_menu_bg, -6.0, -19.0, "loop"),
-    "gameBG": (make_game_bg, -6.0, -17.0, "loop"),
-    "buttonPress": (fx_button_press, -6.0, None, "fx"),
-    "Back_From_Menu": (fx_back, -6.0, None, "fx"),
-    "Scroll": (fx_scroll, -7.0, None, "fx"),
-    "Car_select": (fx_car_select, -4.0, -16.0, "fx"),
-    "Menu_Enter": (fx_menu_enter, -5.0, None, "fx"),
-    "Menu_Option": (fx_menu_option, -6.0, None, "fx"),
-    "Start_Race_Sound": (fx_start_race, -3.0, -14.0, "fx"),
-    "levelComplete": (fx_level_complete, -3.0, -15.0, "fx"),
-    "levelFail": (fx_level_fail, -3.0, -15.0, "fx"),
-    "countdownBg": (fx_countdown_bg, -9.0, None, "fx"),
-    "CheckPoint": (fx_checkpoint, -4.0, -16.0, "fx"),
-    "coinEffect": (fx_coin_burst, -4.0, -16.0, "fx"),
-    "singleCoinsSound": (fx_single_coin, -8.0, None, "fx"),
-    "startAnimationSound_0": (lambda: fx_start_anim(0), -3.0, -14.0, "fx"),
-    "startAnimationSound_1": (lambda: fx_start_anim(1), -3.0, -14.0, "fx"),
-    "startAnimationSound_2": (lambda: fx_start_anim(2), -3.0, -14.0, "fx"),
-    "engine_loop": (fx_engine_loop, -6.0, -16.0, "loop"),
-    "nos": (fx_nos, -3.0, -14.0, "fx"),
-    "crash": (fx_crash, -3.0, -13.0, "fx"),
-    "land": (fx_land, -3.0, -14.0, "fx"),
-    "skid": (fx_skid, -4.0, -16.0, "fx"),
-    "skid_loop": (fx_skid_loop, -6.0, -18.0, "loop"),
+    "menuBG": (make_menu_bg, MUSIC_LUFS, "music"),
+    "gameBG": (make_game_bg, MUSIC_LUFS, "music"),
+    "gameBG2": (make_game_bg2, MUSIC_LUFS, "music"),
+    "buttonPress": (fx_button_press, -22.0, "fx"),
+    "Back_From_Menu": (fx_back, -22.0, "fx"),
+    "Scroll": (fx_scroll, -24.0, "fx"),
+    "Car_select": (fx_car_select, -18.0, "fx"),
+    "Menu_Enter": (fx_menu_enter, -21.0, "fx"),
+    "Menu_Option": (fx_menu_option, -22.0, "fx"),
+    "Start_Race_Sound": (fx_start_race, -16.0, "fx"),
+    "levelComplete": (fx_level_complete, -16.0, "fx"),
+    "levelFail": (fx_level_fail, -16.0, "fx"),
+    "countdownBg": (fx_countdown_bg, -20.0, "fx"),
+    "CheckPoint": (fx_checkpoint, -17.0, "fx"),
+    "coinEffect": (fx_coin_burst, -18.0, "fx"),
+    "singleCoinsSound": (fx_single_coin, -20.0, "fx"),
+    "startAnimationSound_0": (lambda: fx_start_anim(0), -16.0, "fx"),
+    "startAnimationSound_1": (lambda: fx_start_anim(1), -16.0, "fx"),
+    "startAnimationSound_2": (lambda: fx_start_anim(2), -16.0, "fx"),
+    "engine_loop": (fx_engine_loop, -16.0, "loop"),
+    "engine_low": (fx_engine_low, -16.0, "loop"),
+    "engine_high": (fx_engine_high, -16.0, "loop"),
+    "wind_loop": (fx_wind_loop, -18.0, "loop"),
+    "nos": (fx_nos, -16.0, "fx"),
+    "crash": (fx_crash, -14.0, "fx"),
+    "impact": (fx_impact, -15.0, "fx"),
+    "land": (fx_land, -16.0, "fx"),
+    "skid": (fx_skid, -17.0, "fx"),
+    "skid_loop": (fx_skid_loop, -18.0, "loop"),
 }
+VOICE_LUFS = -16.0
+TUTORIAL_LUFS = -18.0
 
 
 def write_wav(path, x):
@@ -1181,52 +1541,79 @@ def write_wav(path, x):
         w.writeframes(data.tobytes())
 
 
-def stats_line(path):
-    x = read_wav(path)
+def file_rate(path):
+    if path.endswith(".qoa"):
+        with open(path, "rb") as f:
+            head = f.read(12)
+        return (head[9] << 16) | (head[10] << 8) | head[11]
+    with wave.open(path, "rb") as w:
+        return w.getframerate()
+
+
+def stats_row(path, root):
+    x = read_clip(path)
     p, r = peak(x), rms(x)
     clipped = sum(1 for v in x if abs(v) >= 0.9999)
     seam = abs(x[-1] - x[0]) if x else 0.0
-    step = sum(abs(x[i] - x[i - 1]) for i in range(1, len(x))) / max(1, len(x) - 1)
-    return "%-34s %6.2f s  peak %6.1f dBFS  rms %6.1f dBFS  clipped %d  seam %.4f (mean step %.4f)" % (
-        os.path.relpath(path), len(x) / SR, 20 * math.log10(max(p, 1e-9)), 20 * math.log10(max(r, 1e-9)),
-        clipped, seam, step)
+    return "| %s | %s | %d | %.2f | %.1f | %.1f | %.1f | %d | %.4f |" % (
+        os.path.relpath(path, root), os.path.splitext(path)[1][1:].upper(), file_rate(path), len(x) / SR,
+        20 * math.log10(max(p, 1e-9)), 20 * math.log10(max(r, 1e-9)), loudness(x), clipped, seam)
+
+
+STATS_HEAD = ("| clip | format | Hz | seconds | peak dBFS | RMS dBFS | loudness LUFS | clipped | seam |\n"
+              "|---|---|---|---|---|---|---|---|---|")
+
+
+def upsampled(path, target):
+    """An existing voice file brought to SR (with the images of the lower rate filtered off) and to the target loudness."""
+    rate = file_rate(path)
+    x = read_wav(path)
+    if rate < SR:
+        x = svf(svf(x, rate * 0.46, 0.707, "low"), rate * 0.46, 0.707, "low")
+    return fade(normalise_loudness(x, target), 0.002, 0.02)
 
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     ap.add_argument("--out", default=DEFAULT_OUT)
     ap.add_argument("--only", default="", help="comma-separated clip names")
-    ap.add_argument("--stats", action="store_true", help="only print peak/RMS/seam of existing files")
+    ap.add_argument("--stats", action="store_true", help="only print the loudness table of the existing files")
     args = ap.parse_args()
     only = set(filter(None, args.only.split(",")))
     out_dir = args.out
     tut_dir = os.path.join(out_dir, "Tutorial")
 
     if args.stats:
+        print(STATS_HEAD)
         for root, _, files in sorted(os.walk(out_dir)):
             for f in sorted(files):
-                if f.endswith(".wav"):
-                    print(stats_line(os.path.join(root, f)))
+                if f.endswith(".wav") or f.endswith(".qoa"):
+                    print(stats_row(os.path.join(root, f), out_dir))
         return 0
 
     def wanted(name):
         return not only or name in only
 
-    for name, (build, pk, max_rms, kind) in CLIPS.items():
+    print(STATS_HEAD)
+    for name, (build, target, kind) in CLIPS.items():
         if not wanted(name):
             continue
         rng.seed("%d:%s" % (SEED, name))  # each clip is reproducible on its own
         x = build()
-        x = normalise(x, pk, max_rms)
-        if kind != "loop":
+        x = normalise_loudness(x, target)
+        if kind == "fx":
             x = fade(x, 0.001, 0.01)
-        path = os.path.join(out_dir, name + ".wav")
-        write_wav(path, x)
-        print(stats_line(path))
+        ext = ".qoa" if kind == "music" else ".wav"
+        path = os.path.join(out_dir, name + ext)
+        stale = os.path.join(out_dir, name + (".wav" if ext == ".qoa" else ".qoa"))
+        if os.path.exists(stale):
+            os.remove(stale)
+        (write_qoa if ext == ".qoa" else write_wav)(path, x)
+        print(stats_row(path, out_dir))
 
     have_espeak = shutil.which("espeak-ng") is not None
     if not have_espeak:
-        print("espeak-ng not found: voice clips left as they are", file=sys.stderr)
+        print("espeak-ng not found: voice clips kept, brought to %d Hz and their loudness" % SR, file=sys.stderr)
     for name in VOICE_CLIPS:
         if not wanted(name):
             continue
@@ -1234,18 +1621,25 @@ def main():
         x = voice_clip(name) if have_espeak else None
         if x is None and name.startswith("countdownTimer") and not os.path.exists(path):
             x = countdown_fallback(name)
+        if x is None and os.path.exists(path):
+            x = upsampled(path, VOICE_LUFS)
         if x is None:
             continue
-        write_wav(path, x)
-        print(stats_line(path))
+        write_wav(path, normalise_loudness(x, VOICE_LUFS))
+        print(stats_row(path, out_dir))
 
     for i in range(len(TUTORIAL_STEPS)):
         name = "tutorial_step_%d" % (i + 1)
-        if not wanted(name) or not have_espeak:
+        if not wanted(name):
             continue
         path = os.path.join(tut_dir, name + ".wav")
-        write_wav(path, tutorial_clip(i))
-        print(stats_line(path))
+        x = tutorial_clip(i) if have_espeak else None
+        if x is None and os.path.exists(path):
+            x = upsampled(path, TUTORIAL_LUFS)
+        if x is None:
+            continue
+        write_wav(path, normalise_loudness(x, TUTORIAL_LUFS))
+        print(stats_row(path, out_dir))
     return 0
 
 

@@ -11,7 +11,7 @@ namespace Vortello.Engine;
 public sealed class ResourceStore
 {
     private static readonly string[] JsonExt = [".json"];
-    private static readonly string[] AudioExt = [".wav", ".ogg"];
+    private static readonly string[] AudioExt = [".wav", ".ogg", ".qoa"];
     private static readonly string[] PictureExt = [".png", ".jpg", ".jpeg"];
     private static readonly string[] TextExt = [".txt", ".xml", ".json", ".csv", ""];
     private readonly EngineCore engine;
@@ -167,7 +167,7 @@ public sealed class ResourceStore
         Asset asset;
         if (type == typeof(Template)) return LoadTemplateFile(resourcePath, file);
         else if (typeof(DataAsset).IsAssignableFrom(type)) asset = ParseDataAsset(resourcePath, file, type);
-        else if (type == typeof(AudioClip)) asset = new AudioClip { Length = WavLength(file) };
+        else if (type == typeof(AudioClip)) asset = new AudioClip { Length = file.EndsWith(".qoa", StringComparison.OrdinalIgnoreCase) ? QoaLength(file) : WavLength(file) };
         else if (type == typeof(Texture2D)) asset = ReadPicture(file);
         else if (type == typeof(TextAsset)) asset = new TextAsset { Text = File.ReadAllText(file) };
         else throw new ContentException(Relative(file), "$", $"{type.Name} is not a loadable asset type");
@@ -214,6 +214,22 @@ public sealed class ResourceStore
         }
         // EndOfStream and chunk sizes that point outside the file too: an unknown length is fine.
         catch (Exception e) when (e is IOException or ArgumentException) { }
+        return 0;
+    }
+
+    /// <summary>Length of a QOA file from its header (samples per channel) and its first frame's rate; 0 when unreadable.</summary>
+    private static float QoaLength(string file)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[12];
+            using var fs = File.OpenRead(file);
+            if (fs.Read(head) < 12 || head[0] != (byte)'q' || head[1] != (byte)'o' || head[2] != (byte)'a' || head[3] != (byte)'f') return 0;
+            uint samples = (uint)(head[4] << 24 | head[5] << 16 | head[6] << 8 | head[7]);
+            int rate = head[9] << 16 | head[10] << 8 | head[11];
+            return rate > 0 ? samples / (float)rate : 0;
+        }
+        catch (IOException) { }
         return 0;
     }
 

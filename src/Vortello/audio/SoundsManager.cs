@@ -16,6 +16,8 @@ public sealed class SoundsManager : Component
 
     public AudioClip? menuBG;
     public AudioClip? gameBG;
+    /// <summary>The Classic levels' music (the Mega Ramp levels play <see cref="gameBG"/>); falls back to it when unset.</summary>
+    public AudioClip? gameBG2;
     public AudioClip? buttonPress;
     public AudioClip? levelComplete;
     public AudioClip? levelFail;
@@ -72,7 +74,8 @@ public sealed class SoundsManager : Component
 
     public void PlayMusic_Menu() => PlayMusic(menuBG);
 
-    public void PlayMusic_Game() => PlayMusic(gameBG);
+    public void PlayMusic_Game() =>
+        PlayMusic(Toolbox.db?.prefs.lastSelectedGameMode == Constants.gameModeIndex_Mode2 && gameBG2 != null ? gameBG2 : gameBG);
 
     private void PlayMusic(AudioClip? clip)
     {

@@ -15,7 +15,7 @@ public class HandlingTests(ITestOutputHelper output)
     private const float Dt = 1f / 60f;
 
     /// <summary>A level in play with its vehicle moved onto a flat road far from the course, keys read through the default table.</summary>
-    private static (GameHarness game, VehicleController car) OnFlatRoad(int mode, int level, int vehicle, PadState? pad = null)
+    internal static (GameHarness game, VehicleController car) OnFlatRoad(int mode, int level, int vehicle, PadState? pad = null)
     {
         var game = GameplayStart.Level(mode, level, vehicle);
         Assert.True(GameplayStart.UntilDriving(game));
@@ -37,7 +37,7 @@ public class HandlingTests(ITestOutputHelper output)
     private static float Yaw(Transform t) => MathF.Atan2(-t.Forward.X, -t.Forward.Z) * MathUtil.Rad2Deg;
 
     /// <summary>Holds W until the car reaches <paramref name="kmh"/>, then lets go.</summary>
-    private static void RunUpTo(GameHarness game, VehicleController car, float kmh)
+    internal static void RunUpTo(GameHarness game, VehicleController car, float kmh)
     {
         game.HoldKey(Key.W);
         Assert.True(game.RunUntil(() => car.ForwardSpeedKmh >= kmh, 20), $"reaches {kmh} km/h");
