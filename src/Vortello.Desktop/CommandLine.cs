@@ -14,6 +14,7 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    public bool SizeGiven { get; private set; }
     public int? FpsCap { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public float ScreenshotAt { get; private set; } = 3f;
@@ -121,6 +122,7 @@ public sealed class CommandLine
                             throw new UsageException($"--size expects WIDTHxHEIGHT of at least 320x240, not \"{v}\"");
                         c.Width = w;
                         c.Height = h;
+                        c.SizeGiven = true;
                         break;
                     }
                 default: throw new UsageException($"unknown option \"{a}\"");

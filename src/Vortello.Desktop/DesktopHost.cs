@@ -9,6 +9,9 @@ internal sealed class DesktopOptions
 {
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
+
+    /// <summary>The command line named the window's size or mode: it wins over the stored settings for this run.</summary>
+    public bool SizeGiven, WindowedGiven;
     public bool VSync = true;
     public int? FpsCap;
     public bool Audio = true;
@@ -52,7 +55,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly System.Diagnostics.Stopwatch phase = new();
     private double msEngine, msScene, msUI, msPresent;
     private readonly FrameStats? stats;
-    private bool showFps;
+    private readonly ScaledViewPass scaledView = new();
+    private WindowSettings? windowSettings;
     private int fps;
 
     public DesktopHost(E.EngineOptions engineOptions, DesktopOptions options)
@@ -131,6 +135,8 @@ internal sealed class DesktopHost : IDisposable
             first = false;
             stats?.BeginFrame();
             HandleWindowKeys();
+            engine.MakeCurrent();
+            (windowSettings ??= new WindowSettings(options)).Apply();
             long t0 = phase.ElapsedTicks;
             // Input, UI, bindings and the whole engine frame: the same step the headless host runs.
             engine.Step(input, dt);
@@ -177,7 +183,8 @@ internal sealed class DesktopHost : IDisposable
         scene.RenderTargets(world);
         // A full-screen pass (the NOS blur) draws the view through its shader.
         bool postPass = post.Begin(engine, w, h);
-        scene.RenderMain(world, w, h);
+        if (postPass) scene.RenderMain(world, w, h);
+        else RenderMainScaled(w, h);
         if (postPass) post.End(engine, w, h);
         Rlgl.DrawRenderBatchActive();
         long t1 = phase.ElapsedTicks;
@@ -190,11 +197,19 @@ internal sealed class DesktopHost : IDisposable
         msUI += Ms(t2 - t1);
         world.LastDrawCalls = scene.DrawCalls;
         fps = Raylib.GetFPS();
-        if (showFps) DrawFpsOverlay();
+        if (global::Vortello.DesktopSettings.ShowFps) DrawFpsOverlay();
         if (screenshot != null) SaveScreenshot(screenshot);
         long t3 = phase.ElapsedTicks;
         Raylib.EndDrawing();
         msPresent += Ms(phase.ElapsedTicks - t3);
+    }
+
+    /// <summary>The main view at the player's 3D render scale (the full-screen effect passes draw at full size).</summary>
+    private void RenderMainScaled(int w, int h)
+    {
+        bool scaled = scaledView.Begin(w, h, global::Vortello.DesktopSettings.RenderScale, out int vw, out int vh);
+        scene.RenderMain(world, vw, vh);
+        if (scaled) scaledView.End(w, h);
     }
 
     private string fpsText = "";
@@ -239,7 +254,11 @@ internal sealed class DesktopHost : IDisposable
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F10)) showFps = !showFps;
+        if (Raylib.IsKeyPressed(KeyboardKey.F10))
+        {
+            engine.MakeCurrent();
+            global::Vortello.DesktopSettings.ShowFps = !global::Vortello.DesktopSettings.ShowFps;
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             string dir = Path.Combine(engine.Options.DataDir, "Screenshots");
@@ -268,6 +287,7 @@ internal sealed class DesktopHost : IDisposable
         uiRenderer.Dispose();
         fonts.Dispose();
         post.Dispose();
+        scaledView.Dispose();
         scene.Dispose();
         textures.Dispose();
         engine.Dispose();

@@ -180,6 +180,8 @@ public static class Program
             Width = cl.Width,
             Height = cl.Height,
             Fullscreen = cl.Fullscreen,
+            SizeGiven = cl.SizeGiven,
+            WindowedGiven = cl.Windowed,
             VSync = !cl.NoVSync,
             FpsCap = cl.FpsCap,
             Audio = !cl.NoAudio,

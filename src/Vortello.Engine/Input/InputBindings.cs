@@ -104,6 +104,7 @@ public sealed class InputBindings : DataAsset
             input.SetButton(b.name, held);
         }
         for (int i = 0; i < axes.Count; i++) input.SetAxis(axes[i].name, Evaluate(axes[i], input, pad, mouseDrag));
+        input.SetPadButtons(pad);
         input.SetPadActive(IsPadInUse(pad));
     }
 

@@ -70,6 +70,22 @@ public sealed class VirtualInput
     public System.Numerics.Vector2 LastPointerPress { get; private set; }
 
     private bool padActive;
+    private readonly bool[] padPrev = new bool[(int)PadButton.Count];
+
+    /// <summary>The pad button that went down this frame (the first one, by number), or none.</summary>
+    public PadButton PadButtonPressed { get; private set; }
+
+    /// <summary>The host hands over the pad's buttons each frame; a button going down becomes <see cref="PadButtonPressed"/>.</summary>
+    public void SetPadButtons(PadState pad)
+    {
+        PadButtonPressed = PadButton.None;
+        for (var b = PadButton.None + 1; b < PadButton.Count; b++)
+        {
+            bool down = pad.Get(b);
+            if (down && !padPrev[(int)b] && PadButtonPressed == PadButton.None) PadButtonPressed = b;
+            padPrev[(int)b] = down;
+        }
+    }
 
     /// <summary>The host reports whether the pad is in use this frame; a start of use makes the pad the last device.</summary>
     public void SetPadActive(bool active)

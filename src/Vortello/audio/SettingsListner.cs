@@ -63,6 +63,15 @@ public sealed class SettingsListner : Component
         SceneObject.Destroy(SceneObject);
     }
 
+    /// <summary>Opens the desktop settings (window, camera, controls, key bindings) over this panel.</summary>
+    public void OnPress_MoreSettings()
+    {
+        Toolbox.GameManager.Analytics_DesignEvent("Settings_Press_MoreSettings");
+        var sounds = Toolbox.Soundmanager;
+        sounds.PlaySound(sounds.Menu_Enter);
+        DesktopSettingsPanel.Open();
+    }
+
     public void OnPress_PrivacyPolicy()
     {
         Toolbox.GameManager.Analytics_DesignEvent("Settings_Press_PrivacyPolicy");

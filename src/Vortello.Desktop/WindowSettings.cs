@@ -1,0 +1,76 @@
+using Raylib_cs;
+using G = Vortello;
+
+namespace Vortello.Desktop;
+
+/// <summary>
+/// Puts the player's window settings (mode, size, vsync, frame cap) into effect: once at start, where
+/// the command line does not say otherwise for this run, and again whenever the player changes one.
+/// </summary>
+internal sealed class WindowSettings
+{
+    private readonly DesktopOptions options;
+    private int seenVersion = -1;
+    private G.WindowMode? appliedMode;
+    private (int, int)? appliedSize;
+    private bool? appliedVSync;
+    private int? appliedCap;
+    private bool first = true;
+
+    public WindowSettings(DesktopOptions options) => this.options = options;
+
+    /// <summary>Call once per frame with the engine current; does nothing until a setting changed.</summary>
+    public void Apply()
+    {
+        int version = G.DesktopSettings.Version;
+        if (version == seenVersion) return;
+        seenVersion = version;
+        bool start = first;
+        first = false;
+
+        // At start the command line wins over the stored choice for this run.
+        var mode = start && options.Fullscreen ? G.WindowMode.Borderless : start && options.WindowedGiven ? G.WindowMode.Windowed : G.DesktopSettings.WindowMode;
+        var size = start && options.SizeGiven ? (options.Width, options.Height) : G.DesktopSettings.Resolution;
+        bool vsync = start && !options.VSync ? false : G.DesktopSettings.VSync;
+        int cap = start && options.FpsCap is { } c ? c : G.DesktopSettings.FrameCap;
+
+        if (appliedMode != mode || (mode == G.WindowMode.Windowed && appliedSize != size))
+        {
+            SetMode(mode, size);
+            appliedMode = mode;
+            appliedSize = size;
+        }
+        if (appliedVSync != vsync)
+        {
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVSync = vsync;
+        }
+        if (appliedCap != cap)
+        {
+            Raylib.SetTargetFPS(cap);
+            appliedCap = cap;
+        }
+    }
+
+    private static void SetMode(G.WindowMode mode, (int W, int H) size)
+    {
+        // Leave whatever full-screen state the window is in before entering the new one.
+        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        switch (mode)
+        {
+            case G.WindowMode.Borderless:
+                Raylib.ToggleBorderlessWindowed();
+                break;
+            case G.WindowMode.Fullscreen:
+                int monitor = Raylib.GetCurrentMonitor();
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                Raylib.ToggleFullscreen();
+                break;
+            default:
+                Raylib.SetWindowSize(size.W, size.H);
+                break;
+        }
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// The key bindings list: every driving and HUD action with its keys and its pad buttons. Choosing a
+/// cell waits for the next key (or pad button), which becomes the action's; Escape (or Back) stops
+/// waiting. An action that shares a key or button with another says so. "Reset to defaults" puts
+/// every action back. Changes are stored at once.
+/// </summary>
+public sealed class KeyBindingsPanel : Component
+{
+    public const string ObjectName = "KeyBindings";
+    private const int SortOrder = 650;
+
+    private readonly List<(string Action, UIText Label, BindingCell Keys, BindingCell Pad)> lines = new();
+    private BindingCell? waiting;
+    private int waitingSince;
+    private int shownVersion = -1;
+
+    /// <summary>The cell waiting for a key or pad button, or null.</summary>
+    public BindingCell? Waiting => waiting;
+
+    public static SceneObject Open()
+    {
+        var root = PanelKit.NewCanvas(ObjectName, SortOrder);
+        root.AddComponent<KeyBindingsPanel>().Build(root);
+        return root;
+    }
+
+    protected override void OnEnable() => Toolbox.gameManager?.Add_ActiveUI(SceneObject);
+
+    protected override void OnDisable() => Toolbox.gameManager?.Remove_ActiveUI(SceneObject);
+
+    private void Build(SceneObject root)
+    {
+        var card = PanelKit.Card(root, new Vector2(1000, 700));
+        PanelKit.Label(card, "Header", "KEY BINDINGS", 30, Color.White, new Vector2(0, 318), new Vector2(700, 44), bold: true);
+        PanelKit.Label(card, "KeysHeader", "Keyboard", 20, DesktopSettingsPanel.Sub, new Vector2(30, 280), new Vector2(240, 30));
+        PanelKit.Label(card, "PadHeader", "Gamepad", 20, DesktopSettingsPanel.Sub, new Vector2(300, 280), new Vector2(240, 30));
+        float y = 240;
+        foreach (var (action, label) in KeyBindingSettings.Actions)
+        {
+            var row = PanelKit.Child(card, action);
+            var rect = row.AddComponent<UIRect>();
+            rect.sizeDelta = new Vector2(940, 36);
+            rect.anchoredPosition = new Vector2(0, y);
+            var name = PanelKit.Label(row, "Label", label, 20, Color.White, new Vector2(-290, 0), new Vector2(340, 36), TextAlignment.MiddleLeft);
+            var keys = Cell(row, "Keys", new Vector2(30, 0), action, pad: false);
+            var pad = Cell(row, "Pad", new Vector2(300, 0), action, pad: true);
+            lines.Add((action, name, keys, pad));
+            y -= 40;
+        }
+        var reset = PanelKit.Button(card, "ResetButton", "RESET TO DEFAULTS", new Vector2(-230, -310), new Vector2(400, 54), DesktopSettingsPanel.RowColor, Color.White);
+        reset.onClick.AddListener(() =>
+        {
+            DesktopSettingsPanel.Sound(false);
+            StopWaiting();
+            KeyBindingSettings.ResetToDefaults();
+            Refresh();
+        });
+        var back = PanelKit.Button(card, "BackButton", "BACK", new Vector2(230, -310), new Vector2(400, 54), DesktopSettingsPanel.Accent, Color.Black);
+        back.onClick.AddListener(OnBack);
+        var canvas = root.GetComponent<Canvas>()!;
+        canvas.backButton = back;
+        canvas.firstSelected = lines[0].Keys;
+        Refresh();
+    }
+
+    private BindingCell Cell(SceneObject row, string name, Vector2 at, string action, bool pad)
+    {
+        var o = PanelKit.Child(row, name);
+        var rect = o.AddComponent<UIRect>();
+        rect.sizeDelta = new Vector2(250, 34);
+        rect.anchoredPosition = at;
+        var bg = o.AddComponent<UIImage>();
+        bg.color = DesktopSettingsPanel.RowColor;
+        bg.cornerRadius = 8;
+        var cell = o.AddComponent<BindingCell>();
+        cell.targetGraphic = bg;
+        cell.panel = this;
+        cell.action = action;
+        cell.pad = pad;
+        cell.text = PanelKit.Label(o, "Text", "", 20, DesktopSettingsPanel.Accent, Vector2.Zero, new Vector2(240, 34), bold: true);
+        return cell;
+    }
+
+    /// <summary>Starts waiting for a key or pad button for <paramref name="cell"/>.</summary>
+    internal void Wait(BindingCell cell)
+    {
+        DesktopSettingsPanel.Sound(false);
+        waiting = cell;
+        waitingSince = Time.FrameCount;
+        Refresh();
+    }
+
+    private void StopWaiting()
+    {
+        waiting = null;
+        Refresh();
+    }
+
+    // Back while waiting stops waiting, except that the pad's B pressed for a pad cell is taken as the new button.
+    private void OnBack()
+    {
+        if (waiting != null)
+        {
+            var pressed = Engine.Input.PadButtonPressed;
+            if (waiting.pad && pressed != PadButton.None && Time.FrameCount > waitingSince) KeyBindingSettings.BindPad(waiting.action, pressed);
+            DesktopSettingsPanel.Sound(true);
+            StopWaiting();
+            return;
+        }
+        DesktopSettingsPanel.Sound(true);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void Update()
+    {
+        if (waiting != null && Time.FrameCount > waitingSince)
+        {
+            var input = Engine.Input;
+            if (waiting.pad)
+            {
+                var b = input.PadButtonPressed;
+                if (b != PadButton.None)
+                {
+                    KeyBindingSettings.BindPad(waiting.action, b);
+                    StopWaiting();
+                }
+            }
+            else
+            {
+                for (var k = Key.None + 1; k < Key.Count; k++)
+                {
+                    if (!input.GetKeyDown(k) || k is Key.Escape or Key.Backspace) continue;
+                    KeyBindingSettings.BindKey(waiting.action, k);
+                    StopWaiting();
+                    break;
+                }
+            }
+        }
+        if (shownVersion != DesktopSettings.Version) Refresh();
+    }
+
+    /// <summary>Shows every action's keys and buttons, and the clashes.</summary>
+    public void Refresh()
+    {
+        shownVersion = DesktopSettings.Version;
+        foreach (var (action, label, keys, pad) in lines)
+        {
+            keys.text!.text = waiting == keys ? "Press a key..." : Names(action, pad: false);
+            pad.text!.text = waiting == pad ? "Press a pad button..." : Names(action, pad: true);
+            var clashes = KeyBindingSettings.ConflictsOf(action);
+            string name = KeyBindingSettings.LabelOf(action);
+            if (clashes.Count == 0)
+            {
+                label.text = name;
+                label.color = Color.White;
+            }
+            else
+            {
+                label.text = name + "  (also " + KeyBindingSettings.LabelOf(clashes[0]) + ")";
+                label.color = DesktopSettingsPanel.Warning;
+            }
+        }
+    }
+
+    private static string Names(string action, bool pad)
+    {
+        var (keys, pads) = KeyBindingSettings.Of(action);
+        var parts = new List<string>();
+        if (pad)
+        {
+            var axis = KeyBindingSettings.PadAxisName(action);
+            if (axis != null) parts.Add(axis);
+            foreach (var p in pads) parts.Add(KeyBindingSettings.PadName(p));
+        }
+        else
+        {
+            foreach (var k in keys) parts.Add(KeyBindingSettings.KeyName(k));
+        }
+        return parts.Count == 0 ? "-" : string.Join(", ", parts);
+    }
+}
+
+/// <summary>A cell of the bindings list: choosing it waits for a new key or pad button; while it waits it keeps the arrows and Enter to itself.</summary>
+public sealed class BindingCell : UISelectable
+{
+    public string action = "";
+    public bool pad;
+    public UIText? text;
+    internal KeyBindingsPanel? panel;
+
+    private bool IsWaiting => panel != null && panel.Waiting == this;
+
+    public override bool Click()
+    {
+        if (!IsInteractable || panel == null) return false;
+        if (!IsWaiting) panel.Wait(this);
+        return true;
+    }
+
+    protected override bool OnMove(NavDirection direction) => IsWaiting;
+
+    protected override void OnPointerUp(UIPointerEvent e, bool inside)
+    {
+        if (inside) Click();
+    }
+}

@@ -1,0 +1,104 @@
+using Vortello.Engine;
+using Vortello.Tests.Support;
+using static Vortello.Tests.Menus.MenuKit;
+
+namespace Vortello.Tests.Menus;
+
+/// <summary>Rebinding keys and pad buttons through the bindings list, with clashes shown and a reset.</summary>
+public sealed class KeyBindingsPanelTests
+{
+    private const string List = KeyBindingsPanel.ObjectName + "/Card/";
+
+    private static GameHarness OpenBindings()
+    {
+        var game = new GameHarness();
+        game.BootToQuietMenu();
+        game.Use();
+        DesktopSettingsPanel.Open();
+        game.RunFrames(1);
+        game.Press(DesktopSettingsPanel.ObjectName + "/Card/KeyBindings");
+        game.RunFrames(2);
+        Assert.Single(game.All<KeyBindingsPanel>());
+        return game;
+    }
+
+    private static string Cell(GameHarness game, string action, string cell) => game.Get<UIText>(List + action + "/" + cell + "/Text").text;
+
+    private static string Label(GameHarness game, string action) => game.Get<UIText>(List + action + "/Label").text;
+
+    [Fact]
+    public void Enter_on_a_cell_waits_for_the_next_key_which_then_drives_that_action_and_survives_a_restart()
+    {
+        var game = OpenBindings();
+        game.MenuKey(Key.Down); // focuses the first cell: Accelerate's keys
+        Assert.Equal("Keys", UISystem.For(game.Engine).Focused?.Name);
+        game.MenuKey(Key.Enter);
+        Assert.Equal("Press a key...", Cell(game, InputBindings.Gas, "Keys"));
+        // While waiting, an arrow is taken as the key and moves no focus.
+        game.MenuKey(Key.Left);
+        Assert.Equal("Left", Cell(game, InputBindings.Gas, "Keys"));
+        Assert.Equal("Keys", UISystem.For(game.Engine).Focused?.Name);
+        Assert.Equal([Key.Left], KeyBindingSettings.Of(InputBindings.Gas).Keys);
+        // Left also steers left: both lines say so.
+        Assert.Contains("(also Steer left)", Label(game, InputBindings.Gas), StringComparison.Ordinal);
+        Assert.Contains("(also Accelerate)", Label(game, InputBindings.SteerLeft), StringComparison.Ordinal);
+
+        game.MenuKey(Key.Enter);
+        game.MenuKey(Key.G);
+        Assert.Equal("G", Cell(game, InputBindings.Gas, "Keys"));
+        Assert.Equal("Accelerate", Label(game, InputBindings.Gas));
+
+        using var next = game.Relaunch();
+        next.BootToMenu();
+        next.Use();
+        Assert.Equal([Key.G], KeyBindingSettings.Of(InputBindings.Gas).Keys);
+        Assert.Equal([Key.G], next.Engine.Bindings.FindButton(InputBindings.Gas)!.keys);
+    }
+
+    [Fact]
+    public void Escape_stops_waiting_and_a_second_escape_goes_back()
+    {
+        using var game = OpenBindings();
+        game.MenuKey(Key.Down);
+        game.MenuKey(Key.Enter);
+        game.MenuKey(Key.Escape);
+        Assert.Equal("W, Up", Cell(game, InputBindings.Gas, "Keys"));
+        Assert.Single(game.All<KeyBindingsPanel>());
+        game.MenuKey(Key.Escape);
+        Assert.Empty(game.All<KeyBindingsPanel>());
+        Assert.Single(game.All<DesktopSettingsPanel>());
+    }
+
+    [Fact]
+    public void A_pad_cell_takes_the_next_pad_button_and_reset_puts_everything_back()
+    {
+        using var game = OpenBindings();
+        var pad = game.Host.Input.Pad;
+        pad.Connected = true;
+        void Tap(PadButton b)
+        {
+            pad.Buttons[(int)b] = true;
+            game.RunFrames(1);
+            pad.Buttons[(int)b] = false;
+            game.RunFrames(1);
+        }
+        Tap(PadButton.DPadDown);  // first cell
+        Tap(PadButton.DPadRight); // Accelerate's pad cell
+        Assert.Equal("Pad", UISystem.For(game.Engine).Focused?.Name);
+        Tap(PadButton.A);
+        Assert.Equal("Press a pad button...", Cell(game, InputBindings.Gas, "Pad"));
+        Tap(PadButton.Y);
+        Assert.Equal("RT, Y", Cell(game, InputBindings.Gas, "Pad"));
+        Assert.Contains("(also Lifter V)", Label(game, InputBindings.Gas), StringComparison.Ordinal);
+        // The pad's B is taken too, rather than going back.
+        Tap(PadButton.A);
+        Tap(PadButton.B);
+        Assert.Equal([PadButton.B], KeyBindingSettings.Of(InputBindings.Gas).Pads);
+        Assert.Single(game.All<KeyBindingsPanel>());
+
+        game.Press(List + "ResetButton");
+        Assert.Equal("RT", Cell(game, InputBindings.Gas, "Pad"));
+        Assert.Equal("Accelerate", Label(game, InputBindings.Gas));
+        Assert.Empty(game.Engine.Prefs.GetString(KeyBindingSettings.Key));
+    }
+}
