@@ -125,8 +125,8 @@ def run_block(y):
             medal_badge("Badge", "l", (0, 0), 64),
             label("Name", "NO MEDAL", "r", (0, 0), (126, 40), 24, TEXT, "MiddleLeft", bold=True),
         ]),
-        node("NewBest", [rect("t", (0, 20), (220, 40)), image("#FF8C42FF", 20, ray=False), comp("SizeAnimation", enabled=False)], [
-            label("Label", "NEW BEST!", "c", (0, 0), (220, 40), 24, DARK, bold=True),
+        node("NewBest", [rect("b", (0, -30), (220, 38)), image("#FF8C42FF", 19, ray=False), comp("SizeAnimation", enabled=False)], [
+            label("Label", "NEW BEST!", "c", (0, 0), (220, 38), 24, DARK, bold=True),
         ], active=False),
     ])
 
@@ -142,7 +142,7 @@ def level_complete():
         row("TotalRow", "TOTAL", -296, "Value", big=True),
         run_block(-384),
         # Hidden: the desktop has no rewarded video to double the reward with.
-        button("DoubleReward", "t", (0, -476), (340, 64), "2X REWARD", ORANGE, [call(LC, "OnPress_2xVideoReward", target="")], fsize=24, active=False,
+        button("DoubleReward", "t", (0, -512), (340, 64), "2X REWARD", ORANGE, [call(LC, "OnPress_2xVideoReward", target="")], fsize=24, active=False,
                children=[coin_icon("Icon", "r", (-74, 0), 28),
                          node("Value", [rect("r", (-14, 0), (60, 40), pivot=(1, 0.5)), text("0", 24, DARK, "MiddleRight", bold=True)])]),
         node("Buttons3", [rect("b", (0, 36), (660, 80))], [

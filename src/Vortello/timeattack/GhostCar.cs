@@ -14,7 +14,7 @@ public sealed class GhostCar : Component
     public const string ObjectName = "Ghost";
 
     /// <summary>How see-through the ghost is (alpha of its colours).</summary>
-    public float alpha = 0.38f;
+    public float alpha = 0.45f;
 
     private GhostTrack? track;
     private TimeAttackRun? run;
@@ -115,5 +115,6 @@ public sealed class GhostCar : Component
         return root;
     }
 
-    private Color Tint(Color c) => new(c.R * 0.6f + 0.4f * 0.75f, c.G * 0.6f + 0.4f * 0.9f, c.B * 0.6f + 0.4f, alpha * c.A);
+    // Washed towards a pale blue so it never passes for a real car.
+    private Color Tint(Color c) => new(c.R * 0.5f + 0.5f * 0.6f, c.G * 0.5f + 0.5f * 0.85f, c.B * 0.5f + 0.5f, alpha * c.A);
 }
