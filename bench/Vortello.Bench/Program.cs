@@ -16,6 +16,7 @@ public static class Program
         ["physics"] = ("300 static boxes, 10 moving platforms and one car: µs per 60 Hz frame, bytes per step", PhysicsBench.Run),
         ["render"] = ("demo scene FPS in a window (Xvfb if needed) beside an empty frame's FPS, same process", RenderBench.Run),
         ["prefs"] = ("opening the preference store: a real one, the largest accepted, a 50 MB one refused (ms, bytes)", PrefsBench.Run),
+        ["ghost"] = ("ghost recording and playback over a ten-minute run: µs and bytes allocated per frame", GhostBench.Run),
         ["levels"] = ("every level, the menu and the demo: render ratio, early frames, load, bytes per frame, frame÷step (a table; names after it filter rows)", () => LevelsBench.Run(extra)),
     };
 
