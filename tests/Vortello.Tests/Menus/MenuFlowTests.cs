@@ -130,6 +130,27 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
+    public void NoFocusFrameOfTheLevelSelectionIsLeftOnTheGameplayLoadingScreen()
+    {
+        var ui = UISystem.For(game.Engine);
+        game.Press(Main + "/Menu/PlayButton");
+        game.Press(Modes + "/Modes/MegaRamp");
+        game.RunSeconds(1f);
+        for (int i = 0; i < 12 && ui.Focused?.Name != "Level1"; i++) game.MenuKey(Key.Tab);
+        Assert.Equal("Level1", ui.Focused?.Name);
+        game.MenuKey(Key.Enter);
+        Assert.Single(game.All<GamePlay_loading>());
+        game.RunFrames(3);
+
+        // The focus ring is drawn for the focused control while it is active; on the loading screen
+        // that may only be one of the loading screen's own controls.
+        var loading = game.All<GamePlay_loading>().Single().SceneObject;
+        var focused = ui.Focused;
+        Assert.True(focused == null || !focused.IsActiveAndEnabled || focused.Transform.IsChildOf(loading.Transform),
+            $"a focus frame is left on {focused?.Name}");
+    }
+
+    [Fact]
     public void GarageShowsTheVehicleSelectionWithoutPlayAndBackReturnsToTheMainMenu()
     {
         game.Press(Main + "/Menu/PlayButton");
