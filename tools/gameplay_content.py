@@ -436,7 +436,8 @@ def parking_spot(course, forward=10.0):
         node("LineL", pos=[-2.4, 0.04, 0], comps=[mesh("Box", [0.2, 0.02, 8], "#FFFFFF", unlit=True)]),
         node("LineR", pos=[2.4, 0.04, 0], comps=[mesh("Box", [0.2, 0.02, 8], "#FFFFFF", unlit=True)]),
         node("LineEnd", pos=[0, 0.04, -3.9], comps=[mesh("Box", [5, 0.02, 0.2], "#FFFFFF", unlit=True)]),
-        node("Sign", pos=[3.6, 2.0, -3.6], comps=[mesh("Box", [0.15, 4, 0.15], "#9AA0A8")], children=[
+        # The pole is solid: a car that hits it stops instead of passing through.
+        node("Sign", pos=[3.6, 2.0, -3.6], comps=[mesh("Box", [0.15, 4, 0.15], "#9AA0A8"), box_collider([0.15, 4, 0.15])], children=[
             node("Plate", pos=[0, 1.8, 0], comps=[mesh("Box", [1.4, 1.4, 0.1], "#1B62C7", unlit=True)], children=[
                 node("P1", pos=[-0.2, 0, -0.06], comps=[mesh("Box", [0.2, 0.9, 0.02], "#FFFFFF", unlit=True)]),
                 node("P2", pos=[0.05, 0.3, -0.06], comps=[mesh("Box", [0.5, 0.2, 0.02], "#FFFFFF", unlit=True)]),
