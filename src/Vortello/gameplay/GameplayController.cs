@@ -109,6 +109,32 @@ public sealed partial class GameplayController : Component
         var point = vehicleSpawnPoint ?? throw new InvalidOperationException("SpawnVehicle: no vehicle spawn point.");
         spawnedVehicle = SceneObject.Instantiate(template, point.Position, point.Rotation, point);
         cameraController?.SetTarget(spawnedVehicle.GetComponentInChildren<VehicleController>(true));
+        if (cameraController != null) cameraController.mode = DesktopSettings.CameraView;
+        appliedSettings = -1;
+        ApplyDrivingSettings();
+    }
+
+    private int appliedSettings = -1;
+    private SceneObject? appliedVehicle;
+    private float boostWidening = float.NaN;
+
+    protected override void Update() => ApplyDrivingSettings();
+
+    /// <summary>The player's field of view and steering sensitivity, taken again whenever the settings or the vehicle change.</summary>
+    private void ApplyDrivingSettings()
+    {
+        if (appliedSettings == DesktopSettings.Version && ReferenceEquals(appliedVehicle, spawnedVehicle)) return;
+        appliedSettings = DesktopSettings.Version;
+        appliedVehicle = spawnedVehicle;
+        float fov = DesktopSettings.FieldOfView;
+        if (cameraController != null && !cameraController.IsDestroyed)
+        {
+            if (float.IsNaN(boostWidening)) boostWidening = cameraController.boostFieldOfView - cameraController.fieldOfView;
+            cameraController.fieldOfView = fov;
+            cameraController.boostFieldOfView = fov + boostWidening;
+        }
+        if (SceneObject.IsAlive(spawnedVehicle) && spawnedVehicle!.GetComponentInChildren<VehicleController>(true) is { } car)
+            car.steerSensitivity = DesktopSettings.SteeringSensitivity;
     }
 
     public void Set_ArrowTarget(Transform _target) => spawnedVehicle_lookAttarget!.Target = _target;

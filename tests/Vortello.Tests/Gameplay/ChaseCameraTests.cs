@@ -85,4 +85,31 @@ public class ChaseCameraTests(ITestOutputHelper output)
         Assert.All(apexes, a => Assert.True(a.angle < 25, FormattableString.Invariant($"view {a.angle:0.0}° off the heading at the apex at {a.time:0.0} s")));
         Assert.True(inside.Count == 0, string.Join("\n", inside.Take(6)));
     }
+
+    [Fact]
+    public void The_players_view_field_of_view_and_steering_sensitivity_are_taken_at_the_start_and_when_changed()
+    {
+        using var game = GameplayStart.Level(1, 0, 0, _ =>
+        {
+            DesktopSettings.CameraView = VehicleCameraMode.FarChase;
+            DesktopSettings.FieldOfView = 75;
+        });
+        Assert.True(GameplayStart.UntilDriving(game));
+        var controller = Toolbox.GameplayController;
+        var chase = controller.cameraController!;
+        var car = controller.spawnedVehicle!.GetComponent<VehicleController>()!;
+        game.RunFrames(30);
+        Assert.Equal(VehicleCameraMode.FarChase, chase.Mode);
+        Assert.Equal(75f, chase.GetComponent<Camera>()!.fieldOfView, 1);
+        Assert.Equal(1f, car.steerSensitivity);
+        float lockAt100 = car.SteerLockDegrees(100);
+
+        // Changed in the pause menu's settings: taken on the next frames.
+        DesktopSettings.FieldOfView = 55;
+        DesktopSettings.SteeringSensitivity = 0.6f;
+        game.RunSeconds(3);
+        Assert.Equal(55f, chase.GetComponent<Camera>()!.fieldOfView, 0);
+        Assert.Equal(0.6f, car.steerSensitivity, 3);
+        Assert.Equal(lockAt100 * 0.6f, car.SteerLockDegrees(100), 2);
+    }
 }
