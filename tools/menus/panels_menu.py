@@ -23,7 +23,7 @@ def main_menu():
     root = node("MainMenu", [
         canvas(0, first="Menu/PlayButton"),
         full(),
-        comp(MM, coinsTxt="TopBar/Coins/Value", Main_Camera="Showroom/MenuCamera",
+        comp(MM, coinsTxt="TopBar/Coins/Value", versionTxt="Footer/AdTestButton/Label", Main_Camera="Showroom/MenuCamera",
              Main_menu_Garaje_car="Showroom/DisplayCar", cameraPosition=[-2.2, 2.4, 12.5]),
     ], [
         showroom(),
@@ -31,9 +31,15 @@ def main_menu():
         node("BottomShade", [hstretch(0, 0, 130, 0), image("#0B1020B0", ray=False)]),
         node("TopBar", [hstretch(1, 0, 130, 1)], [
             label("Logo", "VORTELLO", "tl", (40, -18), (520, 70), 64, TEXT, "MiddleLeft", bold=True, outline=3),
-            label("Tagline", "STUNT DRIVE", "tl", (44, -86), (400, 30), 24, GOLD, "MiddleLeft", bold=True),
+            label("Tagline", "STUNT DRIVING", "tl", (44, -86), (400, 30), 24, GOLD, "MiddleLeft", bold=True),
             coin_pill("Coins", "tr", (-210, -34)),
             button("SettingsButton", "tr", (-28, -32), (160, 64), "SETTINGS", CARD2, [call(MM, "OnPress_Settings")], fsize=20, tcolor=TEXT),
+        ]),
+        # Our other games, from the built-in promotion list (and the own-promotion icon where the
+        # configuration names one); both sit in the free corner right of the showroom car.
+        node("Promotion", [rect("tr", (-10, -60), (320, 300), pivot=(1, 1))], [
+            node("AdIcon", template="UI/AdIcon"),
+            node("OwnAdIcon", template="UI/OwnAdIcon"),
         ]),
         node("Menu", [rect("l", (40, 10), (400, 330), pivot=(0, 0.5))], [
             button("PlayButton", "t", (0, 0), (400, 110), "PLAY \u25B6", ACCENT, [call(MM, "On_Play", target="")], fsize=46),
@@ -45,7 +51,8 @@ def main_menu():
         node("Footer", [hstretch(0, 34, 58, 0)], [
             button("PrivacyButton", "bl", (40, 0), (190, 52), "PRIVACY POLICY", CARD2, [call(MM, "OnPress_PrivacyPolicy", target="")], fsize=18, tcolor=TEXT, radius=12),
             button("SocialButton", "bl", (246, 0), (150, 52), "COMMUNITY", CARD2, [call(MM, "OnPress_FB", target="")], fsize=18, tcolor=TEXT, radius=12),
-            button("AdTestButton", "br", (-40, 0), (180, 40), "v0.1 \u2022 ad test", "#00000000", [call(MM, "OnPress_AdsScene", target="")], fsize=16, tcolor="#A8B0C280", radius=8),
+            # The version text is filled in from the build; in developer mode the label also leads to the ad test screen.
+            button("AdTestButton", "br", (-40, 0), (180, 40), "v", "#00000000", [call(MM, "OnPress_AdsScene", target="")], fsize=16, tcolor="#A8B0C280", radius=8),
         ]),
     ])
     kids = root["children"]

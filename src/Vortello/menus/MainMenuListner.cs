@@ -35,8 +35,13 @@ public sealed class MainMenuListner : Component
         Obx_Ads.Instance.HideBanner(bannerView);
     }
 
+    /// <summary>The build label in the footer; it reads the build's one version text.</summary>
+    public UIText? versionTxt;
+
     protected override void Start()
     {
+        if (versionTxt != null)
+            versionTxt.text = "v" + Platform.Info.Version + (GameSettings.Current.DeveloperMode ? " \u2022 ad test" : "");
         Toolbox.GameManager.Analytics_ProgressionStart("Menu", "MainMenu");
         Toolbox.GameManager.SocialEvent_Design("MainMenu");
         FPS_checking();

@@ -25,6 +25,8 @@ public sealed class AdIconListner : Component
         img = GetComponent<UIImage>();
         anim = GetComponent<Animator>();
         time = 1f;
+        // An empty picture would draw as a white square until the first icon arrives.
+        if (img != null && img.texture == null) img.Enabled = false;
     }
 
     protected override void Update()
@@ -51,7 +53,11 @@ public sealed class AdIconListner : Component
         var tex = handler.Get_AdIconTexHandling();
         var id = handler.GetCurAdIconIdentifier();
         if (tex == null || id == null) return;
-        if (img != null) img.texture = tex;
+        if (img != null)
+        {
+            img.texture = tex;
+            img.Enabled = true;
+        }
         appIdentifier = id;
         adIconLoaded = true;
         handler.Inc_CurAdIconHandling();
