@@ -57,6 +57,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly FrameStats? stats;
     private readonly ScaledViewPass scaledView = new();
     private WindowSettings? windowSettings;
+    private long verticesSteady;
     private int fps;
 
     public DesktopHost(E.EngineOptions engineOptions, DesktopOptions options)
@@ -149,6 +150,7 @@ internal sealed class DesktopHost : IDisposable
             pendingShot = null;
             Render(w, h, shot);
             stats?.EndFrame();
+            if (stats is { Steady: true }) verticesSteady += scene.Vertices;
             if (shoot) break;
             if (options.QuitAfter is { } q && engine.TimeState.UnscaledTime >= q - 1e-6) break;
         }
@@ -274,7 +276,7 @@ internal sealed class DesktopHost : IDisposable
     {
         if (options.StatsPath == null || stats == null) return;
         Program.WriteStats(engine, options.StatsPath, FormattableString.Invariant(
-            $"frames={frames}\nseconds={seconds:0.###}\nscene_fps={stats.SteadyFps:0.#}\nbaseline_fps={baselineFps:0.#}\ndraw_calls={scene.DrawCalls}\nstatic_batches={scene.StaticBatchCount}\n") +
+            $"frames={frames}\nseconds={seconds:0.###}\nscene_fps={stats.SteadyFps:0.#}\nbaseline_fps={baselineFps:0.#}\ndraw_calls={scene.DrawCalls}\nstatic_batches={scene.StaticBatchCount}\nvertices_per_frame={verticesSteady / (double)Math.Max(1, stats.SteadyFrames):0}\n") +
             FormattableString.Invariant($"ms_engine={msEngine / Math.Max(1, frames):0.###}\nms_scene={msScene / Math.Max(1, frames):0.###}\nms_ui={msUI / Math.Max(1, frames):0.###}\nms_present={msPresent / Math.Max(1, frames):0.###}\n") +
             stats.Format());
     }

@@ -46,6 +46,7 @@ internal sealed class FrameStats
 
     public void EndFrame()
     {
+        lastCounted = false;
         long now = Stopwatch.GetTimestamp();
         double ms = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
         double t = engine.TimeState.UnscaledTime;
@@ -76,11 +77,20 @@ internal sealed class FrameStats
             return;
         }
         measured++;
+        lastCounted = true;
         frameMs += ms;
         measureEnd = now;
         stepTicks = physics.StepTicks - stepTicksFrom;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocFrom;
     }
+
+    /// <summary>Whether the frame just ended counts in the steady part.</summary>
+    public bool Steady => measured > 1 && !levelDone && lastCounted;
+
+    /// <summary>Frames of the steady part so far.</summary>
+    public int SteadyFrames => Math.Max(0, measured - 1);
+
+    private bool lastCounted;
 
     /// <summary>Frames per second of the steady part, 0 before it has two frames.</summary>
     public double SteadyFps => measured > 1 ? (measured - 1) / Stopwatch.GetElapsedTime(measureStart, measureEnd).TotalSeconds : 0;

@@ -14,8 +14,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly E.StaticBatcher batcher = new();
     private readonly Dictionary<(E.PrimitiveMesh, int), Mesh> unitMeshes = new();
-    private readonly Dictionary<E.MeshRenderer, (Mesh mesh, int version)> ownMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<E.MeshRenderer, (Mesh mesh, int version, Vector3 centre, float radius)> ownMeshes = new(ReferenceEqualityComparer.Instance);
+    // The view being drawn, for sizes on screen: its position, and pixels per metre at one metre
+    // away (perspective) or anywhere (orthographic).
+    private Vector3 viewPos;
+    private float pixelsPerMetre;
+    private bool viewOrtho;
     private readonly List<Mesh> batchMeshes = new();
+    private readonly List<Mesh> coarseMeshes = new();
     private readonly List<E.MeshRenderer> transparent = new();
     private readonly List<E.MeshRenderer> prune = new();
     // Two textures per target: the camera draws into the back one while the UI shows the front one, drawn a
@@ -27,6 +33,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         public RenderTexture2D Front, Back;
         public bool BackIsNewer;
+
+        // The two textures boxed once, handed to the engine's texture as its native handle without
+        // boxing a copy every frame.
+        public object? FrontBoxed, BackBoxed;
+
+        public void Swap()
+        {
+            (Front, Back, BackIsNewer) = (Back, Front, false);
+            (FrontBoxed, BackBoxed) = (BackBoxed, FrontBoxed);
+        }
     }
     private readonly LitProgram plain, textured, bakedPlain, bakedTextured;
     // The light the static batches were lit with; NaN until the first bake.
@@ -84,6 +100,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Vertices sent to be drawn since the last <see cref="RenderTargets"/> (this frame's views).</summary>
+    public long Vertices { get; private set; }
+
     public int StaticBatchCount => batcher.Batches.Count;
 
     /// <summary>The texture a camera drew into, for raw images.</summary>
@@ -98,6 +117,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void RenderTargets(E.RenderWorld world)
     {
         targetFrame++;
+        Vertices = 0;
         UpdateBatches(world);
         var cams = world.Cameras;
         for (int i = 0; i < cams.Count; i++)
@@ -106,8 +126,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (cam.targetTexture is not { } rt) continue;
             bool fresh = EnsureTarget(rt, out var t);
             // Last frame's picture, finished by the swap, is what the UI shows now.
-            if (t.BackIsNewer) (t.Front, t.Back, t.BackIsNewer) = (t.Back, t.Front, false);
-            rt.Native = t.Front;
+            if (t.BackIsNewer) t.Swap();
+            if (!ReferenceEquals(rt.Native, t.FrontBoxed)) rt.Native = t.FrontBoxed;
             if (!fresh && cam.renderInterval > 1 && targetFrame % cam.renderInterval != 0) continue;
             Raylib.BeginTextureMode(t.Back);
             DrawView(world, cam, Math.Max(1, rt.width), Math.Max(1, rt.height));
@@ -150,6 +170,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(found.Back);
         }
         t = new Target { Front = NewTarget(w, h), Back = NewTarget(w, h) };
+        t.FrontBoxed = t.Front;
+        t.BackBoxed = t.Back;
         targets[rt] = t;
         return true;
     }
@@ -179,39 +201,51 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var (dir, sun, ambient) = Light(world);
         bool relight = dir != bakedDir || sun != bakedSun || ambient != bakedAmbient;
         (bakedDir, bakedSun, bakedAmbient) = (dir, sun, ambient);
-        var batches = batcher.Batches;
         if (batcher.Update(world))
         {
-            foreach (var m in batchMeshes) Raylib.UnloadMesh(m);
-            batchMeshes.Clear();
-            foreach (var b in batches)
-            {
-                var d = b.Mesh;
-                var mesh = new Mesh(d.VertexCount, d.TriangleCount);
-                if (d.VertexCount > 0)
-                {
-                    mesh.AllocVertices();
-                    mesh.AllocNormals();
-                    mesh.AllocTexCoords();
-                    mesh.AllocColors();
-                    new ReadOnlySpan<float>(d.Positions, 0, d.VertexCount * 3).CopyTo(new Span<float>(mesh.Vertices, d.VertexCount * 3));
-                    new ReadOnlySpan<float>(d.TexCoords, 0, d.VertexCount * 2).CopyTo(new Span<float>(mesh.TexCoords, d.VertexCount * 2));
-                    new ReadOnlySpan<byte>(d.Colors, 0, d.VertexCount * 4).CopyTo(new Span<byte>(mesh.Colors, d.VertexCount * 4));
-                    Bake(d, b.Unlit, new Span<float>(mesh.Normals, d.VertexCount * 3), Shading(world, b));
-                    Raylib.UploadMesh(ref mesh, false);
-                }
-                batchMeshes.Add(mesh);
-            }
+            Upload(world, batcher.Batches, batchMeshes, shaded: true);
+            // The map from above is too small for baked shadows to show.
+            Upload(world, batcher.CoarseBatches, coarseMeshes, shaded: false);
             PruneShades();
             return;
         }
         if (!relight) return;
-        for (int i = 0; i < batches.Count && i < batchMeshes.Count; i++)
+        Relight(world, batcher.Batches, batchMeshes, shaded: true);
+        Relight(world, batcher.CoarseBatches, coarseMeshes, shaded: false);
+    }
+
+    private void Upload(E.RenderWorld world, IReadOnlyList<E.StaticBatch> batches, List<Mesh> meshes, bool shaded)
+    {
+        foreach (var m in meshes) Raylib.UnloadMesh(m);
+        meshes.Clear();
+        foreach (var b in batches)
+        {
+            var d = b.Mesh;
+            var mesh = new Mesh(d.VertexCount, d.TriangleCount);
+            if (d.VertexCount > 0)
+            {
+                mesh.AllocVertices();
+                mesh.AllocNormals();
+                mesh.AllocTexCoords();
+                mesh.AllocColors();
+                new ReadOnlySpan<float>(d.Positions, 0, d.VertexCount * 3).CopyTo(new Span<float>(mesh.Vertices, d.VertexCount * 3));
+                new ReadOnlySpan<float>(d.TexCoords, 0, d.VertexCount * 2).CopyTo(new Span<float>(mesh.TexCoords, d.VertexCount * 2));
+                new ReadOnlySpan<byte>(d.Colors, 0, d.VertexCount * 4).CopyTo(new Span<byte>(mesh.Colors, d.VertexCount * 4));
+                Bake(d, b.Unlit, new Span<float>(mesh.Normals, d.VertexCount * 3), shaded ? Shading(world, b) : null);
+                Raylib.UploadMesh(ref mesh, false);
+            }
+            meshes.Add(mesh);
+        }
+    }
+
+    private void Relight(E.RenderWorld world, IReadOnlyList<E.StaticBatch> batches, List<Mesh> meshes, bool shaded)
+    {
+        for (int i = 0; i < batches.Count && i < meshes.Count; i++)
         {
             var d = batches[i].Mesh;
-            var mesh = batchMeshes[i];
+            var mesh = meshes[i];
             if (d.VertexCount == 0 || mesh.VaoId == 0) continue;
-            Bake(d, batches[i].Unlit, new Span<float>(mesh.Normals, d.VertexCount * 3), Shading(world, batches[i]));
+            Bake(d, batches[i].Unlit, new Span<float>(mesh.Normals, d.VertexCount * 3), shaded ? Shading(world, batches[i]) : null);
             Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, d.VertexCount * 3 * sizeof(float), 0);
         }
     }
@@ -294,13 +328,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
         Raylib.BeginMode3D(camera);
+        viewPos = pos;
+        viewOrtho = cam.orthographic;
+        pixelsPerMetre = cam.orthographic ? height / MathF.Max(0.01f, cam.orthographicSize * 2) : height * 0.5f / MathF.Tan(fov * MathF.PI / 360f);
         SetLighting(world, settings, pos);
         // Opaque geometry needs no blending, and blending costs per pixel under software rendering.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         var identity = Matrix4x4.Identity;
         var frustum = E.Frustum.Of(cam);
-        var batches = batcher.Batches;
+        // A metre or more per pixel (the map from above): the scenery without its small things.
+        bool coarse = cam.orthographic && pixelsPerMetre <= 1f;
+        var batches = coarse ? batcher.CoarseBatches : batcher.Batches;
+        var meshes = coarse ? coarseMeshes : batchMeshes;
         // Moving things first: they are mostly near the camera, so the ground behind them fails the depth
         // test before its pixels are shaded.
         transparent.Clear();
@@ -317,7 +357,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
-            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
+            Draw(meshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
         }
         // Transparent things last, without writing depth, so what is behind them still shows.
         Rlgl.DrawRenderBatchActive();
@@ -327,7 +367,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (!b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
-            Draw(batchMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
+            Draw(meshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
         }
         for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], frustum);
         DrawEffects(world, cam);
@@ -339,39 +379,61 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawRenderer(E.MeshRenderer r, in E.Frustum frustum)
     {
         var world = r.Transform.LocalToWorld;
-        // Skip what the camera cannot see (custom meshes have no cheap bound: always drawn).
-        if (r.mesh != E.PrimitiveMesh.Custom)
-        {
-            var scale = r.Transform.LossyScale;
-            var centre = Vector3.Transform(r.offset, world);
-            float radius = 0.87f * MathF.Max(MathF.Abs(r.size.X * scale.X), MathF.Max(MathF.Abs(r.size.Y * scale.Y), MathF.Abs(r.size.Z * scale.Z)));
-            if (!frustum.Intersects(centre, radius)) return;
-        }
-
         bool own = r.mesh == E.PrimitiveMesh.Custom || (r.texture != null && r.textureTiling > 0);
-        Mesh mesh;
-        Matrix4x4 model;
+        var scale = r.Transform.LossyScale;
+        float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        Vector3 centre;
+        float radius;
+        (Mesh mesh, int version, Vector3 centre, float radius) m = default;
         if (own)
         {
-            if (!ownMeshes.TryGetValue(r, out var m) || m.version != r.ChangeVersion)
+            if (!ownMeshes.TryGetValue(r, out m) || m.version != r.ChangeVersion)
             {
                 if (m.mesh.VaoId != 0) Raylib.UnloadMesh(m.mesh);
                 var data = new E.MeshData();
                 E.MeshBuilder.AppendLocal(data, r, E.Color.White, Matrix4x4.Identity);
-                m = (Upload(data), r.ChangeVersion);
+                var (min, max) = data.Bounds();
+                m = (Upload(data), r.ChangeVersion, (min + max) * 0.5f, (max - min).Length() * 0.5f);
                 ownMeshes[r] = m;
                 r.Native = m.mesh;
             }
+            // Own meshes carry their bound from the upload: a shaped car off screen is not drawn.
+            centre = Vector3.Transform(m.centre, world);
+            radius = m.radius * maxScale;
+        }
+        else
+        {
+            centre = Vector3.Transform(r.offset, world);
+            radius = 0.87f * MathF.Max(MathF.Abs(r.size.X * scale.X), MathF.Max(MathF.Abs(r.size.Y * scale.Y), MathF.Abs(r.size.Z * scale.Z)));
+        }
+        // Skip what the camera cannot see.
+        if (!frustum.Intersects(centre, radius)) return;
+        // Far or small round shapes need fewer segments: facets finer than a few pixels do not show.
+        float pixels = radius * (viewOrtho ? pixelsPerMetre : pixelsPerMetre / MathF.Max(0.01f, Vector3.Distance(centre, viewPos)));
+        // Under half a pixel across it would not show.
+        if (pixels < 0.25f) return;
+
+        Mesh mesh;
+        Matrix4x4 model;
+        if (own)
+        {
             mesh = m.mesh;
             model = world;
         }
         else
         {
-            mesh = Unit(r.mesh, r.mesh is E.PrimitiveMesh.Cylinder or E.PrimitiveMesh.Sphere ? r.segments : 0);
+            mesh = Unit(r.mesh, r.mesh is E.PrimitiveMesh.Cylinder or E.PrimitiveMesh.Sphere ? SegmentsOnScreen(r.segments, pixels) : 0);
             model = Matrix4x4.CreateScale(DrawScale(r.mesh, r.size)) * Matrix4x4.CreateTranslation(r.offset) * world;
         }
         if (mesh.VertexCount == 0) return;
         Draw(mesh, textures.Get(r.texture), r.color, r.unlit, model, r.texture != null ? r.textureOffset : Vector2.Zero);
+    }
+
+    /// <summary>Segments for a round shape of <paramref name="pixels"/> radius on screen, never more than it asks for.</summary>
+    private static int SegmentsOnScreen(int segments, float pixels)
+    {
+        int cap = pixels < 6 ? 6 : pixels < 16 ? 8 : pixels < 48 ? 12 : int.MaxValue;
+        return Math.Min(segments, cap);
     }
 
     /// <summary>
@@ -420,6 +482,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.ToRl(color);
         Raylib.DrawMesh(mesh, p.Material, Conv.ToRl(model));
         DrawCalls++;
+        Vertices += mesh.VertexCount;
     }
 
     /// <summary>The sun's direction and colour and the ambient colour, as the shaders take them.</summary>
@@ -471,14 +534,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in batchMeshes) Raylib.UnloadMesh(m);
+        foreach (var m in coarseMeshes) Raylib.UnloadMesh(m);
         foreach (var m in unitMeshes.Values) Raylib.UnloadMesh(m);
-        foreach (var m in ownMeshes.Values) Raylib.UnloadMesh(m.mesh);
+        foreach (var (m, _, _, _) in ownMeshes.Values) Raylib.UnloadMesh(m);
         foreach (var t in targets.Values)
         {
             Raylib.UnloadRenderTexture(t.Front);
             Raylib.UnloadRenderTexture(t.Back);
         }
         batchMeshes.Clear();
+        coarseMeshes.Clear();
         unitMeshes.Clear();
         ownMeshes.Clear();
         targets.Clear();

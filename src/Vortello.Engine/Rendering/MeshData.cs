@@ -66,7 +66,25 @@ public static class MeshBuilder
     /// The shape of <paramref name="r"/> in its object's local space: primitive scaled by <c>size</c>
     /// and shifted by <c>offset</c>, or its custom triangles, in its colour.
     /// </summary>
-    public static void AppendLocal(MeshData target, MeshRenderer r, Color color, Matrix4x4 transform)
+    public static void AppendLocal(MeshData target, MeshRenderer r, Color color, Matrix4x4 transform) =>
+        AppendLocal(target, r, color, transform, r.segments);
+
+    /// <summary>Segments for a round shape whose largest extent in the world is that of <paramref name="r"/> under <paramref name="transform"/>.</summary>
+    public static int SegmentsForSize(MeshRenderer r, Matrix4x4 transform)
+    {
+        if (r.mesh is not (PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder)) return r.segments;
+        var scale = new Vector3(
+            new Vector3(transform.M11, transform.M12, transform.M13).Length(),
+            new Vector3(transform.M21, transform.M22, transform.M23).Length(),
+            new Vector3(transform.M31, transform.M32, transform.M33).Length());
+        var size = Vector3.Abs(r.size * scale);
+        float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        int cap = extent <= 0.6f ? 8 : extent <= 1.5f ? 12 : int.MaxValue;
+        return Math.Min(r.segments, cap);
+    }
+
+    /// <summary>Like the others, with round shapes at <paramref name="segments"/>.</summary>
+    public static void AppendLocal(MeshData target, MeshRenderer r, Color color, Matrix4x4 transform, int segments)
     {
         var size = r.size;
         var m = Matrix4x4.CreateScale(r.mesh == PrimitiveMesh.Custom ? Vector3.One : size) * Matrix4x4.CreateTranslation(r.offset) * transform;
@@ -77,8 +95,8 @@ public static class MeshBuilder
             case PrimitiveMesh.Box: Box(target, m, color, tiling > 0 ? size * tiling : Vector3.One); break;
             case PrimitiveMesh.Wedge: Wedge(target, m, color, tiling > 0 ? size * tiling : Vector3.One); break;
             case PrimitiveMesh.Plane: Plane(target, m, color, tiling > 0 ? new Vector2(size.X, size.Z) * tiling : Vector2.One); break;
-            case PrimitiveMesh.Cylinder: Cylinder(target, m, color, Math.Clamp(r.segments, 3, 128)); break;
-            case PrimitiveMesh.Sphere: Sphere(target, m, color, Math.Clamp(r.segments, 4, 96)); break;
+            case PrimitiveMesh.Cylinder: Cylinder(target, m, color, Math.Clamp(segments, 3, 128)); break;
+            case PrimitiveMesh.Sphere: Sphere(target, m, color, Math.Clamp(segments, 4, 96)); break;
             case PrimitiveMesh.Custom: Custom(target, r, m, color); break;
         }
     }

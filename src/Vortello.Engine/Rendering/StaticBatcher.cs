@@ -37,7 +37,11 @@ public sealed class StaticBatcher
     /// <summary>Side of the square ground cells (world units) that batches are split by.</summary>
     public const float CellSize = 120f;
 
+    /// <summary>Smallest extent (metres) a renderer needs to be in <see cref="CoarseBatches"/>.</summary>
+    public const float CoarseExtent = 2f;
+
     private readonly List<StaticBatch> batches = new();
+    private readonly List<StaticBatch> coarse = new();
     private readonly Dictionary<MeshRenderer, Snapshot> watched = new();
     private int builtVersion = -1;
 
@@ -51,6 +55,12 @@ public sealed class StaticBatcher
     }
 
     public IReadOnlyList<StaticBatch> Batches => batches;
+
+    /// <summary>
+    /// The same scenery without anything smaller than <see cref="CoarseExtent"/> and with round shapes at
+    /// their fewest segments, for views where a metre is about a pixel or less (the map from above).
+    /// </summary>
+    public IReadOnlyList<StaticBatch> CoarseBatches => coarse;
 
     /// <summary>Times the batches were rebuilt (for benchmarks and tests).</summary>
     public int Rebuilds { get; private set; }
@@ -91,6 +101,7 @@ public sealed class StaticBatcher
     {
         Rebuilds++;
         batches.Clear();
+        coarse.Clear();
         watched.Clear();
         builtVersion = world.StaticSetVersion;
         var list = world.StaticRenderers;
@@ -103,41 +114,59 @@ public sealed class StaticBatcher
             var pose = r.Transform.LocalToWorld;
             var centre = Vector3.Transform(r.offset, pose);
             var cell = ((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
-            var batch = Find(r.texture, r.unlit, transparent, cell);
-            var before = batch.Mesh.VertexCount;
-            MeshBuilder.AppendLocal(batch.Mesh, r, r.color, pose);
-            if (batch.Mesh.VertexCount > MaxVertices && before > 0)
+            Append(batches, r, transparent, cell, pose, MeshBuilder.SegmentsForSize(r, pose));
+            if (r.mesh == PrimitiveMesh.Custom || Extent(r, pose) >= CoarseExtent) Append(coarse, r, transparent, cell, pose, 6);
+        }
+        foreach (var list2 in new[] { batches, coarse })
+            foreach (var b in list2)
             {
-                // Too big: move this renderer into a fresh batch of the same material.
-                batch.Mesh.VertexCount = before;
-                var fresh = New(r.texture, r.unlit, transparent, cell);
-                MeshBuilder.AppendLocal(fresh.Mesh, r, r.color, pose);
-                fresh.Members.Add(r);
+                var (min, max) = b.Mesh.Bounds();
+                b.BoundsMin = min;
+                b.BoundsMax = max;
             }
-            else batch.Members.Add(r);
-        }
-        foreach (var b in batches)
-        {
-            var (min, max) = b.Mesh.Bounds();
-            b.BoundsMin = min;
-            b.BoundsMax = max;
-        }
     }
 
-    private StaticBatch Find(Texture2D? texture, bool unlit, bool transparent, (int, int) cell)
+    private static void Append(List<StaticBatch> into, MeshRenderer r, bool transparent, (int, int) cell, Matrix4x4 pose, int segments)
     {
-        for (int i = batches.Count - 1; i >= 0; i--)
+        var batch = Find(into, r.texture, r.unlit, transparent, cell);
+        var before = batch.Mesh.VertexCount;
+        MeshBuilder.AppendLocal(batch.Mesh, r, r.color, pose, Math.Min(segments, r.segments));
+        if (batch.Mesh.VertexCount > MaxVertices && before > 0)
         {
-            var b = batches[i];
+            // Too big: move this renderer into a fresh batch of the same material.
+            batch.Mesh.VertexCount = before;
+            var fresh = New(into, r.texture, r.unlit, transparent, cell);
+            MeshBuilder.AppendLocal(fresh.Mesh, r, r.color, pose, Math.Min(segments, r.segments));
+            fresh.Members.Add(r);
+        }
+        else batch.Members.Add(r);
+    }
+
+    /// <summary>The renderer's largest extent in the world.</summary>
+    private static float Extent(MeshRenderer r, Matrix4x4 pose)
+    {
+        var scale = new Vector3(
+            new Vector3(pose.M11, pose.M12, pose.M13).Length(),
+            new Vector3(pose.M21, pose.M22, pose.M23).Length(),
+            new Vector3(pose.M31, pose.M32, pose.M33).Length());
+        var size = Vector3.Abs(r.size * scale);
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+    }
+
+    private static StaticBatch Find(List<StaticBatch> list, Texture2D? texture, bool unlit, bool transparent, (int, int) cell)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var b = list[i];
             if (b.Unlit == unlit && b.Transparent == transparent && b.Cell == cell && SameTexture(b.Texture, texture) && b.Mesh.VertexCount < MaxVertices) return b;
         }
-        return New(texture, unlit, transparent, cell);
+        return New(list, texture, unlit, transparent, cell);
     }
 
-    private StaticBatch New(Texture2D? texture, bool unlit, bool transparent, (int, int) cell)
+    private static StaticBatch New(List<StaticBatch> list, Texture2D? texture, bool unlit, bool transparent, (int, int) cell)
     {
         var b = new StaticBatch { Texture = texture, Unlit = unlit, Transparent = transparent, Cell = cell };
-        batches.Add(b);
+        list.Add(b);
         return b;
     }
 

@@ -138,3 +138,60 @@ public class StaticBatcherTests : IDisposable
         Assert.Equal(36 + 24, Assert.Single(batcher.Batches).Mesh.VertexCount);
     }
 }
+
+public class StaticBatcherDetailTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    private readonly StaticBatcher batcher = new();
+
+    public void Dispose() => world.Dispose();
+
+    private static int VerticesOf(PrimitiveMesh shape, int segments) => MeshBuilder.Unit(shape, segments).VertexCount;
+
+    [Theory]
+    // Shape, size, scale of the object: merged at the segments their size needs, never more than asked.
+    [InlineData(PrimitiveMesh.Sphere, 0.3f, 1f, 16, 8)]
+    [InlineData(PrimitiveMesh.Sphere, 0.3f, 4f, 16, 12)]
+    [InlineData(PrimitiveMesh.Sphere, 1.2f, 1f, 16, 12)]
+    [InlineData(PrimitiveMesh.Sphere, 5f, 1f, 16, 16)]
+    [InlineData(PrimitiveMesh.Sphere, 0.3f, 1f, 6, 6)]
+    [InlineData(PrimitiveMesh.Cylinder, 0.5f, 1f, 16, 8)]
+    [InlineData(PrimitiveMesh.Cylinder, 3f, 1f, 24, 24)]
+    public void Round_scenery_is_merged_with_the_segments_its_size_needs(PrimitiveMesh shape, float size, float scale, int asked, int used)
+    {
+        var o = new SceneObject("Round");
+        o.Transform.LocalScale = new Vector3(scale);
+        var r = o.AddComponent<MeshRenderer>();
+        r.isStatic = true;
+        r.mesh = shape;
+        r.size = new Vector3(size);
+        r.segments = asked;
+        batcher.Update(RenderWorld.For(world.Engine));
+        Assert.Equal(VerticesOf(shape, used), Assert.Single(batcher.Batches).Mesh.VertexCount);
+    }
+
+    [Fact]
+    public void The_coarse_batches_keep_the_big_scenery_and_leave_out_the_small()
+    {
+        MeshRenderer Add(string name, PrimitiveMesh shape, Vector3 size, Vector3 at)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            var r = o.AddComponent<MeshRenderer>();
+            r.isStatic = true;
+            r.mesh = shape;
+            r.size = size;
+            return r;
+        }
+        var ground = Add("Ground", PrimitiveMesh.Box, new Vector3(100, 1, 100), Vector3.Zero);
+        var bulb = Add("Bulb", PrimitiveMesh.Sphere, new Vector3(0.4f), new Vector3(0, 5, 0));
+        var dome = Add("Dome", PrimitiveMesh.Sphere, new Vector3(20), new Vector3(30, 0, 0));
+        var post = Add("Post", PrimitiveMesh.Box, new Vector3(0.2f, 6, 0.2f), new Vector3(2, 3, 0));
+        batcher.Update(RenderWorld.For(world.Engine));
+
+        Assert.Equal([ground, bulb, dome, post], batcher.Batches.SelectMany(b => b.Members));
+        // The post is tall enough to be seen from above; the bulb is not; round shapes at their fewest segments.
+        Assert.Equal([ground, dome, post], batcher.CoarseBatches.SelectMany(b => b.Members));
+        Assert.Equal(36 + VerticesOf(PrimitiveMesh.Sphere, 6) + 36, batcher.CoarseBatches.Sum(b => b.Mesh.VertexCount));
+    }
+}
