@@ -79,7 +79,8 @@ public static class MeshBuilder
             new Vector3(transform.M31, transform.M32, transform.M33).Length());
         var size = Vector3.Abs(r.size * scale);
         float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        int cap = extent <= 0.6f ? 8 : extent <= 1.5f ? 12 : int.MaxValue;
+        // Merged scenery can still be passed close by (bushes beside the road): only small shapes give up facets.
+        int cap = extent <= 0.6f ? 12 : int.MaxValue;
         return Math.Min(r.segments, cap);
     }
 

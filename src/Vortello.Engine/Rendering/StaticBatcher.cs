@@ -57,8 +57,8 @@ public sealed class StaticBatcher
     public IReadOnlyList<StaticBatch> Batches => batches;
 
     /// <summary>
-    /// The same scenery without anything smaller than <see cref="CoarseExtent"/> and with round shapes at
-    /// their fewest segments, for views where a metre is about a pixel or less (the map from above).
+    /// The same scenery without anything smaller than <see cref="CoarseExtent"/> and with round shapes under
+    /// 20 m at their fewest segments, for views where a metre is about a pixel or less (the map from above).
     /// </summary>
     public IReadOnlyList<StaticBatch> CoarseBatches => coarse;
 
@@ -115,7 +115,9 @@ public sealed class StaticBatcher
             var centre = Vector3.Transform(r.offset, pose);
             var cell = ((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
             Append(batches, r, transparent, cell, pose, MeshBuilder.SegmentsForSize(r, pose));
-            if (r.mesh == PrimitiveMesh.Custom || Extent(r, pose) >= CoarseExtent) Append(coarse, r, transparent, cell, pose, 6);
+            // From above a hill still shows its outline; a post or a crate does not.
+            float extent = Extent(r, pose);
+            if (r.mesh == PrimitiveMesh.Custom || extent >= CoarseExtent) Append(coarse, r, transparent, cell, pose, extent < 20f ? 6 : r.segments);
         }
         foreach (var list2 in new[] { batches, coarse })
             foreach (var b in list2)

@@ -150,12 +150,12 @@ public class StaticBatcherDetailTests : IDisposable
 
     [Theory]
     // Shape, size, scale of the object: merged at the segments their size needs, never more than asked.
-    [InlineData(PrimitiveMesh.Sphere, 0.3f, 1f, 16, 8)]
-    [InlineData(PrimitiveMesh.Sphere, 0.3f, 4f, 16, 12)]
-    [InlineData(PrimitiveMesh.Sphere, 1.2f, 1f, 16, 12)]
+    [InlineData(PrimitiveMesh.Sphere, 0.3f, 1f, 16, 12)]
+    [InlineData(PrimitiveMesh.Sphere, 0.3f, 4f, 16, 16)]
+    [InlineData(PrimitiveMesh.Sphere, 1.2f, 1f, 16, 16)]
     [InlineData(PrimitiveMesh.Sphere, 5f, 1f, 16, 16)]
     [InlineData(PrimitiveMesh.Sphere, 0.3f, 1f, 6, 6)]
-    [InlineData(PrimitiveMesh.Cylinder, 0.5f, 1f, 16, 8)]
+    [InlineData(PrimitiveMesh.Cylinder, 0.5f, 1f, 16, 12)]
     [InlineData(PrimitiveMesh.Cylinder, 3f, 1f, 24, 24)]
     public void Round_scenery_is_merged_with_the_segments_its_size_needs(PrimitiveMesh shape, float size, float scale, int asked, int used)
     {
@@ -185,13 +185,15 @@ public class StaticBatcherDetailTests : IDisposable
         }
         var ground = Add("Ground", PrimitiveMesh.Box, new Vector3(100, 1, 100), Vector3.Zero);
         var bulb = Add("Bulb", PrimitiveMesh.Sphere, new Vector3(0.4f), new Vector3(0, 5, 0));
-        var dome = Add("Dome", PrimitiveMesh.Sphere, new Vector3(20), new Vector3(30, 0, 0));
+        var dome = Add("Dome", PrimitiveMesh.Sphere, new Vector3(12), new Vector3(30, 0, 0));
+        var hill = Add("Hill", PrimitiveMesh.Sphere, new Vector3(200, 60, 180), new Vector3(-300, 0, 0));
         var post = Add("Post", PrimitiveMesh.Box, new Vector3(0.2f, 6, 0.2f), new Vector3(2, 3, 0));
         batcher.Update(RenderWorld.For(world.Engine));
 
-        Assert.Equal([ground, bulb, dome, post], batcher.Batches.SelectMany(b => b.Members));
-        // The post is tall enough to be seen from above; the bulb is not; round shapes at their fewest segments.
-        Assert.Equal([ground, dome, post], batcher.CoarseBatches.SelectMany(b => b.Members));
-        Assert.Equal(36 + VerticesOf(PrimitiveMesh.Sphere, 6) + 36, batcher.CoarseBatches.Sum(b => b.Mesh.VertexCount));
+        Assert.Equal([ground, bulb, dome, post, hill], batcher.Batches.SelectMany(b => b.Members).OrderBy(r => r.SceneObject.Name == "Hill"));
+        // The post is tall enough to be seen from above; the bulb is not; round shapes at their fewest
+        // segments, but a hill keeps its outline.
+        Assert.Equal([ground, dome, post, hill], batcher.CoarseBatches.SelectMany(b => b.Members).OrderBy(r => r.SceneObject.Name == "Hill"));
+        Assert.Equal(36 + VerticesOf(PrimitiveMesh.Sphere, 6) + 36 + VerticesOf(PrimitiveMesh.Sphere, 16), batcher.CoarseBatches.Sum(b => b.Mesh.VertexCount));
     }
 }
