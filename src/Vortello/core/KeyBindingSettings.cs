@@ -25,6 +25,7 @@ public static class KeyBindingSettings
         (InputBindings.Boost, "Boost (NOS)"),
         (InputBindings.CameraMode, "Camera"),
         (InputBindings.Retry, "Retry"),
+        (InputBindings.Restart, "Restart level"),
         (InputBindings.Pause, "Pause"),
         (InputBindings.Skip, "Skip intro"),
         (InputBindings.LifterZ, "Lifter Z"),

@@ -50,7 +50,7 @@ public sealed class KeyBindingsPanel : Component
             var keys = Cell(row, "Keys", new Vector2(30, 0), action, pad: false);
             var pad = Cell(row, "Pad", new Vector2(300, 0), action, pad: true);
             lines.Add((action, name, keys, pad));
-            y -= 40;
+            y -= 38;
         }
         var reset = PanelKit.Button(card, "ResetButton", "RESET TO DEFAULTS", new Vector2(-230, -310), new Vector2(400, 54), DesktopSettingsPanel.RowColor, Color.White);
         reset.onClick.AddListener(() =>

@@ -36,11 +36,19 @@ public sealed class RunTimePanel : Component
         if (r.NewBest)
         {
             newBestObj?.SetActive(true);
+            // Beating a best says by how much.
+            if (r.PreviousBest is { } before && newBestObj?.GetComponentInChildren<UIText>(true) is { } label)
+                label.text = "NEW BEST! -" + ImprovementText(before.Centiseconds - r.Centiseconds);
             if (newBestObj?.GetComponent<SizeAnimation>() is { } pulse) pulse.Enabled = true;
             var sounds = Toolbox.soundManager;
             if (sounds != null) sounds.PlaySound(sounds.goodJobVocal);
         }
     }
+
+    /// <summary>Seconds and hundredths of an improvement: "7.45", "1:02.50" past a minute.</summary>
+    public static string ImprovementText(int centiseconds) =>
+        centiseconds >= 6000 ? TimeRecords.Format(centiseconds)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.{1:D2}", centiseconds / 100, centiseconds % 100);
 }
 
 /// <summary>A medal as a coloured badge with its initial (not told apart by colour alone) and name; no badge for no medal.</summary>

@@ -62,7 +62,19 @@ public class BestTimeTests
         Assert.Equal(medal, result.Medal);
         Assert.Equal(medal == Medal.None ? "NO MEDAL" : Medals.Name(medal), panel.medalTxt!.text);
         Assert.Equal(replaced, panel.newBestObj!.ActiveSelf);
+        if (replaced)
+        {
+            string label = panel.newBestObj.GetComponentInChildren<UIText>(true)!.text;
+            Assert.Equal(before is int t ? "NEW BEST! -" + RunTimePanel.ImprovementText(t - result.Centiseconds) : "NEW BEST!", label);
+        }
     }
+
+    [Theory]
+    [InlineData(745, "7.45")]
+    [InlineData(5, "0.05")]
+    [InlineData(6250, "1:02.50")]
+    public void An_improvement_shows_seconds_and_hundredths(int centiseconds, string text) =>
+        Assert.Equal(text, RunTimePanel.ImprovementText(centiseconds));
 
     [Theory]
     [InlineData("this is not JSON")]
