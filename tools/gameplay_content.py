@@ -579,7 +579,8 @@ def fix_show_paths(show):
 def level_template(name, course, kids, handler_fields, route_speeds, stop_at_end, intro_nodes, root_comps=None):
     route, speeds = route_speeds
     comps = [{"type": "LevelHandler", "fields": handler_fields},
-             {"type": "LevelRoute", "fields": {"waypoints": [f"Route/{n['name']}" for n in route], "speedsKmh": speeds, "stopAtEnd": stop_at_end}}]
+             {"type": "LevelRoute", "fields": {"waypoints": [f"Route/{n['name']}" for n in route], "speedsKmh": speeds, "stopAtEnd": stop_at_end,
+                                               "halfWidth": course.width / 2}}]
     if root_comps:
         comps += root_comps
     root = node(name, comps=comps, children=[node("Course", children=course.nodes)] + kids + [node("Route", children=route)] + intro_nodes)

@@ -5,9 +5,9 @@ namespace Vortello;
 
 /// <summary>
 /// Getting the player back on the road. A revive normally stops the vehicle where it is; a vehicle
-/// that lies on its side or roof, sits in a hazard volume or has no ground under it could never drive
-/// on from there, so it is put upright, at rest, at the last checkpoint passed (or where driving
-/// began), facing along the course. When the last life is lost with time left, the revive panel is
+/// that lies on its side or roof, sits in a hazard volume, has no ground under it or is off the
+/// course (the grass beside the road) is put upright, at rest, at the last checkpoint passed (or
+/// where driving began), facing along the course. When the last life is lost with time left, the revive panel is
 /// offered (once per level) instead of the automatic revive; the panels that decide how the level
 /// goes on cancel the crash revives still waiting and hold the level until they answer.
 /// </summary>
@@ -76,9 +76,28 @@ public sealed partial class GameplayController
         return Physics.Raycast(p + Vector3.UnitY * 0.5f, -Vector3.UnitY, out _, groundProbeDistance, ~(1 << VehicleLayer), hitTriggers: false);
     }
 
+    /// <summary>How far beyond the road's edge a vehicle still counts as on the course.</summary>
+    public float offCourseMargin = 3f;
+
+    private LevelRoute? route;
+
+    /// <summary>
+    /// Whether the vehicle is on the course: within the road's half-width and <see cref="offCourseMargin"/>
+    /// of the level's route. A level without a route counts everything as on the course.
+    /// </summary>
+    public bool OnCourse()
+    {
+        if (!SceneObject.IsAlive(spawnedVehicle)) return true;
+        if (route == null || route.IsDestroyed) route = SceneObject.FindFirst<LevelRoute>();
+        if (route == null || route.waypoints.Length == 0) return true;
+        float d = route.DistanceTo(spawnedVehicle!.Transform.Position, hasStartPose ? startPosition : null);
+        return d <= route.halfWidth + offCourseMargin;
+    }
+
     private void PlaceForRecovery(Rigidbody body)
     {
-        if (CanDriveOn()) return;
+        // Where it stands is kept only when it can drive on from there and is on the course.
+        if (CanDriveOn() && OnCourse()) return;
         Vector3 position;
         Quaternion rotation;
         if (lastCheckpoint != null && !lastCheckpoint.SceneObject.IsDestroyed)
