@@ -135,15 +135,9 @@ public sealed class PanelTests : IDisposable
         game.Press("Sure/Card/YesButton");
         game.RunFrames(1);
         Assert.Contains("Sure_Press_Yes", TestPlatform.Analytics.DesignEvents);
-        if (game.Engine.Resources.Exists("UI/PrivacyPolicy"))
-        {
-            Assert.Null(game.FindAny("Sure"));
-            Assert.NotNull(game.FindAny("PrivacyPolicy"));
-        }
-        else
-        {
-            // Without the privacy template the handler ends at the failing step and the panel stays.
-            Assert.NotNull(game.FindAny("Sure"));
-        }
+        // The shipped content has the privacy template, so the panel gives way to it.
+        Assert.True(game.Engine.Resources.Exists("UI/PrivacyPolicy"));
+        Assert.Null(game.FindAny("Sure"));
+        Assert.NotNull(game.FindAny("PrivacyPolicy"));
     }
 }

@@ -125,16 +125,11 @@ public sealed class SceneLoadingTests : IDisposable
 
         game.Press("GamePlayloading/TapToPlay");
         game.RunFrames(3);
-        if (game.Engine.Scenes.GetEntry(scene) != null)
-        {
-            Assert.Equal(scene, game.ActiveSceneIndex);
-            Assert.Equal(0, Count<GamePlay_loading>());
-            Assert.Equal(1f, AudioListener.Volume);
-        }
-        else
-        {
-            Assert.Contains(game.LogLines("<color=red> Error -> </color>"), l => l.Contains("Scene " + scene, StringComparison.Ordinal));
-        }
+        // Both modes' gameplay scenes are in the shipped build list.
+        Assert.NotNull(game.Engine.Scenes.GetEntry(scene));
+        Assert.Equal(scene, game.ActiveSceneIndex);
+        Assert.Equal(0, Count<GamePlay_loading>());
+        Assert.Equal(1f, AudioListener.Volume);
     }
 
     [Fact]
