@@ -112,4 +112,40 @@ public class ChaseCameraTests(ITestOutputHelper output)
         Assert.Equal(0.6f, car.steerSensitivity, 3);
         Assert.Equal(lockAt100 * 0.6f, car.SteerLockDegrees(100), 2);
     }
+
+    [Theory]
+    [InlineData(0, 60f)]
+    [InlineData(3, 90f)]
+    [InlineData(5, 120f)]
+    public void Held_in_a_hard_turn_and_a_slalom_the_car_is_seen_from_behind(int vehicle, float kmh)
+    {
+        var (game, car) = HandlingTests.OnFlatRoad(1, 0, vehicle);
+        using var _ = game;
+        var chase = Toolbox.GameplayController.cameraController!;
+        HandlingTests.RunUpTo(game, car, kmh);
+        game.HoldKey(Key.W);
+        float worstTurn = 0, worstSlalom = 0, turned = 0, last = Yaw(car.Transform.Forward);
+        game.HoldKey(Key.D);
+        for (int i = 0; i < 180; i++)
+        {
+            game.RunFrames(1);
+            float y = Yaw(car.Transform.Forward);
+            turned += MathF.Abs(MathUtil.DeltaAngle(last, y));
+            last = y;
+            if (i >= 60) worstTurn = MathF.Max(worstTurn, FlatAngle(chase.Transform.Forward, car.Transform.Forward));
+        }
+        game.ReleaseKey(Key.D);
+        for (int i = 0; i < 300; i++)
+        {
+            var key = i / 45 % 2 == 0 ? Key.A : Key.D;
+            game.HoldKey(key);
+            game.ReleaseKey(key == Key.A ? Key.D : Key.A);
+            game.RunFrames(1);
+            worstSlalom = MathF.Max(worstSlalom, FlatAngle(chase.Transform.Forward, car.Transform.Forward));
+        }
+        output.WriteLine(FormattableString.Invariant($"vehicle {vehicle} at {kmh} km/h: turned {turned:0}° in 3 s, view off the heading up to {worstTurn:0.0}° in the turn, {worstSlalom:0.0}° in the slalom"));
+        Assert.True(turned > 60, $"a real turn, {turned}°");
+        Assert.InRange(worstTurn, 0, 12);
+        Assert.InRange(worstSlalom, 0, 15);
+    }
 }
