@@ -158,4 +158,37 @@ public class HandlingTests(ITestOutputHelper output)
         game.RunSeconds(0.5f);
         Assert.Equal(0f, car.SteerAmount, 3);
     }
+
+    [Theory]
+    [InlineData(1, 0, 0)]
+    [InlineData(1, 0, 3)]
+    [InlineData(1, 1, 3)]
+    [InlineData(1, 2, 0)]
+    public void On_a_levels_own_road_a_tap_at_speed_does_not_start_a_spin(int mode, int level, int vehicle)
+    {
+        // The level's opening straight, with its seams and camber, rather than a perfect box.
+        using var game = GameplayStart.Level(mode, level, vehicle);
+        Assert.True(GameplayStart.UntilDriving(game));
+        var bindings = InputBindings.CreateDefault();
+        var pad = new PadState();
+        game.Host.BeforeFrame += e => bindings.Apply(e.Input, pad, default);
+        var car = Toolbox.GameplayController.spawnedVehicle!.GetComponent<VehicleController>()!;
+        game.HoldKey(Key.W);
+        Assert.True(game.RunUntil(() => car.ForwardSpeedKmh >= 110, 15), "reaches 110 km/h");
+        float yaw0 = Yaw(car.Transform), last = yaw0, rate = 0;
+        game.HoldKey(Key.D);
+        game.RunFrames(12);
+        game.ReleaseKey(Key.D);
+        for (int i = 0; i < 120; i++)
+        {
+            game.RunFrames(1);
+            float y = Yaw(car.Transform);
+            rate = MathUtil.DeltaAngle(last, y) / Dt;
+            last = y;
+        }
+        float turned = MathUtil.DeltaAngle(yaw0, Yaw(car.Transform));
+        output.WriteLine(FormattableString.Invariant($"mode {mode} level {level + 1} vehicle {vehicle}: turned {turned:0.0}° at {rate:0.0}°/s, {car.ForwardSpeedKmh:0} km/h"));
+        Assert.InRange(MathF.Abs(rate), 0, 5);
+        Assert.InRange(MathF.Abs(turned), 0, 20);
+    }
 }
