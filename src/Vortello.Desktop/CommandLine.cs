@@ -26,6 +26,7 @@ public sealed class CommandLine
     public float BaselineSeconds { get; private set; }
     public (int Mode, int Level, int Vehicle)? Play { get; private set; }
     public bool AutoDrive { get; private set; }
+    public string? GalleryDir { get; private set; }
     public bool Developer { get; private set; }
     public bool AdPlaceholders { get; private set; }
 
@@ -46,6 +47,10 @@ public sealed class CommandLine
           --scene NAME           start at the named scene of the build list (for example Demo)
           --play MODE:LEVEL[:V]  go straight into a level: mega:3, classic:2 or classic:2:4 (vehicle 4)
           --autodrive            the game drives itself along each level's route (a demo)
+          --gallery DIR          drive every level with the autopilot and save pictures of the menu,
+                                 the garage, each level's start, middle and goal, a boost, a slide
+                                 and a crash into DIR, then quit (progress goes to a scratch folder
+                                 unless --data-dir is given)
           --dev                  developer mode (for example --play of a locked level)
           --ad-placeholders      draw the ad service's banner and interstitial placeholders
           --no-vsync             do not wait for the display's refresh (for measuring speed)
@@ -85,6 +90,7 @@ public sealed class CommandLine
                         break;
                     }
                 case "--autodrive": c.AutoDrive = true; break;
+                case "--gallery": c.GalleryDir = Value(); break;
                 case "--dev": c.Developer = true; break;
                 case "--ad-placeholders": c.AdPlaceholders = true; break;
                 case "--windowed": c.Windowed = true; break;
@@ -131,6 +137,8 @@ public sealed class CommandLine
         if (c.Windowed && c.Fullscreen) throw new UsageException("--windowed and --fullscreen exclude each other");
         if (c.Headless && c.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (c.ScreenshotAtGiven && c.ScreenshotPath == null) throw new UsageException("--screenshot-at needs --screenshot PATH");
+        if (c.GalleryDir != null && (c.Headless || c.ScreenshotPath != null || c.Play != null))
+            throw new UsageException("--gallery takes its own pictures in a window; drop --headless, --screenshot and --play");
         return c;
     }
 

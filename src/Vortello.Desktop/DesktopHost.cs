@@ -146,12 +146,14 @@ internal sealed class DesktopHost : IDisposable
             frames++;
 
             bool shoot = options.ScreenshotPath != null && engine.TimeState.UnscaledTime >= options.ScreenshotAt - 1e-6;
-            string? shot = shoot ? options.ScreenshotPath : pendingShot;
+            var gallery = engine.GetService<global::Vortello.Gallery>();
+            string? shot = shoot ? options.ScreenshotPath : gallery?.PendingShot ?? pendingShot;
+            if (gallery != null) gallery.PendingShot = null;
             pendingShot = null;
             Render(w, h, shot);
             stats?.EndFrame();
             if (stats is { Steady: true }) verticesSteady += scene.Vertices;
-            if (shoot) break;
+            if (shoot || gallery is { Finished: true }) break;
             if (options.QuitAfter is { } q && engine.TimeState.UnscaledTime >= q - 1e-6) break;
         }
         double end = Raylib.GetTime();

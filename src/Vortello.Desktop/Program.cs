@@ -42,7 +42,10 @@ public static class Program
         string data;
         try
         {
-            data = cl.ResolveDataDir();
+            // The tour plays every level: it keeps a player's own progress out of it.
+            data = cl.GalleryDir != null && cl.DataDir == null
+                ? Path.Combine(Path.GetTempPath(), "vortello-gallery-" + Environment.ProcessId)
+                : cl.ResolveDataDir();
         }
         catch (DataDirException e)
         {
@@ -54,7 +57,8 @@ public static class Program
             Console.Error.WriteLine($"Vortello: cannot use the data folder {data}: {why} (use --data-dir DIR).");
             return 1;
         }
-        global::Vortello.GameSettings.DeveloperSwitch = cl.Developer;
+        // The tour plays levels a fresh progress has not opened yet.
+        global::Vortello.GameSettings.DeveloperSwitch = cl.Developer || cl.GalleryDir != null;
         global::Vortello.GameSettings.AdPlaceholderSwitch = cl.AdPlaceholders;
         var options = new EngineOptions { ContentRoot = content, DataDir = data };
         GameAssemblies.Load();
@@ -129,8 +133,21 @@ public static class Program
                 throw new PlayRefusedException($"--play: level {play.Level + 1} of {(play.Mode == 0 ? "mega" : "classic")} is still locked in this progress; finish the levels before it, or add --dev");
             global::Vortello.QuickPlay.Arrange(engine, play.Mode, play.Level, play.Vehicle);
         }
-        if (cl.AutoDrive) global::Vortello.AutoDriver.Arrange(engine);
-        global::Vortello.ComfortSettings.Unattended = cl.AutoDrive || cl.ScreenshotPath != null;
+        if (cl.AutoDrive || cl.GalleryDir != null) global::Vortello.AutoDriver.Arrange(engine);
+        if (cl.GalleryDir != null)
+        {
+            string dir = Path.GetFullPath(cl.GalleryDir);
+            try
+            {
+                Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                throw new UsageException($"--gallery: cannot use the folder {dir}: {e.Message}");
+            }
+            global::Vortello.Gallery.Arrange(engine, dir);
+        }
+        global::Vortello.ComfortSettings.Unattended = cl.AutoDrive || cl.ScreenshotPath != null || cl.GalleryDir != null;
         if (engine.Scenes.BuildList.Count == 0) throw new ContentException("Scenes/build.json", "$", "the build list is empty");
         if (cl.SceneName != null && engine.Scenes.GetEntry(cl.SceneName) == null)
         {

@@ -25,6 +25,9 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData("--scene")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--stats")]
+    [InlineData("--gallery")]
+    [InlineData("--gallery", "g", "--headless")]          // the tour takes pictures in a window
+    [InlineData("--gallery", "g", "--play", "mega:1")]     // it plays every level itself
     public void Wrong_window_options_are_usage_errors(params string[] args)
     {
         Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -35,7 +38,7 @@ public sealed class DesktopOptionsTests : IDisposable
     public void The_help_lists_every_option()
     {
         foreach (var option in new[] { "--data-dir", "--content", "--windowed", "--fullscreen", "--size", "--fps", "--headless", "--quit-after",
-                     "--screenshot", "--screenshot-at", "--scene", "--no-vsync", "--no-audio", "--stats", "--baseline", "--help" })
+                     "--screenshot", "--screenshot-at", "--scene", "--no-vsync", "--no-audio", "--stats", "--baseline", "--gallery", "--help" })
             Assert.Contains(option, CommandLine.Usage);
         Assert.Equal(0, Program.Main(["--help"]));
     }

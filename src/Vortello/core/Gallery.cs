@@ -1,0 +1,215 @@
+using System.Collections;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// The picture tour (<c>--gallery DIR</c>): from the menu it opens the garage and shows every vehicle,
+/// then plays every level of both modes with the autopilot, asking the host for a picture at the start,
+/// half way along the route and at the goal, and once each for a boost, a slide and a crash in
+/// progress. The host takes <see cref="PendingShot"/> at the end of the frame it was asked for and
+/// quits when <see cref="Finished"/>. It is a service of the engine, found with GetService.
+/// </summary>
+public sealed class Gallery : Component
+{
+    public const string ObjectName = "Gallery";
+
+    /// <summary>Where the pictures go.</summary>
+    public string folder = "gallery";
+
+    /// <summary>Longest wait for one level to finish before it is given up (seconds of real time).</summary>
+    public float levelTimeout = 150f;
+
+    /// <summary>The picture to take at the end of this frame (a full path), or null.</summary>
+    public string? PendingShot { get; set; }
+
+    /// <summary>True when every picture has been asked for.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>The pictures asked for so far, in order (file names).</summary>
+    public List<string> Taken { get; } = new();
+
+    /// <summary>Arranges the tour to start once the start scene has made the services.</summary>
+    public static void Arrange(EngineCore engine, string folder)
+    {
+        // Unattended, in its own scratch progress: the consent screen is taken as answered.
+        engine.Prefs.SetInt("GDPRConsentAd", 1);
+        void OnLoaded(Scene scene)
+        {
+            engine.Scenes.SceneLoaded -= OnLoaded;
+            var o = new SceneObject(ObjectName);
+            var g = o.AddComponent<Gallery>();
+            g.folder = folder;
+            engine.SetService(g);
+            SceneObject.DontDestroyOnLoad(o);
+            engine.Log.Info($"Gallery: pictures go to {folder}");
+        }
+        engine.Scenes.SceneLoaded += OnLoaded;
+    }
+
+    protected override void Start() => StartRoutine(Tour());
+
+    private IEnumerator Shoot(string name)
+    {
+        PendingShot = Path.Combine(folder, name + ".png");
+        Taken.Add(name + ".png");
+        // Two frames: the one that draws the picture, and one to be sure it was taken.
+        yield return Wait.Frame;
+        yield return Wait.Frame;
+    }
+
+    private IEnumerator Tour()
+    {
+        yield return Wait.Until(() => Engine.Scenes.ActiveScene.Name == "Menu" && Toolbox.mainmenulistener != null);
+        yield return Wait.RealSeconds(2.5f);
+        // The first visit's daily reward is put aside, as a player would close it.
+        DailyRewardListner? reward = null;
+        foreach (var c in Engine.Scenes.AllComponents())
+            if (c is DailyRewardListner r && !c.IsDestroyed) reward = r;
+        reward?.OnPress_Close();
+        yield return Wait.RealSeconds(0.5f);
+        yield return Shoot("menu");
+
+        // The garage: every vehicle on the display spot.
+        Toolbox.GameManager.InstantiateUI_VehicleSelection();
+        yield return Wait.RealSeconds(1.5f);
+        var garage = FindGarage();
+        int count = garage?.VehicleCount ?? 0;
+        for (int i = 0; i < count && garage != null; i++)
+        {
+            yield return Wait.RealSeconds(0.8f);
+            yield return Shoot($"garage-{i + 1:00}");
+            garage.OnPress_Next();
+        }
+
+        var record = Toolbox.DB.prefs;
+        // The tutorial has its own pictures to make; the tour drives the levels as a returning player.
+        record.tutorialShowed = true;
+        int[] levels = [record.levelsUnlocked_Mode1.Length, record.levelsUnlocked_Mode2.Length];
+        for (int mode = 0; mode < 2; mode++)
+            for (int level = 0; level < levels[mode]; level++)
+                foreach (var step in Level(mode, level)) yield return step;
+        Finished = true;
+    }
+
+    private static VehicleSelectionListner? FindGarage()
+    {
+        foreach (var c in EngineCore.Current.Scenes.AllComponents())
+            if (c is VehicleSelectionListner v && !c.IsDestroyed && v.IsActiveAndEnabled) return v;
+        return null;
+    }
+
+    private IEnumerable Level(int mode, int level)
+    {
+        string tag = $"{(mode == 0 ? "mega" : "classic")}-{level + 1:00}";
+        var record = Toolbox.DB.prefs;
+        record.lastSelectedGameMode = mode;
+        if (mode == 0) record.lastSelectedLevel_Mode1 = level;
+        else record.lastSelectedLevel_Mode2 = level;
+        record.lastSelectedVehicle = level % Math.Max(1, record.vehiclesUnlocked.Length);
+        Engine.Scenes.LoadScene(mode == 0 ? Constants.sceneIndex_GameMode1 : Constants.sceneIndex_GameMode2);
+        yield return Wait.Frame;
+        double until = Engine.TimeState.UnscaledTime + levelTimeout;
+        bool TimedOut() => Engine.TimeState.UnscaledTime > until;
+
+        // Past the intro (skipped where it can be) to the moment the player takes over.
+        yield return Wait.Until(() => TimedOut() || Toolbox.hudListner is { IsDestroyed: false } hud && (SkipIntro(hud) || hud.carControlsPanel is { ActiveInHierarchy: true }));
+        yield return Wait.RealSeconds(1.2f);
+        yield return Shoot(tag + "-start");
+
+        var route = Route();
+        int half = Math.Max(1, (route?.waypoints.Length ?? 2) / 2);
+        yield return Wait.Until(() => TimedOut() || Driver()?.Driver.NextWaypoint >= half || Over());
+        yield return Shoot(tag + "-mid");
+
+        if (mode == 0 && level == 0) foreach (var s in Boost()) yield return s;
+        if (mode == 1 && level == 0) foreach (var s in Slide()) yield return s;
+
+        if (mode == 0 && level == 1)
+        {
+            foreach (var s in Crash()) yield return s;
+            yield return Wait.Until(() => TimedOut() || Toolbox.hudListner?.carControlsPanel is { ActiveInHierarchy: true } && !Over());
+        }
+
+        yield return Wait.Until(() => TimedOut() || Toolbox.gameplayController is { } g && (g.levelComplete || g.levelFail));
+        if (Toolbox.gameplayController is not { levelComplete: true }) Engine.Log.Warning($"Gallery: {tag} did not reach its goal.");
+        // Just past the line: the confetti is up and the result panel not yet in front of it.
+        yield return Wait.RealSeconds(0.3f);
+        yield return Shoot(tag + "-goal");
+    }
+
+    private static bool Over() => Toolbox.gameplayController is { } g && (g.levelComplete || g.levelFail);
+
+    private static bool SkipIntro(HUDListner hud)
+    {
+        if (hud.skipStartCinematicBtn is { } skip && skip.SceneObject.ActiveInHierarchy && skip.Press())
+        {
+            skip.Release();
+            skip.Click();
+        }
+        return false;
+    }
+
+    private static LevelRoute? Route()
+    {
+        foreach (var c in EngineCore.Current.Scenes.AllComponents())
+            if (c is LevelRoute r && !c.IsDestroyed) return r;
+        return null;
+    }
+
+    private static AutoDriver? Driver() => SceneObject.Find(AutoDriver.ObjectName)?.GetComponent<AutoDriver>();
+
+    private static UIButton? HudButton(string name) =>
+        Toolbox.hudListner?.carControlsPanel?.Transform.Find(name)?.SceneObject.GetComponent<UIButton>();
+
+    /// <summary>Holds the boost for a moment while the autopilot drives on.</summary>
+    private IEnumerable Boost()
+    {
+        var nos = HudButton("NOS");
+        if (nos == null || !nos.Press()) yield break;
+        yield return Wait.RealSeconds(0.7f);
+        yield return Shoot("boost");
+        nos.Release();
+    }
+
+    /// <summary>Takes over from the autopilot: a handbrake turn, pictured half way through.</summary>
+    private IEnumerable Slide()
+    {
+        var driver = Driver();
+        if (driver != null) driver.Enabled = false;
+        var gas = HudButton("Gas");
+        var left = HudButton("Left");
+        var hand = HudButton("Handbrake");
+        gas?.Press();
+        yield return Wait.RealSeconds(1.0f);
+        left?.Press();
+        hand?.Press();
+        yield return Wait.RealSeconds(0.6f);
+        yield return Shoot("slide");
+        hand?.Release();
+        left?.Release();
+        gas?.Release();
+        // Back on the course before the autopilot goes on.
+        Toolbox.gameplayController?.RevivePlayer();
+        if (driver != null) driver.Enabled = true;
+    }
+
+    /// <summary>Steers off the course into the hazard below, pictured while the crash plays out.</summary>
+    private IEnumerable Crash()
+    {
+        var driver = Driver();
+        if (driver != null) driver.Enabled = false;
+        var gas = HudButton("Gas");
+        var right = HudButton("Right");
+        gas?.Press();
+        right?.Press();
+        int lives = Toolbox.gameplayController?.Lives ?? 0;
+        double until = Engine.TimeState.UnscaledTime + 10;
+        yield return Wait.Until(() => Engine.TimeState.UnscaledTime > until || Toolbox.gameplayController is { } g && (g.Lives < lives || g.levelFail));
+        right?.Release();
+        gas?.Release();
+        yield return Wait.RealSeconds(0.35f);
+        yield return Shoot("crash");
+        if (driver != null) driver.Enabled = true;
+    }
+}
