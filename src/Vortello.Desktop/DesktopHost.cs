@@ -148,9 +148,10 @@ internal sealed class DesktopHost : IDisposable
             bool shoot = options.ScreenshotPath != null && engine.TimeState.UnscaledTime >= options.ScreenshotAt - 1e-6;
             var gallery = engine.GetService<global::Vortello.Gallery>();
             string? shot = shoot ? options.ScreenshotPath : gallery?.PendingShot ?? pendingShot;
+            bool bare = !shoot && gallery is { PendingShot: not null, PendingShotWithoutUi: true };
             if (gallery != null) gallery.PendingShot = null;
             pendingShot = null;
-            Render(w, h, shot);
+            Render(w, h, shot, drawUi: !bare);
             stats?.EndFrame();
             if (stats is { Steady: true }) verticesSteady += scene.Vertices;
             if (shoot || gallery is { Finished: true }) break;
@@ -180,7 +181,7 @@ internal sealed class DesktopHost : IDisposable
 
     private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
-    private void Render(int w, int h, string? screenshot)
+    private void Render(int w, int h, string? screenshot, bool drawUi = true)
     {
         long t0 = phase.ElapsedTicks;
         Raylib.BeginDrawing();
@@ -194,7 +195,7 @@ internal sealed class DesktopHost : IDisposable
         long t1 = phase.ElapsedTicks;
         // The frame may have changed the UI: lay it out again before drawing.
         ui.Layout();
-        uiRenderer.Draw(ui);
+        if (drawUi) uiRenderer.Draw(ui);
         Rlgl.DrawRenderBatchActive();
         long t2 = phase.ElapsedTicks;
         msScene += Ms(t1 - t0);

@@ -23,6 +23,9 @@ public sealed class Gallery : Component
     /// <summary>The picture to take at the end of this frame (a full path), or null.</summary>
     public string? PendingShot { get; set; }
 
+    /// <summary>The pending picture is of the world alone, without the panels (the goal, under its result panel).</summary>
+    public bool PendingShotWithoutUi { get; set; }
+
     /// <summary>True when every picture has been asked for.</summary>
     public bool Finished { get; private set; }
 
@@ -49,9 +52,10 @@ public sealed class Gallery : Component
 
     protected override void Start() => StartRoutine(Tour());
 
-    private IEnumerator Shoot(string name)
+    private IEnumerator Shoot(string name, bool withoutUi = false)
     {
         PendingShot = Path.Combine(folder, name + ".png");
+        PendingShotWithoutUi = withoutUi;
         Taken.Add(name + ".png");
         // Two frames: the one that draws the picture, and one to be sure it was taken.
         yield return Wait.Frame;
@@ -85,6 +89,7 @@ public sealed class Gallery : Component
         var record = Toolbox.DB.prefs;
         // The tutorial has its own pictures to make; the tour drives the levels as a returning player.
         record.tutorialShowed = true;
+        record.appRated = true;
         int[] levels = [record.levelsUnlocked_Mode1.Length, record.levelsUnlocked_Mode2.Length];
         for (int mode = 0; mode < 2; mode++)
             for (int level = 0; level < levels[mode]; level++)
@@ -133,9 +138,9 @@ public sealed class Gallery : Component
 
         yield return Wait.Until(() => TimedOut() || Toolbox.gameplayController is { } g && (g.levelComplete || g.levelFail));
         if (Toolbox.gameplayController is not { levelComplete: true }) Engine.Log.Warning($"Gallery: {tag} did not reach its goal.");
-        // Just past the line: the confetti is up and the result panel not yet in front of it.
-        yield return Wait.RealSeconds(0.3f);
-        yield return Shoot(tag + "-goal");
+        // Just past the line, with the confetti up: the result panel would hide it, so the world alone.
+        yield return Wait.RealSeconds(0.35f);
+        yield return Shoot(tag + "-goal", withoutUi: true);
     }
 
     private static bool Over() => Toolbox.gameplayController is { } g && (g.levelComplete || g.levelFail);
