@@ -254,7 +254,7 @@ def vehicle_selection():
         ]),
         node("Actions", [rect("br", (-36, 36), (320, 110), pivot=(1, 0))], [
             button("PlayButton", "c", (0, 0), (320, 110), "PLAY \u25B6", ACCENT, [call(VS, "OnPress_Play", target="")], fsize=44),
-            button("BuyButton", "c", (0, 0), (320, 110), "BUY", GOLD, [call(VS, "OnPress_UnlockVehicle", target="")], fsize=44, sub="UNLOCK THIS VEHICLE"),
+            button("BuyButton", "c", (0, 0), (320, 110), "BUY", GOLD, [call(VS, "OnPress_BuyRequest", target="")], fsize=44, sub="UNLOCK THIS VEHICLE"),
         ]),
         node("AdIcon", [rect("bl", (36, 36), (1, 1))], active=False),
     ])

@@ -114,18 +114,26 @@ public static class KeyBindingSettings
         DesktopSettings.Changed();
     }
 
-    /// <summary>Other rebindable actions that share a key or pad button with <paramref name="action"/>.</summary>
+    /// <summary>
+    /// Other rebindable actions that share a key or pad button with <paramref name="action"/>. A share
+    /// the default table already has is meant (skipping the intro and steering right never happen at
+    /// the same time) and does not count.
+    /// </summary>
     public static List<string> ConflictsOf(string action)
     {
         var list = new List<string>();
         var (keys, pads) = Of(action);
+        var mine = Base.FindButton(action);
         foreach (var (other, _) in Actions)
         {
             if (other == action) continue;
             var (ok, op) = Of(other);
+            var theirs = Base.FindButton(other);
             bool clash = false;
-            foreach (var k in keys) if (ok.Contains(k)) clash = true;
-            foreach (var p in pads) if (op.Contains(p)) clash = true;
+            foreach (var k in keys)
+                if (ok.Contains(k) && !(mine != null && theirs != null && mine.keys.Contains(k) && theirs.keys.Contains(k))) clash = true;
+            foreach (var p in pads)
+                if (op.Contains(p) && !(mine != null && theirs != null && mine.padButtons.Contains(p) && theirs.padButtons.Contains(p))) clash = true;
             if (clash) list.Add(other);
         }
         return list;

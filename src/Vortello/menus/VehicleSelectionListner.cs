@@ -118,6 +118,34 @@ public sealed class VehicleSelectionListner : Component
         SetButtonState(true);
     }
 
+    /// <summary>
+    /// The buy button: with enough coins it asks first and buys on Buy (then celebrates); without,
+    /// the purchase handler shows its message at once.
+    /// </summary>
+    public void OnPress_BuyRequest()
+    {
+        if (!IsShown(curVehicleIndex)) return;
+        var data = vehiclesData[curVehicleIndex];
+        var prefs = Toolbox.DB.prefs;
+        if (prefs.goldCoins < data.cost)
+        {
+            OnPress_UnlockVehicle();
+            return;
+        }
+        Sounds.PlaySound(Sounds.buttonPress);
+        int index = curVehicleIndex;
+        BuyConfirmPanel.Open(data.name, data.cost, prefs.goldCoins, () =>
+        {
+            if (IsDestroyed || curVehicleIndex != index) return;
+            OnPress_UnlockVehicle();
+            if (Toolbox.DB.prefs.vehiclesUnlocked[index])
+            {
+                UpdateTxts();
+                BuyConfirmPanel.Celebrate(data.name);
+            }
+        });
+    }
+
     public void OnPress_Back()
     {
         var stack = Stack;

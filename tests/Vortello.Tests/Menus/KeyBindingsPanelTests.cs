@@ -56,6 +56,13 @@ public sealed class KeyBindingsPanelTests
     }
 
     [Fact]
+    public void The_default_bindings_show_no_clash()
+    {
+        using var game = OpenBindings();
+        foreach (var (action, label) in KeyBindingSettings.Actions) Assert.Equal(label, Label(game, action));
+    }
+
+    [Fact]
     public void Escape_stops_waiting_and_a_second_escape_goes_back()
     {
         using var game = OpenBindings();

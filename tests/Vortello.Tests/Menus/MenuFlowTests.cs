@@ -162,6 +162,7 @@ public sealed class MenuFlowTests : IDisposable
         game.Press(Garage + "/Paging/NextButton");
         Rec.GoldCoins = 100000;
         game.Press(Garage + "/Actions/BuyButton");
+        game.Press(BuyConfirmPanel.ObjectName + "/Card/BuyButton");
         Assert.False(garage.play.SceneObject.ActiveSelf);
         game.Press(Garage + "/TopBar/BackButton");
         Assert.Equal([true, false, false, false], game.Shown());

@@ -35,6 +35,9 @@ public sealed class ShopAndRewardTests : IDisposable
         Assert.True(shop.lockPanel!.ActiveSelf);
         Assert.False(shop.play!.SceneObject.ActiveSelf);
         game.Press(Garage + "/Actions/BuyButton");
+        // With enough coins the garage asks first; without, it says so at once.
+        Assert.Equal(bought, game.FindAny(BuyConfirmPanel.ObjectName) != null);
+        if (bought) game.Press(BuyConfirmPanel.ObjectName + "/Card/BuyButton");
         Assert.Equal(bought, Rec.vehiclesUnlocked[1]);
         Assert.Equal(bought ? 0 : cost - 1, Rec.goldCoins);
         Assert.Equal(bought, shop.play.SceneObject.ActiveSelf);

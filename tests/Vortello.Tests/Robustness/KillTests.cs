@@ -154,6 +154,7 @@ public class KillTests
             int cost = shop.vehiclesData[1].cost;
             rec.GoldCoins = cost + 77;
             game.Press(MenuKit.Garage + "/Actions/BuyButton");
+            game.Press(BuyConfirmPanel.ObjectName + "/Card/BuyButton");
             Assert.True(rec.vehiclesUnlocked[1]);
             game.RunFrames(1);
             game.Kill();

@@ -1,0 +1,58 @@
+using Vortello.Engine;
+using Vortello.Tests.Support;
+using static Vortello.Tests.Menus.MenuKit;
+
+namespace Vortello.Tests.Menus;
+
+/// <summary>The garage asks before it spends coins and celebrates a purchase.</summary>
+public sealed class GaragePurchaseTests : IDisposable
+{
+    private readonly GameHarness game = new();
+    private readonly VehicleSelectionListner shop;
+    private readonly int cost;
+
+    public GaragePurchaseTests()
+    {
+        game.BootToQuietMenu();
+        Rec.lastSelectedGameMode = 1;
+        game.StackOf().DirectShowShop();
+        shop = game.Get<VehicleSelectionListner>(Garage);
+        game.Press(Garage + "/Paging/NextButton");
+        cost = shop.vehiclesData[1].cost;
+        Rec.GoldCoins = cost + 40;
+    }
+
+    public void Dispose() => game.Dispose();
+
+    private const string Confirm = BuyConfirmPanel.ObjectName + "/Card/";
+
+    [Fact]
+    public void The_question_names_the_vehicle_and_the_price_and_cancel_keeps_the_coins()
+    {
+        game.Press(Garage + "/Actions/BuyButton");
+        Assert.Equal("Buy " + shop.vehiclesData[1].name + "?", game.Get<UIText>(Confirm + "Heading").text);
+        Assert.Contains(cost.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), game.Get<UIText>(Confirm + "Text").text, StringComparison.Ordinal);
+        Assert.Equal(cost + 40, Rec.goldCoins);
+        game.MenuKey(Key.Escape);
+        Assert.Null(game.FindAny(BuyConfirmPanel.ObjectName));
+        Assert.False(Rec.vehiclesUnlocked[1]);
+        Assert.Equal(cost + 40, Rec.goldCoins);
+        // Escape closed only the question: the garage is still up.
+        Assert.True(game.FindAny(Garage)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Enter_buys_and_a_card_celebrates_the_new_vehicle_then_goes_by_itself()
+    {
+        game.Press(Garage + "/Actions/BuyButton");
+        game.MenuKey(Key.Enter);
+        Assert.True(Rec.vehiclesUnlocked[1]);
+        Assert.Equal(40, Rec.goldCoins);
+        Assert.Equal("40", shop.coinsTxt!.text);
+        var card = game.FindAny(BuyConfirmPanel.CelebrationName);
+        Assert.NotNull(card);
+        Assert.Contains(shop.vehiclesData[1].name + " is yours", game.Get<UIText>(BuyConfirmPanel.CelebrationName + "/Card/Text").text, StringComparison.Ordinal);
+        Assert.True(game.Audio().WasPlayed("coinEffect"));
+        Assert.True(game.RunUntil(() => game.FindAny(BuyConfirmPanel.CelebrationName) == null, BuyConfirmPanel.CelebrationSeconds + 1));
+    }
+}
