@@ -143,6 +143,26 @@ public class BestTimeTests
         Assert.True(TimeRecords.For(game.Engine).Get(0, 0)!.Value.Assisted);
     }
 
+    [Fact]
+    public void A_paid_revive_marks_the_best_time_as_assisted()
+    {
+        using var game = DriveFirstLevel(whileDriving: g =>
+        {
+            Toolbox.DB.prefs.goldCoins = 1000;
+            g.RunSeconds(1);
+            var controller = Toolbox.GameplayController;
+            // The last life lost, as a hazard's trigger reports it.
+            controller.Lives = 1;
+            controller.LevelFailHandling();
+            Assert.True(g.RunUntil(() => g.FindAny("Revive/Card/CoinsButton") is { ActiveInHierarchy: true }, 5), "the revive panel opens");
+            g.RunFrames(2);
+            g.Press("Revive/Card/CoinsButton");
+        });
+        var result = TimeAttackRun.Current!.Result!.Value;
+        Assert.True(result.Assisted);
+        Assert.True(TimeRecords.For(game.Engine).Get(0, 0)!.Value.Assisted);
+    }
+
     [Theory]
     [InlineData(0, "--:--.--")]
     [InlineData(1, "0:00.01")]
