@@ -60,6 +60,7 @@ public sealed class VehicleCamera : Component
     public void SetTarget(VehicleController? vehicle)
     {
         target = vehicle;
+        hoodFor = null;
         placed = false;
     }
 
@@ -115,7 +116,7 @@ public sealed class VehicleCamera : Component
         {
             case VehicleCameraMode.Hood:
                 // Rigid on the car: any lag would show as the bonnet sliding around.
-                Transform.SetPositionAndRotation(car.TransformPoint(hoodOffset), carRot);
+                Transform.SetPositionAndRotation(car.TransformPoint(HoodPoint(v)), carRot);
                 placed = true;
                 return;
             case VehicleCameraMode.TopDown:
@@ -143,6 +144,69 @@ public sealed class VehicleCamera : Component
         }
         Transform.SetPositionAndRotation(pos, rotation);
         placed = true;
+    }
+
+    /// <summary>Height of the hood view above the highest part of the car's front (bonnet, or a truck's cab).</summary>
+    public float hoodClearance = 0.35f;
+
+    /// <summary>Where along the car the hood view sits, as a share of its length from the front.</summary>
+    public float hoodFromFront = 0.12f;
+
+    private VehicleController? hoodFor;
+    private Vector3 hoodPoint;
+
+    /// <summary>
+    /// The hood view's point in the car's space, worked out once per car from its own drawn parts:
+    /// a little behind the front, just above the highest part of the front third, so none of the body
+    /// lies ahead of the view above the bonnet line (a view placed inside the cabin would see the body
+    /// from within). Cars without drawn parts use <see cref="hoodOffset"/>.
+    /// </summary>
+    public Vector3 HoodPoint(VehicleController v)
+    {
+        if (ReferenceEquals(hoodFor, v)) return hoodPoint;
+        hoodFor = v;
+        hoodPoint = hoodOffset;
+        var toCar = v.Transform.WorldToLocal;
+        float front = float.MaxValue, back = float.MinValue;
+        var parts = v.SceneObject.GetComponentsInChildren<MeshRenderer>(false);
+        foreach (var r in parts)
+            if (IsBodyPart(r, toCar))
+                ForEachPoint(r, toCar, q => { front = MathF.Min(front, q.Z); back = MathF.Max(back, q.Z); });
+        if (front >= back) return hoodPoint;
+        float length = back - front;
+        float top = float.MinValue;
+        foreach (var r in parts)
+            if (IsBodyPart(r, toCar))
+                ForEachPoint(r, toCar, q => { if (q.Z <= front + length / 3f) top = MathF.Max(top, q.Y); });
+        if (top == float.MinValue) return hoodPoint;
+        hoodPoint = new Vector3(0, top + hoodClearance, front + length * Math.Clamp(hoodFromFront, 0f, 0.5f));
+        return hoodPoint;
+    }
+
+    /// <summary>A drawn part with some height (flat decals such as a contact shadow do not count).</summary>
+    private static bool IsBodyPart(MeshRenderer r, Matrix4x4 toCar)
+    {
+        if (!r.IsDrawn) return false;
+        float lo = float.MaxValue, hi = float.MinValue;
+        ForEachPoint(r, toCar, q => { lo = MathF.Min(lo, q.Y); hi = MathF.Max(hi, q.Y); });
+        return hi - lo > 0.05f;
+    }
+
+    /// <summary>The part's vertices (or its primitive's box corners) in the car's space.</summary>
+    private static void ForEachPoint(MeshRenderer r, Matrix4x4 toCar, Action<Vector3> visit)
+    {
+        var m = r.Transform.LocalToWorld * toCar;
+        if (r.vertices.Count > 0)
+        {
+            foreach (var p in r.vertices) visit(Vector3.Transform(p, m));
+            return;
+        }
+        var h = r.size / 2;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = r.offset + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            visit(Vector3.Transform(corner, m));
+        }
     }
 
     /// <summary>Lifts the camera above the ground under it, so a road that climbs behind the car (a slope down) does not swallow it.</summary>
