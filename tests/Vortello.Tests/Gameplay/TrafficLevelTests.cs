@@ -56,3 +56,28 @@ public class TrafficLevelTests
         Assert.Empty(game.Errors);
     }
 }
+
+public class TrafficLoadTests
+{
+    [Fact]
+    public void A_level_with_streets_builds_its_cars_while_loading_and_paints_each_as_it_first_drives()
+    {
+        using var game = GameplayStart.Level(1, 3, 1);
+        var spawner = Toolbox.GameplayController.trafficSpawner!;
+        var built = game.All<TrafficCar>().ToHashSet();
+        Assert.Equal(spawner.maxCars, built.Count);
+
+        Assert.True(GameplayStart.UntilDriving(game), "the intro hands over to the player");
+        _ = new Autopilot(game);
+        game.RunSeconds(6f);
+        Assert.NotEmpty(spawner.Cars);
+        // No car was made during play: the ones driving are the ones built at the load, in the spawner's colours.
+        Assert.Equal(built, game.All<TrafficCar>().ToHashSet());
+        foreach (var car in spawner.Cars)
+        {
+            var paint = car.SceneObject.GetComponentsInChildren<MeshRenderer>(true).First(r => r.SceneObject.Name is "Paint" or "Body");
+            Assert.Contains(paint.color, spawner.bodyColors);
+        }
+        Assert.Empty(game.Errors);
+    }
+}

@@ -35,14 +35,21 @@ public sealed class TrafficSpawner : Component
 
     protected override void Awake() => Physics.IgnoreLayerCollision(TrafficLayer, GameplayController.VehicleLayer);
 
-    // The car model is read and its mesh lists converted while the level loads, so the first car
-    // to appear costs a frame no more than the next ones.
+    // Every car is built while the level loads (painted when it first drives), so none is made
+    // during play: no frame pays for a model, and play allocates nothing for traffic.
     protected override void Start()
     {
-        if (maxCars <= 0) return;
-        try { Resources.Load<Template>(ModelPath).Validate(); }
-        catch (ContentException) { /* reported when a car is built */ }
+        if (maxCars <= 0 || TrafficPath.Live(Engine).Count == 0) return;
+        for (int i = 0; i < maxCars; i++)
+        {
+            var car = BuildCar(Unpainted);
+            car.SceneObject.SetActive(false);
+            unpainted.Add(car);
+        }
     }
+
+    private static readonly Color Unpainted = new(0.7f, 0.7f, 0.7f);
+    private readonly List<TrafficCar> unpainted = new();
 
     protected override void Update()
     {
@@ -67,6 +74,8 @@ public sealed class TrafficSpawner : Component
     {
         foreach (var car in cars) if (!car.IsDestroyed) SceneObject.Destroy(car.SceneObject);
         foreach (var car in pool) if (!car.IsDestroyed) SceneObject.Destroy(car.SceneObject);
+        foreach (var car in unpainted) if (!car.IsDestroyed) SceneObject.Destroy(car.SceneObject);
+        unpainted.Clear();
         cars.Clear();
         pool.Clear();
     }
@@ -111,8 +120,23 @@ public sealed class TrafficSpawner : Component
             pool.RemoveAt(pool.Count - 1);
             return reused;
         }
-        var color = bodyColors.Length > 0 ? bodyColors[Rand.Range(0, bodyColors.Length)] : new Color(0.7f, 0.7f, 0.7f);
-        return BuildCar(color);
+        var color = bodyColors.Length > 0 ? bodyColors[Rand.Range(0, bodyColors.Length)] : Unpainted;
+        if (unpainted.Count == 0) return BuildCar(color);
+        var built = unpainted[^1];
+        unpainted.RemoveAt(unpainted.Count - 1);
+        Paint(built, color);
+        return built;
+    }
+
+    /// <summary>Gives a built car its body colour (the model's paint, or the primitives' body and cabin).</summary>
+    private static void Paint(TrafficCar car, Color color)
+    {
+        foreach (var r in car.SceneObject.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            string name = r.SceneObject.Name;
+            if (name is "Paint" or "Body") r.color = color;
+            else if (name == "Cabin") r.color = color * 0.85f;
+        }
     }
 
     /// <summary>
