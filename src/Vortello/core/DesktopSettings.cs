@@ -46,26 +46,26 @@ public static class DesktopSettings
     /// <summary>Windowed, borderless fullscreen or fullscreen.</summary>
     public static WindowMode WindowMode
     {
-        get => (WindowMode)Int("WindowMode", 0, 0, 2);
-        set => SetInt("WindowMode", (int)value);
+        get => (WindowMode)Int(Prefix + "WindowMode", 0, 0, 2);
+        set => SetInt(Prefix + "WindowMode", (int)value);
     }
 
     /// <summary>The window's size in windowed mode, one of <see cref="Resolutions"/> or any size of at least 640x360.</summary>
     public static (int Width, int Height) Resolution
     {
-        get => (Int("Width", 1280, 640, 16384), Int("Height", 720, 360, 16384));
+        get => (Int(Prefix + "Width", 1280, 640, 16384), Int(Prefix + "Height", 720, 360, 16384));
         set
         {
-            SetIntQuiet("Width", Math.Clamp(value.Width, 640, 16384));
-            SetInt("Height", Math.Clamp(value.Height, 360, 16384));
+            SetIntQuiet(Prefix + "Width", Math.Clamp(value.Width, 640, 16384));
+            SetInt(Prefix + "Height", Math.Clamp(value.Height, 360, 16384));
         }
     }
 
     /// <summary>Wait for the display's refresh.</summary>
     public static bool VSync
     {
-        get => Int("VSync", 1, 0, 1) == 1;
-        set => SetInt("VSync", value ? 1 : 0);
+        get => Int(Prefix + "VSync", 1, 0, 1) == 1;
+        set => SetInt(Prefix + "VSync", value ? 1 : 0);
     }
 
     /// <summary>Most frames per second; 0 is no cap.</summary>
@@ -73,38 +73,38 @@ public static class DesktopSettings
     {
         get
         {
-            int v = Int("FrameCap", 0, 0, 1000);
+            int v = Int(Prefix + "FrameCap", 0, 0, 1000);
             return Array.IndexOf(FrameCaps, v) >= 0 ? v : 0;
         }
-        set => SetInt("FrameCap", Array.IndexOf(FrameCaps, value) >= 0 ? value : 0);
+        set => SetInt(Prefix + "FrameCap", Array.IndexOf(FrameCaps, value) >= 0 ? value : 0);
     }
 
     /// <summary>Share of the window's pixels the 3D view is drawn at, in percent (50 to 100); the HUD stays sharp.</summary>
     public static int RenderScale
     {
-        get => Int("RenderScale", 100, MinRenderScale, MaxRenderScale);
-        set => SetInt("RenderScale", Math.Clamp(value, MinRenderScale, MaxRenderScale));
+        get => Int(Prefix + "RenderScale", 100, MinRenderScale, MaxRenderScale);
+        set => SetInt(Prefix + "RenderScale", Math.Clamp(value, MinRenderScale, MaxRenderScale));
     }
 
     /// <summary>Show the frames-per-second counter in a corner.</summary>
     public static bool ShowFps
     {
-        get => Int("ShowFps", 0, 0, 1) == 1;
-        set => SetInt("ShowFps", value ? 1 : 0);
+        get => Int(Prefix + "ShowFps", 0, 0, 1) == 1;
+        set => SetInt(Prefix + "ShowFps", value ? 1 : 0);
     }
 
     /// <summary>The camera a level starts with (chase, far chase, hood, top down).</summary>
     public static VehicleCameraMode CameraView
     {
-        get => (VehicleCameraMode)Int("CameraView", 0, 0, 3);
-        set => SetInt("CameraView", Math.Clamp((int)value, 0, 3));
+        get => (VehicleCameraMode)Int(Prefix + "CameraView", 0, 0, 3);
+        set => SetInt(Prefix + "CameraView", Math.Clamp((int)value, 0, 3));
     }
 
     /// <summary>Vertical field of view of the driving cameras in degrees (50 to 90, default 60); boosting widens it from here.</summary>
     public static float FieldOfView
     {
-        get => Float("FieldOfView", DefaultFieldOfView, MinFieldOfView, MaxFieldOfView);
-        set => SetFloat("FieldOfView", Math.Clamp(value, MinFieldOfView, MaxFieldOfView));
+        get => Float(Prefix + "FieldOfView", DefaultFieldOfView, MinFieldOfView, MaxFieldOfView);
+        set => SetFloat(Prefix + "FieldOfView", Math.Clamp(value, MinFieldOfView, MaxFieldOfView));
     }
 
     /// <summary>
@@ -113,22 +113,22 @@ public static class DesktopSettings
     /// </summary>
     public static float SteeringSensitivity
     {
-        get => Float("SteeringSensitivity", 1f, MinSteeringSensitivity, MaxSteeringSensitivity);
-        set => SetFloat("SteeringSensitivity", Math.Clamp(value, MinSteeringSensitivity, MaxSteeringSensitivity));
+        get => Float(Prefix + "SteeringSensitivity", 1f, MinSteeringSensitivity, MaxSteeringSensitivity);
+        set => SetFloat(Prefix + "SteeringSensitivity", Math.Clamp(value, MinSteeringSensitivity, MaxSteeringSensitivity));
     }
 
     /// <summary>Kilometres or miles per hour on the speedometer.</summary>
     public static SpeedUnit SpeedUnit
     {
-        get => (SpeedUnit)Int("SpeedUnit", 0, 0, 1);
-        set => SetInt("SpeedUnit", (int)value);
+        get => (SpeedUnit)Int(Prefix + "SpeedUnit", 0, 0, 1);
+        set => SetInt(Prefix + "SpeedUnit", (int)value);
     }
 
     /// <summary>When the HUD's touch buttons are drawn: after a touch or click low on the screen, always, or never.</summary>
     public static OnScreenControlsMode OnScreenControls
     {
-        get => (OnScreenControlsMode)Int("OnScreenControls", 0, 0, 2);
-        set => SetInt("OnScreenControls", (int)value);
+        get => (OnScreenControlsMode)Int(Prefix + "OnScreenControls", 0, 0, 2);
+        set => SetInt(Prefix + "OnScreenControls", (int)value);
     }
 
     /// <summary>A speed in metres per second in the chosen unit, rounded to whole numbers.</summary>
@@ -154,7 +154,7 @@ public static class DesktopSettings
     {
         var s = Store;
         if (s == null) return fallback;
-        int v = s.GetInt(Prefix + key, fallback);
+        int v = s.GetInt(key, fallback);
         return v < min || v > max ? fallback : v;
     }
 
@@ -162,17 +162,17 @@ public static class DesktopSettings
     {
         var s = Store;
         if (s == null) return fallback;
-        float v = s.GetFloat(Prefix + key, fallback);
+        float v = s.GetFloat(key, fallback);
         return float.IsFinite(v) && v >= min && v <= max ? v : fallback;
     }
 
-    private static void SetIntQuiet(string key, int value) => Store?.SetInt(Prefix + key, value);
+    private static void SetIntQuiet(string key, int value) => Store?.SetInt(key, value);
 
     private static void SetInt(string key, int value)
     {
         var s = Store;
         if (s == null) return;
-        s.SetInt(Prefix + key, value);
+        s.SetInt(key, value);
         Changed();
     }
 
@@ -180,7 +180,7 @@ public static class DesktopSettings
     {
         var s = Store;
         if (s == null) return;
-        s.SetFloat(Prefix + key, value);
+        s.SetFloat(key, value);
         Changed();
     }
 

@@ -63,6 +63,15 @@ public sealed class TimeAttackRun : Component
         Level = prefs.Get_LastSelectedLevelOfCurrentGameMode();
     }
 
+    // The recording's buffer is made while the level loads rather than when the clock starts.
+    protected override void Start()
+    {
+        int limit = SceneObject.FindFirst<LevelsManager>()?.levelData?.time ?? 120;
+        prepared = new GhostTrack(limit + 60);
+    }
+
+    private GhostTrack? prepared;
+
     public void MarkAssisted() => Assisted = true;
 
     protected override void FixedUpdate()
@@ -95,7 +104,10 @@ public sealed class TimeAttackRun : Component
         Started = true;
         body = controller.spawnedVehicle!.GetComponent<Rigidbody>();
         int limit = controller.selectedLevelData?.time ?? 120;
-        track = new GhostTrack(limit + 60) { Mode = Mode, Level = Level };
+        track = prepared is { Count: 0 } ready ? ready : new GhostTrack(limit + 60);
+        prepared = null;
+        track.Mode = Mode;
+        track.Level = Level;
     }
 
     /// <summary>Ends the run at the goal (once): keeps the time when it is the level's best, and its ghost. Null before the run started.</summary>
