@@ -19,30 +19,41 @@ public sealed class GhostCar : Component
     private GhostTrack? track;
     private TimeAttackRun? run;
     private SceneObject? ghost;
-    private bool looked;
+    private bool built;
 
     /// <summary>The best run being replayed, if there is one.</summary>
     public GhostTrack? Track => track;
 
-    /// <summary>The ghost's object once it is shown.</summary>
+    /// <summary>The ghost's object once it is built (shown from the start of the run).</summary>
     public SceneObject? Ghost => ghost;
 
     public static bool Enabled_InSettings(EngineCore engine) => engine.Prefs.GetInt(SettingKey, 1) != 0;
 
-    protected override void Start() => run = GetComponent<TimeAttackRun>();
+    // The file is read and the copy built while the level sets up, so the go moment has no load in it.
+    protected override void Start()
+    {
+        run = GetComponent<TimeAttackRun>();
+        if (run != null && Enabled_InSettings(Engine)) track = Load(Engine, run.Mode, run.Level);
+    }
 
     protected override void LateUpdate()
     {
-        if (run == null) return;
-        if (!looked)
+        if (run == null || track == null) return;
+        if (ghost == null)
         {
-            if (!run.Started) return;
-            looked = true;
-            if (!Enabled_InSettings(Engine)) return;
-            track = Load(Engine, run.Mode, run.Level);
-            if (track != null) ghost = Build(Toolbox.GameplayController.spawnedVehicle);
+            if (built) return;
+            var vehicle = Toolbox.gameplayController?.spawnedVehicle;
+            if (vehicle == null || !vehicle.ActiveInHierarchy) return;
+            built = true;
+            ghost = Build(vehicle);
+            if (ghost == null) return;
+            ghost.SetActive(false);
+            track.Sample(0, out var start, out var startRotation);
+            ghost.Transform.SetPositionAndRotation(start, startRotation);
+            return;
         }
-        if (ghost == null || track == null) return;
+        if (!run.Started) return;
+        if (!ghost.ActiveSelf) ghost.SetActive(true);
         track.Sample(run.ShownSeconds, out var position, out var rotation);
         ghost.Transform.SetPositionAndRotation(position, rotation);
     }

@@ -54,7 +54,8 @@ public class GhostTests
         Assert.True(GameplayStart.UntilDriving(game));
         var run = TimeAttackRun.Current!;
         var ghostCar = game.All<GhostCar>().Single();
-        Assert.True(game.RunUntil(() => ghostCar.Ghost != null, 2), "the ghost appears when the run starts");
+        Assert.True(game.RunUntil(() => ghostCar.Ghost is { ActiveInHierarchy: true }, 2), "the ghost appears when the run starts");
+        Assert.True(run.Started);
         var ghost = ghostCar.Ghost!;
         Assert.Empty(ghost.GetComponentsInChildren<Collider>(true));
         Assert.Empty(ghost.GetComponentsInChildren<Rigidbody>(true));
