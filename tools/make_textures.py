@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the tiled surface textures (asphalt, concrete, grass, stripes, windows, rock, water) and the
+"""Writes the tiled surface textures (asphalt, concrete, grass, stripes, windows) and the
 soft blob used for contact shadows, as PNG files in content/Pictures/Textures.
 
 Run from anywhere: python3 tools/make_textures.py. Pictures are light and mostly grey so that a
@@ -100,37 +100,6 @@ def grass(rnd):
     return n, rows
 
 
-def rock(rnd):
-    n = 128
-    base = fractal(n, rnd, ((3, 0.45), (9, 0.35), (40, 0.2)))
-    rows = []
-    for y in range(n):
-        row = []
-        for x in range(n):
-            v = base[y][x]
-            # Horizontal strata.
-            band = 0.5 + 0.5 * math.sin((y + v * 30) * 2 * math.pi / 32)
-            g = 170 + (v - 0.5) * 90 + band * 35
-            row.append((g * 1.02, g, g * 0.95))
-        rows.append(row)
-    return n, rows
-
-
-def water(rnd):
-    n = 128
-    base = fractal(n, rnd, ((4, 0.5), (8, 0.3), (16, 0.2)))
-    rows = []
-    for y in range(n):
-        row = []
-        for x in range(n):
-            v = base[y][x]
-            crest = max(0.0, math.sin((x + v * 40) * 2 * math.pi / 32) * math.sin((y * 2 + v * 20) * 2 * math.pi / 64))
-            g = 205 + (v - 0.5) * 40 + crest ** 6 * 60
-            row.append((g, g, g))
-        rows.append(row)
-    return n, rows
-
-
 def stripes(rnd):
     """Diagonal warning stripes, red and white, for ramp sides and barriers."""
     n = 64
@@ -186,8 +155,7 @@ def blob(rnd):
 def main():
     os.makedirs(OUT, exist_ok=True)
     for i, (name, fn, alpha) in enumerate([("Asphalt", asphalt, False), ("Concrete", concrete, False), ("Grass", grass, False),
-                                           ("Rock", rock, False), ("Water", water, False), ("Stripes", stripes, False),
-                                           ("Windows", windows, False), ("Blob", blob, True)]):
+                                           ("Stripes", stripes, False), ("Windows", windows, False), ("Blob", blob, True)]):
         n, rows = fn(random.Random(1000 + i))
         png(os.path.join(OUT, name + ".png"), n, n, rows, alpha)
 

@@ -13,7 +13,6 @@ ASPHALT_TILE = 6.0
 CONCRETE_TILE = 8.0
 GRASS_TILE = 12.0
 WINDOW_TILE = 12.0
-WATER_TILE = 30.0
 
 
 def _r(v, n=3):
@@ -174,7 +173,9 @@ def sea_and_sky(rnd, bounds, sea, rock, top, cloud_colour, islands=14, clouds=12
     clouds; bounds is (x0, x1, z0, z1) of the course."""
     x0, x1, z0, z1 = bounds
     cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
-    kids = [_node("Sea", pos=[cx, 0, cz], comps=[textured("Plane", [6000, 0, 6000], sea, "Water.png", WATER_TILE)])]
+    # The sea fills half the view: a plain colour, as a picture on it costs a texture fetch per pixel
+    # for a hardly visible ripple.
+    kids = [_node("Sea", pos=[cx, 0, cz], comps=[_mesh("Plane", [6000, 0, 6000], sea)])]
     for i in range(islands):
         x = rnd.uniform(x0 - 250, x1 + 250)
         z = rnd.uniform(z0 - 250, z1 + 250)
