@@ -22,6 +22,8 @@ internal sealed class WindowSettings
     /// <summary>Call once per frame with the engine current; does nothing until a setting changed.</summary>
     public void Apply()
     {
+        int monitor = Raylib.GetCurrentMonitor();
+        G.DesktopSettings.MonitorSize = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         int version = G.DesktopSettings.Version;
         if (version == seenVersion) return;
         seenVersion = version;
@@ -31,6 +33,10 @@ internal sealed class WindowSettings
         // At start the command line wins over the stored choice for this run.
         var mode = start && options.Fullscreen ? G.WindowMode.Borderless : start && options.WindowedGiven ? G.WindowMode.Windowed : G.DesktopSettings.WindowMode;
         var size = start && options.SizeGiven ? (options.Width, options.Height) : G.DesktopSettings.Resolution;
+        // A stored size from a bigger monitor would put the window's edges off this one.
+        var (mw, mh) = G.DesktopSettings.MonitorSize;
+        if (!(start && options.SizeGiven) && mw > 0 && mh > 0 && (size.Item1 > mw || size.Item2 > mh))
+            size = G.DesktopSettings.OfferedResolutions[^1];
         bool vsync = start && !options.VSync ? false : G.DesktopSettings.VSync;
         int cap = start && options.FpsCap is { } c ? c : G.DesktopSettings.FrameCap;
 

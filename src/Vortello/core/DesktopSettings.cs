@@ -33,6 +33,21 @@ public static class DesktopSettings
     public static readonly (int Width, int Height)[] Resolutions =
         [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440)];
 
+    /// <summary>The monitor's size as the window reports it (zero when unknown, as in a run without a window).</summary>
+    public static (int Width, int Height) MonitorSize { get; set; }
+
+    /// <summary>The window sizes that fit on the monitor (all of them when its size is unknown; at least the smallest).</summary>
+    public static (int Width, int Height)[] OfferedResolutions
+    {
+        get
+        {
+            var (mw, mh) = MonitorSize;
+            if (mw <= 0 || mh <= 0) return Resolutions;
+            var fit = Array.FindAll(Resolutions, r => r.Width <= mw && r.Height <= mh);
+            return fit.Length > 0 ? fit : [Resolutions[0]];
+        }
+    }
+
     /// <summary>Frame caps offered; 0 is no cap.</summary>
     public static readonly int[] FrameCaps = [0, 30, 60, 120, 144, 240];
 

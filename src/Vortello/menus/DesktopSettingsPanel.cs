@@ -55,7 +55,7 @@ public sealed class DesktopSettingsPanel : Component
             return w.ToString(CultureInfo.InvariantCulture) + " x " + h.ToString(CultureInfo.InvariantCulture);
         }, d =>
         {
-            var list = DesktopSettings.Resolutions;
+            var list = DesktopSettings.OfferedResolutions;
             int i = Array.IndexOf(list, DesktopSettings.Resolution);
             DesktopSettings.Resolution = list[Wrap(i < 0 ? 0 : i + d, list.Length)];
         });

@@ -154,4 +154,33 @@ public sealed class DesktopSettingsTests
         Assert.Equal([Key.W, Key.Up], KeyBindingSettings.Of(InputBindings.Gas).Keys);
         Assert.Single(game.LogLines("stored key bindings could not be read"));
     }
+
+    [Theory]
+    [InlineData(1280, 720, "1280 x 720")]
+    [InlineData(1920, 1080, "1280 x 720,1366 x 768,1600 x 900,1920 x 1080")]
+    [InlineData(800, 600, "1280 x 720")]
+    public void Only_window_sizes_that_fit_the_monitor_are_offered(int w, int h, string offered)
+    {
+        using var game = new GameHarness();
+        game.BootToMenu();
+        game.Use();
+        try
+        {
+            DesktopSettings.MonitorSize = (w, h);
+            DesktopSettingsPanel.Open();
+            game.RunFrames(1);
+            var row = game.Get<SettingRow>(List + "Resolution");
+            var seen = new List<string>();
+            for (int i = 0; i < 8 && !seen.Contains(row.read!()); i++)
+            {
+                seen.Add(row.read!());
+                row.Step(+1);
+            }
+            Assert.Equal(offered, string.Join(",", seen));
+        }
+        finally
+        {
+            DesktopSettings.MonitorSize = (0, 0);
+        }
+    }
 }
