@@ -7,14 +7,17 @@ namespace Vortello.Desktop;
 /// <summary>
 /// Plays the engine's voices through Raylib. Each clip is decoded once; each voice is an alias of it,
 /// so one clip can sound several times at once. Looping voices are restarted when they run out.
-/// Without a device nothing is loaded and every call does nothing.
+/// Compressed clips (the music, QOA or OGG) are streamed instead: a decoded minute and a half of
+/// stereo float samples would take over 30 MB each. Without a device nothing is loaded and every
+/// call does nothing.
 /// </summary>
 internal sealed class RaylibAudio : E.IAudioBackend
 {
     private sealed class VoiceState
     {
         public Sound Alias;
-        public bool Loop, Paused;
+        public Music Stream;
+        public bool Streamed, Loop, Paused;
     }
 
     private readonly Dictionary<string, Sound> clips = new(StringComparer.Ordinal);
@@ -44,7 +47,9 @@ internal sealed class RaylibAudio : E.IAudioBackend
 
     public int Play(E.AudioClip clip, float volume, float pitch, float pan, bool loop)
     {
-        if (!ready || !TryGetSound(clip, out var sound)) return 0;
+        if (!ready) return 0;
+        if (Streams(clip)) return PlayStream(clip, volume, pitch, pan, loop);
+        if (!TryGetSound(clip, out var sound)) return 0;
         var alias = Raylib.LoadSoundAlias(sound);
         Raylib.SetSoundVolume(alias, volume);
         Raylib.SetSoundPitch(alias, pitch);
@@ -52,6 +57,31 @@ internal sealed class RaylibAudio : E.IAudioBackend
         Raylib.PlaySound(alias);
         int id = ++nextId;
         voices[id] = new VoiceState { Alias = alias, Loop = loop };
+        return id;
+    }
+
+    private static bool Streams(E.AudioClip clip) =>
+        clip.FilePath.EndsWith(".qoa", StringComparison.OrdinalIgnoreCase) || clip.FilePath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Each streamed voice has its own decoder, so the same piece can still play twice.</summary>
+    private int PlayStream(E.AudioClip clip, float volume, float pitch, float pan, bool loop)
+    {
+        string file = clip.FilePath;
+        if (file.Length == 0 || broken.Contains(file)) return 0;
+        var music = Raylib.LoadMusicStream(file);
+        if (!Raylib.IsMusicValid(music))
+        {
+            broken.Add(file);
+            log.Warning($"Could not decode sound {file}; it stays silent.");
+            return 0;
+        }
+        music.Looping = loop;
+        Raylib.SetMusicVolume(music, volume);
+        Raylib.SetMusicPitch(music, pitch);
+        Raylib.SetMusicPan(music, Pan(pan));
+        Raylib.PlayMusicStream(music);
+        int id = ++nextId;
+        voices[id] = new VoiceState { Stream = music, Streamed = true, Loop = loop };
         return id;
     }
 
@@ -77,6 +107,17 @@ internal sealed class RaylibAudio : E.IAudioBackend
     public void Stop(int voice)
     {
         if (!voices.Remove(voice, out var v)) return;
+        Release(v);
+    }
+
+    private static void Release(VoiceState v)
+    {
+        if (v.Streamed)
+        {
+            Raylib.StopMusicStream(v.Stream);
+            Raylib.UnloadMusicStream(v.Stream);
+            return;
+        }
         Raylib.StopSound(v.Alias);
         Raylib.UnloadSoundAlias(v.Alias);
     }
@@ -85,29 +126,50 @@ internal sealed class RaylibAudio : E.IAudioBackend
     {
         if (!voices.TryGetValue(voice, out var v)) return;
         v.Paused = true;
-        Raylib.PauseSound(v.Alias);
+        if (v.Streamed) Raylib.PauseMusicStream(v.Stream);
+        else Raylib.PauseSound(v.Alias);
     }
 
     public void Resume(int voice)
     {
         if (!voices.TryGetValue(voice, out var v)) return;
         v.Paused = false;
-        Raylib.ResumeSound(v.Alias);
+        if (v.Streamed) Raylib.ResumeMusicStream(v.Stream);
+        else Raylib.ResumeSound(v.Alias);
     }
 
     public void SetVoice(int voice, float volume, float pitch, float pan)
     {
         if (!voices.TryGetValue(voice, out var v)) return;
+        if (v.Streamed)
+        {
+            Raylib.SetMusicVolume(v.Stream, volume);
+            Raylib.SetMusicPitch(v.Stream, pitch);
+            Raylib.SetMusicPan(v.Stream, Pan(pan));
+            return;
+        }
         Raylib.SetSoundVolume(v.Alias, volume);
         Raylib.SetSoundPitch(v.Alias, pitch);
         Raylib.SetSoundPan(v.Alias, Pan(pan));
     }
 
-    public bool IsVoicePlaying(int voice) => voices.TryGetValue(voice, out var v) && (v.Paused || Raylib.IsSoundPlaying(v.Alias));
+    public bool IsVoicePlaying(int voice) =>
+        voices.TryGetValue(voice, out var v) && (v.Paused || (v.Streamed ? Raylib.IsMusicStreamPlaying(v.Stream) : Raylib.IsSoundPlaying(v.Alias)));
+
+    private readonly Dictionary<string, float> streamLengths = new(StringComparer.Ordinal);
 
     public float ClipLength(E.AudioClip clip)
     {
-        if (!ready || !TryGetSound(clip, out var s) || s.Stream.SampleRate == 0) return 0;
+        if (!ready) return 0;
+        if (Streams(clip))
+        {
+            if (streamLengths.TryGetValue(clip.FilePath, out float known)) return known;
+            var m = Raylib.LoadMusicStream(clip.FilePath);
+            float len = Raylib.IsMusicValid(m) ? Raylib.GetMusicTimeLength(m) : 0;
+            if (Raylib.IsMusicValid(m)) Raylib.UnloadMusicStream(m);
+            return streamLengths[clip.FilePath] = len;
+        }
+        if (!TryGetSound(clip, out var s) || s.Stream.SampleRate == 0) return 0;
         return s.FrameCount / (float)s.Stream.SampleRate;
     }
 
@@ -116,6 +178,12 @@ internal sealed class RaylibAudio : E.IAudioBackend
         if (!ready) return;
         foreach (var (id, v) in voices)
         {
+            if (v.Streamed)
+            {
+                // A stream is fed here; a looping one starts over by itself.
+                if (!v.Paused) Raylib.UpdateMusicStream(v.Stream);
+                continue;
+            }
             if (v.Paused || Raylib.IsSoundPlaying(v.Alias)) continue;
             if (v.Loop) Raylib.PlaySound(v.Alias);
         }
@@ -123,11 +191,7 @@ internal sealed class RaylibAudio : E.IAudioBackend
 
     public void Shutdown()
     {
-        foreach (var v in voices.Values)
-        {
-            Raylib.StopSound(v.Alias);
-            Raylib.UnloadSoundAlias(v.Alias);
-        }
+        foreach (var v in voices.Values) Release(v);
         voices.Clear();
         foreach (var s in clips.Values) Raylib.UnloadSound(s);
         clips.Clear();
