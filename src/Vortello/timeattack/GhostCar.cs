@@ -20,6 +20,11 @@ public sealed class GhostCar : Component
     private TimeAttackRun? run;
     private SceneObject? ghost;
     private bool built;
+    private readonly List<MeshRenderer> parts = new();
+    private readonly List<Color> baseColors = new();
+    private float shownFade = 1f;
+
+    private const float NearDistance = 1.5f, FadeDistance = 4f, MinFade = 0.3f;
 
     /// <summary>The best run being replayed, if there is one.</summary>
     public GhostTrack? Track => track;
@@ -56,6 +61,18 @@ public sealed class GhostCar : Component
         if (!ghost.ActiveSelf) ghost.SetActive(true);
         track.Sample(run.ShownSeconds, out var position, out var rotation);
         ghost.Transform.SetPositionAndRotation(position, rotation);
+        FadeNearCar(position);
+    }
+
+    /// <summary>Fainter while it overlaps the player's car, so the car stays easy to read.</summary>
+    private void FadeNearCar(Vector3 ghostPosition)
+    {
+        var car = Toolbox.gameplayController?.spawnedVehicle;
+        float fade = 1f;
+        if (car != null) fade = Math.Clamp((Vector3.Distance(car.Transform.Position, ghostPosition) - NearDistance) / FadeDistance, MinFade, 1f);
+        if (MathF.Abs(fade - shownFade) < 0.02f) return;
+        shownFade = fade;
+        for (int i = 0; i < parts.Count; i++) parts[i].color = baseColors[i] with { A = baseColors[i].A * fade };
     }
 
     /// <summary>The level's ghost file, or null: absent, or unreadable (then kept aside, with one log line).</summary>
@@ -122,6 +139,8 @@ public sealed class GhostCar : Component
             copy.vertices = r.vertices;
             copy.triangles = r.triangles;
             copy.color = Tint(r.color);
+            parts.Add(copy);
+            baseColors.Add(copy.color);
         }
         return root;
     }

@@ -62,6 +62,7 @@ public class GhostTests
         var renderers = ghost.GetComponentsInChildren<MeshRenderer>(true);
         Assert.NotEmpty(renderers);
         Assert.All(renderers, r => Assert.InRange(r.color.A, 0.05f, 0.6f));
+        float alphaOnTheCar = renderers[0].color.A;
 
         // The car stands still at the start; the ghost drives off on its own, along the recorded path.
         float worst = 0;
@@ -80,6 +81,8 @@ public class GhostTests
         }, end + 5), "the ghost's run ends");
         Assert.True(compared > 600, $"{compared} frames compared");
         Assert.True(worst < 0.05f, $"the ghost strays {worst:F3} m from the recorded path");
+        // It starts on the standing car, faint, and is clearer once it has driven away.
+        Assert.True(renderers[0].color.A > alphaOnTheCar * 2, $"alpha {alphaOnTheCar:F2} on the car, {renderers[0].color.A:F2} away from it");
     }
 
     public static TheoryData<string> BrokenGhosts => new() { "garbage", "truncated", "flipped", "other level" };
