@@ -16,6 +16,8 @@ public sealed class ResourceStore
     private static readonly string[] TextExt = [".txt", ".xml", ".json", ".csv", ""];
     private readonly EngineCore engine;
     private readonly Dictionary<string, (DateTime Written, long Length, Template Template)> templates = new(StringComparer.Ordinal);
+    // Templates being read on a worker thread, by file; only the reading happens there.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<(DateTime Written, long Length, Template Template)>> prefetching = new(StringComparer.Ordinal);
 
     internal ResourceStore(EngineCore engine, string root)
     {
@@ -259,8 +261,57 @@ public sealed class ResourceStore
     public static bool IsSafeResourcePath(string p) =>
         p.Length > 0 && !Path.IsPathRooted(p) && !p.Contains('\\') && !p.Split('/').Contains("..") && p.IndexOf('\0') < 0;
 
+    /// <summary>
+    /// Starts reading the template at <paramref name="resourcePath"/> (and the templates it names) on a
+    /// worker thread, so a later load finds it parsed: a level is read while its pre-level screen shows.
+    /// A missing or broken file is reported by the load as usual.
+    /// </summary>
+    public void Prefetch(string resourcePath)
+    {
+        string? file = FindFile(resourcePath, JsonExt);
+        if (file == null || CachedTemplate(file) != null || prefetching.ContainsKey(file)) return;
+        prefetching[file] = Task.Run(() => ReadTemplate(resourcePath, file, nested: true));
+    }
+
+    /// <summary>Waits for every template being read ahead (boot paths that go straight into a level).</summary>
+    public void AwaitPrefetches()
+    {
+        foreach (var t in prefetching.Values)
+        {
+            try { t.Wait(); }
+            catch (AggregateException) { /* the load reads the file again and reports it */ }
+        }
+    }
+
+    private (DateTime Written, long Length, Template Template) ReadTemplate(string resourcePath, string file, bool nested)
+    {
+        var info = new FileInfo(file);
+        DateTime written = info.LastWriteTimeUtc;
+        long length = info.Length;
+        Template t;
+        using (var doc = Parse(file, Relative(file))) t = ParseTree(resourcePath, file, doc, expectScene: false);
+        t.ResourcePath = resourcePath;
+        t.FilePath = file;
+        if (nested)
+            foreach (var path in t.NestedTemplatePaths())
+                if (FindFile(path, JsonExt) is { } f && !prefetching.ContainsKey(f))
+                    prefetching.TryAdd(f, Task.FromResult(ReadTemplate(path, f, nested: false)));
+        return (written, length, t);
+    }
+
     private Template LoadTemplateFile(string resourcePath, string file)
     {
+        if (prefetching.TryRemove(file, out var ahead))
+        {
+            try
+            {
+                var read = ahead.Result;
+                var now = new FileInfo(file);
+                if (read.Template.ResourcePath == resourcePath && now.LastWriteTimeUtc == read.Written && now.Length == read.Length)
+                    templates[file] = read;
+            }
+            catch (AggregateException) { /* read again below, which reports the fault */ }
+        }
         // Templates are immutable once parsed, so one copy serves every instantiation.
         if (CachedTemplate(file) is { } cached && cached.ResourcePath == resourcePath) return cached;
         var info = new FileInfo(file);
@@ -408,5 +459,6 @@ public static class Resources
     public static T? TryLoad<T>(string path) where T : Asset => S.TryLoad<T>(path);
     public static List<T> LoadAll<T>(string folder) where T : Asset => S.LoadAll<T>(folder);
     public static List<string> List<T>(string folder) where T : Asset => S.List<T>(folder);
+    public static void Prefetch(string templatePath) => S.Prefetch(templatePath);
     public static SceneObject Instantiate(string templatePath, Transform? parent = null) => SceneObject.Instantiate(S.LoadTemplate(templatePath), parent);
 }

@@ -46,6 +46,21 @@ public sealed class Template : Asset
 
     public bool IsScene => isScene;
 
+    /// <summary>The resource paths of the templates this one names ("template" of its nodes), each once.</summary>
+    internal List<string> NestedTemplatePaths()
+    {
+        var found = new List<string>();
+        void Walk(JsonElement node)
+        {
+            if (node.ValueKind != JsonValueKind.Object) return;
+            if (node.TryGetProperty("template", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() is { } p && !found.Contains(p)) found.Add(p);
+            if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+                foreach (var c in children.EnumerateArray()) Walk(c);
+        }
+        foreach (var r in roots) Walk(r);
+        return found;
+    }
+
     internal string RelFile => store.Relative(FilePath);
 
     /// <summary>Builds the tree and gives it to the world; the world pose is applied before any hook runs.</summary>

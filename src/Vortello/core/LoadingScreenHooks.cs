@@ -16,6 +16,7 @@ internal static class LoadingScreenHooks
         Toolbox.GameManager.Add_ActiveUI(screen);
         Obx_Ads.Instance.ShowSmartBanner(BannerPlacement, bannerView);
         LoadingSilence.ScreenShown();
+        if (Toolbox.db?.prefs is { } prefs) LevelPaths.PrefetchSelected(prefs);
     }
 
     public static void Gone(SceneObject screen, BannerView bannerView)

@@ -71,6 +71,9 @@ public static class QuickPlay
             if (mode == 0) record.lastSelectedLevel_Mode1 = level;
             else record.lastSelectedLevel_Mode2 = level;
             record.lastSelectedVehicle = vehicle;
+            // As behind the pre-level screen: the level's files are read before the load starts.
+            LevelPaths.PrefetchSelected(record);
+            engine.Resources.AwaitPrefetches();
             engine.Scenes.LoadScene(mode == 0 ? Constants.sceneIndex_GameMode1 : Constants.sceneIndex_GameMode2);
         }
         engine.Scenes.SceneLoaded += OnLoaded;

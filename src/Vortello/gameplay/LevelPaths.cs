@@ -1,3 +1,5 @@
+using Vortello.Engine;
+
 namespace Vortello;
 
 /// <summary>Resource folders of the level data and templates of the current mode.</summary>
@@ -14,4 +16,19 @@ internal static class LevelPaths
     /// <summary>The mode's selected level index (the first mode's counter for mode 0, the second's otherwise).</summary>
     public static int LevelIndex(Prefs_Data prefs) =>
         IsFirstMode(prefs) ? prefs.lastSelectedLevel_Mode1 : prefs.lastSelectedLevel_Mode2;
+
+    /// <summary>
+    /// Starts reading the selected level's template (with the templates it names) and, in the second
+    /// mode, the chosen vehicle's, on a worker thread: the pre-level screen covers the reading, so the
+    /// load itself only builds the level.
+    /// </summary>
+    public static void PrefetchSelected(Prefs_Data prefs)
+    {
+        var levels = Resources.List<Template>(TemplateFolder(prefs));
+        int index = LevelIndex(prefs);
+        if ((uint)index < (uint)levels.Count) Resources.Prefetch(levels[index]);
+        if (IsFirstMode(prefs)) return;
+        var vehicles = Resources.List<Template>(Constants.folderPath_Prefabs + Constants.folderPath_Prefabs_PlayerVehicles);
+        if ((uint)prefs.lastSelectedVehicle < (uint)vehicles.Count) Resources.Prefetch(vehicles[prefs.lastSelectedVehicle]);
+    }
 }

@@ -233,6 +233,35 @@ public class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_template_read_ahead_loads_as_if_read_now_and_a_changed_or_broken_file_is_read_again()
+    {
+        var res = world.Engine.Resources;
+        world.Write("Prefabs/Inner.json", """{ "kind": "template", "root": { "name": "Inner" } }""");
+        world.Write("Prefabs/Outer.json", """{ "kind": "template", "root": { "name": "Outer", "children": [ { "template": "Prefabs/Inner" } ] } }""");
+        res.Prefetch("Prefabs/Outer");
+        res.AwaitPrefetches();
+        var outer = SceneObject.Instantiate(res.LoadTemplate("Prefabs/Outer"));
+        Assert.Equal("Inner", Assert.Single(outer.Transform.Children).SceneObject.Name);
+
+        // Rewritten after it was read ahead: the load reads the new file.
+        world.Write("Prefabs/Late.json", """{ "kind": "template", "root": { "name": "Old" } }""");
+        res.Prefetch("Prefabs/Late");
+        res.AwaitPrefetches();
+        File.SetLastWriteTimeUtc(Path.Combine(world.ContentDir, "Prefabs/Late.json"), DateTime.UtcNow.AddMinutes(-5));
+        world.Write("Prefabs/Late.json", """{ "kind": "template", "root": { "name": "Newer" } }""");
+        Assert.Equal("Newer", SceneObject.Instantiate(res.LoadTemplate("Prefabs/Late")).Name);
+
+        // Broken: reading ahead says nothing; the load names the fault as always.
+        world.Write("Prefabs/Broken.json", """{ "kind": "template", "root": { "name": """);
+        res.Prefetch("Prefabs/Broken");
+        res.Prefetch("Prefabs/Missing");
+        res.AwaitPrefetches();
+        var e = Assert.Throws<ContentException>(() => res.LoadTemplate("Prefabs/Broken"));
+        Assert.Contains("not valid JSON", e.Detail);
+        Assert.Throws<ContentException>(() => res.LoadTemplate("Prefabs/Missing"));
+    }
+
+    [Fact]
     public void Nothing_is_cached_between_loads()
     {
         world.Write("ScriptableObj/S.json", """{ "kind": "asset", "type": "Sample", "fields": { "value": 1 } }""");
