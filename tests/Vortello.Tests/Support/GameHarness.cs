@@ -312,7 +312,6 @@ public sealed class GameHarness : IDisposable
         LoadingSilence.ResetForNewProcess();
         Obx_Ads._instance = null;
         KeyBindingSettings.ResetForNewProcess();
-        GameSettings.DeveloperSwitch = false;
         global::Vortello.Platform.Reset();
         foreach (var reset in StaticResets) reset();
     }
