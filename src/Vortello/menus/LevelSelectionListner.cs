@@ -39,9 +39,38 @@ public sealed class LevelSelectionListner : Component
         int mode = Toolbox.DB.prefs.lastSelectedGameMode;
         if (mainImg != null && mode >= 0 && mode < mainImgSprites.Count) mainImg.texture = mainImgSprites[mode];
         ScrollTo(Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode());
+        OfferChosenLevel();
     }
 
-    protected override void OnDisable() => Toolbox.GameManager.Remove_ActiveUI(SceneObject);
+    protected override void OnDisable()
+    {
+        Toolbox.GameManager.Remove_ActiveUI(SceneObject);
+        if (navCanvas != null && navCanvas.firstSelected == chosenButton) navCanvas.firstSelected = firstBefore;
+        navCanvas = null;
+    }
+
+    private UIButton? chosenButton;
+    private Canvas? navCanvas;
+    private UISelectable? firstBefore;
+
+    /// <summary>
+    /// Enter with nothing focused (and the first arrow press) lands on the level shown as chosen: it
+    /// becomes the first control of the canvas the panel is drawn on, until the panel goes.
+    /// </summary>
+    private void OfferChosenLevel()
+    {
+        if (chosenButton == null) return;
+        Canvas? top = null;
+        for (var t = Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) top = c;
+        if (top == null) return;
+        if (navCanvas != top)
+        {
+            navCanvas = top;
+            firstBefore = top.firstSelected;
+        }
+        top.firstSelected = chosenButton;
+    }
 
     public void UpdateTxts()
     {
@@ -125,6 +154,7 @@ public sealed class LevelSelectionListner : Component
             button.Stars_Status(open, prefs.Get_LevelStarsOfCurrentGameMode(i));
             button.WatchVideoUnlock_Status(false);
             button.Set_Current(i == current);
+            if (i == current) chosenButton = button.SceneObject.GetComponent<UIButton>();
             var best = records.Get(prefs.lastSelectedGameMode, i);
             var medal = best != null && i < levelData.Count ? Medals.For(best.Value.Centiseconds, Medals.Of(levelData[i])) : Medal.None;
             button.Record_Status(open, best, medal);
