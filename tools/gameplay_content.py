@@ -167,7 +167,7 @@ def map_item(color):
 
 
 def contact_shadow(footprint):
-    return {"type": "ContactShadow", "fields": {"shadow": "Shadow", "footprint": r(footprint), "opacity": 0.7,
+    return {"type": "ContactShadow", "fields": {"shadow": "Shadow", "footprint": r(footprint), "opacity": 0.85,
                                                  "groundMask": ~(1 << VEHICLE_LAYER)}}
 
 

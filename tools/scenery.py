@@ -275,7 +275,9 @@ def tree(name, pos, rnd, style, crowns):
         broadleaf(m, rnd, (0, 0, 0), h, crowns)
     else:
         bush(m, rnd, (0, 0, 0), rnd.uniform(1.6, 2.8), rnd.choice(crowns))
-    return _node(name, pos=pos, rot=[0, rnd.uniform(0, 360), 0], comps=[m.renderer(static=True)])
+    spread = 1.4 if style == "desert" else h * 0.75
+    return _node(name, pos=pos, rot=[0, rnd.uniform(0, 360), 0], comps=[m.renderer(static=True)],
+                 children=[ground_shadow(spread, spread)])
 
 
 def building(name, pos, rnd, w, d, h, colour, yaw=0.0, lit=False):
@@ -308,9 +310,18 @@ def building(name, pos, rnd, w, d, h, colour, yaw=0.0, lit=False):
             meshes.cone(roof, (rnd.uniform(-w, w) * 0.25, h / 2 + 0.2, rnd.uniform(-d, d) * 0.25), 1.3, 3.0, "#7A6A5A", segments=8, top_radius=1.3)
     meshes.box(roof, (0, -h / 2 + 0.6, 0), (w + 0.12, 1.2, d + 0.12), shade(colour, 0.7))
     kids.append(_node("Roof", comps=[roof.renderer(static=True)]))
+    shadow = ground_shadow(w + 6, d + 6)
+    shadow["position"] = _r([0, -h / 2 + 0.06, 0])
+    kids.append(shadow)
     return _node(name, pos=[x, h / 2, z], rot=[0, yaw, 0], comps=[
         textured("Box", [w, h, d], colour, "Windows.png", WINDOW_TILE),
         {"type": "BoxCollider", "fields": {"size": _r([w, h, d])}}], children=kids)
+
+
+def ground_shadow(w, d):
+    """A soft dark patch on the ground round the foot of a tree or a building: the light the ground
+    there does not get from the sky."""
+    return _node("GroundShadow", pos=[0, 0.06, 0], comps=[_mesh("Plane", [w, 0, d], "#0A0C1266", texture=TEX + "Blob")])
 
 
 def ground(name, pos, size, colour):

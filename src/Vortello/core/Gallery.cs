@@ -139,7 +139,7 @@ public sealed class Gallery : Component
         yield return Wait.Until(() => TimedOut() || Toolbox.gameplayController is { } g && (g.levelComplete || g.levelFail));
         if (Toolbox.gameplayController is not { levelComplete: true }) Engine.Log.Warning($"Gallery: {tag} did not reach its goal.");
         // Just past the line, with the confetti up: the result panel would hide it, so the world alone.
-        yield return Wait.RealSeconds(0.35f);
+        yield return Wait.RealSeconds(0.15f);
         yield return Shoot(tag + "-goal", withoutUi: true);
     }
 

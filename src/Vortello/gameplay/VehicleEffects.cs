@@ -239,14 +239,17 @@ public sealed class VehicleEffects : Component
         }
         else if (other.CompareTag(Tags.LevelComplete))
         {
-            var c = other.Transform.Position + Vector3.UnitY * 3f;
-            for (int k = 0; k < 140; k++)
+            // Thrown up ahead of the car and carried along with it, so the chase view drives into it.
+            var t = Transform;
+            var v = car.Rigidbody?.Velocity ?? Vector3.Zero;
+            var c = t.Position + t.Forward * 9f + Vector3.UnitY * 1.5f;
+            for (int k = 0; k < 160; k++)
             {
                 var style = Confetti;
                 style.StartColor = ConfettiColors[k % ConfettiColors.Length];
                 style.EndColor = style.StartColor with { A = 0 };
-                pool.Emit(style, c + new Vector3(rnd.Range(-5f, 5f), rnd.Range(-1f, 2f), rnd.Range(-1f, 1f)),
-                    new Vector3(rnd.Range(-6f, 6f), rnd.Range(4f, 14f), rnd.Range(-6f, 6f)), rnd.Range(0.7f, 1.4f));
+                pool.Emit(style, c + t.Right * rnd.Range(-6f, 6f) + new Vector3(0, rnd.Range(-1f, 2.5f), 0) + t.Forward * rnd.Range(-3f, 3f),
+                    v * 0.7f + new Vector3(rnd.Range(-4f, 4f), rnd.Range(3f, 10f), rnd.Range(-4f, 4f)), rnd.Range(0.7f, 1.4f));
             }
             pool.FlashScreen(0.6f, new Color(1f, 0.97f, 0.85f));
         }
