@@ -19,6 +19,9 @@ public static class PhysicsWarmUp
 
     private static int gateEntries;
 
+    /// <summary>The scratch folder the run used (deleted again when it ends); null before the run.</summary>
+    internal static string? ScratchDir { get; private set; }
+
     private sealed class Probe : Component
     {
         public int entered;
@@ -60,6 +63,7 @@ public static class PhysicsWarmUp
         if (Interlocked.Exchange(ref done, 1) != 0) return false;
         var previous = EngineCore.HasCurrent ? EngineCore.Current : null;
         string dir = Path.Combine(Path.GetTempPath(), "vortello-warmup-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        ScratchDir = dir;
         try
         {
             using var host = new HeadlessHost(new EngineOptions

@@ -12,13 +12,16 @@ public class WarmUpTests : IDisposable
     public void The_warm_up_drives_through_its_trigger_once_per_process_and_leaves_the_running_engine_current()
     {
         world.Engine.MakeCurrent();
-        string[] before = Directory.GetDirectories(Path.GetTempPath(), "vortello-warmup-*");
-        bool first = PhysicsWarmUp.Run();
+        PhysicsWarmUp.Run();
         // Whichever test ran it first, the scratch world's car went through the gate.
         Assert.True(PhysicsWarmUp.GateEntries > 0);
         Assert.False(PhysicsWarmUp.Run());
         Assert.Same(world.Engine, EngineCore.Current);
-        if (first) Assert.Equal(before, Directory.GetDirectories(Path.GetTempPath(), "vortello-warmup-*"));
+        // Its own scratch folder (the name is per process and run, so other runs cannot touch it) is gone again.
+        string? dir = PhysicsWarmUp.ScratchDir;
+        Assert.NotNull(dir);
+        Assert.StartsWith(Path.Combine(Path.GetTempPath(), "vortello-warmup-" + Environment.ProcessId + "-"), dir);
+        Assert.False(Directory.Exists(dir));
         // The world in use is untouched: nothing of the scratch scene is in it.
         Assert.Null(world.Engine.Scenes.Find("Gate"));
     }
