@@ -17,20 +17,28 @@ tutorial_text = functools.partial(text, outline=1.5, outline_color="#000000AA")
 
 # ---------------------------------------------------------------- tutorial
 
-# Heading, spoken text and the HUD control each step points at (anchor, position, size as in the HUD).
+# Heading, the text while the touch buttons are drawn, the text while keys or a pad drive, whether the
+# highlight frames a touch button, and that control's place (anchor, position, size as in the HUD).
+# "{Gas}" and the like become the bound keys (or pad buttons) when the step is shown.
 TUTORIAL_STEPS = [
-    ("Accelerate", "Hold the gas pedal, or press W, to speed up.", [1, 0], [-30, 30], [170, 210]),
-    ("Steer", "Use the left and right buttons, or A and D, to steer.", [0, 0], [30, 30], [340, 170]),
-    ("Brake", "Press the brake, or S, to slow down. Keep holding it to reverse.", [1, 0], [-200, 30], [160, 150]),
-    ("Boost", "Tap the NOS button, or Left Shift, for a burst of speed on the ramps.", [1, 0], [-30, 240], [170, 110]),
-    ("Handbrake", "Pull the handbrake with Space to stop fast and slide around tight corners.", [1, 0], [-200, 180], [160, 100]),
-    ("Park", "Reach the parking spot before the time runs out. Good luck!", [0.5, 1], [0, -6], [440, 86]),
+    ("Accelerate", "Hold the gas pedal, or press {Gas}, to speed up.", "Hold {Gas} to speed up.",
+     True, [1, 0], [-30, 30], [170, 210]),
+    ("Steer", "Use the left and right buttons, or {SteerLeft} and {SteerRight}, to steer.", "Use {SteerLeft} and {SteerRight} to steer.",
+     True, [0, 0], [30, 30], [340, 170]),
+    ("Brake", "Press the brake, or {Brake}, to slow down. Keep holding it to reverse.", "Press {Brake} to slow down. Keep holding it to reverse.",
+     True, [1, 0], [-200, 30], [160, 150]),
+    ("Boost", "Tap the NOS button, or {Boost}, for a burst of speed on the ramps.", "Tap {Boost} for a burst of speed on the ramps.",
+     True, [1, 0], [-30, 240], [170, 110]),
+    ("Handbrake", "Pull the handbrake, or hold {Handbrake}, to stop fast and slide around tight corners.",
+     "Hold {Handbrake} to stop fast and slide around tight corners.", True, [1, 0], [-200, 180], [160, 100]),
+    ("Park", "Reach the parking spot before the time runs out. Good luck!", "Reach the parking spot before the time runs out. Good luck!",
+     False, [0.5, 1], [0, -6], [440, 86]),
 ]
 
 
 def make_tutorial():
     steps = []
-    for i, (heading, _, anchor, pos, size) in enumerate(TUTORIAL_STEPS):
+    for i, (heading, _, _, _, anchor, pos, size) in enumerate(TUTORIAL_STEPS):
         steps.append(node(f"Step{i + 1}", active=False, comps=[rect(anchor, anchor, anchor, pos, size),
                                                               image("#FFD23F1A", 26, False)], children=[
             # An outline, so the control's own label stays readable under the highlight.
@@ -53,6 +61,8 @@ def make_tutorial():
             "steps": [f"Step{i + 1}" for i in range(len(TUTORIAL_STEPS))],
             "stepDescriptionHeadingVal": [s[0] for s in TUTORIAL_STEPS],
             "stepDescriptionBodyVal": [s[1] for s in TUTORIAL_STEPS],
+            "stepKeysBodyVal": [s[2] for s in TUTORIAL_STEPS],
+            "stepOnTouchControl": [s[3] for s in TUTORIAL_STEPS],
             "stepVoiceover": [f"Sounds/Tutorial/tutorial_step_{i + 1}" for i in range(len(TUTORIAL_STEPS))],
             "descriptionObj": "Description", "descriptionHeadingTxt": "Description/Heading", "descriptionBodyTxt": "Description/Body"}},
     ], children=steps + [box])

@@ -20,11 +20,21 @@ public sealed class TutorialListner : Component
     public SceneObject[] steps = [];
     public string[] stepDescriptionHeadingVal = [];
     public string[] stepDescriptionBodyVal = [];
+
+    /// <summary>A step's text while the touch buttons are hidden (keys or a pad drive); empty falls back to the other text.</summary>
+    public string[] stepKeysBodyVal = [];
+
+    /// <summary>Whether a step's highlight frames a touch button: it is drawn only while those buttons are.</summary>
+    public bool[] stepOnTouchControl = [];
     public AudioClip?[] stepVoiceover = [];
     public SceneObject? descriptionObj;
     public UIText? descriptionHeadingTxt;
     public UIText? descriptionBodyTxt;
     public int curIndex;
+
+    private int shownIndex = -1;
+    private bool shownTouch, shownPad;
+    private int shownVersion = -1;
 
     protected override void OnEnable() => Toolbox.gameManager?.Add_ActiveUI(SceneObject);
 
@@ -63,8 +73,60 @@ public sealed class TutorialListner : Component
         if (_index < 0) return;
         steps[_index]?.SetActive(true);
         if (descriptionHeadingTxt != null) descriptionHeadingTxt.text = Entry(stepDescriptionHeadingVal, _index) ?? "";
-        if (descriptionBodyTxt != null) descriptionBodyTxt.text = Entry(stepDescriptionBodyVal, _index) ?? "";
+        Refresh(force: true);
         Toolbox.soundManager?.PlaySoundAfterStop(Entry(stepVoiceover, _index));
+    }
+
+    protected override void Update() => Refresh(force: false);
+
+    /// <summary>
+    /// Fits the step to the controls in use: the highlight of a touch button only while the touch
+    /// buttons are drawn (it would frame empty screen otherwise), and the text naming the bound keys,
+    /// or the pad's buttons after the pad was used.
+    /// </summary>
+    private void Refresh(bool force)
+    {
+        if (curIndex < 0 || curIndex >= steps.Length) return;
+        bool touch = Toolbox.hudListner?.SceneObject.GetComponent<OnScreenControls>() is not { } controls || controls.Shown;
+        bool pad = Engine.Input.LastDevice == InputDevice.Pad;
+        if (!force && shownIndex == curIndex && touch == shownTouch && pad == shownPad && shownVersion == DesktopSettings.Version) return;
+        shownIndex = curIndex;
+        shownTouch = touch;
+        shownPad = pad;
+        shownVersion = DesktopSettings.Version;
+
+        bool onTouch = curIndex < stepOnTouchControl.Length && stepOnTouchControl[curIndex];
+        if (steps[curIndex] is { } step && (onTouch || step.GetComponent<UICanvasGroup>() != null))
+        {
+            var group = step.GetComponent<UICanvasGroup>() ?? step.AddComponent<UICanvasGroup>();
+            group.Alpha = touch || !onTouch ? 1f : 0f;
+        }
+        if (descriptionBodyTxt == null) return;
+        string? keysText = touch ? null : Entry(stepKeysBodyVal, curIndex);
+        string text = WithKeys(string.IsNullOrEmpty(keysText) ? Entry(stepDescriptionBodyVal, curIndex) ?? "" : keysText, pad);
+        if (descriptionBodyTxt.text != text) descriptionBodyTxt.text = text;
+    }
+
+    /// <summary>Puts the bound controls in for "{Gas}", "{SteerLeft}" and the like.</summary>
+    internal static string WithKeys(string text, bool pad)
+    {
+        int open = text.IndexOf('{');
+        if (open < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        int at = 0;
+        while (open >= 0)
+        {
+            int close = text.IndexOf('}', open + 1);
+            if (close < 0) break;
+            sb.Append(text, at, open - at);
+            string action = text.Substring(open + 1, close - open - 1);
+            string hint = KeyBindingSettings.Hint(action, pad);
+            sb.Append(hint.Length > 0 ? hint : KeyBindingSettings.LabelOf(action));
+            at = close + 1;
+            open = text.IndexOf('{', at);
+        }
+        sb.Append(text, at, text.Length - at);
+        return sb.ToString();
     }
 
     public void OnPress_Okay()
