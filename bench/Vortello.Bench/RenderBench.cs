@@ -117,7 +117,7 @@ public static class RenderBench
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
                 var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
-                    { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+                { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
                 var until = DateTime.UtcNow.AddSeconds(10);
                 while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
                 if (!p.HasExited) return new Display { Name = $":{n}", server = p };

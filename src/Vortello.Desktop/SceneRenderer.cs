@@ -218,24 +218,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         meshes.Clear();
+        // The normal slot carries each batch's baked lighting.
         foreach (var b in batches)
-        {
-            var d = b.Mesh;
-            var mesh = new Mesh(d.VertexCount, d.TriangleCount);
-            if (d.VertexCount > 0)
-            {
-                mesh.AllocVertices();
-                mesh.AllocNormals();
-                mesh.AllocTexCoords();
-                mesh.AllocColors();
-                new ReadOnlySpan<float>(d.Positions, 0, d.VertexCount * 3).CopyTo(new Span<float>(mesh.Vertices, d.VertexCount * 3));
-                new ReadOnlySpan<float>(d.TexCoords, 0, d.VertexCount * 2).CopyTo(new Span<float>(mesh.TexCoords, d.VertexCount * 2));
-                new ReadOnlySpan<byte>(d.Colors, 0, d.VertexCount * 4).CopyTo(new Span<byte>(mesh.Colors, d.VertexCount * 4));
-                Bake(d, b.Unlit, new Span<float>(mesh.Normals, d.VertexCount * 3), shaded ? Shading(world, b) : null);
-                Raylib.UploadMesh(ref mesh, false);
-            }
-            meshes.Add(mesh);
-        }
+            meshes.Add(Upload(b.Mesh, normals => Bake(b.Mesh, b.Unlit, normals, shaded ? Shading(world, b) : null)));
     }
 
     private void Relight(E.RenderWorld world, IReadOnlyList<E.StaticBatch> batches, List<Mesh> meshes, bool shaded)
@@ -283,7 +268,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private static Mesh Upload(E.MeshData d)
+    private delegate void NormalWriter(Span<float> normals);
+
+    /// <summary>Copies a mesh to the GPU; <paramref name="normals"/>, when given, fills the normal slot instead of the mesh's own normals.</summary>
+    private static Mesh Upload(E.MeshData d, NormalWriter? normals = null)
     {
         var mesh = new Mesh(d.VertexCount, d.TriangleCount);
         if (d.VertexCount == 0) return mesh;
@@ -292,7 +280,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         mesh.AllocTexCoords();
         mesh.AllocColors();
         new ReadOnlySpan<float>(d.Positions, 0, d.VertexCount * 3).CopyTo(new Span<float>(mesh.Vertices, d.VertexCount * 3));
-        new ReadOnlySpan<float>(d.Normals, 0, d.VertexCount * 3).CopyTo(new Span<float>(mesh.Normals, d.VertexCount * 3));
+        var normalSlot = new Span<float>(mesh.Normals, d.VertexCount * 3);
+        if (normals != null) normals(normalSlot);
+        else new ReadOnlySpan<float>(d.Normals, 0, d.VertexCount * 3).CopyTo(normalSlot);
         new ReadOnlySpan<float>(d.TexCoords, 0, d.VertexCount * 2).CopyTo(new Span<float>(mesh.TexCoords, d.VertexCount * 2));
         new ReadOnlySpan<byte>(d.Colors, 0, d.VertexCount * 4).CopyTo(new Span<byte>(mesh.Colors, d.VertexCount * 4));
         Raylib.UploadMesh(ref mesh, false);

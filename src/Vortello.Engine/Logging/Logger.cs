@@ -96,7 +96,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         if (writer == null) return;
         string prefix = level switch { LogLevel.Warning => "Warning: ", LogLevel.Error => "Error: ", _ => "" };
-        string text = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{line}";
+        string text = $"{SystemClock.MachineNow:yyyy-MM-dd HH:mm:ss.fff} {prefix}{line}";
         try
         {
             if (length > 0 && length + text.Length + 1 > MaxBytes) Rotate();

@@ -89,8 +89,13 @@ public sealed class StaticBatcher
 
     private static Snapshot Take(MeshRenderer r) => new()
     {
-        TransformVersion = r.Transform.Version, ChangeVersion = r.ChangeVersion, Color = r.color,
-        Visible = r.visible, Size = r.size, Offset = r.offset, Mesh = r.mesh,
+        TransformVersion = r.Transform.Version,
+        ChangeVersion = r.ChangeVersion,
+        Color = r.color,
+        Visible = r.visible,
+        Size = r.size,
+        Offset = r.offset,
+        Mesh = r.mesh,
     };
 
     private static bool Same(Snapshot a, Snapshot b) =>

@@ -7,9 +7,16 @@ public interface IClock
     DateTime UtcNow { get; }
 }
 
+/// <summary>The machine's clock: the one place that reads the local time (the build refuses it elsewhere).</summary>
 public sealed class SystemClock : IClock
 {
+#pragma warning disable RS0030
     public DateTime Now => DateTime.Now;
+
+    /// <summary>The machine's local time for what must stay real when a test sets the engine's clock (log stamps).</summary>
+    public static DateTime MachineNow => DateTime.Now;
+#pragma warning restore RS0030
+
     public DateTime UtcNow => DateTime.UtcNow;
 }
 

@@ -247,8 +247,15 @@ public sealed class UISystem
             rect.LayoutFrame = layoutFrame;
             drawList.Add(new UIDrawItem
             {
-                Rect = rect, Graphic = graphic, Alpha = frame.Alpha, Clipped = frame.Clipped, ClipRect = frame.Clip,
-                Canvas = canvas, Selectable = selectable, blocksRaycasts = frame.Blocks, interactable = frame.Interactable,
+                Rect = rect,
+                Graphic = graphic,
+                Alpha = frame.Alpha,
+                Clipped = frame.Clipped,
+                ClipRect = frame.Clip,
+                Canvas = canvas,
+                Selectable = selectable,
+                blocksRaycasts = frame.Blocks,
+                interactable = frame.Interactable,
             });
             if (mask)
             {

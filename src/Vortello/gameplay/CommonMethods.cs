@@ -1,28 +1,13 @@
-using System.Collections;
 using Vortello.Engine;
 
 namespace Vortello;
 
 /// <summary>Hooks that level templates bind to animation events, timeline signals, buttons or <see cref="OnStart"/>.</summary>
-public sealed class CommonMethods : Component
+/// <remarks>The delayed <see cref="TimedStart.OnStart"/> and the level loads come from <see cref="TimedStart"/>.</remarks>
+public sealed class CommonMethods : TimedStart
 {
-    public float runAfterTime;
-    public GameEvent? OnStart;
-
     /// <summary>Gas the start-animation hook gives, so the vehicle rolls forward on its own.</summary>
     public const float StartAnimationGas = 0.4f;
-
-    protected override void Start()
-    {
-        OnStart ??= new GameEvent();
-        StartRoutine(CR_RunAfterTime());
-    }
-
-    private IEnumerator CR_RunAfterTime()
-    {
-        yield return Wait.Seconds(runAfterTime);
-        OnStart!.Invoke();
-    }
 
     public void SetControl(bool _on)
     {
@@ -51,10 +36,6 @@ public sealed class CommonMethods : Component
     public void HUDBUTTONSTATUS_SkipStartAnimation(bool _show) => Toolbox.HUDListner.SetStatus_SkipAnimationButton(_show);
 
     public void Blink() => Toolbox.GameManager.InstantiateUI_Blink();
-
-    public void LoadLevelWithLoading(int _scene) => Toolbox.GameManager.LoadLevel(_scene, true);
-
-    public void LoadLevelWithoutLoading(int _scene) => Toolbox.GameManager.LoadLevel(_scene, false);
 
     public void InstantiateFromResources(string _path)
     {

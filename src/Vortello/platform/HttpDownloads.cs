@@ -214,6 +214,9 @@ public sealed class MainLoopQueue : IEngineSystem
 
     public void Post(Action action) => queue.Enqueue(action);
 
+    /// <summary>Work posted and not yet run (it runs at the end of the next frame).</summary>
+    public int Pending => queue.Count;
+
     public void FrameEnd(EngineCore engine)
     {
         while (queue.TryDequeue(out var action))

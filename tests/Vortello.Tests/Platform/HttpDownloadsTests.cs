@@ -99,9 +99,10 @@ public class HttpDownloadsTests
         var handler = new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("x") });
         var r = new HttpClientDownloads(new HttpClient(handler)).Get("https://files.example.com/x");
 
-        SpinWait.SpinUntil(() => { lock (handler.Seen) return handler.Seen.Count == 1; }, 5000);
-        Thread.Sleep(50);
-        Assert.False(r.IsDone); // the answer waits for the next frame
+        // The answer is in and handed to the main loop, yet the request waits for the next frame.
+        var queue = MainLoopQueue.For(t.Engine);
+        Assert.True(SpinWait.SpinUntil(() => queue.Pending == 1, 5000), "the answer never reached the main loop");
+        Assert.False(r.IsDone);
         RunToEnd(t, r);
         Assert.True(r.Succeeded);
     }

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
-using Vortello.Tests.Desktop;
 using Vortello.Engine;
+using Vortello.Tests.Desktop;
 using Vortello.Tests.Menus;
 using Vortello.Tests.Support;
 

@@ -22,35 +22,35 @@ public sealed class PromoFuzzTests
             {
                 case 0: yield return Valid[..rng.Next(Valid.Length)]; break;
                 case 1:
-                {
-                    var bytes = Convert.FromBase64String(Valid);
-                    bytes[rng.Next(bytes.Length)] ^= (byte)(1 + rng.Next(255));
-                    yield return Convert.ToBase64String(bytes);
-                    break;
-                }
+                    {
+                        var bytes = Convert.FromBase64String(Valid);
+                        bytes[rng.Next(bytes.Length)] ^= (byte)(1 + rng.Next(255));
+                        yield return Convert.ToBase64String(bytes);
+                        break;
+                    }
                 case 2:
-                {
-                    var bytes = new byte[rng.Next(0, 400)];
-                    rng.NextBytes(bytes);
-                    yield return Convert.ToBase64String(bytes);
-                    break;
-                }
+                    {
+                        var bytes = new byte[rng.Next(0, 400)];
+                        rng.NextBytes(bytes);
+                        yield return Convert.ToBase64String(bytes);
+                        break;
+                    }
                 case 3:
-                {
-                    var sb = new StringBuilder();
-                    int n = rng.Next(0, 300);
-                    for (int k = 0; k < n; k++) sb.Append((char)rng.Next(1, 0x2FF));
-                    yield return sb.ToString();
-                    break;
-                }
+                    {
+                        var sb = new StringBuilder();
+                        int n = rng.Next(0, 300);
+                        for (int k = 0; k < n; k++) sb.Append((char)rng.Next(1, 0x2FF));
+                        yield return sb.ToString();
+                        break;
+                    }
                 case 4: yield return EncipheredText.Encrypt(xml[..rng.Next(xml.Length)], ServicesTestKit.PromoPassword); break;
                 default:
-                {
-                    var chars = xml.ToCharArray();
-                    for (int k = 0; k < 3; k++) chars[rng.Next(chars.Length)] = "<>\"=&/!?"[rng.Next(8)];
-                    yield return EncipheredText.Encrypt(new string(chars), ServicesTestKit.PromoPassword);
-                    break;
-                }
+                    {
+                        var chars = xml.ToCharArray();
+                        for (int k = 0; k < 3; k++) chars[rng.Next(chars.Length)] = "<>\"=&/!?"[rng.Next(8)];
+                        yield return EncipheredText.Encrypt(new string(chars), ServicesTestKit.PromoPassword);
+                        break;
+                    }
             }
         }
     }

@@ -246,7 +246,8 @@ public sealed class PromoIconDownloadTests : IDisposable
         var h = StartHandler();
 
         Assert.True(ServicesTestKit.RunUntilReal(game, () => h.adIconData.Count == 2 && h.adIconData[1].tex != null));
-        ServicesTestKit.RunReal(game, 0.3);
+        // The failed download has finished too: its entry stays without a picture.
+        Assert.True(ServicesTestKit.RunUntilReal(game, () => game.LogLines("404").Count > 0));
         Assert.Null(h.adIconData[0].tex);
         Assert.Null(h.Get_AdIconTexHandling());
         Assert.NotEmpty(game.LogLines("404"));
