@@ -61,7 +61,7 @@ public static class Program
         global::Vortello.GameSettings.DeveloperSwitch = cl.Developer || cl.GalleryDir != null;
         global::Vortello.GameSettings.AdPlaceholderSwitch = cl.AdPlaceholders;
         var options = new EngineOptions { ContentRoot = content, DataDir = data };
-        GameAssemblies.Load();
+        Wire();
         // Compiled now, so a level's first contacts and triggers do not stall a frame.
         PhysicsWarmUp.Run();
         try
@@ -97,6 +97,13 @@ public static class Program
             // Runs inside one process (tests) do not inherit each other's switch.
             global::Vortello.GameSettings.DeveloperSwitch = false;
         }
+    }
+
+    /// <summary>The process's wiring, in one place: the game's content types and the desktop's platform services.</summary>
+    private static void Wire()
+    {
+        global::Vortello.GameTypes.Register();
+        global::Vortello.Platform.UseDesktopServices();
     }
 
     /// <summary>Creates the data folder when needed; false with the reason when the path cannot be one.</summary>
@@ -259,9 +266,3 @@ public sealed class QuitSignals : IDisposable
 
 /// <summary>A request the options allow but the player's progress does not (exit code 2, without the usage text).</summary>
 public sealed class PlayRefusedException(string message) : Exception(message);
-
-/// <summary>Makes sure the game's assembly is loaded before content names its component types.</summary>
-public static class GameAssemblies
-{
-    public static void Load() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(global::Vortello.GameInfo).TypeHandle);
-}

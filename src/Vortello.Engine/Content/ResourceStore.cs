@@ -440,7 +440,7 @@ public sealed class ResourceStore
         var root = RootObject(doc, rel, out string kind);
         if (kind != "asset") throw new ContentException(rel, "$.kind", $"expected \"asset\", found \"{kind}\"");
         string typeName = TextProperty(root, "type", rel);
-        var type = TypeRegistry.Find(typeName, typeof(DataAsset)) ?? throw new ContentException(rel, "$.type", $"unknown data asset type \"{typeName}\"");
+        var type = TypeRegistry.Find(typeName, typeof(DataAsset)) ?? throw new ContentException(rel, "$.type", $"unknown data asset type \"{typeName}\"" + TypeRegistry.NotRegisteredHint);
         if (!expected.IsAssignableFrom(type)) throw new ContentException(rel, "$.type", $"expected a {expected.Name}, found {type.Name}");
         var asset = (DataAsset)Activator.CreateInstance(type)!;
         if (root.TryGetProperty("fields", out var fields))

@@ -209,7 +209,7 @@ public sealed class Template : Asset
                     if (type == null)
                         throw new ContentException(File, cjp + ".type", TypeRegistry.IsAmbiguous(typeName)
                             ? $"component type \"{typeName}\" is ambiguous; use its full name"
-                            : $"unknown component type \"{typeName}\"");
+                            : $"unknown component type \"{typeName}\"" + TypeRegistry.NotRegisteredHint);
                     var component = (Component)Activator.CreateInstance(type)!;
                     foreach (var p in c.EnumerateObject())
                         if (p.Name is not ("type" or "fields" or "enabled" or "comment"))

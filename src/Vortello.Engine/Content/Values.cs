@@ -166,7 +166,7 @@ internal static class Values
             if (call.Method.Length == 0) throw cctx.Error("a call needs a method");
             if (call.Component.Length == 0) throw cctx.Error("a call needs a component");
             if (call.Component is not ("SceneObject" or "GameObject") && TypeRegistry.Find(call.Component, typeof(Component)) == null)
-                throw cctx.At(".component").Error($"unknown component type \"{call.Component}\"");
+                throw cctx.At(".component").Error($"unknown component type \"{call.Component}\"" + TypeRegistry.NotRegisteredHint);
             ev.AddCall(call);
         }
         return ev;

@@ -31,48 +31,93 @@ public sealed class VehicleEffects : Component
 
     public static readonly ParticleStyle Smoke = new()
     {
-        StartColor = new Color(0.85f, 0.85f, 0.86f, 0.55f), EndColor = new Color(0.9f, 0.9f, 0.92f, 0f),
-        StartSize = 0.7f, EndSize = 3.2f, Life = 1.6f, Gravity = -0.6f, Drag = 1.2f,
+        StartColor = new Color(0.85f, 0.85f, 0.86f, 0.55f),
+        EndColor = new Color(0.9f, 0.9f, 0.92f, 0f),
+        StartSize = 0.7f,
+        EndSize = 3.2f,
+        Life = 1.6f,
+        Gravity = -0.6f,
+        Drag = 1.2f,
     };
     public static readonly ParticleStyle Dust = new()
     {
-        StartColor = new Color(0.62f, 0.52f, 0.36f, 0.5f), EndColor = new Color(0.7f, 0.62f, 0.46f, 0f),
-        StartSize = 0.6f, EndSize = 2.6f, Life = 1.2f, Gravity = -0.2f, Drag = 1.5f,
+        StartColor = new Color(0.62f, 0.52f, 0.36f, 0.5f),
+        EndColor = new Color(0.7f, 0.62f, 0.46f, 0f),
+        StartSize = 0.6f,
+        EndSize = 2.6f,
+        Life = 1.2f,
+        Gravity = -0.2f,
+        Drag = 1.5f,
     };
     public static readonly ParticleStyle Flame = new()
     {
-        StartColor = new Color(1f, 0.85f, 0.35f, 0.95f), EndColor = new Color(0.9f, 0.2f, 0.05f, 0f),
-        StartSize = 0.42f, EndSize = 0.12f, Life = 0.22f, Gravity = 0f, Drag = 2f,
+        StartColor = new Color(1f, 0.85f, 0.35f, 0.95f),
+        EndColor = new Color(0.9f, 0.2f, 0.05f, 0f),
+        StartSize = 0.42f,
+        EndSize = 0.12f,
+        Life = 0.22f,
+        Gravity = 0f,
+        Drag = 2f,
     };
     public static readonly ParticleStyle Streak = new()
     {
-        StartColor = new Color(1f, 1f, 1f, 0.55f), EndColor = new Color(0.8f, 0.9f, 1f, 0f),
-        StartSize = 0.06f, EndSize = 0.04f, Life = 0.35f, Streak = true,
+        StartColor = new Color(1f, 1f, 1f, 0.55f),
+        EndColor = new Color(0.8f, 0.9f, 1f, 0f),
+        StartSize = 0.06f,
+        EndSize = 0.04f,
+        Life = 0.35f,
+        Streak = true,
     };
     public static readonly ParticleStyle Spark = new()
     {
-        StartColor = new Color(1f, 0.9f, 0.5f, 1f), EndColor = new Color(1f, 0.4f, 0.1f, 0f),
-        StartSize = 0.08f, EndSize = 0.05f, Life = 0.5f, Gravity = 9f, Drag = 0.5f, Streak = true,
+        StartColor = new Color(1f, 0.9f, 0.5f, 1f),
+        EndColor = new Color(1f, 0.4f, 0.1f, 0f),
+        StartSize = 0.08f,
+        EndSize = 0.05f,
+        Life = 0.5f,
+        Gravity = 9f,
+        Drag = 0.5f,
+        Streak = true,
     };
     public static readonly ParticleStyle Debris = new()
     {
-        StartColor = new Color(0.35f, 0.33f, 0.32f, 0.9f), EndColor = new Color(0.25f, 0.24f, 0.24f, 0f),
-        StartSize = 1.2f, EndSize = 4.5f, Life = 1.4f, Gravity = -0.5f, Drag = 1.4f,
+        StartColor = new Color(0.35f, 0.33f, 0.32f, 0.9f),
+        EndColor = new Color(0.25f, 0.24f, 0.24f, 0f),
+        StartSize = 1.2f,
+        EndSize = 4.5f,
+        Life = 1.4f,
+        Gravity = -0.5f,
+        Drag = 1.4f,
     };
     public static readonly ParticleStyle Spray = new()
     {
-        StartColor = new Color(0.92f, 0.97f, 1f, 0.9f), EndColor = new Color(0.8f, 0.9f, 1f, 0f),
-        StartSize = 0.8f, EndSize = 2.8f, Life = 1.5f, Gravity = 9f, Drag = 0.6f,
+        StartColor = new Color(0.92f, 0.97f, 1f, 0.9f),
+        EndColor = new Color(0.8f, 0.9f, 1f, 0f),
+        StartSize = 0.8f,
+        EndSize = 2.8f,
+        Life = 1.5f,
+        Gravity = 9f,
+        Drag = 0.6f,
     };
     public static readonly ParticleStyle Confetti = new()
     {
-        StartColor = new Color(1f, 1f, 1f, 1f), EndColor = new Color(1f, 1f, 1f, 0f),
-        StartSize = 0.3f, EndSize = 0.25f, Life = 2.6f, Gravity = 4f, Drag = 1.6f,
+        StartColor = new Color(1f, 1f, 1f, 1f),
+        EndColor = new Color(1f, 1f, 1f, 0f),
+        StartSize = 0.3f,
+        EndSize = 0.25f,
+        Life = 2.6f,
+        Gravity = 4f,
+        Drag = 1.6f,
     };
     public static readonly ParticleStyle Glow = new()
     {
-        StartColor = new Color(0.5f, 0.85f, 1f, 0.9f), EndColor = new Color(0.3f, 0.6f, 1f, 0f),
-        StartSize = 0.9f, EndSize = 0.2f, Life = 0.8f, Gravity = -1f, Drag = 1.8f,
+        StartColor = new Color(0.5f, 0.85f, 1f, 0.9f),
+        EndColor = new Color(0.3f, 0.6f, 1f, 0f),
+        StartSize = 0.9f,
+        EndSize = 0.2f,
+        Life = 0.8f,
+        Gravity = -1f,
+        Drag = 1.8f,
     };
 
     private static readonly Color[] ConfettiColors =

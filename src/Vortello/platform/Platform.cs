@@ -3,8 +3,10 @@ using Vortello.Engine;
 namespace Vortello;
 
 /// <summary>
-/// The one place the game reaches outside services through. Each slot falls back to the local
-/// implementation on first use; tests assign recording fakes and call <see cref="Reset"/> afterwards.
+/// The one place the game reaches outside services through. Nothing is built here: the host wires
+/// every slot in one place before the game runs (<see cref="UseDesktopServices"/> in the desktop
+/// program, the recording fakes of the test platform in tests), and reaching an unwired slot fails
+/// with a message that says so.
 /// </summary>
 public static class Platform
 {
@@ -17,23 +19,36 @@ public static class Platform
     private static IHttpDownloads? http;
     private static IPlatformInfo? info;
 
-    public static IAdMediation Ads { get => ads ??= new DesktopAdMediation(); set => ads = value; }
+    public static IAdMediation Ads { get => Wired(ads, nameof(Ads)); set => ads = value; }
 
-    public static IProgressionAnalytics Analytics { get => analytics ??= new LocalProgressionAnalytics(); set => analytics = value; }
+    public static IProgressionAnalytics Analytics { get => Wired(analytics, nameof(Analytics)); set => analytics = value; }
 
-    public static ICrashAnalytics CrashAnalytics { get => crashAnalytics ??= new LocalCrashAnalytics(); set => crashAnalytics = value; }
+    public static ICrashAnalytics CrashAnalytics { get => Wired(crashAnalytics, nameof(CrashAnalytics)); set => crashAnalytics = value; }
 
-    public static ILocalNotifications Notifications { get => notifications ??= new DesktopNotifications(); set => notifications = value; }
+    public static ILocalNotifications Notifications { get => Wired(notifications, nameof(Notifications)); set => notifications = value; }
 
-    public static IInstalledPackages Packages { get => packages ??= new SettingsInstalledPackages(); set => packages = value; }
+    public static IInstalledPackages Packages { get => Wired(packages, nameof(Packages)); set => packages = value; }
 
-    public static ILinkOpener Links { get => links ??= new SystemLinkOpener(); set => links = value; }
+    public static ILinkOpener Links { get => Wired(links, nameof(Links)); set => links = value; }
 
-    public static IHttpDownloads Http { get => http ??= new HttpClientDownloads(); set => http = value; }
+    public static IHttpDownloads Http { get => Wired(http, nameof(Http)); set => http = value; }
 
-    public static IPlatformInfo Info { get => info ??= new DesktopPlatformInfo(); set => info = value; }
+    public static IPlatformInfo Info { get => Wired(info, nameof(Info)); set => info = value; }
 
-    /// <summary>Drops every assigned service so the local ones are used again.</summary>
+    /// <summary>Wires the services of the desktop game: local ads, analytics files, desktop notifications, the system browser, HTTP.</summary>
+    public static void UseDesktopServices()
+    {
+        ads = new DesktopAdMediation();
+        analytics = new LocalProgressionAnalytics();
+        crashAnalytics = new LocalCrashAnalytics();
+        notifications = new DesktopNotifications();
+        packages = new SettingsInstalledPackages();
+        links = new SystemLinkOpener();
+        http = new HttpClientDownloads();
+        info = new DesktopPlatformInfo();
+    }
+
+    /// <summary>Unwires every slot (a new process has none wired).</summary>
     public static void Reset()
     {
         ads = null;
@@ -45,6 +60,10 @@ public static class Platform
         http = null;
         info = null;
     }
+
+    private static T Wired<T>(T? service, string slot) where T : class => service ?? throw new InvalidOperationException(
+        $"Platform.{slot} is not wired. The host wires the platform services once before the game runs: " +
+        "Platform.UseDesktopServices() in the desktop program, TestPlatform.Install() in tests (GameHarness and TestEngine call it).");
 
     /// <summary>A file in the user's data folder of the running engine.</summary>
     internal static string DataFile(string name) => Path.Combine(EngineCore.Current.Options.DataDir, name);

@@ -16,7 +16,7 @@ public sealed class ContentValidationTests : IDisposable
 
     public ContentValidationTests()
     {
-        Vortello.Desktop.GameAssemblies.Load();
+        Support.TestWiring.NewRun();
         host = new HeadlessHost(new EngineOptions { ContentRoot = ContentRoot, DataDir = dataDir, QuietConsole = true, LogToFile = false, LogSinks = [log] });
     }
 

@@ -17,7 +17,6 @@ public class FeelTests(ITestOutputHelper output)
         public Bench()
         {
             Support.GameHarness.ResetProcessStatics();
-            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
             Host = new HeadlessHost(new EngineOptions
             {
                 ContentRoot = Support.GameHarness.ContentRoot,

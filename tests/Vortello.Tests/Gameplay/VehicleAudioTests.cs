@@ -20,7 +20,6 @@ public class VehicleAudioTests(ITestOutputHelper output)
         public Bench(string vehicle = "01- Sedan", float height = 0.6f)
         {
             GameHarness.ResetProcessStatics();
-            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
             Host = new HeadlessHost(new EngineOptions
             {
                 ContentRoot = GameHarness.ContentRoot,

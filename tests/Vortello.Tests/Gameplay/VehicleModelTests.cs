@@ -28,7 +28,6 @@ public class VehicleModelTests
         public Bench()
         {
             GameHarness.ResetProcessStatics();
-            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
             Host = new HeadlessHost(new EngineOptions
             {
                 ContentRoot = GameHarness.ContentRoot,

@@ -21,7 +21,7 @@ public sealed class TestEngine : IDisposable
         ContentRoot = Path.Combine(Root, "content");
         DataDir = dataDir ?? Path.Combine(Root, "data");
         WriteContent(levelsMode1, levelsMode2, vehicles, settingsJson);
-        TestPlatform.Install();
+        Support.TestWiring.NewRun();
         Toolbox.ResetForNewProcess();
         Log = new MemoryLogSink();
         Clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));

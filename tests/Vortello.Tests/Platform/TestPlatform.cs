@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.PlatformTests;
@@ -36,9 +35,4 @@ public static class TestPlatform
         Obx_AdIDs.ResetSwitches();
         BackToMainMenuAd.isBack = false;
     }
-
-#pragma warning disable CA2255 // the test assembly wires its fakes into the shared harness once, before any test
-    [ModuleInitializer]
-    internal static void RegisterWithHarness() => GameHarness.StaticResets.Add(Install);
-#pragma warning restore CA2255
 }

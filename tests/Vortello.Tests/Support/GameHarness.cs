@@ -32,7 +32,6 @@ public sealed class GameHarness : IDisposable
         DataDir = dataDir ?? NewDataDir();
         Clock = new ManualClock(now ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
         Log = new MemoryLogSink();
-        EnsureGameAssemblyLoaded();
         Host = new HeadlessHost(new EngineOptions
         {
             ContentRoot = contentRoot ?? ContentRoot,
@@ -313,11 +312,9 @@ public sealed class GameHarness : IDisposable
         Obx_Ads._instance = null;
         KeyBindingSettings.ResetForNewProcess();
         global::Vortello.Platform.Reset();
+        TestWiring.NewRun();
         foreach (var reset in StaticResets) reset();
     }
-
-    private static void EnsureGameAssemblyLoaded() =>
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
 
     private static string NewDataDir()
     {

@@ -1,0 +1,25 @@
+using System.Runtime.CompilerServices;
+using Vortello.Engine;
+using Vortello.Tests.PlatformTests;
+
+namespace Vortello.Tests.Support;
+
+/// <summary>
+/// The test process's wiring, in one place: the content types (the game's list and the few this
+/// assembly defines for its own content) once per process, and the platform services, recording
+/// fakes, for every new run (<see cref="NewRun"/>; the harness and <see cref="TestEngine"/> call it).
+/// </summary>
+public static class TestWiring
+{
+#pragma warning disable CA2255 // content types are fixed for the process: registered once, before any test
+    [ModuleInitializer]
+    internal static void RegisterContentTypes()
+    {
+        GameTypes.Register();
+        ContentTypes.RegisterAll(typeof(TestWiring).Assembly);
+    }
+#pragma warning restore CA2255
+
+    /// <summary>Fresh recording fakes in every platform slot, as a new process of the game would start.</summary>
+    public static void NewRun() => TestPlatform.Install();
+}
