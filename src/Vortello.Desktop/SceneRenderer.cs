@@ -14,7 +14,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly E.StaticBatcher batcher = new();
     private readonly Dictionary<(E.PrimitiveMesh, int), Mesh> unitMeshes = new();
-    private readonly Dictionary<E.MeshRenderer, (Mesh mesh, int version, Vector3 centre, float radius)> ownMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<E.MeshRenderer, (SharedMesh mesh, int version)> ownMeshes = new(ReferenceEqualityComparer.Instance);
     // The view being drawn, for sizes on screen: its position, and pixels per metre at one metre
     // away (perspective) or anywhere (orthographic).
     private Vector3 viewPos;
@@ -374,22 +374,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         Vector3 centre;
         float radius;
-        (Mesh mesh, int version, Vector3 centre, float radius) m = default;
+        SharedMesh? m = null;
         if (own)
         {
-            if (!ownMeshes.TryGetValue(r, out m) || m.version != r.ChangeVersion)
+            if (!ownMeshes.TryGetValue(r, out var entry) || entry.version != r.ChangeVersion)
             {
-                if (m.mesh.VaoId != 0) Raylib.UnloadMesh(m.mesh);
-                var data = new E.MeshData();
-                E.MeshBuilder.AppendLocal(data, r, E.Color.White, Matrix4x4.Identity);
-                var (min, max) = data.Bounds();
-                m = (Upload(data), r.ChangeVersion, (min + max) * 0.5f, (max - min).Length() * 0.5f);
-                ownMeshes[r] = m;
-                r.Native = m.mesh;
+                if (entry.mesh != null) ReleaseMesh(entry.mesh);
+                entry = (AcquireMesh(r), r.ChangeVersion);
+                ownMeshes[r] = entry;
+                r.Native = entry.mesh.Mesh;
             }
+            m = entry.mesh;
             // Own meshes carry their bound from the upload: a shaped car off screen is not drawn.
-            centre = Vector3.Transform(m.centre, world);
-            radius = m.radius * maxScale;
+            centre = Vector3.Transform(m.Centre, world);
+            radius = m.Radius * maxScale;
         }
         else
         {
@@ -407,7 +405,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Matrix4x4 model;
         if (own)
         {
-            mesh = m.mesh;
+            mesh = m!.Mesh;
             model = world;
         }
         else
@@ -516,7 +514,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var r in ownMeshes.Keys) if (r.IsDestroyed) prune.Add(r);
         foreach (var r in prune)
         {
-            Raylib.UnloadMesh(ownMeshes[r].mesh);
+            ReleaseMesh(ownMeshes[r].mesh);
             ownMeshes.Remove(r);
         }
     }
@@ -526,7 +524,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var m in batchMeshes) Raylib.UnloadMesh(m);
         foreach (var m in coarseMeshes) Raylib.UnloadMesh(m);
         foreach (var m in unitMeshes.Values) Raylib.UnloadMesh(m);
-        foreach (var (m, _, _, _) in ownMeshes.Values) Raylib.UnloadMesh(m);
+        foreach (var list in sharedMeshes.Values)
+            foreach (var s in list) if (s.Mesh.VaoId != 0) Raylib.UnloadMesh(s.Mesh);
+        sharedMeshes.Clear();
         foreach (var t in targets.Values)
         {
             Raylib.UnloadRenderTexture(t.Front);

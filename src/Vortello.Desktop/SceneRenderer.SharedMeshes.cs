@@ -1,0 +1,97 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using E = Vortello.Engine;
+
+namespace Vortello.Desktop;
+
+/// <summary>
+/// Meshes a renderer builds for itself (shaped models, tiled pictures), uploaded once per distinct
+/// content and shared: every traffic car of one model draws the same uploaded mesh, so a car coming
+/// into view costs no build, no upload and no allocation.
+/// </summary>
+internal sealed partial class SceneRenderer
+{
+    private sealed class SharedMesh
+    {
+        public Mesh Mesh;
+        public Vector3 Centre;
+        public float Radius;
+        public int Users;
+        // What the mesh was built from, kept so a renderer is matched by content, not by a hash alone.
+        public E.PrimitiveMesh Shape;
+        public Vector3 Size, Offset;
+        public float Tiling;
+        public int Segments;
+        public Vector3[] Vertices = [];
+        public int[] Triangles = [];
+        public E.Color[] Colors = [];
+    }
+
+    private readonly Dictionary<int, List<SharedMesh>> sharedMeshes = new();
+
+    private SharedMesh AcquireMesh(E.MeshRenderer r)
+    {
+        int hash = ContentHash(r);
+        if (!sharedMeshes.TryGetValue(hash, out var list)) sharedMeshes[hash] = list = new List<SharedMesh>(1);
+        foreach (var s in list)
+        {
+            if (!SameContent(s, r)) continue;
+            s.Users++;
+            return s;
+        }
+        var data = new E.MeshData();
+        E.MeshBuilder.AppendLocal(data, r, E.Color.White, Matrix4x4.Identity);
+        var (min, max) = data.Bounds();
+        var made = new SharedMesh
+        {
+            Mesh = Upload(data), Centre = (min + max) * 0.5f, Radius = (max - min).Length() * 0.5f, Users = 1,
+            Shape = r.mesh, Size = r.size, Offset = r.offset, Tiling = r.textureTiling, Segments = r.segments,
+            Vertices = [.. r.vertices], Triangles = [.. r.triangles], Colors = [.. r.colors],
+        };
+        list.Add(made);
+        return made;
+    }
+
+    private void ReleaseMesh(SharedMesh s)
+    {
+        if (--s.Users > 0) return;
+        if (s.Mesh.VaoId != 0) Raylib.UnloadMesh(s.Mesh);
+        foreach (var (hash, list) in sharedMeshes)
+        {
+            if (!list.Remove(s)) continue;
+            if (list.Count == 0) sharedMeshes.Remove(hash);
+            break;
+        }
+    }
+
+    private static int ContentHash(E.MeshRenderer r)
+    {
+        var h = new HashCode();
+        h.Add(r.mesh);
+        h.Add(r.size);
+        h.Add(r.offset);
+        h.Add(r.textureTiling);
+        h.Add(r.segments);
+        var v = r.vertices;
+        h.Add(v.Count);
+        h.Add(r.triangles.Count);
+        h.Add(r.colors.Count);
+        // A few points spread over the list tell models apart; equal ones are then compared whole.
+        for (int i = 0; i < v.Count; i += Math.Max(1, v.Count / 16)) h.Add(v[i]);
+        return h.ToHashCode();
+    }
+
+    private static bool SameContent(SharedMesh s, E.MeshRenderer r)
+    {
+        if (s.Shape != r.mesh || s.Size != r.size || s.Offset != r.offset || s.Tiling != r.textureTiling || s.Segments != r.segments) return false;
+        if (s.Vertices.Length != r.vertices.Count || s.Triangles.Length != r.triangles.Count || s.Colors.Length != r.colors.Count) return false;
+        var v = CollectionsMarshal.AsSpan(r.vertices);
+        for (int i = 0; i < v.Length; i++) if (v[i] != s.Vertices[i]) return false;
+        var t = CollectionsMarshal.AsSpan(r.triangles);
+        for (int i = 0; i < t.Length; i++) if (t[i] != s.Triangles[i]) return false;
+        var c = CollectionsMarshal.AsSpan(r.colors);
+        for (int i = 0; i < c.Length; i++) if (c[i] != s.Colors[i]) return false;
+        return true;
+    }
+}
