@@ -24,6 +24,7 @@ public sealed class OutOfTimeListner : Component
 
     private bool videoShowing;
     private bool closed;
+    private (Color face, Color text)? videoFace;
 
     private static SoundsManager Sounds => Toolbox.Soundmanager;
 
@@ -34,7 +35,7 @@ public sealed class OutOfTimeListner : Component
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         Toolbox.GameplayController.HUD_Status(false);
         Obx_Ads.Instance.ShowSmartBanner(Placement, bannerView);
-        RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText);
+        RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace);
     }
 
     protected override void OnDisable()
@@ -65,7 +66,7 @@ public sealed class OutOfTimeListner : Component
         if (videoShowing || closed) return;
         Sounds.PlaySound(Sounds.buttonPress);
         Toolbox.GameManager.Analytics_DesignEvent(PlayedLevel.Prefix + ":OutOfCoin_RewardedVideo_Pressed");
-        if (!RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText)) return;
+        if (!RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace)) return;
         videoShowing = true;
         Obx_Ads.Instance.ShowRewardedVideo(Placement, completed =>
         {
@@ -73,7 +74,7 @@ public sealed class OutOfTimeListner : Component
             if (closed || IsDestroyed) return;
             if (!completed)
             {
-                RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText);
+                RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace);
                 return;
             }
             Toolbox.GameplayController.HUD_Status(true);
@@ -115,12 +116,28 @@ public sealed class OutOfTimeListner : Component
 /// <summary>The rewarded-video control of a panel: usable when the ad service has a video, greyed with a short text when not.</summary>
 internal static class RewardedVideoControl
 {
-    /// <summary>Sets the control from the service's answer; returns whether a video can be shown.</summary>
-    public static bool Refresh(int placement, UIButton? button, UIText? status, string availableText, string unavailableText)
+    /// <summary>The face of a control with no video behind it: plainly grey, not a dimmed accent.</summary>
+    public static readonly Color UnavailableColor = new(0.36f, 0.38f, 0.42f, 1f);
+
+    /// <summary>Its text, light enough to read on the grey.</summary>
+    public static readonly Color UnavailableTextColor = new(0.85f, 0.87f, 0.9f, 1f);
+
+    /// <summary>
+    /// Sets the control from the service's answer; returns whether a video can be shown.
+    /// <paramref name="colors"/> keeps the control's own face and text colours the first time it is seen.
+    /// </summary>
+    public static bool Refresh(int placement, UIButton? button, UIText? status, string availableText, string unavailableText, ref (Color face, Color text)? colors)
     {
         bool available = Obx_Ads.Instance.IsRewardedVideoAvailable(placement);
+        var face = button?.ResolveTargetGraphic();
+        colors ??= (face?.color ?? Color.White, status?.color ?? Color.White);
         if (button != null) button.interactable = available;
-        if (status != null) status.text = available ? availableText : unavailableText;
+        if (face != null) face.color = available ? colors.Value.face : UnavailableColor;
+        if (status != null)
+        {
+            status.text = available ? availableText : unavailableText;
+            status.color = available ? colors.Value.text : UnavailableTextColor;
+        }
         return available;
     }
 }

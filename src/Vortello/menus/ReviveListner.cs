@@ -28,6 +28,7 @@ public sealed class ReviveListner : Component
 
     private bool closed;
     private bool videoShowing;
+    private (Color face, Color text)? videoFace;
 
     protected override void OnEnable()
     {
@@ -42,7 +43,7 @@ public sealed class ReviveListner : Component
         controller.Hold_ByPanel(SceneObject);
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         if (coinsTxt != null) coinsTxt.text = Constants.reviveCoinsCost.ToString();
-        RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText);
+        RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace);
     }
 
     protected override void OnDisable()
@@ -89,14 +90,14 @@ public sealed class ReviveListner : Component
     public void OnPress_Revive()
     {
         if (closed || videoShowing) return;
-        if (!RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText)) return;
+        if (!RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace)) return;
         videoShowing = true;
         Obx_Ads.Instance.ShowRewardedVideo(Placement, completed =>
         {
             videoShowing = false;
             if (closed || IsDestroyed) return;
             if (completed) Revive();
-            else RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText);
+            else RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace);
         });
     }
 

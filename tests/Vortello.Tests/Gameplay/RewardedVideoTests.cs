@@ -49,6 +49,8 @@ public class RewardedVideoTests
         else LoseAllLives(game);
     }
 
+    private static bool IsGrey(Color c) => MathF.Abs(c.R - c.G) < 0.06f && MathF.Abs(c.G - c.B) < 0.08f;
+
     /// <summary>Whether the level goes on: the clock runs and the HUD is back.</summary>
     private static bool Resumed() => Toolbox.HUDListner.IsTimerRunning && Toolbox.HUDListner.SceneObject.ActiveInHierarchy;
 
@@ -63,6 +65,7 @@ public class RewardedVideoTests
             var video = game.Get<UIButton>(panel + "/Card/VideoButton");
             Assert.True(video.SceneObject.ActiveInHierarchy, "the control is shown");
             Assert.False(video.IsInteractable, "greyed");
+            Assert.True(IsGrey(video.ResolveTargetGraphic()!.color), "the control's face is grey");
             Assert.Equal("NO VIDEO AVAILABLE", game.Get<UIText>(panel + "/Card/VideoButton/Sub").text);
 
             // Clicking it anyway, or Enter on it, grants nothing.
@@ -97,6 +100,7 @@ public class RewardedVideoTests
             using var game = Driving(placeholders: true);
             OpenPanel(game, panel);
             Assert.True(game.Get<UIButton>(panel + "/Card/VideoButton").IsInteractable);
+            Assert.False(IsGrey(game.Get<UIButton>(panel + "/Card/VideoButton").ResolveTargetGraphic()!.color), "the control keeps its colour");
             Assert.Equal("WATCH A VIDEO", game.Get<UIText>(panel + "/Card/VideoButton/Sub").text);
             game.Press(panel + "/Card/VideoButton");
             game.RunFrames(1);
