@@ -25,7 +25,7 @@ public sealed class VehicleEffects : Component
     private EffectPool? pool;
     private float smokeAcc, dustAcc, flameAcc, streakAcc, sparkAcc;
     private float airTime, fallSpeed;
-    private bool splashed;
+    private bool splashed, goalShown;
     private Vector3[] lastLeft = [], lastRight = [];
     private bool[] marking = [];
 
@@ -142,6 +142,7 @@ public sealed class VehicleEffects : Component
         airTime = 0;
         fallSpeed = 0;
         splashed = false;
+        goalShown = false;
         for (int i = 0; i < marking.Length; i++) marking[i] = false;
     }
 
@@ -152,6 +153,8 @@ public sealed class VehicleEffects : Component
         float dt = time.DeltaTime;
         pool.Step(dt, time.FrameCount);
         if (dt <= 0) return;
+        // A parking bay ends the level without a finish line: the goal shows when the level is won.
+        if (!goalShown && Toolbox.gameplayController is { levelComplete: true } game && game.spawnedVehicle == SceneObject) Goal();
         var body = car.Rigidbody;
         if (body == null) return;
         var rnd = pool.Random;
@@ -282,7 +285,23 @@ public sealed class VehicleEffects : Component
             }
             pool.FlashScreen(0.25f, new Color(0.6f, 0.85f, 1f));
         }
-        else if (other.CompareTag(Tags.LevelComplete))
+        else if (other.CompareTag(Tags.LevelComplete)) Goal();
+        else if (other.CompareTag(Tags.LevelFail))
+        {
+            var v = car.Rigidbody?.Velocity ?? Vector3.Zero;
+            pool.Burst(Debris, at + Vector3.UnitY * 0.6f, v * 0.2f + Vector3.UnitY * 2f, 3f, 18, rnd);
+            pool.Burst(Spark, at + Vector3.UnitY * 0.5f, v * 0.3f + Vector3.UnitY * 4f, 8f, 30, rnd);
+            pool.AddShake(0.9f);
+            pool.FlashScreen(0.3f, new Color(1f, 0.55f, 0.35f));
+        }
+    }
+
+    /// <summary>Confetti and a flash, once per level: at the finish line or when the car is parked.</summary>
+    private void Goal()
+    {
+        if (goalShown || pool == null || car == null) return;
+        goalShown = true;
+        var rnd = pool.Random;
         {
             // Thrown up ahead of the car and carried along with it, so the chase view drives into it.
             var t = Transform;
@@ -297,14 +316,6 @@ public sealed class VehicleEffects : Component
                     v * 0.7f + new Vector3(rnd.Range(-4f, 4f), rnd.Range(3f, 10f), rnd.Range(-4f, 4f)), rnd.Range(0.7f, 1.4f));
             }
             pool.FlashScreen(0.6f, new Color(1f, 0.97f, 0.85f));
-        }
-        else if (other.CompareTag(Tags.LevelFail))
-        {
-            var v = car.Rigidbody?.Velocity ?? Vector3.Zero;
-            pool.Burst(Debris, at + Vector3.UnitY * 0.6f, v * 0.2f + Vector3.UnitY * 2f, 3f, 18, rnd);
-            pool.Burst(Spark, at + Vector3.UnitY * 0.5f, v * 0.3f + Vector3.UnitY * 4f, 8f, 30, rnd);
-            pool.AddShake(0.9f);
-            pool.FlashScreen(0.3f, new Color(1f, 0.55f, 0.35f));
         }
     }
 }

@@ -111,6 +111,26 @@ public class VehicleEffectsTests
     }
 
     [Fact]
+    public void Parking_the_truck_in_its_bay_wins_the_level_with_confetti_too()
+    {
+        using var game = GameplayStart.Level(1, 2, 0, p =>
+        {
+            p.tutorialShowed = true;
+            AutoDriver.Arrange(EngineCore.Current);
+        });
+        var controller = Toolbox.GameplayController;
+        var data = game.All<LevelsManager>()[0].levelData!;
+        Assert.True(game.RunUntil(() => controller.levelComplete || controller.levelFail, data.time + 60), "the level ends");
+        Assert.True(controller.levelComplete);
+        var pool = EffectPool.Find(game.Engine)!;
+        game.RunFrames(2);
+        Assert.True(pool.Flash > 0.3f, $"the goal flash ({pool.Flash:0.00})");
+        int confetti = 0;
+        foreach (var p in pool.Particles) if (p.Gravity == VehicleEffects.Confetti.Gravity && p.Life == VehicleEffects.Confetti.Life) confetti++;
+        Assert.True(confetti >= 100, $"confetti in the air: {confetti}");
+    }
+
+    [Fact]
     public void The_pools_keep_their_size_and_emitting_and_stepping_allocate_nothing()
     {
         using var b = new Bench();
