@@ -908,7 +908,8 @@ def hud_button(name, anchor, pos, size, label, color, press=None, release=None, 
 
 
 KEY_LABELS = {"Gas": "W / Up", "Brake": "S / Down", "SteerLeft": "A / Left", "SteerRight": "D / Right", "Handbrake": "Space",
-              "Boost": "Shift", "Pause": "Esc", "Camera": "C", "Retry": "R", "Skip": "Enter"}
+              "Boost": "Shift", "Pause": "Esc", "Camera": "C", "Retry": "R", "Skip": "Enter",
+              "LifterZ": "Z", "LifterX": "X", "LifterV": "V"}
 
 
 def key_label(key):
@@ -968,19 +969,25 @@ def make_hud():
         node("View", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [-14, -14]), {"type": "UIRawImage", "fields": {"renderTextureName": "Minimap", "raycastTarget": False}}])])
     map2 = node("MapMode2", active=False, comps=[rect(tl, tl, tl, [24, -110], [240, 180]), image(PANEL, 14, False)], children=[
         node("View", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [-12, -12]), {"type": "UIRawImage", "fields": {"renderTextureName": "Minimap", "raycastTarget": False}}])])
-    lifter = node("LifterControls", active=False, comps=[rect(bl, bl, bl, [400, 40], [300, 90])], children=[
-        node("Raise", comps=[rect([0, 0], [0, 0], [0, 0], [0, 0], [90, 90]), image("#8E44ADAA", 16)], children=[node("Label", comps=[full(), text("Z", 30)])]),
-        node("Lower", comps=[rect([0, 0], [0, 0], [0, 0], [100, 0], [90, 90]), image("#8E44ADAA", 16)], children=[node("Label", comps=[full(), text("X", 30)])]),
-        node("Dock", comps=[rect([0, 0], [0, 0], [0, 0], [200, 0], [90, 90]), image("#8E44ADAA", 16)], children=[node("Label", comps=[full(), text("V", 30)])]),
-    ])
+    # The lifter's touch buttons, low beside the steering; with keys or a pad the small key hints at the
+    # top right (beside CAM and R) take their place (OnScreenControls draws one or the other).
+    lifter_keys = node("Keys", comps=[full()], children=[
+        lifter_hint(name, [-400 + 90 * i, -120], label, key)
+        for i, (name, label, key) in enumerate(LIFTER_ACTIONS)])
+    lifter = node("LifterControls", active=False, comps=[full()], children=[
+        node(name, comps=[rect(bl, bl, bl, [400 + 100 * i, 40], [90, 90]), image("#8E44ADAA", 16)], children=[
+            node("Label", comps=[full(), text(label, 20)]),
+            node("KeyHint", comps=[rect([1, 0], [1, 0], [1, 0], [-6, 4], [80, 22]), text(key_label(key), 14, "#FFFFFFD0", False, "LowerRight", 1.5)])])
+        for i, (name, label, key) in enumerate(LIFTER_ACTIONS)] + [lifter_keys])
     tutorial = node("TutorialPanel", active=False, comps=[full()])
     # The lifter buttons hold the virtual buttons "Z", "X" and "V" the lifter reads; keys and pad reach them like the pedals.
-    for child, name, key in zip(lifter["children"], ["Z", "X", "V"], ["LifterZ", "LifterX", "LifterV"]):
+    for child, name, key in zip(lifter["children"], ["Z", "X", "V"], [a[2] for a in LIFTER_ACTIONS]):
         child["components"] += lifter_button("LifterControls/" + child["name"], name, key)
     tutorial = node("TutorialPanel", template="UI/Tutorial", active=False)
     root = node("HUD", comps=[
         {"type": "Canvas", "fields": {"sortOrder": 1, "keyboardNavigation": False}},
         full(),
+        {"type": "OnScreenControls", "fields": {"keyHintPanels": ["LifterControls/Keys"]}},
         {"type": "HUDListner", "fields": {
             "skipStartCinematicBtn": "Skip", "carControlsPanel": "Controls", "cinematicEffect": "Cinematic",
             "timeTxt": "TopBar/Time", "livesTxt": "TopBar/Lives", "totalLivesTxt": "TopBar/TotalLives",
@@ -988,6 +995,17 @@ def make_hud():
             "Liftercontrol": "LifterControls", "tutorialPanel": "TutorialPanel", "pauseBtn": "Pause", "speedVal": "Controls/Speed/Value"}},
     ], children=[cinematic, map1, map2, top, controls, pause, skip, hand, lifter, tutorial])
     write("UI/HUD.json", {"kind": "template", "root": root})
+
+
+# Node name, label and the action of the lifter's three controls.
+LIFTER_ACTIONS = [("Raise", "RAISE", "LifterZ"), ("Lower", "LOWER", "LifterX"), ("Dock", "LOAD", "LifterV")]
+
+
+def lifter_hint(name, pos, label, key):
+    """A key hint shaped like CAM and R: the action's name with its key in the corner (not a button)."""
+    return node(name, comps=[rect([1, 1], [1, 1], [1, 1], pos, [80, 70]), image(PANEL, 14, False), {"type": "HUDKeyBinding", "fields": {"button": key}}],
+                children=[node("Label", comps=[full(), text(label, 18)]),
+                          node("KeyHint", comps=[rect([1, 0], [1, 0], [1, 0], [-8, 5], [70, 22]), text(key_label(key), 14, "#FFFFFFD0", False, "LowerRight", 1.5)])])
 
 
 def lifter_button(path, name, key):

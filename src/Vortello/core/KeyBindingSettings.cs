@@ -28,9 +28,9 @@ public static class KeyBindingSettings
         (InputBindings.Restart, "Restart level"),
         (InputBindings.Pause, "Pause"),
         (InputBindings.Skip, "Skip intro"),
-        (InputBindings.LifterZ, "Lifter Z"),
-        (InputBindings.LifterX, "Lifter X"),
-        (InputBindings.LifterV, "Lifter V"),
+        (InputBindings.LifterZ, "Lifter: raise"),
+        (InputBindings.LifterX, "Lifter: lower"),
+        (InputBindings.LifterV, "Lifter: load / unload"),
     ];
 
     private static InputBindings? baseTable;

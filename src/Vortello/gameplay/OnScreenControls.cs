@@ -17,9 +17,14 @@ public sealed class OnScreenControls : Component
 
     /// <summary>The virtual buttons whose HUD buttons are touch controls.</summary>
     public static readonly string[] TouchButtons =
-        [InputBindings.Gas, InputBindings.Brake, InputBindings.SteerLeft, InputBindings.SteerRight, InputBindings.Handbrake, InputBindings.Boost];
+        [InputBindings.Gas, InputBindings.Brake, InputBindings.SteerLeft, InputBindings.SteerRight, InputBindings.Handbrake, InputBindings.Boost,
+         InputBindings.LifterZ, InputBindings.LifterX, InputBindings.LifterV];
+
+    /// <summary>Panels of key hints that stand in for touch buttons: drawn exactly while those are not.</summary>
+    public SceneObject[] keyHintPanels = [];
 
     private readonly List<UICanvasGroup> groups = new();
+    private readonly List<UICanvasGroup> keyGroups = new();
     private readonly List<(UIText Label, string Action)> hints = new();
     private int seenKeys, seenPads, seenPointers;
     private bool revealed;
@@ -35,10 +40,12 @@ public sealed class OnScreenControls : Component
         {
             var hint = binding.SceneObject.Transform.Find("KeyHint")?.SceneObject.GetComponent<UIText>();
             if (hint != null) hints.Add((hint, binding.button));
-            if (Array.IndexOf(TouchButtons, binding.button) < 0) continue;
+            if (Array.IndexOf(TouchButtons, binding.button) < 0 || InKeyHintPanel(binding.SceneObject)) continue;
             var group = binding.SceneObject.GetComponent<UICanvasGroup>() ?? binding.SceneObject.AddComponent<UICanvasGroup>();
             groups.Add(group);
         }
+        foreach (var panel in keyHintPanels)
+            if (SceneObject.IsAlive(panel)) keyGroups.Add(panel.GetComponent<UICanvasGroup>() ?? panel.AddComponent<UICanvasGroup>());
         var input = Engine.Input;
         seenKeys = input.KeyPresses;
         seenPads = input.PadPresses;
@@ -78,6 +85,14 @@ public sealed class OnScreenControls : Component
         if (shown == Shown && groups.Count > 0 && groups[0].alpha == (shown ? 1f : 0f)) return;
         Shown = shown;
         foreach (var g in groups) g.Alpha = shown ? 1f : 0f;
+        foreach (var g in keyGroups) g.Alpha = shown ? 0f : 1f;
+    }
+
+    private bool InKeyHintPanel(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (Array.IndexOf(keyHintPanels, t.SceneObject) >= 0) return true;
+        return false;
     }
 
     private void UpdateHints(bool force)

@@ -96,7 +96,7 @@ public sealed class KeyBindingsPanelTests
         Assert.Equal("Press a pad button...", Cell(game, InputBindings.Gas, "Pad"));
         Tap(PadButton.Y);
         Assert.Equal("RT, Y", Cell(game, InputBindings.Gas, "Pad"));
-        Assert.Contains("(also Lifter V)", Label(game, InputBindings.Gas), StringComparison.Ordinal);
+        Assert.Contains("(also Lifter: load / unload)", Label(game, InputBindings.Gas), StringComparison.Ordinal);
         // The pad's B is taken too, rather than going back.
         Tap(PadButton.A);
         Tap(PadButton.B);
