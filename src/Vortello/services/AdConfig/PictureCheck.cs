@@ -56,7 +56,7 @@ public static class PictureCheck
             if (length > int.MaxValue || at + 12L + length > b.Length) return "a PNG chunk runs past the end (truncated)";
             var type = b.AsSpan(at + 4, 4);
             uint stored = (uint)(b[at + 8 + length] << 24 | b[at + 9 + length] << 16 | b[at + 10 + length] << 8 | b[at + 11 + length]);
-            if (Crc32(b.AsSpan(at + 4, 4 + (int)length)) != stored) return $"the PNG chunk {System.Text.Encoding.ASCII.GetString(type)} is damaged";
+            if (Crc32.Compute(b.AsSpan(at + 4, 4 + (int)length)) != stored) return $"the PNG chunk {System.Text.Encoding.ASCII.GetString(type)} is damaged";
             if (first && !type.SequenceEqual("IHDR"u8)) return "the PNG does not start with its header";
             first = false;
             if (type.SequenceEqual("IDAT"u8)) sawData = true;
@@ -64,26 +64,5 @@ public static class PictureCheck
             at += 12 + (int)length;
         }
         return "the PNG has no end (truncated)";
-    }
-
-    private static readonly uint[] Table = MakeTable();
-
-    private static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte x in data) c = Table[(c ^ x) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
     }
 }
