@@ -10,32 +10,11 @@ namespace Vortello.Tests.Gameplay;
 /// </summary>
 public class FeelTests(ITestOutputHelper output)
 {
-    private sealed class Bench : IDisposable
+    private sealed class Bench : Support.VehicleStage
     {
-        private readonly string data = Path.Combine(Path.GetTempPath(), "vortello-feel-" + Guid.NewGuid().ToString("N"));
-
         public Bench()
         {
-            Support.GameHarness.ResetProcessStatics();
-            Host = new HeadlessHost(new EngineOptions
-            {
-                ContentRoot = Support.GameHarness.ContentRoot,
-                DataDir = data,
-                QuietConsole = true,
-                LogToFile = false,
-                RandomSeed = 1,
-            });
-            Host.Engine.MakeCurrent();
             Box("Ground", new Vector3(0, -1, -1000), new Vector3(400, 2, 4000));
-        }
-
-        public HeadlessHost Host { get; }
-
-        public static void Box(string name, Vector3 position, Vector3 size, Quaternion? rotation = null)
-        {
-            var o = new SceneObject(name);
-            o.Transform.SetPositionAndRotation(position, rotation ?? Quaternion.Identity);
-            o.AddComponent<BoxCollider>().size = size;
         }
 
         /// <summary>The game's ramp: three 5 m pieces of 7°, 14° and 20° rising along -Z from <paramref name="start"/>.</summary>
@@ -53,18 +32,8 @@ public class FeelTests(ITestOutputHelper output)
             }
         }
 
-        public VehicleController Vehicle(string name, Vector3 at)
-        {
-            var o = Resources.Instantiate("Prefabs/Vehicles/" + name);
-            o.Transform.Position = at;
-            return o.GetComponent<VehicleController>()!;
-        }
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+        public VehicleController Vehicle(string name, Vector3 at) =>
+            Place("Prefabs/Vehicles/" + name, at).GetComponent<VehicleController>()!;
     }
 
     private static float Pitch(Transform t) => MathF.Asin(Math.Clamp(t.Forward.Y, -1, 1)) * MathUtil.Rad2Deg;

@@ -13,41 +13,19 @@ namespace Vortello.Tests.Gameplay;
 public class VehicleAudioTests(ITestOutputHelper output)
 {
     /// <summary>A vehicle template on a wide flat ground, without the rest of the game.</summary>
-    private sealed class Bench : IDisposable
+    private sealed class Bench : VehicleStage
     {
-        private readonly string data = Path.Combine(Path.GetTempPath(), "vortello-audio-" + Guid.NewGuid().ToString("N"));
-
         public Bench(string vehicle = "01- Sedan", float height = 0.6f)
         {
-            GameHarness.ResetProcessStatics();
-            Host = new HeadlessHost(new EngineOptions
-            {
-                ContentRoot = GameHarness.ContentRoot,
-                DataDir = data,
-                QuietConsole = true,
-                LogToFile = false,
-                RandomSeed = 1,
-            });
-            Host.Engine.MakeCurrent();
-            var ground = new SceneObject("Ground");
-            ground.Transform.Position = new Vector3(0, -1, -1000);
-            ground.AddComponent<BoxCollider>().size = new Vector3(600, 2, 4000);
-            var o = Resources.Instantiate("Prefabs/Vehicles/" + vehicle);
-            o.Transform.Position = new Vector3(0, height, 0);
+            FlatGround();
+            var o = Place("Prefabs/Vehicles/" + vehicle, new Vector3(0, height, 0));
             Car = o.GetComponent<VehicleController>()!;
             Audio = o.GetComponent<VehicleAudio>()!;
         }
 
-        public HeadlessHost Host { get; }
         public VehicleController Car { get; }
         public VehicleAudio Audio { get; }
         public AudioLog Log => AudioSystem.For(Host.Engine).Log;
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
     }
 
     [Theory]

@@ -11,42 +11,19 @@ namespace Vortello.Tests.Gameplay;
 /// </summary>
 public class VehicleEffectsTests
 {
-    private sealed class Bench : IDisposable
+    private sealed class Bench : VehicleStage
     {
-        private readonly string data = Path.Combine(Path.GetTempPath(), "vortello-fx-" + Guid.NewGuid().ToString("N"));
-
         public Bench(string vehicle = "01- Sedan")
         {
-            GameHarness.ResetProcessStatics();
-            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameManager).TypeHandle);
-            Host = new HeadlessHost(new EngineOptions
-            {
-                ContentRoot = GameHarness.ContentRoot,
-                DataDir = data,
-                QuietConsole = true,
-                LogToFile = false,
-                RandomSeed = 1,
-            });
-            Host.Engine.MakeCurrent();
-            var ground = new SceneObject("Road");
-            ground.Transform.Position = new Vector3(0, -1, -1000);
-            ground.AddComponent<BoxCollider>().size = new Vector3(600, 2, 4000);
-            var o = Resources.Instantiate("Prefabs/Vehicles/" + vehicle);
-            o.Transform.Position = new Vector3(0, 0.6f, 0);
+            FlatGround("Road");
+            var o = Place("Prefabs/Vehicles/" + vehicle, new Vector3(0, 0.6f, 0));
             Car = o.GetComponent<VehicleController>()!;
             Fx = o.GetComponent<VehicleEffects>()!;
         }
 
-        public HeadlessHost Host { get; }
         public VehicleController Car { get; }
         public VehicleEffects Fx { get; }
         public EffectPool Pool => Fx.Pool!;
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
     }
 
     [Fact]

@@ -21,33 +21,6 @@ public class VehicleModelTests
         return d;
     }
 
-    private sealed class Bench : IDisposable
-    {
-        private readonly string data = Path.Combine(Path.GetTempPath(), "vortello-models-" + Guid.NewGuid().ToString("N"));
-
-        public Bench()
-        {
-            GameHarness.ResetProcessStatics();
-            Host = new HeadlessHost(new EngineOptions
-            {
-                ContentRoot = GameHarness.ContentRoot,
-                DataDir = data,
-                QuietConsole = true,
-                LogToFile = false,
-                RandomSeed = 1,
-            });
-            Host.Engine.MakeCurrent();
-        }
-
-        public HeadlessHost Host { get; }
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
-
     private static MeshRenderer Body(SceneObject root) =>
         root.Transform.Find("Body")?.SceneObject.GetComponent<MeshRenderer>() ?? throw new Xunit.Sdk.XunitException(root.Name + " has no Body");
 
@@ -55,10 +28,8 @@ public class VehicleModelTests
     [MemberData(nameof(Drivable))]
     public void The_model_is_shaped_with_glass_and_glowing_lights_and_its_wheels_roll_and_steer(string template)
     {
-        using var b = new Bench();
-        var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0, -1, -1000);
-        ground.AddComponent<BoxCollider>().size = new Vector3(600, 2, 4000);
+        using var b = new VehicleStage();
+        VehicleStage.FlatGround();
         var car = Resources.Instantiate(template);
         car.Transform.Position = new Vector3(0, 0.6f, 0);
 
@@ -109,7 +80,7 @@ public class VehicleModelTests
     [Fact]
     public void Each_vehicle_has_its_own_shape_and_paint_and_the_garage_shows_the_body_that_is_driven()
     {
-        using var b = new Bench();
+        using var b = new VehicleStage();
         var shapes = new List<(string name, Vector3[] body, Color paint)>();
         var colours = new List<List<Color>>();
         foreach (var v in Vehicles)
@@ -140,7 +111,7 @@ public class VehicleModelTests
     [InlineData("Prefabs/CarrierTruck/02- Hatchback Carrier")]
     public void A_soft_shadow_lies_on_the_ground_under_the_vehicle_and_fades_as_it_rises(string template)
     {
-        using var b = new Bench();
+        using var b = new VehicleStage();
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0, -1, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(200, 2, 200);
