@@ -43,32 +43,10 @@ internal static class AdPlaceholders
     {
         var root = NewCanvas("Ad Interstitial Placeholder", InterstitialSortOrder, blocksPointer: true);
         root.AddComponent<InterstitialCard>();
-        var dim = Child(root, "Dim");
-        dim.AddComponent<UIRect>().Stretch();
-        dim.AddComponent<UIImage>().color = DimColor;
-
-        var card = Child(dim, "Card");
-        var cardRect = card.AddComponent<UIRect>();
-        cardRect.sizeDelta = new Vector2(640, 380);
-        var cardImage = card.AddComponent<UIImage>();
-        cardImage.color = CardColor;
-        cardImage.cornerRadius = 18;
+        var card = DimmedCard(root);
         Label(card, "Title", "Advertisement", 40, AccentColor, new Vector2(0, 90));
         Label(card, "Placement", $"Interstitial - placement {placement}", 24, Color.White, new Vector2(0, 20));
-
-        var close = Child(card, "Close");
-        var closeRect = close.AddComponent<UIRect>();
-        closeRect.sizeDelta = new Vector2(220, 64);
-        closeRect.anchoredPosition = new Vector2(0, -110);
-        var closeImage = close.AddComponent<UIImage>();
-        closeImage.color = AccentColor;
-        closeImage.cornerRadius = 12;
-        var button = close.AddComponent<UIButton>();
-        button.targetGraphic = closeImage;
-        button.onClick.AddListener(() => SceneObject.Destroy(root));
-        Label(close, "Text", "Close", 28, Color.Black);
-        root.GetComponent<Canvas>()!.backButton = button;
-        root.GetComponent<Canvas>()!.firstSelected = button;
+        CloseButton(root, card, 220, AccentColor, "Close", 28, Color.Black);
         return root;
     }
 
@@ -79,34 +57,11 @@ internal static class AdPlaceholders
     public static SceneObject ShowRewarded(int placement, float seconds, Action<bool> finished)
     {
         var root = NewCanvas("Ad Rewarded Placeholder", InterstitialSortOrder, blocksPointer: true);
-        var dim = Child(root, "Dim");
-        dim.AddComponent<UIRect>().Stretch();
-        dim.AddComponent<UIImage>().color = DimColor;
-
-        var card = Child(dim, "Card");
-        var cardRect = card.AddComponent<UIRect>();
-        cardRect.sizeDelta = new Vector2(640, 380);
-        var cardImage = card.AddComponent<UIImage>();
-        cardImage.color = CardColor;
-        cardImage.cornerRadius = 18;
+        var card = DimmedCard(root);
         Label(card, "Title", "Rewarded video", 40, AccentColor, new Vector2(0, 110));
         Label(card, "Placement", $"Placement {placement}", 22, Color.White, new Vector2(0, 60));
         var countdown = Label(card, "Countdown", "", 30, Color.White, new Vector2(0, 0));
-
-        var close = Child(card, "Close");
-        var closeRect = close.AddComponent<UIRect>();
-        closeRect.sizeDelta = new Vector2(300, 64);
-        closeRect.anchoredPosition = new Vector2(0, -110);
-        var closeImage = close.AddComponent<UIImage>();
-        closeImage.color = new Color(0.3f, 0.32f, 0.38f, 1f);
-        closeImage.cornerRadius = 12;
-        var button = close.AddComponent<UIButton>();
-        button.targetGraphic = closeImage;
-        button.onClick.AddListener(() => SceneObject.Destroy(root));
-        Label(close, "Text", "Close (no reward)", 24, Color.White);
-        var canvas = root.GetComponent<Canvas>()!;
-        canvas.backButton = button;
-        canvas.firstSelected = button;
+        CloseButton(root, card, 300, new Color(0.3f, 0.32f, 0.38f, 1f), "Close (no reward)", 24, Color.White);
 
         var timer = root.AddComponent<RewardedPlaceholderTimer>();
         timer.Begin(seconds, countdown, finished);
@@ -122,6 +77,41 @@ internal static class AdPlaceholders
         canvas.blocksRaycasts = blocksPointer;
         canvas.keyboardNavigation = blocksPointer;
         return root;
+    }
+
+    /// <summary>A card in the middle of a full-screen dim layer under <paramref name="root"/>.</summary>
+    private static SceneObject DimmedCard(SceneObject root)
+    {
+        var dim = Child(root, "Dim");
+        dim.AddComponent<UIRect>().Stretch();
+        dim.AddComponent<UIImage>().color = DimColor;
+
+        var card = Child(dim, "Card");
+        var cardRect = card.AddComponent<UIRect>();
+        cardRect.sizeDelta = new Vector2(640, 380);
+        var cardImage = card.AddComponent<UIImage>();
+        cardImage.color = CardColor;
+        cardImage.cornerRadius = 18;
+        return card;
+    }
+
+    /// <summary>The card's close button: it takes the whole canvas away, and is the canvas's back and first selected control.</summary>
+    private static void CloseButton(SceneObject root, SceneObject card, float width, Color color, string text, float textSize, Color textColor)
+    {
+        var close = Child(card, "Close");
+        var closeRect = close.AddComponent<UIRect>();
+        closeRect.sizeDelta = new Vector2(width, 64);
+        closeRect.anchoredPosition = new Vector2(0, -110);
+        var closeImage = close.AddComponent<UIImage>();
+        closeImage.color = color;
+        closeImage.cornerRadius = 12;
+        var button = close.AddComponent<UIButton>();
+        button.targetGraphic = closeImage;
+        button.onClick.AddListener(() => SceneObject.Destroy(root));
+        Label(close, "Text", text, textSize, textColor);
+        var canvas = root.GetComponent<Canvas>()!;
+        canvas.backButton = button;
+        canvas.firstSelected = button;
     }
 
     private static SceneObject Child(SceneObject parent, string name)
