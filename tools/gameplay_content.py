@@ -171,8 +171,26 @@ def contact_shadow(footprint):
                                                  "groundMask": ~(1 << VEHICLE_LAYER)}}
 
 
-def vehicle_effects(exhaust, spread, tyre=0.26):
-    return {"type": "VehicleEffects", "fields": {"exhaust": r(exhaust), "exhaustSpread": round(spread, 3), "tyreWidth": tyre}}
+def lamp_points(lights_renderer, colours):
+    """The middle of each side's lamp of the given colours in a lights mesh (left and right)."""
+    f = lights_renderer["fields"]
+    sides = {-1: [], 1: []}
+    for v, c in zip(f["vertices"], f["colors"]):
+        if c in colours:
+            sides[-1 if v[0] < 0 else 1].append(v)
+    out = []
+    for pts in sides.values():
+        if pts:
+            out.append(r([sum(p[i] for p in pts) / len(pts) for i in range(3)]))
+    return out
+
+
+def vehicle_effects(exhaust, spread, tyre=0.26, lights=None):
+    f = {"exhaust": r(exhaust), "exhaustSpread": round(spread, 3), "tyreWidth": tyre}
+    if lights is not None:
+        f["headlights"] = lamp_points(lights, ("#FFF6D8", "#FFF6C8"))
+        f["taillights"] = lamp_points(lights, ("#E0242C", "#E0301E"))
+    return {"type": "VehicleEffects", "fields": f}
 
 
 def blob_shadow(size):
@@ -193,7 +211,8 @@ def make_vehicle(name):
     coll_center = [0, radius + 0.52, 0]
     comps = vehicle_components(HANDLING[name], ["WheelFL", "WheelFR", "WheelRL", "WheelRR"], radius, coll_size, coll_center, [0, radius + 0.1, 0])
     comps.append(contact_shadow([width * 1.3, length * 1.2]))
-    comps.append(vehicle_effects([0, radius * 0.9, length / 2 + 0.12], width * 0.28))
+    lights = next(c for c in kids if c["name"] == "Lights")["components"][0]
+    comps.append(vehicle_effects([0, radius * 0.9, length / 2 + 0.12], width * 0.28, lights=lights))
     children = list(kids) + [parker_node(radius - 0.1), parking_ui(), map_item("#FFD23F"), sounds_node()]
     root = node(name, comps=comps, children=children, tag="Player", layer=VEHICLE_LAYER)
     write(f"Prefabs/Vehicles/{name}.json", {"kind": "template", "root": root})
@@ -274,7 +293,7 @@ def make_truck(name, index):
                     brakeForce=42000, handbrakeForce=26000, engineBrakingForce=2200)
     comps = vehicle_components(handling, ["WheelFL", "WheelFR", "WheelRL", "WheelRR"], radius, [w, 1.4, 8.2], [0, 1.35, 0], [0, 0.8, 0])
     comps.append(contact_shadow([w * 1.35, 9.4]))
-    comps.append(vehicle_effects([0.9, 0.7, 4.2], 0.0, tyre=0.36))
+    comps.append(vehicle_effects([0.9, 0.7, 4.2], 0.0, tyre=0.36, lights=parts[1]["components"][0]))
     parts.append(blob_shadow([w * 1.35, 9.4]))
     root = node(name, comps=comps, children=parts + wheel_nodes + [parker_node(radius - 0.22), parking_ui(), map_item("#FFD23F"), sounds_node()],
                 tag="Player", layer=VEHICLE_LAYER)

@@ -11,7 +11,7 @@ namespace Vortello.Desktop;
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
-    private const int EffectVertices = (E.EffectPool.MaxParticles + E.EffectPool.MaxSkids) * 6;
+    private const int EffectVertices = (E.EffectPool.MaxParticles + E.EffectPool.MaxSkids + E.EffectPool.MaxSprites) * 6;
     private Mesh effectMesh;
     private bool effectMeshReady;
 
@@ -36,7 +36,7 @@ internal sealed unsafe partial class SceneRenderer
         // The minimap and other picture cameras show no effects.
         if (cam.targetTexture != null) return;
         if (world.Engine == null || E.EffectPool.Find(world.Engine) is not { } pool) return;
-        if (pool.ParticleCount == 0 && pool.SkidCount == 0) return;
+        if (pool.ParticleCount == 0 && pool.SkidCount == 0 && pool.SpriteCount == 0) return;
         EnsureEffectMesh();
         var pos = effectMesh.Vertices;
         var lit = effectMesh.Normals;
@@ -85,6 +85,16 @@ internal sealed unsafe partial class SceneRenderer
                 var u = up * h;
                 Quad(pos, lit, uv, col, ref v, p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u, c, solid: false);
             }
+        }
+        var glows = pool.Sprites;
+        for (int k = 0; k < glows.Length; k++)
+        {
+            ref readonly var g = ref glows[k];
+            var r = right * (g.Size * 0.5f);
+            var u = up * (g.Size * 0.5f);
+            // Pulled a little toward the eye, so the lamp's own face does not cut the halo.
+            var at = g.Position + Vector3.Normalize(eye - g.Position) * 0.15f;
+            Quad(pos, lit, uv, col, ref v, at - r - u, at + r - u, at + r + u, at - r + u, g.Color, solid: false);
         }
         if (v == 0) return;
         EffectQuads = v / 6;

@@ -26,6 +26,7 @@ public sealed class EffectPool
 {
     public const int MaxParticles = 1536;
     public const int MaxSkids = 768;
+    public const int MaxSprites = 128;
 
     public struct Particle
     {
@@ -41,6 +42,16 @@ public sealed class EffectPool
         public float Age;
     }
 
+    /// <summary>A soft glow drawn for one frame only (the halo round a lamp).</summary>
+    public struct Sprite
+    {
+        public Vector3 Position;
+        public float Size;
+        public Color Color;
+    }
+
+    private readonly Sprite[] sprites = new Sprite[MaxSprites];
+    private int spriteCount;
     private readonly Particle[] particles = new Particle[MaxParticles];
     private readonly Skid[] skids = new Skid[MaxSkids];
     private int particleCount, skidHead, skidCount;
@@ -81,6 +92,18 @@ public sealed class EffectPool
     public int Refused { get; private set; }
 
     public int ParticleCount => particleCount;
+    public int SpriteCount => spriteCount;
+    public ReadOnlySpan<Sprite> Sprites => sprites.AsSpan(0, spriteCount);
+
+    /// <summary>A glow for this frame; the next <see cref="Step"/> forgets it.</summary>
+    public void AddSprite(Vector3 position, float size, Color color)
+    {
+        if (spriteCount >= MaxSprites) return;
+        ref var s = ref sprites[spriteCount++];
+        s.Position = position;
+        s.Size = size;
+        s.Color = color;
+    }
     public int SkidCount => skidCount;
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, particleCount);
 
@@ -141,6 +164,7 @@ public sealed class EffectPool
     public void Clear()
     {
         particleCount = 0;
+        spriteCount = 0;
         skidCount = 0;
         skidHead = 0;
         Flash = 0;
@@ -155,6 +179,7 @@ public sealed class EffectPool
     {
         if (frame == steppedFrame) return;
         steppedFrame = frame;
+        spriteCount = 0;
         if (dt <= 0) return;
         Flash = MathF.Max(0, Flash - dt * 2.5f);
         Shake = MathF.Max(0, Shake - dt * 2.2f);

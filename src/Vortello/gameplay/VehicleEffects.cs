@@ -20,6 +20,13 @@ public sealed class VehicleEffects : Component
     public float slideSlip = 3.2f;
     /// <summary>Width of a skid mark.</summary>
     public float tyreWidth = 0.26f;
+    /// <summary>Head and tail lamps in the vehicle's space: each gets a soft halo.</summary>
+    public List<Vector3> headlights = new();
+    public List<Vector3> taillights = new();
+    public float headlightGlow = 0.9f;
+
+    private static readonly Color HeadGlow = new(1f, 0.95f, 0.8f, 0.4f);
+    private static readonly Color TailGlow = new(1f, 0.15f, 0.1f, 0.35f);
 
     private VehicleController? car;
     private EffectPool? pool;
@@ -152,6 +159,11 @@ public sealed class VehicleEffects : Component
         var time = Engine.TimeState;
         float dt = time.DeltaTime;
         pool.Step(dt, time.FrameCount);
+        var lamps = Transform;
+        for (int i = 0; i < headlights.Count; i++) pool.AddSprite(lamps.TransformPoint(headlights[i]), headlightGlow, HeadGlow);
+        // Brighter while braking.
+        float tail = car.brakeInput > 0.1f || car.handbrakeInput > 0.1f ? 1.5f : 1f;
+        for (int i = 0; i < taillights.Count; i++) pool.AddSprite(lamps.TransformPoint(taillights[i]), headlightGlow * 0.8f * tail, TailGlow with { A = TailGlow.A * tail });
         if (dt <= 0) return;
         // A parking bay ends the level without a finish line: the goal shows when the level is won.
         if (!goalShown && Toolbox.gameplayController is { levelComplete: true } game && game.spawnedVehicle == SceneObject) Goal();

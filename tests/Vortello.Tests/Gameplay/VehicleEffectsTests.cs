@@ -34,6 +34,12 @@ public class VehicleEffectsTests
         b.Host.RunSeconds(3f);
         Assert.True(b.Car.ForwardSpeedKmh > 40, $"up to speed ({b.Car.ForwardSpeedKmh:0} km/h)");
         Assert.Equal(0, b.Pool.SkidCount);
+        // Both head lamps and both tail lamps glow, in front of and behind the car.
+        Assert.Equal((2, 2), (b.Fx.headlights.Count, b.Fx.taillights.Count));
+        Assert.Equal(4, b.Pool.SpriteCount);
+        var t = b.Car.Transform;
+        Assert.Equal(2, b.Pool.Sprites.ToArray().Count(g => Vector3.Dot(g.Position - t.Position, t.Forward) > 1.5f));
+        Assert.Equal(2, b.Pool.Sprites.ToArray().Count(g => Vector3.Dot(g.Position - t.Position, t.Forward) < -1.5f));
         int before = b.Pool.Emitted;
         b.Car.gasInput = 0;
         b.Car.handbrakeInput = 1;
