@@ -27,12 +27,8 @@ public sealed class SplashSkipTests
                 game.RunFrames(1);
                 break;
             default:
-                var pad = game.Host.Input.Pad;
-                pad.Connected = true;
-                pad.Buttons[(int)PadButton.A] = true;
-                game.RunFrames(1);
-                pad.Buttons[(int)PadButton.A] = false;
-                game.RunFrames(1);
+                game.Host.Input.Pad.Connected = true;
+                game.TapPad(PadButton.A);
                 break;
         }
     }

@@ -68,18 +68,11 @@ public sealed class DesktopSettingsTests
         OpenList(game);
         var pad = game.Host.Input.Pad;
         pad.Connected = true;
-        void Tap(PadButton b)
-        {
-            pad.Buttons[(int)b] = true;
-            game.RunFrames(1);
-            pad.Buttons[(int)b] = false;
-            game.RunFrames(1);
-        }
-        Tap(PadButton.DPadDown);
-        Tap(PadButton.DPadDown);
+        game.TapPad(PadButton.DPadDown);
+        game.TapPad(PadButton.DPadDown);
         Assert.Equal("Resolution", UISystem.For(game.Engine).Focused?.Name);
-        Tap(PadButton.DPadRight);
-        Tap(PadButton.A);
+        game.TapPad(PadButton.DPadRight);
+        game.TapPad(PadButton.A);
         Assert.Equal("1600 x 900", Value(game, "Resolution"));
         pad.Connected = false;
 

@@ -82,24 +82,17 @@ public sealed class KeyBindingsPanelTests
         using var game = OpenBindings();
         var pad = game.Host.Input.Pad;
         pad.Connected = true;
-        void Tap(PadButton b)
-        {
-            pad.Buttons[(int)b] = true;
-            game.RunFrames(1);
-            pad.Buttons[(int)b] = false;
-            game.RunFrames(1);
-        }
-        Tap(PadButton.DPadDown);  // first cell
-        Tap(PadButton.DPadRight); // Accelerate's pad cell
+        game.TapPad(PadButton.DPadDown);  // first cell
+        game.TapPad(PadButton.DPadRight); // Accelerate's pad cell
         Assert.Equal("Pad", UISystem.For(game.Engine).Focused?.Name);
-        Tap(PadButton.A);
+        game.TapPad(PadButton.A);
         Assert.Equal("Press a pad button...", Cell(game, InputBindings.Gas, "Pad"));
-        Tap(PadButton.Y);
+        game.TapPad(PadButton.Y);
         Assert.Equal("RT, Y", Cell(game, InputBindings.Gas, "Pad"));
         Assert.Contains("(also Lifter: load / unload)", Label(game, InputBindings.Gas), StringComparison.Ordinal);
         // The pad's B is taken too, rather than going back.
-        Tap(PadButton.A);
-        Tap(PadButton.B);
+        game.TapPad(PadButton.A);
+        game.TapPad(PadButton.B);
         Assert.Equal([PadButton.B], KeyBindingSettings.Of(InputBindings.Gas).Pads);
         Assert.Single(game.All<KeyBindingsPanel>());
 

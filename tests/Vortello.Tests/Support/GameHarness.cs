@@ -262,6 +262,15 @@ public sealed class GameHarness : IDisposable
         RunFrames(1);
     }
 
+    /// <summary>Presses a pad button for one frame, runs that frame and the next (which sees the release).</summary>
+    public void TapPad(PadButton button)
+    {
+        Host.Input.Pad.Buttons[(int)button] = true;
+        RunFrames(1);
+        Host.Input.Pad.Buttons[(int)button] = false;
+        RunFrames(1);
+    }
+
     /// <summary>Lines of the log at information level that contain <paramref name="text"/>.</summary>
     public List<string> LogLines(string text)
     {
