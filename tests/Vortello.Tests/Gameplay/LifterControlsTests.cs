@@ -23,20 +23,11 @@ public class LifterControlsTests
         return game;
     }
 
-    private static bool Drawn(GameHarness game, string path)
-    {
-        var o = game.FindAny(path)!;
-        if (!o.ActiveInHierarchy) return false;
-        for (var t = o.Transform; t != null; t = t.Parent)
-            if (t.SceneObject.GetComponent<UICanvasGroup>() is { } g && g.Enabled && g.alpha <= 0.002f) return false;
-        return true;
-    }
-
     /// <summary>(touch buttons drawn, key hints drawn), each the same for all three.</summary>
     private static (bool Touch, bool Hints) State(GameHarness game)
     {
-        var touch = Buttons.Select(b => Drawn(game, L + b)).Distinct().ToList();
-        var hints = Buttons.Select(b => Drawn(game, L + "Keys/" + b)).Distinct().ToList();
+        var touch = Buttons.Select(b => game.IsDrawn(L + b)).Distinct().ToList();
+        var hints = Buttons.Select(b => game.IsDrawn(L + "Keys/" + b)).Distinct().ToList();
         Assert.Single(touch);
         Assert.Single(hints);
         return (touch[0], hints[0]);

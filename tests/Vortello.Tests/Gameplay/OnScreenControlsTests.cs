@@ -22,19 +22,9 @@ public class OnScreenControlsTests
         return (game, pad);
     }
 
-    /// <summary>Drawn as the renderer decides it: every graphic's alpha through its canvas groups.</summary>
-    private static bool Drawn(GameHarness game, string path)
-    {
-        var o = game.FindAny(path)!;
-        if (!o.ActiveInHierarchy) return false;
-        for (var t = o.Transform; t != null; t = t.Parent)
-            if (t.SceneObject.GetComponent<UICanvasGroup>() is { } g && g.Enabled && g.alpha <= 0.002f) return false;
-        return true;
-    }
-
     private static bool TouchDrawn(GameHarness game)
     {
-        var states = Touch.Select(n => Drawn(game, C + n)).Distinct().ToList();
+        var states = Touch.Select(n => game.IsDrawn(C + n)).Distinct().ToList();
         Assert.Single(states); // all six together
         return states[0];
     }
@@ -61,7 +51,7 @@ public class OnScreenControlsTests
         game.RunFrames(3);
         Assert.Equal((1f, -1f), (HUDListner.gasInput, HUDListner.steerInput));
         Assert.False(TouchDrawn(game));
-        foreach (var path in AlwaysThere) Assert.True(Drawn(game, path), path);
+        foreach (var path in AlwaysThere) Assert.True(game.IsDrawn(path), path);
     }
 
     [Theory]

@@ -42,14 +42,7 @@ public class TutorialControlsTests
     }
 
     /// <summary>Whether the step's highlight reaches the screen (its own alpha and its parents').</summary>
-    private static bool HighlightDrawn(TutorialListner tutorial)
-    {
-        var o = tutorial.steps[tutorial.curIndex];
-        if (!o.ActiveInHierarchy) return false;
-        for (var t = o.Transform; t != null; t = t.Parent)
-            if (t.SceneObject.GetComponent<UICanvasGroup>() is { } g && g.Enabled && g.alpha <= 0.002f) return false;
-        return true;
-    }
+    private static bool HighlightDrawn(TutorialListner tutorial) => GameHarness.IsDrawn(tutorial.steps[tutorial.curIndex]);
 
     private static string Body(TutorialListner t) => t.descriptionBodyTxt!.text;
 

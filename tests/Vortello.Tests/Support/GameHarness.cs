@@ -271,6 +271,18 @@ public sealed class GameHarness : IDisposable
         RunFrames(1);
     }
 
+    /// <summary>Whether the object at <paramref name="path"/> (even when inactive, as <see cref="FindAny"/> finds it) reaches the screen.</summary>
+    public bool IsDrawn(string path) => IsDrawn(FindAny(path)!);
+
+    /// <summary>Drawn as the renderer decides it: active, and not faded out by an enabled canvas group on it or above it.</summary>
+    public static bool IsDrawn(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return false;
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<UICanvasGroup>() is { } g && g.Enabled && g.alpha <= 0.002f) return false;
+        return true;
+    }
+
     /// <summary>Lines of the log at information level that contain <paramref name="text"/>.</summary>
     public List<string> LogLines(string text)
     {
