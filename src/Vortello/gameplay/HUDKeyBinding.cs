@@ -20,7 +20,9 @@ public sealed class HUDKeyBinding : Component
 
     // A key already held when the button appears belongs to whatever showed it (Escape that closed
     // the pause panel, say): it must be let go before it counts, or its release would click again.
-    protected override void OnEnable() => waitForRelease = button.Length > 0 && Input.GetButton(button);
+    // Driving controls are held, not clicked: gas or steering held through the start drives at once.
+    protected override void OnEnable() =>
+        waitForRelease = button.Length > 0 && Input.GetButton(button) && Array.IndexOf(OnScreenControls.TouchButtons, button) < 0;
 
     protected override void Update()
     {
