@@ -15,6 +15,21 @@ public sealed class DesktopAdsTests
     private static List<SceneObject> Placeholders(GameHarness game, string name) =>
         game.Engine.Scenes.KeptAlive.RootObjects.Where(o => o.Name == name && !o.IsDestroyed).ToList();
 
+    /// <summary>A level driving with the desktop ad service, paused from the HUD's button.</summary>
+    private static (GameHarness Game, DesktopAdMediation Ads) PausedLevel(int mode, int level)
+    {
+        var game = GameplayStart.Level(mode, level);
+        var ads = new DesktopAdMediation();
+        Vortello.Platform.Ads = ads;
+        Assert.True(GameplayStart.UntilDriving(game, 40));
+        game.Press("HUD/Pause");
+        game.RunFrames(2);
+        return (game, ads);
+    }
+
+    private static void CloseCard(GameHarness game, SceneObject card) =>
+        game.Press(game.PathOf(card.Transform.Find("Dim/Card/Close")!.SceneObject));
+
     /// <summary>
     /// From the menu to a running level with the keyboard only: claim and close the daily reward, Play,
     /// the first mode, the first level, then the loading screen's play prompt. A placeholder card that
@@ -125,12 +140,8 @@ public sealed class DesktopAdsTests
         GameSettings.AdPlaceholderSwitch = true;
         try
         {
-            using var game = GameplayStart.Level(0, 1);
-            var ads = new DesktopAdMediation();
-            Vortello.Platform.Ads = ads;
-            Assert.True(GameplayStart.UntilDriving(game, 40));
-            game.Press("HUD/Pause");
-            game.RunFrames(2);
+            var (game, ads) = PausedLevel(0, 1);
+            using var _g = game;
             var pause = game.All<PauseListner>().Single();
             game.Press(game.PathOf(pause.SceneObject) + "/Card/RestartButton");
             Assert.Contains(new AdCall("ShowInterstitial", 6), ads.Calls);
@@ -148,7 +159,7 @@ public sealed class DesktopAdsTests
             }
 
             // Closing it lets the level run from where it stood.
-            game.Press(game.PathOf(card.Transform.Find("Dim/Card/Close")!.SceneObject));
+            CloseCard(game, card);
             game.RunFrames(2);
             Assert.Empty(Placeholders(game, Card));
             Assert.Equal(1f, game.Engine.TimeState.TimeScale);
@@ -168,16 +179,12 @@ public sealed class DesktopAdsTests
         GameSettings.AdPlaceholderSwitch = true;
         try
         {
-            using var game = GameplayStart.Level(1, 0);
-            var ads = new DesktopAdMediation();
-            Vortello.Platform.Ads = ads;
-            Assert.True(GameplayStart.UntilDriving(game, 40));
-            game.Press("HUD/Pause");
-            game.RunFrames(2);
+            var (game, ads) = PausedLevel(1, 0);
+            using var _g = game;
             ads.ShowInterstitial(9);
             game.RunFrames(2);
             var card = Assert.Single(Placeholders(game, Card));
-            game.Press(game.PathOf(card.Transform.Find("Dim/Card/Close")!.SceneObject));
+            CloseCard(game, card);
             game.RunFrames(2);
             Assert.Equal(0f, game.Engine.TimeState.TimeScale);
             Assert.Single(game.All<PauseListner>());
