@@ -9,20 +9,18 @@ import json
 import math
 import os
 
+import contentlib
 import meshes
 import scenery
 
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content")
+ROOT = contentlib.ROOT
 VEHICLE_LAYER = 8
 PARKING_LAYER = 9
 VEHICLES = ["01- Sedan", "02- Hatchback", "03- Pickup", "04- Muscle", "05- Rally", "06- Supercar"]
 
 
 def write(rel, data):
-    path = os.path.join(ROOT, rel)
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w") as f:
-        f.write(meshes.dumps(data))
+    contentlib.write_json(rel, data)
 
 
 def r(v, n=3):
@@ -1131,8 +1129,6 @@ def main():
     classic_level(0, "Level_01", classic_build_1, 55, "show", 21)
     classic_level(1, "Level_02", classic_build_2, 40, "animation", 22)
     classic_level(2, "Level_03", classic_build_3, 55, "cutscene", 23, use_selected=False, use_truck=True)
-    import levels_more  # levels 4 to 10 of both modes
-    levels_more.main()
 
 
 if __name__ == "__main__":

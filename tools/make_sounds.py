@@ -26,7 +26,10 @@ SEED = 7720
 TWO_PI = 2.0 * math.pi
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
-DEFAULT_OUT = os.path.join(ROOT, "content", "Sounds")
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import contentlib  # noqa: E402
+
+DEFAULT_OUT = os.path.join(contentlib.ROOT, "Sounds")
 
 rng = random.Random(SEED)
 
@@ -1565,8 +1568,11 @@ STATS_HEAD = ("| clip | format | Hz | seconds | peak dBFS | RMS dBFS | loudness 
 
 
 def upsampled(path, target):
-    """An existing voice file brought to SR (with the images of the lower rate filtered off) and to the target loudness."""
+    """An existing voice file brought to SR (with the images of the lower rate filtered off) and to the target loudness.
+    None when it is at SR already: it was brought there before and is left as it is, so a rebuild changes nothing."""
     rate = file_rate(path)
+    if rate >= SR:
+        return None
     x = read_wav(path)
     if rate < SR:
         x = svf(svf(x, rate * 0.46, 0.707, "low"), rate * 0.46, 0.707, "low")

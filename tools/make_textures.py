@@ -11,7 +11,9 @@ import random
 import struct
 import zlib
 
-OUT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "Pictures", "Textures"))
+import contentlib  # noqa: E402
+
+OUT = os.path.join(contentlib.ROOT, "Pictures", "Textures")
 
 
 def png(path, w, h, pixels, alpha=False):

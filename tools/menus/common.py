@@ -4,16 +4,13 @@ import os
 import sys
 
 sys.path.insert(0, os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")))
-import meshes  # noqa: E402
+import contentlib  # noqa: E402
 
-ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", "..", "content"))
+ROOT = contentlib.ROOT
 
 
 def write(rel, doc):
-    path = os.path.join(ROOT, rel)
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w", encoding="utf-8") as f:
-        f.write(meshes.dumps(doc))
+    contentlib.write_json(rel, doc)
 
 
 def node(name, components=None, children=None, **kw):
