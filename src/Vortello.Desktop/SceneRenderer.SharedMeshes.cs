@@ -45,9 +45,18 @@ internal sealed partial class SceneRenderer
         var (min, max) = data.Bounds();
         var made = new SharedMesh
         {
-            Mesh = Upload(data), Centre = (min + max) * 0.5f, Radius = (max - min).Length() * 0.5f, Users = 1,
-            Shape = r.mesh, Size = r.size, Offset = r.offset, Tiling = r.textureTiling, Segments = r.segments,
-            Vertices = [.. r.vertices], Triangles = [.. r.triangles], Colors = [.. r.colors],
+            Mesh = Upload(data),
+            Centre = (min + max) * 0.5f,
+            Radius = (max - min).Length() * 0.5f,
+            Users = 1,
+            Shape = r.mesh,
+            Size = r.size,
+            Offset = r.offset,
+            Tiling = r.textureTiling,
+            Segments = r.segments,
+            Vertices = [.. r.vertices],
+            Triangles = [.. r.triangles],
+            Colors = [.. r.colors],
         };
         list.Add(made);
         return made;
