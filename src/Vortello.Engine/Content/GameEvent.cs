@@ -15,6 +15,22 @@ public sealed class EventCall
     public object? Argument { get; set; }
 
     public bool HasArgument { get; set; }
+
+    // The argument converted to the receiving parameter's type, kept so a press does not box it again.
+    private object? convertedFrom, converted;
+    private Type? convertedTo;
+
+    internal object? ArgumentAs(Type type)
+    {
+        var a = Argument;
+        if (convertedTo != type || !ReferenceEquals(convertedFrom, a))
+        {
+            converted = ValueConvert.To(a, type);
+            convertedFrom = a;
+            convertedTo = type;
+        }
+        return converted;
+    }
 }
 
 /// <summary>
@@ -95,12 +111,18 @@ public sealed class GameEvent
                 return;
             }
             Component? receiver = null;
-            foreach (var c in target.Components)
+            var components = target.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
                 if (!c.IsDestroyed && (c.GetType().Name == call.Component || c.GetType().FullName == call.Component)) { receiver = c; break; }
+            }
             if (receiver == null) throw new InvalidOperationException($"{target.Name} has no {call.Component}");
             var method = MessageCache.Find(receiver.GetType(), call.Method)
                 ?? throw new MissingMethodException(call.Component, call.Method);
-            method.Call(receiver, method.Parameters.Length == 0 ? null : arg);
+            if (method.Parameters.Length == 0) method.Call(receiver, null);
+            else if (call.HasArgument) method.CallConverted(receiver, call.ArgumentAs(method.Parameters[0].ParameterType));
+            else method.Call(receiver, arg);
         }
         catch (Exception e)
         {

@@ -165,8 +165,13 @@ internal static class Values
             if (!c.TryGetProperty("target", out _)) call.Target = ctx.Resolve?.Invoke("", cctx.JsonPath);
             if (call.Method.Length == 0) throw cctx.Error("a call needs a method");
             if (call.Component.Length == 0) throw cctx.Error("a call needs a component");
-            if (call.Component is not ("SceneObject" or "GameObject") && TypeRegistry.Find(call.Component, typeof(Component)) == null)
-                throw cctx.At(".component").Error($"unknown component type \"{call.Component}\"" + TypeRegistry.NotRegisteredHint);
+            if (call.Component is not ("SceneObject" or "GameObject"))
+            {
+                var type = TypeRegistry.Find(call.Component, typeof(Component))
+                    ?? throw cctx.At(".component").Error($"unknown component type \"{call.Component}\"" + TypeRegistry.NotRegisteredHint);
+                // Looked up now, while loading, so the first press finds its method ready.
+                MessageCache.Find(type, call.Method);
+            }
             ev.AddCall(call);
         }
         return ev;

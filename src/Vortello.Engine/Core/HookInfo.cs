@@ -53,10 +53,40 @@ internal static class MessageCache
         public required MethodInfo Method;
         public required ParameterInfo[] Parameters;
 
+        // A plain delegate for methods without parameters: reflection's own invoke stub is built on the
+        // first calls and allocates then, which would land on a player's first button press.
+        public Action<object>? Direct;
+
+        // One argument array kept for the next call; a call made from inside a call makes its own.
+        private object?[]? spare;
+
         public void Call(object receiver, object? argument)
         {
-            if (Parameters.Length == 0) Method.Invoke(receiver, null);
-            else Method.Invoke(receiver, [ValueConvert.To(argument, Parameters[0].ParameterType)]);
+            if (Parameters.Length == 0) CallConverted(receiver, null);
+            else CallConverted(receiver, ValueConvert.To(argument, Parameters[0].ParameterType));
+        }
+
+        /// <summary>Calls with an argument already of the parameter's type.</summary>
+        public void CallConverted(object receiver, object? argument)
+        {
+            if (Direct != null)
+            {
+                Direct(receiver);
+                return;
+            }
+            if (Parameters.Length == 0)
+            {
+                Method.Invoke(receiver, null);
+                return;
+            }
+            var args = System.Threading.Interlocked.Exchange(ref spare, null) ?? new object?[1];
+            args[0] = argument;
+            try { Method.Invoke(receiver, args); }
+            finally
+            {
+                args[0] = null;
+                spare = args;
+            }
         }
     }
 
@@ -69,11 +99,34 @@ internal static class MessageCache
             {
                 if (m.Name != n || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
-                if (ps.Length <= 1) return new Target { Method = m, Parameters = ps };
+                if (ps.Length <= 1) return new Target { Method = m, Parameters = ps, Direct = ps.Length == 0 ? DirectCall(m) : null };
             }
         }
         return null;
     });
+
+    private static Action<object>? DirectCall(MethodInfo m)
+    {
+        if (m.IsStatic || m.ReturnType != typeof(void) || m.DeclaringType is not { IsValueType: false, ContainsGenericParameters: false } type) return null;
+        try
+        {
+            var make = typeof(Thunk<>).MakeGenericType(type).GetMethod(nameof(Thunk<object>.Make))!;
+            return make.CreateDelegate<Func<MethodInfo, Action<object>>>()(m);
+        }
+        catch (Exception e) when (e is ArgumentException or MemberAccessException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    private static class Thunk<T> where T : class
+    {
+        public static Action<object> Make(MethodInfo m)
+        {
+            var d = m.CreateDelegate<Action<T>>();
+            return o => d((T)o);
+        }
+    }
 }
 
 /// <summary>Conversions for message and event arguments (numbers arrive as doubles or longs from JSON).</summary>

@@ -34,6 +34,10 @@ internal sealed class PhysicsBody
     public Vector3 prevPos, currPos;
     public Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity;
 
+    // The pose last written to the transform by this body.
+    private Vector3 shownPos = new(float.NaN);
+    private Quaternion shownRot = Quaternion.Identity;
+
     // Velocity added for one step so that a child body moves with its moving parent.
     public Vector3 carryLinear, carryAngular;
 
@@ -270,13 +274,21 @@ internal sealed class PhysicsBody
         prevPos = currPos;
         prevRot = currRot;
         ReadNative();
+        if (AtRest()) return;
         Write(currPos, currRot);
     }
+
+    // A body lying still whose transform nobody touched: writing the same pose again would only bump
+    // the transform's version (and its children's), making renderers and followers redo their work.
+    private bool AtRest() =>
+        currPos == prevPos && currRot == prevRot && currPos == shownPos && currRot == shownRot
+        && transform.Version == lastVersion;
 
     /// <summary>Between steps: show the pose interpolated at <paramref name="alpha"/>.</summary>
     public void Interpolate(float alpha)
     {
         if (!IsDynamic) return;
+        if (AtRest()) return;
         var pos = Vector3.Lerp(prevPos, currPos, alpha);
         var rot = Quaternion.Slerp(prevRot, currRot, alpha);
         Write(pos, rot);
@@ -286,6 +298,8 @@ internal sealed class PhysicsBody
     {
         var t = transform;
         t.SetPositionAndRotation(pos, rot);
+        shownPos = pos;
+        shownRot = rot;
         lastLocalPos = t.LocalPosition;
         lastLocalRot = t.LocalRotation;
         lastWorldPos = pos;
