@@ -27,7 +27,7 @@ public sealed class SettingsListner : Component
         var sounds = Toolbox.Soundmanager;
         if (soundSlider != null && sounds.soundSource != null) soundSlider.Value = sounds.soundSource.Volume;
         if (musicSlider != null && sounds.musicSource != null) musicSlider.Value = sounds.musicSource.Volume;
-        if (versionTxt != null) versionTxt.text = "V" + Platform.Info.Version;
+        if (versionTxt != null) versionTxt.text = "v" + Platform.Info.Version;
         pauseOnFocusLossToggle?.SetIsOnWithoutNotify(ComfortSettings.PauseOnFocusLoss);
     }
 

@@ -31,7 +31,7 @@ public sealed class SettingsTests : IDisposable
         var panel = Open();
         Assert.Equal(0.6f, panel.soundSlider!.Value, 4);
         Assert.Equal(0.4f, panel.musicSlider!.Value, 4);
-        Assert.Equal("V1.2", panel.versionTxt!.text);
+        Assert.Equal("v1.2", panel.versionTxt!.text);
         Assert.Contains(panel.SceneObject, Toolbox.GameManager.activeUiObjects);
     }
 
