@@ -218,7 +218,7 @@ def out_of_time():
     buy = kids[3]
     buy["children"][0]["components"][0] = rect("c", (0, 14), (260, 50))
     hang_row(kids[-1]["children"], "HomeButton")
-    return popup("OutOfTime", OT, dict(videoButton="Card/VideoButton", videoStatusTxt="Card/VideoButton/Sub"), (680, 420), kids,
+    return popup("OutOfTime", OT, dict(videoButton="Card/VideoButton", videoStatusTxt="Card/VideoButton/Sub", coinsButton="Card/BuyTimeButton"), (680, 420), kids,
                  first="Card/BuyTimeButton")
 
 
@@ -242,7 +242,7 @@ def revive():
     kids[4]["children"][0]["components"][0] = rect("l", (20, 0), (150, 50), pivot=(0, 0.5))
     kids[4]["children"][0]["components"][1]["fields"]["alignment"] = "MiddleLeft"
     return popup("Revive", RV, dict(timeRing="Card/Ring/Fill", coinsTxt="Card/CoinsButton/Price", videoButton="Card/VideoButton",
-                                    videoStatusTxt="Card/VideoButton/Sub"), (640, 520), kids,
+                                    videoStatusTxt="Card/VideoButton/Sub", coinsButton="Card/CoinsButton"), (640, 520), kids,
                  back="Card/NoThanksButton", first="Card/CoinsButton")
 
 

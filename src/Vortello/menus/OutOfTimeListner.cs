@@ -18,13 +18,14 @@ public sealed class OutOfTimeListner : Component
     public BannerView bannerView = new();
     public UIButton? videoButton;
     public UIText? videoStatusTxt;
+    public UIButton? coinsButton;
 
     public const string VideoText = "WATCH A VIDEO";
     public const string NoVideoText = "NO VIDEO AVAILABLE";
 
     private bool videoShowing;
     private bool closed;
-    private (Color face, Color text)? videoFace;
+    private (Color face, Color text, Color caption)? videoFace;
 
     private static SoundsManager Sounds => Toolbox.Soundmanager;
 
@@ -36,6 +37,7 @@ public sealed class OutOfTimeListner : Component
         Toolbox.GameplayController.HUD_Status(false);
         Obx_Ads.Instance.ShowSmartBanner(Placement, bannerView);
         RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace);
+        CoinPriceControl.Refresh(coinsButton, Constants.outOfTime_CoinsTimeCost);
     }
 
     protected override void OnDisable()
@@ -124,13 +126,15 @@ internal static class RewardedVideoControl
 
     /// <summary>
     /// Sets the control from the service's answer; returns whether a video can be shown.
-    /// <paramref name="colors"/> keeps the control's own face and text colours the first time it is seen.
+    /// <paramref name="colors"/> keeps the control's own face, status and caption colours the first time it is seen.
     /// </summary>
-    public static bool Refresh(int placement, UIButton? button, UIText? status, string availableText, string unavailableText, ref (Color face, Color text)? colors)
+    public static bool Refresh(int placement, UIButton? button, UIText? status, string availableText, string unavailableText, ref (Color face, Color text, Color caption)? colors)
     {
         bool available = Obx_Ads.Instance.IsRewardedVideoAvailable(placement);
         var face = button?.ResolveTargetGraphic();
-        colors ??= (face?.color ?? Color.White, status?.color ?? Color.White);
+        // The caption is dark for the accent face; on the grey it has to turn light as the status does.
+        var caption = button?.Transform.Find("Label")?.SceneObject.GetComponent<UIText>();
+        colors ??= (face?.color ?? Color.White, status?.color ?? Color.White, caption?.color ?? Color.White);
         if (button != null) button.interactable = available;
         if (face != null) face.color = available ? colors.Value.face : UnavailableColor;
         if (status != null)
@@ -138,6 +142,20 @@ internal static class RewardedVideoControl
             status.text = available ? availableText : unavailableText;
             status.color = available ? colors.Value.text : UnavailableTextColor;
         }
+        if (caption != null) caption.color = available ? colors.Value.caption : UnavailableTextColor;
         return available;
+    }
+}
+
+/// <summary>A coin-priced control: dimmed while the player cannot afford it, yet still pressable so a press can say why.</summary>
+internal static class CoinPriceControl
+{
+    public const float UnaffordableAlpha = 0.45f;
+
+    public static void Refresh(UIButton? button, int price)
+    {
+        if (button == null) return;
+        var group = button.SceneObject.GetComponent<UICanvasGroup>() ?? button.SceneObject.AddComponent<UICanvasGroup>();
+        group.Alpha = Toolbox.DB.prefs.goldCoins >= price ? 1f : UnaffordableAlpha;
     }
 }

@@ -22,13 +22,14 @@ public sealed class ReviveListner : Component
 
     public UIButton? videoButton;
     public UIText? videoStatusTxt;
+    public UIButton? coinsButton;
 
     public const string VideoText = "WATCH A VIDEO";
     public const string NoVideoText = "NO VIDEO AVAILABLE";
 
     private bool closed;
     private bool videoShowing;
-    private (Color face, Color text)? videoFace;
+    private (Color face, Color text, Color caption)? videoFace;
 
     protected override void OnEnable()
     {
@@ -44,6 +45,7 @@ public sealed class ReviveListner : Component
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         if (coinsTxt != null) coinsTxt.text = Constants.reviveCoinsCost.ToString();
         RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace);
+        CoinPriceControl.Refresh(coinsButton, Constants.reviveCoinsCost);
     }
 
     protected override void OnDisable()

@@ -49,6 +49,12 @@ public class RewardedVideoTests
         else LoseAllLives(game);
     }
 
+    private static bool IsLight(Color c) => c.R > 0.7f && c.G > 0.7f && c.B > 0.7f;
+
+    private static string CoinsButton(string panel) => panel == "OutOfTime" ? "BuyTimeButton" : "CoinsButton";
+
+    private static float CoinsAlpha(UIButton b) => b.SceneObject.GetComponent<UICanvasGroup>()?.alpha ?? 1f;
+
     private static bool IsGrey(Color c) => MathF.Abs(c.R - c.G) < 0.06f && MathF.Abs(c.G - c.B) < 0.08f;
 
     /// <summary>Whether the level goes on: the clock runs and the HUD is back.</summary>
@@ -67,6 +73,18 @@ public class RewardedVideoTests
             Assert.False(video.IsInteractable, "greyed");
             Assert.True(IsGrey(video.ResolveTargetGraphic()!.color), "the control's face is grey");
             Assert.Equal("NO VIDEO AVAILABLE", game.Get<UIText>(panel + "/Card/VideoButton/Sub").text);
+            foreach (var part in new[] { "Label", "Sub" })
+                Assert.True(IsLight(game.Get<UIText>(panel + "/Card/VideoButton/" + part).color), part + " reads light on the grey");
+
+            // The coin choice looks out of reach yet still answers a press.
+            var coins = game.Get<UIButton>(panel + "/Card/" + CoinsButton(panel));
+            Assert.True(CoinsAlpha(coins) < 0.6f, "the coin choice is dimmed without the coins");
+            Assert.True(coins.IsInteractable, "the coin choice still takes a press");
+            game.Press(panel + "/Card/" + CoinsButton(panel));
+            game.RunFrames(2);
+            Assert.False(Resumed(), "no coins: the press buys nothing");
+            Assert.NotNull(game.Find(panel));
+            if (panel == "OutOfTime") Assert.NotNull(game.Find("Message"));
 
             // Clicking it anyway, or Enter on it, grants nothing.
             video.Click();
@@ -93,6 +111,23 @@ public class RewardedVideoTests
 
     [Theory]
     [MemberData(nameof(Panels))]
+    public void With_the_coins_to_pay_the_coin_choice_is_not_dimmed(string panel)
+    {
+        try
+        {
+            using var game = Driving(placeholders: false);
+            Toolbox.DB.prefs.goldCoins = 10_000;
+            OpenPanel(game, panel);
+            Assert.Equal(1f, CoinsAlpha(game.Get<UIButton>(panel + "/Card/" + CoinsButton(panel))));
+        }
+        finally
+        {
+            GameSettings.Override = null;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Panels))]
     public void A_rewarded_placeholder_counts_five_seconds_down_then_grants_the_reward(string panel)
     {
         try
@@ -102,6 +137,7 @@ public class RewardedVideoTests
             Assert.True(game.Get<UIButton>(panel + "/Card/VideoButton").IsInteractable);
             Assert.False(IsGrey(game.Get<UIButton>(panel + "/Card/VideoButton").ResolveTargetGraphic()!.color), "the control keeps its colour");
             Assert.Equal("WATCH A VIDEO", game.Get<UIText>(panel + "/Card/VideoButton/Sub").text);
+            Assert.False(IsLight(game.Get<UIText>(panel + "/Card/VideoButton/Label").color), "the caption stays dark on the accent");
             game.Press(panel + "/Card/VideoButton");
             game.RunFrames(1);
             Assert.Equal("Reward in 5 s", game.Get<UIText>(Card + "/Dim/Card/Countdown").text);
