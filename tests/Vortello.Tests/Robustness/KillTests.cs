@@ -66,7 +66,12 @@ public class KillTests
             while (watch.Elapsed < limit)
             {
                 if (condition()) return true;
-                if (process.HasExited) return condition();
+                if (process.HasExited)
+                {
+                    // Without a limit it also waits for the last redirected lines.
+                    process.WaitForExit();
+                    return condition();
+                }
                 process.WaitForExit(50);
             }
             return condition();
@@ -76,7 +81,7 @@ public class KillTests
 
         public int WaitForExit(TimeSpan limit)
         {
-            Assert.True(process.WaitForExit(limit), "the program did not end");
+            Assert.True(process.WaitForExit(limit), "the program did not end:\n" + Output);
             process.WaitForExit();
             return process.ExitCode;
         }
@@ -113,7 +118,10 @@ public class KillTests
                 if (signal == SIGKILL)
                     Assert.True(run.WaitFor(() => SecondLevelUnlocked(StoredRecord(data)), TimeSpan.FromSeconds(30)), "the unlock never reached the disk");
                 run.Signal(signal);
-                Assert.Equal(exitCode, run.WaitForExit(TimeSpan.FromSeconds(60)));
+                // The limits only bound a hang: a loaded machine can take long to save and shut down.
+                if (signal != SIGKILL)
+                    Assert.True(run.WaitFor(() => run.Printed($"Quitting on {name}"), TimeSpan.FromMinutes(5)), "the signal was not taken:\n" + run.Output);
+                Assert.Equal(exitCode, run.WaitForExit(TimeSpan.FromMinutes(5)));
                 if (signal != SIGKILL) Assert.True(run.Printed($"Quitting on {name}"), run.Output);
             }
 
@@ -124,7 +132,7 @@ public class KillTests
 
             using (var again = new Run("--headless", "--data-dir", data, "--content", GameHarness.ContentRoot, "--quit-after", "1"))
             {
-                Assert.Equal(0, again.WaitForExit(TimeSpan.FromSeconds(120)));
+                Assert.Equal(0, again.WaitForExit(TimeSpan.FromMinutes(5)));
                 Assert.False(again.Printed("unreadable"), again.Output);
             }
             var after = StoredRecord(data);
