@@ -125,7 +125,7 @@ def run_block(y):
             medal_badge("Badge", "l", (0, 0), 64),
             label("Name", "NO MEDAL", "r", (0, 0), (126, 40), 24, TEXT, "MiddleLeft", bold=True),
         ]),
-        node("NewBest", [rect("b", (0, -30), (300, 38)), image("#FF8C42FF", 19, ray=False), comp("SizeAnimation", enabled=False)], [
+        node("NewBest", [rect("b", (0, -46), (300, 38)), image("#FF8C42FF", 19, ray=False), comp("SizeAnimation", enabled=False)], [
             label("Label", "NEW BEST!", "c", (0, 0), (300, 38), 24, DARK, bold=True, auto=True),
         ], active=False),
     ])

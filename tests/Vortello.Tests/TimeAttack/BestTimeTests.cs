@@ -66,6 +66,11 @@ public class BestTimeTests
         {
             string label = panel.newBestObj.GetComponentInChildren<UIText>(true)!.text;
             Assert.Equal(before is int t ? "NEW BEST! -" + RunTimePanel.ImprovementText(t - result.Centiseconds) : "NEW BEST!", label);
+            // The tag hangs below the time and medal strip, clear of it.
+            game.RunFrames(1);
+            var tag = panel.newBestObj.GetComponent<UIRect>()!.ScreenRect;
+            var strip = panel.SceneObject.GetComponent<UIRect>()!.ScreenRect;
+            Assert.True(tag.Y >= strip.YMax || tag.YMax <= strip.Y, $"the new-best tag {tag} overlaps the strip {strip}");
         }
     }
 
