@@ -66,6 +66,7 @@ public sealed class UISystem
     private long sequence;
     private int layoutFrame;
     private Canvas? navCanvas;
+    private UISelectable? navFirst, walkFirst;
     private UIButton? cancelButton;
     private Canvas? keyCanvas;
 
@@ -108,6 +109,7 @@ public sealed class UISystem
         drawList.Clear();
         ordered.Clear();
         navCanvas = null;
+        navFirst = null;
         cancelButton = null;
         keyCanvas = null;
         for (int i = 0; i < canvases.Count; i++)
@@ -125,6 +127,7 @@ public sealed class UISystem
             c.ScreenRect = new ScreenRect(0, 0, w, h);
             var frame = new Frame { Sx = s, Sy = s, Tx = 0, Ty = 0, Size = new Vector2(w / s, h / s), Alpha = 1, Interactable = true, Blocks = c.blocksRaycasts };
             int before = drawList.Count;
+            walkFirst = null;
             Walk(c, c.SceneObject, frame, h, isRoot: true);
             bool navigable = false;
             if (c.keyboardNavigation)
@@ -147,6 +150,8 @@ public sealed class UISystem
             {
                 keyCanvas = c;
                 navCanvas = navigable ? c : null;
+                // A panel inside a stack's canvas names its own default control.
+                navFirst = c.firstSelected ?? walkFirst;
                 cancelButton = back;
             }
         }
@@ -200,6 +205,7 @@ public sealed class UISystem
                 case UISelectable s: selectable ??= s; break;
                 case UICanvasGroup cg when cg.IsActiveAndEnabled: group ??= cg; break;
                 case UIMask m when m.IsActiveAndEnabled: mask = true; break;
+                case Canvas nested when !isRoot && nested.firstSelected != null: walkFirst = nested.firstSelected; break;
             }
         }
         var frame = parent;
@@ -452,7 +458,7 @@ public sealed class UISystem
         if (navCandidates.Count == 0) return;
         if (Focused == null || !navCandidates.Contains(Focused))
         {
-            var first = navCanvas?.firstSelected;
+            var first = navFirst;
             SetFocus(first != null && navCandidates.Contains(first) ? first : navCandidates[0]);
             return;
         }
@@ -509,7 +515,7 @@ public sealed class UISystem
     {
         if (Focused != null) return false;
         CollectCandidates();
-        var first = navCanvas?.firstSelected;
+        var first = navFirst;
         if (first == null || !navCandidates.Contains(first)) return false;
         SetFocus(first);
         engine.MakeCurrent();

@@ -96,6 +96,8 @@ public sealed class DailyRewardListner : Component
         Toolbox.GameManager.ScheduleDailyRewardNotification();
         claimBtn?.SetActive(false);
         closeBtn?.SetActive(true);
+        // Enter again closes, as the claim button it replaces was the default.
+        if (GetComponent<Canvas>() is { } canvas && closeBtn?.GetComponent<UISelectable>() is { } close) canvas.firstSelected = close;
         HandleRewardedVideoBtn();
         RewardPlayerHandling();
         Toolbox.db?.RequestSave();

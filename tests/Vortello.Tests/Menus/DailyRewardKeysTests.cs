@@ -45,4 +45,25 @@ public class DailyRewardKeysTests
         Assert.True(Rec.goldCoins > coins, "Enter claims the due reward");
         Assert.Single(game.All<DailyRewardListner>());
     }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void After_claiming_and_closing_Enter_plays(Key close)
+    {
+        using var game = new GameHarness();
+        game.BootToMenu();
+        foreach (var consent in game.All<AdsConsentFirstController>()) SceneObject.Destroy(consent.SceneObject);
+        game.RunFrames(2);
+        game.MenuKey(Key.Enter);
+        game.RunFrames(2);
+        game.MenuKey(close);
+        game.RunFrames(2);
+        Assert.Empty(game.All<DailyRewardListner>());
+
+        game.MenuKey(Key.Enter);
+        game.RunFrames(2);
+
+        Assert.Equal([false, true, false, false], game.Shown());
+    }
 }
