@@ -35,6 +35,15 @@ public class KillTests
         }
     }
 
+    /// <summary>True when this process (and so the program it starts) ignores <paramref name="signal"/>, as a shell's background job ignores SIGINT.</summary>
+    private static bool IgnoredOnEntry(int signal)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return ((Convert.ToUInt64(line[7..].Trim(), 16) >> (signal - 1)) & 1) != 0;
+        return false;
+    }
+
     private static bool SecondLevelUnlocked(JsonElement? record) =>
         record is { } r && r.GetProperty("levelsUnlocked_Mode1")[1].GetBoolean();
 
@@ -118,6 +127,14 @@ public class KillTests
                 if (signal == SIGKILL)
                     Assert.True(run.WaitFor(() => SecondLevelUnlocked(StoredRecord(data)), TimeSpan.FromSeconds(30)), "the unlock never reached the disk");
                 run.Signal(signal);
+                if (signal != SIGKILL && IgnoredOnEntry(signal))
+                {
+                    // Started as a background job (SIGINT ignored on entry), the program keeps that
+                    // convention: it goes on, and SIGTERM still ends it cleanly.
+                    Assert.False(run.WaitFor(() => run.Printed("Quitting on"), TimeSpan.FromSeconds(2)), run.Output);
+                    name = "SIGTERM";
+                    run.Signal(SIGTERM);
+                }
                 // The limits only bound a hang: a loaded machine can take long to save and shut down.
                 if (signal != SIGKILL)
                     Assert.True(run.WaitFor(() => run.Printed($"Quitting on {name}"), TimeSpan.FromMinutes(5)), "the signal was not taken:\n" + run.Output);
