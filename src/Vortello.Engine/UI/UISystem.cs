@@ -464,18 +464,29 @@ public sealed class UISystem
         }
         engine.MakeCurrent();
         if (Focused.OnMove(d)) return;
-        var from = Focused.ScreenRect.Center;
+        var f = Focused.ScreenRect;
+        var from = f.Center;
+        bool vertical = d is NavDirection.Up or NavDirection.Down;
         var dir = d switch { NavDirection.Up => new Vector2(0, -1), NavDirection.Down => new Vector2(0, 1), NavDirection.Left => new Vector2(-1, 0), _ => new Vector2(1, 0) };
         UISelectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in navCandidates)
         {
             if (c == Focused) continue;
-            var v = c.ScreenRect.Center - from;
+            var r = c.ScreenRect;
+            var v = r.Center - from;
             float along = Vector2.Dot(v, dir);
             if (along <= 0.5f) continue;
-            float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
-            float score = along + 2f * across;
+            // Gaps between the edges, so the next row wins over one further on in line with the
+            // focused control, and a wide control's neighbours below it count as in line.
+            float gapAlong = vertical
+                ? MathF.Max(0, dir.Y > 0 ? r.Y - f.YMax : f.Y - r.YMax)
+                : MathF.Max(0, dir.X > 0 ? r.X - f.XMax : f.X - r.XMax);
+            float gapAcross = vertical
+                ? MathF.Max(0, MathF.Max(r.X - f.XMax, f.X - r.XMax))
+                : MathF.Max(0, MathF.Max(r.Y - f.YMax, f.Y - r.YMax));
+            float centreAcross = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            float score = gapAlong + 2f * gapAcross + 0.01f * (along + centreAcross);
             if (score < bestScore) { bestScore = score; best = c; }
         }
         if (best != null) SetFocus(best);

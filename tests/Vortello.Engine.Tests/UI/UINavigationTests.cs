@@ -53,6 +53,29 @@ public class UINavigationTests : IDisposable
     }
 
     [Fact]
+    public void Down_from_a_wide_button_goes_to_the_next_row_not_the_one_in_line_further_on()
+    {
+        // A main menu: a wide Play, two half-width buttons under it, a wide Quit at the bottom.
+        var canvas = Canvas("Menu");
+        var play = Button(canvas.SceneObject, "Play", new(0, 150), new(400, 110));
+        var left = Button(canvas.SceneObject, "Left", new(-103, 0), new(194, 64));
+        var right = Button(canvas.SceneObject, "Right", new(103, 0), new(194, 64));
+        var quit = Button(canvas.SceneObject, "Quit", new(0, -80), new(400, 64));
+
+        Tap(Key.Down);
+        Assert.Same(play, ui.Focused);
+        Tap(Key.Down);
+        Assert.Same(left, ui.Focused);
+        Tap(Key.Right);
+        Assert.Same(right, ui.Focused);
+        Tap(Key.Down);
+        Assert.Same(quit, ui.Focused);
+        Tap(Key.Up);
+        Tap(Key.Up);
+        Assert.Same(play, ui.Focused);
+    }
+
+    [Fact]
     public void Enter_with_nothing_focused_presses_the_first_selected_button_but_Space_does_not()
     {
         var (canvas, play, options, _) = Menu();
