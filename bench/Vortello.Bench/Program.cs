@@ -29,9 +29,9 @@ public static class Program
             foreach (var (name, (about, _)) in benches) Console.WriteLine($"  {name,-10} {about}");
             return args[0] is "--help" or "-h" ? 0 : 2;
         }
-        // The same wiring as the desktop program: the game's content types and the desktop services.
+        // The same process wiring as the desktop program: the game's content types. Platform services
+        // belong to an engine's run; the benches that play the game start the program itself.
         GameTypes.Register();
-        Platform.UseDesktopServices();
         foreach (var (name, (_, run)) in benches)
         {
             if (args.Length > 0 && args[0] != name) continue;

@@ -57,9 +57,6 @@ public static class Program
             Console.Error.WriteLine($"Vortello: cannot use the data folder {data}: {why} (use --data-dir DIR).");
             return 1;
         }
-        // The tour plays levels a fresh progress has not opened yet.
-        global::Vortello.GameSettings.DeveloperSwitch = cl.Developer || cl.GalleryDir != null;
-        global::Vortello.GameSettings.AdPlaceholderSwitch = cl.AdPlaceholders;
         var options = new EngineOptions { ContentRoot = content, DataDir = data };
         Wire();
         // Compiled now, so a level's first contacts and triggers do not stall a frame.
@@ -92,18 +89,23 @@ public static class Program
             Console.Error.WriteLine($"Vortello: the graphics library could not be loaded ({e.Message}); try --headless.");
             return 1;
         }
-        finally
-        {
-            // Runs inside one process (tests) do not inherit each other's switch.
-            global::Vortello.GameSettings.DeveloperSwitch = false;
-        }
     }
 
-    /// <summary>The process's wiring, in one place: the game's content types and the desktop's platform services.</summary>
-    private static void Wire()
+    /// <summary>The process's wiring: the game's content types.</summary>
+    private static void Wire() => global::Vortello.GameTypes.Register();
+
+    /// <summary>
+    /// The run's wiring, in one place, on the engine's own session: the desktop's platform services and
+    /// the command line's switches. A second run in the same process (tests) starts from none of them.
+    /// </summary>
+    private static void WireRun(EngineCore engine, CommandLine cl)
     {
-        global::Vortello.GameTypes.Register();
-        global::Vortello.Platform.UseDesktopServices();
+        engine.MakeCurrent();
+        global::Vortello.Platform.UseDesktopServices(engine);
+        // The tour plays levels a fresh progress has not opened yet.
+        global::Vortello.GameSettings.DeveloperSwitch = cl.Developer || cl.GalleryDir != null;
+        global::Vortello.GameSettings.AdPlaceholderSwitch = cl.AdPlaceholders;
+        global::Vortello.ComfortSettings.Unattended = cl.AutoDrive || cl.ScreenshotPath != null || cl.GalleryDir != null;
     }
 
     /// <summary>Creates the data folder when needed; false with the reason when the path cannot be one.</summary>
@@ -129,6 +131,7 @@ public static class Program
 
     private static void CheckBoot(EngineCore engine, CommandLine cl)
     {
+        WireRun(engine, cl);
         if (cl.Play is { } play)
         {
             var counts = global::Vortello.ContentCounts.Read(engine);
@@ -154,7 +157,6 @@ public static class Program
             }
             global::Vortello.Gallery.Arrange(engine, dir);
         }
-        global::Vortello.ComfortSettings.Unattended = cl.AutoDrive || cl.ScreenshotPath != null || cl.GalleryDir != null;
         if (engine.Scenes.BuildList.Count == 0) throw new ContentException("Scenes/build.json", "$", "the build list is empty");
         if (cl.SceneName != null && engine.Scenes.GetEntry(cl.SceneName) == null)
         {

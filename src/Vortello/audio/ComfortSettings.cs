@@ -13,9 +13,14 @@ public static class ComfortSettings
 
     /// <summary>
     /// Set by the desktop host for runs nobody watches (attract mode, timed screenshots), where a
-    /// window opening elsewhere must not freeze the level. Never stored.
+    /// window opening elsewhere must not freeze the level. Never stored; kept by the running engine's
+    /// <see cref="GameSession"/> (off where no engine runs).
     /// </summary>
-    public static bool Unattended { get; set; }
+    public static bool Unattended
+    {
+        get => GameSession.CurrentOrNull?.unattended ?? false;
+        set => GameSession.Current.unattended = value;
+    }
 
     public static bool PauseOnFocusLoss
     {

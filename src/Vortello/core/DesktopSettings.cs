@@ -33,8 +33,12 @@ public static class DesktopSettings
     public static readonly (int Width, int Height)[] Resolutions =
         [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440)];
 
-    /// <summary>The monitor's size as the window reports it (zero when unknown, as in a run without a window).</summary>
-    public static (int Width, int Height) MonitorSize { get; set; }
+    /// <summary>The monitor's size as the running engine's window reports it (zero when unknown, as in a run without a window).</summary>
+    public static (int Width, int Height) MonitorSize
+    {
+        get => GameSession.CurrentOrNull?.monitorSize ?? default;
+        set => GameSession.Current.monitorSize = value;
+    }
 
     /// <summary>The window sizes that fit on the monitor (all of them when its size is unknown; at least the smallest).</summary>
     public static (int Width, int Height)[] OfferedResolutions
@@ -51,10 +55,8 @@ public static class DesktopSettings
     /// <summary>Frame caps offered; 0 is no cap.</summary>
     public static readonly int[] FrameCaps = [0, 30, 60, 120, 144, 240];
 
-    private static int version;
-
-    /// <summary>Goes up by one at every change made through this class.</summary>
-    public static int Version => version;
+    /// <summary>Goes up by one at every change made through this class (per engine; 0 where none runs).</summary>
+    public static int Version => GameSession.CurrentOrNull?.desktopSettingsVersion ?? 0;
 
     private static PreferenceStore? Store => EngineCore.HasCurrent ? EngineCore.Current.Prefs : null;
 
@@ -202,7 +204,7 @@ public static class DesktopSettings
     /// <summary>Counts the change and writes the store (a temporary file renamed over the old one).</summary>
     internal static void Changed()
     {
-        version++;
+        if (GameSession.CurrentOrNull is { } session) session.desktopSettingsVersion++;
         Store?.Save();
         KeyBindingSettings.Push();
     }

@@ -13,10 +13,6 @@ public sealed class GameSettings
 {
     public const string FileName = "settings.json";
 
-    private static GameSettings? overridden;
-    private static GameSettings? loaded;
-    private static string? loadedRoot;
-
     /// <summary>App-store page prefix; an application identifier appended gives that app's page.</summary>
     public string StoreLinkPrefix { get; private set; } = "https://store.example.com/store/apps/details?id=";
 
@@ -62,8 +58,15 @@ public sealed class GameSettings
 
     private bool showAdPlaceholders;
 
-    /// <summary>Set by the command line's --ad-placeholders; turns <see cref="ShowAdPlaceholders"/> on whatever the file says.</summary>
-    public static bool AdPlaceholderSwitch { get; set; }
+    /// <summary>
+    /// Set by the command line's --ad-placeholders for the running engine; turns <see cref="ShowAdPlaceholders"/>
+    /// on whatever the file says. Off where no engine runs.
+    /// </summary>
+    public static bool AdPlaceholderSwitch
+    {
+        get => GameSession.CurrentOrNull?.adPlaceholderSwitch ?? false;
+        set => SessionFor(value, nameof(AdPlaceholderSwitch))?.adPlaceholderSwitch = value;
+    }
 
     /// <summary>
     /// Developer conveniences (playing a locked level from the command line, developer keys):
@@ -77,8 +80,12 @@ public sealed class GameSettings
 
     private bool developerMode;
 
-    /// <summary>Set by the command line's --dev; turns <see cref="DeveloperMode"/> on whatever the file says.</summary>
-    public static bool DeveloperSwitch { get; set; }
+    /// <summary>Set by the command line's --dev for the running engine; turns <see cref="DeveloperMode"/> on whatever the file says. Off where no engine runs.</summary>
+    public static bool DeveloperSwitch
+    {
+        get => GameSession.CurrentOrNull?.developerSwitch ?? false;
+        set => SessionFor(value, nameof(DeveloperSwitch))?.developerSwitch = value;
+    }
 
     /// <summary>Report no internet whatever the network says (no downloads are tried).</summary>
     public bool Offline { get; private set; }
@@ -87,25 +94,41 @@ public sealed class GameSettings
 
     public long HttpMaxBytes { get; private set; } = 8L * 1024 * 1024;
 
-    /// <summary>Settings that take the place of the file's (tests); null goes back to the file.</summary>
-    public static GameSettings? Override { get => overridden; set => overridden = value; }
+    /// <summary>Settings that take the place of the file's for the running engine (tests); null goes back to the file.</summary>
+    public static GameSettings? Override
+    {
+        get => GameSession.CurrentOrNull?.settingsOverride;
+        set => SessionFor(value != null, nameof(Override))?.settingsOverride = value;
+    }
 
-    /// <summary>The settings of the running engine's content folder, read on first use.</summary>
+    /// <summary>The settings of the running engine's content folder, read on first use (the defaults where no engine runs).</summary>
     public static GameSettings Current
     {
         get
         {
-            if (overridden != null) return overridden;
-            if (!EngineCore.HasCurrent) return loaded ?? new GameSettings();
+            if (!EngineCore.HasCurrent) return new GameSettings();
             var engine = EngineCore.Current;
+            var session = GameSession.Of(engine);
+            if (session.settingsOverride != null) return session.settingsOverride;
             string root = engine.Resources.Root;
-            if (loaded == null || loadedRoot != root)
+            if (session.loadedSettings == null || session.loadedSettingsRoot != root)
             {
-                loaded = Load(root, engine.Log);
-                loadedRoot = root;
+                session.loadedSettings = Load(root, engine.Log);
+                session.loadedSettingsRoot = root;
             }
-            return loaded;
+            return session.loadedSettings;
         }
+    }
+
+    /// <summary>
+    /// The running engine's session for a setter. Clearing a value where no engine runs has nothing to
+    /// clear; setting one there would be lost, so it fails.
+    /// </summary>
+    private static GameSession? SessionFor(bool setting, string name)
+    {
+        if (EngineCore.HasCurrent) return GameSession.Current;
+        if (!setting) return null;
+        throw new InvalidOperationException($"GameSettings.{name} belongs to a running engine, and none runs on this thread: set it after the engine is built.");
     }
 
     /// <summary>Reads "settings.json" of <paramref name="contentRoot"/>; problems go to <paramref name="log"/>.</summary>

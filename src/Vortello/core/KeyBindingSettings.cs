@@ -33,25 +33,15 @@ public static class KeyBindingSettings
         (InputBindings.LifterV, "Lifter: load / unload"),
     ];
 
-    private static InputBindings? baseTable;
-    private static EngineCore? baseEngine;
-    private static InputBindings? effective;
-    private static int effectiveVersion = -1;
-    private static EngineCore? effectiveEngine;
-
     /// <summary>The running engine's table before the player's changes (the content's, else the built-in one).</summary>
     public static InputBindings Base
     {
         get
         {
-            if (!EngineCore.HasCurrent) return baseTable ??= InputBindings.CreateDefault();
+            if (!EngineCore.HasCurrent) return InputBindings.CreateDefault();
             var e = EngineCore.Current;
-            if (!ReferenceEquals(baseEngine, e) || baseTable == null)
-            {
-                baseTable = Copy(e.Bindings);
-                baseEngine = e;
-            }
-            return baseTable;
+            var session = GameSession.Of(e);
+            return session.baseBindings ??= Copy(e.Bindings);
         }
     }
 
@@ -60,15 +50,15 @@ public static class KeyBindingSettings
     {
         get
         {
-            var e = EngineCore.HasCurrent ? EngineCore.Current : null;
-            if (effective == null || effectiveVersion != DesktopSettings.Version || !ReferenceEquals(e, effectiveEngine))
+            if (!EngineCore.HasCurrent) return Build(Base, null);
+            var session = GameSession.Current;
+            if (session.effectiveBindings == null || session.effectiveBindingsVersion != DesktopSettings.Version)
             {
                 var b = Base;
-                effective = Build(b, e?.Prefs);
-                effectiveVersion = DesktopSettings.Version;
-                effectiveEngine = e;
+                session.effectiveBindings = Build(b, EngineCore.Current.Prefs);
+                session.effectiveBindingsVersion = DesktopSettings.Version;
             }
-            return effective;
+            return session.effectiveBindings;
         }
     }
 
@@ -171,9 +161,7 @@ public static class KeyBindingSettings
     private static Dictionary<string, (List<Key> Keys, List<PadButton> Pads)> Stored() =>
         EngineCore.HasCurrent ? Read(EngineCore.Current.Prefs) : new();
 
-    private static readonly HashSet<PreferenceStore> reported = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>The stored changes; an unreadable text reads as none (reported once per store).</summary>
+    /// <summary>The stored changes; an unreadable text reads as none (reported once per run).</summary>
     private static Dictionary<string, (List<Key> Keys, List<PadButton> Pads)> Read(PreferenceStore store)
     {
         var result = new Dictionary<string, (List<Key>, List<PadButton>)>(StringComparer.Ordinal);
@@ -196,8 +184,11 @@ public static class KeyBindingSettings
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
         {
-            if (reported.Add(store) && EngineCore.HasCurrent)
+            if (GameSession.CurrentOrNull is { brokenBindingsReported: false } session)
+            {
+                session.brokenBindingsReported = true;
                 EngineCore.Current.Log.Warning("Settings: the stored key bindings could not be read; using the default keys and buttons.");
+            }
             result.Clear();
         }
         return result;
@@ -231,17 +222,6 @@ public static class KeyBindingSettings
     {
         foreach (var (a, _) in Actions) if (a == name) return a;
         return null;
-    }
-
-    /// <summary>Forgets the cached table and the host's base table, as a new process has them.</summary>
-    internal static void ResetForNewProcess()
-    {
-        baseTable = null;
-        baseEngine = null;
-        effective = null;
-        effectiveVersion = -1;
-        effectiveEngine = null;
-        reported.Clear();
     }
 
     /// <summary>A short name of a key as a hint shows it ("W", "Up", "Space", "Shift").</summary>

@@ -3,62 +3,61 @@ using Vortello.Engine;
 namespace Vortello;
 
 /// <summary>
-/// The one place the game reaches outside services through. Nothing is built here: the host wires
-/// every slot in one place before the game runs (<see cref="UseDesktopServices"/> in the desktop
-/// program, the recording fakes of the test platform in tests), and reaching an unwired slot fails
-/// with a message that says so.
+/// The one place the game reaches outside services through. The slots belong to the running engine's
+/// <see cref="GameSession"/>. Nothing is built here: the host wires every slot in one place before
+/// the game runs (<see cref="UseDesktopServices(EngineCore)"/> in the desktop program, the recording
+/// fakes of the test platform in tests), and reaching an unwired slot fails with a message that says so.
 /// </summary>
 public static class Platform
 {
-    private static IAdMediation? ads;
-    private static IProgressionAnalytics? analytics;
-    private static ICrashAnalytics? crashAnalytics;
-    private static ILocalNotifications? notifications;
-    private static IInstalledPackages? packages;
-    private static ILinkOpener? links;
-    private static IHttpDownloads? http;
-    private static IPlatformInfo? info;
+    public static IAdMediation Ads { get => Wired(Session.ads, nameof(Ads)); set => Session.ads = value; }
 
-    public static IAdMediation Ads { get => Wired(ads, nameof(Ads)); set => ads = value; }
+    public static IProgressionAnalytics Analytics { get => Wired(Session.analytics, nameof(Analytics)); set => Session.analytics = value; }
 
-    public static IProgressionAnalytics Analytics { get => Wired(analytics, nameof(Analytics)); set => analytics = value; }
+    public static ICrashAnalytics CrashAnalytics { get => Wired(Session.crashAnalytics, nameof(CrashAnalytics)); set => Session.crashAnalytics = value; }
 
-    public static ICrashAnalytics CrashAnalytics { get => Wired(crashAnalytics, nameof(CrashAnalytics)); set => crashAnalytics = value; }
+    public static ILocalNotifications Notifications { get => Wired(Session.notifications, nameof(Notifications)); set => Session.notifications = value; }
 
-    public static ILocalNotifications Notifications { get => Wired(notifications, nameof(Notifications)); set => notifications = value; }
+    public static IInstalledPackages Packages { get => Wired(Session.packages, nameof(Packages)); set => Session.packages = value; }
 
-    public static IInstalledPackages Packages { get => Wired(packages, nameof(Packages)); set => packages = value; }
+    public static ILinkOpener Links { get => Wired(Session.links, nameof(Links)); set => Session.links = value; }
 
-    public static ILinkOpener Links { get => Wired(links, nameof(Links)); set => links = value; }
+    public static IHttpDownloads Http { get => Wired(Session.http, nameof(Http)); set => Session.http = value; }
 
-    public static IHttpDownloads Http { get => Wired(http, nameof(Http)); set => http = value; }
+    public static IPlatformInfo Info { get => Wired(Session.info, nameof(Info)); set => Session.info = value; }
 
-    public static IPlatformInfo Info { get => Wired(info, nameof(Info)); set => info = value; }
+    /// <summary>The slots of the engine running on this thread: each engine has its own.</summary>
+    private static GameSession Session => GameSession.Current;
 
-    /// <summary>Wires the services of the desktop game: local ads, analytics files, desktop notifications, the system browser, HTTP.</summary>
-    public static void UseDesktopServices()
+    /// <summary>Wires the services of the desktop game into the running engine: local ads, analytics files, desktop notifications, the system browser, HTTP.</summary>
+    public static void UseDesktopServices() => UseDesktopServices(EngineCore.Current);
+
+    /// <summary>Wires the services of the desktop game into <paramref name="engine"/>.</summary>
+    public static void UseDesktopServices(EngineCore engine)
     {
-        ads = new DesktopAdMediation();
-        analytics = new LocalProgressionAnalytics();
-        crashAnalytics = new LocalCrashAnalytics();
-        notifications = new DesktopNotifications();
-        packages = new SettingsInstalledPackages();
-        links = new SystemLinkOpener();
-        http = new HttpClientDownloads();
-        info = new DesktopPlatformInfo();
+        var s = GameSession.Of(engine);
+        s.ads = new DesktopAdMediation();
+        s.analytics = new LocalProgressionAnalytics();
+        s.crashAnalytics = new LocalCrashAnalytics();
+        s.notifications = new DesktopNotifications();
+        s.packages = new SettingsInstalledPackages();
+        s.links = new SystemLinkOpener();
+        s.http = new HttpClientDownloads();
+        s.info = new DesktopPlatformInfo();
     }
 
-    /// <summary>Unwires every slot (a new process has none wired).</summary>
+    /// <summary>Unwires every slot of the running engine (a new run has none wired).</summary>
     public static void Reset()
     {
-        ads = null;
-        analytics = null;
-        crashAnalytics = null;
-        notifications = null;
-        packages = null;
-        links = null;
-        http = null;
-        info = null;
+        var s = Session;
+        s.ads = null;
+        s.analytics = null;
+        s.crashAnalytics = null;
+        s.notifications = null;
+        s.packages = null;
+        s.links = null;
+        s.http = null;
+        s.info = null;
     }
 
     private static T Wired<T>(T? service, string slot) where T : class => service ?? throw new InvalidOperationException(

@@ -16,8 +16,8 @@ public sealed class ContentValidationTests : IDisposable
 
     public ContentValidationTests()
     {
-        Support.TestWiring.NewRun();
         host = new HeadlessHost(new EngineOptions { ContentRoot = ContentRoot, DataDir = dataDir, QuietConsole = true, LogToFile = false, LogSinks = [log] });
+        Support.TestWiring.NewRun(host.Engine);
     }
 
     public void Dispose()

@@ -150,9 +150,8 @@ public sealed class BootTests
     [Fact]
     public void HeadlessRunLeavesTheDefaultRecordAndTheStartUpLines()
     {
+        // The program wires the real platform into its own engine: the run must report the build's own identity.
         GameHarness.ResetProcessStatics();
-        // The real platform answers here: the run must report the build's own identity.
-        global::Vortello.Platform.Reset();
         string dir = Path.Combine(Path.GetTempPath(), "vortello-tests", Guid.NewGuid().ToString("N"));
         try
         {

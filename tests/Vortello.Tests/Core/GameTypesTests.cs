@@ -36,7 +36,10 @@ public sealed class GameTypesTests
 /// <summary>Nothing builds a real outside service by itself: an unwired slot says who should have wired it.</summary>
 public sealed class PlatformWiringTests : IDisposable
 {
-    public void Dispose() => Support.TestWiring.NewRun();
+    // The slots are the engine's: this one's are emptied by the test.
+    private readonly PlatformTests.TestEngine run = new();
+
+    public void Dispose() => run.Dispose();
 
     public static TheoryData<string> Slots => new() { "Ads", "Analytics", "CrashAnalytics", "Notifications", "Packages", "Links", "Http", "Info" };
 

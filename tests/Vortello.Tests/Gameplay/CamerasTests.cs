@@ -196,7 +196,6 @@ public sealed class CamerasFlowTests
     [InlineData(1, 0)]
     public void Holding_NOS_runs_the_blur_pass_and_the_minimap_follows_the_vehicle(int mode, int level)
     {
-        PropsStage.EnsureRegistered();
         using var game = GameplayStart.Level(mode, level);
         Assert.True(GameplayStart.UntilDriving(game, 40));
         var effects = PostEffects.For(game.Engine);

@@ -11,10 +11,9 @@ public class DeveloperKeysTests
     [InlineData("OutOfTime")]
     public void F2_behind_a_pausing_panel_leaves_the_level_paused(string panel)
     {
-        GameSettings.DeveloperSwitch = true;
         try
         {
-            using var game = GameplayStart.Level(0, 1);
+            using var game = GameplayStart.Level(0, 1, beforeBoot: () => GameSettings.DeveloperSwitch = true);
             Assert.True(GameplayStart.UntilDriving(game));
             var gm = Toolbox.GameManager;
             if (panel == "Pause") gm.InstantiateUI_Pause();

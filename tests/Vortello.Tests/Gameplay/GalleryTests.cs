@@ -14,12 +14,11 @@ public class GalleryTests
     public void The_tour_asks_for_the_menu_the_garage_and_every_level_at_start_mid_and_goal_with_a_boost_a_slide_and_a_crash()
     {
         string dir = Path.Combine(Path.GetTempPath(), "vortello-gallery-test-" + Guid.NewGuid().ToString("N"));
-        bool developer = GameSettings.DeveloperSwitch;
-        GameSettings.DeveloperSwitch = true;
         try
         {
             using var game = new GameHarness();
             game.Use();
+            GameSettings.DeveloperSwitch = true;
             AutoDriver.Arrange(game.Engine);
             Gallery.Arrange(game.Engine, dir);
             game.Boot();
@@ -38,7 +37,6 @@ public class GalleryTests
         }
         finally
         {
-            GameSettings.DeveloperSwitch = developer;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -6,17 +6,14 @@ namespace Vortello.Tests.Gameplay;
 /// <summary>Starts a game on the real content and goes straight into one level of one mode.</summary>
 internal static class GameplayStart
 {
-    static GameplayStart() => GameHarness.StaticResets.Add(HUDListner.ResetInputs);
-
-    public static void EnsureRegistered() { }
-
     /// <summary>Boots the start scene, selects the level (and vehicle) in the record and loads the gameplay scene.</summary>
     /// <param name="prepareDataDir">Puts files into the fresh data folder before the game starts.</param>
-    public static GameHarness Level(int mode, int level, int vehicle = 0, Action<Prefs_Data>? prefs = null, int seed = 12345, Action<string>? prepareDataDir = null)
+    /// <param name="beforeBoot">Runs with the new engine current before the game starts (command line switches).</param>
+    public static GameHarness Level(int mode, int level, int vehicle = 0, Action<Prefs_Data>? prefs = null, int seed = 12345, Action<string>? prepareDataDir = null, Action? beforeBoot = null)
     {
-        EnsureRegistered();
         var game = new GameHarness(seed: seed);
         prepareDataDir?.Invoke(game.DataDir);
+        beforeBoot?.Invoke();
         game.Boot();
         game.RunFrames(2);
         var p = Toolbox.DB.prefs;

@@ -10,11 +10,6 @@ namespace Vortello.Tests.Gameplay;
 /// </summary>
 internal sealed class PropsStage : IDisposable
 {
-    // The minimap camera of a finished run must not reach into the next one.
-    static PropsStage() => GameHarness.StaticResets.Add(() => MiniMapBehavior.instance = null);
-
-    public static void EnsureRegistered() { }
-
     public PropsStage()
     {
         Game = new GameHarness();

@@ -12,7 +12,6 @@ public class WholeRoadTests
     [InlineData("Classic", 1)]
     public void From_the_menu_through_the_level_to_the_reward_and_the_next_level(string modeButton, int mode)
     {
-        GameplayStart.EnsureRegistered();
         using var game = new GameHarness();
         game.BootToQuietMenu();
         var prefs = Toolbox.DB.prefs;

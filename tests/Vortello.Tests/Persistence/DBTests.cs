@@ -145,10 +145,10 @@ public class DBTests
     [InlineData(false)]
     public void F2_restores_normal_speed_and_F3_drops_the_display_sedan_at_the_origin_only_for_developers(bool developer)
     {
-        GameSettings.DeveloperSwitch = developer;
         try
         {
             using var t = new TestEngine();
+            GameSettings.DeveloperSwitch = developer;
             t.Add<DB>("Services");
             t.Engine.TimeState.TimeScale = Constants.slowmoEffectTimeVal;
 

@@ -30,6 +30,8 @@ public class GameSettingsTests
     [InlineData("""{ "developerMode": "yes" }""", false, false)]
     public void Developer_mode_comes_from_the_file_or_the_command_line_switch(string json, bool commandLine, bool expected)
     {
+        // The switch is the running engine's.
+        using var run = new TestEngine();
         try
         {
             GameSettings.DeveloperSwitch = commandLine;
@@ -48,6 +50,7 @@ public class GameSettingsTests
     [InlineData("""{ "showAdPlaceholders": 1 }""", false, false)]
     public void Ad_placeholders_come_from_the_file_or_the_command_line_switch(string json, bool commandLine, bool expected)
     {
+        using var run = new TestEngine();
         try
         {
             GameSettings.AdPlaceholderSwitch = commandLine;

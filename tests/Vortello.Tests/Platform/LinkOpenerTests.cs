@@ -46,6 +46,7 @@ public class LinkOpenerTests
     public void An_accepted_link_is_the_one_argument_of_the_system_opener_without_a_shell(string link, string address)
     {
         var (opener, started) = Opener();
+        using var t = new TestEngine();
         GameSettings.Override = GameSettings.Parse($$"""{ "storeWebBase": "{{StoreWeb}}" }""", _ => { });
         try
         {

@@ -21,8 +21,7 @@ public sealed class TestEngine : IDisposable
         ContentRoot = Path.Combine(Root, "content");
         DataDir = dataDir ?? Path.Combine(Root, "data");
         WriteContent(levelsMode1, levelsMode2, vehicles, settingsJson);
-        Support.TestWiring.NewRun();
-        Toolbox.ResetForNewProcess();
+        ProcessStatics.Reset();
         Log = new MemoryLogSink();
         Clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
         Host = new HeadlessHost(new EngineOptions
@@ -35,6 +34,7 @@ public sealed class TestEngine : IDisposable
             QuietConsole = true,
             LogToFile = false,
         });
+        Support.TestWiring.NewRun(Engine);
         Host.Boot(0);
     }
 
@@ -98,9 +98,7 @@ public sealed class TestEngine : IDisposable
     {
         Engine.MakeCurrent();
         Host.Dispose();
-        Vortello.Platform.Reset();
-        GameSettings.Override = null;
-        Toolbox.ResetForNewProcess();
+        ProcessStatics.Reset();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { /* a leftover temp folder is harmless */ }
     }

@@ -1,3 +1,4 @@
+using Vortello.Engine;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.PlatformTests;
@@ -5,7 +6,8 @@ namespace Vortello.Tests.PlatformTests;
 /// <summary>
 /// Every game test runs against recording fakes of the outside services: nothing opens a browser,
 /// reaches the network or writes service files. <see cref="Install"/> runs with every new
-/// <see cref="GameHarness"/> (a new process) and can be called directly by tests that build their own engine.
+/// <see cref="GameHarness"/> and can be called directly by tests that build their own engine. The
+/// properties name the fakes of the engine wired last.
 /// </summary>
 public static class TestPlatform
 {
@@ -18,9 +20,10 @@ public static class TestPlatform
     public static RecordingHttp Http { get; private set; } = new();
     public static FakePlatformInfo Info { get; private set; } = new();
 
-    /// <summary>Fresh fakes in every slot, and the ad facade's process-wide state as a new process has it.</summary>
-    public static void Install()
+    /// <summary>Fresh fakes in every platform slot of <paramref name="engine"/>.</summary>
+    public static void Install(EngineCore engine)
     {
+        engine.MakeCurrent();
         Vortello.Platform.Reset();
         Vortello.Platform.Ads = Ads = new RecordingAds();
         Vortello.Platform.Analytics = Analytics = new RecordingAnalytics();
@@ -30,9 +33,5 @@ public static class TestPlatform
         Vortello.Platform.Packages = Packages = new FakeInstalledPackages();
         Vortello.Platform.Http = Http = new RecordingHttp();
         Vortello.Platform.Info = Info = new FakePlatformInfo();
-        GameSettings.Override = null;
-        Obx_Ads.ResetForNewProcess();
-        Obx_AdIDs.ResetSwitches();
-        BackToMainMenuAd.isBack = false;
     }
 }

@@ -8,17 +8,15 @@ namespace Vortello.Tests.Support;
 /// press buttons by object path and hold keys. Disposing it runs the quit hooks, like closing the game.
 /// </summary>
 /// <remarks>
-/// The game keeps process-wide static state (the service locator, the splash's run counter). A new
-/// harness stands for a new process, so it clears that state first (<see cref="ResetProcessStatics"/>).
-/// Game tests must not run in parallel.
+/// The game keeps process-wide static state (the service locator, the splash's run counter: see
+/// <see cref="ProcessStatics"/>). A new harness stands for a new process, so it clears that state first
+/// (<see cref="ResetProcessStatics"/>); its run's own state hangs on its engine. Tests that run the
+/// game share that static state, so they run one at a time (<see cref="GameCollection"/>).
 /// </remarks>
 public sealed class GameHarness : IDisposable
 {
     private bool ownsDataDir;
     private bool disposed;
-
-    /// <summary>Actions that clear static game state between runs; add your subsystem's here.</summary>
-    public static readonly List<Action> StaticResets = new();
 
     /// <summary>Builds an engine on the game's content. Nothing is loaded until <see cref="Boot"/>.</summary>
     /// <param name="dataDir">An existing data folder to reuse (a second launch); null makes a fresh one.</param>
@@ -41,6 +39,7 @@ public sealed class GameHarness : IDisposable
             LogSinks = [Log],
             QuietConsole = true,
         });
+        TestWiring.NewRun(Engine);
     }
 
     /// <summary>The content folder copied next to the test binaries.</summary>
@@ -324,18 +323,7 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>Clears the game's process-wide static state, as a new process would have it.</summary>
-    public static void ResetProcessStatics()
-    {
-        Toolbox.ResetForNewProcess();
-        StartImagecontroller.firstcount = 0;
-        PluginManager.ResetForNewProcess();
-        LoadingSilence.ResetForNewProcess();
-        Obx_Ads._instance = null;
-        KeyBindingSettings.ResetForNewProcess();
-        global::Vortello.Platform.Reset();
-        TestWiring.NewRun();
-        foreach (var reset in StaticResets) reset();
-    }
+    public static void ResetProcessStatics() => ProcessStatics.Reset();
 
     private static string NewDataDir()
     {

@@ -7,7 +7,7 @@ namespace Vortello.Tests.Support;
 /// <summary>
 /// The test process's wiring, in one place: the content types (the game's list and the few this
 /// assembly defines for its own content) once per process, and the platform services, recording
-/// fakes, for every new run (<see cref="NewRun"/>; the harness and <see cref="TestEngine"/> call it).
+/// fakes, into every new engine (<see cref="NewRun"/>; the harness and <see cref="TestEngine"/> call it).
 /// </summary>
 public static class TestWiring
 {
@@ -20,6 +20,6 @@ public static class TestWiring
     }
 #pragma warning restore CA2255
 
-    /// <summary>Fresh recording fakes in every platform slot, as a new process of the game would start.</summary>
-    public static void NewRun() => TestPlatform.Install();
+    /// <summary>Fresh recording fakes in every platform slot of <paramref name="engine"/>, as a new run of the game would start.</summary>
+    public static void NewRun(EngineCore engine) => TestPlatform.Install(engine);
 }

@@ -22,7 +22,7 @@ public class VehicleStage : IDisposable
             LogToFile = false,
             RandomSeed = 1,
         });
-        Host.Engine.MakeCurrent();
+        TestWiring.NewRun(Host.Engine);
     }
 
     public HeadlessHost Host { get; }

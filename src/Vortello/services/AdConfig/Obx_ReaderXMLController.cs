@@ -27,9 +27,6 @@ public sealed class Obx_ReaderXMLController : Component
     /// <summary>Set once the chain completed in this run.</summary>
     public static bool is_Available_adscallerobj;
 
-    /// <summary>The chain runs once per run, even when the start scene is shown again.</summary>
-    private static bool chainStarted;
-
     public string xmlpath = "";
 
     /// <summary>Pass phrase of the configuration files; empty uses the build's setting.</summary>
@@ -50,13 +47,14 @@ public sealed class Obx_ReaderXMLController : Component
 
     protected override void Awake()
     {
-        if (chainStarted)
+        // The chain runs once per run, even when the start scene is shown again.
+        if (GameSession.Current.adConfigChainStarted)
         {
             SceneObject.SetActive(false);
             SceneObject.Destroy(SceneObject);
             return;
         }
-        chainStarted = true;
+        GameSession.Current.adConfigChainStarted = true;
         instance = this;
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
@@ -238,6 +236,5 @@ public sealed class Obx_ReaderXMLController : Component
     {
         instance = null;
         is_Available_adscallerobj = false;
-        chainStarted = false;
     }
 }

@@ -21,11 +21,9 @@ public sealed class AdsConsentLauncher : Component
     /// </summary>
     public bool askForConsent = true;
 
-    private static bool shown;
-
     protected override void Awake()
     {
-        if (shown || !askForConsent)
+        if (GameSession.Current.adConsentShown || !askForConsent)
         {
             SceneObject.SetActive(false);
             SceneObject.Destroy(SceneObject);
@@ -38,7 +36,7 @@ public sealed class AdsConsentLauncher : Component
     {
         if (Engine.Scenes.ActiveScene.BuildIndex != hostSceneIndex) return;
         // Once, whatever happens: a broken screen must not be retried every frame.
-        shown = true;
+        GameSession.Current.adConsentShown = true;
         SceneObject.Destroy(SceneObject);
         if (consentScreen == null)
         {
@@ -54,6 +52,4 @@ public sealed class AdsConsentLauncher : Component
             Engine.Log.Error("The ad-consent screen could not be shown: " + e.Message);
         }
     }
-
-    internal static void ResetForNewProcess() => shown = false;
 }

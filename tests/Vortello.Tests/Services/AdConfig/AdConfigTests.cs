@@ -20,7 +20,7 @@ public sealed class ConfigRun : IDisposable
             File.WriteAllText(Path.Combine(Root, "content", "StreamingAssets", "Data.xml"), EncipheredText.Encrypt(shippedPlainXml, ServicesTestKit.ConfigPassword));
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new EngineOptions { ContentRoot = Path.Combine(Root, "content"), DataDir = DataDir, LogSinks = [Log], QuietConsole = true, RandomSeed = 7 });
-        Host.Engine.MakeCurrent();
+        TestWiring.NewRun(Host.Engine);
         GameSettings.Override = new GameSettings();
         Platform.Http = new HttpClientDownloads();
         TestPlatform.Info.InternetReachability = online ? InternetReachability.ReachableViaLocalAreaNetwork : InternetReachability.NotReachable;

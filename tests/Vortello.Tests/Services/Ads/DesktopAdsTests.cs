@@ -16,9 +16,9 @@ public sealed class DesktopAdsTests
         game.Engine.Scenes.KeptAlive.RootObjects.Where(o => o.Name == name && !o.IsDestroyed).ToList();
 
     /// <summary>A level driving with the desktop ad service, paused from the HUD's button.</summary>
-    private static (GameHarness Game, DesktopAdMediation Ads) PausedLevel(int mode, int level)
+    private static (GameHarness Game, DesktopAdMediation Ads) PausedLevel(int mode, int level, bool placeholders)
     {
-        var game = GameplayStart.Level(mode, level);
+        var game = GameplayStart.Level(mode, level, beforeBoot: () => GameSettings.AdPlaceholderSwitch = placeholders);
         var ads = new DesktopAdMediation();
         Vortello.Platform.Ads = ads;
         Assert.True(GameplayStart.UntilDriving(game, 40));
@@ -37,10 +37,10 @@ public sealed class DesktopAdsTests
     /// </summary>
     private static (List<AdCall> Calls, int Cards, int BannersSeen) KeyboardToLevel(bool placeholders)
     {
-        GameSettings.AdPlaceholderSwitch = placeholders;
         try
         {
             using var game = new GameHarness();
+            GameSettings.AdPlaceholderSwitch = placeholders;
             var ads = new DesktopAdMediation();
             Vortello.Platform.Ads = ads;
             game.BootToMenu();
@@ -118,7 +118,6 @@ public sealed class DesktopAdsTests
     [Fact]
     public void With_a_promotion_link_set_the_file_is_requested_as_before()
     {
-        GameSettings.Override = ServicesTestKit.Settings(new() { ["adIconFileLink"] = "https://promo.test/file.txt" });
         try
         {
             using var game = new GameHarness();
@@ -137,10 +136,9 @@ public sealed class DesktopAdsTests
     [Fact]
     public void An_interstitial_card_holds_the_restarted_level_still_until_it_is_closed()
     {
-        GameSettings.AdPlaceholderSwitch = true;
         try
         {
-            var (game, ads) = PausedLevel(0, 1);
+            var (game, ads) = PausedLevel(0, 1, placeholders: true);
             using var _g = game;
             var pause = game.All<PauseListner>().Single();
             game.Press(game.PathOf(pause.SceneObject) + "/Card/RestartButton");
@@ -176,10 +174,9 @@ public sealed class DesktopAdsTests
     [Fact]
     public void Closing_a_card_over_the_pause_panel_leaves_the_level_paused()
     {
-        GameSettings.AdPlaceholderSwitch = true;
         try
         {
-            var (game, ads) = PausedLevel(1, 0);
+            var (game, ads) = PausedLevel(1, 0, placeholders: true);
             using var _g = game;
             ads.ShowInterstitial(9);
             game.RunFrames(2);

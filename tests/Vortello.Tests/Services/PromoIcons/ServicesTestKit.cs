@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using Vortello.Tests.Support;
@@ -144,20 +143,4 @@ public static class ServicesTestKit
             if (File.Exists(Path.Combine(d.FullName, "Vortello.sln"))) return d.FullName;
         throw new InvalidOperationException("the tests run outside the repository");
     }
-
-    /// <summary>Clears the services' process-wide state with every new harness.</summary>
-    public static void ResetServices()
-    {
-        Obx_AdIDs.ResetConfig();
-        Obx_ReaderXMLController.ResetForNewProcess();
-        MainAdsManagerController.ResetForNewProcess();
-        Privacy_PolicyUIText.ResetForNewProcess();
-        PrivacyTextGetter.ResetForNewProcess();
-        AdsConsentLauncher.ResetForNewProcess();
-    }
-
-#pragma warning disable CA2255 // the services' static state joins the shared harness's resets once, before any test
-    [ModuleInitializer]
-    internal static void RegisterWithHarness() => GameHarness.StaticResets.Add(ResetServices);
-#pragma warning restore CA2255
 }
