@@ -46,10 +46,30 @@ public sealed partial class GameManager
         yield return Wait.Seconds(duration);
     }
 
+    /// <summary>How long the short overlay is seen before it fades (it still lives for its whole delay).</summary>
+    public const float OverlayGlimpseSeconds = 0.15f, OverlayFadeSeconds = 0.2f;
+
     private IEnumerator Dummyloading(float delay)
     {
         var overlay = InstantiateDummy_Loading();
-        yield return Wait.Seconds(delay);
+        // Panels switch at once here, so the overlay only blinks over the switch and then lets
+        // the pointer through while it lives out its time.
+        var group = overlay.GetComponent<UICanvasGroup>() ?? overlay.AddComponent<UICanvasGroup>();
+        float elapsed = 0;
+        while (elapsed < delay)
+        {
+            float fade = (elapsed - OverlayGlimpseSeconds) / OverlayFadeSeconds;
+            group.Alpha = 1 - fade;
+            if (fade >= 1)
+            {
+                group.blocksRaycasts = false;
+                group.interactable = false;
+                yield return Wait.Seconds(delay - elapsed);
+                break;
+            }
+            elapsed += Engine.TimeState.DeltaTime;
+            yield return null;
+        }
         SceneObject.Destroy(overlay);
     }
 

@@ -20,8 +20,10 @@ public sealed class MouseMenuTests : IDisposable
     {
         game.Click(Main + "/Menu/PlayButton");
         Assert.Equal([false, true, false, false], game.Shown());
-        // The overlay that follows the press takes the pointer until it goes.
-        Assert.True(game.RunUntil(() => Overlays == 0, 10));
+        // The overlay that follows the press only blinks: half a second on, the pointer reaches
+        // the next panel while the overlay lives out its time.
+        game.RunSeconds(0.5f);
+        Assert.Equal(1, Overlays);
         game.Click(Modes + "/Modes/Classic");
         Assert.Equal(1, Rec.lastSelectedGameMode);
         Assert.Equal([false, false, true, false], game.Shown());
