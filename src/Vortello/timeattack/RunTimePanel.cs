@@ -26,7 +26,7 @@ public sealed class RunTimePanel : Component
         assistedObj?.SetActive(false);
         if (result is not { } r)
         {
-            SceneObject.SetActive(false);
+            ShowUntimed();
             return;
         }
         if (runTimeTxt != null) runTimeTxt.text = TimeRecords.Format(r.Centiseconds);
@@ -42,6 +42,25 @@ public sealed class RunTimePanel : Component
             if (newBestObj?.GetComponent<SizeAnimation>() is { } pulse) pulse.Enabled = true;
             var sounds = Toolbox.soundManager;
             if (sounds != null) sounds.PlaySound(sounds.goodJobVocal);
+        }
+    }
+
+    /// <summary>A goal reached before the clock ran (under the first level's tutorial): no time, the best kept, said plainly.</summary>
+    private void ShowUntimed()
+    {
+        if (TimeAttackRun.Current is not { } run)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        if (runTimeTxt != null) runTimeTxt.text = "--:--";
+        var best = TimeRecords.For(Engine).Get(run.Mode, run.Level);
+        if (bestTimeTxt != null) bestTimeTxt.text = best is { } b ? TimeRecords.Format(b.Centiseconds) + (b.Assisted ? "*" : "") : "--:--";
+        MedalView.Show(Medal.None, medalBadge, medalTxt);
+        if (assistedObj?.GetComponent<UIText>() is { } note)
+        {
+            note.text = "not timed";
+            assistedObj.SetActive(true);
         }
     }
 

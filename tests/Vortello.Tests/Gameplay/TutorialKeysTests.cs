@@ -41,6 +41,14 @@ public class TutorialKeysTests
         Assert.True(controller.levelComplete, "the goal counts once the tutorial is done");
         game.RunSeconds(2f);
         Assert.NotNull(game.Find("LevelComplete"));
+        // The clock never ran: the time strip says so instead of leaving a gap.
+        var strip = game.Get<RunTimePanel>("LevelComplete/Card/RunBlock");
+        Assert.True(strip.SceneObject.ActiveInHierarchy);
+        Assert.Null(strip.Shown);
+        Assert.Equal("--:--", strip.runTimeTxt!.text);
+        Assert.Equal("NO MEDAL", strip.medalTxt!.text);
+        Assert.True(strip.assistedObj!.ActiveInHierarchy);
+        Assert.Equal("not timed", strip.assistedObj.GetComponent<UIText>()!.text);
         Assert.Equal(0, Toolbox.DB.prefs.lastSelectedLevel_Mode1);
         Assert.Equal(Constants.sceneIndex_GameMode1, game.ActiveSceneIndex);
     }
