@@ -433,7 +433,10 @@ public sealed partial class EngineCore : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.live && c.hooks.OnTriggerEnter) Guard(c, x => x.OnTriggerEnter(other));
+            if (!c.live || !c.hooks.OnTriggerEnter) continue;
+            // Called in place rather than through Guard: a closure over the collider would allocate per delivery.
+            try { c.OnTriggerEnter(other); }
+            catch (Exception e) { ReportHookError(c, e); }
         }
     }
 
@@ -443,7 +446,9 @@ public sealed partial class EngineCore : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.live && c.hooks.OnTriggerExit) Guard(c, x => x.OnTriggerExit(other));
+            if (!c.live || !c.hooks.OnTriggerExit) continue;
+            try { c.OnTriggerExit(other); }
+            catch (Exception e) { ReportHookError(c, e); }
         }
     }
 

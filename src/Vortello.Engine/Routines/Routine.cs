@@ -30,7 +30,20 @@ public sealed class RoutineScheduler
     private readonly List<Routine> routines = new();
     private int resuming;
 
+    // A wait keeps its deadline in the routine, not in itself, so one instance per length serves every
+    // routine: a routine that waits the same time over and over allocates nothing.
+    private readonly Dictionary<(float, bool), WaitInstruction> sharedWaits = new();
+    private const int MaxSharedWaits = 64;
+
     internal RoutineScheduler(EngineCore engine) => this.engine = engine;
+
+    internal WaitInstruction Shared(float seconds, bool real)
+    {
+        if (sharedWaits.TryGetValue((seconds, real), out var w)) return w;
+        w = Wait.Make(seconds, real);
+        if (sharedWaits.Count < MaxSharedWaits && !float.IsNaN(seconds)) sharedWaits[(seconds, real)] = w;
+        return w;
+    }
 
     internal double ScaledNow => engine.TimeState.Time;
 

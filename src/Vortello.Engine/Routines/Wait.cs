@@ -10,10 +10,14 @@ public abstract class WaitInstruction
 public static class Wait
 {
     /// <summary>Seconds of scaled game time; does not advance at time scale 0.</summary>
-    public static WaitInstruction Seconds(float seconds) => new ScaledSeconds(seconds);
+    public static WaitInstruction Seconds(float seconds) =>
+        EngineCore.HasCurrent ? EngineCore.Current.Routines.Shared(seconds, false) : new ScaledSeconds(seconds);
 
     /// <summary>Seconds of real time, whatever the time scale.</summary>
-    public static WaitInstruction RealSeconds(float seconds) => new RealSecondsWait(seconds);
+    public static WaitInstruction RealSeconds(float seconds) =>
+        EngineCore.HasCurrent ? EngineCore.Current.Routines.Shared(seconds, true) : new RealSecondsWait(seconds);
+
+    internal static WaitInstruction Make(float seconds, bool real) => real ? new RealSecondsWait(seconds) : new ScaledSeconds(seconds);
 
     /// <summary>Resume on the next frame.</summary>
     public static WaitInstruction Frame { get; } = new FrameWait();

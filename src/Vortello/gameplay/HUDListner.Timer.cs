@@ -23,8 +23,20 @@ public sealed partial class HUDListner
         return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, rest);
     }
 
+    // Every reading the clock can show from the level's start down to zero, made when the time is set,
+    // so the running clock changes its text without allocating.
+    private string[] timeTexts = [];
+    private const int MaxCachedSeconds = 6000;
+
     public void SetTime(int _seconds)
     {
+        if (_seconds >= timeTexts.Length && _seconds <= MaxCachedSeconds)
+        {
+            var texts = new string[_seconds + 1];
+            Array.Copy(timeTexts, texts, timeTexts.Length);
+            for (int i = timeTexts.Length; i < texts.Length; i++) texts[i] = FormatTime(i);
+            timeTexts = texts;
+        }
         time = _seconds;
         secondElapsed = 0f;
         ShowTime();
@@ -77,6 +89,6 @@ public sealed partial class HUDListner
 
     private void ShowTime()
     {
-        if (timeTxt != null) timeTxt.text = FormatTime(time);
+        if (timeTxt != null) timeTxt.text = time >= 0 && time < timeTexts.Length ? timeTexts[time] : FormatTime(time);
     }
 }

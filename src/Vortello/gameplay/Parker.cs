@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Vortello.Engine;
 
@@ -18,6 +17,9 @@ public sealed class Parker : Component
     public bool ParkedCheck;
     public float RayLenth = 0.3f;
 
+    // Game time on the spot so far; counted here rather than in a routine, so arriving and leaving allocate nothing.
+    private float parkedFor;
+
     protected override void Start()
     {
         if (FillBar != null) FillBar.FillAmount = 0;
@@ -31,22 +33,18 @@ public sealed class Parker : Component
         {
             ParkingCheck = false;
             FillBar!.FillAmount = 0;
-            StopAllRoutines();
             return;
         }
-        if (ParkingCheck) return;
-        ParkingCheck = true;
-        StartRoutine(Parking());
-    }
-
-    private IEnumerator Parking()
-    {
-        float elapsed = 0;
-        while (elapsed < FillSeconds)
+        if (!ParkingCheck)
         {
-            FillBar!.FillAmount = elapsed / FillSeconds;
-            elapsed += Engine.TimeState.DeltaTime;
-            yield return null;
+            ParkingCheck = true;
+            parkedFor = 0;
+        }
+        if (parkedFor < FillSeconds)
+        {
+            FillBar!.FillAmount = parkedFor / FillSeconds;
+            parkedFor += Engine.TimeState.DeltaTime;
+            return;
         }
         FillBar!.FillAmount = 1;
         Parked();
