@@ -4,8 +4,8 @@ namespace Vortello.Engine;
 
 /// <summary>
 /// Loads content by resource path ("UI/Pause", "ScriptableObj/Levels_Mode1/Level01") from the
-/// content folder. Templates are kept once read (they never change while the game runs; a file
-/// written since is read again); every other load reads its file again. A folder is listed in
+/// content folder. Templates and pictures are kept once read (they never change while the game runs;
+/// a file written since is read again); every other load reads its file again. A folder is listed in
 /// ordinal file-name order, which is the index order of levels and vehicles.
 /// </summary>
 public sealed class ResourceStore
@@ -170,12 +170,28 @@ public sealed class ResourceStore
         if (type == typeof(Template)) return LoadTemplateFile(resourcePath, file);
         else if (typeof(DataAsset).IsAssignableFrom(type)) asset = ParseDataAsset(resourcePath, file, type);
         else if (type == typeof(AudioClip)) asset = new AudioClip { Length = file.EndsWith(".qoa", StringComparison.OrdinalIgnoreCase) ? QoaLength(file) : WavLength(file) };
-        else if (type == typeof(Texture2D)) asset = ReadPicture(file);
+        else if (type == typeof(Texture2D)) return CachedPicture(resourcePath, file);
         else if (type == typeof(TextAsset)) asset = new TextAsset { Text = File.ReadAllText(file) };
         else throw new ContentException(Relative(file), "$", $"{type.Name} is not a loadable asset type");
         asset.ResourcePath = resourcePath;
         asset.FilePath = file;
         return asset;
+    }
+
+    // Pictures by file, kept while the file stays as it was: a level names the same few hundreds of times.
+    private readonly Dictionary<string, (DateTime Written, long Length, Texture2D Picture)> pictures = new(StringComparer.Ordinal);
+
+    private Texture2D CachedPicture(string resourcePath, string file)
+    {
+        var info = new FileInfo(file);
+        if (pictures.TryGetValue(file, out var known) && known.Picture.ResourcePath == resourcePath
+            && info.Exists && info.LastWriteTimeUtc == known.Written && info.Length == known.Length)
+            return known.Picture;
+        var picture = ReadPicture(file);
+        picture.ResourcePath = resourcePath;
+        picture.FilePath = file;
+        pictures[file] = (info.LastWriteTimeUtc, info.Length, picture);
+        return picture;
     }
 
     private Texture2D ReadPicture(string file)
@@ -292,6 +308,7 @@ public sealed class ResourceStore
         using (var doc = Parse(file, Relative(file))) t = ParseTree(resourcePath, file, doc, expectScene: false);
         t.ResourcePath = resourcePath;
         t.FilePath = file;
+        t.PrepareBulk();
         if (nested)
             foreach (var path in t.NestedTemplatePaths())
                 if (FindFile(path, JsonExt) is { } f && !prefetching.ContainsKey(f))

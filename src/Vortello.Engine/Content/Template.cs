@@ -63,6 +63,47 @@ public sealed class Template : Asset
 
     internal string RelFile => store.Relative(FilePath);
 
+    /// <summary>
+    /// Converts the long lists of numbers in this template's component fields now, on the thread that
+    /// read it ahead (a level's meshes), so the first instantiation only copies them. Anything that does
+    /// not convert is left for the instantiation to report.
+    /// </summary>
+    internal void PrepareBulk()
+    {
+        if (isScene || roots.Length == 0) return;
+        PrepareNode(roots[0], "$.root", 0);
+    }
+
+    private void PrepareNode(JsonElement node, string jp, int depth)
+    {
+        if (node.ValueKind != JsonValueKind.Object || depth > 64) return;
+        if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var c in comps.EnumerateArray())
+            {
+                string cjp = $"{jp}.components[{i++}]";
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("fields", out var fields) || fields.ValueKind != JsonValueKind.Object) continue;
+                string typeName = c.TryGetProperty("type", out var tn) && tn.ValueKind == JsonValueKind.String ? tn.GetString() ?? "" : "";
+                var type = TypeRegistry.Find(typeName, typeof(Component));
+                if (type == null) continue;
+                var map = TypeRegistry.Fields(type);
+                foreach (var p in fields.EnumerateObject())
+                {
+                    if (!map.TryGetValue(p.Name, out var fi) || !Bulk(fi.FieldType, p.Value)) continue;
+                    string fjp = cjp + ".fields." + p.Name;
+                    try { bulk[fjp] = Values.Convert(p.Value, fi.FieldType, new Values.Context(store, RelFile, fjp, null)); }
+                    catch (ContentException) { /* reported when instantiated */ }
+                }
+            }
+        }
+        if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var child in children.EnumerateArray()) PrepareNode(child, $"{jp}.children[{i++}]", depth + 1);
+        }
+    }
+
     /// <summary>Builds the tree and gives it to the world; the world pose is applied before any hook runs.</summary>
     internal SceneObject Instantiate(EngineCore engine, Transform? parent, Vector3? position, Quaternion? rotation)
     {

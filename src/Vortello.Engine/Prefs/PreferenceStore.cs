@@ -116,6 +116,8 @@ public sealed class PreferenceStore
 
     private void Set(string key, Kind kind, object value)
     {
+        // The same value again changes nothing on disk, so it leaves the store clean.
+        if (values.TryGetValue(key, out var old) && old.kind == kind && old.value.Equals(value)) return;
         values[key] = (kind, value);
         IsDirty = true;
     }
@@ -127,9 +129,12 @@ public sealed class PreferenceStore
     public bool Save()
     {
         WriteOutcome outcome;
+        bool keepBackup = !diskFileSuspect && !bakMustStay;
+        byte[]? bytes = null;
         try
         {
-            outcome = SafeFile.WriteAtomic(FilePath, Serialize(), keepBackup: !diskFileSuspect && !bakMustStay, beforeRename: BeforeRename);
+            bytes = Serialize();
+            outcome = SafeFile.WriteAtomic(FilePath, bytes, keepBackup, beforeRename: BeforeRename);
         }
         catch (Exception e)
         {
@@ -138,14 +143,43 @@ public sealed class PreferenceStore
         LastSave = outcome;
         if (outcome.Succeeded)
         {
+            // The backup was copied from the file just replaced: the same bytes as these when they did not change.
+            backupLevel = keepBackup && lastWritten != null && bytes.AsSpan().SequenceEqual(lastWritten);
+            lastWritten = bytes;
             IsDirty = false;
             diskFileSuspect = false;
             return true;
         }
+        backupLevel = false;
         log.Error($"Could not save preferences to {FilePath}: {outcome.Reason}");
         try { SaveFailed?.Invoke(outcome); }
         catch (Exception e) { log.Error($"A save-failure listener failed: {e.Message}"); }
         return false;
+    }
+
+    // The bytes of the last good write, and whether the backup holds them too.
+    private byte[]? lastWritten;
+    private bool backupLevel;
+
+    /// <summary>
+    /// <see cref="Save"/> when something changed since the last good write. Otherwise the file already
+    /// holds every value and only the backup is brought level with it, as a save of the same bytes
+    /// would leave it, without waiting for the disk to flush them again (a scene change asks for this).
+    /// </summary>
+    public bool SaveIfChanged()
+    {
+        if (IsDirty || !LastSave.Succeeded || lastWritten == null || !File.Exists(FilePath)) return Save();
+        if (backupLevel || diskFileSuspect || bakMustStay) return true;
+        try
+        {
+            File.Copy(FilePath, FilePath + ".bak", overwrite: true);
+            backupLevel = true;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Save();
+        }
     }
 
     private byte[] Serialize()

@@ -17,6 +17,8 @@ internal static class LoadingScreenHooks
         Obx_Ads.Instance.ShowSmartBanner(BannerPlacement, bannerView);
         LoadingSilence.ScreenShown();
         if (Toolbox.db?.prefs is { } prefs) LevelPaths.PrefetchSelected(prefs);
+        // The choice of level and vehicle reaches the disk while the screen shows, not during the load.
+        Toolbox.db?.RequestSave();
     }
 
     public static void Gone(SceneObject screen, BannerView bannerView)

@@ -74,6 +74,7 @@ public static class QuickPlay
             // As behind the pre-level screen: the level's files are read before the load starts.
             LevelPaths.PrefetchSelected(record);
             engine.Resources.AwaitPrefetches();
+            Toolbox.db?.SaveNow();
             engine.Scenes.LoadScene(mode == 0 ? Constants.sceneIndex_GameMode1 : Constants.sceneIndex_GameMode2);
         }
         engine.Scenes.SceneLoaded += OnLoaded;

@@ -27,6 +27,8 @@ internal static class LevelPaths
         var levels = Resources.List<Template>(TemplateFolder(prefs));
         int index = LevelIndex(prefs);
         if ((uint)index < (uint)levels.Count) Resources.Prefetch(levels[index]);
+        // The ambient cars' model: built while the level loads wherever traffic drives.
+        Resources.Prefetch(TrafficSpawner.ModelPath);
         if (IsFirstMode(prefs)) return;
         var vehicles = Resources.List<Template>(Constants.folderPath_Prefabs + Constants.folderPath_Prefabs_PlayerVehicles);
         if ((uint)prefs.lastSelectedVehicle < (uint)vehicles.Count) Resources.Prefetch(vehicles[prefs.lastSelectedVehicle]);

@@ -162,11 +162,12 @@ public sealed class DB : Component
         }
     }
 
-    /// <summary>Saves the record and writes the preference store to disk at once. Never throws; false when the disk refused.</summary>
+    /// <summary>Saves the record and writes the preference store to disk at once when it changed. Never throws; false when the disk refused.</summary>
     public bool SaveNow()
     {
         Save_Prefs();
-        return Engine.Prefs.Save();
+        // A scene change would otherwise wait for the disk to flush the same bytes again.
+        return Engine.Prefs.SaveIfChanged();
     }
 
     internal void LoadFrom(string text)

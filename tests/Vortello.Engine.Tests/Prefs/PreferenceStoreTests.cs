@@ -40,6 +40,29 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Saving_unchanged_values_writes_nothing_and_brings_the_backup_level_with_the_file()
+    {
+        var s = Open();
+        s.SetString("Prefs", "first");
+        s.Save();
+        s.SetString("Prefs", "second");
+        s.Save();
+        Assert.Contains("first", File.ReadAllText(FilePath + ".bak"));
+        int writes = 0;
+        s.BeforeRename = () => writes++;
+
+        s.SetString("Prefs", "second");
+        Assert.True(s.SaveIfChanged());
+        Assert.Equal(0, writes);
+        Assert.Equal(File.ReadAllBytes(FilePath), File.ReadAllBytes(FilePath + ".bak"));
+
+        s.SetString("Prefs", "third");
+        Assert.True(s.SaveIfChanged());
+        Assert.Equal(1, writes);
+        Assert.Equal("third", Open().GetString("Prefs"));
+    }
+
+    [Fact]
     public void A_failure_between_writing_and_renaming_leaves_the_old_file_readable()
     {
         var s = Open();

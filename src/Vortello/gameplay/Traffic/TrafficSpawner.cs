@@ -154,7 +154,7 @@ public sealed class TrafficSpawner : Component
         return root.AddComponent<TrafficCar>();
     }
 
-    private const string ModelPath = "Prefabs/Gameplay/TrafficCarModel";
+    internal const string ModelPath = "Prefabs/Gameplay/TrafficCarModel";
 
     private static bool AddModel(SceneObject root, Color color)
     {
