@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Audio;
 
 /// <summary>The menu and the two modes each loop their own piece of music, long enough not to repeat every few seconds.</summary>
+[Collection(GameCollection.Name)]
 public class MusicTests
 {
     private static AudioClip Playing()

@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Audio;
 
+[Collection(GameCollection.Name)]
 public sealed class SettingsTests : IDisposable
 {
     private GameHarness game = new();

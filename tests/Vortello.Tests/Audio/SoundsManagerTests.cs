@@ -3,6 +3,7 @@ using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Audio;
 
+[Collection(GameCollection.Name)]
 public sealed class SoundsManagerTests : IDisposable
 {
     private readonly GameHarness game = new();

@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Comfort;
 
 /// <summary>Losing the window's focus while driving pauses the level, unless the player turned that off.</summary>
+[Collection(GameCollection.Name)]
 public sealed class FocusPauseTests : IDisposable
 {
     private GameHarness? game;

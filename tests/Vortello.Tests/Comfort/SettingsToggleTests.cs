@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Comfort;
 
 /// <summary>The settings panel's "Pause when the window loses focus" toggle and its preference key.</summary>
+[Collection(GameCollection.Name)]
 public sealed class SettingsToggleTests : IDisposable
 {
     private const string TogglePath = "Settings/Card/PauseOnFocusLoss";

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vortello.Engine;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Content;
 
@@ -7,6 +8,7 @@ namespace Vortello.Tests.Content;
 /// Every scene, template and data asset the game ships builds with every field set: types, fields,
 /// references, nested templates and media all resolve. Nothing is run, so this names the broken file.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class ContentValidationTests : IDisposable
 {
     private static readonly string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");

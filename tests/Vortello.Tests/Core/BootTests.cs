@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Core;
 
+[Collection(GameCollection.Name)]
 public sealed class BootTests
 {
     private const string ConsentPanel = "SplashCanvas/ConsentPanel";

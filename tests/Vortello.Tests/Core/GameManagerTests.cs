@@ -29,6 +29,7 @@ internal sealed class FailingProbe : Component
     public void UpdateTxts() => throw new InvalidOperationException("label missing");
 }
 
+[Collection(GameCollection.Name)]
 public sealed class GameManagerTests : IDisposable
 {
     private readonly GameHarness game = new();

@@ -1,8 +1,10 @@
 using Vortello.Engine;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Core;
 
 /// <summary>Content names game classes by type name: every one must be in the hand-kept list.</summary>
+[Collection(GameCollection.Name)]
 public sealed class GameTypesTests
 {
     [Fact]
@@ -34,6 +36,7 @@ public sealed class GameTypesTests
 }
 
 /// <summary>Nothing builds a real outside service by itself: an unwired slot says who should have wired it.</summary>
+[Collection(GameCollection.Name)]
 public sealed class PlatformWiringTests : IDisposable
 {
     // The slots are the engine's: this one's are emptied by the test.

@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Core;
 
+[Collection(GameCollection.Name)]
 public sealed class PanelTests : IDisposable
 {
     private readonly GameHarness game = new();

@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Core;
 
+[Collection(GameCollection.Name)]
 public sealed class SceneLoadingTests : IDisposable
 {
     private readonly GameHarness game = new();

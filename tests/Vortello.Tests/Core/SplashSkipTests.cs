@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Core;
 
 /// <summary>A returning player skips the splash and title with any key, click or pad button; the first launch's consent still waits.</summary>
+[Collection(GameCollection.Name)]
 public sealed class SplashSkipTests
 {
     private const string ConsentPanel = "SplashCanvas/ConsentPanel";

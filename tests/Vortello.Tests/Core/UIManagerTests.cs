@@ -13,6 +13,7 @@ internal sealed class ActivationProbe : Component
     protected override void OnDisable() => Events.Add("-" + Name);
 }
 
+[Collection(GameCollection.Name)]
 public sealed class UIManagerTests : IDisposable
 {
     private static readonly string[] PanelNames = ["MainMenu", "ModeSelection", "LevelSelection", "VehicleSelection"];

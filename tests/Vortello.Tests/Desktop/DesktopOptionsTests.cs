@@ -1,7 +1,9 @@
 using Vortello.Desktop;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Desktop;
 
+[Collection(GameCollection.Name)]
 public sealed class DesktopOptionsTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "vortello-desk-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The attract-mode driver of <c>--autodrive</c>: from the scene load on, with no other help, it plays the level through.</summary>
+[Collection(GameCollection.Name)]
 public class AutoDriverTests
 {
     [Theory]

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Vortello.Engine;
+using Vortello.Tests.Support;
 using Xunit;
 
 namespace Vortello.Tests.Gameplay;
 
+[Collection(GameCollection.Name)]
 public sealed class CamerasTests
 {
     private static GameplayController Controller(PropsStage stage)
@@ -189,6 +191,7 @@ public sealed class CamerasTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class CamerasFlowTests
 {
     [Theory]

@@ -10,6 +10,7 @@ namespace Vortello.Tests.Gameplay;
 /// bend the view still looks along the car (the car is seen from behind, not from the side), and the
 /// camera is never inside a wall, a ramp or the ground.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class ChaseCameraTests(ITestOutputHelper output)
 {
     private const float Dt = 1f / 60f;

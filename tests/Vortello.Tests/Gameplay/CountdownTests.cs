@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>Start animation, "CarStop", the 3-2-1-go countdown and what it hands over to.</summary>
+[Collection(GameCollection.Name)]
 public class CountdownTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>F2 and F3 belong to developers, and F2 never lets a level run behind a panel that paused it.</summary>
+[Collection(GameCollection.Name)]
 public class DeveloperKeysTests
 {
     [Theory]

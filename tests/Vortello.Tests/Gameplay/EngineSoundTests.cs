@@ -10,6 +10,7 @@ namespace Vortello.Tests.Gameplay;
 /// gear and falls back at each change up, the low rumble gives way to the high rasp as the revs rise,
 /// lifting off quietens the rasp, and the wind grows with the speed.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class EngineSoundTests(ITestOutputHelper output)
 {
     private readonly record struct Frame(int Gear, float Rpm, float Kmh, float BodyPitch, float LowPitch, float HighPitch, float Low, float Body, float High, float Wind);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vortello.Engine;
+using Vortello.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Vortello.Tests.Gameplay;
@@ -8,6 +9,7 @@ namespace Vortello.Tests.Gameplay;
 /// How the real vehicle templates drive, measured on flat ground and off a 20° ramp: quick off the
 /// line, firm brakes, a tight turn at walking pace, and jumps that land flat without bouncing.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class FeelTests(ITestOutputHelper output)
 {
     private sealed class Bench : Support.VehicleStage

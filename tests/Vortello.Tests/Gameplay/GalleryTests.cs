@@ -8,6 +8,7 @@ namespace Vortello.Tests.Gameplay;
 /// every vehicle in the garage, drives every level of both modes to its goal with the autopilot and
 /// asks for each picture on the way, then says it is finished.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class GalleryTests
 {
     [Fact]

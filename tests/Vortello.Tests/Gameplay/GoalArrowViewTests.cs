@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The green arrow that points the way is drawn where the timer panel does not cover it.</summary>
+[Collection(GameCollection.Name)]
 public class GoalArrowViewTests(ITestOutputHelper output)
 {
     [Theory]

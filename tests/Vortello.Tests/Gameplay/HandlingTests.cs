@@ -10,6 +10,7 @@ namespace Vortello.Tests.Gameplay;
 /// steering tap at motorway speed changes lane instead of spinning, and the handbrake locks the rear
 /// and swings the car round while it scrubs off speed.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class HandlingTests(ITestOutputHelper output)
 {
     private const float Dt = 1f / 60f;

@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>A pedal or steering key held through the start of a level drives as soon as the clock runs.</summary>
+[Collection(GameCollection.Name)]
 public class HeldThroughStartTests
 {
     // Level (mode, index), the keys held from the load on, and the inputs expected once driving.

@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The hood view, chosen with C as a player does, shows the road ahead and none of the car's own body over it.</summary>
+[Collection(GameCollection.Name)]
 public class HoodViewTests
 {
     public static TheoryData<int, int> Cases()

@@ -1,9 +1,11 @@
 using Vortello.Engine;
+using Vortello.Tests.Support;
 using Xunit;
 
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The HUD's minimap per mode and its pause and camera buttons.</summary>
+[Collection(GameCollection.Name)]
 public sealed class HudButtonsTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The HUD buttons and their keys write the five shared driving inputs the vehicle reads.</summary>
+[Collection(GameCollection.Name)]
 public class HudInputTests
 {
     private static (float gas, float brake, float hand, float steer, float nos) Inputs() =>

@@ -10,6 +10,7 @@ namespace Vortello.Tests.Gameplay;
 /// start of the level to its goal (driven by the autopilot), the screen rectangle of the car's body
 /// as the drawn camera sees it is compared with the shown countdown bubble and the speed panel.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class HudPlacementTests(ITestOutputHelper output)
 {
     /// <summary>The car's body box in window pixels, or null when it is not in front of the camera.</summary>

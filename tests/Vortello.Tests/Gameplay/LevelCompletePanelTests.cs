@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The panel a player sees after driving into the goal: what it counts up to and what it offers.</summary>
+[Collection(GameCollection.Name)]
 public class LevelCompletePanelTests
 {
     private static int Shown(GameHarness game, string path) =>

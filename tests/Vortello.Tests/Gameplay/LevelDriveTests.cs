@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>Every level of both modes can be driven to its goal by the buttons alone, within its time limit.</summary>
+[Collection(GameCollection.Name)]
 public class LevelDriveTests
 {
     public static TheoryData<int, int, int> Levels => new()

@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The ends of a level: out of time, crashes and lives, revives and the panels that follow.</summary>
+[Collection(GameCollection.Name)]
 public class LevelEndTests
 {
     private static GameHarness Driving(int mode = 0, int level = 0, Action<Prefs_Data>? prefs = null)

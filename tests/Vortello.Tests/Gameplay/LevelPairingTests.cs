@@ -1,9 +1,11 @@
 using Vortello.Engine;
 using Vortello.Tests.PlatformTests;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>Level templates and level data assets pair up by index; a mode whose folders differ in size says so.</summary>
+[Collection(GameCollection.Name)]
 public class LevelPairingTests
 {
     private const string Pairing = "they are paired by index";

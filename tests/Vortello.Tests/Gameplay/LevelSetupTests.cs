@@ -1,9 +1,11 @@
 using Vortello.Engine;
+using Vortello.Tests.Support;
 using Xunit;
 
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>Which vehicle a level handler provides, by mode and flags, and when the lifter buttons show.</summary>
+[Collection(GameCollection.Name)]
 public sealed class LevelSetupTests
 {
     public enum Provided { LevelVehicle, SelectedVehicle, CarrierTruck }

@@ -7,6 +7,7 @@ namespace Vortello.Tests.Gameplay;
 /// Level content: every level is lost for lack of time when the vehicle stands still, and only once
 /// its limit has run out; both modes have ten levels; the carrier truck arrives with its crates.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class LevelTimeLimitTests
 {
     public const int LevelsPerMode = 10;

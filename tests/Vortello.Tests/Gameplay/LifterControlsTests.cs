@@ -8,6 +8,7 @@ namespace Vortello.Tests.Gameplay;
 /// The truck level's lifter buttons are touch controls like the pedals: with keys (or a pad) they give
 /// way to small key hints at the top right, which name the bound keys.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class LifterControlsTests
 {
     private const string L = "HUD/LifterControls/";

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Vortello.Engine;
+using Vortello.Tests.Support;
 using Xunit;
 
 namespace Vortello.Tests.Gameplay;
 
+[Collection(GameCollection.Name)]
 public sealed class LifterTests
 {
     /// <summary>A truck with a platform at local height <paramref name="height"/>, a pick-up zone above it and the given cargo boxes.</summary>
@@ -152,6 +154,7 @@ public sealed class LifterTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class LifterFlowTests
 {
     [Fact]

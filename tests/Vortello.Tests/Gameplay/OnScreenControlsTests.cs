@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The HUD's touch buttons follow the input device; key hints follow the device and the bindings.</summary>
+[Collection(GameCollection.Name)]
 public class OnScreenControlsTests
 {
     private const string C = "HUD/Controls/";

@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The sign at a parking bay stands in the way of a car that drives at it.</summary>
+[Collection(GameCollection.Name)]
 public class ParkingSignTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The level clock under the pause button: it loses no time to pausing and gains none.</summary>
+[Collection(GameCollection.Name)]
 public class PauseClockTests
 {
     [Theory]

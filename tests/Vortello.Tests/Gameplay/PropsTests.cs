@@ -1,9 +1,11 @@
 using System.Numerics;
 using Vortello.Engine;
+using Vortello.Tests.Support;
 using Xunit;
 
 namespace Vortello.Tests.Gameplay;
 
+[Collection(GameCollection.Name)]
 public sealed class PropsTests
 {
     [Theory]
@@ -191,6 +193,7 @@ public sealed class PropsTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class PropsTemplateTests
 {
     [Theory]

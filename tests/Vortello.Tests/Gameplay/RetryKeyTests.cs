@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>R ("retry") puts a car that has left the road back on the course; on the road it stops it where it is.</summary>
+[Collection(GameCollection.Name)]
 public class RetryKeyTests
 {
     [Theory]

@@ -8,6 +8,7 @@ namespace Vortello.Tests.Gameplay;
 /// Lives, the paid revive and the revives that wait after a crash, driven through the level's own
 /// hazard and goal volumes and the panels' buttons.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class ReviveFlowTests
 {
     private static GameHarness Driving(int coins = 0)

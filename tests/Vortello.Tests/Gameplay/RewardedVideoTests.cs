@@ -7,6 +7,7 @@ namespace Vortello.Tests.Gameplay;
 /// The rewarded-video controls of the out-of-time and revive panels on the desktop ad service: no
 /// reward without a video that played to its end.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class RewardedVideoTests
 {
     private const string Card = "Ad Rewarded Placeholder";

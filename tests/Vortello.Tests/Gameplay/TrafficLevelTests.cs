@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The traffic of a level with streets: cars come round the camera and drive their street, clear of the player.</summary>
+[Collection(GameCollection.Name)]
 public class TrafficLevelTests
 {
     [Fact]
@@ -57,6 +58,7 @@ public class TrafficLevelTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class TrafficLoadTests
 {
     [Fact]

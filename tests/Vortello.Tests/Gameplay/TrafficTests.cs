@@ -1,9 +1,11 @@
 using System.Numerics;
 using Vortello.Engine;
+using Vortello.Tests.Support;
 using Xunit;
 
 namespace Vortello.Tests.Gameplay;
 
+[Collection(GameCollection.Name)]
 public sealed class TrafficTests
 {
     private static TrafficPath Road(PropsStage stage, bool loop, params Vector3[] points)

@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>Trigger volumes of the level as the vehicle's trigger handler and the parking detector see them.</summary>
+[Collection(GameCollection.Name)]
 public class TriggerTests
 {
     private static GameHarness Driving(int mode, int level)

@@ -8,6 +8,7 @@ namespace Vortello.Tests.Gameplay;
 /// The tutorial follows the controls in use: it frames a touch button only while the touch buttons are
 /// drawn, and its text names the keys (or pad buttons) the player has bound.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class TutorialControlsTests
 {
     // Step, whether it points at a touch button, and a word of its touch-button text.

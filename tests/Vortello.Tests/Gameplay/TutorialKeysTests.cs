@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The first level's tutorial played from the keyboard: the level waits for it, and its keys reach only it.</summary>
+[Collection(GameCollection.Name)]
 public class TutorialKeysTests
 {
     private static GameHarness AtTutorial()

@@ -1,8 +1,10 @@
 using Vortello.Engine;
+using Vortello.Tests.Support;
 using Xunit;
 
 namespace Vortello.Tests.Gameplay;
 
+[Collection(GameCollection.Name)]
 public sealed class TutorialTests
 {
     private sealed class Scene : IDisposable
@@ -145,6 +147,7 @@ public sealed class TutorialTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class TutorialFlowTests
 {
     [Fact]

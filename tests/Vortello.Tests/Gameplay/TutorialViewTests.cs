@@ -9,6 +9,7 @@ namespace Vortello.Tests.Gameplay;
 /// A first run of the first level with the tutorial: the car drives on while each step is read, and
 /// the view drawn keeps it on screen, a fair size, the whole time a step is shown.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class TutorialViewTests(ITestOutputHelper output)
 {
     [Fact]

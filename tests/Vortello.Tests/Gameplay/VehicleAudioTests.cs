@@ -10,6 +10,7 @@ namespace Vortello.Tests.Gameplay;
 /// landings and NOS starts are heard once each, a hazard crashes, and nothing is heard while paused,
 /// with effects off or after the level is over.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class VehicleAudioTests(ITestOutputHelper output)
 {
     /// <summary>A vehicle template on a wide flat ground, without the rest of the game.</summary>

@@ -9,6 +9,7 @@ namespace Vortello.Tests.Gameplay;
 /// a burst and a shake when it hits a hazard, confetti at the goal; the pools never grow past their
 /// size and emitting and stepping them allocates nothing.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class VehicleEffectsTests
 {
     private sealed class Bench : VehicleStage

@@ -9,6 +9,7 @@ namespace Vortello.Tests.Gameplay;
 /// lights that glow, on four wheels that roll with the speed and (at the front) turn with the steering;
 /// each vehicle has its own shape and paint, and the garage shows the same body that is driven.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class VehicleModelTests
 {
     private static readonly string[] Vehicles = ["01- Sedan", "02- Hatchback", "03- Pickup", "04- Muscle", "05- Rally", "06- Supercar"];

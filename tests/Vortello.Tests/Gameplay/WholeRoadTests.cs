@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The whole road of one level, from the menu to the reward and on to the next level.</summary>
+[Collection(GameCollection.Name)]
 public class WholeRoadTests
 {
     [Theory]

@@ -1,7 +1,9 @@
 using Vortello.Desktop;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Hosting;
 
+[Collection(GameCollection.Name)]
 public class CommandLineTests
 {
     [Theory]
@@ -54,6 +56,7 @@ public class CommandLineTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class QuickPlayTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Hosting;
 
+[Collection(GameCollection.Name)]
 public class StatsTests
 {
     private static Dictionary<string, double> RunWithStats(params string[] args)

@@ -5,6 +5,7 @@ using static Vortello.Tests.Menus.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>The daily-reward panel the first menu shows, answered from the keyboard.</summary>
+[Collection(GameCollection.Name)]
 public class DailyRewardKeysTests
 {
     [Theory]

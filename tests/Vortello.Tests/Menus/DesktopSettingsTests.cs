@@ -6,6 +6,7 @@ using static Vortello.Tests.Menus.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>The desktop settings as a player reaches them: from the menu's settings, by keyboard, pad and mouse; kept across restarts.</summary>
+[Collection(GameCollection.Name)]
 public sealed class DesktopSettingsTests
 {
     private static readonly string[] Rows =

@@ -5,6 +5,7 @@ using static Vortello.Tests.Menus.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>The garage asks before it spends coins and celebrates a purchase.</summary>
+[Collection(GameCollection.Name)]
 public sealed class GaragePurchaseTests : IDisposable
 {
     private readonly GameHarness game = new();

@@ -5,6 +5,7 @@ using static Vortello.Tests.Menus.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>Rebinding keys and pad buttons through the bindings list, with clashes shown and a reset.</summary>
+[Collection(GameCollection.Name)]
 public sealed class KeyBindingsPanelTests
 {
     private const string List = KeyBindingsPanel.ObjectName + "/Card/";

@@ -6,6 +6,7 @@ using static Vortello.Tests.Menus.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>The panels that end or interrupt a level, opened in a running gameplay scene of the second mode.</summary>
+[Collection(GameCollection.Name)]
 public sealed class LevelPanelTests : IDisposable
 {
     private readonly GameHarness game = new();

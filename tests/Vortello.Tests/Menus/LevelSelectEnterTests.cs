@@ -5,6 +5,7 @@ using static Vortello.Tests.Menus.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>Enter on the level selection plays the level shown as chosen, with nothing focused first.</summary>
+[Collection(GameCollection.Name)]
 public sealed class LevelSelectEnterTests : IDisposable
 {
     private readonly GameHarness game = new();

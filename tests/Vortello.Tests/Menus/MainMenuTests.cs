@@ -5,6 +5,7 @@ using static Vortello.Tests.Menus.MenuKit;
 
 namespace Vortello.Tests.Menus;
 
+[Collection(GameCollection.Name)]
 public sealed class MainMenuTests : IDisposable
 {
     private readonly GameHarness game = new();

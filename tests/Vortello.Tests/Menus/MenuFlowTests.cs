@@ -6,6 +6,7 @@ using static Vortello.Tests.Menus.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>The menu flow from the main menu to the gameplay loading screen, in both modes, and back.</summary>
+[Collection(GameCollection.Name)]
 public sealed class MenuFlowTests : IDisposable
 {
     private readonly GameHarness game = new();

@@ -6,6 +6,7 @@ using static Vortello.Tests.Menus.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>The main menu shows our other games from the built-in promotion list, and the build's one version.</summary>
+[Collection(GameCollection.Name)]
 public sealed class MenuPromotionTests : IDisposable
 {
     private readonly GameHarness game = new();

@@ -5,6 +5,7 @@ using static Vortello.Tests.Menus.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>The menus driven with the mouse and keys through the engine's frame step, as in the window.</summary>
+[Collection(GameCollection.Name)]
 public sealed class MouseMenuTests : IDisposable
 {
     private readonly GameHarness game = new();

@@ -6,6 +6,7 @@ using static Vortello.Tests.Menus.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>Vehicle selection, daily reward and level selection against the real templates.</summary>
+[Collection(GameCollection.Name)]
 public sealed class ShopAndRewardTests : IDisposable
 {
     private static readonly DateTime TenAm = new(2026, 6, 1, 10, 0, 0, DateTimeKind.Local);

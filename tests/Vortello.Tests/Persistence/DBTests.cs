@@ -1,9 +1,11 @@
 using System.Text.Json;
 using Vortello.Engine;
 using Vortello.Tests.PlatformTests;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Persistence;
 
+[Collection(GameCollection.Name)]
 public class DBTests
 {
     private static JsonElement Parse(string json) => JsonDocument.Parse(json).RootElement;

@@ -1,8 +1,10 @@
 using Vortello.Engine;
 using Vortello.Tests.PlatformTests;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Persistence;
 
+[Collection(GameCollection.Name)]
 public class PrefsDataTests
 {
     private static Prefs_Data Record(int mode, bool[] unlocks, int level = 0) => new()

@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Persistence;
 
 /// <summary>The save store inside the real game: first launch, progress across launches, and what survives a killed process.</summary>
+[Collection(GameCollection.Name)]
 public class SaveFlowTests
 {
     private static JsonElement StoredRecord(string dataDir)

@@ -31,7 +31,7 @@ public class GameSettingsTests
     public void Developer_mode_comes_from_the_file_or_the_command_line_switch(string json, bool commandLine, bool expected)
     {
         // The switch is the running engine's.
-        using var run = new TestEngine();
+        using var run = new TestEngine(gameStatics: false);
         try
         {
             GameSettings.DeveloperSwitch = commandLine;
@@ -50,7 +50,7 @@ public class GameSettingsTests
     [InlineData("""{ "showAdPlaceholders": 1 }""", false, false)]
     public void Ad_placeholders_come_from_the_file_or_the_command_line_switch(string json, bool commandLine, bool expected)
     {
-        using var run = new TestEngine();
+        using var run = new TestEngine(gameStatics: false);
         try
         {
             GameSettings.AdPlaceholderSwitch = commandLine;
@@ -79,7 +79,7 @@ public class GameSettingsTests
     [Fact]
     public void A_missing_file_is_reported_and_the_defaults_are_used()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(gameStatics: false);
         var s = GameSettings.Current;
 
         Assert.Single(t.Lines("settings.json is missing"));
@@ -90,7 +90,7 @@ public class GameSettingsTests
     [Fact]
     public void A_broken_file_is_reported_and_the_defaults_are_used()
     {
-        using var t = new TestEngine(settingsJson: "{ \"privacyPolicyLink\": ");
+        using var t = new TestEngine(settingsJson: "{ \"privacyPolicyLink\": ", gameStatics: false);
         var s = GameSettings.Current;
 
         Assert.Single(t.Errors, l => l.Contains("not valid JSON", StringComparison.Ordinal));
@@ -134,7 +134,7 @@ public class GameSettingsTests
     [Fact]
     public void Pass_phrases_never_reach_the_log()
     {
-        using var t = new TestEngine(settingsJson: """{ "cipherPassword": "", "adConfigPassword": "Hunter2Hunter2", "localAdIconFile": "%%%" }""");
+        using var t = new TestEngine(settingsJson: """{ "cipherPassword": "", "adConfigPassword": "Hunter2Hunter2", "localAdIconFile": "%%%" }""", gameStatics: false);
         var s = GameSettings.Current;
 
         Assert.Equal("Hunter2Hunter2", s.AdConfigPassword);
@@ -149,7 +149,7 @@ public class GameSettingsTests
     [Fact]
     public void The_outside_links_of_the_constants_are_the_settings()
     {
-        using var t = new TestEngine(settingsJson: """{ "storeLinkPrefix": "https://shop.example.net/app/", "socialPageLink": "https://social.example.net/v" }""");
+        using var t = new TestEngine(settingsJson: """{ "storeLinkPrefix": "https://shop.example.net/app/", "socialPageLink": "https://social.example.net/v" }""", gameStatics: false);
         Assert.Equal("https://shop.example.net/app/", Constants.link_StoreInitial);
         Assert.Equal("https://social.example.net/v", Constants.link_Facebook);
         Assert.Equal(7, Constants.dailyReward.Length);
@@ -159,7 +159,7 @@ public class GameSettingsTests
     [Fact]
     public void The_installed_package_query_answers_from_the_setting()
     {
-        using var t = new TestEngine(settingsJson: """{ "installedPackages": ["com.friend.racer"] }""");
+        using var t = new TestEngine(settingsJson: """{ "installedPackages": ["com.friend.racer"] }""", gameStatics: false);
         var q = new SettingsInstalledPackages();
         Assert.True(q.IsInstalled("com.friend.racer"));
         Assert.False(q.IsInstalled("com.friend"));

@@ -101,7 +101,7 @@ public class HostileAnswerTests
     [MemberData(nameof(Answers))]
     public void Every_download_finishes_with_an_outcome_and_a_failure_is_logged_once(string what, HttpResult expected)
     {
-        using var t = new TestEngine(settingsJson: """{ "httpMaxBytes": 1048576, "httpTimeoutSeconds": 3 }""");
+        using var t = new TestEngine(settingsJson: """{ "httpMaxBytes": 1048576, "httpTimeoutSeconds": 3 }""", gameStatics: false);
         using var server = new RawHttpServer();
         Serve(server, what);
 
@@ -125,7 +125,7 @@ public class HostileAnswerTests
     [Fact]
     public void Only_a_few_downloads_run_at_once_and_every_one_finishes()
     {
-        using var t = new TestEngine(settingsJson: """{ "httpTimeoutSeconds": 60 }""");
+        using var t = new TestEngine(settingsJson: """{ "httpTimeoutSeconds": 60 }""", gameStatics: false);
         using var server = new RawHttpServer();
         var gate = new SemaphoreSlim(0);
         server.Answer("/slow", async (s, token) =>

@@ -37,7 +37,7 @@ public class HttpDownloadsTests
     [InlineData(Outcome.TooLarge, HttpResult.ConnectionError, 200)]
     public void A_download_ends_with_its_outcome(Outcome outcome, HttpResult result, int status)
     {
-        using var t = new TestEngine(settingsJson: """{ "httpMaxBytes": 2048 }""");
+        using var t = new TestEngine(settingsJson: """{ "httpMaxBytes": 2048 }""", gameStatics: false);
         var handler = new CannedHandler(_ => outcome switch
         {
             Outcome.Body => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("<AppAds/>") },
@@ -58,7 +58,7 @@ public class HttpDownloadsTests
     [Fact]
     public void A_body_without_a_declared_length_is_still_capped()
     {
-        using var t = new TestEngine(settingsJson: """{ "httpMaxBytes": 1024 }""");
+        using var t = new TestEngine(settingsJson: """{ "httpMaxBytes": 1024 }""", gameStatics: false);
         var handler = new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(new UnknownLengthStream(10_000)) });
         var r = RunToEnd(t, new HttpClientDownloads(new HttpClient(handler)).Get("https://files.example.com/big"));
         Assert.Equal(HttpResult.ConnectionError, r.Result);
@@ -70,7 +70,7 @@ public class HttpDownloadsTests
     [InlineData("not a link")]
     public void Addresses_other_than_http_and_https_are_never_requested(string url)
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(gameStatics: false);
         var handler = new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK));
 
         var r = RunToEnd(t, new HttpClientDownloads(new HttpClient(handler)).Get(url));
@@ -82,7 +82,7 @@ public class HttpDownloadsTests
     [Fact]
     public void Nothing_is_requested_while_the_game_is_set_offline()
     {
-        using var t = new TestEngine(settingsJson: """{ "offline": true }""");
+        using var t = new TestEngine(settingsJson: """{ "offline": true }""", gameStatics: false);
         var handler = new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK));
 
         var r = RunToEnd(t, new HttpClientDownloads(new HttpClient(handler)).Get("https://files.example.com/x"));
@@ -95,7 +95,7 @@ public class HttpDownloadsTests
     [Fact]
     public void Results_complete_on_the_main_loop_only()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(gameStatics: false);
         var handler = new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("x") });
         var r = new HttpClientDownloads(new HttpClient(handler)).Get("https://files.example.com/x");
 

@@ -29,7 +29,7 @@ public class LinkOpenerTests
     public void Only_http_and_https_addresses_are_opened(string link)
     {
         var (opener, started) = Opener();
-        using var t = new TestEngine();
+        using var t = new TestEngine(gameStatics: false);
 
         Assert.False(opener.Open(link));
         Assert.Empty(started);
@@ -46,7 +46,7 @@ public class LinkOpenerTests
     public void An_accepted_link_is_the_one_argument_of_the_system_opener_without_a_shell(string link, string address)
     {
         var (opener, started) = Opener();
-        using var t = new TestEngine();
+        using var t = new TestEngine(gameStatics: false);
         GameSettings.Override = GameSettings.Parse($$"""{ "storeWebBase": "{{StoreWeb}}" }""", _ => { });
         try
         {
@@ -68,7 +68,7 @@ public class LinkOpenerTests
     [Fact]
     public void A_missing_system_opener_is_reported_not_thrown()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(gameStatics: false);
         var opener = new SystemLinkOpener(_ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
 
         Assert.False(opener.Open("https://example.com/"));

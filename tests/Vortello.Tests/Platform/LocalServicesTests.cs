@@ -8,7 +8,7 @@ public class LocalServicesTests
     [Fact]
     public void Local_analytics_appends_one_json_line_per_event()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(gameStatics: false);
         var a = new LocalProgressionAnalytics();
         a.Initialize();
         a.ProgressionEvent(ProgressionStatus.Complete, "Mode_Mega Ramp", "Level_3_Complete");
@@ -31,7 +31,7 @@ public class LocalServicesTests
     [Fact]
     public void Desktop_notifications_are_kept_in_the_data_folder()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(gameStatics: false);
         var n = new DesktopNotifications();
         var fire = new DateTime(2026, 6, 2, 12, 0, 0, DateTimeKind.Local);
         var note = new LocalNotification { Title = "Vortello", Text = "Daily reward is ready.Let's claim it.", LargeIcon = "icon_large", FireTime = fire };
@@ -52,7 +52,7 @@ public class LocalServicesTests
     [Fact]
     public void The_local_crash_service_is_ready_at_once_and_records_only_after_collection_is_enabled()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(gameStatics: false);
         var c = new LocalCrashAnalytics();
         var check = c.CheckAndFixDependencies();
         Assert.True(check.IsDone);
@@ -68,7 +68,7 @@ public class LocalServicesTests
     [Fact]
     public void The_desktop_ad_service_draws_a_banner_in_its_slot_and_an_interstitial_card_the_player_closes()
     {
-        using var t = new TestEngine(settingsJson: """{ "showAdPlaceholders": true }""");
+        using var t = new TestEngine(settingsJson: """{ "showAdPlaceholders": true }""", gameStatics: false);
         var ads = new DesktopAdMediation();
         var view = new BannerView { position = BannerPosition.Top, width = 320, height = 50 };
 
@@ -97,7 +97,7 @@ public class LocalServicesTests
     [Fact]
     public void With_placeholders_switched_off_the_desktop_ad_service_only_records()
     {
-        using var t = new TestEngine(settingsJson: """{ "showAdPlaceholders": false }""");
+        using var t = new TestEngine(settingsJson: """{ "showAdPlaceholders": false }""", gameStatics: false);
         var ads = new DesktopAdMediation();
         ads.ShowBanner(1, new BannerView());
         ads.ShowInterstitial(2);

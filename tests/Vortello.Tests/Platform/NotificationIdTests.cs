@@ -20,7 +20,7 @@ public class NotificationIdTests
     [InlineData("a new run of the service")]
     public void An_id_is_never_given_twice(string between)
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(gameStatics: false);
         var n = Service();
         var given = new List<int> { n.Schedule(Note, "channel_id"), n.Schedule(Note, "channel_id") };
         switch (between)
@@ -50,7 +50,7 @@ public class NotificationIdTests
     [InlineData("a full disk")]
     public void A_notification_that_could_not_be_written_has_no_id_and_one_log_line(string fault)
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(gameStatics: false);
         var n = Service();
         int before = n.Schedule(Note, "channel_id");
         string tmp = Path.Combine(t.DataDir, DesktopNotifications.FileName + ".tmp");

@@ -13,15 +13,22 @@ public sealed class CountedTestAsset : DataAsset
 /// vehicle assets, the developer vehicle template), with a fresh data folder, a memory log and a
 /// hand-set clock. The outside services are the recording fakes of <see cref="TestPlatform"/>.
 /// </summary>
+/// <remarks>
+/// By default it stands for a new process: it puts the game's process-wide statics back
+/// (<see cref="ProcessStatics"/>) when it starts and ends, so its tests belong in the game's
+/// collection. Tests of the platform services, which never reach those statics, pass
+/// <c>gameStatics: false</c> and run beside the game's tests.
+/// </remarks>
 public sealed class TestEngine : IDisposable
 {
-    public TestEngine(int levelsMode1 = 3, int levelsMode2 = 2, int vehicles = 4, string? settingsJson = null, string? dataDir = null)
+    public TestEngine(int levelsMode1 = 3, int levelsMode2 = 2, int vehicles = 4, string? settingsJson = null, string? dataDir = null, bool gameStatics = true)
     {
+        this.gameStatics = gameStatics;
         Root = Path.Combine(Path.GetTempPath(), "vortello-tests", "engine-" + Guid.NewGuid().ToString("N"));
         ContentRoot = Path.Combine(Root, "content");
         DataDir = dataDir ?? Path.Combine(Root, "data");
         WriteContent(levelsMode1, levelsMode2, vehicles, settingsJson);
-        ProcessStatics.Reset();
+        if (gameStatics) ProcessStatics.Reset();
         Log = new MemoryLogSink();
         Clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
         Host = new HeadlessHost(new EngineOptions
@@ -37,6 +44,8 @@ public sealed class TestEngine : IDisposable
         Support.TestWiring.NewRun(Engine);
         Host.Boot(0);
     }
+
+    private readonly bool gameStatics;
 
     public string Root { get; }
     public string ContentRoot { get; }
@@ -98,7 +107,7 @@ public sealed class TestEngine : IDisposable
     {
         Engine.MakeCurrent();
         Host.Dispose();
-        ProcessStatics.Reset();
+        if (gameStatics) ProcessStatics.Reset();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { /* a leftover temp folder is harmless */ }
     }

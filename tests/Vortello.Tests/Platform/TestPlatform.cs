@@ -7,31 +7,57 @@ namespace Vortello.Tests.PlatformTests;
 /// Every game test runs against recording fakes of the outside services: nothing opens a browser,
 /// reaches the network or writes service files. <see cref="Install"/> runs with every new
 /// <see cref="GameHarness"/> and can be called directly by tests that build their own engine. The
-/// properties name the fakes of the engine wired last.
+/// properties name the fakes of the engine running on the test's thread.
 /// </summary>
 public static class TestPlatform
 {
-    public static RecordingAds Ads { get; private set; } = new();
-    public static RecordingAnalytics Analytics { get; private set; } = new();
-    public static RecordingCrashAnalytics CrashAnalytics { get; private set; } = new();
-    public static RecordingLinks Links { get; private set; } = new();
-    public static RecordingNotifications Notifications { get; private set; } = new();
-    public static FakeInstalledPackages Packages { get; private set; } = new();
-    public static RecordingHttp Http { get; private set; } = new();
-    public static FakePlatformInfo Info { get; private set; } = new();
+    /// <summary>The fakes wired into one engine, kept as its service.</summary>
+    private sealed class Fakes
+    {
+        public readonly RecordingAds Ads = new();
+        public readonly RecordingAnalytics Analytics = new();
+        public readonly RecordingCrashAnalytics CrashAnalytics = new();
+        public readonly RecordingLinks Links = new();
+        public readonly RecordingNotifications Notifications = new();
+        public readonly FakeInstalledPackages Packages = new();
+        public readonly RecordingHttp Http = new();
+        public readonly FakePlatformInfo Info = new();
+    }
+
+    /// <summary>The fakes of the engine running on this thread (each engine has its own).</summary>
+    private static Fakes Current => EngineCore.Current.GetService<Fakes>()
+        ?? throw new InvalidOperationException("The running engine has no test platform: TestWiring.NewRun wires one.");
+
+    public static RecordingAds Ads => Current.Ads;
+
+    public static RecordingAnalytics Analytics => Current.Analytics;
+
+    public static RecordingCrashAnalytics CrashAnalytics => Current.CrashAnalytics;
+
+    public static RecordingLinks Links => Current.Links;
+
+    public static RecordingNotifications Notifications => Current.Notifications;
+
+    public static FakeInstalledPackages Packages => Current.Packages;
+
+    public static RecordingHttp Http => Current.Http;
+
+    public static FakePlatformInfo Info => Current.Info;
 
     /// <summary>Fresh fakes in every platform slot of <paramref name="engine"/>.</summary>
     public static void Install(EngineCore engine)
     {
         engine.MakeCurrent();
+        var fakes = new Fakes();
+        engine.SetService(fakes);
         Vortello.Platform.Reset();
-        Vortello.Platform.Ads = Ads = new RecordingAds();
-        Vortello.Platform.Analytics = Analytics = new RecordingAnalytics();
-        Vortello.Platform.CrashAnalytics = CrashAnalytics = new RecordingCrashAnalytics();
-        Vortello.Platform.Links = Links = new RecordingLinks();
-        Vortello.Platform.Notifications = Notifications = new RecordingNotifications();
-        Vortello.Platform.Packages = Packages = new FakeInstalledPackages();
-        Vortello.Platform.Http = Http = new RecordingHttp();
-        Vortello.Platform.Info = Info = new FakePlatformInfo();
+        Vortello.Platform.Ads = fakes.Ads;
+        Vortello.Platform.Analytics = fakes.Analytics;
+        Vortello.Platform.CrashAnalytics = fakes.CrashAnalytics;
+        Vortello.Platform.Links = fakes.Links;
+        Vortello.Platform.Notifications = fakes.Notifications;
+        Vortello.Platform.Packages = fakes.Packages;
+        Vortello.Platform.Http = fakes.Http;
+        Vortello.Platform.Info = fakes.Info;
     }
 }

@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Robustness;
 
 /// <summary>Coins stop at the type's limits: a reward on a full purse never wraps round to a debt.</summary>
+[Collection(GameCollection.Name)]
 public class CoinLimitTests
 {
     [Theory]

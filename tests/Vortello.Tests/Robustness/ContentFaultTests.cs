@@ -36,6 +36,7 @@ internal sealed class BrokenContent : IDisposable
 }
 
 /// <summary>Faults in the content: the game starts and plays what it can, and the log names the fault.</summary>
+[Collection(GameCollection.Name)]
 public class ContentFaultTests
 {
     /// <summary>A RIFF header whose first chunk claims a negative size (it would make a reader step back for ever).</summary>

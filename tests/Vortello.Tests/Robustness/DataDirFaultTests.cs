@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Robustness;
 
 /// <summary>Data folders the game cannot use and empty option values: exit codes 1 and 2 with a message, never a crash.</summary>
+[Collection(GameCollection.Name)]
 public class DataDirFaultTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Robustness;
 
 /// <summary>Without --data-dir the data folder comes from the environment; no usable home is said and ends the start, never the working folder.</summary>
+[Collection(GameCollection.Name)]
 public class HomeFolderTests
 {
     private static (int Code, string Output) Start(string workDir, Dictionary<string, string?> env)

@@ -10,8 +10,8 @@ namespace Vortello.Tests.Robustness;
 
 /// <summary>
 /// Progress reaches the disk when it is earned: the real program is killed or signalled right
-/// after a level is won and started again, and in-process runs end without their quit path right
-/// after a purchase and a daily-reward claim.
+/// after a level is won and started again. Each run is a process of its own, so these run beside
+/// the in-process games (<see cref="EndWithoutQuitPathTests"/>).
 /// </summary>
 public class KillTests
 {
@@ -162,7 +162,12 @@ public class KillTests
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
+}
 
+/// <summary>In-process runs end without their quit path right after a purchase and a daily-reward claim.</summary>
+[Collection(GameCollection.Name)]
+public class EndWithoutQuitPathTests
+{
     [Fact]
     public void A_purchase_is_kept_by_a_run_that_ends_without_its_quit_path()
     {

@@ -5,6 +5,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Robustness;
 
 /// <summary>A save the disk refuses: the player is told once per kind of failure, nothing stops, and the next save point tries again.</summary>
+[Collection(GameCollection.Name)]
 public class SaveFailureNoticeTests
 {
     /// <summary>Each case breaks the data folder so the next save fails, and names the reason the notice must give.</summary>

@@ -7,6 +7,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Robustness;
 
 /// <summary>Broken or odd saves: the game starts, says what was wrong, and keeps every byte of progress.</summary>
+[Collection(GameCollection.Name)]
 public class SaveFaultTests
 {
     private const int Coins = 4321;

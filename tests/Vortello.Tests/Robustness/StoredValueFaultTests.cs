@@ -9,6 +9,7 @@ namespace Vortello.Tests.Robustness;
 /// twice, a wrong-typed entry beside the record, invalid UTF-8): the game reaches the menu, saves
 /// across the scene change, keeps the progress and starts again from what it wrote.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class StoredValueFaultTests
 {
     private const int Coins = 142;

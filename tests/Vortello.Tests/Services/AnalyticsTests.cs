@@ -1,7 +1,9 @@
 using Vortello.Tests.PlatformTests;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Services;
 
+[Collection(GameCollection.Name)]
 public class AnalyticsTests
 {
     private const string PLog = "<color=Blue>P-LOG -> </color>";

@@ -1,8 +1,10 @@
 using Vortello.Engine;
 using Vortello.Tests.PlatformTests;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Services;
 
+[Collection(GameCollection.Name)]
 public class ObxAdsTests
 {
     private static (TestEngine t, Obx_Ads ads) Start()

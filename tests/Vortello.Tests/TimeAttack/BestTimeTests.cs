@@ -6,6 +6,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.TimeAttack;
 
 /// <summary>Best times through the real game: the autopilot drives the first level to its goal against a records file set up beforehand.</summary>
+[Collection(GameCollection.Name)]
 public class BestTimeTests
 {
     private static GameHarness DriveFirstLevel(Action<string>? prepareDataDir = null, Action<GameHarness>? whileDriving = null)

@@ -6,6 +6,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.TimeAttack;
 
 /// <summary>The ghost of the best run: recorded while driving, kept per level, replayed in the next run.</summary>
+[Collection(GameCollection.Name)]
 public class GhostTests
 {
     private const int Mode = 0, LevelIndex = 1;

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Vortello.Tests.TimeAttack;
 
 /// <summary>The restart key and pad button: the level starts again at once, through the scene reload the panels' Restart uses.</summary>
+[Collection(GameCollection.Name)]
 public class InstantRestartTests(ITestOutputHelper output)
 {
     public static TheoryData<int, string, bool> Cases => new()

@@ -11,6 +11,7 @@ namespace Vortello.Tests.TimeAttack;
 /// bronze or silver, never gold. With VORTELLO_MEDAL_TIMES=tools/medal_times.json the measured times
 /// are written there for tools/gameplay_content.py to rebuild the assets from.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class MedalTimesTests
 {
     /// <summary>Every level of both modes; Classic with the first vehicle, which every player has.</summary>

@@ -5,6 +5,7 @@ using static Vortello.Tests.Menus.MenuKit;
 namespace Vortello.Tests.TimeAttack;
 
 /// <summary>Best times and medals in the menus: the level cards and the Records view of the level selection.</summary>
+[Collection(GameCollection.Name)]
 public sealed class RecordsViewTests : IDisposable
 {
     private readonly GameHarness game = new();

@@ -68,6 +68,7 @@ public sealed class ConfigRun : IDisposable
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class AdConfigChainTests : IDisposable
 {
     private readonly LoopbackServer server = new();
@@ -183,6 +184,7 @@ public sealed class AdConfigChainTests : IDisposable
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class AdTierTests : IDisposable
 {
     private readonly ConfigRun run = new(null);

@@ -1,9 +1,11 @@
 using Vortello.Engine;
 using Vortello.Tests.PlatformTests;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Services;
 
 /// <summary>Promotion pictures are decoded whole before they are kept or shown; a stored one that does not decode is fetched again.</summary>
+[Collection(GameCollection.Name)]
 public sealed class PromoPictureTests : IDisposable
 {
     private readonly LoopbackServer server = new();

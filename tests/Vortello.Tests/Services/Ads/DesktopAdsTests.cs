@@ -7,6 +7,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Services.Ads;
 
 /// <summary>The desktop ad stand-in as a player meets it: nothing drawn in the shipped build, every request still made.</summary>
+[Collection(GameCollection.Name)]
 public sealed class DesktopAdsTests
 {
     private const string Banner = "Ad Banner Placeholder";

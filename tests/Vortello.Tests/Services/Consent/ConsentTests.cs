@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Services;
 
+[Collection(GameCollection.Name)]
 public sealed class ConsentFlowTests : IDisposable
 {
     private readonly GameHarness game = new();
@@ -115,6 +116,7 @@ public sealed class ConsentFlowTests : IDisposable
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class PrivacyTextTests : IDisposable
 {
     private readonly GameHarness game = new();

@@ -4,6 +4,7 @@ using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Services;
 
+[Collection(GameCollection.Name)]
 public sealed class NotificationsTests : IDisposable
 {
     private readonly GameHarness game = new();

@@ -7,6 +7,7 @@ using Vortello.Tests.Support;
 namespace Vortello.Tests.Services;
 
 /// <summary>Random and cut-off input for every reader of downloaded text: nothing but the expected failure escapes, nothing is written.</summary>
+[Collection(GameCollection.Name)]
 public sealed class PromoFuzzTests
 {
     private static readonly string Valid = EncipheredText.Encrypt(

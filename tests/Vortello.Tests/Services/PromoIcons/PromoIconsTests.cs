@@ -6,6 +6,7 @@ using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Services;
 
+[Collection(GameCollection.Name)]
 public sealed class PromoFileFormatTests
 {
     [Fact]
@@ -156,6 +157,7 @@ public sealed class PromoFileFormatTests
 }
 
 /// <summary>The promotion download against a real HTTP server on the loopback address.</summary>
+[Collection(GameCollection.Name)]
 public sealed class PromoIconDownloadTests : IDisposable
 {
     private readonly LoopbackServer server = new();
