@@ -35,6 +35,26 @@ public static class PhysicsWarmUp
         protected internal override void OnTriggerExit(Collider other) => entered--;
     }
 
+    /// <summary>On the car: a volume it drives into switches itself off and a guard routine starts, as level stops do.</summary>
+    private sealed class Stopper : Component
+    {
+        public bool guarded;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (other.Tag != "Stop") return;
+            other.SceneObject.SetActive(false);
+            guarded = true;
+            StartRoutine(Guard());
+        }
+
+        private System.Collections.IEnumerator Guard()
+        {
+            yield return Wait.Seconds(0.2f);
+            guarded = false;
+        }
+    }
+
     /// <summary>Lists of value types set from content, as level objects carry them.</summary>
     public sealed class Shape : Component
     {
@@ -129,6 +149,13 @@ public static class PhysicsWarmUp
         trigger.isTrigger = true;
         gate.AddComponent<Probe>();
 
+        // Driven into right after the start, while the car is still on the flat.
+        var stop = new SceneObject("Stop") { Tag = "Stop" };
+        stop.Transform.Position = new Vector3(0, 1, 2.5f);
+        var stopVolume = stop.AddComponent<BoxCollider>();
+        stopVolume.size = new Vector3(8, 3, 1);
+        stopVolume.isTrigger = true;
+
         var platform = new SceneObject("Platform");
         platform.Transform.Position = new Vector3(0, 0.3f, -8);
         platform.AddComponent<Slider>().origin = platform.Transform.Position;
@@ -156,6 +183,7 @@ public static class PhysicsWarmUp
         var body = car.AddComponent<BoxCollider>();
         body.size = new Vector3(1.8f, 0.7f, 4.2f);
         body.center = new Vector3(0, 0.1f, 0);
+        car.AddComponent<Stopper>();
         var vc = car.AddComponent<VehicleController>();
         vc.gasInput = 1f;
         vc.steerInput = 0.1f;
