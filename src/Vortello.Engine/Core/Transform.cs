@@ -22,6 +22,9 @@ public sealed class Transform
     private bool dirty = true;
     private int version;
 
+    // Static colliders' bodies on this object: told when it moves, so the physics need not poll them.
+    internal PhysicsBody? staticBodies;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -259,6 +262,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        for (var b = staticBodies; b != null; b = b.nextOnTransform) b.TransformMoved();
         if (dirty) { version++; return; }
         dirty = true;
         version++;

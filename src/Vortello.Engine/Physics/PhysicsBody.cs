@@ -19,6 +19,13 @@ internal sealed class PhysicsBody
     public readonly List<PhysicsCollider> colliders = new(2);
     public int index = -1;
 
+    // Place in the world's list of bodies synced every step (-1: a static collider nobody moved).
+    public int activeIndex = -1;
+
+    // The next static body on the same transform, and whether a move is waiting to be synced.
+    public PhysicsBody? nextOnTransform;
+    public bool moveQueued;
+
     // Offset of the Jitter origin from the object's origin, in the object's rotated frame.
     public Vector3 offset;
 
@@ -69,6 +76,14 @@ internal sealed class PhysicsBody
     }
 
     public bool IsDynamic => native.MotionType == MotionType.Dynamic;
+
+    /// <summary>A static collider's object moved: its body syncs at the next step.</summary>
+    public void TransformMoved()
+    {
+        if (moveQueued || index < 0) return;
+        moveQueued = true;
+        world.QueueMovedStatic(this);
+    }
 
     /// <summary>Where the Jitter origin should be, from the transform.</summary>
     public (Vector3 pos, Quaternion rot) TargetPose()

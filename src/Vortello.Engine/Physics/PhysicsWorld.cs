@@ -26,6 +26,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 {
     private readonly EngineCore engine;
     private readonly List<PhysicsBody> bodies = new();
+    // Bodies that follow their transform every step: rigid bodies, and static colliders once moved.
+    // The others (most of a level) wait to be told their object moved.
+    private readonly List<PhysicsBody> active = new();
+    private readonly List<PhysicsBody> movedStatics = new();
     private readonly List<Rigidbody> pendingRigidbodies = new();
     private readonly List<PhysicsCollider> pendingColliders = new();
     private readonly List<ISubstepListener> substepListeners = new();
@@ -221,7 +225,22 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         b.index = bodies.Count;
         bodies.Add(b);
+        if (b.rigidbody != null) AddActive(b);
+        else
+        {
+            b.nextOnTransform = b.transform.staticBodies;
+            b.transform.staticBodies = b;
+        }
     }
+
+    private void AddActive(PhysicsBody b)
+    {
+        if (b.activeIndex >= 0) return;
+        b.activeIndex = active.Count;
+        active.Add(b);
+    }
+
+    internal void QueueMovedStatic(PhysicsBody b) => movedStatics.Add(b);
 
     private void RemoveBody(PhysicsBody b)
     {
@@ -232,6 +251,24 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         bodies[i].index = i;
         bodies.RemoveAt(last);
         b.index = -1;
+        int a = b.activeIndex;
+        if (a >= 0)
+        {
+            int lastActive = active.Count - 1;
+            active[a] = active[lastActive];
+            active[a].activeIndex = a;
+            active.RemoveAt(lastActive);
+            b.activeIndex = -1;
+        }
+        if (b.rigidbody == null)
+        {
+            var t = b.transform;
+            if (t.staticBodies == b) t.staticBodies = b.nextOnTransform;
+            else
+                for (var p = t.staticBodies; p != null; p = p.nextOnTransform)
+                    if (p.nextOnTransform == b) { p.nextOnTransform = b.nextOnTransform; break; }
+            b.nextOnTransform = null;
+        }
         if (b.native.IsValid) World.Remove(b.native);
     }
 
@@ -247,7 +284,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         if (dt <= 0 || !float.IsFinite(dt)) return;
         Flush();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].Sync(dt);
+        for (int i = 0; i < active.Count; i++) active[i].Sync(dt);
+        for (int i = 0; i < movedStatics.Count; i++)
+        {
+            var s = movedStatics[i];
+            s.moveQueued = false;
+            if (s.index < 0 || s.activeIndex >= 0) continue;
+            s.Sync(dt);
+            // A static collider that moved is kinematic from now on and is followed every step.
+            if (s.native.MotionType != MotionType.Static) AddActive(s);
+        }
+        movedStatics.Clear();
         touching.Clear();
         stepping = true;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -257,9 +304,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             stepping = false;
             StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         }
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < active.Count; i++)
         {
-            var b = bodies[i];
+            var b = active[i];
             b.AfterStep();
             if (b.rigidbody != null)
             {
@@ -274,9 +321,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         float dt = ts.SubstepDt;
         for (int i = 0; i < substepListeners.Count; i++) substepListeners[i].PreSubStep(dt);
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < active.Count; i++)
         {
-            var b = bodies[i];
+            var b = active[i];
             var rb = b.rigidbody;
             if (rb == null || !b.IsDynamic) continue;
             var n = b.native;
@@ -298,7 +345,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     void IEngineSystem.Animate(EngineCore e, float dt)
     {
         float alpha = e.TimeState.FixedAlpha;
-        for (int i = 0; i < bodies.Count; i++) bodies[i].Interpolate(alpha);
+        for (int i = 0; i < active.Count; i++) active[i].Interpolate(alpha);
     }
 
     void IEngineSystem.Shutdown(EngineCore e) => Dispose();

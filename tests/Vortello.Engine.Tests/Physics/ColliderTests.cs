@@ -101,4 +101,28 @@ public class ColliderTests
         Assert.True(crate.Transform.Position.X > 2.5f, $"pushed to {crate.Transform.Position}");
         Assert.True(pusher.Transform.Position.X - crate.Transform.Position.X < -0.9f, "not passed through");
     }
+
+    [Fact]
+    public void A_static_collider_carried_by_its_moving_parent_pushes_and_stops_where_it_is_left()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Ground();
+        var arm = new SceneObject("Arm");
+        arm.Transform.Position = new Vector3(-3, 0, 0);
+        var pusher = PhysicsScene.Box("Pusher", new Vector3(-3, 1, 0), new Vector3(1, 2, 4));
+        pusher.Transform.SetParent(arm.Transform, keepWorldPose: true);
+        var crate = PhysicsScene.DynamicBox("Crate", new Vector3(0, 0.5f, 0), Vector3.One, 10);
+        s.RunSeconds(0.5f);
+        for (int i = 0; i < 120; i++)
+        {
+            arm.Transform.Position += new Vector3(0.05f, 0, 0);
+            s.RunFrames(1);
+        }
+        Assert.True(crate.Transform.Position.X > 2.5f, $"pushed to {crate.Transform.Position}");
+        // Left standing, it no longer drives the crate on.
+        s.RunSeconds(1f);
+        float x = crate.Transform.Position.X;
+        s.RunSeconds(1f);
+        Assert.InRange(crate.Transform.Position.X, x - 0.05f, x + 0.05f);
+    }
 }
