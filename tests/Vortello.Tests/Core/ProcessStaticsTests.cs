@@ -130,3 +130,15 @@ public sealed partial class ProcessStaticsTests
         _ => "a " + value.GetType().Name,
     };
 }
+
+/// <summary>A game started by a test outside the Game collection is refused before it touches a static.</summary>
+public sealed class GameOutsideItsCollectionTests
+{
+    [Fact]
+    public void A_harness_outside_the_game_collection_is_refused_naming_the_test_class()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => new GameHarness());
+        Assert.Contains(typeof(GameOutsideItsCollectionTests).FullName!, e.Message, StringComparison.Ordinal);
+        Assert.Contains("[Collection(GameCollection.Name)]", e.Message, StringComparison.Ordinal);
+    }
+}

@@ -28,7 +28,7 @@ public sealed class TestEngine : IDisposable
         ContentRoot = Path.Combine(Root, "content");
         DataDir = dataDir ?? Path.Combine(Root, "data");
         WriteContent(levelsMode1, levelsMode2, vehicles, settingsJson);
-        if (gameStatics) ProcessStatics.Reset();
+        if (gameStatics) Support.GameHarness.ResetProcessStatics();
         Log = new MemoryLogSink();
         Clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
         Host = new HeadlessHost(new EngineOptions

@@ -322,8 +322,12 @@ public sealed class GameHarness : IDisposable
         ownsDataDir = false;
     }
 
-    /// <summary>Clears the game's process-wide static state, as a new process would have it.</summary>
-    public static void ResetProcessStatics() => ProcessStatics.Reset();
+    /// <summary>Clears the game's process-wide static state, as a new process would have it (only from a test in the Game collection).</summary>
+    public static void ResetProcessStatics()
+    {
+        GameCollection.RequireCaller();
+        ProcessStatics.Reset();
+    }
 
     private static string NewDataDir()
     {
