@@ -149,7 +149,7 @@ public class PrefsDataTests
     [Fact]
     public void Setting_coins_without_a_manager_just_stores_them()
     {
-        Toolbox.ResetForNewProcess();
+        ProcessStatics.Reset();
         var p = new Prefs_Data { GoldCoins = 40 };
         Assert.Equal(40, p.GoldCoins);
     }
