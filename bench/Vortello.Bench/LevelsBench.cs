@@ -17,7 +17,8 @@ namespace Vortello.Bench;
 /// </list>
 /// Every level drives itself (<c>--autodrive</c>). Then the time to create 5,000 and 50,000 scene
 /// objects, which should grow tenfold, not a hundredfold. Arguments after "levels" keep only the
-/// rows named ("classic:7", "menu") or of the named mode ("mega").
+/// rows named ("classic:7", "menu") or of the named mode ("mega"); "--headless" measures only the
+/// headless columns (no window, no Xvfb), for work on loads, early frames, allocations and the step.
 /// </summary>
 public static class LevelsBench
 {
@@ -32,6 +33,8 @@ public static class LevelsBench
 
     public static void Run(string[] filters)
     {
+        bool headlessOnly = filters.Contains("--headless");
+        filters = filters.Where(f => f != "--headless").ToArray();
         string? root = RenderBench.FindRoot();
         if (root == null)
         {
@@ -54,10 +57,11 @@ public static class LevelsBench
         }
         names.Add("menu");
         names.Add("demo");
+        if (headlessOnly) names.RemoveAll(n => !n.Contains(':'));
         if (filters.Length > 0) names = names.Where(n => filters.Any(f => f.Contains(':') ? n == f : n.StartsWith(f, StringComparison.OrdinalIgnoreCase))).ToList();
 
-        using var display = RenderBench.Display.Open();
-        if (display.Name == null && OperatingSystem.IsLinux()) Console.WriteLine("  no DISPLAY and no Xvfb (apt-get install xvfb): the window columns stay empty");
+        using var display = headlessOnly ? null : RenderBench.Display.Open();
+        if (display != null && display.Name == null && OperatingSystem.IsLinux()) Console.WriteLine("  no DISPLAY and no Xvfb (apt-get install xvfb): the window columns stay empty");
         string tmp = Path.Combine(Path.GetTempPath(), "vortello-levelsbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tmp);
         var rows = new List<Row>();
@@ -82,9 +86,9 @@ public static class LevelsBench
                         row.FrameStep = step > 0 ? Num(h, "frame_ms") / step : double.NaN;
                     }
                 }
-                if (display.Name != null || !OperatingSystem.IsLinux())
+                if (display != null && (display.Name != null || !OperatingSystem.IsLinux()))
                 {
-                    var w = RunProgram(dll, [.. start, "--windowed", "--size", "1280x720", "--no-vsync", "--no-audio", "--baseline", "1.5", "--quit-after", level ? "6" : "5"], display.Name, tmp);
+                    var w = RunProgram(dll, [.. start, "--windowed", "--size", "1280x720", "--no-vsync", "--no-audio", "--baseline", "1.5", "--quit-after", level ? "6" : "5"], display!.Name, tmp);
                     if (w != null)
                     {
                         double fps = Num(w, "scene_fps"), empty = Num(w, "baseline_fps");
@@ -92,7 +96,7 @@ public static class LevelsBench
                         row.WindowBytes = Num(w, "bytes_per_frame");
                     }
                 }
-                Check(row, level);
+                Check(row, level, headlessOnly);
                 rows.Add(row);
                 Console.WriteLine($"  {name,-11} {F(row.Ratio, "0.00"),7} {F(row.EarlyMs, "0.00"),9} {F(row.LoadMs, "0.0"),8} {F(row.HeadlessBytes, "0.0"),8} {F(row.WindowBytes, "0.0"),8} {F(row.FrameStep, "0.00"),7}{(row.Misses.Count > 0 ? "   misses: " + string.Join(", ", row.Misses) : "")}");
             }
@@ -114,10 +118,13 @@ public static class LevelsBench
         Console.WriteLine(missed.Count == 0 ? $"levels: all aims met; {worst}" : $"levels: not met: {string.Join("; ", missed)}; {worst}");
     }
 
-    private static void Check(Row r, bool level)
+    private static void Check(Row r, bool level, bool headlessOnly)
     {
-        if (!(r.Ratio >= AimRatio)) r.Misses.Add(double.IsNaN(r.Ratio) ? "render not measured" : $"render {r.Ratio:0.00} < {AimRatio}");
-        if (!(r.WindowBytes <= 0)) r.Misses.Add(double.IsNaN(r.WindowBytes) ? "window bytes not measured" : $"windowed {r.WindowBytes:0.#} B/frame");
+        if (!headlessOnly)
+        {
+            if (!(r.Ratio >= AimRatio)) r.Misses.Add(double.IsNaN(r.Ratio) ? "render not measured" : $"render {r.Ratio:0.00} < {AimRatio}");
+            if (!(r.WindowBytes <= 0)) r.Misses.Add(double.IsNaN(r.WindowBytes) ? "window bytes not measured" : $"windowed {r.WindowBytes:0.#} B/frame");
+        }
         if (!level) return;
         if (!(r.EarlyMs <= AimEarlyMs)) r.Misses.Add($"early {F(r.EarlyMs, "0.0")} ms > {AimEarlyMs}");
         if (!(r.LoadMs <= AimLoadMs)) r.Misses.Add($"load {F(r.LoadMs, "0")} ms > {AimLoadMs}");
