@@ -61,7 +61,9 @@ public sealed class Template : Asset
         return found;
     }
 
-    internal string RelFile => store.Relative(FilePath);
+    private string? relFile;
+
+    internal string RelFile => relFile ??= store.Relative(FilePath);
 
     /// <summary>
     /// Converts the long lists of numbers in this template's component fields now, on the thread that
@@ -177,10 +179,13 @@ public sealed class Template : Asset
         private readonly Dictionary<string, SceneObject> byPath = new(StringComparer.Ordinal);
         private readonly List<(Component component, JsonElement fields, string jsonPath, Build scope)> pending = new();
 
+        private readonly Func<string, string, SceneObject?> resolve;
+
         public Build(ResourceStore store, Template template)
         {
             this.store = store;
             this.template = template;
+            resolve = ResolveObject;
         }
 
         private string File => template.RelFile;
@@ -214,7 +219,6 @@ public sealed class Template : Asset
 
             foreach (var prop in node.EnumerateObject())
             {
-                string pjp = jp + "." + prop.Name;
                 var v = prop.Value;
                 try
                 {
@@ -224,16 +228,16 @@ public sealed class Template : Asset
                         case "tag": obj.Tag = v.GetString() ?? "Untagged"; break;
                         case "layer": obj.Layer = v.GetInt32(); break;
                         case "active": obj.SetActive(v.GetBoolean()); break;
-                        case "position": obj.Transform.LocalPosition = (Vector3)Values.Convert(v, typeof(Vector3), Ctx(pjp))!; break;
-                        case "rotation": obj.Transform.LocalRotation = (Quaternion)Values.Convert(v, typeof(Quaternion), Ctx(pjp))!; break;
-                        case "scale": obj.Transform.LocalScale = v.ValueKind == JsonValueKind.Number ? new Vector3(v.GetSingle()) : (Vector3)Values.Convert(v, typeof(Vector3), Ctx(pjp))!; break;
+                        case "position": obj.Transform.LocalPosition = (Vector3)Values.Convert(v, typeof(Vector3), Ctx(jp, prop.Name))!; break;
+                        case "rotation": obj.Transform.LocalRotation = (Quaternion)Values.Convert(v, typeof(Quaternion), Ctx(jp, prop.Name))!; break;
+                        case "scale": obj.Transform.LocalScale = v.ValueKind == JsonValueKind.Number ? new Vector3(v.GetSingle()) : (Vector3)Values.Convert(v, typeof(Vector3), Ctx(jp, prop.Name))!; break;
                         case "components": case "children": case "template": case "comment": break;
-                        default: throw new ContentException(File, pjp, $"unknown property \"{prop.Name}\"");
+                        default: throw new ContentException(File, jp + "." + prop.Name, $"unknown property \"{prop.Name}\"");
                     }
                 }
                 catch (InvalidOperationException e)
                 {
-                    throw new ContentException(File, pjp, $"wrong value type ({e.Message})");
+                    throw new ContentException(File, jp + "." + prop.Name, $"wrong value type ({e.Message})");
                 }
             }
             if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
@@ -287,7 +291,7 @@ public sealed class Template : Asset
             return "Object";
         }
 
-        private Values.Context Ctx(string jp) => new(store, File, jp, ResolveObject);
+        private Values.Context Ctx(string jp, string? field = null) => new(store, File, jp, resolve, field);
 
         private SceneObject? ResolveObject(string path, string jp)
         {
@@ -310,10 +314,10 @@ public sealed class Template : Asset
             var map = TypeRegistry.Fields(component.GetType());
             foreach (var p in fields.EnumerateObject())
             {
-                string fjp = jp + "." + p.Name;
                 if (!map.TryGetValue(p.Name, out var fi))
-                    throw new ContentException(File, fjp, $"{component.GetType().Name} has no public field \"{p.Name}\"");
-                fi.SetValue(component, Bulk(fi.FieldType, p.Value) ? Copy(template.BulkValue(fjp, p.Value, fi.FieldType, Ctx(fjp))) : Values.Convert(p.Value, fi.FieldType, Ctx(fjp)));
+                    throw new ContentException(File, jp + "." + p.Name, $"{component.GetType().Name} has no public field \"{p.Name}\"");
+                var ctx = Ctx(jp, p.Name);
+                fi.SetValue(component, Bulk(fi.FieldType, p.Value) ? Copy(template.BulkValue(ctx.JsonPath, p.Value, fi.FieldType, ctx)) : Values.Convert(p.Value, fi.FieldType, ctx));
             }
         }
     }

@@ -8,9 +8,11 @@ namespace Vortello.Engine;
 /// <summary>Converts JSON content values to field types.</summary>
 internal static class Values
 {
-    internal readonly record struct Context(ResourceStore Store, string File, string JsonPath, Func<string, string, SceneObject?>? Resolve)
+    /// <summary>Where a value is read from; the JSON path of a field is put together only when something asks for it (an error).</summary>
+    internal readonly record struct Context(ResourceStore Store, string File, string BasePath, Func<string, string, SceneObject?>? Resolve, string? Field = null)
     {
-        public Context At(string suffix) => this with { JsonPath = JsonPath + suffix };
+        public string JsonPath => Field == null ? BasePath : BasePath + "." + Field;
+        public Context At(string suffix) => this with { BasePath = JsonPath + suffix, Field = null };
         public ContentException Error(string message) => new(File, JsonPath, message);
     }
 
