@@ -409,8 +409,8 @@ def checkpoint(course, n, pos=None):
     w = course.width
     pos = pos or course.at(0, 0, 2.5)
     posts = [
-        node("PostL", pos=[-w / 2 - 0.4, 0.5, 0], comps=[mesh("Box", [0.5, 6, 0.5], "#1B62C7", static=True)]),
-        node("PostR", pos=[w / 2 + 0.4, 0.5, 0], comps=[mesh("Box", [0.5, 6, 0.5], "#1B62C7", static=True)]),
+        node("PostL", pos=[-w / 2 - 0.4, 0.5, 0], comps=[mesh("Box", [0.5, 6, 0.5], "#1B62C7", static=True), box_collider([0.5, 6, 0.5])]),
+        node("PostR", pos=[w / 2 + 0.4, 0.5, 0], comps=[mesh("Box", [0.5, 6, 0.5], "#1B62C7", static=True), box_collider([0.5, 6, 0.5])]),
         node("Banner", pos=[0, 3.6, 0], comps=[mesh("Box", [w + 1.3, 0.9, 0.3], "#2D8CFF", static=True)], children=[
             node("Stripe", pos=[0, 0, -0.16], comps=[mesh("Box", [w * 0.6, 0.3, 0.02], "#FFFFFF", unlit=True, static=True)]),
         ]),
@@ -434,8 +434,8 @@ def finish(course, pos=None):
     w = course.width
     pos = pos or course.at(0, 0, 2.5)
     visuals = [
-        node("PostL", pos=[-w / 2 - 0.5, 1.5, 0], comps=[mesh("Box", [0.7, 8, 0.7], "#1F1F24", static=True)]),
-        node("PostR", pos=[w / 2 + 0.5, 1.5, 0], comps=[mesh("Box", [0.7, 8, 0.7], "#1F1F24", static=True)]),
+        node("PostL", pos=[-w / 2 - 0.5, 1.5, 0], comps=[mesh("Box", [0.7, 8, 0.7], "#1F1F24", static=True), box_collider([0.7, 8, 0.7])]),
+        node("PostR", pos=[w / 2 + 0.5, 1.5, 0], comps=[mesh("Box", [0.7, 8, 0.7], "#1F1F24", static=True), box_collider([0.7, 8, 0.7])]),
         node("Banner", pos=[0, 5.2, 0], comps=[mesh("Box", [w + 1.7, 1.4, 0.4], "#F2F2F2", static=True)], children=[
             node(f"Check{i}", pos=[-w / 2 + 0.7 + i * 1.4, 0.35 if i % 2 else -0.35, -0.21], comps=[mesh("Box", [0.7, 0.7, 0.02], "#1F1F24", static=True)])
             for i in range(int(w / 1.4) + 1)

@@ -173,7 +173,7 @@ def swinging_bar(name, pos, yaw, width, period=4.0, color="#E74C3C"):
                                                           box_collider([0.6, 1.6, width - 0.6], trigger=True)], tag="LevelFail"),
         node("Stripe", pos=[0, 1.0, -width / 2 + 0.3], comps=[mesh("Box", [0.52, 0.3, width - 0.7], "#F2F2F2", unlit=True)]),
     ])
-    post = node("Post", pos=[0, 1.2, 0], comps=[mesh("Cylinder", [0.7, 2.4, 0.7], "#2A2D33", static=True)])
+    post = node("Post", pos=[0, 1.2, 0], comps=[mesh("Cylinder", [0.7, 2.4, 0.7], "#2A2D33", static=True), box_collider([0.7, 2.4, 0.7])])
     return node(name, pos=pos, rot=[0, yaw, 0], comps=[anim], children=[post, arm])
 
 
@@ -261,19 +261,30 @@ def scenery_mega(seed, course, sea, island, top, cloud, rocks=14, clouds=12, spi
     return node("Scenery", children=kids)
 
 
-def lamps(course, every=2, bulb="#FFE9A8", side=None):
-    """Street lamps along the course, lit so the edges read at night."""
+def slab_point(slab, local):
+    """A point given in a road slab's own frame, in the level's frame (roll, then pitch, then yaw)."""
+    pitch, yaw, roll = (math.radians(a) for a in slab.get("rotation", [0, 0, 0]))
+    x, y, z = local
+    x, y = x * math.cos(roll) - y * math.sin(roll), x * math.sin(roll) + y * math.cos(roll)
+    y, z = y * math.cos(pitch) - z * math.sin(pitch), y * math.sin(pitch) + z * math.cos(pitch)
+    x, z = x * math.cos(yaw) + z * math.sin(yaw), -x * math.sin(yaw) + z * math.cos(yaw)
+    p = slab["position"]
+    return [p[0] + x, p[1] + y, p[2] + z]
+
+
+def lamps(course, every=2, bulb="#FFE9A8"):
+    """Street lamps on the railing line of every few road slabs, lit so the edges read at night. They
+    stand in the railing's collider, which stops a car before it reaches them."""
     kids = []
-    pts = [p for p, _ in course.route]
-    w = (side or course.width / 2 + 1.0)
-    for i in range(1, len(pts), every):
-        a, b = pts[i - 1], pts[i]
-        dx, dz = b[0] - a[0], b[2] - a[2]
-        ln = math.hypot(dx, dz) or 1
-        rx, rz = -dz / ln, dx / ln
+    roads = [n for n in course.nodes if n["name"].startswith("Road")]
+    edge = course.width / 2 + 0.18
+    for i in range(0, len(roads), every):
+        slab = roads[i]
+        yaw = slab.get("rotation", [0, 0, 0])[1]
         for s, nm in ((1, "R"), (-1, "L")):
-            x, z = b[0] + rx * w * s, b[2] + rz * w * s
-            kids.append(node(f"Lamp{i}{nm}", pos=[x, b[1] + 2.5, z], comps=[mesh("Box", [0.25, 5, 0.25], "#3A3D44", static=True)], children=[
+            foot = slab_point(slab, [edge * s, Course.THICK / 2, 0])
+            kids.append(node(f"Lamp{i}{nm}", pos=[foot[0], foot[1] + 2.5, foot[2]], rot=[0, yaw, 0],
+                             comps=[mesh("Box", [0.25, 5, 0.25], "#3A3D44", static=True)], children=[
                 node("Bulb", pos=[0, 2.6, 0], comps=[mesh("Sphere", [0.8, 0.5, 0.8], bulb, unlit=True, static=True)])]))
     return node("Lamps", children=kids)
 
@@ -316,7 +327,8 @@ def scenery_ground(seed, course, ground, style, trees=26, buildings=10, avoid=()
             n = rnd.randint(1, 3)
             yaw = rnd.choice([0, 90])
             kids.append(node(f"Containers{i}", pos=[x, 0, z], rot=[0, yaw, 0], children=[
-                node(f"C{k}", pos=[0, 1.3 + k * 2.6, 0], comps=[mesh("Box", [2.5, 2.6, 12], rnd.choice(palette) if k else col, static=True)]) for k in range(n)]))
+                node(f"C{k}", pos=[0, 1.3 + k * 2.6, 0], comps=[mesh("Box", [2.5, 2.6, 12], rnd.choice(palette) if k else col, static=True)]
+                     + ([box_collider([2.5, 2.6 * n, 12], [0, 1.3 * (n - 1), 0])] if k == 0 else [])) for k in range(n)]))
             continue
         h = rnd.uniform(8, 16) if style in ("desert", "snow") else rnd.uniform(12, 60 if style == "city" else 35)
         w = rnd.uniform(10, 22)
@@ -430,7 +442,8 @@ def traffic_nodes(course, streets, night=False):
                     f = t / (int(ln // 30) + 1)
                     off = (half + 2.4) * -side
                     x, z = a[0] + dx * f + rx * off, a[1] + dz * f + rz * off
-                    edges.append(node(f"Lamp{k:02d}_{t}", pos=[x, 2.75, z], comps=[mesh("Box", [0.25, 5.5, 0.25], "#3A3D44", static=True)], children=[
+                    edges.append(node(f"Lamp{k:02d}_{t}", pos=[x, 2.75, z], comps=[mesh("Box", [0.25, 5.5, 0.25], "#3A3D44", static=True),
+                                                                                  box_collider([0.25, 5.5, 0.25])], children=[
                         node("Bulb", pos=[0, 2.85, 0], comps=[mesh("Sphere", [0.8, 0.5, 0.8], "#FFE9A8", unlit=True, static=True)])]))
         kids.append(node(f"Street{i + 1}Edges", children=edges))
     return [node("Traffic", children=kids)]
@@ -449,8 +462,7 @@ def mega(index, build, vehicle, intro, seed, look, road, edge, sea, island, top,
     kids.append(scenery_mega(seed, c, sea, island, top, cloud, spires=spires))
     kids.append(node("Supports", children=scenery.supports(c.nodes, pillar)))
     if look == "night" or marks.get("lamps"):
-        # On the slab's edge: beside it they would hang in the air.
-        kids.append(lamps(c, 2, side=c.width / 2 - 0.4))
+        kids.append(lamps(c, 2))
     x0, x1, z0, z1 = bounds(c)
     kids.append(hazard("SeaHazard", [(x0 + x1) / 2, 5, (z0 + z1) / 2], [x1 - x0 + 1400, 14, z1 - z0 + 1400], visible=False))
     spawn = spawn_and_vehicle(vehicle, [0, start_y + 0.3, -4], 0, intro)
@@ -711,7 +723,8 @@ def classic_5(c):
     c.turn(-45, 6, 7, 25)
     c.slab(30, 0, 35)
     n.append(node("Basin", pos=c.at(-15, 16, -0.02), rot=[0, c.yaw, 0], comps=[mesh("Box", [18, 0.06, 40], "#2E6F9E", static=True)], children=[
-        node(f"Bollard{i}", pos=[-8.6, 0.5, -16 + i * 8], comps=[mesh("Cylinder", [0.5, 1.0, 0.5], "#1F1F24", static=True)]) for i in range(5)]))
+        node(f"Bollard{i}", pos=[-8.6, 0.5, -16 + i * 8], comps=[mesh("Cylinder", [0.5, 1.0, 0.5], "#1F1F24", static=True),
+                                                             box_collider([0.5, 1.0, 0.5])]) for i in range(5)]))
     c.turn(45, 6, 7, 25)
     c.slab(24, 0, 30)
     n.append(checkpoint(c, 2, c.at(-10, 0, 2.5)))
@@ -724,10 +737,10 @@ def classic_5(c):
                  traffic=[street(around(c, 28), loop=True, speed=35, color="#4E5258", barrier="#C9A227")])
     n.append(node("Depot", pos=c.at(-12, 0, 0), rot=[0, c.yaw, 0], children=[
         node("Roof", pos=[0, 7.5, -2], comps=[mesh("Box", [14, 0.4, 16], "#B03A2E", static=True)]),
-        node("PostL", pos=[-6.5, 3.7, -9], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True)]),
-        node("PostR", pos=[6.5, 3.7, -9], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True)]),
-        node("PostL2", pos=[-6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True)]),
-        node("PostR2", pos=[6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True)]),
+        node("PostL", pos=[-6.5, 3.7, -9], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True), box_collider([0.4, 7.4, 0.4])]),
+        node("PostR", pos=[6.5, 3.7, -9], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True), box_collider([0.4, 7.4, 0.4])]),
+        node("PostL2", pos=[-6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True), box_collider([0.4, 7.4, 0.4])]),
+        node("PostR2", pos=[6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True), box_collider([0.4, 7.4, 0.4])]),
     ]))
     return marks
 

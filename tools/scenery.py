@@ -38,6 +38,16 @@ def _node(name, pos=None, rot=None, comps=None, children=None):
     return n
 
 
+def solid(size, center=None, friction=None):
+    """A static box the car collides with (cheap: the physics never moves or re-tests resting statics)."""
+    f = {"size": _r(size)}
+    if center is not None:
+        f["center"] = _r(center)
+    if friction is not None:
+        f["friction"] = friction
+    return {"type": "BoxCollider", "fields": f}
+
+
 def textured(shape, size, color, texture, tile):
     return _mesh(shape, size, color, texture=TEX + texture.removesuffix(".png"), textureTiling=round(1.0 / tile, 4))
 
@@ -52,7 +62,8 @@ def shade(hex_colour, k):
 
 
 def mega_rails(width, thick, length):
-    """A striped lip and a metal railing along both edges of a high slab (slab-local, visual only)."""
+    """A striped lip and a metal railing along both edges of a high slab (slab-local). The lip carries
+    the railing's collider, slippery so that a car scraping along it is turned back onto the road."""
     kids = []
     m = meshes.Mesh()
     posts = max(2, int(length / 3.0) + 1)
@@ -64,19 +75,22 @@ def mega_rails(width, thick, length):
         meshes.box(m, (x, thick / 2 + 1.28, 0), (0.14, 0.1, length), "#E8EBEE")
         meshes.box(m, (x, thick / 2 + 0.8, 0), (0.08, 0.08, length), "#9AA2AB")
         kids.append(_node(f"Lip{'L' if sx < 0 else 'R'}", pos=[x, thick / 2 + 0.05, 0],
-                          comps=[textured("Box", [0.36, 0.5, length], "#FFFFFF", "Stripes.png", 2.0)]))
+                          comps=[textured("Box", [0.36, 0.5, length], "#FFFFFF", "Stripes.png", 2.0),
+                                 solid([0.36, 1.6, length], [0, 0.5, 0], friction=0.2)]))
     kids.append(_node("Railing", comps=[m.renderer(static=True)]))
     return kids
 
 
 def classic_kerbs(width, thick, length):
-    """Kerbs and pavements along both sides of a street-level slab (slab-local, visual only)."""
+    """Kerbs and pavements along both sides of a street-level slab (slab-local). One low box under the
+    kerb and the pavement carries both: a step the wheels climb, a pavement the car can drive on."""
     kids = []
     for sx, nm in ((-1, "L"), (1, "R")):
         kids.append(_node(f"Kerb{nm}", pos=[sx * (width / 2 + 0.18), thick / 2 + 0.08, 0],
                           comps=[textured("Box", [0.36, 0.3, length], "#C9CDD2", "Concrete.png", 2.0)]))
         kids.append(_node(f"Pavement{nm}", pos=[sx * (width / 2 + 1.85), thick / 2 + 0.04, 0],
-                          comps=[textured("Box", [3.0, 0.22, length + 0.02], "#B4B0A8", "Concrete.png", 3.0)]))
+                          comps=[textured("Box", [3.0, 0.22, length + 0.02], "#B4B0A8", "Concrete.png", 3.0),
+                                 solid([3.35, 0.6, length], [-sx * 0.175, -0.19, 0], friction=0.9)]))
     return kids
 
 
@@ -90,7 +104,8 @@ def lamp_post(side, width, thick):
     meshes.box(m, (x - side * 0.8, top, 0), (1.7, 0.14, 0.14), "#4A4F58")
     glow = meshes.Mesh()
     meshes.box(glow, (x - side * 1.55, top - 0.12, 0), (0.7, 0.14, 0.36), "#FFEDB8")
-    return [_node("LampPost", comps=[m.renderer(static=True)]), _node("LampHead", comps=[glow.renderer(static=True, unlit=True)])]
+    return [_node("LampPost", comps=[m.renderer(static=True), solid([0.45, 6.2, 0.45], [x, thick / 2 + 3.1, 0])]),
+            _node("LampHead", comps=[glow.renderer(static=True, unlit=True)])]
 
 
 # ---------------------------------------------------------------- sea, islands, mountains, clouds
@@ -210,9 +225,10 @@ def pillar(name, x, y_top, z, yaw, colour, floor=0.0, width=2.4):
     """A support tower from under a slab down to the sea or the ground, with a cap and footing."""
     h = y_top - floor
     kids = [_node("Cap", pos=[0, h / 2 - 0.5, 0], comps=[textured("Box", [width * 2.6, 1.0, width * 1.4], colour, "Concrete.png", CONCRETE_TILE)]),
-            _node("Foot", pos=[0, -h / 2 + 0.6, 0], comps=[textured("Box", [width * 1.6, 1.2, width * 1.6], shade(colour, 0.8), "Concrete.png", CONCRETE_TILE)])]
+            _node("Foot", pos=[0, -h / 2 + 0.6, 0], comps=[textured("Box", [width * 1.6, 1.2, width * 1.6], shade(colour, 0.8), "Concrete.png", CONCRETE_TILE),
+                                                         solid([width * 1.6, 1.2, width * 1.6])])]
     return _node(name, pos=[x, floor + h / 2, z], rot=[0, yaw, 0],
-                 comps=[textured("Box", [width, h, width], colour, "Concrete.png", CONCRETE_TILE)], children=kids)
+                 comps=[textured("Box", [width, h, width], colour, "Concrete.png", CONCRETE_TILE), solid([width, h, width])], children=kids)
 
 
 def supports(course_nodes, colour, every=2, floor=0.0, thick=1.5):
@@ -265,6 +281,8 @@ def tree(name, pos, rnd, style, crowns):
     m = meshes.Mesh()
     h = rnd.uniform(5, 10)
     kind = rnd.random()
+    # The trunk is solid; a bush is not.
+    trunk = solid([0.7, 4.0, 0.7], [0, 2.0, 0])
     if style == "desert":
         meshes.cone(m, (0, 0, 0), 0.45, h * 0.7, "#5E8C3A", segments=6, top_radius=0.38)
         meshes.cone(m, (0.8, h * 0.3, 0), 0.3, h * 0.3, "#6A9A42", segments=6, top_radius=0.25)
@@ -275,9 +293,10 @@ def tree(name, pos, rnd, style, crowns):
         broadleaf(m, rnd, (0, 0, 0), h, crowns)
     else:
         bush(m, rnd, (0, 0, 0), rnd.uniform(1.6, 2.8), rnd.choice(crowns))
+        trunk = None
     spread = 1.4 if style == "desert" else h * 0.75
-    return _node(name, pos=pos, rot=[0, rnd.uniform(0, 360), 0], comps=[m.renderer(static=True)],
-                 children=[ground_shadow(spread, spread)])
+    comps = [m.renderer(static=True)] + ([trunk] if trunk else [])
+    return _node(name, pos=pos, rot=[0, rnd.uniform(0, 360), 0], comps=comps, children=[ground_shadow(spread, spread)])
 
 
 def building(name, pos, rnd, w, d, h, colour, yaw=0.0, lit=False):
