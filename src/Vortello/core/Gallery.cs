@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Vortello.Engine;
 
 namespace Vortello;
@@ -199,22 +200,78 @@ public sealed class Gallery : Component
         if (driver != null) driver.Enabled = true;
     }
 
-    /// <summary>Steers off the course into the hazard below, pictured while the crash plays out.</summary>
+    /// <summary>
+    /// Steers at the nearest hazard ahead (spikes on the road; with none, off the course to the right),
+    /// pictured while the crash plays out.
+    /// </summary>
     private IEnumerable Crash()
     {
         var driver = Driver();
         if (driver != null) driver.Enabled = false;
         var gas = HudButton("Gas");
         var right = HudButton("Right");
+        var left = HudButton("Left");
         gas?.Press();
-        right?.Press();
         int lives = Toolbox.gameplayController?.Lives ?? 0;
         double until = Engine.TimeState.UnscaledTime + 10;
-        yield return Wait.Until(() => Engine.TimeState.UnscaledTime > until || Toolbox.gameplayController is { } g && (g.Lives < lives || g.levelFail));
+        bool Crashed() => Toolbox.gameplayController is { } g && (g.Lives < lives || g.levelFail);
+        var car = Toolbox.gameplayController?.spawnedVehicle?.Transform;
+        var aim = car != null ? HazardAhead(car) : null;
+        bool? steeringRight = null;
+        while (Engine.TimeState.UnscaledTime <= until && !Crashed())
+        {
+            // Full lock towards the hazard, straight when it lies ahead; to the right without one.
+            float angle = aim != null && car != null && !car.SceneObject.IsDestroyed ? SignedAngle(car.Forward, aim.Value - car.Position) : -90f;
+            bool? want = angle < -2f ? true : angle > 2f ? false : null;
+            if (want != steeringRight)
+            {
+                if (steeringRight == true) right?.Release();
+                if (steeringRight == false) left?.Release();
+                if (want == true) right?.Press();
+                if (want == false) left?.Press();
+                steeringRight = want;
+            }
+            yield return Wait.Frame;
+        }
         right?.Release();
+        left?.Release();
         gas?.Release();
+        if (!Crashed()) Engine.Log.Warning("Gallery: the crash did not happen.");
         yield return Wait.RealSeconds(0.35f);
         yield return Shoot("crash");
         if (driver != null) driver.Enabled = true;
+    }
+
+    /// <summary>The middle of the nearest small hazard volume in front of the car, if any.</summary>
+    private static Vector3? HazardAhead(Transform car)
+    {
+        Vector3? best = null;
+        float nearest = 150f;
+        foreach (var c in EngineCore.Current.Scenes.AllComponents())
+        {
+            if (c is not BoxCollider box || c.IsDestroyed || !box.isTrigger || !box.SceneObject.CompareTag(Tags.LevelFail)) continue;
+            // The sea under a high course is a hazard too, but not one to aim at.
+            if (MathF.Max(box.size.X, box.size.Z) > 40f) continue;
+            var at = box.Transform.TransformPoint(box.center);
+            var to = at - car.Position;
+            float d = to.Length();
+            if (Vector3.Dot(to, car.Forward) <= 0 || d >= nearest) continue;
+            nearest = d;
+            best = at;
+        }
+        return best;
+    }
+
+    /// <summary>Positive when <paramref name="to"/> lies to the left of <paramref name="from"/> (degrees, level).</summary>
+    private static float SignedAngle(Vector3 from, Vector3 to)
+    {
+        from.Y = 0;
+        to.Y = 0;
+        if (from.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f) return 0;
+        from = Vector3.Normalize(from);
+        to = Vector3.Normalize(to);
+        float cos = Math.Clamp(Vector3.Dot(from, to), -1, 1);
+        float sign = MathF.Sign(from.Z * to.X - from.X * to.Z);
+        return sign * MathF.Acos(cos) * 180f / MathF.PI;
     }
 }

@@ -35,6 +35,7 @@ public class GalleryTests
             expected.AddRange(["boost.png", "slide.png", "crash.png"]);
             Assert.Equal(expected.Order(), taken.Order());
             Assert.DoesNotContain(game.Log.Lines, l => l.Line.Contains("did not reach its goal", StringComparison.Ordinal));
+            Assert.DoesNotContain(game.Log.Lines, l => l.Line.Contains("the crash did not happen", StringComparison.Ordinal));
         }
         finally
         {
