@@ -34,7 +34,8 @@ def node(name, pos=None, rot=None, comps=None, children=None, **kw):
     if rot is not None:
         n["rotation"] = r(rot, 2)
     for k, v in kw.items():
-        n[k] = v
+        if v is not None:
+            n[k] = v
     if comps:
         n["components"] = comps
     if children:
@@ -165,7 +166,7 @@ def map_item(color):
 
 
 def contact_shadow(footprint):
-    return {"type": "ContactShadow", "fields": {"shadow": "Shadow", "footprint": r(footprint), "opacity": 0.85,
+    return {"type": "ContactShadow", "fields": {"shadow": "Shadow", "footprint": r(footprint), "opacity": 0.92,
                                                  "groundMask": ~(1 << VEHICLE_LAYER)}}
 
 
@@ -192,7 +193,7 @@ def vehicle_effects(exhaust, spread, tyre=0.26, lights=None):
 
 
 def blob_shadow(size):
-    return node("Shadow", pos=[0, 0.02, 0], comps=[mesh("Plane", [size[0], 0, size[1]], "#0A0C128C", texture="Pictures/Textures/Blob")])
+    return node("Shadow", pos=[0, 0.02, 0], comps=[mesh("Plane", [size[0], 0, size[1]], "#0A0C128C", texture="Pictures/Textures/CarShadow")])
 
 
 def make_vehicle(name):
@@ -208,7 +209,7 @@ def make_vehicle(name):
     coll_size = [width, 0.95, length * 0.98]
     coll_center = [0, radius + 0.52, 0]
     comps = vehicle_components(HANDLING[name], ["WheelFL", "WheelFR", "WheelRL", "WheelRR"], radius, coll_size, coll_center, [0, radius + 0.1, 0])
-    comps.append(contact_shadow([width * 1.3, length * 1.2]))
+    comps.append(contact_shadow([width * 1.6, length * 1.3]))
     lights = next(c for c in kids if c["name"] == "Lights")["components"][0]
     comps.append(vehicle_effects([0, radius * 0.9, length / 2 + 0.12], width * 0.28, lights=lights))
     children = list(kids) + [parker_node(radius - 0.1), parking_ui(), map_item("#FFD23F"), sounds_node()]
@@ -290,9 +291,9 @@ def make_truck(name, index):
                     springStiffness=130000, damperStiffness=13000, antiRollStiffness=30000, suspensionRestLength=0.4,
                     brakeForce=42000, handbrakeForce=26000, engineBrakingForce=2200)
     comps = vehicle_components(handling, ["WheelFL", "WheelFR", "WheelRL", "WheelRR"], radius, [w, 1.4, 8.2], [0, 1.35, 0], [0, 0.8, 0])
-    comps.append(contact_shadow([w * 1.35, 9.4]))
+    comps.append(contact_shadow([w * 1.6, 10.0]))
     comps.append(vehicle_effects([0.9, 0.7, 4.2], 0.0, tyre=0.36, lights=parts[1]["components"][0]))
-    parts.append(blob_shadow([w * 1.35, 9.4]))
+    parts.append(blob_shadow([w * 1.5, 9.8]))
     root = node(name, comps=comps, children=parts + wheel_nodes + [parker_node(radius - 0.22), parking_ui(), map_item("#FFD23F"), sounds_node()],
                 tag="Player", layer=VEHICLE_LAYER)
     root["name"] = truck_name(name)
@@ -409,8 +410,8 @@ def checkpoint(course, n, pos=None):
     w = course.width
     pos = pos or course.at(0, 0, 2.5)
     posts = [
-        node("PostL", pos=[-w / 2 - 0.4, 0.5, 0], comps=[mesh("Box", [0.5, 6, 0.5], "#1B62C7", static=True), box_collider([0.5, 6, 0.5])]),
-        node("PostR", pos=[w / 2 + 0.4, 0.5, 0], comps=[mesh("Box", [0.5, 6, 0.5], "#1B62C7", static=True), box_collider([0.5, 6, 0.5])]),
+        node("PostL", pos=[-w / 2 - 0.4, 0.5, 0], comps=[mesh("Box", [0.5, 6, 0.5], "#1B62C7", static=True), box_collider([0.5, 6, 0.5])], layer=scenery.ROADSIDE_LAYER),
+        node("PostR", pos=[w / 2 + 0.4, 0.5, 0], comps=[mesh("Box", [0.5, 6, 0.5], "#1B62C7", static=True), box_collider([0.5, 6, 0.5])], layer=scenery.ROADSIDE_LAYER),
         node("Banner", pos=[0, 3.6, 0], comps=[mesh("Box", [w + 1.3, 0.9, 0.3], "#2D8CFF", static=True)], children=[
             node("Stripe", pos=[0, 0, -0.16], comps=[mesh("Box", [w * 0.6, 0.3, 0.02], "#FFFFFF", unlit=True, static=True)]),
         ]),
@@ -434,8 +435,8 @@ def finish(course, pos=None):
     w = course.width
     pos = pos or course.at(0, 0, 2.5)
     visuals = [
-        node("PostL", pos=[-w / 2 - 0.5, 1.5, 0], comps=[mesh("Box", [0.7, 8, 0.7], "#1F1F24", static=True), box_collider([0.7, 8, 0.7])]),
-        node("PostR", pos=[w / 2 + 0.5, 1.5, 0], comps=[mesh("Box", [0.7, 8, 0.7], "#1F1F24", static=True), box_collider([0.7, 8, 0.7])]),
+        node("PostL", pos=[-w / 2 - 0.5, 1.5, 0], comps=[mesh("Box", [0.7, 8, 0.7], "#1F1F24", static=True), box_collider([0.7, 8, 0.7])], layer=scenery.ROADSIDE_LAYER),
+        node("PostR", pos=[w / 2 + 0.5, 1.5, 0], comps=[mesh("Box", [0.7, 8, 0.7], "#1F1F24", static=True), box_collider([0.7, 8, 0.7])], layer=scenery.ROADSIDE_LAYER),
         node("Banner", pos=[0, 5.2, 0], comps=[mesh("Box", [w + 1.7, 1.4, 0.4], "#F2F2F2", static=True)], children=[
             node(f"Check{i}", pos=[-w / 2 + 0.7 + i * 1.4, 0.35 if i % 2 else -0.35, -0.21], comps=[mesh("Box", [0.7, 0.7, 0.02], "#1F1F24", static=True)])
             for i in range(int(w / 1.4) + 1)
@@ -1087,7 +1088,7 @@ def make_scene(mode):
             node("ChaseCamera", pos=[0, 70 if mega else 5, 10], comps=[
                 {"type": "Camera", "fields": {"depth": 2, "farClip": 1500, "fieldOfView": 60}},
                 # Close and low enough that the car fills the lower middle of the view; wider while boosting.
-                {"type": "VehicleCamera", "fields": {"obstacleMask": -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10)),
+                {"type": "VehicleCamera", "fields": {"obstacleMask": -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10) | (1 << scenery.ROADSIDE_LAYER)),
                                                      "chaseDistance": 6.2, "chaseHeight": 2.3, "lookOffset": [0, 1.0, -1.0],
                                                      "fieldOfView": 58, "boostFieldOfView": 72, "positionSmoothTime": 0.1, "rotationSharpness": 8}},
                 {"type": "CameraShake"},
@@ -1096,7 +1097,7 @@ def make_scene(mode):
             # Follows the car from further back while the tutorial explains, so it never drives out of sight.
             node("TutorialCamera", active=False, pos=[0, 80 if mega else 20, 30], rot=[-30, 0, 0], comps=[
                 {"type": "Camera", "fields": {"depth": 7, "farClip": 1500, "fieldOfView": 60}},
-                {"type": "VehicleCamera", "fields": {"mode": "FarChase", "obstacleMask": -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10)),
+                {"type": "VehicleCamera", "fields": {"mode": "FarChase", "obstacleMask": -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10) | (1 << scenery.ROADSIDE_LAYER)),
                                                      "farChaseDistance": 10.5, "farChaseHeight": 4.2, "lookOffset": [0, 1.0, -2.0],
                                                      "fieldOfView": 60, "boostFieldOfView": 70}}]),
             node("MinimapCamera", pos=[0, 300, -150], rot=[-90, 0, 0], comps=[{"type": "Camera", "fields": {

@@ -173,7 +173,7 @@ def swinging_bar(name, pos, yaw, width, period=4.0, color="#E74C3C"):
                                                           box_collider([0.6, 1.6, width - 0.6], trigger=True)], tag="LevelFail"),
         node("Stripe", pos=[0, 1.0, -width / 2 + 0.3], comps=[mesh("Box", [0.52, 0.3, width - 0.7], "#F2F2F2", unlit=True)]),
     ])
-    post = node("Post", pos=[0, 1.2, 0], comps=[mesh("Cylinder", [0.7, 2.4, 0.7], "#2A2D33", static=True), box_collider([0.7, 2.4, 0.7])])
+    post = node("Post", pos=[0, 1.2, 0], comps=[mesh("Cylinder", [0.7, 2.4, 0.7], "#2A2D33", static=True), box_collider([0.7, 2.4, 0.7])], layer=scenery.ROADSIDE_LAYER)
     return node(name, pos=pos, rot=[0, yaw, 0], comps=[anim], children=[post, arm])
 
 
@@ -328,7 +328,8 @@ def scenery_ground(seed, course, ground, style, trees=26, buildings=10, avoid=()
             yaw = rnd.choice([0, 90])
             kids.append(node(f"Containers{i}", pos=[x, 0, z], rot=[0, yaw, 0], children=[
                 node(f"C{k}", pos=[0, 1.3 + k * 2.6, 0], comps=[mesh("Box", [2.5, 2.6, 12], rnd.choice(palette) if k else col, static=True)]
-                     + ([box_collider([2.5, 2.6 * n, 12], [0, 1.3 * (n - 1), 0])] if k == 0 else [])) for k in range(n)]))
+                     + ([box_collider([2.5, 2.6 * n, 12], [0, 1.3 * (n - 1), 0])] if k == 0 else []),
+                     layer=scenery.ROADSIDE_LAYER if k == 0 else None) for k in range(n)]))
             continue
         h = rnd.uniform(8, 16) if style in ("desert", "snow") else rnd.uniform(12, 60 if style == "city" else 35)
         w = rnd.uniform(10, 22)
@@ -443,7 +444,7 @@ def traffic_nodes(course, streets, night=False):
                     off = (half + 2.4) * -side
                     x, z = a[0] + dx * f + rx * off, a[1] + dz * f + rz * off
                     edges.append(node(f"Lamp{k:02d}_{t}", pos=[x, 2.75, z], comps=[mesh("Box", [0.25, 5.5, 0.25], "#3A3D44", static=True),
-                                                                                  box_collider([0.25, 5.5, 0.25])], children=[
+                                                                                  box_collider([0.25, 5.5, 0.25])], layer=scenery.ROADSIDE_LAYER, children=[
                         node("Bulb", pos=[0, 2.85, 0], comps=[mesh("Sphere", [0.8, 0.5, 0.8], "#FFE9A8", unlit=True, static=True)])]))
         kids.append(node(f"Street{i + 1}Edges", children=edges))
     return [node("Traffic", children=kids)]
@@ -724,7 +725,7 @@ def classic_5(c):
     c.slab(30, 0, 35)
     n.append(node("Basin", pos=c.at(-15, 16, -0.02), rot=[0, c.yaw, 0], comps=[mesh("Box", [18, 0.06, 40], "#2E6F9E", static=True)], children=[
         node(f"Bollard{i}", pos=[-8.6, 0.5, -16 + i * 8], comps=[mesh("Cylinder", [0.5, 1.0, 0.5], "#1F1F24", static=True),
-                                                             box_collider([0.5, 1.0, 0.5])]) for i in range(5)]))
+                                                             box_collider([0.5, 1.0, 0.5])], layer=scenery.ROADSIDE_LAYER) for i in range(5)]))
     c.turn(45, 6, 7, 25)
     c.slab(24, 0, 30)
     n.append(checkpoint(c, 2, c.at(-10, 0, 2.5)))
@@ -737,10 +738,14 @@ def classic_5(c):
                  traffic=[street(around(c, 28), loop=True, speed=35, color="#4E5258", barrier="#C9A227")])
     n.append(node("Depot", pos=c.at(-12, 0, 0), rot=[0, c.yaw, 0], children=[
         node("Roof", pos=[0, 7.5, -2], comps=[mesh("Box", [14, 0.4, 16], "#B03A2E", static=True)]),
-        node("PostL", pos=[-6.5, 3.7, -9], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True), box_collider([0.4, 7.4, 0.4])]),
-        node("PostR", pos=[6.5, 3.7, -9], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True), box_collider([0.4, 7.4, 0.4])]),
-        node("PostL2", pos=[-6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True), box_collider([0.4, 7.4, 0.4])]),
-        node("PostR2", pos=[6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True), box_collider([0.4, 7.4, 0.4])]),
+        node("PostL", pos=[-6.5, 3.7, -9], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True), box_collider([0.4, 7.4, 0.4])],
+             layer=scenery.ROADSIDE_LAYER),
+        node("PostR", pos=[6.5, 3.7, -9], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True), box_collider([0.4, 7.4, 0.4])],
+             layer=scenery.ROADSIDE_LAYER),
+        node("PostL2", pos=[-6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True), box_collider([0.4, 7.4, 0.4])],
+             layer=scenery.ROADSIDE_LAYER),
+        node("PostR2", pos=[6.5, 3.7, 5], comps=[mesh("Box", [0.4, 7.4, 0.4], "#6B7078", static=True), box_collider([0.4, 7.4, 0.4])],
+             layer=scenery.ROADSIDE_LAYER),
     ]))
     return marks
 

@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Writes the tiled surface textures (asphalt, concrete, grass, stripes, windows) and the
-soft blob used for contact shadows, as PNG files in content/Pictures/Textures.
+soft blob and rounded patch used for contact shadows, as PNG files in content/Pictures/Textures.
 
 Run from anywhere: python3 tools/make_textures.py. Pictures are light and mostly grey so that a
 renderer's colour tints them; the same seed always gives the same bytes.
@@ -154,10 +154,29 @@ def blob(rnd):
     return n, rows
 
 
+def car_shadow(rnd):
+    """White with a soft rounded-rectangle alpha, dark over most of its area: laid under a vehicle it
+    stays dark out to the body's edge and fades just beyond it."""
+    n = 64
+    rows = []
+    for y in range(n):
+        row = []
+        for x in range(n):
+            u = abs((x + 0.5 - n / 2) / (n / 2))
+            v = abs((y + 0.5 - n / 2) / (n / 2))
+            d = (u ** 4 + v ** 4) ** 0.25
+            t = min(1.0, max(0.0, (d - 0.6) / 0.4))
+            a = (1 - t * t * (3 - 2 * t)) * 255
+            row.append((255, 255, 255, a))
+        rows.append(row)
+    return n, rows
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     for i, (name, fn, alpha) in enumerate([("Asphalt", asphalt, False), ("Concrete", concrete, False), ("Grass", grass, False),
-                                           ("Stripes", stripes, False), ("Windows", windows, False), ("Blob", blob, True)]):
+                                           ("Stripes", stripes, False), ("Windows", windows, False), ("Blob", blob, True),
+                                           ("CarShadow", car_shadow, True)]):
         n, rows = fn(random.Random(1000 + i))
         png(os.path.join(OUT, name + ".png"), n, n, rows, alpha)
 

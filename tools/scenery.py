@@ -8,6 +8,11 @@ import math
 import meshes
 
 TEX = "Pictures/Textures/"
+# Physics layer of the thin solids beside the road (railings, pavements, posts, trunks): they stop the
+# car but cast no baked shadow (a slab is lit at its corners, and a railing beside a corner would darken
+# the whole slab) and do not push the chase camera in.
+ROADSIDE_LAYER = 13
+
 # World metres per texture repeat.
 ASPHALT_TILE = 6.0
 CONCRETE_TILE = 8.0
@@ -25,8 +30,10 @@ def _mesh(shape, size, color, **kw):
     return {"type": "MeshRenderer", "fields": f}
 
 
-def _node(name, pos=None, rot=None, comps=None, children=None):
+def _node(name, pos=None, rot=None, comps=None, children=None, layer=None):
     n = {"name": name}
+    if layer is not None:
+        n["layer"] = layer
     if pos is not None:
         n["position"] = _r(pos)
     if rot is not None:
@@ -76,7 +83,7 @@ def mega_rails(width, thick, length):
         meshes.box(m, (x, thick / 2 + 0.8, 0), (0.08, 0.08, length), "#9AA2AB")
         kids.append(_node(f"Lip{'L' if sx < 0 else 'R'}", pos=[x, thick / 2 + 0.05, 0],
                           comps=[textured("Box", [0.36, 0.5, length], "#FFFFFF", "Stripes.png", 2.0),
-                                 solid([0.36, 1.6, length], [0, 0.5, 0], friction=0.2)]))
+                                 solid([0.36, 1.6, length], [0, 0.5, 0], friction=0.2)], layer=ROADSIDE_LAYER))
     kids.append(_node("Railing", comps=[m.renderer(static=True)]))
     return kids
 
@@ -90,7 +97,7 @@ def classic_kerbs(width, thick, length):
                           comps=[textured("Box", [0.36, 0.3, length], "#C9CDD2", "Concrete.png", 2.0)]))
         kids.append(_node(f"Pavement{nm}", pos=[sx * (width / 2 + 1.85), thick / 2 + 0.04, 0],
                           comps=[textured("Box", [3.0, 0.22, length + 0.02], "#B4B0A8", "Concrete.png", 3.0),
-                                 solid([3.35, 0.6, length], [-sx * 0.175, -0.19, 0], friction=0.9)]))
+                                 solid([3.35, 0.6, length], [-sx * 0.175, -0.19, 0], friction=0.9)], layer=ROADSIDE_LAYER))
     return kids
 
 
@@ -104,7 +111,7 @@ def lamp_post(side, width, thick):
     meshes.box(m, (x - side * 0.8, top, 0), (1.7, 0.14, 0.14), "#4A4F58")
     glow = meshes.Mesh()
     meshes.box(glow, (x - side * 1.55, top - 0.12, 0), (0.7, 0.14, 0.36), "#FFEDB8")
-    return [_node("LampPost", comps=[m.renderer(static=True), solid([0.45, 6.2, 0.45], [x, thick / 2 + 3.1, 0])]),
+    return [_node("LampPost", comps=[m.renderer(static=True), solid([0.45, 6.2, 0.45], [x, thick / 2 + 3.1, 0])], layer=ROADSIDE_LAYER),
             _node("LampHead", comps=[glow.renderer(static=True, unlit=True)])]
 
 
@@ -226,9 +233,10 @@ def pillar(name, x, y_top, z, yaw, colour, floor=0.0, width=2.4):
     h = y_top - floor
     kids = [_node("Cap", pos=[0, h / 2 - 0.5, 0], comps=[textured("Box", [width * 2.6, 1.0, width * 1.4], colour, "Concrete.png", CONCRETE_TILE)]),
             _node("Foot", pos=[0, -h / 2 + 0.6, 0], comps=[textured("Box", [width * 1.6, 1.2, width * 1.6], shade(colour, 0.8), "Concrete.png", CONCRETE_TILE),
-                                                         solid([width * 1.6, 1.2, width * 1.6])])]
+                                                         solid([width * 1.6, 1.2, width * 1.6])], layer=ROADSIDE_LAYER)]
     return _node(name, pos=[x, floor + h / 2, z], rot=[0, yaw, 0],
-                 comps=[textured("Box", [width, h, width], colour, "Concrete.png", CONCRETE_TILE), solid([width, h, width])], children=kids)
+                 comps=[textured("Box", [width, h, width], colour, "Concrete.png", CONCRETE_TILE), solid([width, h, width])], children=kids,
+                 layer=ROADSIDE_LAYER)
 
 
 def supports(course_nodes, colour, every=2, floor=0.0, thick=1.5):
@@ -296,7 +304,8 @@ def tree(name, pos, rnd, style, crowns):
         trunk = None
     spread = 1.4 if style == "desert" else h * 0.75
     comps = [m.renderer(static=True)] + ([trunk] if trunk else [])
-    return _node(name, pos=pos, rot=[0, rnd.uniform(0, 360), 0], comps=comps, children=[ground_shadow(spread, spread)])
+    return _node(name, pos=pos, rot=[0, rnd.uniform(0, 360), 0], comps=comps, children=[ground_shadow(spread, spread)],
+                 layer=ROADSIDE_LAYER if trunk else None)
 
 
 def building(name, pos, rnd, w, d, h, colour, yaw=0.0, lit=False):

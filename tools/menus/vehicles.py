@@ -191,8 +191,8 @@ def car(spec):
     ]
     del base
     # A soft patch under the car; the drivable vehicle lays it on the ground it drives over.
-    parts.append(node("Shadow", [comp("MeshRenderer", mesh="Plane", size=r3([W * 1.3, 0, L * 1.2]), color="#0A0C128C",
-                                      texture="Pictures/Textures/Blob")], position=r3([0, 0.02, 0])))
+    parts.append(node("Shadow", [comp("MeshRenderer", mesh="Plane", size=r3([W * 1.5, 0, L * 1.28]), color="#0A0C128C",
+                                      texture="Pictures/Textures/CarShadow")], position=r3([0, 0.02, 0])))
     return template(node(spec["file"], children=parts))
 
 
@@ -322,8 +322,8 @@ def traffic_car():
     parts = [node("Paint", [paint.renderer(size=[spec["width"], spec["body"], spec["length"]])]),
              node("Details", [details.renderer(size=[spec["width"], spec["body"], spec["length"]])]),
              node("Lights", [lights_mesh(spec).renderer(unlit=True)]),
-             node("Shadow", [comp("MeshRenderer", mesh="Plane", size=r3([2.3, 0, 5.0]), color="#0A0C128C",
-                                  texture="Pictures/Textures/Blob")], position=r3([0, 0.03, 0]))]
+             node("Shadow", [comp("MeshRenderer", mesh="Plane", size=r3([2.7, 0, 5.3]), color="#0A0C128C",
+                                  texture="Pictures/Textures/CarShadow")], position=r3([0, 0.03, 0]))]
     write("Prefabs/Gameplay/TrafficCarModel.json", template(node("TrafficCarModel", children=parts)))
 
 

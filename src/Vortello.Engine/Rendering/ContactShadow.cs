@@ -27,6 +27,15 @@ public sealed class ContactShadow : Component
     /// <summary>Where the ray starts above the owner's origin.</summary>
     public float rayStart = 1.2f;
 
+    /// <summary>
+    /// Farthest the patch leans away from the sun (metres): a low sun throws it out beside the owner,
+    /// where it shows from the chase view instead of hiding under the body.
+    /// </summary>
+    public float maxSunLean = 0.9f;
+
+    /// <summary>Height of the owner's middle above its origin, from which the lean is worked out.</summary>
+    public float leanHeight = 0.5f;
+
     /// <summary>True when the patch is on the ground this frame (for tests and effects).</summary>
     public bool Grounded { get; private set; }
 
@@ -61,10 +70,23 @@ public sealed class ContactShadow : Component
         var rot = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
         float grow = 1f + 0.35f * (1f - k);
         var st = shadow.Transform;
-        st.SetPositionAndRotation(hit.point + n * 0.04f, rot);
+        st.SetPositionAndRotation(hit.point + n * 0.04f + SunLean(n), rot);
         var size = new Vector3(footprint.X * grow, 0, footprint.Y * grow);
         if (shadow.size != size) shadow.size = size;
         float a = opacity * k;
         if (MathF.Abs(shadow.color.A - a) > 0.004f) shadow.color = shadow.color with { A = a };
+    }
+
+    /// <summary>The shift, in the ground's plane, of a shadow thrown by the sun from the owner's middle.</summary>
+    private Vector3 SunLean(Vector3 ground)
+    {
+        if (maxSunLean <= 0) return Vector3.Zero;
+        var (dir, _) = RenderWorld.For(Engine).SunLight();
+        var across = dir - ground * Vector3.Dot(dir, ground);
+        float down = -Vector3.Dot(dir, ground);
+        float len = across.Length();
+        if (down <= 0.05f || len < 1e-4f) return Vector3.Zero;
+        float lean = MathF.Min(maxSunLean, (leanHeight + Height) * len / down);
+        return across / len * lean;
     }
 }

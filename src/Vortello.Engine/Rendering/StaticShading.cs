@@ -10,6 +10,12 @@ namespace Vortello.Engine;
 /// </summary>
 public static class StaticShading
 {
+    /// <summary>
+    /// Layer of the thin solids beside the road (railings, pavements, posts, trunks): they stop cars but
+    /// cast nothing here, as a slab is shaded at its corners and a railing beside one would darken it all.
+    /// </summary>
+    public const int RoadsideLayer = 13;
+
     /// <summary>How far a vertex looks for something blocking the sun.</summary>
     public const float SunReach = 400f;
 
@@ -32,7 +38,7 @@ public static class StaticShading
     /// </summary>
     public static void Compute(PhysicsWorld physics, MeshData mesh, Vector3 toSun, Span<float> sun, Span<float> ao, bool occlusion = true)
     {
-        int mask = ~(1 << 8);
+        int mask = ~((1 << 8) | (1 << RoadsideLayer));
         toSun = toSun.LengthSquared() > 1e-8f ? Vector3.Normalize(toSun) : Vector3.UnitY;
         for (int i = 0; i < mesh.VertexCount; i++)
         {
