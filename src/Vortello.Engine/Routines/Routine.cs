@@ -31,17 +31,27 @@ public sealed class RoutineScheduler
     private int resuming;
 
     // A wait keeps its deadline in the routine, not in itself, so one instance per length serves every
-    // routine: a routine that waits the same time over and over allocates nothing.
-    private readonly Dictionary<(float, bool), WaitInstruction> sharedWaits = new();
+    // routine: a routine that waits the same time over and over allocates nothing. Plain arrays, not a
+    // dictionary keyed by a tuple: that would be compiled while a level plays, on its first new length.
     private const int MaxSharedWaits = 64;
+    private readonly float[] sharedLengths = new float[MaxSharedWaits];
+    private readonly bool[] sharedReal = new bool[MaxSharedWaits];
+    private readonly WaitInstruction[] sharedWaits = new WaitInstruction[MaxSharedWaits];
+    private int sharedCount;
 
     internal RoutineScheduler(EngineCore engine) => this.engine = engine;
 
     internal WaitInstruction Shared(float seconds, bool real)
     {
-        if (sharedWaits.TryGetValue((seconds, real), out var w)) return w;
-        w = Wait.Make(seconds, real);
-        if (sharedWaits.Count < MaxSharedWaits && !float.IsNaN(seconds)) sharedWaits[(seconds, real)] = w;
+        for (int i = 0; i < sharedCount; i++)
+            if (sharedLengths[i] == seconds && sharedReal[i] == real) return sharedWaits[i];
+        var w = Wait.Make(seconds, real);
+        if (sharedCount < MaxSharedWaits && !float.IsNaN(seconds))
+        {
+            sharedLengths[sharedCount] = seconds;
+            sharedReal[sharedCount] = real;
+            sharedWaits[sharedCount++] = w;
+        }
         return w;
     }
 
