@@ -108,6 +108,8 @@ public sealed class TrafficPath : Component
             // A little longer than the gap so bends have no holes.
             road.size = new Vector3(roadWidth, 0, len + roadWidth * 0.5f);
             road.color = roadColor;
+            // Laid once and never moved: merged with the scenery instead of drawn piece by piece.
+            road.isStatic = true;
             var line = new SceneObject("CentreLine");
             line.Transform.SetParent(piece.Transform, keepWorldPose: false);
             line.Transform.LocalPosition = new Vector3(0, 0.01f, 0);
@@ -115,6 +117,7 @@ public sealed class TrafficPath : Component
             paint.mesh = PrimitiveMesh.Plane;
             paint.size = new Vector3(0.2f, 0, len * 0.8f);
             paint.color = new Color(0.95f, 0.95f, 0.9f);
+            paint.isStatic = true;
         }
     }
 }
