@@ -26,7 +26,26 @@ internal sealed partial class SceneRenderer
         public Vector3[] Vertices = [];
         public int[] Triangles = [];
         public E.Color[] Colors = [];
+
+        // Coarser copies for drawing it small (see LodFor), made when first needed; the mesh data is
+        // kept for them only while some are still to be made.
+        public E.MeshData? Data;
+        public readonly Mesh[] Lods = new Mesh[LodGrids.Length];
+        public int LodsMade;
+
+        public void Unload()
+        {
+            if (Mesh.VaoId != 0) Raylib.UnloadMesh(Mesh);
+            foreach (var lod in Lods) if (lod.VaoId != 0 && lod.VaoId != Mesh.VaoId) Raylib.UnloadMesh(lod);
+        }
     }
+
+    // Cells across a model for its coarser copies, coarsest first; a copy is used while a cell is at most
+    // two pixels on screen.
+    private static readonly int[] LodGrids = [8, 16, 32];
+
+    // Smaller models are drawn as they are.
+    private const int LodMinTriangles = 48;
 
     private readonly Dictionary<int, List<SharedMesh>> sharedMeshes = new();
 
@@ -46,6 +65,7 @@ internal sealed partial class SceneRenderer
         var made = new SharedMesh
         {
             Mesh = Upload(data),
+            Data = r.mesh == E.PrimitiveMesh.Custom && data.TriangleCount >= LodMinTriangles ? data : null,
             Centre = (min + max) * 0.5f,
             Radius = (max - min).Length() * 0.5f,
             Users = 1,
@@ -62,10 +82,32 @@ internal sealed partial class SceneRenderer
         return made;
     }
 
+    /// <summary>The copy of the model to draw when its bounding radius is <paramref name="pixels"/> on screen.</summary>
+    private Mesh LodFor(SharedMesh s, float pixels)
+    {
+        if (s.Data == null && s.LodsMade == 0) return s.Mesh;
+        for (int i = 0; i < LodGrids.Length; i++)
+        {
+            if (pixels >= LodGrids[i]) continue;
+            if ((s.LodsMade & (1 << i)) == 0) MakeLod(s, i);
+            return s.Lods[i];
+        }
+        return s.Mesh;
+    }
+
+    private void MakeLod(SharedMesh s, int i)
+    {
+        var coarse = E.MeshBuilder.Simplified(s.Data!, LodGrids[i]);
+        // A copy that saves little is not worth its own upload.
+        s.Lods[i] = coarse.TriangleCount > 0 && coarse.TriangleCount * 5 < s.Data!.TriangleCount * 4 ? Upload(coarse) : s.Mesh;
+        s.LodsMade |= 1 << i;
+        if (s.LodsMade == (1 << LodGrids.Length) - 1) s.Data = null;
+    }
+
     private void ReleaseMesh(SharedMesh s)
     {
         if (--s.Users > 0) return;
-        if (s.Mesh.VaoId != 0) Raylib.UnloadMesh(s.Mesh);
+        s.Unload();
         foreach (var (hash, list) in sharedMeshes)
         {
             if (!list.Remove(s)) continue;

@@ -19,11 +19,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // away (perspective) or anywhere (orthographic).
     private Vector3 viewPos;
     private float pixelsPerMetre;
-    private bool viewOrtho;
+    private bool viewOrtho, coarseView;
     private readonly List<Mesh> batchMeshes = new();
     private readonly List<Mesh> coarseMeshes = new();
     private readonly List<E.MeshRenderer> transparent = new();
     private readonly List<E.MeshRenderer> prune = new();
+    private int[] batchOrder = [];
+    private float[] batchDistance = [];
     // Two textures per target: the camera draws into the back one while the UI shows the front one, drawn a
     // frame earlier. Sampling a texture drawn in the same frame makes a software rasteriser finish the whole
     // frame before going on, which cost milliseconds per frame with the minimap.
@@ -225,13 +227,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void Relight(E.RenderWorld world, IReadOnlyList<E.StaticBatch> batches, List<Mesh> meshes, bool shaded)
     {
+        // Corners shared under the old light may differ under the new one: the batch is stored again.
         for (int i = 0; i < batches.Count && i < meshes.Count; i++)
         {
-            var d = batches[i].Mesh;
-            var mesh = meshes[i];
-            if (d.VertexCount == 0 || mesh.VaoId == 0) continue;
-            Bake(d, batches[i].Unlit, new Span<float>(mesh.Normals, d.VertexCount * 3), shaded ? Shading(world, batches[i]) : null);
-            Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, d.VertexCount * 3 * sizeof(float), 0);
+            var b = batches[i];
+            if (b.Mesh.VertexCount == 0 || meshes[i].VaoId == 0) continue;
+            Raylib.UnloadMesh(meshes[i]);
+            meshes[i] = Upload(b.Mesh, normals => Bake(b.Mesh, b.Unlit, normals, shaded ? Shading(world, b) : null));
         }
     }
 
@@ -270,21 +272,83 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private delegate void NormalWriter(Span<float> normals);
 
-    /// <summary>Copies a mesh to the GPU; <paramref name="normals"/>, when given, fills the normal slot instead of the mesh's own normals.</summary>
-    private static Mesh Upload(E.MeshData d, NormalWriter? normals = null)
+    /// <summary>One corner as the GPU gets it; equal corners are stored once.</summary>
+    private readonly record struct MeshCorner(Vector3 P, Vector3 N, Vector2 T, uint C);
+
+    private readonly Dictionary<MeshCorner, int> cornerIndex = new();
+
+    /// <summary>
+    /// Copies a mesh to the GPU with an index list, each distinct corner (position, light, picture
+    /// coordinate and colour) stored once: the software rasteriser shades a vertex once however many
+    /// triangles share it. <paramref name="normals"/>, when given, fills the normal slot instead of the
+    /// mesh's own normals.
+    /// </summary>
+    private Mesh Upload(E.MeshData d, NormalWriter? normals = null)
     {
-        var mesh = new Mesh(d.VertexCount, d.TriangleCount);
-        if (d.VertexCount == 0) return mesh;
+        int n = d.VertexCount;
+        if (n == 0) return new Mesh(0, 0);
+        float[] normalSlot = d.Normals;
+        if (normals != null)
+        {
+            normalSlot = new float[n * 3];
+            normals(normalSlot);
+        }
+        var pos = d.Positions;
+        var uv = d.TexCoords;
+        var col = d.Colors;
+        var remap = new int[n];
+        cornerIndex.Clear();
+        cornerIndex.EnsureCapacity(n);
+        int unique = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = new MeshCorner(
+                new Vector3(pos[i * 3], pos[i * 3 + 1], pos[i * 3 + 2]),
+                new Vector3(normalSlot[i * 3], normalSlot[i * 3 + 1], normalSlot[i * 3 + 2]),
+                new Vector2(uv[i * 2], uv[i * 2 + 1]),
+                BitConverter.ToUInt32(col, i * 4));
+            if (!cornerIndex.TryGetValue(c, out int at))
+            {
+                at = unique++;
+                cornerIndex[c] = at;
+            }
+            remap[i] = at;
+        }
+        cornerIndex.Clear();
+        // Sixteen-bit indices: a mesh with more distinct corners goes up as plain triangles.
+        bool indexed = unique <= ushort.MaxValue && n % 3 == 0;
+        int stored = indexed ? unique : n;
+        var mesh = new Mesh(stored, n / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocColors();
-        new ReadOnlySpan<float>(d.Positions, 0, d.VertexCount * 3).CopyTo(new Span<float>(mesh.Vertices, d.VertexCount * 3));
-        var normalSlot = new Span<float>(mesh.Normals, d.VertexCount * 3);
-        if (normals != null) normals(normalSlot);
-        else new ReadOnlySpan<float>(d.Normals, 0, d.VertexCount * 3).CopyTo(normalSlot);
-        new ReadOnlySpan<float>(d.TexCoords, 0, d.VertexCount * 2).CopyTo(new Span<float>(mesh.TexCoords, d.VertexCount * 2));
-        new ReadOnlySpan<byte>(d.Colors, 0, d.VertexCount * 4).CopyTo(new Span<byte>(mesh.Colors, d.VertexCount * 4));
+        var mp = new Span<float>(mesh.Vertices, stored * 3);
+        var mn = new Span<float>(mesh.Normals, stored * 3);
+        var mt = new Span<float>(mesh.TexCoords, stored * 2);
+        var mc = new Span<byte>(mesh.Colors, stored * 4);
+        if (indexed)
+        {
+            mesh.AllocIndices();
+            var idx = new Span<ushort>(mesh.Indices, n);
+            for (int i = 0; i < n; i++)
+            {
+                int at = remap[i];
+                idx[i] = (ushort)at;
+                // Every corner is written by each of its copies alike.
+                pos.AsSpan(i * 3, 3).CopyTo(mp.Slice(at * 3, 3));
+                normalSlot.AsSpan(i * 3, 3).CopyTo(mn.Slice(at * 3, 3));
+                uv.AsSpan(i * 2, 2).CopyTo(mt.Slice(at * 2, 2));
+                col.AsSpan(i * 4, 4).CopyTo(mc.Slice(at * 4, 4));
+            }
+        }
+        else
+        {
+            pos.AsSpan(0, n * 3).CopyTo(mp);
+            normalSlot.AsSpan(0, n * 3).CopyTo(mn);
+            uv.AsSpan(0, n * 2).CopyTo(mt);
+            col.AsSpan(0, n * 4).CopyTo(mc);
+        }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -329,6 +393,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var frustum = E.Frustum.Of(cam);
         // A metre or more per pixel (the map from above): the scenery without its small things.
         bool coarse = cam.orthographic && pixelsPerMetre <= 1f;
+        coarseView = coarse;
         var batches = coarse ? batcher.CoarseBatches : batcher.Batches;
         var meshes = coarse ? coarseMeshes : batchMeshes;
         // Moving things first: they are mostly near the camera, so the ground behind them fails the depth
@@ -343,10 +408,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (r.color.A < 0.999f) { transparent.Add(r); continue; }
             DrawRenderer(r, frustum);
         }
+        // Nearest first, by each batch's farthest corner: what lies behind fails the depth test before it
+        // is shaded, and the ground, reaching far in every direction, comes last under the roads on it.
+        int visible = 0;
+        if (batchOrder.Length < batches.Count)
+        {
+            batchOrder = new int[batches.Count];
+            batchDistance = new float[batches.Count];
+        }
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
+            batchOrder[visible] = i;
+            batchDistance[visible++] = Vector3.DistanceSquared(pos, FarCorner(pos, b.BoundsMin, b.BoundsMax));
+        }
+        Array.Sort(batchDistance, batchOrder, 0, visible);
+        for (int k = 0; k < visible; k++)
+        {
+            int i = batchOrder[k];
+            var b = batches[i];
             Draw(meshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
         }
         // Transparent things last, without writing depth, so what is behind them still shows.
@@ -365,6 +446,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
+
+    private static Vector3 FarCorner(Vector3 p, Vector3 min, Vector3 max) => new(
+        p.X - min.X > max.X - p.X ? min.X : max.X,
+        p.Y - min.Y > max.Y - p.Y ? min.Y : max.Y,
+        p.Z - min.Z > max.Z - p.Z ? min.Z : max.Z);
 
     private void DrawRenderer(E.MeshRenderer r, in E.Frustum frustum)
     {
@@ -398,14 +484,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!frustum.Intersects(centre, radius)) return;
         // Far or small round shapes need fewer segments: facets finer than a few pixels do not show.
         float pixels = radius * (viewOrtho ? pixelsPerMetre : pixelsPerMetre / MathF.Max(0.01f, Vector3.Distance(centre, viewPos)));
-        // Under half a pixel across it would not show.
-        if (pixels < 0.25f) return;
+        // Under half a pixel across it would not show; on the map from above, nothing under two pixels
+        // across (wheels, lamps, a car's trim) adds to what the map shows.
+        if (pixels < (coarseView ? 1f : 0.25f)) return;
 
         Mesh mesh;
         Matrix4x4 model;
         if (own)
         {
-            mesh = m!.Mesh;
+            mesh = LodFor(m!, pixels);
             model = world;
         }
         else
@@ -525,7 +612,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var m in coarseMeshes) Raylib.UnloadMesh(m);
         foreach (var m in unitMeshes.Values) Raylib.UnloadMesh(m);
         foreach (var list in sharedMeshes.Values)
-            foreach (var s in list) if (s.Mesh.VaoId != 0) Raylib.UnloadMesh(s.Mesh);
+            foreach (var s in list) s.Unload();
         sharedMeshes.Clear();
         foreach (var t in targets.Values)
         {

@@ -79,9 +79,67 @@ public static class MeshBuilder
             new Vector3(transform.M31, transform.M32, transform.M33).Length());
         var size = Vector3.Abs(r.size * scale);
         float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        // Merged scenery can still be passed close by (bushes beside the road): only small shapes give up facets.
-        int cap = extent <= 0.6f ? 12 : int.MaxValue;
+        // Merged scenery can still be passed close by (bushes beside the road): only small shapes give up
+        // facets, and unlit ones (lamp bulbs) show no shading across their facets, only their outline.
+        int cap = extent <= 0.6f || (r.unlit && extent <= 1f) ? 12 : int.MaxValue;
         return Math.Min(r.segments, cap);
+    }
+
+    /// <summary>
+    /// A coarser copy of a triangle mesh for drawing it small on screen: corners are gathered into a
+    /// grid of <paramref name="grid"/> cells along the mesh's longest side and each cell's corners meet
+    /// at their average, so no point moves by more than a cell. Triangles that shrink to a line or a
+    /// point, or turn over, are left out; the rest keep their colours and picture coordinates and get
+    /// the normal of their new face.
+    /// </summary>
+    public static MeshData Simplified(MeshData d, int grid)
+    {
+        var result = new MeshData();
+        int n = d.VertexCount - d.VertexCount % 3;
+        if (n == 0 || grid < 1) return result;
+        var (min, max) = d.Bounds();
+        var extent = max - min;
+        float cell = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) / grid;
+        if (!(cell > 0)) return result;
+        var cells = new Dictionary<(int, int, int), int>();
+        var sums = new List<Vector3>();
+        var counts = new List<int>();
+        var cellOf = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = d.Position(i);
+            var q = (p - min) / cell;
+            var key = ((int)MathF.Min(q.X, grid - 1), (int)MathF.Min(q.Y, grid - 1), (int)MathF.Min(q.Z, grid - 1));
+            if (!cells.TryGetValue(key, out int c))
+            {
+                c = sums.Count;
+                cells[key] = c;
+                sums.Add(Vector3.Zero);
+                counts.Add(0);
+            }
+            sums[c] += p;
+            counts[c]++;
+            cellOf[i] = c;
+        }
+        result.Reserve(n);
+        for (int t = 0; t < n; t += 3)
+        {
+            int ca = cellOf[t], cb = cellOf[t + 1], cc = cellOf[t + 2];
+            if (ca == cb || cb == cc || ca == cc) continue;
+            var a = sums[ca] / counts[ca];
+            var b = sums[cb] / counts[cb];
+            var c = sums[cc] / counts[cc];
+            var face = Vector3.Cross(b - a, c - a);
+            float len = face.Length();
+            if (len < 1e-12f) continue;
+            face /= len;
+            var was = Vector3.Cross(d.Position(t + 1) - d.Position(t), d.Position(t + 2) - d.Position(t));
+            if (Vector3.Dot(face, was) <= 0) continue;
+            result.Add(a, face, d.TexCoord(t), d.Color(t));
+            result.Add(b, face, d.TexCoord(t + 1), d.Color(t + 1));
+            result.Add(c, face, d.TexCoord(t + 2), d.Color(t + 2));
+        }
+        return result;
     }
 
     /// <summary>Like the others, with round shapes at <paramref name="segments"/>.</summary>

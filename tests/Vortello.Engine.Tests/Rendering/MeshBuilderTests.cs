@@ -82,6 +82,33 @@ public class MeshBuilderTests
         Assert.Equal(Vector3.UnitY, indexed.Normal(0), new Vec3Comparer());
     }
 
+    [Theory]
+    // Grid cells across the shape: a box's corners lie in separate cells even at the coarsest grid.
+    [InlineData(PrimitiveMesh.Box, 2, 12)]
+    [InlineData(PrimitiveMesh.Box, 32, 12)]
+    [InlineData(PrimitiveMesh.Sphere, 8, -1)]
+    [InlineData(PrimitiveMesh.Sphere, 4, -1)]
+    public void A_simplified_copy_keeps_the_outline_within_a_cell_and_faces_outwards(PrimitiveMesh shape, int grid, int expectedTriangles)
+    {
+        var full = MeshBuilder.Unit(shape, 48);
+        var coarse = MeshBuilder.Simplified(full, grid);
+        if (expectedTriangles > 0) Assert.Equal(expectedTriangles, coarse.TriangleCount);
+        else Assert.InRange(coarse.TriangleCount, 8, full.TriangleCount / 4);
+        float cell = 1f / grid;
+        var (min, max) = coarse.Bounds();
+        var (fullMin, fullMax) = full.Bounds();
+        Assert.True(Vector3.Distance(min, fullMin) <= cell * 1.74f && Vector3.Distance(max, fullMax) <= cell * 1.74f, $"bounds moved: {min}..{max}");
+        for (int t = 0; t < coarse.VertexCount; t += 3)
+        {
+            var a = coarse.Position(t); var b = coarse.Position(t + 1); var c = coarse.Position(t + 2);
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(face, (a + b + c) / 3) > 0, $"triangle {t / 3} turned inwards");
+            Assert.True(Vector3.Dot(coarse.Normal(t), face) > 0);
+            // Every corner stays within a cell of the true surface.
+            if (shape == PrimitiveMesh.Sphere) Assert.InRange(a.Length(), 0.5f - cell * 1.74f, 0.5f + 1e-3f);
+        }
+    }
+
     [Fact]
     public void A_mirroring_scale_keeps_faces_outwards()
     {
