@@ -246,9 +246,10 @@ public sealed class QuitSignals : IDisposable
                 q.registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
                 {
                     // The handler runs on another thread: it only asks; the loop quits on the main thread.
+                    // Said first: once asked, the main thread may finish and end the process before this thread writes.
                     context.Cancel = true;
-                    engine.RequestQuit();
                     Console.Out.WriteLine($"Quitting on {context.Signal}.");
+                    engine.RequestQuit();
                 }));
             }
             catch (PlatformNotSupportedException)
