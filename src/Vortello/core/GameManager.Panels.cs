@@ -38,6 +38,9 @@ public sealed partial class GameManager
 
     public void InstantiateUI_Blink() => Open(Constants.uiName_Blink);
 
+    /// <summary>Starts reading the flash that ends a level's countdown, so the moment the player takes over does not wait for it.</summary>
+    public static void PrefetchStartFlash() => Resources.Prefetch(Constants.folderPath_UI + Constants.uiName_Blink);
+
     public void InstantiateUI_PrivacyPolicy() => Open(Constants.uiName_PrivacyPolicy);
 
     public void Instantiate_DailyReward() => Open(Constants.uiName_DailyReward);

@@ -29,6 +29,7 @@ internal static class LevelPaths
         if ((uint)index < (uint)levels.Count) Resources.Prefetch(levels[index]);
         // The ambient cars' model: built while the level loads wherever traffic drives.
         Resources.Prefetch(TrafficSpawner.ModelPath);
+        GameManager.PrefetchStartFlash();
         if (IsFirstMode(prefs)) return;
         var vehicles = Resources.List<Template>(Constants.folderPath_Prefabs + Constants.folderPath_Prefabs_PlayerVehicles);
         if ((uint)prefs.lastSelectedVehicle < (uint)vehicles.Count) Resources.Prefetch(vehicles[prefs.lastSelectedVehicle]);
