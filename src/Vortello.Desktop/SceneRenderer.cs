@@ -98,7 +98,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         textured = new LitProgram(Shaders.LitVertex, Shaders.TexturedFragment);
         bakedPlain = new LitProgram(Shaders.BakedVertex, Shaders.PlainFragment);
         bakedTextured = new LitProgram(Shaders.BakedVertex, Shaders.TexturedFragment);
+        skyShader = Raylib.LoadShaderFromMemory(Shaders.ColourVertex, Shaders.ColourFragment);
     }
+
+    private readonly Shader skyShader;
 
     public int DrawCalls { get; private set; }
 
@@ -580,17 +583,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         bakedTextured.SetLighting(dir, sun, ambient, Conv.ToVec3(fogColor), range);
     }
 
-    private static void DrawSky(E.RenderSettings? s, int width, int height, float horizon)
+    private void DrawSky(E.RenderSettings? s, int width, int height, float horizon)
     {
         var top = Conv.ToRl(s?.skyTop ?? new E.Color(0.29f, 0.53f, 0.86f));
         var bottom = Conv.ToRl(s?.skyBottom ?? new E.Color(0.73f, 0.85f, 0.95f));
         Raylib.ClearBackground(bottom);
         int hy = (int)Math.Clamp(horizon, -1, height + 1);
         if (hy <= 0) return;
-        // The sky is opaque: drawn without blending, which costs per pixel under software rendering.
+        // The sky is opaque and has no picture: drawn without blending and without a texture lookup,
+        // both of which cost per pixel under software rendering.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        bool own = Raylib.IsShaderValid(skyShader);
+        if (own) Raylib.BeginShaderMode(skyShader);
         Raylib.DrawRectangleGradientV(0, 0, width, hy, top, bottom);
+        if (own) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -629,5 +636,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         textured.Dispose();
         bakedPlain.Dispose();
         bakedTextured.Dispose();
+        if (Raylib.IsShaderValid(skyShader)) Raylib.UnloadShader(skyShader);
     }
 }

@@ -56,6 +56,30 @@ internal static class Shaders
         }
         """;
 
+    // Flat colour from the vertices, for 2D shapes with no picture (the sky gradient).
+    public const string ColourVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ColourFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     // Most meshes have no picture: their program has no sampler and no texture coordinates to interpolate,
     // which llvmpipe would otherwise fetch for every pixel (it runs both sides of a uniform branch).
     // Distance fog from the depth the rasteriser already has; shared by both fragment programs.

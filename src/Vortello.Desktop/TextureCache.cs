@@ -48,7 +48,10 @@ internal sealed unsafe class TextureCache : IDisposable
                     return White;
                 }
                 Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                // Bilinear within the nearer mipmap level: blending two levels doubled the cost of every
+                // textured pixel under software rendering, and on these noisy tiles the step from one
+                // level to the next does not show.
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
                 byFile[file] = tex;
             }
