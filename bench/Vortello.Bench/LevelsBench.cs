@@ -12,7 +12,9 @@ namespace Vortello.Bench;
 /// divided by the empty frame's rate drawn by the same process just before (aim at least 0.5);</item>
 /// <item>early: the worst headless frame in the ten seconds after the level loaded (aim 2 ms or less);</item>
 /// <item>load: the scene change to the end of the first frame of the level, headless (aim 60 ms or less);</item>
-/// <item>bytes allocated per frame after the level's first second, headless and windowed (aim 0);</item>
+/// <item>bytes allocated per frame while driving, headless and windowed (aim 0): the frames in which
+/// the autopilot has the car's controls, from one second after they are handed over, for eight
+/// seconds; the intro and countdown before them are not driving;</item>
 /// <item>frame ÷ step: the headless game frame beside the time spent inside Jitter's step (aim 2 or less).</item>
 /// </list>
 /// Every level drives itself (<c>--autodrive</c>). Then the time to create 5,000 and 50,000 scene
@@ -72,6 +74,7 @@ public static class LevelsBench
             foreach (var name in names)
             {
                 var row = new Row { Name = name };
+                Dictionary<string, string>? drive = null;
                 bool level = name.Contains(':');
                 string[] start = level ? ["--play", name, "--dev", "--autodrive"] : ["--scene", name == "menu" ? "Menu" : "Demo"];
                 if (level)
@@ -81,10 +84,11 @@ public static class LevelsBench
                     {
                         row.EarlyMs = Num(h, "worst_early_ms");
                         row.LoadMs = Num(h, "load_ms");
-                        row.HeadlessBytes = Num(h, "bytes_per_frame");
                         double step = Num(h, "step_ms");
                         row.FrameStep = step > 0 ? Num(h, "frame_ms") / step : double.NaN;
                     }
+                    drive = RunProgram(dll, [.. start, "--headless", "--quit-after", DriveQuitAfter.ToString(CultureInfo.InvariantCulture)], null, tmp);
+                    if (drive != null) row.HeadlessBytes = Driving(drive);
                 }
                 if (display != null && (display.Name != null || !OperatingSystem.IsLinux()))
                 {
@@ -93,7 +97,14 @@ public static class LevelsBench
                     {
                         double fps = Num(w, "scene_fps"), empty = Num(w, "baseline_fps");
                         row.Ratio = empty > 0 ? fps / empty : double.NaN;
-                        row.WindowBytes = Num(w, "bytes_per_frame");
+                        if (!level) row.WindowBytes = Num(w, "bytes_per_frame");
+                    }
+                    // The drive is as long in a window, in real time: quit once the headless run's window is over.
+                    double until = drive != null ? Num(drive, "control_at") + DriveSeconds + 1 : double.NaN;
+                    if (level && !double.IsNaN(until))
+                    {
+                        var wd = RunProgram(dll, [.. start, "--windowed", "--size", "1280x720", "--no-vsync", "--no-audio", "--quit-after", until.ToString("0.#", CultureInfo.InvariantCulture)], display!.Name, tmp);
+                        if (wd != null) row.WindowBytes = Driving(wd);
                     }
                 }
                 Check(row, level, headlessOnly);
@@ -128,9 +139,19 @@ public static class LevelsBench
         if (!level) return;
         if (!(r.EarlyMs <= AimEarlyMs)) r.Misses.Add($"early {F(r.EarlyMs, "0.0")} ms > {AimEarlyMs}");
         if (!(r.LoadMs <= AimLoadMs)) r.Misses.Add($"load {F(r.LoadMs, "0")} ms > {AimLoadMs}");
-        if (!(r.HeadlessBytes <= 0)) r.Misses.Add($"headless {F(r.HeadlessBytes, "0.#")} B/frame");
+        if (!(r.HeadlessBytes <= 0)) r.Misses.Add(double.IsNaN(r.HeadlessBytes) ? "driving bytes not measured" : $"headless {F(r.HeadlessBytes, "0.#")} B/frame");
         if (!(r.FrameStep <= AimFrameStep)) r.Misses.Add($"frame÷step {F(r.FrameStep, "0.00")} > {AimFrameStep}");
     }
+
+    /// <summary>Game seconds the headless drive runs; the autopilot has control well before it on every level.</summary>
+    private const int DriveQuitAfter = 40;
+
+    /// <summary>Seconds of driving the program measures (its <c>driving_seconds</c>).</summary>
+    private const double DriveSeconds = 8;
+
+    /// <summary>Bytes per driving frame, or not measured when the run did not drive for the whole span.</summary>
+    private static double Driving(Dictionary<string, string> s) =>
+        Num(s, "driving_seconds") >= DriveSeconds - 0.05 ? Num(s, "driving_bytes_per_frame") : double.NaN;
 
     private static double Min(List<Row> rows, Func<Row, double> f)
     {

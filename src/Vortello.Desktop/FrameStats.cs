@@ -9,11 +9,14 @@ namespace Vortello.Desktop;
 /// level is played, the load runs from the scene change to the end of the first frame of the new
 /// scene (every Start has run), the early frames are the next ten seconds, and the steady figures
 /// (frames per second, bytes per frame, frame time beside the physics step) start one second after
-/// the load and end at the next scene change. Without a level they start at one second.
+/// the load and end at the next scene change. Without a level they start at one second. The driving
+/// figures count only frames in which the player has the car's controls, from one second after they
+/// were first handed over, for eight seconds of such frames: what allocation costs while driving,
+/// not what the intro and countdown cost once.
 /// </summary>
 internal sealed class FrameStats
 {
-    private const double EarlySeconds = 10, SettleSeconds = 1;
+    private const double EarlySeconds = 10, SettleSeconds = 1, DrivingSeconds = 8;
 
     private readonly E.EngineCore engine;
     private long loadStart = -1, frameStart, measureStart, measureEnd;
@@ -22,6 +25,9 @@ internal sealed class FrameStats
     private int measured;
     private double frameMs;
     private long stepTicksFrom, stepTicks, allocFrom, allocated;
+    private double controlAt = -1, drivingTime;
+    private int drivingFrames;
+    private long drivingBytes, lastAlloc = -1;
 
     public FrameStats(E.EngineCore engine)
     {
@@ -51,6 +57,7 @@ internal sealed class FrameStats
         double ms = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
         double t = engine.TimeState.UnscaledTime;
         if (levelDone) return;
+        CountDriving(t);
         if (loadStart >= 0 && loadMs < 0)
         {
             // The frame that applied the load ends the old scene; the next one starts the new one.
@@ -84,6 +91,28 @@ internal sealed class FrameStats
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocFrom;
     }
 
+    private static bool PlayerHasControl() =>
+        global::Vortello.Toolbox.gameplayController is { IsDestroyed: false, levelComplete: false, levelFail: false }
+        && global::Vortello.Toolbox.hudListner is { IsDestroyed: false, carControlsPanel: { ActiveInHierarchy: true } };
+
+    /// <summary>Adds the frame just ended to the driving figures when the player drove through it.</summary>
+    private void CountDriving(double t)
+    {
+        long alloc = GC.GetAllocatedBytesForCurrentThread();
+        long frameBytes = lastAlloc < 0 ? 0 : alloc - lastAlloc;
+        bool first = lastAlloc < 0;
+        lastAlloc = alloc;
+        if (levelAt < 0 || first || DrivingComplete || !PlayerHasControl()) return;
+        if (controlAt < 0) controlAt = t;
+        if (t - controlAt < SettleSeconds) return;
+        drivingFrames++;
+        drivingBytes += frameBytes;
+        drivingTime += engine.TimeState.UnscaledDeltaTime;
+    }
+
+    /// <summary>Whether the driving figures have their full span.</summary>
+    public bool DrivingComplete => drivingTime >= DrivingSeconds;
+
     /// <summary>Whether the frame just ended counts in the steady part.</summary>
     public bool Steady => measured > 1 && !levelDone && lastCounted;
 
@@ -101,6 +130,7 @@ internal sealed class FrameStats
         double stepMs = stepTicks * 1000.0 / Stopwatch.Frequency / n;
         var c = CultureInfo.InvariantCulture;
         string level = loadMs >= 0 ? string.Create(c, $"load_ms={loadMs:0.##}\nworst_early_ms={worstEarlyMs:0.###}\n") : "";
-        return level + string.Create(c, $"steady_frames={Math.Max(0, measured - 1)}\nframe_ms={frameMs / n:0.####}\nstep_ms={stepMs:0.####}\nbytes_per_frame={(measured > 1 ? allocated / (double)(measured - 1) : 0):0.##}\n");
+        return level + string.Create(c, $"steady_frames={Math.Max(0, measured - 1)}\nframe_ms={frameMs / n:0.####}\nstep_ms={stepMs:0.####}\nbytes_per_frame={(measured > 1 ? allocated / (double)(measured - 1) : 0):0.##}\n")
+            + (drivingFrames > 0 ? string.Create(c, $"control_at={controlAt:0.##}\ndriving_frames={drivingFrames}\ndriving_seconds={drivingTime:0.##}\ndriving_bytes_per_frame={drivingBytes / (double)drivingFrames:0.##}\n") : "");
     }
 }
