@@ -374,10 +374,21 @@ class Course:
     def turn(self, degrees, radius_pieces=4, piece=6.0, speed=0):
         """A flat curve of short slabs (positive turns left)."""
         step = degrees / radius_pieces
-        for _ in range(radius_pieces):
+        for i in range(radius_pieces):
+            if i:
+                self.joint()
             self.yaw += step / 2
             self.slab(piece, 0, speed)
             self.yaw += step / 2
+
+    def joint(self):
+        """A disc of road just under the surface where two slabs of a bend meet: the slabs turn about
+        the centre line, and it fills the wedge that opens between them on the outside (visual only)."""
+        self.joints = getattr(self, "joints", 0) + 1
+        w = self.width
+        surface = scenery.textured("Cylinder", [w, 0.2, w], self.color, "Concrete" if self.style == "mega" else "Asphalt",
+                                   scenery.CONCRETE_TILE if self.style == "mega" else scenery.ASPHALT_TILE)
+        self.nodes.append(node(f"Joint{self.joints:02d}", pos=[self.p[0], self.p[1] - 0.11, self.p[2]], rot=[0, self.yaw, 0], comps=[surface]))
 
     def ramp_up(self, angles=(7, 14, 20), piece=5.0, speed=0):
         for a in angles:
