@@ -207,6 +207,14 @@ public sealed class Gallery : Component
     private IEnumerable Crash()
     {
         var driver = Driver();
+        var car = Toolbox.gameplayController?.spawnedVehicle?.Transform;
+        var aim = car != null ? HazardAhead(car) : null;
+        // The autopilot takes the car on until the hazard lies close ahead on the same deck (past any
+        // jump), so the picture shows the car in the spikes rather than falling short of them.
+        double approach = Engine.TimeState.UnscaledTime + 30;
+        if (aim != null && car != null)
+            yield return Wait.Until(() => Engine.TimeState.UnscaledTime > approach || car.SceneObject.IsDestroyed || Over()
+                                          || Vector3.Distance(car.Position, aim.Value) < 28f && MathF.Abs(car.Position.Y - aim.Value.Y) < 2.5f);
         if (driver != null) driver.Enabled = false;
         var gas = HudButton("Gas");
         var right = HudButton("Right");
@@ -215,8 +223,6 @@ public sealed class Gallery : Component
         int lives = Toolbox.gameplayController?.Lives ?? 0;
         double until = Engine.TimeState.UnscaledTime + 10;
         bool Crashed() => Toolbox.gameplayController is { } g && (g.Lives < lives || g.levelFail);
-        var car = Toolbox.gameplayController?.spawnedVehicle?.Transform;
-        var aim = car != null ? HazardAhead(car) : null;
         bool? steeringRight = null;
         while (Engine.TimeState.UnscaledTime <= until && !Crashed())
         {
