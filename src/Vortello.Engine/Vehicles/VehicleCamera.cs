@@ -39,6 +39,12 @@ public sealed class VehicleCamera : Component
     /// <summary>Height the chase views keep above the ground under them (slopes down ahead of the car).</summary>
     public float groundClearance = 1.2f;
 
+    /// <summary>Wheel span up to which the chase distances are meant (the cars).</summary>
+    public float carWheelSpan = 3.4f;
+
+    /// <summary>Metres further back, per metre of wheel span beyond <see cref="carWheelSpan"/>, so a truck and its load are seen whole.</summary>
+    public float longVehicleFollow = 1f;
+
     public float fieldOfView = 60f;
     public float boostFieldOfView = 72f;
     /// <summary>Layers that block the view (the car's own colliders are always ignored).</summary>
@@ -124,8 +130,9 @@ public sealed class VehicleCamera : Component
                 rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
                 break;
             default:
-                float dist = mode == VehicleCameraMode.FarChase ? farChaseDistance : chaseDistance;
-                float height = mode == VehicleCameraMode.FarChase ? farChaseHeight : chaseHeight;
+                float longer = MathF.Max(0, v.WheelSpan - carWheelSpan) * longVehicleFollow;
+                float dist = (mode == VehicleCameraMode.FarChase ? farChaseDistance : chaseDistance) + longer;
+                float height = (mode == VehicleCameraMode.FarChase ? farChaseHeight : chaseHeight) + longer * 0.4f;
                 desired = carPos + Vector3.Transform(new Vector3(0, height, dist), heading);
                 rotation = Quaternion.Identity;
                 break;

@@ -182,6 +182,9 @@ public sealed class VehicleController : Component, ISubstepListener
 
     public int WheelCount => states.Length;
 
+    /// <summary>Distance from the front to the rear wheels' mounts (metres).</summary>
+    public float WheelSpan { get; private set; }
+
     public WheelState GetWheelState(int index) => states[index];
 
     private Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, rb?.Rotation ?? Transform.Rotation);
@@ -205,6 +208,12 @@ public sealed class VehicleController : Component, ISubstepListener
             var model = w.model;
             mounts[i] = model != null && w.useModelPosition ? ModelMount(model, w) : w.position;
             modelRest[i] = model?.LocalRotation ?? Quaternion.Identity;
+        }
+        if (n > 0)
+        {
+            float front = mounts[0].Z, rear = mounts[0].Z;
+            for (int i = 1; i < n; i++) { front = MathF.Min(front, mounts[i].Z); rear = MathF.Max(rear, mounts[i].Z); }
+            WheelSpan = rear - front;
         }
     }
 

@@ -149,4 +149,27 @@ public class ChaseCameraTests(ITestOutputHelper output)
         Assert.InRange(worstTurn, 0, 12);
         Assert.InRange(worstSlalom, 0, 15);
     }
+    [Fact]
+    public void A_carrier_truck_is_seen_from_as_far_behind_its_tail_as_a_car()
+    {
+        float car = GapBehindTail(1, 0), truck = GapBehindTail(1, 4);
+        Assert.InRange(car, 3f, 9f);
+        Assert.InRange(truck - car, -1f, 1f);
+    }
+
+    /// <summary>How far behind the vehicle's tail the chase camera stands at 40 km/h on the gas.</summary>
+    private float GapBehindTail(int mode, int level)
+    {
+        var (game, car) = HandlingTests.OnFlatRoad(mode, level, 0);
+        using var _ = game;
+        HandlingTests.RunUpTo(game, car, 40);
+        game.HoldKey(Key.W);
+        game.RunSeconds(2f);
+        var chase = Toolbox.GameplayController.cameraController!;
+        var heading = Vector3.Normalize(car.Transform.Forward with { Y = 0 });
+        float halfLength = car.GetComponent<BoxCollider>()!.size.Z / 2;
+        float gap = Vector3.Dot(car.Transform.Position - chase.Transform.Position, heading) - halfLength;
+        output.WriteLine(FormattableString.Invariant($"{car.SceneObject.Name}: {halfLength * 2:0.0} m long, the camera {gap:0.0} m behind its tail"));
+        return gap;
+    }
 }
