@@ -12,7 +12,8 @@ public readonly record struct AudioEvent(AudioEventKind Kind, string Source, str
 public sealed class AudioLog
 {
     public const int Capacity = 2048;
-    private readonly List<AudioEvent> events = new();
+    // Full size from the start: growing while the game plays would allocate mid-drive.
+    private readonly List<AudioEvent> events = new(Capacity);
 
     public IReadOnlyList<AudioEvent> Events => events;
 

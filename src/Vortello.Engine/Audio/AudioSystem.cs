@@ -25,7 +25,12 @@ public sealed class AudioSystem : IEngineSystem
     private float masterVolume = 1f;
     private IAudioBackend backend = new SilentAudioBackend();
 
-    private AudioSystem(EngineCore engine) => this.engine = engine;
+    private AudioSystem(EngineCore engine)
+    {
+        this.engine = engine;
+        // Voices for the sounds a level plays at once, made now rather than at a first crash mid-drive.
+        for (int i = 0; i < 24; i++) pool.Push(new Voice());
+    }
 
     public static AudioSystem For(EngineCore engine)
     {
@@ -79,7 +84,9 @@ public sealed class AudioSystem : IEngineSystem
         v.sentVolume = vol;
         v.sentPitch = src.pitch;
         v.sentPan = pan;
-        v.id = Safe(() => backend.Play(clip, vol, PitchOf(src), pan, loop), 0);
+        // try/catch in place: a lambda here would allocate its closure at every sound started.
+        try { v.id = backend.Play(clip, vol, PitchOf(src), pan, loop); }
+        catch (Exception ex) { ReportOnce(ex); v.id = 0; }
         voices.Add(v);
         Log.Add(new AudioEvent(oneShot ? AudioEventKind.PlayOneShot : AudioEventKind.Play, src.Name, clip.ResourcePath, src.Volume * scale, src.pitch, loop, engine.TimeState.UnscaledTime));
         return v;
@@ -97,8 +104,12 @@ public sealed class AudioSystem : IEngineSystem
     {
         v.paused = paused;
         int id = v.id;
-        if (paused) Safe(() => backend.Pause(id));
-        else Safe(() => backend.Resume(id));
+        try
+        {
+            if (paused) backend.Pause(id);
+            else backend.Resume(id);
+        }
+        catch (Exception ex) { ReportOnce(ex); }
         Log.Add(new AudioEvent(paused ? AudioEventKind.Pause : AudioEventKind.Resume, v.source.Name, v.clip.ResourcePath, 0, v.source.pitch, v.loop, engine.TimeState.UnscaledTime));
     }
 

@@ -42,8 +42,8 @@ public sealed class GameEvent
     private readonly List<EventCall> calls = new();
     private readonly List<Action> listeners = new();
 
-    // What Invoke walks: copies made again only after a change, so a call may destroy the event's
-    // owner or add listeners while it runs, and firing costs no allocation.
+    // What Invoke walks: copies made again at each change (not at the first press, which would
+    // allocate in play), so a call may destroy the event's owner or add listeners while it runs.
     private EventCall[]? callsNow;
     private Action[]? listenersNow;
 
@@ -54,24 +54,24 @@ public sealed class GameEvent
     public void AddCall(EventCall call)
     {
         calls.Add(call);
-        callsNow = null;
+        callsNow = [.. calls];
     }
 
     public void AddListener(Action listener)
     {
         listeners.Add(listener);
-        listenersNow = null;
+        listenersNow = [.. listeners];
     }
 
     public void RemoveListener(Action listener)
     {
-        if (listeners.Remove(listener)) listenersNow = null;
+        if (listeners.Remove(listener)) listenersNow = [.. listeners];
     }
 
     public void RemoveAllListeners()
     {
         listeners.Clear();
-        listenersNow = null;
+        listenersNow = [];
     }
 
     /// <summary>Fires with no run-time argument: configured calls get their own argument.</summary>
