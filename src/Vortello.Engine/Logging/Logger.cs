@@ -96,12 +96,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         if (writer == null) return;
         string prefix = level switch { LogLevel.Warning => "Warning: ", LogLevel.Error => "Error: ", _ => "" };
-        string text = $"{SystemClock.MachineNow:yyyy-MM-dd HH:mm:ss.fff} {prefix}{line}";
+        // Written in pieces from a stack buffer: a line logged while driving allocates nothing.
+        Span<char> stamp = stackalloc char[40];
+        if (!SystemClock.MachineNow.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff")) n = 0;
+        stamp[n++] = ' ';
+        ReadOnlySpan<char> head = stamp[..n];
         try
         {
-            if (length > 0 && length + text.Length + 1 > MaxBytes) Rotate();
-            writer?.WriteLine(text);
-            length += System.Text.Encoding.UTF8.GetByteCount(text) + 1;
+            if (length > 0 && length + head.Length + prefix.Length + line.Length + 1 > MaxBytes) Rotate();
+            var w = writer;
+            if (w == null) return;
+            w.Write(head);
+            w.Write(prefix);
+            w.WriteLine(line);
+            var utf8 = System.Text.Encoding.UTF8;
+            length += utf8.GetByteCount(head) + utf8.GetByteCount(prefix) + utf8.GetByteCount(line) + 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {

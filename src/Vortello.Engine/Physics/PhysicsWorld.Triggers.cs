@@ -23,13 +23,14 @@ public sealed partial class PhysicsWorld
         public override int GetHashCode() => A * 486187739 ^ B;
     }
 
-    // Pairs touching in the step just run, and pairs currently inside each other.
-    private readonly HashSet<Pair> touching = new();
-    private readonly HashSet<Pair> inside = new();
-    private readonly List<Pair> entered = new();
-    private readonly List<Pair> exited = new();
-    private readonly List<Pair> dropped = new();
-    private readonly List<(PhysicsCollider a, PhysicsCollider b)> exitsToSend = new();
+    // Pairs touching in the step just run, and pairs currently inside each other. Sized for a busy
+    // level up front, so the first time the car sits in several volumes at once allocates nothing.
+    private readonly HashSet<Pair> touching = new(64);
+    private readonly HashSet<Pair> inside = new(64);
+    private readonly List<Pair> entered = new(32);
+    private readonly List<Pair> exited = new(32);
+    private readonly List<Pair> dropped = new(32);
+    private readonly List<(PhysicsCollider a, PhysicsCollider b)> exitsToSend = new(32);
     private readonly object pairLock = new();
     private readonly uint[] layerMasks = new uint[32];
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vortello.Engine;
@@ -14,8 +13,13 @@ public sealed class VehicleTriggerHandler : Component
     public const float GuardSeconds = 1f;
     public const float BoostImpulse = 7000f;
 
-    public bool triggered;
     public Collider? lastCollider;
+
+    // Game time until which the last volume does not count again; a time rather than a routine, so
+    // driving through volumes allocates nothing.
+    private double guardUntil = double.NegativeInfinity;
+
+    public bool triggered => Engine.TimeState.Time < guardUntil;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -49,8 +53,7 @@ public sealed class VehicleTriggerHandler : Component
                 Toolbox.HUDListner.Hand!.SceneObject.SetActive(true);
                 break;
         }
-        triggered = true;
-        StartRoutine(CR_ResetTrigger());
+        guardUntil = Engine.TimeState.Time + GuardSeconds;
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -84,11 +87,5 @@ public sealed class VehicleTriggerHandler : Component
         var body = Toolbox.GameplayController.spawnedVehicle!.GetComponent<Rigidbody>()!;
         var right = Vector3.Transform(Vector3.UnitX, other.Transform.Rotation);
         body.AddForce(-right * BoostImpulse, ForceMode.Impulse);
-    }
-
-    private IEnumerator CR_ResetTrigger()
-    {
-        yield return Wait.Seconds(GuardSeconds);
-        triggered = false;
     }
 }
