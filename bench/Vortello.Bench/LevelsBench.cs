@@ -9,7 +9,7 @@ namespace Vortello.Bench;
 /// (Release build) in fresh processes, so loads and first frames are cold as a player meets them:
 /// <list type="bullet">
 /// <item>render: frames per second of the level in a 1280x720 window (Xvfb when there is no display)
-/// divided by the empty frame's rate drawn by the same process just before (aim at least 0.5);</item>
+/// divided by the empty frame's rate drawn by the same process just before and just after (aim at least 0.5);</item>
 /// <item>early: the worst headless frame in the ten seconds after the level loaded (aim 2 ms or less);</item>
 /// <item>load: the scene change to the end of the first frame of the level, headless (aim 60 ms or less);</item>
 /// <item>bytes allocated per frame while driving, headless and windowed (aim 0): the frames in which

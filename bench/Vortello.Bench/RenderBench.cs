@@ -5,7 +5,7 @@ namespace Vortello.Bench;
 
 /// <summary>
 /// Frames per second of the demo scene in a real window (on Xvfb when there is no display) beside
-/// the frames per second of an empty frame (clear and swap) drawn by the same process just before.
+/// the frames per second of an empty frame (clear and swap) drawn by the same process just before and after.
 /// The ratio is the figure: aim for at least 0.5, and never under 60 FPS. Several rounds, medians.
 /// </summary>
 public static class RenderBench

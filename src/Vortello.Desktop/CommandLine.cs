@@ -58,7 +58,8 @@ public sealed class CommandLine
           --stats PATH           write frames, seconds, frames per second and draw calls at exit;
                                  with --play also the level's load time, its worst early frame,
                                  bytes allocated per frame and the physics step's share
-          --baseline SECONDS     first draw empty frames for this long and report their speed in --stats
+          --baseline SECONDS     draw empty frames for this long before and after the scene and
+                                 report their speed in --stats
           --help                 show this text
         """;
 

@@ -23,7 +23,7 @@ internal sealed class DesktopOptions
     /// <summary>Writes frame statistics here at exit (benchmarks read it).</summary>
     public string? StatsPath;
 
-    /// <summary>Seconds of empty frames (clear and swap) drawn before the scene, as a speed baseline.</summary>
+    /// <summary>Seconds of empty frames (clear and swap) drawn before the scene and again after it, as a speed baseline.</summary>
     public float BaselineSeconds;
 }
 
@@ -124,7 +124,7 @@ internal sealed class DesktopHost : IDisposable
         if (options.SceneName != null) engine.Scenes.LoadSceneNow(options.SceneName);
         else engine.Scenes.LoadSceneNow(0);
 
-        double baselineFps = options.BaselineSeconds > 0 ? RunBaseline(options.BaselineSeconds) : 0;
+        var before = options.BaselineSeconds > 0 ? RunBaseline(options.BaselineSeconds) : default;
         phase.Start();
         int frames = 0;
         double start = Raylib.GetTime();
@@ -158,12 +158,21 @@ internal sealed class DesktopHost : IDisposable
             if (options.QuitAfter is { } q && engine.TimeState.UnscaledTime >= q - 1e-6) break;
         }
         double end = Raylib.GetTime();
-        WriteStats(frames, end - start, baselineFps);
+        // Empty frames again after the scene: on a shared machine the load drifts, and the baseline is the
+        // speed over both spells, so a ratio against it does not hang on the moment it was taken.
+        var after = options.BaselineSeconds > 0 && !Raylib.WindowShouldClose() ? RunBaseline(options.BaselineSeconds) : default;
+        double baselineFps = before.Seconds + after.Seconds > 0 ? (before.Frames + after.Frames) / (before.Seconds + after.Seconds) : 0;
+        WriteStats(frames, end - start, baselineFps, before.Fps, after.Fps);
         return 0;
     }
 
-    /// <summary>Draws nothing but a cleared window for a while; returns its frames per second.</summary>
-    private static double RunBaseline(float seconds)
+    private readonly record struct Baseline(int Frames, double Seconds)
+    {
+        public double Fps => Seconds > 0 ? Frames / Seconds : 0;
+    }
+
+    /// <summary>Draws nothing but a cleared window for a while; returns the frames counted and their time.</summary>
+    private static Baseline RunBaseline(float seconds)
     {
         double start = Raylib.GetTime(), from = 0;
         int counted = 0;
@@ -176,7 +185,7 @@ internal sealed class DesktopHost : IDisposable
             if (counted == 0) from = Raylib.GetTime();
             counted++;
         }
-        return counted > 1 ? (counted - 1) / (Raylib.GetTime() - from) : 0;
+        return counted > 1 ? new Baseline(counted - 1, Raylib.GetTime() - from) : default;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -275,11 +284,11 @@ internal sealed class DesktopHost : IDisposable
     // F12: taken at the end of this frame's drawing.
     private string? pendingShot;
 
-    private void WriteStats(int frames, double seconds, double baselineFps)
+    private void WriteStats(int frames, double seconds, double baselineFps, double beforeFps, double afterFps)
     {
         if (options.StatsPath == null || stats == null) return;
         Program.WriteStats(engine, options.StatsPath, FormattableString.Invariant(
-            $"frames={frames}\nseconds={seconds:0.###}\nscene_fps={stats.SteadyFps:0.#}\nbaseline_fps={baselineFps:0.#}\ndraw_calls={scene.DrawCalls}\nstatic_batches={scene.StaticBatchCount}\nvertices_per_frame={verticesSteady / (double)Math.Max(1, stats.SteadyFrames):0}\n") +
+            $"frames={frames}\nseconds={seconds:0.###}\nscene_fps={stats.SteadyFps:0.#}\nbaseline_fps={baselineFps:0.#}\nbaseline_before_fps={beforeFps:0.#}\nbaseline_after_fps={afterFps:0.#}\ndraw_calls={scene.DrawCalls}\nstatic_batches={scene.StaticBatchCount}\nvertices_per_frame={verticesSteady / (double)Math.Max(1, stats.SteadyFrames):0}\n") +
             FormattableString.Invariant($"ms_engine={msEngine / Math.Max(1, frames):0.###}\nms_scene={msScene / Math.Max(1, frames):0.###}\nms_ui={msUI / Math.Max(1, frames):0.###}\nms_present={msPresent / Math.Max(1, frames):0.###}\n") +
             stats.Format());
     }
