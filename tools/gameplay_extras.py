@@ -36,6 +36,10 @@ TUTORIAL_STEPS = [
 ]
 
 
+# The control whose use completes each step (empty: only okay moves on).
+TUTORIAL_DONE_BY = ["Gas", "Steer", "Brake", "Boost", "Handbrake", ""]
+
+
 def make_tutorial():
     steps = []
     for i, (heading, _, _, _, anchor, pos, size) in enumerate(TUTORIAL_STEPS):
@@ -63,6 +67,7 @@ def make_tutorial():
             "stepDescriptionBodyVal": [s[1] for s in TUTORIAL_STEPS],
             "stepKeysBodyVal": [s[2] for s in TUTORIAL_STEPS],
             "stepOnTouchControl": [s[3] for s in TUTORIAL_STEPS],
+            "stepDoneBy": TUTORIAL_DONE_BY,
             "stepVoiceover": [f"Sounds/Tutorial/tutorial_step_{i + 1}" for i in range(len(TUTORIAL_STEPS))],
             "descriptionObj": "Description", "descriptionHeadingTxt": "Description/Heading", "descriptionBodyTxt": "Description/Body"}},
     ], children=steps + [box])

@@ -55,6 +55,40 @@ public class TutorialKeysTests
     }
 
     [Fact]
+    public void Each_step_moves_on_once_its_control_is_used_and_the_last_waits_for_okay()
+    {
+        using var game = AtTutorial();
+        var tutorial = Toolbox.HUDListner.tutorialPanel!.GetComponent<TutorialListner>()!;
+        var okays = () => game.LogLines("Tutorial_Press_Okay").Count;
+        int okaysBefore = okays();
+
+        // A tap too short to count leaves the step as it is.
+        game.HoldKey(Key.W);
+        game.RunSeconds(0.2f);
+        game.ReleaseKey(Key.W);
+        game.RunFrames(2);
+        Assert.Equal(0, tutorial.curIndex);
+
+        Key[] keys = [Key.W, Key.A, Key.S, Key.LeftShift, Key.Space];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            game.HoldKey(keys[i]);
+            Assert.True(game.RunUntil(() => tutorial.curIndex == i + 1, 3), $"step {i + 1} moves on while {keys[i]} is held");
+            game.ReleaseKey(keys[i]);
+            game.RunFrames(2);
+        }
+        Assert.True(tutorial.SceneObject.ActiveInHierarchy, "the last step waits");
+        game.RunSeconds(1f);
+        Assert.True(tutorial.SceneObject.ActiveInHierarchy);
+        Assert.Equal(okaysBefore, okays());
+
+        game.TapKey(Key.Enter);
+        game.RunFrames(2);
+        Assert.False(tutorial.SceneObject.ActiveInHierarchy);
+        Assert.Equal(okaysBefore + 1, okays());
+    }
+
+    [Fact]
     public void Enter_reaches_only_the_topmost_panel_and_a_panel_ignores_the_key_held_when_it_opened()
     {
         using var game = AtTutorial();

@@ -4,7 +4,8 @@ namespace Vortello;
 
 /// <summary>
 /// The first-level tutorial, a panel of the HUD: one overlay per step with a heading, a body text and
-/// a voice-over, advanced with the okay button. While it runs the level's ambient sound is off, the
+/// a voice-over, advanced with the okay button, or by doing what the step asks (holding the gas for
+/// half a second, say) where the step names a control. While it runs the level's ambient sound is off, the
 /// music is lowered and the tutorial camera (which follows the car) is on; the last okay restores
 /// them and starts the timer.
 /// </summary>
@@ -27,6 +28,12 @@ public sealed class TutorialListner : Component
     /// <summary>Whether a step's highlight frames a touch button: it is drawn only while those buttons are.</summary>
     public bool[] stepOnTouchControl = [];
     public AudioClip?[] stepVoiceover = [];
+
+    /// <summary>The control whose use completes a step ("Gas", "Steer", "Brake", "Boost", "Handbrake"); empty waits for okay.</summary>
+    public string[] stepDoneBy = [];
+
+    /// <summary>How long the step's control must be held before the step counts as done.</summary>
+    public const float DoneAfterSeconds = 0.5f;
     public SceneObject? descriptionObj;
     public UIText? descriptionHeadingTxt;
     public UIText? descriptionBodyTxt;
@@ -35,6 +42,7 @@ public sealed class TutorialListner : Component
     private int shownIndex = -1;
     private bool shownTouch, shownPad;
     private int shownVersion = -1;
+    private float doneHeld;
 
     protected override void OnEnable() => Toolbox.gameManager?.Add_ActiveUI(SceneObject);
 
@@ -77,7 +85,28 @@ public sealed class TutorialListner : Component
         Toolbox.soundManager?.PlaySoundAfterStop(Entry(stepVoiceover, _index));
     }
 
-    protected override void Update() => Refresh(force: false);
+    protected override void Update()
+    {
+        Refresh(force: false);
+        if (curIndex < 0 || curIndex >= steps.Length || Entry(stepDoneBy, curIndex) is not { Length: > 0 } action) return;
+        doneHeld = Held(action) ? doneHeld + Engine.TimeState.UnscaledDeltaTime : 0;
+        if (doneHeld < DoneAfterSeconds) return;
+        // Done by doing: the step moves on as if confirmed, but no okay press is reported.
+        var sounds = Toolbox.soundManager;
+        sounds?.PlaySound(sounds.buttonPress);
+        Advance();
+    }
+
+    /// <summary>Whether the driving control a step names is in use now, from whatever device drives.</summary>
+    private static bool Held(string action) => action switch
+    {
+        "Gas" => HUDListner.gasInput > 0.5f,
+        "Brake" => HUDListner.brakeInput > 0.5f,
+        "Steer" => MathF.Abs(HUDListner.steerInput) > 0.5f,
+        "Boost" => HUDListner.nosInput > 0.5f,
+        "Handbrake" => HUDListner.handbrakeInput > 0.5f,
+        _ => false,
+    };
 
     /// <summary>
     /// Fits the step to the controls in use: the highlight of a touch button only while the touch
@@ -134,8 +163,14 @@ public sealed class TutorialListner : Component
         var sounds = Toolbox.soundManager;
         sounds?.PlaySound(sounds.buttonPress);
         Toolbox.gameManager?.Analytics_DesignEvent("Tutorial_Press_Okay");
+        Advance();
+    }
+
+    private void Advance()
+    {
         if (curIndex >= 0 && curIndex < steps.Length) steps[curIndex]?.SetActive(false);
         curIndex += 1;
+        doneHeld = 0;
         ShowStep(curIndex);
     }
 
