@@ -72,6 +72,14 @@ public class TutorialKeysTests
         Key[] keys = [Key.W, Key.A, Key.S, Key.LeftShift, Key.Space];
         for (int i = 0; i < keys.Length; i++)
         {
+            if (keys[i] == Key.LeftShift)
+            {
+                // The boost step asks for a tap.
+                game.TapKey(Key.LeftShift);
+                game.RunFrames(2);
+                Assert.Equal(i + 1, tutorial.curIndex);
+                continue;
+            }
             game.HoldKey(keys[i]);
             Assert.True(game.RunUntil(() => tutorial.curIndex == i + 1, 3), $"step {i + 1} moves on while {keys[i]} is held");
             game.ReleaseKey(keys[i]);

@@ -32,7 +32,7 @@ public sealed class TutorialListner : Component
     /// <summary>The control whose use completes a step ("Gas", "Steer", "Brake", "Boost", "Handbrake"); empty waits for okay.</summary>
     public string[] stepDoneBy = [];
 
-    /// <summary>How long the step's control must be held before the step counts as done.</summary>
+    /// <summary>How long the step's control must be held before the step counts as done (the boost needs only a tap).</summary>
     public const float DoneAfterSeconds = 0.5f;
     public SceneObject? descriptionObj;
     public UIText? descriptionHeadingTxt;
@@ -89,8 +89,10 @@ public sealed class TutorialListner : Component
     {
         Refresh(force: false);
         if (curIndex < 0 || curIndex >= steps.Length || Entry(stepDoneBy, curIndex) is not { Length: > 0 } action) return;
-        doneHeld = Held(action) ? doneHeld + Engine.TimeState.UnscaledDeltaTime : 0;
-        if (doneHeld < DoneAfterSeconds) return;
+        bool held = Held(action);
+        doneHeld = held ? doneHeld + Engine.TimeState.UnscaledDeltaTime : 0;
+        // The boost is tapped, the rest are held.
+        if (!held || doneHeld < (action == "Boost" ? 0f : DoneAfterSeconds)) return;
         // Done by doing: the step moves on as if confirmed, but no okay press is reported.
         var sounds = Toolbox.soundManager;
         sounds?.PlaySound(sounds.buttonPress);
