@@ -19,6 +19,9 @@ internal sealed class PhysicsBody
     public readonly List<PhysicsCollider> colliders = new(2);
     public int index = -1;
 
+    // Set aside with its object inactive (see PhysicsWorld.ParkRigidbody).
+    public bool parked;
+
     // Place in the world's list of bodies synced every step (-1: a static collider nobody moved).
     public int activeIndex = -1;
 
@@ -134,6 +137,7 @@ internal sealed class PhysicsBody
             for (int i = 0; i < c.shapes.Count; i++) native.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
         c.shapes.Clear();
         c.body = null;
+        c.parked = false;
         ApplyMass();
     }
 

@@ -30,6 +30,9 @@ public abstract class PhysicsCollider : Collider
     internal int id;
     internal bool pending;
 
+    // On a set-aside body: kept with its shapes, out of every collision and query.
+    internal bool parked;
+
     /// <summary>The rigid body this collider belongs to, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => body?.rigidbody;
 
@@ -58,7 +61,12 @@ public abstract class PhysicsCollider : Collider
 
     protected internal override void OnEnable() => PhysicsWorld.For(Engine).QueueCollider(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.For(Engine).RemoveCollider(this, sendExits: true);
+    protected internal override void OnDisable()
+    {
+        var world = PhysicsWorld.For(Engine);
+        if (!SceneObject.ActiveInHierarchy && !IsDestroyed && world.CanPark(this)) world.ParkCollider(this);
+        else world.RemoveCollider(this, sendExits: true);
+    }
 
     protected internal override void OnDestroy() => PhysicsWorld.For(Engine).RemoveCollider(this, sendExits: true);
 

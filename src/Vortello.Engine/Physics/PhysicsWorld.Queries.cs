@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
     private bool Accept(IDynamicTreeProxy proxy)
     {
         var c = OwnerOf(proxy);
-        if (c == null) return false;
+        if (c == null || c.parked) return false;
         if ((queryMask & (1 << (c.Layer & 31))) == 0) return false;
         if (c.isTrigger && !queryTriggers) return false;
         if (queryIgnore != null && c.body == queryIgnore) return false;

@@ -163,6 +163,7 @@ public sealed partial class PhysicsWorld
             var a = OwnerOf(proxyA);
             var b = OwnerOf(proxyB);
             if (a == null || b == null) return true;
+            if (a.parked || b.parked) return false;
             return world.LayersCollide(a.Layer, b.Layer);
         }
 
@@ -170,6 +171,8 @@ public sealed partial class PhysicsWorld
         {
             var a = OwnerOf(shapeA);
             var b = OwnerOf(shapeB);
+            // A pair found before one side was set aside may still reach the narrow phase.
+            if (a is { parked: true } || b is { parked: true }) return false;
             if (a != null && b != null && (a.isTrigger || b.isTrigger))
             {
                 if (penetration >= 0) world.RecordTouch(a, b);

@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     internal void QueueRigidbody(Rigidbody rb)
     {
-        if (rb.body != null || pendingRigidbodies.Contains(rb)) return;
+        if (rb.body is { parked: false } || pendingRigidbodies.Contains(rb)) return;
         pendingRigidbodies.Add(rb);
     }
 
@@ -115,6 +115,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         for (int i = 0; i < pendingRigidbodies.Count; i++)
         {
             var rb = pendingRigidbodies[i];
+            if (rb.body is { parked: true } parked)
+            {
+                if (rb.IsActiveAndEnabled) Unpark(parked);
+                continue;
+            }
             if (rb.body != null || !rb.IsActiveAndEnabled) continue;
             var b = new PhysicsBody(this, rb, null);
             rb.body = b;
@@ -207,6 +212,62 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// A kinematic body whose object went inactive stays in the world as a static body that nothing
+    /// collides with, finds or syncs, with its colliders' shapes on it: reactivating it (a pooled
+    /// traffic car) then allocates nothing.
+    /// </summary>
+    internal void ParkRigidbody(Rigidbody rb)
+    {
+        pendingRigidbodies.Remove(rb);
+        var b = rb.body;
+        if (b == null || b.parked) return;
+        b.parked = true;
+        RemoveActive(b);
+        if (b.native.IsValid) b.native.MotionType = MotionType.Static;
+    }
+
+    /// <summary>Whether the collider's body is set aside with it (its object going inactive too).</summary>
+    internal bool CanPark(PhysicsCollider c) =>
+        c.body is { rigidbody: { } rb } b && (b.parked || rb.isKinematic && !rb.SceneObject.ActiveInHierarchy && !rb.IsDestroyed);
+
+    internal void ParkCollider(PhysicsCollider c)
+    {
+        if (c.pending)
+        {
+            c.pending = false;
+            pendingColliders.Remove(c);
+        }
+        c.parked = true;
+        if (c.id != 0) DropPairsOf(c.id);
+    }
+
+    /// <summary>Brings a set-aside body back where its transform is now, with the colliders enabled again.</summary>
+    private void Unpark(PhysicsBody b)
+    {
+        var rb = b.rigidbody!;
+        b.parked = false;
+        for (int i = b.colliders.Count - 1; i >= 0; i--)
+        {
+            var c = b.colliders[i];
+            if (c.IsActiveAndEnabled) c.parked = false;
+            else
+            {
+                b.Detach(c);
+                if (c.id != 0) collidersById.Remove(c.id);
+            }
+        }
+        if (b.native.IsValid)
+        {
+            b.native.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            b.Teleport();
+            b.ResetTracking();
+            rb.TakePendingVelocity(b.native);
+        }
+        // Colliders added under it meanwhile are queued by their own enabling and join it below.
+        AddActive(b);
+    }
+
     internal void RemoveRigidbody(Rigidbody rb)
     {
         pendingRigidbodies.Remove(rb);
@@ -242,6 +303,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     internal void QueueMovedStatic(PhysicsBody b) => movedStatics.Add(b);
 
+    private void RemoveActive(PhysicsBody b)
+    {
+        int a = b.activeIndex;
+        if (a < 0) return;
+        int lastActive = active.Count - 1;
+        active[a] = active[lastActive];
+        active[a].activeIndex = a;
+        active.RemoveAt(lastActive);
+        b.activeIndex = -1;
+    }
+
     private void RemoveBody(PhysicsBody b)
     {
         int i = b.index;
@@ -251,15 +323,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         bodies[i].index = i;
         bodies.RemoveAt(last);
         b.index = -1;
-        int a = b.activeIndex;
-        if (a >= 0)
-        {
-            int lastActive = active.Count - 1;
-            active[a] = active[lastActive];
-            active[a].activeIndex = a;
-            active.RemoveAt(lastActive);
-            b.activeIndex = -1;
-        }
+        b.parked = false;
+        RemoveActive(b);
         if (b.rigidbody == null)
         {
             var t = b.transform;

@@ -55,8 +55,8 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (body == null && IsActiveAndEnabled) World.Flush();
-            return body?.native is { IsValid: true } n ? n : null;
+            if ((body == null || body.parked) && IsActiveAndEnabled) World.Flush();
+            return body is { parked: false, native: { IsValid: true } n } ? n : null;
         }
     }
 
@@ -129,9 +129,9 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>The simulated position of the object's origin (not interpolated).</summary>
-    public Vector3 Position => body != null ? body.ObjectPosition : Transform.Position;
+    public Vector3 Position => body is { parked: false } ? body.ObjectPosition : Transform.Position;
 
-    public Quaternion Rotation => body != null ? body.currRot : Transform.Rotation;
+    public Quaternion Rotation => body is { parked: false } ? body.currRot : Transform.Rotation;
 
     /// <summary>Centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => Native is { } n ? PhysicsMath.V(n.Position) : Transform.TransformPoint(centerOfMass);
@@ -210,7 +210,13 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable() => World.QueueRigidbody(this);
 
-    protected internal override void OnDisable() => World.RemoveRigidbody(this);
+    // A kinematic body whose object goes inactive (a pooled car) keeps its Jitter body, set aside,
+    // so coming back builds nothing; switching the component off alone still removes it.
+    protected internal override void OnDisable()
+    {
+        if (isKinematic && !SceneObject.ActiveInHierarchy && !IsDestroyed) World.ParkRigidbody(this);
+        else World.RemoveRigidbody(this);
+    }
 
     protected internal override void OnDestroy() => World.RemoveRigidbody(this);
 }

@@ -73,6 +73,40 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_kinematic_body_that_goes_inactive_is_out_of_the_world_until_it_comes_back_where_it_was_put()
+    {
+        // A pooled traffic car: a kinematic body carrying a trigger, switched off and on elsewhere.
+        using var s = new PhysicsScene();
+        var car = PhysicsScene.Box("Car", new Vector3(0, 10, 0), new Vector3(2, 1.5f, 4), trigger: true);
+        car.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
+        var ballObj = new SceneObject("Ball");
+        ballObj.Transform.Position = new Vector3(20, 10, 0);
+        ballObj.AddComponent<SphereCollider>().radius = 0.5f;
+        ballObj.AddComponent<Rigidbody>().useGravity = false;
+        var ballLog = ballObj.AddComponent<TriggerRecorder>();
+        bool HitsCarAt(float x) => Engine.Physics.Raycast(new Vector3(x, 30, 0), -Vector3.UnitY, out var h, 40) && h.collider.SceneObject == car;
+
+        s.RunFrames(2);
+        Assert.True(HitsCarAt(0));
+        car.SetActive(false);
+        s.RunFrames(2);
+        Assert.False(HitsCarAt(0));
+
+        car.Transform.Position = new Vector3(20, 10, 0);
+        car.SetActive(true);
+        s.RunFrames(3);
+        Assert.True(HitsCarAt(20));
+        Assert.False(HitsCarAt(0));
+        Assert.Equal(["enter:Car"], ballLog.events);
+        Assert.Equal(new Vector3(20, 10, 0), car.GetComponent<Rigidbody>()!.Position);
+
+        car.SetActive(false);
+        s.RunFrames(2);
+        Assert.Equal(["enter:Car", "exit:Car"], ballLog.events);
+        Assert.False(HitsCarAt(20));
+    }
+
+    [Fact]
     public void A_body_resting_inside_a_trigger_does_not_re_enter()
     {
         using var s = new PhysicsScene();
