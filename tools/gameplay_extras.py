@@ -27,7 +27,7 @@ TUTORIAL_STEPS = [
      True, [0, 0], [30, 30], [340, 170]),
     ("Brake", "Press the brake, or {Brake}, to slow down. Keep holding it to reverse.", "Press {Brake} to slow down. Keep holding it to reverse.",
      True, [1, 0], [-200, 30], [160, 150]),
-    ("Boost", "Tap the NOS button, or {Boost}, for a burst of speed on the ramps.", "Tap {Boost} for a burst of speed on the ramps.",
+    ("Boost", "Tap the NOS button, or {Boost}, for a burst of speed on the ramps.", "Press {Boost} for a burst of speed on the ramps.",
      True, [1, 0], [-30, 240], [170, 110]),
     ("Handbrake", "Pull the handbrake, or hold {Handbrake}, to stop fast and slide around tight corners.",
      "Hold {Handbrake} to stop fast and slide around tight corners.", True, [1, 0], [-200, 180], [160, 100]),

@@ -1227,12 +1227,14 @@ def fx_start_anim(kind):
 
 # ---------------------------------------------------------------- voices
 
+# The spoken line of each step names no key and no on-screen control: the same clip plays whether
+# the player drives with the keyboard, a pad or the touch buttons, and keys can be rebound.
 TUTORIAL_STEPS = [
-    ("Accelerate", "Hold the gas pedal, or press W, to speed up."),
-    ("Steer", "Use the left and right buttons, or A and D, to steer."),
-    ("Brake", "Press the brake, or S, to slow down. Keep holding it to reverse."),
-    ("Boost", "Tap the NOS button, or Left Shift, for a burst of speed on the ramps."),
-    ("Handbrake", "Pull the handbrake with Space to stop fast and slide around tight corners."),
+    ("Accelerate", "Hold the gas to speed up."),
+    ("Steer", "Steer left and right to stay on the road."),
+    ("Brake", "Brake to slow down. Keep holding it to reverse."),
+    ("Boost", "Fire the NOS for a burst of speed on the ramps."),
+    ("Handbrake", "Pull the handbrake to stop fast and slide around tight corners."),
     ("Park", "Reach the parking spot before the time runs out. Good luck!"),
 ]
 

@@ -111,6 +111,26 @@ public class TutorialControlsTests
     }
 
     [Fact]
+    public void A_keyboard_player_reads_no_word_of_the_touch_controls_in_any_step()
+    {
+        string[] touchWords = ["tap", "touch", "swipe", "button", "pedal", "drag"];
+        var (game, tutorial) = AtStep(0);
+        using var _g = game;
+        for (int step = 0; step < tutorial.steps.Length; step++)
+        {
+            game.TapKey(Key.W);
+            game.RunFrames(2);
+            string body = Body(tutorial);
+            Assert.NotEqual("", body);
+            foreach (var word in touchWords)
+                Assert.False(body.Contains(word, StringComparison.OrdinalIgnoreCase), $"step {step} reads \"{body}\"");
+            game.TapKey(Key.Enter);
+            game.RunFrames(2);
+            Assert.Equal(step + 1, tutorial.curIndex);
+        }
+    }
+
+    [Fact]
     public void With_on_screen_controls_always_on_every_step_frames_its_control()
     {
         var (game, tutorial) = AtStep(0, g => DesktopSettings.OnScreenControls = OnScreenControlsMode.Always);
