@@ -147,6 +147,18 @@ public sealed class ShopAndRewardTests : IDisposable
         Assert.Equal(TenAm.AddDays(5), Rec.nextDailyRewardTime);
     }
 
+    [Fact]
+    public void The_reward_panel_from_the_mode_screen_reads_each_days_coins_as_words()
+    {
+        game.Click(Main + "/Menu/PlayButton");
+        Assert.True(game.RunUntil(() => game.All<Canvas>().All(c => !c.Name.StartsWith("DummyLoading", StringComparison.Ordinal)), 10));
+        game.Click(Modes + "/Bottom/DailyRewardButton");
+        game.RunFrames(2);
+        var reward = game.All<DailyRewardListner>().Single();
+        Assert.Equal(["50 COINS", "120 COINS", "200 COINS", "260 COINS", "400 COINS", "550 COINS", "750 COINS"],
+            reward.rewardButtons.Select(b => b.coinsTxt!.text));
+    }
+
     private int CoinEffects() => game.All<Canvas>().Count(c => c.Name.StartsWith("CoinsEffect", StringComparison.Ordinal));
 
     [Fact]
