@@ -248,7 +248,8 @@ def vehicle_selection():
         ]),
         node("LockBadge", [rect("t", (0, -140), (260, 60)), image("#0B1020E0", 30, ray=False)], [
             label("Text", "LOCKED", "c", (0, 0), (260, 60), 28, ORANGE, bold=True)]),
-        node("Paging", [rect("b", (0, 84), (500, 90))], [
+        # Narrow enough that the left arrow keeps clear of the stats card.
+        node("Paging", [rect("b", (0, 84), (440, 90))], [
             button("PrevButton", "l", (0, 0), (90, 90), "\u2190", ACCENT, [call(VS, "OnPress_Prev", target="")], fsize=44, radius=45),
             button("NextButton", "r", (0, 0), (90, 90), "\u2192", ACCENT, [call(VS, "OnPress_Next", target="")], fsize=44, radius=45),
         ]),

@@ -138,7 +138,8 @@ def level_complete():
         *title_block("LEVEL COMPLETE!", "Great driving. Here is your reward:", TEXT, top=-50),
         row("TimeRow", "TIME BONUS", -178, "Value"),
         row("StuntRow", "STUNT BONUS", -228, "Value"),
-        node("Divider", [rect("t", (0, -262), (520, 2)), image("#FFFFFF26", ray=False)]),
+        # Halfway between the stunt row and the total, touching neither.
+        node("Divider", [rect("t", (0, -283), (520, 2)), image("#FFFFFF26", ray=False)]),
         row("TotalRow", "TOTAL", -296, "Value", big=True),
         run_block(-384),
         # Hidden: the desktop has no rewarded video to double the reward with.

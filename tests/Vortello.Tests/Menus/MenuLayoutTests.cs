@@ -1,0 +1,64 @@
+using System.Numerics;
+using Vortello.Engine;
+using Vortello.Tests.Gameplay;
+using Vortello.Tests.Support;
+using static Vortello.Tests.Menus.MenuKit;
+
+namespace Vortello.Tests.Menus;
+
+/// <summary>Menu controls keep clear of their neighbours in the window sizes a desktop player picks.</summary>
+[Collection(GameCollection.Name)]
+public sealed class MenuLayoutTests
+{
+    /// <summary>The free space between two rectangles (negative while they overlap).</summary>
+    private static float Gap(ScreenRect a, ScreenRect b) =>
+        MathF.Max(MathF.Max(b.X - a.XMax, a.X - b.XMax), MathF.Max(b.Y - a.YMax, a.Y - b.YMax));
+
+    private static ScreenRect RectOf(GameHarness game, string path) => game.FindAny(path)!.GetComponent<UIRect>()!.ScreenRect;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void The_garage_arrows_keep_clear_of_the_stats_card_and_the_buy_button(int width, int height)
+    {
+        using var game = new GameHarness();
+        game.BootToQuietMenu();
+        UISystem.For(game.Engine).ScreenSize = new Vector2(width, height);
+        game.Click(Main + "/Menu/PlayButton");
+        Assert.True(game.RunUntil(() => game.All<Canvas>().All(c => !c.Name.StartsWith("DummyLoading", StringComparison.Ordinal)), 10));
+        game.Click(Modes + "/Bottom/GarageButton");
+        // A locked vehicle, so the price row and the buy button are up too.
+        game.Click(Garage + "/Paging/NextButton");
+        game.RunFrames(2);
+        Assert.True(game.IsDrawn(Garage + "/Actions/BuyButton"));
+        Assert.True(game.IsDrawn(Garage + "/Info/PriceRow"));
+
+        float scale = MathF.Min(width / 1280f, height / 720f);
+        var card = RectOf(game, Garage + "/Info");
+        var buy = RectOf(game, Garage + "/Actions/BuyButton");
+        foreach (var arrow in new[] { "PrevButton", "NextButton" })
+        {
+            var r = RectOf(game, Garage + "/Paging/" + arrow);
+            Assert.True(Gap(r, card) >= 12 * scale, $"{arrow} {r} is {Gap(r, card):0.#} px from the stats card {card} at {width}x{height}");
+            Assert.True(Gap(r, buy) >= 12 * scale, $"{arrow} {r} is {Gap(r, buy):0.#} px from the buy button {buy} at {width}x{height}");
+        }
+    }
+
+    [Fact]
+    public void The_reward_rule_on_the_level_complete_card_touches_neither_the_stunt_row_nor_the_total()
+    {
+        using var game = GameplayStart.Level(0, 0);
+        Assert.True(GameplayStart.UntilDriving(game), "the level starts");
+        PlayFlowKit.ReachGoal(game);
+        Assert.True(game.RunUntil(() => game.Find("LevelComplete/Card/Divider") != null, 5), "the level-complete card opens");
+        game.RunFrames(1);
+        var rule = RectOf(game, "LevelComplete/Card/Divider");
+        foreach (var row in new[] { "StuntRow", "TotalRow" })
+        {
+            var r = RectOf(game, "LevelComplete/Card/" + row);
+            Assert.True(Gap(rule, r) >= 6, $"the rule {rule} is {Gap(rule, r):0.#} px from {row} {r}");
+        }
+    }
+}
