@@ -27,8 +27,8 @@ internal sealed partial class SceneRenderer
         public int[] Triangles = [];
         public E.Color[] Colors = [];
 
-        // Coarser copies for drawing it small (see LodFor), made when first needed; the mesh data is
-        // kept for them only while some are still to be made.
+        // Coarser copies for drawing it small (see LodFor), made with the model; the mesh data is kept
+        // only until they are.
         public E.MeshData? Data;
         public readonly Mesh[] Lods = new Mesh[LodGrids.Length];
         public int LodsMade;
@@ -78,6 +78,9 @@ internal sealed partial class SceneRenderer
             Triangles = [.. r.triangles],
             Colors = [.. r.colors],
         };
+        // The coarser copies are made with the model, so a car driving off later costs no build.
+        if (made.Data != null)
+            for (int i = 0; i < LodGrids.Length; i++) MakeLod(made, i);
         list.Add(made);
         return made;
     }
