@@ -300,10 +300,22 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     private void Break(TextLayout l, E.UIText t, float px, float width)
     {
+        var previous = l.Lines.Count == 1 ? l.Lines[0] : null;
         l.Lines.Clear();
         l.Widths.Clear();
         var font = fonts.Get(px, t.bold);
         float spacing = fonts.HasTtf ? 0 : px / 10f;
+        if (t.text.AsSpan().IndexOfAny(t.wrap ? "\r\n " : "\r\n") < 0)
+        {
+            // One line that changes while driving (the speed, the clock) keeps its buffer.
+            int n = Encoding.UTF8.GetByteCount(t.text);
+            var bytes = previous != null && previous.Length > n ? previous : new byte[n + 1];
+            Encoding.UTF8.GetBytes(t.text, bytes);
+            bytes[n] = 0;
+            l.Lines.Add(bytes);
+            l.Widths.Add(Measure(font, bytes, px, spacing));
+            return;
+        }
         var sb = new StringBuilder();
         foreach (var paragraph in t.text.Replace("\r", "").Split('\n'))
         {
