@@ -6,7 +6,7 @@ using static Vortello.Tests.Menus.MenuKit;
 
 namespace Vortello.Tests.Menus;
 
-/// <summary>Menu controls keep clear of their neighbours in the window sizes a desktop player picks.</summary>
+/// <summary>Menu controls keep clear of their neighbours in the window sizes a desktop player picks, and look alike from panel to panel.</summary>
 [Collection(GameCollection.Name)]
 public sealed class MenuLayoutTests
 {
@@ -60,5 +60,24 @@ public sealed class MenuLayoutTests
             var r = RectOf(game, "LevelComplete/Card/" + row);
             Assert.True(Gap(rule, r) >= 6, $"the rule {rule} is {Gap(rule, r):0.#} px from {row} {r}");
         }
+    }
+
+    [Fact]
+    public void The_settings_close_button_wears_the_same_cross_as_the_daily_reward()
+    {
+        using var game = new GameHarness();
+        game.BootToQuietMenu();
+        game.Click(Main + "/TopBar/SettingsButton");
+        game.RunFrames(2);
+        string settings = game.Get<UIText>("Settings/Card/CloseButton/Label").text;
+        game.Click("Settings/Card/CloseButton");
+        game.RunFrames(2);
+        Assert.Null(game.Find("Settings"));
+
+        game.Click(Main + "/Menu/PlayButton");
+        Assert.True(game.RunUntil(() => game.All<Canvas>().All(c => !c.Name.StartsWith("DummyLoading", StringComparison.Ordinal)), 10));
+        game.Click(Modes + "/Bottom/DailyRewardButton");
+        game.RunFrames(2);
+        Assert.Equal(game.Get<UIText>("DailyReward/Card/XButton/Label").text, settings);
     }
 }
