@@ -275,14 +275,10 @@ public sealed class DailyRewardListner : Component
                 // Not claimed in this cycle (also right after the cycle wraps).
                 tile.claimedImg?.SetActive(false);
             }
-            if (tile.coinsTxt != null) tile.coinsTxt.text = CoinsText(Constants.dailyReward[i]);
+            if (tile.coinsTxt != null) tile.coinsTxt.text = Constants.dailyReward[i] + "Coins";
             rewardButtons.Add(tile);
         }
     }
-
-    /// <summary>A tile's amount, worded as the tile's other captions ("NEW CAR") under its coin picture.</summary>
-    internal static string CoinsText(int coins) =>
-        coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " COINS";
 
     private static void SetStatus(DailyRewardBtnListner tile, string text, Color? color)
     {

@@ -53,6 +53,18 @@ public sealed class ShopAndRewardTests : IDisposable
     }
 
     [Fact]
+    public void The_reward_panel_from_the_mode_screen_reads_each_days_coins_as_written()
+    {
+        game.Click(Main + "/Menu/PlayButton");
+        Assert.True(game.RunUntil(() => game.All<Canvas>().All(c => !c.Name.StartsWith("DummyLoading", StringComparison.Ordinal)), 10));
+        game.Click(Modes + "/Bottom/DailyRewardButton");
+        game.RunFrames(2);
+        var reward = game.All<DailyRewardListner>().Single();
+        Assert.Equal(["50Coins", "120Coins", "200Coins", "260Coins", "400Coins", "550Coins", "750Coins"],
+            reward.rewardButtons.Select(b => b.coinsTxt!.text));
+    }
+
+    [Fact]
     public void ComingBackShowsTheVehicleLastConfirmedNotTheLastBrowsed()
     {
         for (int i = 0; i < Rec.vehiclesUnlocked.Length; i++) Rec.vehiclesUnlocked[i] = true;
@@ -145,18 +157,6 @@ public sealed class ShopAndRewardTests : IDisposable
         Assert.Equal(effects + 1, CoinEffects());
         Assert.Equal(2, Rec.dailyRewardDay);
         Assert.Equal(TenAm.AddDays(5), Rec.nextDailyRewardTime);
-    }
-
-    [Fact]
-    public void The_reward_panel_from_the_mode_screen_reads_each_days_coins_as_words()
-    {
-        game.Click(Main + "/Menu/PlayButton");
-        Assert.True(game.RunUntil(() => game.All<Canvas>().All(c => !c.Name.StartsWith("DummyLoading", StringComparison.Ordinal)), 10));
-        game.Click(Modes + "/Bottom/DailyRewardButton");
-        game.RunFrames(2);
-        var reward = game.All<DailyRewardListner>().Single();
-        Assert.Equal(["50 COINS", "120 COINS", "200 COINS", "260 COINS", "400 COINS", "550 COINS", "750 COINS"],
-            reward.rewardButtons.Select(b => b.coinsTxt!.text));
     }
 
     private int CoinEffects() => game.All<Canvas>().Count(c => c.Name.StartsWith("CoinsEffect", StringComparison.Ordinal));
