@@ -99,8 +99,9 @@ public static class LevelsBench
                         row.Ratio = empty > 0 ? fps / empty : double.NaN;
                         if (!level) row.WindowBytes = Num(w, "bytes_per_frame");
                     }
-                    // The drive is as long in a window, in real time: quit once the headless run's window is over.
-                    double until = drive != null ? Num(drive, "control_at") + DriveSeconds + 1 : double.NaN;
+                    // The drive is as long in a window, in real time: quit once the headless run's window is over
+                    // (with a margin: the window's load frame adds a little game time before the controls).
+                    double until = drive != null ? Num(drive, "control_at") + DriveSeconds + 2 : double.NaN;
                     if (level && !double.IsNaN(until))
                     {
                         var wd = RunProgram(dll, [.. start, "--windowed", "--size", "1280x720", "--no-vsync", "--no-audio", "--quit-after", until.ToString("0.#", CultureInfo.InvariantCulture)], display!.Name, tmp);
