@@ -80,4 +80,21 @@ public sealed class MenuLayoutTests
         game.RunFrames(2);
         Assert.Equal(game.Get<UIText>("DailyReward/Card/XButton/Label").text, settings);
     }
+
+    [Fact]
+    public void The_settings_rows_under_the_sliders_line_up_with_the_buttons_under_them()
+    {
+        using var game = new GameHarness();
+        game.BootToQuietMenu();
+        game.Click(Main + "/TopBar/SettingsButton");
+        game.RunFrames(2);
+        var privacy = RectOf(game, "Settings/Card/PrivacyButton");
+        var withdraw = RectOf(game, "Settings/Card/WithdrawButton");
+        foreach (var row in new[] { "PauseOnFocusLoss", "MoreButton" })
+        {
+            var r = RectOf(game, "Settings/Card/" + row);
+            Assert.True(MathF.Abs(r.X - privacy.X) < 1 && MathF.Abs(r.XMax - withdraw.XMax) < 1,
+                $"{row} {r} against the buttons {privacy} and {withdraw}");
+        }
+    }
 }
