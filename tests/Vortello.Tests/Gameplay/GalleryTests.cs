@@ -24,7 +24,17 @@ public class GalleryTests
             Gallery.Arrange(game.Engine, dir);
             game.Boot();
             Gallery? tour = null;
-            Assert.True(game.RunUntil(() => (tour ??= game.Engine.GetService<Gallery>()) is { Finished: true }, 2400), "the tour finishes");
+            bool menuUnderGarage = false;
+            Assert.True(game.RunUntil(() =>
+            {
+                tour ??= game.Engine.GetService<Gallery>();
+                // The garage is pictured as a player sees it: the menu panel is put away under it.
+                if (tour?.PendingShot?.Contains("garage-", StringComparison.Ordinal) == true && game.Engine.Scenes.ActiveScene.Name == "Menu"
+                    && game.All<MainMenuListner>().Any(m => m.SceneObject.ActiveInHierarchy))
+                    menuUnderGarage = true;
+                return tour is { Finished: true };
+            }, 2400), "the tour finishes");
+            Assert.False(menuUnderGarage, "the main menu showed under the garage");
             var taken = tour!.Taken;
             var counts = ContentCounts.Read(game.Engine);
             var expected = new List<string> { "menu.png" };
