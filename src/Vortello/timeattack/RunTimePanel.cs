@@ -45,7 +45,7 @@ public sealed class RunTimePanel : Component
         }
     }
 
-    /// <summary>A goal reached before the clock ran (under the first level's tutorial): no time, the best kept, said plainly.</summary>
+    /// <summary>A run the tutorial was shown in (the first level's first play): no time, the best kept, said plainly.</summary>
     private void ShowUntimed()
     {
         if (TimeAttackRun.Current is not { } run)

@@ -74,6 +74,18 @@ public sealed class TimeAttackRun : Component
 
     public void MarkAssisted() => Assisted = true;
 
+    /// <summary>True when the run will keep no time (the tutorial was shown in it).</summary>
+    public bool NotTimed { get; private set; }
+
+    /// <summary>
+    /// The car drives under the tutorial before the clock runs, so the clock would time only what is left of
+    /// the course after it: such a run keeps no time, no medal and no ghost.
+    /// </summary>
+    public void MarkNotTimed()
+    {
+        if (!Started) NotTimed = true;
+    }
+
     protected override void FixedUpdate()
     {
         if (result != null) return;
@@ -81,6 +93,7 @@ public sealed class TimeAttackRun : Component
         if (controller == null) return;
         if (!Started)
         {
+            if (NotTimed) return;
             if (Toolbox.hudListner is not { IsTimerRunning: true } || controller.spawnedVehicle == null) return;
             Begin(controller);
         }

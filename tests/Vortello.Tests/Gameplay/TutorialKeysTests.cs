@@ -55,6 +55,32 @@ public class TutorialKeysTests
     }
 
     [Fact]
+    public void A_run_the_tutorial_was_shown_in_keeps_no_time_even_when_the_clock_ran_after_it()
+    {
+        using var game = AtTutorial();
+        var panel = Toolbox.HUDListner.tutorialPanel!;
+        int steps = panel.GetComponent<TutorialListner>()!.steps.Length;
+        for (int i = 0; i < steps; i++)
+        {
+            game.TapKey(Key.Enter);
+            game.RunFrames(1);
+        }
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.True(game.RunUntil(() => Toolbox.HUDListner.IsTimerRunning, 5), "the clock runs after the tutorial");
+        game.RunSeconds(1f);
+        // The car could have driven most of the course under the tutorial: a short clock would be a false best.
+        PlayFlowKit.ReachGoal(game);
+        Assert.True(game.RunUntil(() => game.Find("LevelComplete") != null, 5));
+        game.RunSeconds(1f);
+        var strip = game.Get<RunTimePanel>("LevelComplete/Card/RunBlock");
+        Assert.Null(strip.Shown);
+        Assert.Equal("not timed", strip.assistedObj!.GetComponent<UIText>()!.text);
+        var run = TimeAttackRun.Current!;
+        Assert.Null(TimeRecords.For(game.Engine).Get(run.Mode, run.Level));
+        Assert.False(File.Exists(TimeAttackRun.GhostPath(game.Engine.Options.DataDir, run.Mode, run.Level)));
+    }
+
+    [Fact]
     public void Each_step_moves_on_once_its_control_is_used_and_the_last_waits_for_okay()
     {
         using var game = AtTutorial();

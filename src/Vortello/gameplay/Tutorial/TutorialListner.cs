@@ -55,6 +55,7 @@ public sealed class TutorialListner : Component
             End();
             return;
         }
+        TimeAttackRun.Current?.MarkNotTimed();
         var controller = Toolbox.gameplayController;
         if (controller?.level3DAudioSource is { } ambience && !ambience.IsDestroyed) ambience.Enabled = false;
         if (SceneObject.IsAlive(controller?.tutorialCamera))
