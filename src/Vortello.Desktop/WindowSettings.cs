@@ -16,14 +16,24 @@ internal sealed class WindowSettings
     private bool? appliedVSync;
     private int? appliedCap;
     private bool first = true;
+    private double monitorAt = double.NegativeInfinity;
+
+    /// <summary>Seconds between looks at which monitor the window is on: the look is a round trip to the window system.</summary>
+    private const double MonitorPollSeconds = 0.5;
 
     public WindowSettings(DesktopOptions options) => this.options = options;
 
     /// <summary>Call once per frame with the engine current; does nothing until a setting changed.</summary>
     public void Apply()
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        G.DesktopSettings.MonitorSize = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        // Asking every frame cost most of a millisecond under X11; twice a second follows a move to another monitor.
+        double now = Raylib.GetTime();
+        if (first || now - monitorAt >= MonitorPollSeconds)
+        {
+            monitorAt = now;
+            int monitor = Raylib.GetCurrentMonitor();
+            G.DesktopSettings.MonitorSize = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
         int version = G.DesktopSettings.Version;
         if (version == seenVersion) return;
         seenVersion = version;
