@@ -16,6 +16,13 @@ import scenery
 ROOT = contentlib.ROOT
 VEHICLE_LAYER = 8
 PARKING_LAYER = 9
+# Cargo on the carrier trucks: loose on its own layer, docked on the lifter's (the game's constant).
+CARGO_LAYER = 14
+DOCKED_CARGO_LAYER = 11
+# What the chase views keep clear of: not vehicles, parking marks, map markers, roadside dressing, nor
+# cargo (a crate on the bed would pull the view in over the truck).
+CAMERA_OBSTACLES = -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10) | (1 << scenery.ROADSIDE_LAYER)
+                          | (1 << CARGO_LAYER) | (1 << DOCKED_CARGO_LAYER))
 VEHICLES = ["01- Sedan", "02- Hatchback", "03- Pickup", "04- Muscle", "05- Rally", "06- Supercar"]
 
 
@@ -1099,7 +1106,7 @@ def make_scene(mode):
             node("ChaseCamera", pos=[0, 70 if mega else 5, 10], comps=[
                 {"type": "Camera", "fields": {"depth": 2, "farClip": 1500, "fieldOfView": 60}},
                 # Close and low enough that the car fills the lower middle of the view; wider while boosting.
-                {"type": "VehicleCamera", "fields": {"obstacleMask": -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10) | (1 << scenery.ROADSIDE_LAYER)),
+                {"type": "VehicleCamera", "fields": {"obstacleMask": CAMERA_OBSTACLES,
                                                      "chaseDistance": 6.2, "chaseHeight": 2.3, "lookOffset": [0, 1.0, -1.0],
                                                      "fieldOfView": 58, "boostFieldOfView": 72, "positionSmoothTime": 0.1, "rotationSharpness": 8}},
                 {"type": "CameraShake"},
@@ -1108,7 +1115,7 @@ def make_scene(mode):
             # Follows the car from further back while the tutorial explains, so it never drives out of sight.
             node("TutorialCamera", active=False, pos=[0, 80 if mega else 20, 30], rot=[-30, 0, 0], comps=[
                 {"type": "Camera", "fields": {"depth": 7, "farClip": 1500, "fieldOfView": 60}},
-                {"type": "VehicleCamera", "fields": {"mode": "FarChase", "obstacleMask": -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10) | (1 << scenery.ROADSIDE_LAYER)),
+                {"type": "VehicleCamera", "fields": {"mode": "FarChase", "obstacleMask": CAMERA_OBSTACLES,
                                                      "farChaseDistance": 10.5, "farChaseHeight": 4.2, "lookOffset": [0, 1.0, -2.0],
                                                      "fieldOfView": 60, "boostFieldOfView": 70}}]),
             node("MinimapCamera", pos=[0, 300, -150], rot=[-90, 0, 0], comps=[{"type": "Camera", "fields": {

@@ -6,7 +6,7 @@ The gameplay scenes and the HUD refer to these templates (tools/gameplay_content
 """
 import functools
 
-from gameplay_content import full, image, mesh, node, rect, text, write
+from gameplay_content import CARGO_LAYER, full, image, mesh, node, rect, text, write
 
 MAP_LAYER = 10
 
@@ -166,7 +166,7 @@ def make_props():
         node("Head", pos=[0, 1.72, 0], comps=[mesh("Sphere", [0.3, 0.32, 0.3], "#E0B896")]),
     ])
     write("Prefabs/Gameplay/Props/Bystander.json", {"kind": "template", "root": bystander})
-    write("Prefabs/Gameplay/Props/CargoCrate.json", {"kind": "template", "root": node("CargoCrate", comps=[
+    write("Prefabs/Gameplay/Props/CargoCrate.json", {"kind": "template", "root": node("CargoCrate", layer=CARGO_LAYER, comps=[
         {"type": "Rigidbody", "fields": {"mass": 120}}, {"type": "BoxCollider", "fields": {"size": [1.2, 1.2, 1.2]}},
         {"type": "ForkLiftable"}, mesh("Box", [1.2, 1.2, 1.2], "#B7873E")], children=[
         node("Band", comps=[mesh("Box", [1.22, 0.15, 1.22], "#6B4A2B")])])})

@@ -180,7 +180,7 @@ def swinging_bar(name, pos, yaw, width, period=4.0, color="#E74C3C"):
 def crate(name, pos, yaw, color="#B5803A"):
     """Cargo for the carrier truck: liftable, a little heavy. Its box sits on the truck's hull; the
     painted crate reaches down to the bed."""
-    return node(name, pos=pos, rot=[0, yaw, 0], comps=[
+    return node(name, pos=pos, rot=[0, yaw, 0], layer=gc.CARGO_LAYER, comps=[
         {"type": "Rigidbody", "fields": {"mass": 120, "angularDrag": 0.05}},
         box_collider([1.3, 0.4, 1.2], friction=1.0),
         mesh("Box", [1.3, 1.05, 1.2], color, offset=[0, -0.32, 0]),

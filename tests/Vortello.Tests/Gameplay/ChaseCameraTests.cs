@@ -8,7 +8,7 @@ namespace Vortello.Tests.Gameplay;
 /// <summary>
 /// The chase camera through the bends of every level, driven by the autopilot: at the apex of each
 /// bend the view still looks along the car (the car is seen from behind, not from the side), and the
-/// camera is never inside a wall, a ramp or the ground.
+/// camera is never inside a wall, a ramp or the ground, nor pulled in over the car.
 /// </summary>
 [Collection(GameCollection.Name)]
 public class ChaseCameraTests(ITestOutputHelper output)
@@ -40,6 +40,7 @@ public class ChaseCameraTests(ITestOutputHelper output)
         var inside = new List<string>();
         var blocked = new List<Collider>();
         var car = controller.spawnedVehicle!.GetComponent<VehicleController>()!;
+        float closest = float.MaxValue;
         // From the first frame the chase view is drawn in (it places itself in that frame's late update).
         game.RunFrames(1);
         float lastYaw = Yaw(car.Transform.Forward), smooth = 0;
@@ -61,6 +62,7 @@ public class ChaseCameraTests(ITestOutputHelper output)
             var look = car.Transform.TransformPoint(chase.lookOffset);
             var toCam = cam.Position - look;
             float dist = toCam.Length();
+            if (car.GroundedWheelCount >= 3) closest = MathF.Min(closest, dist);
             if (dist > 0.3f && Physics.Raycast(look, toCam / dist, out var hit, dist - 0.1f, chase.obstacleMask, hitTriggers: false))
                 inside.Add(FormattableString.Invariant($"behind {hit.collider?.SceneObject.Name} at {samples.Count * Dt:0.0} s"));
             return controller.levelComplete || controller.levelFail;
@@ -80,11 +82,13 @@ public class ChaseCameraTests(ITestOutputHelper output)
             }
             if ((i - start) * Dt >= 0.4f) apexes.Add((apex * Dt, samples[apex].Rate, samples[apex].ViewAngle));
         }
-        output.WriteLine(FormattableString.Invariant($"mode {mode} level {level + 1}: {apexes.Count} bends, worst view angle at an apex {(apexes.Count == 0 ? 0 : apexes.Max(a => a.angle)):0.0}°, worst anywhere {samples.Max(s => s.ViewAngle):0.0}°"));
+        output.WriteLine(FormattableString.Invariant($"mode {mode} level {level + 1}: lens at least {closest:0.0} m from the car, {apexes.Count} bends, worst view angle at an apex {(apexes.Count == 0 ? 0 : apexes.Max(a => a.angle)):0.0}°, worst anywhere {samples.Max(s => s.ViewAngle):0.0}°"));
         foreach (var a in apexes)
             output.WriteLine(FormattableString.Invariant($"  apex at {a.time:0.0} s: {a.rate:0}°/s, view {a.angle:0.0}° off the heading"));
         Assert.All(apexes, a => Assert.True(a.angle < 25, FormattableString.Invariant($"view {a.angle:0.0}° off the heading at the apex at {a.time:0.0} s")));
         Assert.True(inside.Count == 0, string.Join("\n", inside.Take(6)));
+        // Nothing on the course pulls the lens in over the car (a crate on a truck's bed once did).
+        Assert.True(closest >= chase.chaseDistance * 0.8f, FormattableString.Invariant($"the lens came within {closest:0.0} m of the car"));
     }
 
     [Fact]
