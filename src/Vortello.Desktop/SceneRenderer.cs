@@ -50,6 +50,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // The light the static batches were lit with; NaN until the first bake.
     private Vector3 bakedDir = new(float.NaN), bakedSun, bakedAmbient;
     private int frame, targetFrame;
+    private bool batchesChecked;
 
     /// <summary>One shader program with its material, uniform locations and the values last set.</summary>
     private sealed class LitProgram
@@ -124,6 +125,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         targetFrame++;
         Vertices = 0;
         UpdateBatches(world);
+        batchesChecked = true;
         var cams = world.Cameras;
         for (int i = 0; i < cams.Count; i++)
         {
@@ -134,6 +136,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (t.BackIsNewer) t.Swap();
             if (!ReferenceEquals(rt.Native, t.FrontBoxed)) rt.Native = t.FrontBoxed;
             if (!fresh && cam.renderInterval > 1 && targetFrame % cam.renderInterval != 0) continue;
+            if (LooksStraightDown(cam) && OrthoPixelsPerMetre(cam, Math.Max(1, rt.height)) <= 1f)
+                EnsureBackdrop(world, cam, OrthoPixelsPerMetre(cam, Math.Max(1, rt.height)));
             Raylib.BeginTextureMode(t.Back);
             DrawView(world, cam, Math.Max(1, rt.width), Math.Max(1, rt.height));
             Raylib.EndTextureMode();
@@ -147,7 +151,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void RenderMain(E.RenderWorld world, int width, int height)
     {
         DrawCalls = 0;
-        UpdateBatches(world);
+        // Nothing moves between the targets and the main view: one look at the scenery a frame is enough.
+        if (!batchesChecked) UpdateBatches(world);
+        batchesChecked = false;
         var main = world.MainCamera;
         if (main == null)
         {
@@ -208,6 +214,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         (bakedDir, bakedSun, bakedAmbient) = (dir, sun, ambient);
         if (batcher.Update(world))
         {
+            backdropValid = false;
             Upload(world, batcher.Batches, batchMeshes, shaded: true);
             // The map from above is too small for baked shadows to show.
             Upload(world, batcher.CoarseBatches, coarseMeshes, shaded: false);
@@ -215,6 +222,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
         if (!relight) return;
+        backdropValid = false;
         Relight(world, batcher.Batches, batchMeshes, shaded: true);
         Relight(world, batcher.CoarseBatches, coarseMeshes, shaded: false);
     }
@@ -397,6 +405,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // A metre or more per pixel (the map from above): the scenery without its small things.
         bool coarse = cam.orthographic && pixelsPerMetre <= 1f;
         coarseView = coarse;
+        bool picture = UsesBackdrop(cam);
         var batches = coarse ? batcher.CoarseBatches : batcher.Batches;
         var meshes = coarse ? coarseMeshes : batchMeshes;
         // Moving things first: they are mostly near the camera, so the ground behind them fails the depth
@@ -419,7 +428,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             batchOrder = new int[batches.Count];
             batchDistance = new float[batches.Count];
         }
-        for (int i = 0; i < batches.Count; i++)
+        for (int i = 0; i < batches.Count && !picture; i++)
         {
             var b = batches[i];
             if (b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
@@ -433,11 +442,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var b = batches[i];
             Draw(meshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
         }
+        if (picture) DrawBackdrop();
         // Transparent things last, without writing depth, so what is behind them still shows.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < batches.Count; i++)
+        for (int i = 0; i < batches.Count && !picture; i++)
         {
             var b = batches[i];
             if (!b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
@@ -632,6 +642,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ownMeshes.Clear();
         targets.Clear();
         DisposeEffects();
+        DisposeBackdrop();
         plain.Dispose();
         textured.Dispose();
         bakedPlain.Dispose();

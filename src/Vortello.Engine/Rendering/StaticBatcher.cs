@@ -42,7 +42,8 @@ public sealed class StaticBatcher
 
     private readonly List<StaticBatch> batches = new();
     private readonly List<StaticBatch> coarse = new();
-    private readonly Dictionary<MeshRenderer, Snapshot> watched = new();
+    // One snapshot per static renderer, in the render world's order (that order holds while its static set version does).
+    private readonly List<Snapshot> watched = new();
     private int builtVersion = -1;
 
     private struct Snapshot
@@ -76,11 +77,9 @@ public sealed class StaticBatcher
         if (!dirty)
         {
             var list = world.StaticRenderers;
+            dirty = list.Count != watched.Count;
             for (int i = 0; i < list.Count && !dirty; i++)
-            {
-                var r = list[i];
-                if (!watched.TryGetValue(r, out var s) || !Same(s, Take(r))) dirty = true;
-            }
+                if (!Same(watched[i], Take(list[i]))) dirty = true;
         }
         if (!dirty) return false;
         Build(world);
@@ -113,7 +112,7 @@ public sealed class StaticBatcher
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            watched[r] = Take(r);
+            watched.Add(Take(r));
             if (!r.visible || r.color.A <= 0.001f) continue;
             bool transparent = r.color.A < 0.999f;
             var pose = r.Transform.LocalToWorld;
