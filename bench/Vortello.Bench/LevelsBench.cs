@@ -112,6 +112,15 @@ public static class LevelsBench
                 rows.Add(row);
                 Console.WriteLine($"  {name,-11} {F(row.Ratio, "0.00"),7} {F(row.EarlyMs, "0.00"),9} {F(row.LoadMs, "0.0"),8} {F(row.HeadlessBytes, "0.0"),8} {F(row.WindowBytes, "0.0"),8} {F(row.FrameStep, "0.00"),7}{(row.Misses.Count > 0 ? "   misses: " + string.Join(", ", row.Misses) : "")}");
             }
+            // The slowest level once more, running every frame but drawing nothing: what the machine leaves for
+            // drawing. Near 0.5 here means no picture at all could meet the aim on this renderer.
+            var slowest = rows.Where(r => r.Name.Contains(':') && !double.IsNaN(r.Ratio)).OrderBy(r => r.Ratio).FirstOrDefault();
+            if (slowest != null && display != null)
+            {
+                var f = RunProgram(dll, ["--play", slowest.Name, "--dev", "--autodrive", "--windowed", "--size", "1280x720", "--no-vsync", "--no-audio", "--no-draw", "--baseline", "1.5", "--quit-after", "6"], display.Name, tmp);
+                double fps = f != null ? Num(f, "scene_fps") : double.NaN, empty = f != null ? Num(f, "baseline_fps") : double.NaN;
+                Console.WriteLine($"  floor: {slowest.Name} drawing nothing runs at {F(empty > 0 ? fps / empty : double.NaN, "0.00")} of the empty frame (drawing itself took it to {F(slowest.Ratio, "0.00")})");
+            }
         }
         finally
         {

@@ -22,6 +22,7 @@ public sealed class CommandLine
     public string? SceneName { get; private set; }
     public bool NoVSync { get; private set; }
     public bool NoAudio { get; private set; }
+    public bool NoDraw { get; private set; }
     public string? StatsPath { get; private set; }
     public float BaselineSeconds { get; private set; }
     public (int Mode, int Level, int Vehicle)? Play { get; private set; }
@@ -60,6 +61,8 @@ public sealed class CommandLine
                                  bytes allocated per frame and the physics step's share
           --baseline SECONDS     draw empty frames for this long before and after the scene and
                                  report their speed in --stats
+          --no-draw              run the game as usual but draw only a cleared window (measures what
+                                 a frame costs besides drawing)
           --help                 show this text
         """;
 
@@ -108,6 +111,7 @@ public sealed class CommandLine
                     }
                 case "--no-vsync": c.NoVSync = true; break;
                 case "--no-audio": c.NoAudio = true; break;
+                case "--no-draw": c.NoDraw = true; break;
                 case "--stats": c.StatsPath = Value(); break;
                 case "--baseline": c.BaselineSeconds = PositiveFloat(a, Value()); break;
                 case "--fps":
@@ -137,6 +141,7 @@ public sealed class CommandLine
         }
         if (c.Windowed && c.Fullscreen) throw new UsageException("--windowed and --fullscreen exclude each other");
         if (c.Headless && c.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (c.Headless && c.NoDraw) throw new UsageException("--no-draw measures a window; drop --headless");
         if (c.ScreenshotAtGiven && c.ScreenshotPath == null) throw new UsageException("--screenshot-at needs --screenshot PATH");
         if (c.GalleryDir != null && (c.Headless || c.ScreenshotPath != null || c.Play != null))
             throw new UsageException("--gallery takes its own pictures in a window; drop --headless, --screenshot and --play");

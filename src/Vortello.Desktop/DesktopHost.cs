@@ -25,6 +25,9 @@ internal sealed class DesktopOptions
 
     /// <summary>Seconds of empty frames (clear and swap) drawn before the scene and again after it, as a speed baseline.</summary>
     public float BaselineSeconds;
+
+    /// <summary>Runs every frame but draws only a cleared window: the frame's cost apart from drawing.</summary>
+    public bool NoDraw;
 }
 
 /// <summary>
@@ -194,6 +197,14 @@ internal sealed class DesktopHost : IDisposable
     {
         long t0 = phase.ElapsedTicks;
         Raylib.BeginDrawing();
+        if (options.NoDraw)
+        {
+            Raylib.ClearBackground(Color.Black);
+            long tc = phase.ElapsedTicks;
+            Raylib.EndDrawing();
+            msPresent += Ms(phase.ElapsedTicks - tc);
+            return;
+        }
         scene.RenderTargets(world);
         // A full-screen pass (the NOS blur) draws the view through its shader.
         bool postPass = post.Begin(engine, w, h);

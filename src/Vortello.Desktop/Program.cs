@@ -217,6 +217,7 @@ public static class Program
             SceneName = cl.SceneName,
             StatsPath = cl.StatsPath,
             BaselineSeconds = cl.BaselineSeconds,
+            NoDraw = cl.NoDraw,
         };
         using var host = new DesktopHost(options, desktop);
         using var signals = QuitSignals.Listen(host.Engine);

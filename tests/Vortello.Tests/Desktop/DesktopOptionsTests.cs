@@ -29,6 +29,7 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData("--stats")]
     [InlineData("--gallery")]
     [InlineData("--gallery", "g", "--headless")]          // the tour takes pictures in a window
+    [InlineData("--no-draw", "--headless")]
     [InlineData("--gallery", "g", "--play", "mega:1")]     // it plays every level itself
     public void Wrong_window_options_are_usage_errors(params string[] args)
     {
@@ -40,7 +41,7 @@ public sealed class DesktopOptionsTests : IDisposable
     public void The_help_lists_every_option()
     {
         foreach (var option in new[] { "--data-dir", "--content", "--windowed", "--fullscreen", "--size", "--fps", "--headless", "--quit-after",
-                     "--screenshot", "--screenshot-at", "--scene", "--no-vsync", "--no-audio", "--stats", "--baseline", "--gallery", "--help" })
+                     "--screenshot", "--screenshot-at", "--scene", "--no-vsync", "--no-audio", "--stats", "--baseline", "--no-draw", "--gallery", "--help" })
             Assert.Contains(option, CommandLine.Usage);
         Assert.Equal(0, Program.Main(["--help"]));
     }
