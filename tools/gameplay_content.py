@@ -332,6 +332,7 @@ class Course:
         self.nodes = []
         self.route = []  # (pos, speed)
         self.count = 0
+        self.kerbed = []  # (dressing, start, pitch, yaw, length) of the slabs with kerbs
 
     def dirs(self, pitch):
         a = math.radians(pitch)
@@ -368,15 +369,45 @@ class Course:
         """Railings on high slabs; kerbs, pavements and lamp posts beside street-level ones."""
         if self.style == "mega":
             return scenery.mega_rails(w, t, length)
-        if abs(pitch) > 0.5 or self.p[1] > 1.5:
-            return []
-        kids = scenery.classic_kerbs(w, t, length)
+        # Only at street level are the pavements solid and lit by lamps; beside slopes and raised
+        # stretches they are drawn only, so what the car drives on is the road alone.
+        street = abs(pitch) <= 0.5 and self.p[1] <= 1.5
+        kids = scenery.classic_kerbs(w, t, length, solid_pavement=street, drop=0.006 if self.count % 2 else 0.0)
+        self.kerbed.append((kids, list(self.p), pitch, self.yaw, length))
+        if not street:
+            return kids
         self.lamp_run += length
         if self.lamp_run >= 26:
             self.lamp_run = 0.0
             self.lamp_side = -self.lamp_side
             kids += scenery.lamp_post(self.lamp_side, w, t)
         return kids
+
+    def join_kerbs(self):
+        """Stretches each slab's kerbs and pavements to meet the next slab's where the road turns, rises
+        or falls (a slab that starts where the last one ended). Drawn pieces only: the colliders keep
+        the slabs' own lengths."""
+        t = self.THICK
+        ends = []
+        for kids, start, pitch, yaw, length in self.kerbed:
+            d, _ = self.dirs_at(pitch, yaw)
+            ends.append((start, [start[i] + d[i] * length for i in range(3)], pitch, yaw))
+        for i, (kids, *_rest) in enumerate(self.kerbed):
+            start, end, pitch, yaw = ends[i]
+            back = front = (0.0, 0.0)
+            if i and math.dist(ends[i - 1][1], start) < 0.02:
+                back = ((yaw - ends[i - 1][3] + 180) % 360 - 180, pitch - ends[i - 1][2])
+            if i + 1 < len(ends) and math.dist(end, ends[i + 1][0]) < 0.02:
+                front = ((ends[i + 1][3] - yaw + 180) % 360 - 180, ends[i + 1][2] - pitch)
+            scenery.stretch_kerbs(kids, t, back, front)
+
+    def dirs_at(self, pitch, yaw):
+        keep = self.yaw
+        self.yaw = yaw
+        try:
+            return self.dirs(pitch)
+        finally:
+            self.yaw = keep
 
     def turn(self, degrees, radius_pieces=4, piece=6.0, speed=0):
         """A flat curve of short slabs (positive turns left)."""
@@ -619,6 +650,7 @@ def level_template(name, course, kids, handler_fields, route_speeds, stop_at_end
                                                "halfWidth": course.width / 2}}]
     if root_comps:
         comps += root_comps
+    course.join_kerbs()
     root = node(name, comps=comps, children=[node("Course", children=course.nodes)] + kids + [node("Route", children=route)] + intro_nodes)
     return {"kind": "template", "root": root}
 

@@ -88,16 +88,61 @@ def mega_rails(width, thick, length):
     return kids
 
 
-def classic_kerbs(width, thick, length):
+# How far the kerb's and the pavement's tops stand over the road. The drawn pavement reaches down to the
+# slab's underside, so that beside a raised stretch it reads as part of the deck, not a plate over the grass.
+KERB_RISE = 0.23
+PAVEMENT_RISE = 0.15
+
+
+def classic_kerbs(width, thick, length, solid_pavement=True, drop=0.0):
     """Kerbs and pavements along both sides of a street-level slab (slab-local). One low box under the
-    kerb and the pavement carries both: a step the wheels climb, a pavement the car can drive on."""
+    kerb and the pavement carries both: a step the wheels climb, a pavement the car can drive on.
+    Beside a slope or a raised stretch they are drawn only (solid_pavement False): the car keeps to the
+    road there. drop lowers the drawn tops a few millimetres on every other slab, so that where two
+    slabs' pieces overlap at a joint their faces do not fight."""
     kids = []
     for sx, nm in ((-1, "L"), (1, "R")):
-        kids.append(_node(f"Kerb{nm}", pos=[sx * (width / 2 + 0.18), thick / 2 + 0.08, 0],
-                          comps=[textured("Box", [0.36, 0.3, length], "#C9CDD2", "Concrete.png", 2.0)]))
-        kids.append(_node(f"Pavement{nm}", pos=[sx * (width / 2 + 1.85), thick / 2 + 0.04, 0],
-                          comps=[textured("Box", [3.0, 0.22, length + 0.02], "#B4B0A8", "Concrete.png", 3.0),
-                                 solid([3.35, 0.6, length], [-sx * 0.175, -0.19, 0], friction=0.9)], layer=ROADSIDE_LAYER))
+        kerb = textured("Box", [0.36, 0.3 - drop, length], "#C9CDD2", "Concrete.png", 2.0)
+        if drop:
+            kerb["fields"]["offset"] = _r([0, -drop / 2, 0])
+        kids.append(_node(f"Kerb{nm}", pos=[sx * (width / 2 + 0.18), thick / 2 + 0.08, 0], comps=[kerb]))
+        y = thick / 2 + 0.04
+        top, bottom = thick / 2 + PAVEMENT_RISE - drop, -thick / 2
+        pavement = textured("Box", [3.0, top - bottom, length], "#B4B0A8", "Concrete.png", 3.0)
+        pavement["fields"]["offset"] = _r([0, (top + bottom) / 2 - y, 0])
+        comps = [pavement]
+        if solid_pavement:
+            comps.append(solid([3.35, 0.6, length], [-sx * 0.175, -0.19, 0], friction=0.9))
+        kids.append(_node(f"Pavement{nm}", pos=[sx * (width / 2 + 1.85), y, 0], comps=comps, layer=ROADSIDE_LAYER))
+    return kids
+
+
+def stretch_kerbs(kids, thick, back, front):
+    """Lengthens the drawn kerbs and pavements of a slab past its ends so that they meet the next
+    slab's where the road turns, rises or falls. back and front are the (yaw, pitch) changes in degrees
+    at the slab's start and end (yaw positive to the left). On the outside of a bend a piece reaches the
+    joint's bisector at its outer edge; at a change of slope, far enough for its top and underside."""
+    for n in kids:
+        name = n["name"]
+        if not name.startswith(("Kerb", "Pavement")):
+            continue
+        fields = n["components"][0]["fields"]
+        size = fields["size"]
+        right = n["position"][0] > 0
+        out = abs(n["position"][0]) + size[0] / 2
+        depth = KERB_RISE if name.startswith("Kerb") else thick + PAVEMENT_RISE
+
+        def reach(turn):
+            yaw, pitch = turn
+            outer = yaw > 0 if right else yaw < 0
+            e = out * math.tan(math.radians(abs(yaw)) / 2) if outer else 0.0
+            return e + depth * math.tan(math.radians(abs(pitch)) / 2) + 0.01
+
+        b, f = reach(back), reach(front)
+        off = fields.get("offset", [0, 0, 0])
+        # Slab-local -z is the way the course runs: its start is at +z.
+        fields["size"] = _r([size[0], size[1], size[2] + b + f])
+        fields["offset"] = _r([off[0], off[1], off[2] + (b - f) / 2])
     return kids
 
 

@@ -113,6 +113,69 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
         Assert.True(nearest > 0.5f, $"the car's middle went {-nearest:0.00} m into the {solid}");
     }
 
+    public static TheoryData<int> ClassicLevels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
+
+    /// <summary>
+    /// Walks every road slab of a street course, joints included (where the next slab turns, rises or
+    /// falls, the points beside the road are taken square to the mean of the two slabs' headings), and
+    /// looks whether each point beside the road at kerb and pavement distance lies in a kerb or pavement
+    /// piece: the grass must not show through the roadside anywhere a car drives.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ClassicLevels))]
+    public void Beside_every_street_the_kerb_and_the_pavement_run_unbroken(int level)
+    {
+        using var game = GameplayStart.Level(1, level);
+        var course = game.All<BoxCollider>().First(c => c.SceneObject.Name.StartsWith("Road", StringComparison.Ordinal)
+                                                        && c.Transform.Parent?.SceneObject.Name == "Course").Transform.Parent!;
+        var slabs = game.All<BoxCollider>()
+            .Where(c => c.SceneObject.Name.StartsWith("Road", StringComparison.Ordinal) && c.Transform.Parent == course)
+            .OrderBy(c => c.SceneObject.Name, StringComparer.Ordinal).ToList();
+        var dressing = game.All<MeshRenderer>().Where(r => r.Transform.IsChildOf(course)).ToList();
+        var kerbs = dressing.Where(r => r.SceneObject.Name.StartsWith("Kerb", StringComparison.Ordinal)).ToList();
+        var pavements = dressing.Where(r => r.SceneObject.Name.StartsWith("Pavement", StringComparison.Ordinal)).ToList();
+
+        static bool Inside(MeshRenderer piece, Vector3 point)
+        {
+            var local = piece.Transform.InverseTransformPoint(point) - piece.offset;
+            var half = piece.size / 2 + new Vector3(0.005f);
+            return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
+        }
+
+        // Where a slab's surface begins (local +Z end) and ends (-Z end, the way the course runs).
+        static Vector3 End(BoxCollider s, float k) => s.Transform.TransformPoint(new Vector3(0, s.size.Y / 2, k * s.size.Z / 2));
+        var misses = new List<string>();
+        int points = 0;
+        for (int i = 0; i < slabs.Count; i++)
+        {
+            var s = slabs[i];
+            var t = s.Transform;
+            float half = s.size.X / 2, length = s.size.Z;
+            var samples = new List<(Vector3 at, Vector3 right, Vector3 up, string where)>();
+            int steps = Math.Max(2, (int)MathF.Ceiling(length));
+            for (int k = 0; k <= steps; k++)
+                samples.Add((t.TransformPoint(new Vector3(0, s.size.Y / 2, length / 2 - length * k / steps)), t.Right, t.Up, FormattableString.Invariant($"{length * k / steps:0.0} m along")));
+            if (i + 1 < slabs.Count && Vector3.Distance(End(s, -1), End(slabs[i + 1], 1)) < 0.05f)
+            {
+                var n = slabs[i + 1].Transform;
+                samples.Add((End(s, -1), Vector3.Normalize(t.Right + n.Right), Vector3.Normalize(t.Up + n.Up), "at the joint to " + n.Name));
+            }
+            foreach (var (at, right, up, where) in samples)
+                foreach (var side in new[] { -1f, 1f })
+                    foreach (var (reach, pieces, what) in new[] { (0.18f, kerbs, "kerb"), (0.5f, pavements, "pavement"), (1.85f, pavements, "pavement"), (3.25f, pavements, "pavement") })
+                    {
+                        var p = at + right * (side * (half + reach)) + up * 0.08f;
+                        points++;
+                        if (!pieces.Any(r => Inside(r, p)))
+                            misses.Add(FormattableString.Invariant($"{t.Name} {where}, {(side < 0 ? "left" : "right")} {what} {half + reach:0.00} m out"));
+                    }
+        }
+        output.WriteLine($"{slabs.Count} slabs, {points} points beside the road, {misses.Count} uncovered");
+        foreach (var m in misses.Take(12)) output.WriteLine(m);
+        Assert.True(slabs.Count > 10, "the course has its road slabs");
+        Assert.True(misses.Count == 0, $"{misses.Count} of {points} points beside the road show the ground, first: {string.Join("; ", misses.Take(4))}");
+    }
+
     [Fact]
     public void A_kerb_is_a_step_the_car_climbs_and_the_pavement_carries_it()
     {
