@@ -44,13 +44,14 @@ public sealed partial class EngineCore
     }
 
     /// <summary>
-    /// One whole frame from what the devices said: focus changes, key states, UI layout, pointer hits
+    /// One whole frame from what the devices said: scene loads queued last frame, focus changes, key states, UI layout, pointer hits
     /// and drags, bindings, menu keys, then <see cref="RunFrame"/> (fixed steps, updates, routines,
-    /// late update, destruction, scene changes). Hosts call this and nothing else per frame.
+    /// late update, destruction). Hosts call this and nothing else per frame.
     /// </summary>
     public void Step(InputFrame frame, float unscaledDelta)
     {
         MakeCurrent();
+        ApplySceneChanges();
         var ui = UISystem.For(this);
         if (frame.ScreenSize.X > 0 && frame.ScreenSize.Y > 0)
         {
@@ -86,7 +87,7 @@ public sealed partial class EngineCore
         Bindings.Apply(Input, frame.Pad, drag);
         ui.ProcessKeys(Input);
 
-        RunFrame(unscaledDelta);
+        RunFrameWork(unscaledDelta);
     }
 
     /// <summary>Pointer 0 into the UI; a press the UI does not take drags across the 3D view. Returns the drag so far.</summary>

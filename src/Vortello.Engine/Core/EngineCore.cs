@@ -32,7 +32,8 @@ public sealed class EngineOptions
 /// <remarks>
 /// Frame order (<see cref="RunFrame"/>): fixed steps (FixedUpdate, physics, trigger events) while the
 /// accumulator allows; Start for components that have not started; Update; routines; tweens and
-/// animation systems; LateUpdate; deferred destruction and pending scene loads.
+/// animation systems; LateUpdate; deferred destruction. Scene loads queued in a frame are applied at
+/// the start of the next one (before its input), so what a host draws after a frame has always run it.
 /// </remarks>
 public sealed partial class EngineCore : IDisposable
 {
@@ -126,6 +127,12 @@ public sealed partial class EngineCore : IDisposable
     public void RunFrame(float unscaledDelta)
     {
         MakeCurrent();
+        ApplySceneChanges();
+        RunFrameWork(unscaledDelta);
+    }
+
+    private void RunFrameWork(float unscaledDelta)
+    {
         var time = TimeState;
         time.BeginFrame(unscaledDelta);
 
@@ -364,6 +371,15 @@ public sealed partial class EngineCore : IDisposable
             }
         }
         FlushDestroys();
+    }
+
+    /// <summary>
+    /// Scene loads queued in the last frame take effect here, before this frame's input and work, so
+    /// a scene is never drawn before its objects have started and run one frame (a camera placed in
+    /// its late update would otherwise be drawn from where the scene file put it).
+    /// </summary>
+    private void ApplySceneChanges()
+    {
         Scenes.ApplyPending();
         FlushDestroys();
     }
@@ -491,7 +507,7 @@ public interface IEngineSystem
     /// <summary>After routines and tweens, before LateUpdate.</summary>
     void Animate(EngineCore engine, float dt) { }
 
-    /// <summary>After destruction and scene loads, at the very end of the frame.</summary>
+    /// <summary>After destruction, at the very end of the frame.</summary>
     void FrameEnd(EngineCore engine) { }
 
     void Shutdown(EngineCore engine) { }

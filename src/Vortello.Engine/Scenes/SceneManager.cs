@@ -4,8 +4,8 @@ namespace Vortello.Engine;
 
 /// <summary>
 /// The build list and the loaded scenes. A load replaces every loaded scene (objects kept alive
-/// survive) or adds one on top. Loads are applied at the end of the frame; an asynchronous load
-/// completes at the end of the next frame.
+/// survive) or adds one on top. A load is applied when the next frame begins (after this one has
+/// been drawn); an asynchronous load one frame later.
 /// </summary>
 public sealed class SceneManager
 {
@@ -66,12 +66,12 @@ public sealed class SceneManager
     private SceneEntry Resolve(string name) => GetEntry(name)
         ?? throw new ContentException("Scenes/build.json", "$", $"no scene named \"{name}\" in the build list");
 
-    /// <summary>Loads a scene at the end of this frame.</summary>
+    /// <summary>Loads a scene as the next frame begins.</summary>
     public AsyncOperation LoadScene(int index, LoadSceneMode mode = LoadSceneMode.Single) => Queue(Resolve(index), mode, 0);
 
     public AsyncOperation LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Queue(Resolve(name), mode, 0);
 
-    /// <summary>Loads a scene at the end of the next frame; routines can wait on the result.</summary>
+    /// <summary>Loads a scene as the frame after the next begins; routines can wait on the result.</summary>
     public AsyncOperation LoadSceneAsync(int index, LoadSceneMode mode = LoadSceneMode.Single) => Queue(Resolve(index), mode, 1);
 
     public AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => Queue(Resolve(name), mode, 1);
