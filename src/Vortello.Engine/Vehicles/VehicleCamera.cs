@@ -67,7 +67,17 @@ public sealed class VehicleCamera : Component
     {
         target = vehicle;
         hoodFor = null;
+        Snap();
+    }
+
+    /// <summary>
+    /// Puts the view straight behind the car now, without smoothing from where it was: for a car that
+    /// was just put somewhere else (a reset to a checkpoint), so the next drawn frame already shows it.
+    /// </summary>
+    public void Snap()
+    {
         placed = false;
+        if (IsActiveAndEnabled) Follow();
     }
 
     /// <summary>Switches to the next view, wrapping around; the new view starts without a swoop.</summary>
@@ -77,9 +87,13 @@ public sealed class VehicleCamera : Component
         placed = false;
     }
 
-    protected internal override void OnEnable() => placed = false;
+    // Placed at once: a view switched on late in a frame (after the late updates ran) would otherwise
+    // be drawn once from wherever it was left.
+    protected internal override void OnEnable() => Snap();
 
-    protected internal override void LateUpdate()
+    protected internal override void LateUpdate() => Follow();
+
+    private void Follow()
     {
         var v = target;
         if (v == null || v.IsDestroyed || !v.SceneObject.ActiveInHierarchy) return;

@@ -94,10 +94,11 @@ public sealed partial class GameplayController
         return d <= route.halfWidth + offCourseMargin;
     }
 
-    private void PlaceForRecovery(Rigidbody body)
+    /// <summary>Puts the vehicle back on the course when it cannot drive on from where it is; true when it was moved.</summary>
+    private bool PlaceForRecovery(Rigidbody body)
     {
         // Where it stands is kept only when it can drive on from there and is on the course.
-        if (CanDriveOn() && OnCourse()) return;
+        if (CanDriveOn() && OnCourse()) return false;
         Vector3 position;
         Quaternion rotation;
         if (lastCheckpoint != null && !lastCheckpoint.SceneObject.IsDestroyed)
@@ -115,11 +116,12 @@ public sealed partial class GameplayController
             rotation = Heading(vehicleSpawnPoint.Rotation);
             position = vehicleSpawnPoint.Position;
         }
-        else return;
+        else return false;
         var t = body.Transform;
         t.SetParent(null, keepWorldPose: true);
         t.Position = position;
         t.Rotation = rotation;
+        return true;
     }
 
     /// <summary>The point <see cref="recoveryLift"/> above the solid ground under <paramref name="p"/>.</summary>

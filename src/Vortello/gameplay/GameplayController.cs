@@ -232,9 +232,14 @@ public sealed partial class GameplayController : Component
         sounds.PlaySound(sounds.tryAgainVocal);
         Toolbox.GameManager.InstantiateUI_Blink();
         var body = spawnedVehicle!.GetComponent<Rigidbody>()!;
-        PlaceForRecovery(body);
+        bool moved = PlaceForRecovery(body);
         body.IsKinematic = true;
-        if (cameraController != null) cameraController.Enabled = true;
+        if (cameraController != null)
+        {
+            cameraController.Enabled = true;
+            // The chase view would otherwise glide in from where the car was, with the car out of sight.
+            if (moved) cameraController.Snap();
+        }
         if (cameraLookAtController != null) cameraLookAtController.Enabled = false;
         body.IsKinematic = false;
         HUD_Status(true);
