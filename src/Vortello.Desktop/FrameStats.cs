@@ -20,7 +20,7 @@ internal sealed class FrameStats
 
     private readonly E.EngineCore engine;
     private long loadStart = -1, frameStart, measureStart, measureEnd;
-    private bool loadFrameSeen, levelDone;
+    private bool levelDone;
     private double loadMs = -1, worstEarlyMs, levelAt = -1;
     private int measured;
     private double frameMs;
@@ -60,12 +60,7 @@ internal sealed class FrameStats
         CountDriving(t);
         if (loadStart >= 0 && loadMs < 0)
         {
-            // The frame that applied the load ends the old scene; the next one starts the new one.
-            if (!loadFrameSeen)
-            {
-                loadFrameSeen = true;
-                return;
-            }
+            // A load is applied as a frame begins, and the new scene starts and runs in that same frame.
             loadMs = Stopwatch.GetElapsedTime(loadStart, now).TotalMilliseconds;
             levelAt = t;
             return;

@@ -75,7 +75,8 @@ public static class QuickPlay
             LevelPaths.PrefetchSelected(record);
             engine.Resources.AwaitPrefetches();
             Toolbox.db?.SaveNow();
-            engine.Scenes.LoadScene(mode == 0 ? Constants.sceneIndex_GameMode1 : Constants.sceneIndex_GameMode2);
+            // A frame later, as from the menus: the start scene's services start before the level does.
+            engine.Scenes.LoadSceneAsync(mode == 0 ? Constants.sceneIndex_GameMode1 : Constants.sceneIndex_GameMode2);
         }
         engine.Scenes.SceneLoaded += OnLoaded;
     }
