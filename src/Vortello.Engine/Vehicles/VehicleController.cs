@@ -362,6 +362,8 @@ public sealed class VehicleController : Component, ISubstepListener
             load = MathF.Max(0, load);
 
             var normal = hit.normal;
+            // A ray that starts inside a collider reports no usable normal; a zero one turned every force to NaN.
+            if (!(normal.LengthSquared() > 0.25f) || !float.IsFinite(normal.X + normal.Y + normal.Z)) normal = up;
             var contact = mount - up * hit.distance;
             var wheelCentre = contact + up * cfg.radius;
 
