@@ -383,6 +383,16 @@ class Course:
             kids += scenery.lamp_post(self.lamp_side, w, t)
         return kids
 
+    def kerbs_beside(self, name, length):
+        """Drawn kerbs and pavements along `length` m ahead where the road is a machine, not a slab (a
+        turntable's deck turns under them)."""
+        d, up = self.dirs(0)
+        t = self.THICK
+        c = [self.p[i] + d[i] * length / 2 - up[i] * t / 2 for i in range(3)]
+        kids = scenery.classic_kerbs(self.width, t, length, solid_pavement=False)
+        self.kerbed.append((kids, list(self.p), 0.0, self.yaw, length))
+        self.nodes.append(node(name, pos=c, rot=[0, self.yaw, 0], children=kids))
+
     def join_kerbs(self):
         """Stretches each slab's kerbs and pavements to meet the next slab's where the road turns, rises
         or falls (a slab that starts where the last one ended). Drawn pieces only: the colliders keep
@@ -538,6 +548,8 @@ def turntable(course, n, length=16.0, period=40.0, speed=0):
         node("Stripe", pos=[0, 0.09, 0], comps=[mesh("Box", [size * 0.9, 0.02, 0.6], "#F2C230", unlit=True)]),
         node("Rider", pos=[0, 1.6, 0], comps=[box_collider([size, 3, size], trigger=True), {"type": "RotatingRamp"}]),
     ]
+    if course.style == "classic":
+        course.kerbs_beside(f"TurntableKerbs{n}", length)
     tt = node(f"Turntable{n}", pos=[centre[0], centre[1] - Course.THICK / 2, centre[2]], rot=[0, course.yaw, 0], comps=[
         mesh("Box", [size, Course.THICK, size], "#4A4F58"),
         box_collider([size, Course.THICK, size], friction=0.9),

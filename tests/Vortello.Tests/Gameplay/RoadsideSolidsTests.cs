@@ -116,10 +116,10 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
     public static TheoryData<int> ClassicLevels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
 
     /// <summary>
-    /// Walks every road slab of a street course, joints included (where the next slab turns, rises or
-    /// falls, the points beside the road are taken square to the mean of the two slabs' headings), and
-    /// looks whether each point beside the road at kerb and pavement distance lies in a kerb or pavement
-    /// piece: the grass must not show through the roadside anywhere a car drives.
+    /// Walks every road slab of a street course, joints and turntables included (where the next slab
+    /// turns, rises or falls, the points beside the road are taken square to the mean of the two slabs'
+    /// headings), and looks whether each point beside the road at kerb and pavement distance lies in a
+    /// kerb or pavement piece: the grass must not show through the roadside anywhere a car drives.
     /// </summary>
     [Theory]
     [MemberData(nameof(ClassicLevels))]
@@ -134,6 +134,8 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
         var dressing = game.All<MeshRenderer>().Where(r => r.Transform.IsChildOf(course)).ToList();
         var kerbs = dressing.Where(r => r.SceneObject.Name.StartsWith("Kerb", StringComparison.Ordinal)).ToList();
         var pavements = dressing.Where(r => r.SceneObject.Name.StartsWith("Pavement", StringComparison.Ordinal)).ToList();
+        var turntables = game.All<BoxCollider>().Where(c => !c.isTrigger && c.SceneObject.Name.StartsWith("Turntable", StringComparison.Ordinal))
+            .Select(c => c.Transform.Position).ToList();
 
         static bool Inside(MeshRenderer piece, Vector3 point)
         {
@@ -159,6 +161,18 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
             {
                 var n = slabs[i + 1].Transform;
                 samples.Add((End(s, -1), Vector3.Normalize(t.Right + n.Right), Vector3.Normalize(t.Up + n.Up), "at the joint to " + n.Name));
+            }
+            else if (i + 1 < slabs.Count)
+            {
+                // A turntable between this slab and the next carries the road on: so do the pavements.
+                var (from, to) = (End(s, -1), End(slabs[i + 1], 1));
+                var mid = (from + to) / 2;
+                if (turntables.Any(c => Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(mid.X, mid.Z)) < 0.5f))
+                {
+                    int across = (int)MathF.Ceiling(Vector3.Distance(from, to));
+                    for (int k = 1; k < across; k++)
+                        samples.Add((Vector3.Lerp(from, to, (float)k / across), t.Right, t.Up, FormattableString.Invariant($"{k} m over the turntable after it")));
+                }
             }
             foreach (var (at, right, up, where) in samples)
                 foreach (var side in new[] { -1f, 1f })
