@@ -383,13 +383,17 @@ class Course:
             kids += scenery.lamp_post(self.lamp_side, w, t)
         return kids
 
-    def kerbs_beside(self, name, length):
+    def kerbs_beside(self, name, length, sunk=False):
         """Drawn kerbs and pavements along `length` m ahead where the road is a machine, not a slab (a
-        turntable's deck turns under them)."""
+        turntable's deck turns under them). Sunk, their tops lie a little under the road, so that a deck
+        sliding sideways passes over them."""
         d, up = self.dirs(0)
         t = self.THICK
         c = [self.p[i] + d[i] * length / 2 - up[i] * t / 2 for i in range(3)]
         kids = scenery.classic_kerbs(self.width, t, length, solid_pavement=False)
+        if sunk:
+            for k in kids:
+                k["position"][1] = round(k["position"][1] - (scenery.KERB_RISE if k["name"].startswith("Kerb") else scenery.PAVEMENT_RISE) - 0.03, 3)
         self.kerbed.append((kids, list(self.p), 0.0, self.yaw, length))
         self.nodes.append(node(name, pos=c, rot=[0, self.yaw, 0], children=kids))
 

@@ -125,6 +125,8 @@ def slider(course, n, length=16.0, amplitude=3.0, period=8.0, speed=0, color="#3
     ]
     pl = node(f"Slider{n}", pos=centre, rot=[0, course.yaw, 0], comps=[
         mesh("Box", [w, t, length], color), box_collider([w, t, length], friction=0.9), anim], children=kids)
+    if course.style == "classic":
+        course.kerbs_beside(f"SliderKerbs{n}", length, sunk=True)
     course.p = [course.p[0] + d[0] * length, course.p[1], course.p[2] + d[2] * length]
     course.route.append((list(course.p), speed))
     return pl

@@ -116,7 +116,7 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
     public static TheoryData<int> ClassicLevels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
 
     /// <summary>
-    /// Walks every road slab of a street course, joints and turntables included (where the next slab
+    /// Walks every road slab of a street course, joints, turntables and sliding decks included (where the next slab
     /// turns, rises or falls, the points beside the road are taken square to the mean of the two slabs'
     /// headings), and looks whether each point beside the road at kerb and pavement distance lies in a
     /// kerb or pavement piece: the grass must not show through the roadside anywhere a car drives.
@@ -134,8 +134,8 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
         var dressing = game.All<MeshRenderer>().Where(r => r.Transform.IsChildOf(course)).ToList();
         var kerbs = dressing.Where(r => r.SceneObject.Name.StartsWith("Kerb", StringComparison.Ordinal)).ToList();
         var pavements = dressing.Where(r => r.SceneObject.Name.StartsWith("Pavement", StringComparison.Ordinal)).ToList();
-        var turntables = game.All<BoxCollider>().Where(c => !c.isTrigger && c.SceneObject.Name.StartsWith("Turntable", StringComparison.Ordinal))
-            .Select(c => c.Transform.Position).ToList();
+        var machines = game.All<BoxCollider>().Where(c => !c.isTrigger && (c.SceneObject.Name.StartsWith("Turntable", StringComparison.Ordinal)
+                                                                             || c.SceneObject.Name.StartsWith("Slider", StringComparison.Ordinal))).ToList();
 
         static bool Inside(MeshRenderer piece, Vector3 point)
         {
@@ -164,14 +164,17 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
             }
             else if (i + 1 < slabs.Count)
             {
-                // A turntable between this slab and the next carries the road on: so do the pavements.
+                // A turntable or a sliding deck between this slab and the next carries the road on: so
+                // do the pavements (beside the sliding deck just under its top, which passes over them).
                 var (from, to) = (End(s, -1), End(slabs[i + 1], 1));
                 var mid = (from + to) / 2;
-                if (turntables.Any(c => Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(mid.X, mid.Z)) < 0.5f))
+                var machine = machines.FirstOrDefault(c => Vector2.Distance(new Vector2(c.Transform.Position.X, c.Transform.Position.Z), new Vector2(mid.X, mid.Z)) < 4f);
+                if (machine != null)
                 {
+                    float depth = machine.SceneObject.Name.StartsWith("Slider", StringComparison.Ordinal) ? -0.12f : 0f;
                     int across = (int)MathF.Ceiling(Vector3.Distance(from, to));
                     for (int k = 1; k < across; k++)
-                        samples.Add((Vector3.Lerp(from, to, (float)k / across), t.Right, t.Up, FormattableString.Invariant($"{k} m over the turntable after it")));
+                        samples.Add((Vector3.Lerp(from, to, (float)k / across) + t.Up * depth, t.Right, t.Up, FormattableString.Invariant($"{k} m over the {machine.SceneObject.Name} after it")));
                 }
             }
             foreach (var (at, right, up, where) in samples)
