@@ -332,7 +332,7 @@ class Course:
         self.nodes = []
         self.route = []  # (pos, speed)
         self.count = 0
-        self.kerbed = []  # (dressing, start, pitch, yaw, length) of the slabs with kerbs
+        self.kerbed = []  # the kerbs and pavements of each slab (and machine) with them, in course order
 
     def dirs(self, pitch):
         a = math.radians(pitch)
@@ -372,8 +372,8 @@ class Course:
         # Only at street level are the pavements solid and lit by lamps; beside slopes and raised
         # stretches they are drawn only, so what the car drives on is the road alone.
         street = abs(pitch) <= 0.5 and self.p[1] <= 1.5
-        kids = scenery.classic_kerbs(w, t, length, solid_pavement=street, drop=0.006 if self.count % 2 else 0.0)
-        self.kerbed.append((kids, list(self.p), pitch, self.yaw, length))
+        kids = scenery.classic_kerbs(w, t, length, solid_pavement=street)
+        self.kerbed.append(dict(pieces=list(kids), start=list(self.p), pitch=pitch, yaw=self.yaw, length=length, sunk=False))
         if not street:
             return kids
         self.lamp_run += length
@@ -394,26 +394,47 @@ class Course:
         if sunk:
             for k in kids:
                 k["position"][1] = round(k["position"][1] - (scenery.KERB_RISE if k["name"].startswith("Kerb") else scenery.PAVEMENT_RISE) - 0.03, 3)
-        self.kerbed.append((kids, list(self.p), 0.0, self.yaw, length))
-        self.nodes.append(node(name, pos=c, rot=[0, self.yaw, 0], children=kids))
+        n = node(name, pos=c, rot=[0, self.yaw, 0], children=kids)
+        self.nodes.append(n)
+        self.kerbed.append(dict(pieces=list(kids), start=list(self.p), pitch=0.0, yaw=self.yaw, length=length, sunk=sunk, parent=n))
 
     def join_kerbs(self):
-        """Stretches each slab's kerbs and pavements to meet the next slab's where the road turns, rises
-        or falls (a slab that starts where the last one ended). Drawn pieces only: the colliders keep
-        the slabs' own lengths."""
+        """Joins the kerbs and pavements of the slabs laid end to end: along a straight run one drawn
+        piece a side covers every slab of it (fewer vertices to draw), and where the road turns, rises or
+        falls the pieces reach past the joint to meet the next run's. Drawn pieces only: the pavements'
+        colliders keep their slabs' own lengths."""
         t = self.THICK
-        ends = []
-        for kids, start, pitch, yaw, length in self.kerbed:
-            d, _ = self.dirs_at(pitch, yaw)
-            ends.append((start, [start[i] + d[i] * length for i in range(3)], pitch, yaw))
-        for i, (kids, *_rest) in enumerate(self.kerbed):
-            start, end, pitch, yaw = ends[i]
-            back = front = (0.0, 0.0)
-            if i and math.dist(ends[i - 1][1], start) < 0.02:
-                back = ((yaw - ends[i - 1][3] + 180) % 360 - 180, pitch - ends[i - 1][2])
-            if i + 1 < len(ends) and math.dist(end, ends[i + 1][0]) < 0.02:
-                front = ((ends[i + 1][3] - yaw + 180) % 360 - 180, ends[i + 1][2] - pitch)
-            scenery.stretch_kerbs(kids, t, back, front)
+        runs = []
+        for i, e in enumerate(self.kerbed):
+            d, _ = self.dirs_at(e["pitch"], e["yaw"])
+            e["end"] = [e["start"][k] + d[k] * e["length"] for k in range(3)]
+            prev = self.kerbed[i - 1] if i else None
+            e["joined"] = prev is not None and math.dist(prev["end"], e["start"]) < 0.02
+            turn = ((e["yaw"] - prev["yaw"] + 180) % 360 - 180, e["pitch"] - prev["pitch"]) if e["joined"] else None
+            e["turn"] = turn
+            if e["joined"] and abs(turn[0]) < 1e-3 and abs(turn[1]) < 1e-3 and e["sunk"] == prev["sunk"]:
+                runs[-1].append(e)
+            else:
+                runs.append([e])
+        for r, run in enumerate(runs):
+            first, last = run[0], run[-1]
+            back = first["turn"] if first["joined"] else (0.0, 0.0)
+            after = runs[r + 1][0] if r + 1 < len(runs) else None
+            front = after["turn"] if after and after["joined"] else (0.0, 0.0)
+            scenery.stretch_kerbs(first["pieces"], t, back, front, further=sum(e["length"] for e in run[1:]),
+                                  drop=0.006 if r % 2 else 0.0)
+            for e in run[1:]:
+                holder = e["parent"]["children"] if "parent" in e else self.slab_children(e)
+                for piece in e["pieces"]:
+                    piece["components"] = [c for c in piece["components"] if c["type"] != "MeshRenderer"]
+                    if not piece["components"]:
+                        holder.remove(piece)
+                if "parent" in e and not e["parent"]["children"]:
+                    self.nodes.remove(e["parent"])
+
+    def slab_children(self, entry):
+        piece = entry["pieces"][0]
+        return next(n["children"] for n in self.nodes if any(c is piece for c in n.get("children", [])))
 
     def dirs_at(self, pitch, yaw):
         keep = self.yaw

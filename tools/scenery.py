@@ -94,20 +94,17 @@ KERB_RISE = 0.23
 PAVEMENT_RISE = 0.15
 
 
-def classic_kerbs(width, thick, length, solid_pavement=True, drop=0.0):
+def classic_kerbs(width, thick, length, solid_pavement=True):
     """Kerbs and pavements along both sides of a street-level slab (slab-local). One low box under the
     kerb and the pavement carries both: a step the wheels climb, a pavement the car can drive on.
     Beside a slope or a raised stretch they are drawn only (solid_pavement False): the car keeps to the
-    road there. drop lowers the drawn tops a few millimetres on every other slab, so that where two
-    slabs' pieces overlap at a joint their faces do not fight."""
+    road there."""
     kids = []
     for sx, nm in ((-1, "L"), (1, "R")):
-        kerb = textured("Box", [0.36, 0.3 - drop, length], "#C9CDD2", "Concrete.png", 2.0)
-        if drop:
-            kerb["fields"]["offset"] = _r([0, -drop / 2, 0])
+        kerb = textured("Box", [0.36, 0.3, length], "#C9CDD2", "Concrete.png", 2.0)
         kids.append(_node(f"Kerb{nm}", pos=[sx * (width / 2 + 0.18), thick / 2 + 0.08, 0], comps=[kerb]))
         y = thick / 2 + 0.04
-        top, bottom = thick / 2 + PAVEMENT_RISE - drop, -thick / 2
+        top, bottom = thick / 2 + PAVEMENT_RISE, -thick / 2
         pavement = textured("Box", [3.0, top - bottom, length], "#B4B0A8", "Concrete.png", 3.0)
         pavement["fields"]["offset"] = _r([0, (top + bottom) / 2 - y, 0])
         comps = [pavement]
@@ -117,11 +114,13 @@ def classic_kerbs(width, thick, length, solid_pavement=True, drop=0.0):
     return kids
 
 
-def stretch_kerbs(kids, thick, back, front):
+def stretch_kerbs(kids, thick, back, front, further=0.0, drop=0.0):
     """Lengthens the drawn kerbs and pavements of a slab past its ends so that they meet the next
-    slab's where the road turns, rises or falls. back and front are the (yaw, pitch) changes in degrees
-    at the slab's start and end (yaw positive to the left). On the outside of a bend a piece reaches the
-    joint's bisector at its outer edge; at a change of slope, far enough for its top and underside."""
+    slab's where the road turns, rises or falls, and `further` m on over the slabs that follow in line.
+    back and front are the (yaw, pitch) changes in degrees at the start and the end (yaw positive to
+    the left). On the outside of a bend a piece reaches the joint's bisector at its outer edge; at a
+    change of slope, far enough for its top and underside. drop lowers the tops a few millimetres, on
+    every other run, so that where two runs' pieces overlap their faces do not fight."""
     for n in kids:
         name = n["name"]
         if not name.startswith(("Kerb", "Pavement")):
@@ -138,11 +137,11 @@ def stretch_kerbs(kids, thick, back, front):
             e = out * math.tan(math.radians(abs(yaw)) / 2) if outer else 0.0
             return e + depth * math.tan(math.radians(abs(pitch)) / 2) + 0.01
 
-        b, f = reach(back), reach(front)
+        b, f = reach(back), reach(front) + further
         off = fields.get("offset", [0, 0, 0])
         # Slab-local -z is the way the course runs: its start is at +z.
-        fields["size"] = _r([size[0], size[1], size[2] + b + f])
-        fields["offset"] = _r([off[0], off[1], off[2] + (b - f) / 2])
+        fields["size"] = _r([size[0], size[1] - drop, size[2] + b + f])
+        fields["offset"] = _r([off[0], off[1] - drop / 2, off[2] + (b - f) / 2])
     return kids
 
 
