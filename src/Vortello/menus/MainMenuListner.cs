@@ -40,8 +40,10 @@ public sealed class MainMenuListner : Component
 
     protected override void Start()
     {
+        // The picture tour opens locked levels through the developer switch, but pictures the menu as players see it.
+        bool adTest = GameSettings.Current.DeveloperMode && Engine.GetService<Gallery>() == null;
         if (versionTxt != null)
-            versionTxt.text = "v" + Platform.Info.Version + (GameSettings.Current.DeveloperMode ? " \u2022 ad test" : "");
+            versionTxt.text = "v" + Platform.Info.Version + (adTest ? " \u2022 ad test" : "");
         Toolbox.GameManager.Analytics_ProgressionStart("Menu", "MainMenu");
         Toolbox.GameManager.SocialEvent_Design("MainMenu");
         FPS_checking();

@@ -25,6 +25,7 @@ public class GalleryTests
             game.Boot();
             Gallery? tour = null;
             bool menuUnderGarage = false;
+            string? menuLabel = null;
             Assert.True(game.RunUntil(() =>
             {
                 tour ??= game.Engine.GetService<Gallery>();
@@ -32,9 +33,14 @@ public class GalleryTests
                 if (tour?.PendingShot?.Contains("garage-", StringComparison.Ordinal) == true && game.Engine.Scenes.ActiveScene.Name == "Menu"
                     && game.All<MainMenuListner>().Any(m => m.SceneObject.ActiveInHierarchy))
                     menuUnderGarage = true;
+                if (tour?.PendingShot?.EndsWith("menu.png", StringComparison.Ordinal) == true)
+                    menuLabel = Toolbox.mainmenulistener?.versionTxt?.text;
                 return tour is { Finished: true };
             }, 2400), "the tour finishes");
             Assert.False(menuUnderGarage, "the main menu showed under the garage");
+            // The tour needs the developer switch, but the menu's build label reads as a player's does.
+            Assert.NotNull(menuLabel);
+            Assert.DoesNotContain("ad test", menuLabel);
             var taken = tour!.Taken;
             var counts = ContentCounts.Read(game.Engine);
             var expected = new List<string> { "menu.png" };
