@@ -333,6 +333,7 @@ class Course:
         self.route = []  # (pos, speed)
         self.count = 0
         self.kerbed = []  # the kerbs and pavements of each slab (and machine) with them, in course order
+        self.slabs = []  # each road slab's node, where it starts and ends and its heading, in course order
 
     def dirs(self, pitch):
         a = math.radians(pitch)
@@ -345,6 +346,7 @@ class Course:
         d, up = self.dirs(pitch)
         w = width or self.width
         t = self.THICK
+        start = list(self.p)
         c = [self.p[i] + d[i] * length / 2 - up[i] * t / 2 for i in range(3)]
         self.count += 1
         name = f"Road{self.count:02d}"
@@ -361,6 +363,7 @@ class Course:
             box_collider([w, t, length], friction=0.9),
         ], children=kids))
         self.p = [self.p[i] + d[i] * length for i in range(3)]
+        self.slabs.append(dict(node=self.nodes[-1], start=start, end=list(self.p), yaw=self.yaw, width=w, length=length))
         if waypoint:
             self.route.append((list(self.p), speed))
         return name
@@ -448,20 +451,43 @@ class Course:
         """A flat curve of short slabs (positive turns left)."""
         step = degrees / radius_pieces
         for i in range(radius_pieces):
-            if i:
-                self.joint()
             self.yaw += step / 2
             self.slab(piece, 0, speed)
             self.yaw += step / 2
 
-    def joint(self):
-        """A disc of road just under the surface where two slabs of a bend meet: the slabs turn about
-        the centre line, and it fills the wedge that opens between them on the outside (visual only)."""
-        self.joints = getattr(self, "joints", 0) + 1
-        w = self.width
-        surface = scenery.textured("Cylinder", [w, 0.2, w], self.color, "Concrete" if self.style == "mega" else "Asphalt",
-                                   scenery.CONCRETE_TILE if self.style == "mega" else scenery.ASPHALT_TILE)
-        self.nodes.append(node(f"Joint{self.joints:02d}", pos=[self.p[0], self.p[1] - 0.11, self.p[2]], rot=[0, self.yaw, 0], comps=[surface]))
+    def close_bends(self):
+        """Where the road turns from one slab to the next the slabs turn about the centre line, and a
+        wedge opens between them on the outside. The drawn tops reach on past the joint to its bisector
+        at the road's edge, and so do the outer edge line and, on a high deck, the outer lip and rails:
+        no piece is added, and the colliders keep the slabs' own lengths. Every other slab of a bend is
+        drawn a centimetre lower, so that where two tops overlap the nearer one wins."""
+        turns = [0.0] * (len(self.slabs) + 1)
+        for i in range(1, len(self.slabs)):
+            a, b = self.slabs[i - 1], self.slabs[i]
+            if math.dist(a["end"], b["start"]) < 0.02:
+                turns[i] = (b["yaw"] - a["yaw"] + 180) % 360 - 180
+        low = False
+        for i, s in enumerate(self.slabs):
+            back, front = turns[i], turns[i + 1]
+            if abs(back) > 1e-3:
+                low = not low
+            elif i and abs(turns[i]) <= 1e-3 and math.dist(self.slabs[i - 1]["end"], s["start"]) >= 0.02:
+                low = False
+            if abs(back) <= 1e-3 and abs(front) <= 1e-3 and not low:
+                continue
+            half = s["width"] / 2
+            n = s["node"]
+            reach = lambda out, turn: out * math.tan(math.radians(abs(turn)) / 2) + 0.01 if abs(turn) > 1e-3 else 0.0
+            scenery.stretch(n["components"][0]["fields"], reach(half, back), reach(half, front), drop=0.01 if low else 0.0)
+            if self.style == "mega":
+                kids = [k for k in n["children"] if not k["name"].startswith(("Lip", "Railing"))]
+                n["children"] = kids + scenery.mega_rails(s["width"], self.THICK, s["length"], back, front, drop=0.006 if low else 0.0)
+            for k in n["children"]:
+                if k["name"] in ("EdgeL", "EdgeR"):
+                    # The outer line reaches the bisector at its outer edge; the inner ones cross already.
+                    side = 1 if k["name"] == "EdgeR" else -1
+                    out = lambda turn: reach(half - 0.2, turn) if turn * side > 0 else 0.0
+                    scenery.stretch(k["components"][0]["fields"], out(back), out(front))
 
     def ramp_up(self, angles=(7, 14, 20), piece=5.0, speed=0):
         for a in angles:
@@ -687,6 +713,7 @@ def level_template(name, course, kids, handler_fields, route_speeds, stop_at_end
                                                "halfWidth": course.width / 2}}]
     if root_comps:
         comps += root_comps
+    course.close_bends()
     course.join_kerbs()
     root = node(name, comps=comps, children=[node("Course", children=course.nodes)] + kids + [node("Route", children=route)] + intro_nodes)
     return {"kind": "template", "root": root}

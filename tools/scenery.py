@@ -68,24 +68,43 @@ def shade(hex_colour, k):
 # ---------------------------------------------------------------- road dressing
 
 
-def mega_rails(width, thick, length):
+def mega_rails(width, thick, length, back=0.0, front=0.0, drop=0.0):
     """A striped lip and a metal railing along both edges of a high slab (slab-local). The lip carries
-    the railing's collider, slippery so that a car scraping along it is turned back onto the road."""
+    the railing's collider, slippery so that a car scraping along it is turned back onto the road.
+    back and front are the turns of the road at the slab's start and end (degrees, positive to the
+    left): on the outside of a bend the drawn lip and rails reach on to the joint's bisector, so that
+    they meet the next slab's; the collider keeps the slab's length. drop lowers the lip's top a few
+    millimetres, on every other slab, so that where two lips overlap their tops do not fight."""
     kids = []
     m = meshes.Mesh()
     posts = max(2, int(length / 3.0) + 1)
     for sx in (-1, 1):
         x = sx * (width / 2 + 0.18)
+
+        def reach(out, turn):
+            return out * math.tan(math.radians(abs(turn)) / 2) + 0.01 if turn * sx > 0 else 0.0
         for k in range(posts):
             z = -length / 2 + 0.15 + (length - 0.3) * k / (posts - 1)
             meshes.box(m, (x, thick / 2 + 0.75, z), (0.12, 1.1, 0.12), "#B9C0C8")
-        meshes.box(m, (x, thick / 2 + 1.28, 0), (0.14, 0.1, length), "#E8EBEE")
-        meshes.box(m, (x, thick / 2 + 0.8, 0), (0.08, 0.08, length), "#9AA2AB")
+        b, f = reach(abs(x) + 0.07, back), reach(abs(x) + 0.07, front)
+        meshes.box(m, (x, thick / 2 + 1.28, (b - f) / 2), (0.14, 0.1, length + b + f), "#E8EBEE")
+        meshes.box(m, (x, thick / 2 + 0.8, (b - f) / 2), (0.08, 0.08, length + b + f), "#9AA2AB")
+        lip = textured("Box", [0.36, 0.5, length], "#FFFFFF", "Stripes.png", 2.0)
+        if b or f or drop:
+            stretch(lip["fields"], reach(abs(x) + 0.18, back), reach(abs(x) + 0.18, front), drop)
         kids.append(_node(f"Lip{'L' if sx < 0 else 'R'}", pos=[x, thick / 2 + 0.05, 0],
-                          comps=[textured("Box", [0.36, 0.5, length], "#FFFFFF", "Stripes.png", 2.0),
-                                 solid([0.36, 1.6, length], [0, 0.5, 0], friction=0.2)], layer=ROADSIDE_LAYER))
+                          comps=[lip, solid([0.36, 1.6, length], [0, 0.5, 0], friction=0.2)], layer=ROADSIDE_LAYER))
     kids.append(_node("Railing", comps=[m.renderer(static=True)]))
     return kids
+
+
+def stretch(fields, back, front, drop=0.0):
+    """Lengthens a drawn box by `back` m past its start (slab-local +z, where the course comes from)
+    and `front` m past its end, and lowers its top by `drop` m."""
+    size = fields["size"]
+    off = fields.get("offset", [0, 0, 0])
+    fields["size"] = _r([size[0], size[1] - drop, size[2] + back + front])
+    fields["offset"] = _r([off[0], off[1] - drop / 2, off[2] + (back - front) / 2])
 
 
 # How far the kerb's and the pavement's tops stand over the road. The drawn pavement reaches down to the

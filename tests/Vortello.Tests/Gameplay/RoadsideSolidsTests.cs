@@ -119,7 +119,9 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
     /// Walks every road slab of a street course, joints, turntables and sliding decks included (where the next slab
     /// turns, rises or falls, the points beside the road are taken square to the mean of the two slabs'
     /// headings), and looks whether each point beside the road at kerb and pavement distance lies in a
-    /// kerb or pavement piece: the grass must not show through the roadside anywhere a car drives.
+    /// kerb or pavement piece: the grass must not show through the roadside anywhere a car drives. At
+    /// each joint of a bend the road itself must be drawn out to the corner where the two slabs' edges
+    /// meet (see <see cref="BendJointsUncovered"/>).
     /// </summary>
     [Theory]
     [MemberData(nameof(ClassicLevels))]
@@ -191,6 +193,85 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
         foreach (var m in misses.Take(12)) output.WriteLine(m);
         Assert.True(slabs.Count > 10, "the course has its road slabs");
         Assert.True(misses.Count == 0, $"{misses.Count} of {points} points beside the road show the ground, first: {string.Join("; ", misses.Take(4))}");
+        AssertBendsCovered(game, course, slabs);
+    }
+
+    public static TheoryData<int> MegaLevelsWithBends => new() { 1, 3, 4, 5, 6, 7, 8, 9 };
+
+    /// <summary>
+    /// A high course's bends, flat and banked: at every joint the deck is drawn out to the corner where the two
+    /// slabs' edges meet, and the lip along its edge runs on past the joint, so the sea does not show
+    /// through the wedge that opens between the slabs on the outside of the bend.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MegaLevelsWithBends))]
+    public void Over_every_high_bend_the_deck_and_its_lip_run_unbroken(int level)
+    {
+        using var game = GameplayStart.Level(0, level);
+        var course = game.All<BoxCollider>().First(c => c.SceneObject.Name.StartsWith("Road", StringComparison.Ordinal)
+                                                        && c.Transform.Parent?.SceneObject.Name == "Course").Transform.Parent!;
+        var slabs = game.All<BoxCollider>()
+            .Where(c => c.SceneObject.Name.StartsWith("Road", StringComparison.Ordinal) && c.Transform.Parent == course)
+            .OrderBy(c => c.SceneObject.Name, StringComparer.Ordinal).ToList();
+        AssertBendsCovered(game, course, slabs, "Lip");
+    }
+
+    /// <summary>
+    /// Where one slab meets the next at a bend the two turn about the centre line, and a wedge opens
+    /// between them on the outside, each half of it out to the joint's bisector. On each slab's side of
+    /// the wedge, points just short of the bisector a couple of centimetres under the road's top, half
+    /// way out and at the road's edge, must lie in a drawn piece of the road (a slab, or whatever else of
+    /// the course fills the joint); with <paramref name="edge"/>, a point in the middle of that slab's edge
+    /// piece (the lip along a high deck), just over the road, must lie in one of those pieces too.
+    /// </summary>
+    private void AssertBendsCovered(GameHarness game, Transform course, List<BoxCollider> slabs, string? edge = null)
+    {
+        var road = game.All<MeshRenderer>().Where(r => r.Transform.Parent == course).ToList();
+        var edges = edge == null ? [] : game.All<MeshRenderer>()
+            .Where(r => r.Transform.IsChildOf(course) && r.SceneObject.Name.StartsWith(edge, StringComparison.Ordinal)).ToList();
+        static Vector3 End(BoxCollider s, float k) => s.Transform.TransformPoint(new Vector3(0, s.size.Y / 2, k * s.size.Z / 2));
+        static bool Covers(MeshRenderer piece, Vector3 point)
+        {
+            var local = piece.Transform.InverseTransformPoint(point) - piece.offset;
+            var half = piece.size / 2;
+            if (piece.mesh == PrimitiveMesh.Cylinder)
+                return new Vector2(local.X, local.Z).Length() <= half.X && MathF.Abs(local.Y) <= half.Y;
+            return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
+        }
+        var misses = new List<string>();
+        int joints = 0, points = 0;
+        for (int i = 0; i + 1 < slabs.Count; i++)
+        {
+            var (a, b) = (slabs[i], slabs[i + 1]);
+            // A banked slab's top is rolled about its middle, so its end stands a little aside of the next one's.
+            if (Vector3.Distance(End(a, -1), End(b, 1)) > 0.15f) continue;
+            var (fa, fb) = (Vector3.Normalize(a.Transform.Forward with { Y = 0 }), Vector3.Normalize(b.Transform.Forward with { Y = 0 }));
+            float turn = MathF.Acos(Math.Clamp(Vector3.Dot(fa, fb), -1f, 1f));
+            if (turn < 0.002f) continue;
+            joints++;
+            // The wedge opens on the side the road turns away from.
+            float outer = Vector3.Dot(fb, a.Transform.Right) < 0 ? 1f : -1f;
+            float half = a.size.X / 2;
+            var probes = new List<(float x, float y, List<MeshRenderer> pieces, string what)>
+            {
+                (0.5f * half, -0.02f, road, "road"), (half - 0.03f, -0.02f, road, "road"),
+            };
+            if (edge != null) probes.Add((half + 0.18f, 0.08f, edges, edge.ToLowerInvariant()));
+            foreach (var (slab, end) in new[] { (a, -1f), (b, 1f) })
+                foreach (var (x, y, pieces, what) in probes)
+                {
+                    // Slab-local -Z is the way the course runs: past its end, or back before its start.
+                    float past = x * MathF.Tan(turn / 2) - 0.005f;
+                    var p = slab.Transform.TransformPoint(new Vector3(outer * x, slab.size.Y / 2 + y, end * (slab.size.Z / 2 + past)));
+                    points++;
+                    if (!pieces.Any(r => Covers(r, p)))
+                        misses.Add(FormattableString.Invariant($"the {what} {x:0.00} m out at {(end < 0 ? "the end" : "the start")} of {slab.SceneObject.Name} ({(outer < 0 ? "left" : "right")}, a bend of {turn * 180 / MathF.PI:0.0}°)"));
+                }
+        }
+        output.WriteLine($"{joints} bend joints, {points} points on the road at them, {misses.Count} uncovered");
+        foreach (var m in misses.Take(12)) output.WriteLine(m);
+        Assert.True(joints > 0, "the course has bends");
+        Assert.True(misses.Count == 0, $"{misses.Count} of {points} points of the road at bend joints show what is under it, first: {string.Join("; ", misses.Take(4))}");
     }
 
     [Fact]
