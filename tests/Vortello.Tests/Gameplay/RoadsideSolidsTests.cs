@@ -19,6 +19,43 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
     private static BoxCollider Road(GameHarness game, string name) =>
         game.All<BoxCollider>().First(c => c.SceneObject.Name == name && c.Transform.Parent?.SceneObject.Name == "Course");
 
+    /// <summary>
+    /// The car at rest 12 m before the middle of road slab <paramref name="road"/>, turned
+    /// <paramref name="angle"/> radians towards its right edge; the slab's transform, half-width and top height.
+    /// </summary>
+    private static (VehicleController car, Transform t, float half, float top) TowardsRightEdge(GameHarness game, string road, float angle)
+    {
+        var slab = Road(game, road);
+        var t = slab.Transform;
+        var heading = Vector3.Normalize(t.Forward * MathF.Cos(angle) + t.Right * MathF.Sin(angle));
+        var car = Place(game, t.Position + t.Forward * -12f + Vector3.UnitY * (slab.size.Y / 2 + 0.6f), heading);
+        return (car, t, slab.size.X / 2, t.Position.Y + slab.size.Y / 2);
+    }
+
+    /// <summary>The course's parent object and its road slabs in the order they are driven.</summary>
+    private static (Transform course, List<BoxCollider> slabs) CourseSlabs(GameHarness game)
+    {
+        var course = game.All<BoxCollider>().First(c => c.SceneObject.Name.StartsWith("Road", StringComparison.Ordinal)
+                                                        && c.Transform.Parent?.SceneObject.Name == "Course").Transform.Parent!;
+        var slabs = game.All<BoxCollider>()
+            .Where(c => c.SceneObject.Name.StartsWith("Road", StringComparison.Ordinal) && c.Transform.Parent == course)
+            .OrderBy(c => c.SceneObject.Name, StringComparer.Ordinal).ToList();
+        return (course, slabs);
+    }
+
+    /// <summary>Where a slab's surface begins (<paramref name="k"/> = 1, its local +Z end) or ends (-1, the way the course runs).</summary>
+    private static Vector3 End(BoxCollider s, float k) => s.Transform.TransformPoint(new Vector3(0, s.size.Y / 2, k * s.size.Z / 2));
+
+    /// <summary>Whether <paramref name="point"/> lies in the drawn box (or upright cylinder) of <paramref name="piece"/>, with <paramref name="slack"/> to spare.</summary>
+    private static bool Covers(MeshRenderer piece, Vector3 point, float slack = 0)
+    {
+        var local = piece.Transform.InverseTransformPoint(point) - piece.offset;
+        var half = piece.size / 2 + new Vector3(slack);
+        if (piece.mesh == PrimitiveMesh.Cylinder)
+            return new Vector2(local.X, local.Z).Length() <= half.X && MathF.Abs(local.Y) <= half.Y;
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
+    }
+
     /// <summary>Puts the car at rest at <paramref name="at"/> heading along <paramref name="heading"/> (flat).</summary>
     private static VehicleController Place(GameHarness game, Vector3 at, Vector3 heading)
     {
@@ -37,13 +74,8 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
     {
         using var game = GameplayStart.Level(0, 0);
         Assert.True(GameplayStart.UntilDriving(game));
-        var deck = Road(game, "Road01");
-        var t = deck.Transform;
-        float half = deck.size.X / 2;
-        float top = t.Position.Y + deck.size.Y / 2;
         // From the middle of the start deck, 30° towards its right edge, on the gas.
-        var heading = Vector3.Normalize(t.Forward * MathF.Cos(0.52f) + t.Right * MathF.Sin(0.52f));
-        var car = Place(game, t.Position + t.Forward * -12f + Vector3.UnitY * (deck.size.Y / 2 + 0.6f), heading);
+        var (car, t, half, top) = TowardsRightEdge(game, "Road01", 0.52f);
         game.HoldKey(Key.W);
         float widest = 0, lowest = float.MaxValue, fastest = 0;
         for (int i = 0; i < 150; i++)
@@ -121,33 +153,20 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
     /// headings), and looks whether each point beside the road at kerb and pavement distance lies in a
     /// kerb or pavement piece: the grass must not show through the roadside anywhere a car drives. At
     /// each joint of a bend the road itself must be drawn out to the corner where the two slabs' edges
-    /// meet (see <see cref="BendJointsUncovered"/>).
+    /// meet (see <see cref="AssertBendsCovered"/>).
     /// </summary>
     [Theory]
     [MemberData(nameof(ClassicLevels))]
     public void Beside_every_street_the_kerb_and_the_pavement_run_unbroken(int level)
     {
         using var game = GameplayStart.Level(1, level);
-        var course = game.All<BoxCollider>().First(c => c.SceneObject.Name.StartsWith("Road", StringComparison.Ordinal)
-                                                        && c.Transform.Parent?.SceneObject.Name == "Course").Transform.Parent!;
-        var slabs = game.All<BoxCollider>()
-            .Where(c => c.SceneObject.Name.StartsWith("Road", StringComparison.Ordinal) && c.Transform.Parent == course)
-            .OrderBy(c => c.SceneObject.Name, StringComparer.Ordinal).ToList();
+        var (course, slabs) = CourseSlabs(game);
         var dressing = game.All<MeshRenderer>().Where(r => r.Transform.IsChildOf(course)).ToList();
         var kerbs = dressing.Where(r => r.SceneObject.Name.StartsWith("Kerb", StringComparison.Ordinal)).ToList();
         var pavements = dressing.Where(r => r.SceneObject.Name.StartsWith("Pavement", StringComparison.Ordinal)).ToList();
         var machines = game.All<BoxCollider>().Where(c => !c.isTrigger && (c.SceneObject.Name.StartsWith("Turntable", StringComparison.Ordinal)
                                                                              || c.SceneObject.Name.StartsWith("Slider", StringComparison.Ordinal))).ToList();
 
-        static bool Inside(MeshRenderer piece, Vector3 point)
-        {
-            var local = piece.Transform.InverseTransformPoint(point) - piece.offset;
-            var half = piece.size / 2 + new Vector3(0.005f);
-            return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
-        }
-
-        // Where a slab's surface begins (local +Z end) and ends (-Z end, the way the course runs).
-        static Vector3 End(BoxCollider s, float k) => s.Transform.TransformPoint(new Vector3(0, s.size.Y / 2, k * s.size.Z / 2));
         var misses = new List<string>();
         int points = 0;
         for (int i = 0; i < slabs.Count; i++)
@@ -185,7 +204,7 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
                     {
                         var p = at + right * (side * (half + reach)) + up * 0.08f;
                         points++;
-                        if (!pieces.Any(r => Inside(r, p)))
+                        if (!pieces.Any(r => Covers(r, p, 0.005f)))
                             misses.Add(FormattableString.Invariant($"{t.Name} {where}, {(side < 0 ? "left" : "right")} {what} {half + reach:0.00} m out"));
                     }
         }
@@ -208,11 +227,7 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
     public void Over_every_high_bend_the_deck_and_its_lip_run_unbroken(int level)
     {
         using var game = GameplayStart.Level(0, level);
-        var course = game.All<BoxCollider>().First(c => c.SceneObject.Name.StartsWith("Road", StringComparison.Ordinal)
-                                                        && c.Transform.Parent?.SceneObject.Name == "Course").Transform.Parent!;
-        var slabs = game.All<BoxCollider>()
-            .Where(c => c.SceneObject.Name.StartsWith("Road", StringComparison.Ordinal) && c.Transform.Parent == course)
-            .OrderBy(c => c.SceneObject.Name, StringComparer.Ordinal).ToList();
+        var (course, slabs) = CourseSlabs(game);
         AssertBendsCovered(game, course, slabs, "Lip");
     }
 
@@ -229,15 +244,6 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
         var road = game.All<MeshRenderer>().Where(r => r.Transform.Parent == course).ToList();
         var edges = edge == null ? [] : game.All<MeshRenderer>()
             .Where(r => r.Transform.IsChildOf(course) && r.SceneObject.Name.StartsWith(edge, StringComparison.Ordinal)).ToList();
-        static Vector3 End(BoxCollider s, float k) => s.Transform.TransformPoint(new Vector3(0, s.size.Y / 2, k * s.size.Z / 2));
-        static bool Covers(MeshRenderer piece, Vector3 point)
-        {
-            var local = piece.Transform.InverseTransformPoint(point) - piece.offset;
-            var half = piece.size / 2;
-            if (piece.mesh == PrimitiveMesh.Cylinder)
-                return new Vector2(local.X, local.Z).Length() <= half.X && MathF.Abs(local.Y) <= half.Y;
-            return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
-        }
         var misses = new List<string>();
         int joints = 0, points = 0;
         for (int i = 0; i + 1 < slabs.Count; i++)
@@ -279,13 +285,8 @@ public class RoadsideSolidsTests(ITestOutputHelper output)
     {
         using var game = GameplayStart.Level(1, 0);
         Assert.True(GameplayStart.UntilDriving(game));
-        var street = Road(game, "Road02");
-        var t = street.Transform;
-        float half = street.size.X / 2;
-        float top = t.Position.Y + street.size.Y / 2;
         // From the street's middle, 20° towards its right edge, on the gas.
-        var heading = Vector3.Normalize(t.Forward * MathF.Cos(0.35f) + t.Right * MathF.Sin(0.35f));
-        var car = Place(game, t.Position + t.Forward * -12f + Vector3.UnitY * (street.size.Y / 2 + 0.6f), heading);
+        var (car, t, half, top) = TowardsRightEdge(game, "Road02", 0.35f);
         game.HoldKey(Key.W);
         float onPavement = float.NaN;
         for (int i = 0; i < 240 && float.IsNaN(onPavement); i++)
