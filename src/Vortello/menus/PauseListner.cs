@@ -8,11 +8,15 @@ public sealed class PauseListner : Component
     public BannerView bannerView = new();
     public bool restartPressed;
 
+    /// <summary>Whether the level clock ran when the pause began: under the intro it has not started yet.</summary>
+    private bool timerWasRunning;
+
     private static SoundsManager Sounds => Toolbox.Soundmanager;
 
     protected override void OnEnable()
     {
         Obx_Ads.Instance.ShowSmartBanner(6, bannerView);
+        timerWasRunning = Toolbox.hudListner is { IsTimerRunning: true };
         Toolbox.GameplayController.HUD_Status(false);
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         AudioListener.Volume = 0f;
@@ -32,7 +36,8 @@ public sealed class PauseListner : Component
         Sounds.PlaySound(Sounds.buttonPress);
         Toolbox.GameplayController.HUD_Status(true);
         Report(":Pause_Continue_Pressed");
-        Toolbox.HUDListner.StartTimer_Status(true);
+        // The intro and the countdown start the clock themselves when they end.
+        if (timerWasRunning) Toolbox.HUDListner.StartTimer_Status(true);
         SceneObject.Destroy(SceneObject);
     }
 

@@ -1,3 +1,4 @@
+using Vortello.Engine;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Gameplay;
@@ -29,5 +30,42 @@ public class PauseClockTests
         // The frame after each resume is driven too.
         float driven = pauses * (drive + 1f / 60f);
         Assert.InRange(90 - hud.time, (int)MathF.Floor(driven) - 1, (int)MathF.Floor(driven));
+    }
+
+    /// <summary>
+    /// Escape during the start (the rolling start and its countdown, or the show camera) and Resume:
+    /// the level clock and the best-time run wait for the end of the intro as they would unpaused.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, 1f)]
+    [InlineData(0, 0, 6.5f)]
+    [InlineData(1, 0, 1f)]
+    public void Pausing_in_the_intro_leaves_the_clock_to_the_end_of_it(int mode, int level, float into)
+    {
+        using var game = GameplayStart.Level(mode, level);
+        var hud = Toolbox.HUDListner;
+        int limit = Toolbox.GameplayController.selectedLevelData!.time;
+        game.RunSeconds(into);
+        Assert.False(hud.carControlsPanel!.ActiveSelf, "still in the intro");
+        game.TapKey(Key.Escape);
+        Assert.Equal(1, PlayFlowKit.OpenPanels(game, "Pause"));
+        game.RunSeconds(0.5f);
+        game.Click("Pause/Card/ResumeButton");
+        game.RunFrames(1);
+        Assert.Equal(0, PlayFlowKit.OpenPanels(game, "Pause"));
+        Assert.False(hud.carControlsPanel.ActiveSelf, "the intro goes on");
+        Assert.False(hud.IsTimerRunning, "the clock waits for the end of the intro");
+        game.RunSeconds(1.5f);
+        var run = TimeAttackRun.Current!;
+        if (!hud.carControlsPanel.ActiveSelf)
+        {
+            Assert.Equal(limit, hud.time);
+            Assert.False(run.Started, "the best-time run waits for the intro too");
+        }
+        // Whatever the intro still had to do, it hands over the clock as it would have.
+        Assert.True(GameplayStart.UntilDriving(game));
+        game.RunFrames(2);
+        Assert.True(run.Started);
+        Assert.InRange(limit - hud.time, 0, 1);
     }
 }
