@@ -33,6 +33,21 @@ public static class KeyBindingSettings
         (InputBindings.LifterV, "Lifter: load / unload"),
     ];
 
+    /// <summary>Keys the window keeps for itself whatever the bindings say; they cannot be bound.</summary>
+    public static readonly (Key Key, string Use)[] WindowKeys =
+    [
+        (Engine.Key.F10, "the frame counter"),
+        (Engine.Key.F11, "fullscreen"),
+        (Engine.Key.F12, "screenshots"),
+    ];
+
+    /// <summary>What the window does with <paramref name="key"/>, or null when the key is free to bind.</summary>
+    public static string? WindowUseOf(Key key)
+    {
+        foreach (var (k, use) in WindowKeys) if (k == key) return use;
+        return null;
+    }
+
     /// <summary>The running engine's table before the player's changes (the content's, else the built-in one).</summary>
     public static InputBindings Base
     {
@@ -176,7 +191,7 @@ public static class KeyBindingSettings
                 var keys = new List<Key>();
                 var pads = new List<PadButton>();
                 foreach (var k in p.Value.GetProperty("keys").EnumerateArray())
-                    if (Enum.TryParse<Key>(k.GetString(), out var key) && key is > Engine.Key.None and < Engine.Key.Count) keys.Add(key);
+                    if (Enum.TryParse<Key>(k.GetString(), out var key) && key is > Engine.Key.None and < Engine.Key.Count && WindowUseOf(key) == null) keys.Add(key);
                 foreach (var b in p.Value.GetProperty("pad").EnumerateArray())
                     if (Enum.TryParse<PadButton>(b.GetString(), out var pad) && pad is > PadButton.None and < PadButton.Count) pads.Add(pad);
                 result[p.Name] = (keys, pads);

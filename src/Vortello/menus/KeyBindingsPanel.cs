@@ -16,6 +16,9 @@ public sealed class KeyBindingsPanel : Component
 
     private readonly List<(string Action, UIText Label, BindingCell Keys, BindingCell Pad)> lines = new();
     private BindingCell? waiting;
+
+    /// <summary>Said in the waiting cell after a key the window keeps for itself.</summary>
+    private string? refusal;
     private int waitingSince;
     private int shownVersion = -1;
 
@@ -91,6 +94,7 @@ public sealed class KeyBindingsPanel : Component
     {
         DesktopSettingsPanel.Sound(false);
         waiting = cell;
+        refusal = null;
         waitingSince = Time.FrameCount;
         Refresh();
     }
@@ -135,6 +139,13 @@ public sealed class KeyBindingsPanel : Component
                 for (var k = Key.None + 1; k < Key.Count; k++)
                 {
                     if (!input.GetKeyDown(k) || k is Key.Escape or Key.Backspace) continue;
+                    if (KeyBindingSettings.WindowUseOf(k) is { } use)
+                    {
+                        // F10 to F12 would do both things at once: the cell says so and waits on.
+                        refusal = KeyBindingSettings.KeyName(k) + " is for " + use;
+                        Refresh();
+                        break;
+                    }
                     KeyBindingSettings.BindKey(waiting.action, k);
                     StopWaiting();
                     break;
@@ -150,7 +161,7 @@ public sealed class KeyBindingsPanel : Component
         shownVersion = DesktopSettings.Version;
         foreach (var (action, label, keys, pad) in lines)
         {
-            keys.text!.text = waiting == keys ? "Press a key..." : Names(action, pad: false);
+            keys.text!.text = waiting == keys ? refusal ?? "Press a key..." : Names(action, pad: false);
             pad.text!.text = waiting == pad ? "Press a pad button..." : Names(action, pad: true);
             var clashes = KeyBindingSettings.ConflictsOf(action);
             string name = KeyBindingSettings.LabelOf(action);

@@ -102,4 +102,22 @@ public sealed class KeyBindingsPanelTests
         Assert.Equal("Accelerate", Label(game, InputBindings.Gas));
         Assert.Empty(game.Engine.Prefs.GetString(KeyBindingSettings.Key));
     }
+
+    [Theory]
+    [InlineData(Key.F10, "F10 is for the frame counter")]
+    [InlineData(Key.F11, "F11 is for fullscreen")]
+    [InlineData(Key.F12, "F12 is for screenshots")]
+    public void A_window_key_is_refused_and_the_cell_waits_on(Key windowKey, string said)
+    {
+        using var game = OpenBindings();
+        game.MenuKey(Key.Down);
+        game.MenuKey(Key.Enter);
+        game.MenuKey(windowKey);
+        Assert.Equal([Key.W, Key.Up], KeyBindingSettings.Of(InputBindings.Gas).Keys);
+        Assert.Equal(said, Cell(game, InputBindings.Gas, "Keys"));
+        Assert.NotNull(game.All<KeyBindingsPanel>().Single().Waiting);
+        game.MenuKey(Key.G);
+        Assert.Equal([Key.G], KeyBindingSettings.Of(InputBindings.Gas).Keys);
+        Assert.Equal("G", Cell(game, InputBindings.Gas, "Keys"));
+    }
 }
