@@ -219,7 +219,7 @@ def out_of_time():
     buy = kids[3]
     buy["children"][0]["components"][0] = rect("c", (0, 14), (260, 50))
     hang_row(kids[-1]["children"], "HomeButton")
-    return popup("OutOfTime", OT, dict(videoButton="Card/VideoButton", videoStatusTxt="Card/VideoButton/Sub", coinsButton="Card/BuyTimeButton"), (680, 420), kids,
+    return popup("OutOfTime", OT, dict(videoButton="Card/VideoButton", coinsButton="Card/BuyTimeButton"), (680, 420), kids,
                  first="Card/BuyTimeButton")
 
 
@@ -233,7 +233,7 @@ def revive():
         node("Ring", [rect("t", (0, -130), (150, 150)), image("#FFFFFF1F", 75, ray=False)], [
             node("Fill", [full(), image(ACCENT, 75, ray=False, fillMethod="Radial360", fillOrigin=2, fillAmount=1)]),
             node("Hole", [rect("c", (0, 0), (118, 118)), image(CARD, 59, ray=False)]),
-            label("Glyph", "\u25B6", "c", (4, 0), (80, 80), 52, TEXT, bold=True),
+            label("Seconds", "17", "c", (0, 0), (100, 80), 52, TEXT, bold=True),
         ]),
         button("CoinsButton", "b", (-140, 120), (260, 84), "REVIVE", GOLD, [call(RV, "OnPress_UseCoins", target="")], fsize=28,
                children=[coin_icon("Icon", "r", (-70, 0), 28), node("Price", [rect("r", (-14, 0), (56, 40), pivot=(1, 0.5)), text("100", 24, DARK, "MiddleRight", bold=True)])]),
@@ -243,7 +243,7 @@ def revive():
     kids[4]["children"][0]["components"][0] = rect("l", (20, 0), (150, 50), pivot=(0, 0.5))
     kids[4]["children"][0]["components"][1]["fields"]["alignment"] = "MiddleLeft"
     return popup("Revive", RV, dict(timeRing="Card/Ring/Fill", coinsTxt="Card/CoinsButton/Price", videoButton="Card/VideoButton",
-                                    videoStatusTxt="Card/VideoButton/Sub", coinsButton="Card/CoinsButton"), (640, 520), kids,
+                                    timeLeftTxt="Card/Ring/Seconds", coinsButton="Card/CoinsButton"), (640, 520), kids,
                  back="Card/NoThanksButton", first="Card/CoinsButton")
 
 

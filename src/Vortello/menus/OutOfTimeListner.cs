@@ -9,7 +9,8 @@ namespace Vortello;
 /// The video choice asks the ad service for a rewarded video at this panel's placement and resumes
 /// the level with <see cref="Constants.rewardedVideo_TimeReward"/> seconds, the way the coin choice
 /// does, only once the service reports the video watched to its end. When the service has no video
-/// the control is shown greyed with a short text and grants nothing.
+/// the control is not shown and the coin choice stands alone in the middle. Bought time uses up the
+/// level's revive offer, as a revive bought on the revive panel does.
 /// </remarks>
 public sealed class OutOfTimeListner : Component
 {
@@ -17,15 +18,11 @@ public sealed class OutOfTimeListner : Component
 
     public BannerView bannerView = new();
     public UIButton? videoButton;
-    public UIText? videoStatusTxt;
     public UIButton? coinsButton;
-
-    public const string VideoText = "WATCH A VIDEO";
-    public const string NoVideoText = "NO VIDEO AVAILABLE";
 
     private bool videoShowing;
     private bool closed;
-    private (Color face, Color text, Color caption)? videoFace;
+    private float? coinsX;
 
     private static SoundsManager Sounds => Toolbox.Soundmanager;
 
@@ -36,7 +33,7 @@ public sealed class OutOfTimeListner : Component
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         Toolbox.GameplayController.HUD_Status(false);
         Obx_Ads.Instance.ShowSmartBanner(Placement, bannerView);
-        RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace);
+        RewardedVideoControl.Refresh(Placement, videoButton, coinsButton, ref coinsX);
         CoinPriceControl.Refresh(coinsButton, Constants.outOfTime_CoinsTimeCost);
     }
 
@@ -68,7 +65,7 @@ public sealed class OutOfTimeListner : Component
         if (videoShowing || closed) return;
         Sounds.PlaySound(Sounds.buttonPress);
         Toolbox.GameManager.Analytics_DesignEvent(PlayedLevel.Prefix + ":OutOfCoin_RewardedVideo_Pressed");
-        if (!RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace)) return;
+        if (!RewardedVideoControl.Refresh(Placement, videoButton, coinsButton, ref coinsX)) return;
         videoShowing = true;
         Obx_Ads.Instance.ShowRewardedVideo(Placement, completed =>
         {
@@ -76,7 +73,7 @@ public sealed class OutOfTimeListner : Component
             if (closed || IsDestroyed) return;
             if (!completed)
             {
-                RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace);
+                RewardedVideoControl.Refresh(Placement, videoButton, coinsButton, ref coinsX);
                 return;
             }
             Toolbox.GameplayController.HUD_Status(true);
@@ -110,39 +107,30 @@ public sealed class OutOfTimeListner : Component
         Toolbox.HUDListner.SetTime(seconds);
         Toolbox.HUDListner.StartTimer_Status(true);
         Toolbox.GameplayController.Release_ByPanel(SceneObject);
+        Toolbox.GameplayController.Mark_ReviveOffered();
         Toolbox.GameplayController.RevivePlayer();
         SceneObject.Destroy(SceneObject);
     }
 }
 
-/// <summary>The rewarded-video control of a panel: usable when the ad service has a video, greyed with a short text when not.</summary>
+/// <summary>
+/// The rewarded-video control of a panel: shown only while the ad service has a video to play. Without
+/// one (the desktop, unless the ad placeholders are drawn) it is not shown at all and the coin choice
+/// beside it moves to the middle of the row, so the panel offers nothing that leads nowhere.
+/// </summary>
 internal static class RewardedVideoControl
 {
-    /// <summary>The face of a control with no video behind it: plainly grey, not a dimmed accent.</summary>
-    public static readonly Color UnavailableColor = new(0.36f, 0.38f, 0.42f, 1f);
-
-    /// <summary>Its text, light enough to read on the grey.</summary>
-    public static readonly Color UnavailableTextColor = new(0.85f, 0.87f, 0.9f, 1f);
-
-    /// <summary>
-    /// Sets the control from the service's answer; returns whether a video can be shown.
-    /// <paramref name="colors"/> keeps the control's own face, status and caption colours the first time it is seen.
-    /// </summary>
-    public static bool Refresh(int placement, UIButton? button, UIText? status, string availableText, string unavailableText, ref (Color face, Color text, Color caption)? colors)
+    /// <summary>Shows or hides the control from the service's answer; returns whether a video can be shown.</summary>
+    /// <param name="partnerX">Keeps the coin choice's own place the first time it is seen.</param>
+    public static bool Refresh(int placement, UIButton? button, UIButton? partner, ref float? partnerX)
     {
         bool available = Obx_Ads.Instance.IsRewardedVideoAvailable(placement);
-        var face = button?.ResolveTargetGraphic();
-        // The caption is dark for the accent face; on the grey it has to turn light as the status does.
-        var caption = button?.Transform.Find("Label")?.SceneObject.GetComponent<UIText>();
-        colors ??= (face?.color ?? Color.White, status?.color ?? Color.White, caption?.color ?? Color.White);
-        if (button != null) button.interactable = available;
-        if (face != null) face.color = available ? colors.Value.face : UnavailableColor;
-        if (status != null)
+        button?.SceneObject.SetActive(available);
+        if (partner?.SceneObject.GetComponent<UIRect>() is { } rect)
         {
-            status.text = available ? availableText : unavailableText;
-            status.color = available ? colors.Value.text : UnavailableTextColor;
+            partnerX ??= rect.anchoredPosition.X;
+            rect.anchoredPosition = new System.Numerics.Vector2(available ? partnerX.Value : 0f, rect.anchoredPosition.Y);
         }
-        if (caption != null) caption.color = available ? colors.Value.caption : UnavailableTextColor;
         return available;
     }
 }

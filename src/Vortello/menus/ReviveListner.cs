@@ -7,9 +7,10 @@ namespace Vortello;
 /// ring runs out (or a revive was already used) the level-fail panel follows.
 /// </summary>
 /// <remarks>
-/// The ring counts frames, not seconds, whatever the time scale, and stands still while a rewarded
-/// video plays. The video choice revives only once the ad service reports the video watched to its
-/// end; when the service has no video the control is greyed with a short text.
+/// The ring drains in real seconds (<see cref="RingSeconds"/>) whatever the frame rate or the time
+/// scale, shows the whole seconds left, and stands still while a rewarded video plays. The video
+/// choice revives only once the ad service reports the video watched to its end; when the service
+/// has no video the control is not shown.
 /// </remarks>
 public sealed class ReviveListner : Component
 {
@@ -17,19 +18,26 @@ public sealed class ReviveListner : Component
 
     public UIImage? timeRing;
     public UIText? coinsTxt;
+
+    /// <summary>Shows the whole seconds left in the middle of the ring.</summary>
+    public UIText? timeLeftTxt;
+
+    /// <summary>How much of <see cref="time"/> goes in a sixtieth of a second.</summary>
     public float ringEndSpeed = 0.1f;
     public float time = 100f;
 
     public UIButton? videoButton;
-    public UIText? videoStatusTxt;
     public UIButton? coinsButton;
 
-    public const string VideoText = "WATCH A VIDEO";
-    public const string NoVideoText = "NO VIDEO AVAILABLE";
+    /// <summary>How long a full ring lasts with the default drain: 1000 sixtieths of a second.</summary>
+    public const float RingSeconds = 1000f / 60f;
+
+    private static readonly string[] secondTexts = Enumerable.Range(0, 61).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     private bool closed;
     private bool videoShowing;
-    private (Color face, Color text, Color caption)? videoFace;
+    private float? coinsX;
+    private int shownSeconds = -1;
 
     protected override void OnEnable()
     {
@@ -44,8 +52,9 @@ public sealed class ReviveListner : Component
         controller.Hold_ByPanel(SceneObject);
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         if (coinsTxt != null) coinsTxt.text = Constants.reviveCoinsCost.ToString();
-        RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace);
+        RewardedVideoControl.Refresh(Placement, videoButton, coinsButton, ref coinsX);
         CoinPriceControl.Refresh(coinsButton, Constants.reviveCoinsCost);
+        ShowRing();
     }
 
     protected override void OnDisable()
@@ -57,9 +66,22 @@ public sealed class ReviveListner : Component
     protected override void Update()
     {
         if (closed || videoShowing) return;
-        time -= ringEndSpeed;
-        if (timeRing != null) timeRing.FillAmount = time / 100f;
+        // Counted in real time: a frame count ran out in five seconds on a fast machine.
+        time -= ringEndSpeed * 60f * Time.UnscaledDeltaTime;
+        ShowRing();
         if (time <= 0f) OnPress_Close();
+    }
+
+    /// <summary>Seconds until the ring runs out.</summary>
+    public float SecondsLeft => ringEndSpeed > 0f ? Math.Max(0f, time) / (ringEndSpeed * 60f) : 0f;
+
+    private void ShowRing()
+    {
+        if (timeRing != null) timeRing.FillAmount = time / 100f;
+        int seconds = (int)MathF.Ceiling(SecondsLeft);
+        if (timeLeftTxt == null || seconds == shownSeconds) return;
+        shownSeconds = seconds;
+        timeLeftTxt.text = seconds < secondTexts.Length ? secondTexts[seconds] : seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void OnPress_UseCoins()
@@ -92,14 +114,14 @@ public sealed class ReviveListner : Component
     public void OnPress_Revive()
     {
         if (closed || videoShowing) return;
-        if (!RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace)) return;
+        if (!RewardedVideoControl.Refresh(Placement, videoButton, coinsButton, ref coinsX)) return;
         videoShowing = true;
         Obx_Ads.Instance.ShowRewardedVideo(Placement, completed =>
         {
             videoShowing = false;
             if (closed || IsDestroyed) return;
             if (completed) Revive();
-            else RewardedVideoControl.Refresh(Placement, videoButton, videoStatusTxt, VideoText, NoVideoText, ref videoFace);
+            else RewardedVideoControl.Refresh(Placement, videoButton, coinsButton, ref coinsX);
         });
     }
 

@@ -152,4 +152,55 @@ public class ReviveFlowTests
         Assert.Equal(GameplayController.StartLives - 1, controller.lives);
         Assert.True(hud.IsTimerRunning);
     }
+
+    /// <summary>Loses every life with time left, through the level's own hazard volume.</summary>
+    private static void LoseAllLives(GameHarness game)
+    {
+        for (int crash = 1; crash <= GameplayController.StartLives; crash++)
+        {
+            PlayFlowKit.Crash(game);
+            if (crash < GameplayController.StartLives) game.RunSeconds(2.5f);
+        }
+        game.RunFrames(3);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(200)]
+    public void The_revive_ring_lasts_the_same_seconds_at_any_frame_rate_and_shows_them(int fps)
+    {
+        using var game = Driving();
+        LoseAllLives(game);
+        Assert.True(Open(game, "Revive"));
+        var seconds = game.Get<UIText>("Revive/Card/Ring/Seconds");
+        Assert.Equal("17", seconds.text);
+        game.RunSecondsAt(fps, 10f);
+        Assert.Equal("7", seconds.text);
+        game.RunSecondsAt(fps, 6.5f);
+        Assert.True(Open(game, "Revive"), "the ring lasts 16.7 s");
+        Assert.Equal("1", seconds.text);
+        game.RunSecondsAt(fps, 0.3f);
+        Assert.False(Open(game, "Revive"));
+        Assert.Equal(1, PlayFlowKit.OpenPanels(game, "LevelFail"));
+    }
+
+    [Fact]
+    public void Time_bought_when_the_clock_ran_out_uses_up_the_revive_offer()
+    {
+        using var game = Driving(coins: 250);
+        var hud = Toolbox.HUDListner;
+        hud.SetTime(1);
+        Assert.True(game.RunUntil(() => Open(game, "OutOfTime"), 3));
+        game.RunFrames(2);
+        game.Click("OutOfTime/Card/BuyTimeButton");
+        game.RunFrames(2);
+        Assert.True(hud.IsTimerRunning);
+        Assert.Equal(150, Toolbox.DB.prefs.goldCoins);
+
+        LoseAllLives(game);
+        Assert.False(Open(game, "Revive"), "the bought time was the level's revive");
+        Assert.Equal(1, PlayFlowKit.OpenPanels(game, "LevelFail"));
+        Assert.Equal(150, Toolbox.DB.prefs.goldCoins);
+    }
 }

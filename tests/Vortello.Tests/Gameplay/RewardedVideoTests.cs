@@ -63,19 +63,18 @@ public class RewardedVideoTests
 
     [Theory]
     [MemberData(nameof(Panels))]
-    public void Without_a_video_the_control_is_greyed_and_a_player_with_no_coins_cannot_go_on(string panel)
+    public void Without_a_video_the_control_is_not_shown_and_a_player_with_no_coins_cannot_go_on(string panel)
     {
         try
         {
             using var game = Driving(placeholders: false);
             OpenPanel(game, panel);
             var video = game.Get<UIButton>(panel + "/Card/VideoButton");
-            Assert.True(video.SceneObject.ActiveInHierarchy, "the control is shown");
-            Assert.False(video.IsInteractable, "greyed");
-            Assert.True(IsGrey(video.ResolveTargetGraphic()!.color), "the control's face is grey");
-            Assert.Equal("NO VIDEO AVAILABLE", game.Get<UIText>(panel + "/Card/VideoButton/Sub").text);
-            foreach (var part in new[] { "Label", "Sub" })
-                Assert.True(IsLight(game.Get<UIText>(panel + "/Card/VideoButton/" + part).color), part + " reads light on the grey");
+            Assert.False(video.SceneObject.ActiveInHierarchy, "no video control leads nowhere");
+            var card = game.FindAny(panel + "/Card")!.GetComponent<UIRect>()!;
+            var coinRect = game.Get<UIRect>(panel + "/Card/" + CoinsButton(panel));
+            UISystem.For(game.Engine).Layout();
+            Assert.Equal(card.ScreenRect.Center.X, coinRect.ScreenRect.Center.X, 1f);
 
             // The coin choice looks out of reach yet still answers a press.
             var coins = game.Get<UIButton>(panel + "/Card/" + CoinsButton(panel));
@@ -87,8 +86,7 @@ public class RewardedVideoTests
             Assert.NotNull(game.Find(panel));
             if (panel == "OutOfTime") Assert.NotNull(game.Find("Message"));
 
-            // Clicking it anyway, or Enter on it, grants nothing.
-            video.Click();
+            // Its handler called anyway grants nothing.
             game.Use();
             video.onClick.Invoke();
             game.RunSeconds(3f);
@@ -136,6 +134,9 @@ public class RewardedVideoTests
             using var game = Driving(placeholders: true);
             OpenPanel(game, panel);
             Assert.True(game.Get<UIButton>(panel + "/Card/VideoButton").IsInteractable);
+            UISystem.For(game.Engine).Layout();
+            Assert.True(game.Get<UIRect>(panel + "/Card/" + CoinsButton(panel)).ScreenRect.Center.X < game.Get<UIRect>(panel + "/Card/VideoButton").ScreenRect.Center.X,
+                "the coin choice keeps its place beside the video");
             Assert.False(IsGrey(game.Get<UIButton>(panel + "/Card/VideoButton").ResolveTargetGraphic()!.color), "the control keeps its colour");
             Assert.Equal("WATCH A VIDEO", game.Get<UIText>(panel + "/Card/VideoButton/Sub").text);
             Assert.False(IsLight(game.Get<UIText>(panel + "/Card/VideoButton/Label").color), "the caption stays dark on the accent");

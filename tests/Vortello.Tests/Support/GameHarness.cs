@@ -91,6 +91,14 @@ public sealed class GameHarness : IDisposable
         Host.RunSeconds(seconds);
     }
 
+    /// <summary>Runs frames of 1/<paramref name="fps"/> s, as a machine at that frame rate would, until <paramref name="seconds"/> have passed.</summary>
+    public void RunSecondsAt(int fps, float seconds)
+    {
+        Engine.MakeCurrent();
+        int frames = (int)MathF.Ceiling(seconds * fps - 1e-3f);
+        for (int i = 0; i < frames && !Engine.QuitRequested; i++) Engine.Step(Host.Input, 1f / fps);
+    }
+
     /// <summary>Runs frames until the condition holds; false when it did not within <paramref name="maxSeconds"/>.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 60f)
     {
