@@ -75,6 +75,9 @@ public sealed class VirtualInput
     /// <summary>The pad button that went down this frame (the first one, by number), or none.</summary>
     public PadButton PadButtonPressed { get; private set; }
 
+    /// <summary>Whether the pad's <paramref name="b"/> is down this frame.</summary>
+    public bool GetPadButton(PadButton b) => b > PadButton.None && b < PadButton.Count && padPrev[(int)b];
+
     /// <summary>The host hands over the pad's buttons each frame; a button going down becomes <see cref="PadButtonPressed"/>.</summary>
     public void SetPadButtons(PadState pad)
     {

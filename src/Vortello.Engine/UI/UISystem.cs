@@ -69,6 +69,8 @@ public sealed class UISystem
     private UISelectable? navFirst, walkFirst;
     private UIButton? cancelButton;
     private Canvas? keyCanvas;
+    private bool autoFocused;
+    private readonly Dictionary<Canvas, UISelectable> lastFocus = new();
 
     private UISystem(EngineCore engine) => this.engine = engine;
 
@@ -92,13 +94,28 @@ public sealed class UISystem
     /// <summary>The control with keyboard focus, if any.</summary>
     public UISelectable? Focused { get; private set; }
 
+    /// <summary>
+    /// Whenever the topmost menu has nothing focused (a panel just opened, or the focused control went
+    /// away), focus its first-selected control, or the one it had when a panel covered it: a pad has
+    /// no pointer, so a panel that waits for a first d-pad press looks dead. Off, the first move only
+    /// focuses.
+    /// </summary>
+    public bool FocusOnOpen { get; set; }
+
+    /// <summary>The focus was given by <see cref="FocusOnOpen"/>, not by a move: Space (the handbrake too) does not click it.</summary>
+    public bool FocusIsAutomatic => Focused != null && autoFocused;
+
     internal void Register(Canvas c)
     {
         c.enableSequence = ++sequence;
         if (!canvases.Contains(c)) canvases.Add(c);
     }
 
-    internal void Unregister(Canvas c) => canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        canvases.Remove(c);
+        lastFocus.Remove(c);
+    }
 
     // ---- layout ----
 
@@ -158,6 +175,20 @@ public sealed class UISystem
         if (Focused != null && (!Focused.IsInteractable || Focused.GetComponent<UIRect>()?.LayoutFrame != layoutFrame)) SetFocus(null);
         // Focus on a control no one can see (faded out, or on a panel another now covers) is dropped.
         if (Focused != null && !IsShownOnNavCanvas(Focused)) SetFocus(null);
+        if (FocusOnOpen && Focused == null && navCanvas != null) FocusDefault();
+    }
+
+    private void FocusDefault()
+    {
+        CollectCandidates();
+        if (navCandidates.Count == 0) return;
+        UISelectable pick = navCandidates[0];
+        if (lastFocus.TryGetValue(navCanvas!, out var last) && navCandidates.Contains(last)) pick = last;
+        else if (navFirst != null && navCandidates.Contains(navFirst)) pick = navFirst;
+        // The panel's own default is still fading in: wait for it rather than focus a neighbour.
+        else if (navFirst is { IsActiveAndEnabled: true, IsInteractable: true }) return;
+        SetFocus(pick);
+        autoFocused = true;
     }
 
     private bool IsShownOnNavCanvas(UISelectable s)
@@ -447,7 +478,8 @@ public sealed class UISystem
         if (input.GetKeyDown(Key.Right) || input.GetButtonDown(MenuRight)) Navigate(NavDirection.Right);
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
         if (input.GetKeyDown(Key.Enter) && !alt) { if (!Submit()) SubmitDefault(); }
-        else if (input.GetKeyDown(Key.Space) || input.GetButtonDown(MenuSubmit)) Submit();
+        else if (input.GetButtonDown(MenuSubmit)) Submit();
+        else if (input.GetKeyDown(Key.Space) && !FocusIsAutomatic) Submit();
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace) || input.GetButtonDown(MenuCancel)) Cancel();
     }
 
@@ -486,6 +518,8 @@ public sealed class UISystem
                 ? MathF.Max(0, MathF.Max(r.X - f.XMax, f.X - r.XMax))
                 : MathF.Max(0, MathF.Max(r.Y - f.YMax, f.Y - r.YMax));
             float centreAcross = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            // Overlapping along the move and further off across it: a neighbour above, not one to the left.
+            if (gapAlong <= 0 && along < centreAcross) continue;
             float score = gapAlong + 2f * gapAcross + 0.01f * (along + centreAcross);
             if (score < bestScore) { bestScore = score; best = c; }
         }
@@ -563,10 +597,13 @@ public sealed class UISystem
     /// <summary>Gives <paramref name="s"/> the keyboard focus (null clears it).</summary>
     public void SetFocus(UISelectable? s)
     {
+        autoFocused = false;
         if (Focused == s) return;
         if (Focused != null) Focused.IsFocused = false;
         Focused = s;
-        if (s != null) s.IsFocused = true;
+        if (s == null) return;
+        s.IsFocused = true;
+        if (navCanvas != null) lastFocus[navCanvas] = s;
     }
 
     private void CollectCandidates()

@@ -45,6 +45,8 @@ public sealed class Toolbox : Component
             SceneObject.Destroy(SceneObject);
             return;
         }
+        // Every panel focuses a control as it opens, so the pad's A works without a d-pad press first.
+        UISystem.For(Engine).FocusOnOpen = true;
         gameManager = GetComponent<GameManager>();
         soundManager = GetComponent<SoundsManager>();
         db = GetComponent<DB>();

@@ -36,6 +36,9 @@ public sealed class RouteDriver
 
     private float readingSeconds;
 
+    /// <summary>When set, the driver holds this pad's trigger, stick and handbrake button instead of the HUD's buttons.</summary>
+    public PadState? Pad;
+
     /// <summary>Retries pressed because the vehicle stopped making progress.</summary>
     public int Retries { get; private set; }
 
@@ -204,11 +207,32 @@ public sealed class RouteDriver
     private void Hold(int button, bool down)
     {
         if (held[button] == down) return;
+        if (Pad != null)
+        {
+            HoldPad(Pad, button, down);
+            held[button] = down;
+            return;
+        }
         var b = buttons[button];
         if (b == null || b.IsDestroyed) return;
         if (down) { if (!b.Press()) return; }
         else b.Release();
         held[button] = down;
+    }
+
+    private void HoldPad(PadState pad, int button, bool down)
+    {
+        switch (button)
+        {
+            case Left: pad.Axes[(int)PadAxis.LeftX] = down ? -1 : held[Right] ? 1 : 0; break;
+            case Right: pad.Axes[(int)PadAxis.LeftX] = down ? 1 : held[Left] ? -1 : 0; break;
+            case Gas: pad.Axes[(int)PadAxis.RightTrigger] = down ? 1 : 0; break;
+            case Brake: pad.Axes[(int)PadAxis.LeftTrigger] = down ? 1 : 0; break;
+            default:
+                var pads = KeyBindingSettings.Of(InputBindings.Handbrake).Pads;
+                if (pads.Count > 0) pad.Buttons[(int)pads[0]] = down;
+                break;
+        }
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

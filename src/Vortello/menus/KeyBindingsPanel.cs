@@ -5,8 +5,8 @@ namespace Vortello;
 
 /// <summary>
 /// The key bindings list: every driving and HUD action with its keys and its pad buttons. Choosing a
-/// cell waits for the next key (or pad button), which becomes the action's; Escape (or Back) stops
-/// waiting. An action that shares a key or button with another says so. "Reset to defaults" puts
+/// cell waits for the next key (or pad button), which becomes the action's; Escape, or the pad's B
+/// tapped, stops waiting (B held for <see cref="HoldToBindSeconds"/> binds B itself). An action that shares a key or button with another says so. "Reset to defaults" puts
 /// every action back. Changes are stored at once.
 /// </summary>
 public sealed class KeyBindingsPanel : Component
@@ -21,6 +21,14 @@ public sealed class KeyBindingsPanel : Component
     private string? refusal;
     private int waitingSince;
     private int shownVersion = -1;
+    private UIText? header;
+
+    // B held this long while a pad cell waits binds B; let go sooner, it only cancels.
+    public const float HoldToBindSeconds = 0.6f;
+    private float bHeld = -1;
+
+    public const string HeaderText = "KEY BINDINGS", WaitKeyText = "Press a key  ·  Escape cancels",
+        WaitPadText = "Press a button  ·  B cancels  ·  hold B to bind B";
 
     /// <summary>The cell waiting for a key or pad button, or null.</summary>
     public BindingCell? Waiting => waiting;
@@ -39,7 +47,7 @@ public sealed class KeyBindingsPanel : Component
     private void Build(SceneObject root)
     {
         var card = PanelKit.Card(root, new Vector2(1000, 700));
-        PanelKit.Label(card, "Header", "KEY BINDINGS", 30, Color.White, new Vector2(0, 318), new Vector2(700, 44), bold: true);
+        header = PanelKit.Label(card, "Header", HeaderText, 30, Color.White, new Vector2(0, 318), new Vector2(900, 44), bold: true);
         PanelKit.Label(card, "KeysHeader", "Keyboard", 20, DesktopSettingsPanel.Sub, new Vector2(30, 280), new Vector2(240, 30));
         PanelKit.Label(card, "PadHeader", "Gamepad", 20, DesktopSettingsPanel.Sub, new Vector2(300, 280), new Vector2(240, 30));
         float y = 240;
@@ -96,22 +104,27 @@ public sealed class KeyBindingsPanel : Component
         waiting = cell;
         refusal = null;
         waitingSince = Time.FrameCount;
+        bHeld = -1;
         Refresh();
     }
 
     private void StopWaiting()
     {
         waiting = null;
+        bHeld = -1;
         Refresh();
     }
 
-    // Back while waiting stops waiting, except that the pad's B pressed for a pad cell is taken as the new button.
+    // Back while waiting stops waiting; the pad's B for a pad cell waits to see whether it is held.
     private void OnBack()
     {
         if (waiting != null)
         {
-            var pressed = Engine.Input.PadButtonPressed;
-            if (waiting.pad && pressed != PadButton.None && Time.FrameCount > waitingSince) KeyBindingSettings.BindPad(waiting.action, pressed);
+            if (waiting.pad && Engine.Input.PadButtonPressed == PadButton.B && Time.FrameCount > waitingSince)
+            {
+                bHeld = 0;
+                return;
+            }
             DesktopSettingsPanel.Sound(true);
             StopWaiting();
             return;
@@ -125,10 +138,24 @@ public sealed class KeyBindingsPanel : Component
         if (waiting != null && Time.FrameCount > waitingSince)
         {
             var input = Engine.Input;
-            if (waiting.pad)
+            if (waiting.pad && bHeld >= 0)
+            {
+                bHeld += Time.UnscaledDeltaTime;
+                if (!input.GetPadButton(PadButton.B))
+                {
+                    DesktopSettingsPanel.Sound(true);
+                    StopWaiting();
+                }
+                else if (bHeld >= HoldToBindSeconds)
+                {
+                    KeyBindingSettings.BindPad(waiting.action, PadButton.B);
+                    StopWaiting();
+                }
+            }
+            else if (waiting.pad)
             {
                 var b = input.PadButtonPressed;
-                if (b != PadButton.None)
+                if (b != PadButton.None && b != PadButton.B)
                 {
                     KeyBindingSettings.BindPad(waiting.action, b);
                     StopWaiting();
@@ -159,6 +186,7 @@ public sealed class KeyBindingsPanel : Component
     public void Refresh()
     {
         shownVersion = DesktopSettings.Version;
+        if (header != null) header.text = waiting == null ? HeaderText : waiting.pad ? WaitPadText : WaitKeyText;
         foreach (var (action, label, keys, pad) in lines)
         {
             keys.text!.text = waiting == keys ? refusal ?? "Press a key..." : Names(action, pad: false);

@@ -62,6 +62,19 @@ public sealed class VehicleSelectionListner : Component
         if (SceneObject.IsAlive(spawnedVehicleObj)) spawnedVehicleObj!.SetActive(false);
     }
 
+    // The pad's shoulders page through the vehicles, unless a panel over the garage has the keys.
+    protected override void Update()
+    {
+        var pressed = Engine.Input.PadButtonPressed;
+        if (pressed is not (PadButton.LeftShoulder or PadButton.RightShoulder) || VehicleCount == 0) return;
+        Canvas? outer = null;
+        for (var t = Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) outer = c;
+        if (UISystem.For(Engine).HasKeyPanelAbove(outer)) return;
+        if (pressed == PadButton.RightShoulder) OnPress_Next();
+        else OnPress_Prev();
+    }
+
     public void UpdateTxts()
     {
         if (coinsTxt != null) coinsTxt.text = Toolbox.DB.prefs.goldCoins.ToString();

@@ -203,4 +203,43 @@ public class UINavigationTests : IDisposable
         Press(PadButton.A);
         Assert.Equal(1, clicks.Clicks);
     }
+
+    [Fact]
+    public void With_focus_on_open_each_panel_focuses_its_default_and_the_one_below_gets_its_focus_back()
+    {
+        ui.FocusOnOpen = true;
+        var (menu, _, options, quit) = Menu();
+        menu.firstSelected = options;
+        var clicks = new Counter(options);
+        world.Frames(1);
+        Assert.Same(options, ui.Focused);
+        Assert.True(ui.FocusIsAutomatic);
+        Tap(Key.Space);                // the handbrake never clicks a control nobody chose
+        Assert.Equal(0, clicks.Clicks);
+        Tap(Key.Down);
+        Assert.Same(quit, ui.Focused);
+        Assert.False(ui.FocusIsAutomatic);
+
+        var popup = Canvas("Popup", sortOrder: 10);
+        var ok = Button(popup.SceneObject, "Ok", new(300, 0), new(200, 80));
+        var okClicks = new Counter(ok);
+        world.Frames(1);
+        Assert.Same(ok, ui.Focused);
+        var pad = world.Host.Input.Pad;
+        pad.Connected = true;
+        pad.Buttons[(int)PadButton.A] = true;
+        world.Frames(1);
+        pad.Buttons[(int)PadButton.A] = false;
+        world.Frames(1);
+        Assert.Equal(1, okClicks.Clicks);
+
+        popup.SceneObject.SetActive(false);
+        world.Frames(1);
+        Assert.Same(quit, ui.Focused);
+
+        // The focused control goes away: focus moves on rather than landing on nothing.
+        quit.SceneObject.SetActive(false);
+        world.Frames(1);
+        Assert.Same(options, ui.Focused);
+    }
 }

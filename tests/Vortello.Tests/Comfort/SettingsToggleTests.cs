@@ -68,7 +68,7 @@ public sealed class SettingsToggleTests : IDisposable
     {
         var toggle = Open();
         var ui = UISystem.For(game.Engine);
-        for (int i = 0; i < 3; i++) game.MenuKey(Key.Down);
+        for (int i = 0; i < 2; i++) game.MenuKey(Key.Down); // from the first control, focused as the panel opens
         Assert.Same(toggle, ui.Focused);
         game.MenuKey(Key.Enter);
         Assert.False(toggle.IsOn);

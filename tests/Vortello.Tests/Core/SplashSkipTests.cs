@@ -12,7 +12,9 @@ public sealed class SplashSkipTests
 
     public enum Press { Key, Click, PadButton }
 
-    private static void DoPress(GameHarness game, Press press)
+    // On the first launch the pad's press is Y, which answers nothing: A on the consent panel's
+    // focused Agree answers it, as Enter does.
+    private static void DoPress(GameHarness game, Press press, PadButton padButton = PadButton.A)
     {
         switch (press)
         {
@@ -29,7 +31,7 @@ public sealed class SplashSkipTests
                 break;
             default:
                 game.Host.Input.Pad.Connected = true;
-                game.TapPad(PadButton.A);
+                game.TapPad(padButton);
                 break;
         }
     }
@@ -63,7 +65,7 @@ public sealed class SplashSkipTests
         using var game = new GameHarness();
         game.Boot();
         game.RunSeconds(1);
-        DoPress(game, press);
+        DoPress(game, press, PadButton.Y);
         game.RunSeconds(20);
         Assert.Equal(0, game.ActiveSceneIndex);
         Assert.True(game.FindAny(ConsentPanel)!.ActiveInHierarchy);

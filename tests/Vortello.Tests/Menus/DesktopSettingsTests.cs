@@ -45,8 +45,8 @@ public sealed class DesktopSettingsTests
         game.BootToQuietMenu();
         OpenList(game);
         Assert.Equal(fresh, Value(game, row));
-        // Down to the row (the first press only focuses the first line), then Right.
-        for (int i = 0; i <= Array.IndexOf(Rows, row); i++) game.MenuKey(Key.Down);
+        // Down to the row from the first line, focused as the list opens, then Right.
+        for (int i = 0; i < Array.IndexOf(Rows, row); i++) game.MenuKey(Key.Down);
         Assert.Equal(row, UISystem.For(game.Engine).Focused?.Name);
         game.MenuKey(Key.Right);
         Assert.Equal(changed, Value(game, row));
@@ -69,7 +69,6 @@ public sealed class DesktopSettingsTests
         OpenList(game);
         var pad = game.Host.Input.Pad;
         pad.Connected = true;
-        game.TapPad(PadButton.DPadDown);
         game.TapPad(PadButton.DPadDown);
         Assert.Equal("Resolution", UISystem.For(game.Engine).Focused?.Name);
         game.TapPad(PadButton.DPadRight);

@@ -31,7 +31,7 @@ public sealed class KeyBindingsPanelTests
     public void Enter_on_a_cell_waits_for_the_next_key_which_then_drives_that_action_and_survives_a_restart()
     {
         var game = OpenBindings();
-        game.MenuKey(Key.Down); // focuses the first cell: Accelerate's keys
+        // The first cell, Accelerate's keys, is focused as the panel opens.
         Assert.Equal("Keys", UISystem.For(game.Engine).Focused?.Name);
         game.MenuKey(Key.Enter);
         Assert.Equal("Press a key...", Cell(game, InputBindings.Gas, "Keys"));
@@ -83,7 +83,6 @@ public sealed class KeyBindingsPanelTests
         using var game = OpenBindings();
         var pad = game.Host.Input.Pad;
         pad.Connected = true;
-        game.TapPad(PadButton.DPadDown);  // first cell
         game.TapPad(PadButton.DPadRight); // Accelerate's pad cell
         Assert.Equal("Pad", UISystem.For(game.Engine).Focused?.Name);
         game.TapPad(PadButton.A);
@@ -91,9 +90,19 @@ public sealed class KeyBindingsPanelTests
         game.TapPad(PadButton.Y);
         Assert.Equal("RT, Y", Cell(game, InputBindings.Gas, "Pad"));
         Assert.Contains("(also Lifter: load / unload)", Label(game, InputBindings.Gas), StringComparison.Ordinal);
-        // The pad's B is taken too, rather than going back.
+        // The pad's B tapped stops waiting and changes nothing; the list stays open.
         game.TapPad(PadButton.A);
+        Assert.Equal(KeyBindingsPanel.WaitPadText, game.Get<UIText>(List + "Header").text);
         game.TapPad(PadButton.B);
+        Assert.Equal("RT, Y", Cell(game, InputBindings.Gas, "Pad"));
+        Assert.Equal(KeyBindingsPanel.HeaderText, game.Get<UIText>(List + "Header").text);
+        Assert.Single(game.All<KeyBindingsPanel>());
+        // Held, B is taken as the button.
+        game.TapPad(PadButton.A);
+        pad.Buttons[(int)PadButton.B] = true;
+        game.RunSeconds(KeyBindingsPanel.HoldToBindSeconds + 0.1f);
+        pad.Buttons[(int)PadButton.B] = false;
+        game.RunFrames(2);
         Assert.Equal([PadButton.B], KeyBindingSettings.Of(InputBindings.Gas).Pads);
         Assert.Single(game.All<KeyBindingsPanel>());
 

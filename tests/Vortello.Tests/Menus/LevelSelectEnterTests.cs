@@ -25,7 +25,7 @@ public sealed class LevelSelectEnterTests : IDisposable
         game.RunSeconds(3.2f);
         game.Press(Modes + "/Modes/MegaRamp");
         game.RunSeconds(3.2f);
-        Assert.Null(UISystem.For(game.Engine).Focused);
+        Assert.Equal($"Level{chosen + 1}", UISystem.For(game.Engine).Focused?.Name);
         game.MenuKey(Key.Enter);
         Assert.Single(game.All<GamePlay_loading>());
         Assert.Equal(chosen, Rec.lastSelectedLevel_Mode1);

@@ -83,12 +83,12 @@ public sealed class MenuFlowTests : IDisposable
     [Fact]
     public void TheKeyboardAloneWalksForwardWithEnterAndBackWithEscapeOrBackspace()
     {
-        game.MenuKey(Key.Down);
+        // Each screen focuses its first button as it opens.
         Assert.Equal("PlayButton", UISystem.For(game.Engine).Focused?.Name);
         game.MenuKey(Key.Enter);
         Assert.Equal([false, true, false, false], game.Shown());
         game.RunSeconds(3.2f);
-        game.MenuKey(Key.Down);
+        Assert.Equal("MegaRamp", UISystem.For(game.Engine).Focused?.Name);
         game.MenuKey(Key.Enter);
         Assert.Equal([false, false, true, false], game.Shown());
         Assert.Equal(0, Rec.lastSelectedGameMode);
@@ -106,11 +106,10 @@ public sealed class MenuFlowTests : IDisposable
     public void EnterOnALockedLevelFocusedFromTheKeyboardPlaysTheLockAndStartsNothing(int mode)
     {
         var ui = UISystem.For(game.Engine);
-        game.MenuKey(Key.Down);
         game.MenuKey(Key.Enter);
         game.RunSeconds(3.2f);
         string modeButton = mode == 0 ? "MegaRamp" : "Classic";
-        for (int i = 0; i < 6 && ui.Focused?.Name != modeButton; i++) game.MenuKey(i == 0 ? Key.Down : Key.Right);
+        for (int i = 0; i < 6 && ui.Focused?.Name != modeButton; i++) game.MenuKey(Key.Right);
         Assert.Equal(modeButton, ui.Focused?.Name);
         game.MenuKey(Key.Enter);
         Assert.Equal([false, false, true, false], game.Shown());
@@ -118,7 +117,7 @@ public sealed class MenuFlowTests : IDisposable
         Assert.False(mode == 0 ? Rec.levelsUnlocked_Mode1[1] : Rec.levelsUnlocked_Mode2[1], "a fresh record has the second level locked");
         game.RunSeconds(3.2f);
 
-        for (int i = 0; i < 6 && ui.Focused?.Name != "Level2"; i++) game.MenuKey(i == 0 ? Key.Down : Key.Right);
+        for (int i = 0; i < 6 && ui.Focused?.Name != "Level2"; i++) game.MenuKey(Key.Right);
         Assert.Equal("Level2", ui.Focused?.Name);
         int lockSounds = game.Audio().CountPlays("buttonPress");
         game.MenuKey(Key.Enter);

@@ -12,9 +12,11 @@ public sealed class Autopilot
     private readonly GameHarness game;
     private readonly RouteDriver driver = new();
 
-    public Autopilot(GameHarness game)
+    /// <param name="pad">Drive through this pad's trigger and stick instead of the HUD's buttons.</param>
+    public Autopilot(GameHarness game, PadState? pad = null)
     {
         this.game = game;
+        driver.Pad = pad;
         game.Host.BeforeFrame += Drive;
     }
 

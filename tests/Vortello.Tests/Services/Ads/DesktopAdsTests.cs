@@ -48,7 +48,8 @@ public sealed class DesktopAdsTests
             foreach (var consent in game.All<AdsConsentFirstController>()) SceneObject.Destroy(consent.SceneObject);
             game.RunFrames(2);
             int cards = 0, banners = 0;
-            Key[] keys = [Key.Down, Key.Enter, Key.Down, Key.Enter, Key.Down, Key.Enter, Key.Down, Key.Enter, Key.Down, Key.Enter, Key.Enter];
+            // Each screen focuses its default button as it opens: Enter alone walks forward.
+            Key[] keys = [Key.Enter, Key.Enter, Key.Enter, Key.Enter, Key.Enter, Key.Enter];
             foreach (var key in keys)
             {
                 banners += Placeholders(game, Banner).Count;
