@@ -119,8 +119,7 @@ public sealed class KeyBindingsPanelTests
     public void A_window_key_is_refused_and_the_cell_waits_on(Key windowKey, string said)
     {
         using var game = OpenBindings();
-        game.MenuKey(Key.Down);
-        game.MenuKey(Key.Enter);
+        game.MenuKey(Key.Enter);       // on the first cell, focused as the list opens
         game.MenuKey(windowKey);
         Assert.Equal([Key.W, Key.Up], KeyBindingSettings.Of(InputBindings.Gas).Keys);
         Assert.Equal(said, Cell(game, InputBindings.Gas, "Keys"));
