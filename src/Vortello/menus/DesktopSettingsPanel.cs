@@ -114,7 +114,9 @@ public sealed class DesktopSettingsPanel : Component
         row.read = read;
         row.step = step;
         PanelKit.Label(o, "Label", label, 22, Color.White, new Vector2(-190, 0), new Vector2(380, 40), TextAlignment.MiddleLeft);
-        row.valueText = PanelKit.Label(o, "Value", "", 22, Accent, new Vector2(175, 0), new Vector2(350, 40), bold: true);
+        row.valueText = PanelKit.Label(o, "Value", "", 22, Accent, new Vector2(175, 0), new Vector2(290, 40), bold: true);
+        row.backArrow = PanelKit.Label(o, "Back", "<", 22, Accent, new Vector2(15, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
+        row.onArrow = PanelKit.Label(o, "On", ">", 22, Accent, new Vector2(335, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
         row.Refresh();
         rows.Add(row);
         y -= 47;

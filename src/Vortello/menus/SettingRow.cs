@@ -3,9 +3,10 @@ using Vortello.Engine;
 namespace Vortello;
 
 /// <summary>
-/// One line of a settings list: a name and a value the player steps through. Left and Right (keys,
-/// d-pad or stick) step back and forth, Enter or the pad's A steps on, and a click steps back on
-/// the left half of the value and on everywhere else.
+/// One line of a settings list: a name and a value the player steps through, between a "<" and a ">"
+/// drawn at the two ends of the value's box. Left and Right (keys, d-pad or stick) step back and
+/// forth, Enter or the pad's A steps on; a click left of the value's middle (the "<" side) steps back
+/// and anywhere else on the row steps on.
 /// </summary>
 public sealed class SettingRow : UISelectable
 {
@@ -15,16 +16,17 @@ public sealed class SettingRow : UISelectable
     /// <summary>Moves the value by one step (-1 back, +1 on).</summary>
     public Action<int>? step;
 
+    /// <summary>The value alone; the arrows are labels of their own at the ends of its box.</summary>
     public UIText? valueText;
 
-    /// <summary>Share of the row's width where the value area starts.</summary>
-    public float valueFrom = 0.55f;
+    /// <summary>The "<" and ">" at the ends of the value.</summary>
+    public UIRect? backArrow, onArrow;
 
     protected override void Start() => Refresh();
 
     public void Refresh()
     {
-        if (valueText != null && read != null) valueText.text = "<  " + read() + "  >";
+        if (valueText != null && read != null) valueText.text = read();
     }
 
     /// <summary>Steps the value as the player's direction says.</summary>
@@ -53,9 +55,14 @@ public sealed class SettingRow : UISelectable
     protected override void OnPointerUp(UIPointerEvent e, bool inside)
     {
         if (!inside || !IsInteractable) return;
-        var r = ScreenRect;
-        float valueMid = r.X + r.Width * (valueFrom + (1 - valueFrom) * 0.5f);
-        bool onValue = e.Position.X >= r.X + r.Width * valueFrom;
-        Step(onValue && e.Position.X < valueMid ? -1 : +1);
+        // The split is where the arrows are drawn: the "<" stands at the value box's left end, so its
+        // side of the box steps back; a share of the row's width missed the arrows of short values.
+        bool back = false;
+        if (backArrow != null && onArrow != null)
+        {
+            float from = backArrow.ScreenRect.X, to = onArrow.ScreenRect.X + onArrow.ScreenRect.Width;
+            back = e.Position.X >= from && e.Position.X < (from + to) / 2;
+        }
+        Step(back ? -1 : +1);
     }
 }

@@ -100,6 +100,38 @@ public sealed class DesktopSettingsTests
         Assert.Single(game.All<SettingsListner>());
     }
 
+    public static TheoryData<string> RowNames => new(Rows);
+
+    /// <summary>The mouse on the arrows each row draws: ">" steps on as Right does, "<" steps back as Left does.</summary>
+    [Theory]
+    [MemberData(nameof(RowNames))]
+    public void Clicking_a_rows_drawn_arrows_steps_its_value_that_way(string row)
+    {
+        using var game = new GameHarness();
+        game.BootToQuietMenu();
+        OpenList(game);
+        string fresh = Value(game, row);
+        var ui = UISystem.For(game.Engine);
+        Vector2 ArrowAt(string arrow)
+        {
+            ui.Layout();
+            return game.Get<UIRect>(List + row + "/" + arrow).ScreenRect.Center;
+        }
+        game.ClickAt(ArrowAt("On"));
+        string on = Value(game, row);
+        Assert.NotEqual(fresh, on);
+        game.ClickAt(ArrowAt("Back"));
+        Assert.Equal(fresh, Value(game, row));
+
+        // The keys agree: Right from the fresh value gives what ">" gave.
+        game.ClickAt(ArrowAt("On"));
+        game.ClickAt(ArrowAt("Back"));
+        for (int i = 0; i <= Rows.Length && ui.Focused?.Name != row; i++) game.MenuKey(Key.Down);
+        Assert.Equal(row, ui.Focused?.Name);
+        game.MenuKey(Key.Right);
+        Assert.Equal(on, Value(game, row));
+    }
+
     [Fact]
     public void A_broken_preference_file_gives_the_defaults_a_dated_backup_and_one_log_line()
     {
