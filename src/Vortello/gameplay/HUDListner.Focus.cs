@@ -8,8 +8,9 @@ public sealed partial class HUDListner
     protected override void OnApplicationFocus(bool focused)
     {
         if (focused || ComfortSettings.Unattended || !ComfortSettings.PauseOnFocusLoss || !IsDriving()) return;
-        // The pause button's own handler, so the timer stops and the level freezes the same way.
-        OnPress_Pause();
+        // The pause panel the button opens, so the timer stops and the level freezes the same way; it
+        // is reported as its own event and makes no click sound, as nobody pressed anything.
+        OpenPause(":HUD_Pause_FocusLost", clickSound: false);
     }
 
     /// <summary>

@@ -212,13 +212,15 @@ public sealed partial class HUDListner : Component
         if (blur != null && !blur.IsDestroyed) blur.Enabled = on;
     }
 
-    public void OnPress_Pause()
+    public void OnPress_Pause() => OpenPause(":HUD_Pause_Pressed", clickSound: true);
+
+    private static void OpenPause(string report, bool clickSound)
     {
         var gm = Toolbox.GameManager;
-        Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.buttonPress);
+        if (clickSound) Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.buttonPress);
         gm.SocialEvent_Design("Mode :" + gm.Get_CurGameModeName() + " _ LevelNo :" +
             Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode().ToString(System.Globalization.CultureInfo.InvariantCulture) +
-            ":HUD_Pause_Pressed");
+            report);
         gm.InstantiateUI_Pause();
     }
 

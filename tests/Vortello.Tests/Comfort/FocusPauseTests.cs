@@ -1,5 +1,6 @@
 using Vortello.Engine;
 using Vortello.Tests.Gameplay;
+using Vortello.Tests.Menus;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Comfort;
@@ -38,6 +39,7 @@ public sealed class FocusPauseTests : IDisposable
         g.PressDown("HUD/Controls/Gas");
         Assert.Equal(1f, HUDListner.gasInput);
         float left = hud.Get_Time();
+        int clicks = g.Audio().CountPlays("buttonPress");
 
         LoseFocus();
 
@@ -46,7 +48,10 @@ public sealed class FocusPauseTests : IDisposable
         Assert.False(hud.SceneObject.ActiveSelf);
         Assert.False(hud.IsTimerRunning);
         Assert.Equal(0f, HUDListner.gasInput);
-        Assert.Single(g.LogLines("HUD_Pause_Pressed"));
+        // Reported as a pause the focus loss made, not as a press of the pause button.
+        Assert.Single(g.LogLines("HUD_Pause_FocusLost"));
+        Assert.Empty(g.LogLines("HUD_Pause_Pressed"));
+        Assert.Equal(clicks, g.Audio().CountPlays("buttonPress"));
         g.RunSeconds(3);
         Assert.Equal(left, hud.Get_Time());
 
@@ -95,6 +100,7 @@ public sealed class FocusPauseTests : IDisposable
         Assert.Equal(pauses, g.All<PauseListner>().Count);
         Assert.Equal(scale, Time.TimeScale);
         Assert.Empty(g.LogLines("HUD_Pause_Pressed"));
+        Assert.Empty(g.LogLines("HUD_Pause_FocusLost"));
         if (state is not (NotDriving.Paused or NotDriving.Intro)) Assert.True(Toolbox.HUDListner.IsTimerRunning);
     }
 
