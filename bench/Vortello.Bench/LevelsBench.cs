@@ -8,8 +8,14 @@ namespace Vortello.Bench;
 /// Every level of both modes, the main menu and the demo scene, measured with the shipped program
 /// (Release build) in fresh processes, so loads and first frames are cold as a player meets them:
 /// <list type="bullet">
-/// <item>render: frames per second of the level in a 1280x720 window (Xvfb when there is no display)
-/// divided by the empty frame's rate drawn by the same process just before and just after (aim at least 0.5);</item>
+/// <item>÷limit: the level's frame in a 1280x720 window (Xvfb when there is no display) beside its limit,
+/// drawn in turn by the same process: one frame's triangles merged into one mesh per shader, lit as the
+/// frame lit them and drawn from the same camera (<c>--limit</c>), so the figure is what drawing the level
+/// piece by piece costs over what its pixels and vertices cost at best on this renderer (aim 1.10 or less);</item>
+/// <item>draws: draw calls per driving frame, every view (aim 40 or less); UI: milliseconds of the main
+/// thread spent drawing the interface per frame (aim 0.15 or less); MB: resident memory as the driving
+/// figures end (aim 200 or less);</item>
+/// <item>÷empty: the old figure, the level's frame rate divided by the empty frame's, for reference;</item>
 /// <item>early: the worst headless frame in the ten seconds after the level loaded (aim 2 ms or less);</item>
 /// <item>load: the scene change to the end of the first frame of the level, headless (aim 60 ms or less);</item>
 /// <item>bytes allocated per frame while driving, headless and windowed (aim 0): the frames in which
@@ -24,11 +30,12 @@ namespace Vortello.Bench;
 /// </summary>
 public static class LevelsBench
 {
-    private const double AimRatio = 0.5, AimEarlyMs = 2, AimLoadMs = 60, AimFrameStep = 2;
+    private const double AimLimit = 1.10, AimDraws = 40, AimUiMs = 0.15, AimResidentMb = 200, AimEarlyMs = 2, AimLoadMs = 60, AimFrameStep = 2;
 
     private sealed class Row
     {
         public required string Name;
+        public double Limit = double.NaN, Draws = double.NaN, UiMs = double.NaN, ResidentMb = double.NaN;
         public double Ratio = double.NaN, EarlyMs = double.NaN, LoadMs = double.NaN, HeadlessBytes = double.NaN, WindowBytes = double.NaN, FrameStep = double.NaN;
         public readonly List<string> Misses = [];
     }
@@ -69,8 +76,8 @@ public static class LevelsBench
         var rows = new List<Row>();
         try
         {
-            Console.WriteLine($"  {"level",-11} {"render",7} {"early ms",9} {"load ms",8} {"B/frame",8} {"B/frame",8} {"frame÷",7}");
-            Console.WriteLine($"  {"",-11} {"÷empty",7} {"headless",9} {"headless",8} {"headless",8} {"window",8} {"step",7}");
+            Console.WriteLine($"  {"level",-11} {"frame",7} {"draws",6} {"UI ms",6} {"early ms",9} {"load ms",8} {"B/frame",8} {"B/frame",8} {"MB",6} {"frame÷",7} {"render",7}");
+            Console.WriteLine($"  {"",-11} {"÷limit",7} {"",6} {"",6} {"headless",9} {"headless",8} {"headless",8} {"window",8} {"window",6} {"step",7} {"÷empty",7}");
             foreach (var name in names)
             {
                 var row = new Row { Name = name };
@@ -104,13 +111,23 @@ public static class LevelsBench
                     double until = drive != null ? Num(drive, "control_at") + DriveSeconds + 2 : double.NaN;
                     if (level && !double.IsNaN(until))
                     {
-                        var wd = RunProgram(dll, [.. start, "--windowed", "--size", "1280x720", "--no-vsync", "--no-audio", "--quit-after", until.ToString("0.#", CultureInfo.InvariantCulture)], display!.Name, tmp);
-                        if (wd != null) row.WindowBytes = Driving(wd);
+                        // Then the limit's spells, which end the run themselves (four seconds in all).
+                        until += 6;
+                        var wd = RunProgram(dll, [.. start, "--windowed", "--size", "1280x720", "--no-vsync", "--no-audio", "--limit", "--quit-after", until.ToString("0.#", CultureInfo.InvariantCulture)], display!.Name, tmp);
+                        if (wd != null)
+                        {
+                            row.WindowBytes = Driving(wd);
+                            double levelMs = Num(wd, "level_frame_ms"), limitMs = Num(wd, "limit_frame_ms");
+                            row.Limit = levelMs > 0 && limitMs > 0 ? levelMs / limitMs : double.NaN;
+                            row.Draws = Num(wd, "draws_per_frame");
+                            row.UiMs = Num(wd, "ms_ui_steady");
+                            row.ResidentMb = Num(wd, "resident_mb");
+                        }
                     }
                 }
                 Check(row, level, headlessOnly);
                 rows.Add(row);
-                Console.WriteLine($"  {name,-11} {F(row.Ratio, "0.00"),7} {F(row.EarlyMs, "0.00"),9} {F(row.LoadMs, "0.0"),8} {F(row.HeadlessBytes, "0.0"),8} {F(row.WindowBytes, "0.0"),8} {F(row.FrameStep, "0.00"),7}{(row.Misses.Count > 0 ? "   misses: " + string.Join(", ", row.Misses) : "")}");
+                Console.WriteLine($"  {name,-11} {F(row.Limit, "0.00"),7} {F(row.Draws, "0"),6} {F(row.UiMs, "0.00"),6} {F(row.EarlyMs, "0.00"),9} {F(row.LoadMs, "0.0"),8} {F(row.HeadlessBytes, "0.0"),8} {F(row.WindowBytes, "0.0"),8} {F(row.ResidentMb, "0"),6} {F(row.FrameStep, "0.00"),7} {F(row.Ratio, "0.00"),7}{(row.Misses.Count > 0 ? "   misses: " + string.Join(", ", row.Misses) : "")}");
             }
             // The slowest level once more, running every frame but drawing nothing: what the machine leaves for
             // drawing. Near 0.5 here means no picture at all could meet the aim on this renderer.
@@ -135,7 +152,7 @@ public static class LevelsBench
         var missed = rows.Where(r => r.Misses.Count > 0).Select(r => $"{r.Name} ({string.Join(", ", r.Misses)})").ToList();
         if (!linear) missed.Add($"objects (×{growth:0.0})");
         string worst = string.Create(CultureInfo.InvariantCulture,
-            $"worst: render {F(Min(rows, r => r.Ratio), "0.00")}, early {F(Max(rows, r => r.EarlyMs), "0.00")} ms, load {F(Max(rows, r => r.LoadMs), "0.0")} ms, headless {F(Max(rows, r => r.HeadlessBytes), "0.0")} B/frame, windowed {F(Max(rows, r => r.WindowBytes), "0.0")} B/frame, frame÷step {F(Max(rows, r => r.FrameStep), "0.00")}, objects ×{growth:0.0}");
+            $"worst: frame÷limit {F(Max(rows, r => r.Limit), "0.00")}, draws {F(Max(rows, r => r.Draws), "0")}, UI {F(Max(rows, r => r.UiMs), "0.00")} ms, resident {F(Max(rows, r => r.ResidentMb), "0")} MB, render÷empty {F(Min(rows, r => r.Ratio), "0.00")}, early {F(Max(rows, r => r.EarlyMs), "0.00")} ms, load {F(Max(rows, r => r.LoadMs), "0.0")} ms, headless {F(Max(rows, r => r.HeadlessBytes), "0.0")} B/frame, windowed {F(Max(rows, r => r.WindowBytes), "0.0")} B/frame, frame÷step {F(Max(rows, r => r.FrameStep), "0.00")}, objects ×{growth:0.0}");
         Console.WriteLine(missed.Count == 0 ? $"levels: all aims met; {worst}" : $"levels: not met: {string.Join("; ", missed)}; {worst}");
     }
 
@@ -143,8 +160,14 @@ public static class LevelsBench
     {
         if (!headlessOnly)
         {
-            if (!(r.Ratio >= AimRatio)) r.Misses.Add(double.IsNaN(r.Ratio) ? "render not measured" : $"render {r.Ratio:0.00} < {AimRatio}");
             if (!(r.WindowBytes <= 0)) r.Misses.Add(double.IsNaN(r.WindowBytes) ? "window bytes not measured" : $"windowed {r.WindowBytes:0.#} B/frame");
+            if (level)
+            {
+                if (!(r.Limit <= AimLimit)) r.Misses.Add(double.IsNaN(r.Limit) ? "limit not measured" : $"frame÷limit {r.Limit:0.00} > {AimLimit:0.00}");
+                if (!(r.Draws <= AimDraws)) r.Misses.Add($"{F(r.Draws, "0")} draws > {AimDraws}");
+                if (!(r.UiMs <= AimUiMs)) r.Misses.Add($"UI {F(r.UiMs, "0.00")} ms > {AimUiMs}");
+                if (!(r.ResidentMb <= AimResidentMb)) r.Misses.Add($"resident {F(r.ResidentMb, "0")} MB > {AimResidentMb}");
+            }
         }
         if (!level) return;
         if (!(r.EarlyMs <= AimEarlyMs)) r.Misses.Add($"early {F(r.EarlyMs, "0.0")} ms > {AimEarlyMs}");

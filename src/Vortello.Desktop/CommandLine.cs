@@ -23,6 +23,8 @@ public sealed class CommandLine
     public bool NoVSync { get; private set; }
     public bool NoAudio { get; private set; }
     public bool NoDraw { get; private set; }
+    public bool Limit { get; private set; }
+    public string? SoakPath { get; private set; }
     public string? StatsPath { get; private set; }
     public float BaselineSeconds { get; private set; }
     public (int Mode, int Level, int Vehicle)? Play { get; private set; }
@@ -52,6 +54,10 @@ public sealed class CommandLine
                                  the garage, each level's start, middle and goal, a boost, a slide
                                  and a crash into DIR, then quit (progress goes to a scratch folder
                                  unless --data-dir is given)
+          --soak FILE            play every level in turn with the autopilot, back to the menu after
+                                 each, and write the process's memory at the menu before the first
+                                 and after each level into FILE, a line each, then quit (progress
+                                 goes to a scratch folder unless --data-dir is given)
           --dev                  developer mode (for example --play of a locked level)
           --ad-placeholders      draw the ad service's banner and interstitial placeholders
           --no-vsync             do not wait for the display's refresh (for measuring speed)
@@ -63,6 +69,9 @@ public sealed class CommandLine
                                  report their speed in --stats
           --no-draw              run the game as usual but draw only a cleared window (measures what
                                  a frame costs besides drawing)
+          --limit                with --play and --stats: after the driving figures, keep one frame's
+                                 triangles as one mesh per shader and report the level's frame time
+                                 beside that mesh's, drawn in turn
           --help                 show this text
         """;
 
@@ -112,6 +121,8 @@ public sealed class CommandLine
                 case "--no-vsync": c.NoVSync = true; break;
                 case "--no-audio": c.NoAudio = true; break;
                 case "--no-draw": c.NoDraw = true; break;
+                case "--limit": c.Limit = true; break;
+                case "--soak": c.SoakPath = Value(); break;
                 case "--stats": c.StatsPath = Value(); break;
                 case "--baseline": c.BaselineSeconds = PositiveFloat(a, Value()); break;
                 case "--fps":
@@ -142,7 +153,10 @@ public sealed class CommandLine
         if (c.Windowed && c.Fullscreen) throw new UsageException("--windowed and --fullscreen exclude each other");
         if (c.Headless && c.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (c.Headless && c.NoDraw) throw new UsageException("--no-draw measures a window; drop --headless");
+        if (c.Limit && (c.Headless || c.StatsPath == null || c.Play == null)) throw new UsageException("--limit measures a level in a window: it needs --play and --stats, without --headless");
         if (c.ScreenshotAtGiven && c.ScreenshotPath == null) throw new UsageException("--screenshot-at needs --screenshot PATH");
+        if (c.SoakPath != null && (c.Headless || c.ScreenshotPath != null || c.Play != null || c.GalleryDir != null))
+            throw new UsageException("--soak plays every level in a window: drop --headless, --screenshot, --play and --gallery");
         if (c.GalleryDir != null && (c.Headless || c.ScreenshotPath != null || c.Play != null))
             throw new UsageException("--gallery takes its own pictures in a window; drop --headless, --screenshot and --play");
         return c;

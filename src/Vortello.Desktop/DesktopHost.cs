@@ -28,6 +28,15 @@ internal sealed class DesktopOptions
 
     /// <summary>Runs every frame but draws only a cleared window: the frame's cost apart from drawing.</summary>
     public bool NoDraw;
+
+    /// <summary>
+    /// Once the driving figures are in, keeps one frame's triangles as the limit meshes and then draws
+    /// spells of the level and of its limit in turn, reporting both frame rates in the stats.
+    /// </summary>
+    public bool Limit;
+
+    /// <summary>The memory soak's readings go here, a line each.</summary>
+    public string? SoakPath;
 }
 
 /// <summary>
@@ -60,8 +69,10 @@ internal sealed class DesktopHost : IDisposable
     private readonly FrameStats? stats;
     private readonly ScaledViewPass scaledView = new();
     private WindowSettings? windowSettings;
-    private long verticesSteady;
+    private long verticesSteady, drawsSteady;
+    private double uiSteadyMs, lastUiMs;
     private int fps;
+    private LimitRun? limit;
 
     public DesktopHost(E.EngineOptions engineOptions, DesktopOptions options)
     {
@@ -154,10 +165,24 @@ internal sealed class DesktopHost : IDisposable
             bool bare = !shoot && gallery is { PendingShot: not null, PendingShotWithoutUi: true };
             if (gallery != null) gallery.PendingShot = null;
             pendingShot = null;
+            if (limit is { Capturing: true } && scene.CaptureLimit(world)) limit.Start(Raylib.GetTime());
             Render(w, h, shot, drawUi: !bare);
             stats?.EndFrame();
-            if (stats is { Steady: true }) verticesSteady += scene.Vertices;
+            // The level's own figures; the limit spells that follow draw something else.
+            if (stats is { Steady: true } && limit == null)
+            {
+                verticesSteady += scene.Vertices;
+                drawsSteady += scene.DrawCalls;
+                uiSteadyMs += lastUiMs;
+            }
+            if (options.Limit && stats is { DrivingComplete: true } && limit == null)
+            {
+                limit = new LimitRun();
+                scene.CaptureLimit(world);
+            }
+            if (limit != null && limit.Frame(Raylib.GetTime(), scene)) break;
             if (shoot || gallery is { Finished: true }) break;
+            if (engine.GetService<global::Vortello.MemorySoak>() is { } soak && SoakReading(soak)) break;
             if (options.QuitAfter is { } q && engine.TimeState.UnscaledTime >= q - 1e-6) break;
         }
         double end = Raylib.GetTime();
@@ -219,7 +244,8 @@ internal sealed class DesktopHost : IDisposable
         Rlgl.DrawRenderBatchActive();
         long t2 = phase.ElapsedTicks;
         msScene += Ms(t1 - t0);
-        msUI += Ms(t2 - t1);
+        lastUiMs = Ms(t2 - t1);
+        msUI += lastUiMs;
         world.LastDrawCalls = scene.DrawCalls;
         fps = Raylib.GetFPS();
         if (global::Vortello.DesktopSettings.ShowFps) DrawFpsOverlay();
@@ -292,6 +318,29 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Takes the soak's pending reading and writes it; true when the soak is over.</summary>
+    private bool SoakReading(global::Vortello.MemorySoak soak)
+    {
+        if (soak.PendingReading is { } name)
+        {
+            soak.PendingReading = null;
+            string line = MemoryReading.Take(name, scene, textures);
+            Console.WriteLine("soak: " + line);
+            if (options.SoakPath != null)
+            {
+                try
+                {
+                    File.AppendAllText(options.SoakPath, line + "\n");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    engine.Log.Error($"Could not write {options.SoakPath}: {e.Message}");
+                }
+            }
+        }
+        return soak.Finished;
+    }
+
     // F12: taken at the end of this frame's drawing.
     private string? pendingShot;
 
@@ -299,7 +348,8 @@ internal sealed class DesktopHost : IDisposable
     {
         if (options.StatsPath == null || stats == null) return;
         Program.WriteStats(engine, options.StatsPath, FormattableString.Invariant(
-            $"frames={frames}\nseconds={seconds:0.###}\nscene_fps={stats.SteadyFps:0.#}\nbaseline_fps={baselineFps:0.#}\nbaseline_before_fps={beforeFps:0.#}\nbaseline_after_fps={afterFps:0.#}\ndraw_calls={scene.DrawCalls}\nstatic_batches={scene.StaticBatchCount}\nvertices_per_frame={verticesSteady / (double)Math.Max(1, stats.SteadyFrames):0}\n") +
+            $"frames={frames}\nseconds={seconds:0.###}\nscene_fps={stats.SteadyFps:0.#}\nbaseline_fps={baselineFps:0.#}\nbaseline_before_fps={beforeFps:0.#}\nbaseline_after_fps={afterFps:0.#}\ndraw_calls={scene.DrawCalls}\nstatic_batches={scene.StaticBatchCount}\nvertices_per_frame={verticesSteady / (double)Math.Max(1, stats.SteadyFrames):0}\ndraws_per_frame={drawsSteady / (double)Math.Max(1, stats.SteadyFrames):0.#}\nms_ui_steady={uiSteadyMs / Math.Max(1, stats.SteadyFrames):0.###}\n") +
+            (limit?.Format(scene.LimitFigures(world)) ?? "") +
             FormattableString.Invariant($"ms_engine={msEngine / Math.Max(1, frames):0.###}\nms_scene={msScene / Math.Max(1, frames):0.###}\nms_ui={msUI / Math.Max(1, frames):0.###}\nms_present={msPresent / Math.Max(1, frames):0.###}\n") +
             stats.Format());
     }
@@ -318,6 +368,55 @@ internal sealed class DesktopHost : IDisposable
         engine.Dispose();
         Raylib.CloseWindow();
     }
+}
+
+/// <summary>
+/// Spells of half a second, the level's own frames and its limit's in turn, four of each; the first
+/// frame of a spell is not counted, as it pays for the switch.
+/// </summary>
+internal sealed class LimitRun
+{
+    private const double Spell = 0.5;
+    private const int Spells = 8;
+
+    public bool Capturing { get; private set; } = true;
+    private double spellStart, last = -1;
+    private int spell;
+    private bool first;
+    private readonly double[] seconds = new double[2];
+    private readonly int[] frames = new int[2];
+
+    public void Start(double now)
+    {
+        Capturing = false;
+        spellStart = now;
+        first = true;
+    }
+
+    /// <summary>Counts the frame that just ended; true when every spell is over.</summary>
+    public bool Frame(double now, SceneRenderer scene)
+    {
+        if (Capturing) return false;
+        int kind = spell % 2;
+        if (!first && last >= 0)
+        {
+            seconds[kind] += now - last;
+            frames[kind]++;
+        }
+        first = false;
+        last = now;
+        if (now - spellStart < Spell) return false;
+        spell++;
+        spellStart = now;
+        first = true;
+        scene.DrawLimit = spell % 2 == 1;
+        if (spell < Spells) return false;
+        scene.DrawLimit = false;
+        return true;
+    }
+
+    public string Format((int Triangles, int Draws) kept) => FormattableString.Invariant(
+        $"level_frame_ms={(frames[0] > 0 ? seconds[0] * 1000 / frames[0] : 0):0.###}\nlimit_frame_ms={(frames[1] > 0 ? seconds[1] * 1000 / frames[1] : 0):0.###}\nlimit_triangles={kept.Triangles}\nlimit_draws_kept={kept.Draws}\n");
 }
 
 internal sealed class HostException(string message) : Exception(message);

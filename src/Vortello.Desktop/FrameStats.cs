@@ -103,7 +103,15 @@ internal sealed class FrameStats
         drivingFrames++;
         drivingBytes += frameBytes;
         drivingTime += engine.TimeState.UnscaledDeltaTime;
+        // The memory the level holds while it is driven, taken once as the driving figures end.
+        if (DrivingComplete)
+        {
+            residentBytes = Environment.WorkingSet;
+            managedBytes = GC.GetTotalMemory(false);
+        }
     }
+
+    private long residentBytes = -1, managedBytes;
 
     /// <summary>Whether the driving figures have their full span.</summary>
     public bool DrivingComplete => drivingTime >= DrivingSeconds;
@@ -126,6 +134,7 @@ internal sealed class FrameStats
         var c = CultureInfo.InvariantCulture;
         string level = loadMs >= 0 ? string.Create(c, $"load_ms={loadMs:0.##}\nworst_early_ms={worstEarlyMs:0.###}\n") : "";
         return level + string.Create(c, $"steady_frames={Math.Max(0, measured - 1)}\nframe_ms={frameMs / n:0.####}\nstep_ms={stepMs:0.####}\nbytes_per_frame={(measured > 1 ? allocated / (double)(measured - 1) : 0):0.##}\n")
-            + (drivingFrames > 0 ? string.Create(c, $"control_at={controlAt:0.##}\ndriving_frames={drivingFrames}\ndriving_seconds={drivingTime:0.##}\ndriving_bytes_per_frame={drivingBytes / (double)drivingFrames:0.##}\n") : "");
+            + (drivingFrames > 0 ? string.Create(c, $"control_at={controlAt:0.##}\ndriving_frames={drivingFrames}\ndriving_seconds={drivingTime:0.##}\ndriving_bytes_per_frame={drivingBytes / (double)drivingFrames:0.##}\n") : "")
+            + (residentBytes >= 0 ? string.Create(c, $"resident_mb={residentBytes / 1048576.0:0.#}\nmanaged_mb={managedBytes / 1048576.0:0.#}\n") : "");
     }
 }

@@ -43,7 +43,7 @@ public static class Program
         try
         {
             // The tour plays every level: it keeps a player's own progress out of it.
-            data = cl.GalleryDir != null && cl.DataDir == null
+            data = (cl.GalleryDir != null || cl.SoakPath != null) && cl.DataDir == null
                 ? Path.Combine(Path.GetTempPath(), "vortello-gallery-" + Environment.ProcessId)
                 : cl.ResolveDataDir();
         }
@@ -103,9 +103,9 @@ public static class Program
         engine.MakeCurrent();
         global::Vortello.Platform.UseDesktopServices(engine);
         // The tour plays levels a fresh progress has not opened yet.
-        global::Vortello.GameSettings.DeveloperSwitch = cl.Developer || cl.GalleryDir != null;
+        global::Vortello.GameSettings.DeveloperSwitch = cl.Developer || cl.GalleryDir != null || cl.SoakPath != null;
         global::Vortello.GameSettings.AdPlaceholderSwitch = cl.AdPlaceholders;
-        global::Vortello.ComfortSettings.Unattended = cl.AutoDrive || cl.ScreenshotPath != null || cl.GalleryDir != null;
+        global::Vortello.ComfortSettings.Unattended = cl.AutoDrive || cl.ScreenshotPath != null || cl.GalleryDir != null || cl.SoakPath != null;
     }
 
     /// <summary>Creates the data folder when needed; false with the reason when the path cannot be one.</summary>
@@ -143,7 +143,8 @@ public static class Program
                 throw new PlayRefusedException($"--play: level {play.Level + 1} of {(play.Mode == 0 ? "mega" : "classic")} is still locked in this progress; finish the levels before it, or add --dev");
             global::Vortello.QuickPlay.Arrange(engine, play.Mode, play.Level, play.Vehicle);
         }
-        if (cl.AutoDrive || cl.GalleryDir != null) global::Vortello.AutoDriver.Arrange(engine);
+        if (cl.AutoDrive || cl.GalleryDir != null || cl.SoakPath != null) global::Vortello.AutoDriver.Arrange(engine);
+        if (cl.SoakPath != null) global::Vortello.MemorySoak.Arrange(engine);
         if (cl.GalleryDir != null)
         {
             string dir = Path.GetFullPath(cl.GalleryDir);
@@ -218,6 +219,8 @@ public static class Program
             StatsPath = cl.StatsPath,
             BaselineSeconds = cl.BaselineSeconds,
             NoDraw = cl.NoDraw,
+            Limit = cl.Limit,
+            SoakPath = cl.SoakPath != null ? Path.GetFullPath(cl.SoakPath) : null,
         };
         using var host = new DesktopHost(options, desktop);
         using var signals = QuitSignals.Listen(host.Engine);

@@ -112,6 +112,7 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>The picture as one quad under everything else in the view.</summary>
     private void DrawBackdrop()
     {
+        if (capturing != null) CaptureBackdrop();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(backdrop.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);

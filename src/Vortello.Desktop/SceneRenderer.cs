@@ -124,6 +124,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         targetFrame++;
         Vertices = 0;
+        DrawCalls = 0;
         UpdateBatches(world);
         batchesChecked = true;
         var cams = world.Cameras;
@@ -139,7 +140,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (LooksStraightDown(cam) && OrthoPixelsPerMetre(cam, Math.Max(1, rt.height)) <= 1f)
                 EnsureBackdrop(world, cam, OrthoPixelsPerMetre(cam, Math.Max(1, rt.height)));
             Raylib.BeginTextureMode(t.Back);
-            DrawView(world, cam, Math.Max(1, rt.width), Math.Max(1, rt.height));
+            if (!drawLimit || !DrawLimitView(world, cam, Math.Max(1, rt.width), Math.Max(1, rt.height)))
+                DrawView(world, cam, Math.Max(1, rt.width), Math.Max(1, rt.height));
             Raylib.EndTextureMode();
             // A new target has nothing older to show: its first picture goes to the front at once.
             if (fresh) Blit(t.Back, t.Front);
@@ -150,7 +152,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draws the main camera's view into the window (or just the sky when there is no camera).</summary>
     public void RenderMain(E.RenderWorld world, int width, int height)
     {
-        DrawCalls = 0;
         // Nothing moves between the targets and the main view: one look at the scenery a frame is enough.
         if (!batchesChecked) UpdateBatches(world);
         batchesChecked = false;
@@ -161,7 +162,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawSky(s, width, height, height * 0.5f);
             return;
         }
-        DrawView(world, main, width, height);
+        if (!drawLimit || !DrawLimitView(world, main, width, height)) DrawView(world, main, width, height);
         DrawFlash(world, width, height);
         if (++frame % 600 == 0) PruneOwnMeshes();
     }
@@ -374,14 +375,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         float near = MathF.Max(0.01f, cam.nearClip), far = MathF.Max(near + 0.1f, cam.farClip);
         float fov = Math.Clamp(cam.fieldOfView, 5f, 170f);
 
+        // The horizon sits where a level ray ahead meets the screen.
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1, 1));
+        float horizon = cam.orthographic ? height * 0.5f : height * 0.5f + MathF.Tan(pitch) * (height * 0.5f) / MathF.Tan(fov * MathF.PI / 360f);
         if (cam.clearFlags == E.CameraClear.SolidColor) Raylib.ClearBackground(Conv.ToRl(cam.backgroundColor));
-        else
-        {
-            // The horizon sits where a level ray ahead meets the screen.
-            float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1, 1));
-            float horizon = cam.orthographic ? height * 0.5f : height * 0.5f + MathF.Tan(pitch) * (height * 0.5f) / MathF.Tan(fov * MathF.PI / 360f);
-            DrawSky(settings, width, height, horizon);
-        }
+        else DrawSky(settings, width, height, horizon);
 
         Rlgl.SetClipPlanes(near, far);
         var camera = new Camera3D
@@ -393,6 +391,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
         Raylib.BeginMode3D(camera);
+        BeginLimitCapture(cam, camera, near, far, horizon);
         viewPos = pos;
         viewOrtho = cam.orthographic;
         pixelsPerMetre = cam.orthographic ? height / MathF.Max(0.01f, cam.orthographicSize * 2) : height * 0.5f / MathF.Tan(fov * MathF.PI / 360f);
@@ -458,6 +457,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        EndLimitCapture();
     }
 
     private static Vector3 FarCorner(Vector3 p, Vector3 min, Vector3 max) => new(
@@ -568,6 +568,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.ToRl(color);
+        if (capturing != null) CaptureDraw(mesh, texture, color, unlit, model, texOffset, baked);
         Raylib.DrawMesh(mesh, p.Material, Conv.ToRl(model));
         DrawCalls++;
         Vertices += mesh.VertexCount;
@@ -612,6 +613,25 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>Bytes of the meshes held (Raylib's copy and the renderer's) and of the render targets (colour and depth).</summary>
+    public (long Meshes, long Targets) HeldBytes()
+    {
+        long meshes = 0, targetBytes = 0;
+        static long Of(Mesh m) => m.VaoId == 0 ? 0 : 2L * (m.VertexCount * 36L + (m.Indices != null ? m.TriangleCount * 6L : 0));
+        foreach (var m in batchMeshes) meshes += Of(m);
+        foreach (var m in coarseMeshes) meshes += Of(m);
+        foreach (var m in unitMeshes.Values) meshes += Of(m);
+        foreach (var list in sharedMeshes.Values)
+            foreach (var s in list)
+            {
+                meshes += Of(s.Mesh);
+                foreach (var lod in s.Lods) if (lod.VaoId != s.Mesh.VaoId) meshes += Of(lod);
+            }
+        foreach (var t in targets.Values) targetBytes += 2L * 8 * t.Front.Texture.Width * t.Front.Texture.Height;
+        if (backdropMade) targetBytes += 8L * backdrop.Texture.Width * backdrop.Texture.Height;
+        return (meshes, targetBytes);
+    }
+
     private void PruneOwnMeshes()
     {
         prune.Clear();
@@ -643,6 +663,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         targets.Clear();
         DisposeEffects();
         DisposeBackdrop();
+        DisposeLimit();
         plain.Dispose();
         textured.Dispose();
         bakedPlain.Dispose();

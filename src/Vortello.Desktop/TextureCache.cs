@@ -75,6 +75,15 @@ internal sealed unsafe class TextureCache : IDisposable
         return tex;
     }
 
+    /// <summary>Bytes of the pictures held, as the renderer stores them (four bytes a pixel, a third more for mipmaps).</summary>
+    public long HeldBytes()
+    {
+        long b = 0;
+        foreach (var t in byFile.Values) b += (long)t.Width * t.Height * 4 * (t.Mipmaps > 1 ? 4 : 3) / 3;
+        foreach (var t in byObject.Values) if (t.Id != White.Id) b += (long)t.Width * t.Height * 4;
+        return b;
+    }
+
     public void Dispose()
     {
         foreach (var t in byFile.Values) Raylib.UnloadTexture(t);

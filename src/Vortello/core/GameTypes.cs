@@ -69,6 +69,7 @@ public static class GameTypes
         typeof(LookatTarget),
         typeof(MainAdsManagerController),
         typeof(MainMenuListner),
+        typeof(MemorySoak),
         typeof(MessageListner),
         typeof(MiniMapBehavior),
         typeof(MiniMapItem),

@@ -15,6 +15,10 @@ public class CommandLineTests
     [InlineData("--quit-after")]
     [InlineData("--data-dir", "--headless")]
     [InlineData("--windowed", "--fullscreen")]
+    [InlineData("--soak", "m.txt", "--headless")]
+    [InlineData("--soak", "m.txt", "--play", "mega:1")]
+    [InlineData("--limit", "--play", "mega:1")]
+    [InlineData("--limit", "--stats", "s.txt", "--play", "mega:1", "--headless")]
     public void Wrong_options_are_usage_errors(params string[] args)
     {
         Assert.Throws<UsageException>(() => CommandLine.Parse(args));
