@@ -73,6 +73,7 @@ internal sealed class DesktopHost : IDisposable
     private double uiSteadyMs, lastUiMs;
     private int fps;
     private LimitRun? limit;
+    private bool trimHeap;
 
     public DesktopHost(E.EngineOptions engineOptions, DesktopOptions options)
     {
@@ -100,6 +101,7 @@ internal sealed class DesktopHost : IDisposable
         uiRenderer = new UIRenderer(fonts, textures, scene);
         input = new DesktopInput();
         if (options.StatsPath != null) stats = new FrameStats(engine);
+        engine.Scenes.SceneLoaded += _ => trimHeap = true;
         if (options.Audio)
         {
             audio = RaylibAudio.Open(engine.Log);
@@ -243,6 +245,13 @@ internal sealed class DesktopHost : IDisposable
         if (drawUi) uiRenderer.Draw(ui);
         Rlgl.DrawRenderBatchActive();
         long t2 = phase.ElapsedTicks;
+        // The first frame of a new scene has let the old scene's meshes go: their pages go back to the
+        // system now, inside the load's own long frame.
+        if (trimHeap)
+        {
+            trimHeap = false;
+            NativeHeap.Trim();
+        }
         msScene += Ms(t1 - t0);
         lastUiMs = Ms(t2 - t1);
         msUI += lastUiMs;

@@ -35,6 +35,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         public RenderTexture2D Front, Back;
         public bool BackIsNewer;
+        public int UsedFrame;
 
         // The two textures boxed once, handed to the engine's texture as its native handle without
         // boxing a copy every frame.
@@ -133,12 +134,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var cam = cams[i];
             if (cam.targetTexture is not { } rt) continue;
             bool fresh = EnsureTarget(rt, out var t);
+            t.UsedFrame = targetFrame;
             // Last frame's picture, finished by the swap, is what the UI shows now.
             if (t.BackIsNewer) t.Swap();
             if (!ReferenceEquals(rt.Native, t.FrontBoxed)) rt.Native = t.FrontBoxed;
             if (!fresh && cam.renderInterval > 1 && targetFrame % cam.renderInterval != 0) continue;
             if (LooksStraightDown(cam) && OrthoPixelsPerMetre(cam, Math.Max(1, rt.height)) <= 1f)
+            {
                 EnsureBackdrop(world, cam, OrthoPixelsPerMetre(cam, Math.Max(1, rt.height)));
+                backdropUsedFrame = targetFrame;
+            }
             Raylib.BeginTextureMode(t.Back);
             if (!drawLimit || !DrawLimitView(world, cam, Math.Max(1, rt.width), Math.Max(1, rt.height)))
                 DrawView(world, cam, Math.Max(1, rt.width), Math.Max(1, rt.height));
@@ -147,6 +152,29 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (fresh) Blit(t.Back, t.Front);
             else t.BackIsNewer = true;
         }
+        if (targetFrame % 30 == 0) PruneTargets();
+    }
+
+    // Frames a picture target may go undrawn before it is let go: each level makes its own map textures.
+    private const int TargetIdleFrames = 30;
+    private int backdropUsedFrame;
+    private readonly List<E.RenderTexture> idleTargets = new();
+
+    /// <summary>Unloads the targets no camera has drawn into for a while, and the map's picture of a level left.</summary>
+    private void PruneTargets()
+    {
+        idleTargets.Clear();
+        foreach (var (rt, t) in targets)
+            if (targetFrame - t.UsedFrame > TargetIdleFrames) idleTargets.Add(rt);
+        foreach (var rt in idleTargets)
+        {
+            var t = targets[rt];
+            Raylib.UnloadRenderTexture(t.Front);
+            Raylib.UnloadRenderTexture(t.Back);
+            targets.Remove(rt);
+            rt.Native = null;
+        }
+        if (backdropMade && targetFrame - backdropUsedFrame > TargetIdleFrames) DisposeBackdrop();
     }
 
     /// <summary>Draws the main camera's view into the window (or just the sky when there is no camera).</summary>
@@ -220,6 +248,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // The map from above is too small for baked shadows to show.
             Upload(world, batcher.CoarseBatches, coarseMeshes, shaded: false);
             PruneShades();
+            // A new scene: the meshes of the one left go now, not at the next periodic look.
+            PruneOwnMeshes();
+            if (!HasMapView(world)) DisposeBackdrop();
             return;
         }
         if (!relight) return;
@@ -611,6 +642,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (own) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    private static bool HasMapView(E.RenderWorld world)
+    {
+        var cams = world.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].targetTexture != null && LooksStraightDown(cams[i])) return true;
+        return false;
     }
 
     /// <summary>Bytes of the meshes held (Raylib's copy and the renderer's) and of the render targets (colour and depth).</summary>

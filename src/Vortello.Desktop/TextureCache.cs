@@ -5,12 +5,27 @@ namespace Vortello.Desktop;
 
 /// <summary>
 /// Uploads engine textures once. Files are shared by path (content loads make a new engine texture each
-/// time); pictures made at run time are kept per object. A picture that cannot be read shows as white.
+/// time); pictures made at run time are shared by their bytes, as each visit to a screen decodes its
+/// downloaded pictures into new objects. A picture that cannot be read shows as white.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D> byFile = new(StringComparer.Ordinal);
-    private readonly Dictionary<E.Texture2D, Texture2D> byObject = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<byte[], Texture2D> byObject = new(new BytesComparer());
+
+    private sealed class BytesComparer : IEqualityComparer<byte[]>
+    {
+        public bool Equals(byte[]? a, byte[]? b) => ReferenceEquals(a, b) || a != null && b != null && a.AsSpan().SequenceEqual(b);
+
+        public int GetHashCode(byte[] b)
+        {
+            var h = new HashCode();
+            h.Add(b.Length);
+            // A sample spread over the file tells pictures apart; equal ones are then compared whole.
+            for (int i = 0; i < b.Length; i += Math.Max(1, b.Length / 64)) h.Add(b[i]);
+            return h.ToHashCode();
+        }
+    }
     private readonly HashSet<string> failed = new(StringComparer.Ordinal);
     private readonly E.Logger log;
 
@@ -30,9 +45,11 @@ internal sealed unsafe class TextureCache : IDisposable
         Texture2D tex;
         if (t.EncodedBytes != null)
         {
-            if (byObject.TryGetValue(t, out tex)) return tex;
-            tex = FromBytes(t.EncodedBytes, t.ResourcePath);
-            byObject[t] = tex;
+            if (!byObject.TryGetValue(t.EncodedBytes, out tex))
+            {
+                tex = FromBytes(t.EncodedBytes, t.ResourcePath);
+                byObject[t.EncodedBytes] = tex;
+            }
         }
         else
         {

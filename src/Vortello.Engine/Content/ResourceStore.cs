@@ -5,7 +5,9 @@ namespace Vortello.Engine;
 /// <summary>
 /// Loads content by resource path ("UI/Pause", "ScriptableObj/Levels_Mode1/Level01") from the
 /// content folder. Templates and pictures are kept once read (they never change while the game runs;
-/// a file written since is read again); every other load reads its file again. A folder is listed in
+/// a file written since is read again), templates up to <see cref="TemplateBudgetBytes"/> of their files,
+/// the least recently used let go first, so the levels of a long session are not all held; every
+/// other load reads its file again. A folder is listed in
 /// ordinal file-name order, which is the index order of levels and vehicles.
 /// </summary>
 public sealed class ResourceStore
@@ -18,6 +20,16 @@ public sealed class ResourceStore
     private readonly Dictionary<string, (DateTime Written, long Length, Template Template)> templates = new(StringComparer.Ordinal);
     // Templates being read on a worker thread, by file; only the reading happens there.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<(DateTime Written, long Length, Template Template)>> prefetching = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// File bytes of the templates kept: the panels, vehicles and props in use and the level in play. A
+    /// parsed template holds about five times its file in memory, so keeping every level of a session
+    /// cost more than 5 MB a level.
+    /// </summary>
+    public const long TemplateBudgetBytes = 2560L * 1024;
+
+    private readonly Dictionary<string, long> templateUse = new(StringComparer.Ordinal);
+    private long templateBytes, templateClock;
 
     internal ResourceStore(EngineCore engine, string root)
     {
@@ -90,7 +102,7 @@ public sealed class ResourceStore
                 Asset asset = typeof(T) == typeof(Template) ? ParseTree(rp, file, doc, expectScene: false) : ParseDataAsset(rp, file, doc, typeof(T));
                 asset.ResourcePath = rp;
                 asset.FilePath = file;
-                if (asset is Template t) templates[file] = (written, length, t);
+                if (asset is Template t) Keep(file, (written, length, t));
                 if (asset is T a) result.Add(a);
             }
         }
@@ -137,7 +149,29 @@ public sealed class ResourceStore
     {
         if (!templates.TryGetValue(file, out var entry)) return null;
         var info = new FileInfo(file);
-        return info.Exists && info.LastWriteTimeUtc == entry.Written && info.Length == entry.Length ? entry.Template : null;
+        if (!info.Exists || info.LastWriteTimeUtc != entry.Written || info.Length != entry.Length) return null;
+        templateUse[file] = ++templateClock;
+        return entry.Template;
+    }
+
+    /// <summary>Keeps a template read from <paramref name="file"/>, letting the least recently used go past the budget.</summary>
+    private void Keep(string file, (DateTime Written, long Length, Template Template) entry)
+    {
+        if (templates.Remove(file, out var old)) templateBytes -= old.Length;
+        templates[file] = entry;
+        templateUse[file] = ++templateClock;
+        templateBytes += entry.Length;
+        while (templateBytes > TemplateBudgetBytes && templates.Count > 1)
+        {
+            string? oldest = null;
+            long at = long.MaxValue;
+            foreach (var (f, used) in templateUse)
+                if (used < at && f != file) (oldest, at) = (f, used);
+            if (oldest == null) break;
+            templateBytes -= templates[oldest].Length;
+            templates.Remove(oldest);
+            templateUse.Remove(oldest);
+        }
     }
 
     public Template LoadTemplate(string resourcePath) => (Template)LoadAsset(resourcePath, typeof(Template), null);
@@ -325,7 +359,7 @@ public sealed class ResourceStore
                 var read = ahead.Result;
                 var now = new FileInfo(file);
                 if (read.Template.ResourcePath == resourcePath && now.LastWriteTimeUtc == read.Written && now.Length == read.Length)
-                    templates[file] = read;
+                    Keep(file, read);
             }
             catch (AggregateException) { /* read again below, which reports the fault */ }
         }
@@ -339,7 +373,7 @@ public sealed class ResourceStore
         using (var doc = Parse(file, rel)) t = ParseTree(resourcePath, file, doc, expectScene: false);
         t.ResourcePath = resourcePath;
         t.FilePath = file;
-        templates[file] = (written, length, t);
+        Keep(file, (written, length, t));
         return t;
     }
 

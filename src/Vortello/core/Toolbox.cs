@@ -52,6 +52,20 @@ public sealed class Toolbox : Component
         db = GetComponent<DB>();
         adIconHandler = GetComponent<AdIconHandler>();
         SceneObject.DontDestroyOnLoad(SceneObject);
+        Engine.Scenes.SceneLoaded += ForgetLeftScene;
+    }
+
+    protected override void OnDestroy() => Engine.Scenes.SceneLoaded -= ForgetLeftScene;
+
+    /// <summary>
+    /// Empties the slots of the scene just left: a level's controller and HUD held here kept the whole
+    /// level (its objects, meshes and physics) alive at the menu until the next level replaced them.
+    /// </summary>
+    private static void ForgetLeftScene(Scene scene)
+    {
+        if (gameplayController is { IsDestroyed: true }) gameplayController = null;
+        if (hudListner is { IsDestroyed: true }) hudListner = null;
+        if (mainmenulistener is { IsDestroyed: true }) mainmenulistener = null;
     }
 
     private static InvalidOperationException Unfilled(string slot) =>

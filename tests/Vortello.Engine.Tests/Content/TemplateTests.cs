@@ -155,6 +155,26 @@ public class TemplateTests : IDisposable
         Assert.Same(again, world.Engine.Resources.LoadAll<Template>("Prefabs").Single());
     }
 
+    [Fact]
+    public void Templates_past_the_budget_are_let_go_least_recently_used_first()
+    {
+        // Each file a little over a third of the budget (the padding is white space), so three do not fit.
+        string pad = new(' ', (int)(ResourceStore.TemplateBudgetBytes / 3) + 1024);
+        foreach (var name in new[] { "A", "B", "C" })
+            world.Write($"Levels/{name}.json", "{ \"kind\": \"template\", \"root\": { \"name\": \"" + name + "\" } }" + pad);
+        var res = world.Engine.Resources;
+        var a = res.LoadTemplate("Levels/A");
+        var b = res.LoadTemplate("Levels/B");
+        Assert.Same(a, res.LoadTemplate("Levels/A"));
+        var c = res.LoadTemplate("Levels/C");
+        // B was used least recently: it is read again; A, used since, and C are still the ones kept.
+        Assert.Same(a, res.LoadTemplate("Levels/A"));
+        Assert.Same(c, res.LoadTemplate("Levels/C"));
+        var again = res.LoadTemplate("Levels/B");
+        Assert.NotSame(b, again);
+        Assert.Equal("B", SceneObject.Instantiate(again).Name);
+    }
+
     public sealed class MeshHolder : Component
     {
         public List<Vector3> points = new();

@@ -54,5 +54,6 @@ public class MemorySoakTests
         for (int i = 1; i <= counts.LevelsMode2; i++) expected.Add($"classic:{i}");
         Assert.Equal(expected, readings);
         Assert.Empty(notAtMenu);
+        Assert.Empty(kept);
     }
 }
