@@ -195,7 +195,23 @@ def promo_icons():
         cv.save(f"Pictures/Promo/{ident}.png")
 
 
+def app_icon():
+    """The program's icon (window, desktop entry, software centres): a car leaping off a ramp."""
+    cv = Canvas(256, 256)
+    bg = hexc("#141B2D")
+    for cx, cy in ((40, 40), (216, 40), (40, 216), (216, 216)):
+        cv.circle(cx, cy, 40, bg)
+    cv.rect(40, 0, 176, 256, bg)
+    cv.rect(0, 40, 256, 176, bg)
+    cv.circle(186, 70, 26, hexc("#FFE8A3", 235))
+    cv.poly([(18, 214), (132, 214), (132, 150)], hexc("#F39C6B"))
+    cv.poly([(18, 222), (238, 222), (238, 232), (18, 232)], hexc("#2EC4B6"))
+    side_car(cv, 170, 150, 34, VEHICLES[0])
+    cv.save("Pictures/Icon.png")
+
+
 if __name__ == "__main__":
+    app_icon()
     promo_icons()
     vehicle_pictures()
     mode_megaramp()
