@@ -21,7 +21,6 @@ CONTENT = os.path.join(REPO, "content")
 GENERATORS = [
     "tools/menus/vehicles.py",
     "tools/gameplay_content.py",
-    "tools/levels_more.py",
     "tools/gameplay_extras.py",
     "tools/make_textures.py",
     "tools/menus/pictures.py",

@@ -476,7 +476,25 @@ public sealed class ResourceStore
         if (kind != "template") throw new ContentException(rel, "$.kind", $"expected \"template\", found \"{kind}\"");
         if (!root.TryGetProperty("root", out var r) || r.ValueKind != JsonValueKind.Object)
             throw new ContentException(rel, "$.root", "a template needs a root object");
-        return new Template(this, resourcePath, file, [r.Clone()], isScene: false);
+        return new Template(this, resourcePath, file, [Built(r, rel) ?? r.Clone()], isScene: false);
+    }
+
+    /// <summary>The root a builder component on <paramref name="root"/> makes of it, or null when it has none.</summary>
+    private static JsonElement? Built(JsonElement root, string rel)
+    {
+        if (!root.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array) return null;
+        foreach (var c in comps.EnumerateArray())
+        {
+            if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String) continue;
+            var type = TypeRegistry.Find(tn.GetString()!, typeof(Component));
+            if (type == null || !typeof(ITemplateBuilder).IsAssignableFrom(type)) continue;
+            var builder = (ITemplateBuilder)Activator.CreateInstance(type)!;
+            var node = System.Text.Json.Nodes.JsonNode.Parse(root.GetRawText())!.AsObject();
+            var built = builder.Build(node, rel);
+            using var doc = JsonDocument.Parse(JsonSerializer.SerializeToUtf8Bytes(built));
+            return doc.RootElement.Clone();
+        }
+        return null;
     }
 
     private DataAsset ParseDataAsset(string resourcePath, string file, Type expected)

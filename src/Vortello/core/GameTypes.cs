@@ -28,6 +28,7 @@ public static class GameTypes
         typeof(CloseAfter),
         typeof(CommonMethods),
         typeof(CoolMotionBlur),
+        typeof(Course),
         typeof(CountdownHandler),
         typeof(CutSceneManager),
         typeof(DailyRewardBtnListner),

@@ -15,7 +15,7 @@ public readonly record struct MedalTimes(int Gold, int Silver, int Bronze);
 /// Medal times come from the autopilot's time on the course: gold a little faster than the
 /// autopilot (a good driver beats it, the autopilot never does), silver a little slower (the
 /// autopilot earns it), bronze for a clean but slow run. All in tenths of a second, none beyond the
-/// time limit. tools/gameplay_content.py computes the same figures when it writes the level assets.
+/// time limit. A level asset holds only the autopilot's time; <see cref="Level"/> makes its medals here.
 /// </summary>
 public static class Medals
 {

@@ -8,8 +8,8 @@ namespace Vortello.Tests.TimeAttack;
 /// <summary>
 /// The medal times in the level assets belong to today's courses: the autopilot drives every level
 /// to its goal, its time is the one the medals were made from (within a small margin), and it earns
-/// bronze or silver, never gold. With VORTELLO_MEDAL_TIMES=tools/medal_times.json the measured times
-/// are written there for tools/gameplay_content.py to rebuild the assets from.
+/// bronze or silver, never gold. With VORTELLO_MEDAL_TIMES set to a content folder the measured times
+/// are written into its level data assets ("autopilotTime"), from which the medal times are made.
 /// </summary>
 [Collection(GameCollection.Name)]
 public class MedalTimesTests
@@ -38,7 +38,7 @@ public class MedalTimesTests
         var result = TimeAttackRun.Current!.Result ?? throw new Xunit.Sdk.XunitException("the run has no result at the goal");
         int measured = result.Centiseconds;
         string key = $"Levels_Mode{mode + 1}/Level_{level + 1:D2}";
-        Record(key, measured);
+        Record(mode, level, measured);
 
         Assert.True(data.autopilotTime > 0, $"{key} has no medal times (autopilot {measured})");
         Assert.Equal(Medals.From(data.autopilotTime, data.time), Medals.Of(data));
@@ -46,24 +46,25 @@ public class MedalTimesTests
         int margin = Math.Max(50, data.autopilotTime * 4 / 100);
         Assert.True(Math.Abs(measured - data.autopilotTime) <= margin,
             $"{key}: the autopilot takes {measured} hundredths now, the medals were made from {data.autopilotTime}. Rebuild them: "
-            + "VORTELLO_MEDAL_TIMES=$PWD/tools/medal_times.json dotnet test tests/Vortello.Tests --filter MedalTimesTests; python3 tools/gameplay_content.py");
+            + "VORTELLO_MEDAL_TIMES=$PWD/content dotnet test tests/Vortello.Tests --filter MedalTimesTests");
         Assert.Contains(Medals.For(measured, Medals.Of(data)), new[] { Medal.Bronze, Medal.Silver });
         Assert.True(data.goldTime < measured, "gold is faster than the autopilot");
     }
 
     private static readonly object FileLock = new();
 
-    private static void Record(string key, int centiseconds)
+    private static void Record(int mode, int level, int centiseconds)
     {
-        string? path = Environment.GetEnvironmentVariable("VORTELLO_MEDAL_TIMES");
-        if (string.IsNullOrEmpty(path)) return;
+        string? content = Environment.GetEnvironmentVariable("VORTELLO_MEDAL_TIMES");
+        if (string.IsNullOrEmpty(content)) return;
+        string path = Path.Combine(content, "ScriptableObj", $"Levels_Mode{mode + 1}", $"Level_{level + 1:D2}.json");
         lock (FileLock)
         {
-            var root = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject() : new JsonObject();
-            root[key] = centiseconds;
-            var sorted = new JsonObject();
-            foreach (var k in root.Select(p => p.Key).Order(StringComparer.Ordinal)) sorted[k] = root[k]!.GetValue<int>();
-            File.WriteAllText(path, sorted.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            var root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+            var fields = root["fields"] as JsonObject ?? new JsonObject();
+            fields["autopilotTime"] = centiseconds;
+            root["fields"] = fields;
+            File.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, IndentSize = 1 }) + "\n");
         }
     }
 }
