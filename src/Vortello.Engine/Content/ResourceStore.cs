@@ -154,13 +154,16 @@ public sealed class ResourceStore
         return entry.Template;
     }
 
+    // A built template (a course) weighs what it was built into, not its short file.
+    private static long Cost((DateTime Written, long Length, Template Template) entry) => entry.Template.BuiltBytes > 0 ? entry.Template.BuiltBytes : entry.Length;
+
     /// <summary>Keeps a template read from <paramref name="file"/>, letting the least recently used go past the budget.</summary>
     private void Keep(string file, (DateTime Written, long Length, Template Template) entry)
     {
-        if (templates.Remove(file, out var old)) templateBytes -= old.Length;
+        if (templates.Remove(file, out var old)) templateBytes -= Cost(old);
         templates[file] = entry;
         templateUse[file] = ++templateClock;
-        templateBytes += entry.Length;
+        templateBytes += Cost(entry);
         while (templateBytes > TemplateBudgetBytes && templates.Count > 1)
         {
             string? oldest = null;
@@ -168,7 +171,7 @@ public sealed class ResourceStore
             foreach (var (f, used) in templateUse)
                 if (used < at && f != file) (oldest, at) = (f, used);
             if (oldest == null) break;
-            templateBytes -= templates[oldest].Length;
+            templateBytes -= Cost(templates[oldest]);
             templates.Remove(oldest);
             templateUse.Remove(oldest);
         }
@@ -476,11 +479,13 @@ public sealed class ResourceStore
         if (kind != "template") throw new ContentException(rel, "$.kind", $"expected \"template\", found \"{kind}\"");
         if (!root.TryGetProperty("root", out var r) || r.ValueKind != JsonValueKind.Object)
             throw new ContentException(rel, "$.root", "a template needs a root object");
-        return new Template(this, resourcePath, file, [Built(r, rel) ?? r.Clone()], isScene: false);
+        if (Built(r, rel) is { } built)
+            return new Template(this, resourcePath, file, [built.Root], isScene: false) { BuiltBytes = built.Bytes };
+        return new Template(this, resourcePath, file, [r.Clone()], isScene: false);
     }
 
     /// <summary>The root a builder component on <paramref name="root"/> makes of it, or null when it has none.</summary>
-    private static JsonElement? Built(JsonElement root, string rel)
+    private static (JsonElement Root, long Bytes)? Built(JsonElement root, string rel)
     {
         if (!root.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array) return null;
         foreach (var c in comps.EnumerateArray())
@@ -491,8 +496,9 @@ public sealed class ResourceStore
             var builder = (ITemplateBuilder)Activator.CreateInstance(type)!;
             var node = System.Text.Json.Nodes.JsonNode.Parse(root.GetRawText())!.AsObject();
             var built = builder.Build(node, rel);
-            using var doc = JsonDocument.Parse(JsonSerializer.SerializeToUtf8Bytes(built));
-            return doc.RootElement.Clone();
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(built);
+            using var doc = JsonDocument.Parse(bytes);
+            return (doc.RootElement.Clone(), bytes.Length);
         }
         return null;
     }

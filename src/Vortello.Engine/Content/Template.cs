@@ -46,6 +46,9 @@ public sealed class Template : Asset
 
     public bool IsScene => isScene;
 
+    /// <summary>For a template a builder component made (<see cref="ITemplateBuilder"/>): the size of what it built, in bytes of JSON.</summary>
+    internal long BuiltBytes { get; init; }
+
     /// <summary>The resource paths of the templates this one names ("template" of its nodes), each once.</summary>
     internal List<string> NestedTemplatePaths()
     {
