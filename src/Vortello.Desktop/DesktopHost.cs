@@ -112,24 +112,19 @@ internal sealed class DesktopHost : IDisposable
     public E.EngineCore Engine => engine;
 
     /// <summary>
-    /// Extra SDL-style pad mappings (one per line, as in SDL's game controller database) from
-    /// content "Input/gamecontrollerdb.txt" and the SDL_GAMECONTROLLERCONFIG variable; GLFW's own
-    /// database covers the common pads.
+    /// SDL-style pad mappings: the shipped community database (content "Input/gamecontrollerdb.txt"),
+    /// then the player's own copy in the data folder, then the SDL_GAMECONTROLLERCONFIG variable; a
+    /// later line for the same pad wins. Broken lines are logged and left out.
     /// </summary>
     private static void LoadPadMappings(E.EngineCore engine)
     {
-        string file = Path.Combine(engine.Resources.Root, "Input", "gamecontrollerdb.txt");
-        try
-        {
-            if (File.Exists(file) && Raylib.SetGamepadMappings(File.ReadAllText(file)) == 0)
-                engine.Log.Warning($"No pad mapping in {file} could be read.");
-        }
-        catch (IOException e)
-        {
-            engine.Log.Warning($"Could not read {file}: {e.Message}");
-        }
+        var db = E.GamepadMappings.Load(
+            Path.Combine(engine.Resources.Root, "Input", E.GamepadMappings.FileName),
+            Path.Combine(engine.Options.DataDir, E.GamepadMappings.FileName), engine.Log);
         var env = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
-        if (!string.IsNullOrWhiteSpace(env)) Raylib.SetGamepadMappings(env);
+        if (!string.IsNullOrWhiteSpace(env)) db.Add(env, "SDL_GAMECONTROLLERCONFIG");
+        if (db.Mappings.Count > 0 && Raylib.SetGamepadMappings(db.ToText()) == 0)
+            engine.Log.Warning("The window library took none of the pad mappings.");
     }
 
     /// <summary>Boots the first scene and runs until the window closes or the game quits. Returns the exit code.</summary>

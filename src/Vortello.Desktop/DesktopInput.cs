@@ -26,6 +26,8 @@ internal sealed class DesktopInput : E.IInputSource
     // starts and ends between two polls and would never read as down.
     private readonly bool[] tapped = new bool[512];
     private readonly bool[] triggerSeen = new bool[2];
+    private int padId = -1;
+    private string? padName;
     private readonly System.Text.StringBuilder text = new();
 
     private static (E.Key, KeyboardKey)[] BuildKeyMap()
@@ -70,6 +72,12 @@ internal sealed class DesktopInput : E.IInputSource
         ReadPad(frame.Pad);
     }
 
+    private static unsafe string? ReadName(int id)
+    {
+        var p = Raylib.GetGamepadName(id);
+        return p == null ? null : new string(p);
+    }
+
     // A tapped key reads down for this frame and up on the next, so it still makes one press.
     private bool IsDownOrTapped(KeyboardKey key) => Raylib.IsKeyDown(key) || tapped[(int)key];
 
@@ -79,8 +87,19 @@ internal sealed class DesktopInput : E.IInputSource
         pad.Connected = false;
         int id = -1;
         for (int i = 0; i < 4; i++) if (Raylib.IsGamepadAvailable(i)) { id = i; break; }
-        if (id < 0) return;
+        if (id < 0)
+        {
+            padId = -1;
+            return;
+        }
         pad.Connected = true;
+        // The name is read again only when another pad becomes the first one.
+        if (id != padId)
+        {
+            padId = id;
+            padName = ReadName(id);
+        }
+        pad.Name = padName;
         foreach (var (p, rl) in PadMap) pad.Buttons[(int)p] = Raylib.IsGamepadButtonDown(id, rl);
         pad.Axes[(int)E.PadAxis.LeftX] = Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftX);
         pad.Axes[(int)E.PadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftY);

@@ -30,6 +30,9 @@ public sealed class PadState
     public readonly float[] Axes = new float[(int)PadAxis.Count];
     public bool Connected;
 
+    /// <summary>The pad's name and mapping GUID as its driver gives them (null when unknown); they tell its family.</summary>
+    public string? Name, Guid;
+
     public bool Get(PadButton b) => Connected && b != PadButton.None && Buttons[(int)b];
 
     public float Get(PadAxis a) => Connected && a != PadAxis.None ? Axes[(int)a] : 0f;
@@ -105,6 +108,7 @@ public sealed class InputBindings : DataAsset
         }
         for (int i = 0; i < axes.Count; i++) input.SetAxis(axes[i].name, Evaluate(axes[i], input, pad, mouseDrag));
         input.SetPadButtons(pad);
+        input.NotePad(pad);
         input.SetPadActive(IsPadInUse(pad));
     }
 
@@ -180,12 +184,14 @@ public sealed class InputBindings : DataAsset
         B(Brake, [Key.S, Key.Down], [], PadAxis.LeftTrigger, 0.15f);
         B(SteerLeft, [Key.A, Key.Left], [PadButton.DPadLeft], PadAxis.LeftX, -0.35f);
         B(SteerRight, [Key.D, Key.Right], [PadButton.DPadRight], PadAxis.LeftX, 0.35f);
-        B(Handbrake, [Key.Space], [PadButton.RightShoulder]);
+        // The pad as racing games lay it out: B (or the right shoulder) the handbrake, A (or the left
+        // shoulder) the boost, Y the camera; the lifter of the carrier truck takes what is left.
+        B(Handbrake, [Key.Space], [PadButton.B, PadButton.RightShoulder]);
         B(Boost, [Key.LeftShift, Key.N], [PadButton.A, PadButton.LeftShoulder]);
-        B(LifterZ, [Key.Z], [PadButton.B]);
+        B(LifterZ, [Key.Z], [PadButton.DPadUp]);
         B(LifterX, [Key.X], [PadButton.X]);
-        B(LifterV, [Key.V], [PadButton.Y]);
-        B(CameraMode, [Key.C], [PadButton.DPadUp]);
+        B(LifterV, [Key.V], [PadButton.RightStick]);
+        B(CameraMode, [Key.C], [PadButton.Y]);
         B(Retry, [Key.R], [PadButton.Back]);
         B(Restart, [Key.T], [PadButton.DPadDown]);
         B(Skip, [Key.Enter], [PadButton.DPadRight]);

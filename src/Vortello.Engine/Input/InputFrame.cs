@@ -63,6 +63,14 @@ public sealed class ManualInput : IInputSource
     /// <summary>The first pad; a test may hand in its own.</summary>
     public PadState Pad { get; set; } = new();
 
+    /// <summary>
+    /// When set, the pad is read as this mapping reads <see cref="RawPad"/>: a joystick as its driver
+    /// reports it, so a test can press raw button 0 of a known pad.
+    /// </summary>
+    public PadMapping? RawMapping { get; set; }
+
+    public RawJoystick RawPad { get; } = new();
+
     public void SetKey(Key key, bool down) => keys[(int)key] = down;
 
     public bool IsHeld(Key key) => keys[(int)key];
@@ -82,7 +90,14 @@ public sealed class ManualInput : IInputSource
         frame.PointerHeld = PointerHeld;
         frame.ScreenSize = ScreenSize;
         frame.Focused = Focused;
+        if (RawMapping != null)
+        {
+            RawMapping.Apply(RawPad, frame.Pad);
+            return;
+        }
         frame.Pad.Connected = Pad.Connected;
+        frame.Pad.Name = Pad.Name;
+        frame.Pad.Guid = Pad.Guid;
         Array.Copy(Pad.Buttons, frame.Pad.Buttons, Pad.Buttons.Length);
         Array.Copy(Pad.Axes, frame.Pad.Axes, Pad.Axes.Length);
     }

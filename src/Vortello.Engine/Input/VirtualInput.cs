@@ -75,6 +75,20 @@ public sealed class VirtualInput
     /// <summary>The pad button that went down this frame (the first one, by number), or none.</summary>
     public PadButton PadButtonPressed { get; private set; }
 
+    private string? padName, padGuid;
+
+    /// <summary>The family of the connected pad (the last one seen), for the names of its buttons.</summary>
+    public PadFamily PadFamily { get; private set; }
+
+    /// <summary>Reads the pad's family again when its name or GUID changed.</summary>
+    public void NotePad(PadState pad)
+    {
+        if (!pad.Connected || (ReferenceEquals(pad.Name, padName) && ReferenceEquals(pad.Guid, padGuid))) return;
+        padName = pad.Name;
+        padGuid = pad.Guid;
+        PadFamily = PadFamilies.Detect(padName, padGuid);
+    }
+
     /// <summary>Whether the pad's <paramref name="b"/> is down this frame.</summary>
     public bool GetPadButton(PadButton b) => b > PadButton.None && b < PadButton.Count && padPrev[(int)b];
 

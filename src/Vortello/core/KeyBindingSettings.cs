@@ -251,18 +251,11 @@ public static class KeyBindingSettings
     };
 
     /// <summary>A short name of a pad button ("A", "LB", "Start", "D-pad up").</summary>
-    public static string PadName(PadButton p) => p switch
-    {
-        PadButton.LeftShoulder => "LB",
-        PadButton.RightShoulder => "RB",
-        PadButton.LeftStick => "L3",
-        PadButton.RightStick => "R3",
-        PadButton.DPadUp => "D-pad up",
-        PadButton.DPadDown => "D-pad down",
-        PadButton.DPadLeft => "D-pad left",
-        PadButton.DPadRight => "D-pad right",
-        _ => p.ToString(),
-    };
+    /// <summary>The family of the pad in hand (generic before any pad was seen).</summary>
+    public static PadFamily Family => EngineCore.HasCurrent ? EngineCore.Current.Input.PadFamily : PadFamily.Generic;
+
+    /// <summary>A pad button as the pad in hand labels it.</summary>
+    public static string PadName(PadButton p) => PadGlyphs.Button(p, Family);
 
     /// <summary>The pad's analog control of an action that has one (the triggers for the pedals, the stick for steering).</summary>
     public static string? PadAxisName(string action)
@@ -271,8 +264,8 @@ public static class KeyBindingSettings
         if (b == null || b.padAxis == PadAxis.None) return null;
         return b.padAxis switch
         {
-            PadAxis.RightTrigger => "RT",
-            PadAxis.LeftTrigger => "LT",
+            PadAxis.RightTrigger => PadGlyphs.Trigger(true, Family),
+            PadAxis.LeftTrigger => PadGlyphs.Trigger(false, Family),
             PadAxis.LeftX => b.axisThreshold < 0 ? "Stick left" : "Stick right",
             _ => null,
         };

@@ -95,11 +95,15 @@ public sealed class OnScreenControls : Component
         return false;
     }
 
+    private PadFamily hintsFamily;
+
     private void UpdateHints(bool force)
     {
         var last = Engine.Input.LastDevice;
         bool pad = last == InputDevice.Pad || (last == InputDevice.Pointer && padHints);
-        if (!force && pad == padHints && hintsVersion == DesktopSettings.Version) return;
+        var family = Engine.Input.PadFamily;
+        if (!force && pad == padHints && hintsVersion == DesktopSettings.Version && family == hintsFamily) return;
+        hintsFamily = family;
         padHints = pad;
         hintsVersion = DesktopSettings.Version;
         foreach (var (label, action) in hints)

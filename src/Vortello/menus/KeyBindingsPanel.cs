@@ -21,6 +21,7 @@ public sealed class KeyBindingsPanel : Component
     private string? refusal;
     private int waitingSince;
     private int shownVersion = -1;
+    private PadFamily shownFamily;
     private UIText? header;
 
     // B held this long while a pad cell waits binds B; let go sooner, it only cancels.
@@ -179,13 +180,14 @@ public sealed class KeyBindingsPanel : Component
                 }
             }
         }
-        if (shownVersion != DesktopSettings.Version) Refresh();
+        if (shownVersion != DesktopSettings.Version || shownFamily != Engine.Input.PadFamily) Refresh();
     }
 
     /// <summary>Shows every action's keys and buttons, and the clashes.</summary>
     public void Refresh()
     {
         shownVersion = DesktopSettings.Version;
+        shownFamily = EngineCore.HasCurrent ? Engine.Input.PadFamily : PadFamily.Generic;
         if (header != null) header.text = waiting == null ? HeaderText : waiting.pad ? WaitPadText : WaitKeyText;
         foreach (var (action, label, keys, pad) in lines)
         {

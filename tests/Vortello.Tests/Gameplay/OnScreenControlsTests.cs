@@ -115,11 +115,17 @@ public class OnScreenControlsTests
         Assert.Equal(afterLowClick, TouchDrawn(game));
     }
 
-    [Fact]
-    public void Key_hints_name_the_keys_then_the_pad_buttons_after_the_pad_was_used()
+    [Theory]
+    [InlineData(null, "RT", "A / LB", "Y", "Start")]
+    [InlineData("Xbox 360 Controller", "RT", "A / LB", "Y", "Menu")]
+    [InlineData("PS4 Controller", "R2", "\u2715 / L1", "\u25B3", "Options")]
+    [InlineData("Nintendo Switch Pro Controller", "ZR", "B / L", "X", "+")]
+    [InlineData("USB gamepad", "RT", "A / LB", "Y", "Start")]
+    public void Key_hints_name_the_keys_then_the_pad_buttons_after_the_pad_was_used(string? padName, string gas, string boost, string camera, string pause)
     {
         var (game, pad) = Driving();
         using var _g = game;
+        pad.Name = padName;
         string Hint(string button) => game.Get<UIText>(button + "/KeyHint").text;
         game.TapKey(Key.W);
         Assert.Equal(("W / Up", "Shift / N", "C", "Esc / P"), (Hint(C + "Gas"), Hint(C + "NOS"), Hint(C + "Camera"), Hint("HUD/Pause")));
@@ -127,7 +133,8 @@ public class OnScreenControlsTests
         game.RunFrames(2);
         pad.Buttons[(int)PadButton.A] = false;
         game.RunFrames(2);
-        Assert.Equal(("RT", "A / LB", "D-pad up", "Start"), (Hint(C + "Gas"), Hint(C + "NOS"), Hint(C + "Camera"), Hint("HUD/Pause")));
+        // The pad's own names for its buttons: the bottom face button is the boost on every pad.
+        Assert.Equal((gas, boost, camera, pause), (Hint(C + "Gas"), Hint(C + "NOS"), Hint(C + "Camera"), Hint("HUD/Pause")));
         game.TapKey(Key.S);
         Assert.Equal("W / Up", Hint(C + "Gas"));
     }

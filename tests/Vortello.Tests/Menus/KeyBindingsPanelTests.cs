@@ -89,7 +89,7 @@ public sealed class KeyBindingsPanelTests
         Assert.Equal("Press a pad button...", Cell(game, InputBindings.Gas, "Pad"));
         game.TapPad(PadButton.Y);
         Assert.Equal("RT, Y", Cell(game, InputBindings.Gas, "Pad"));
-        Assert.Contains("(also Lifter: load / unload)", Label(game, InputBindings.Gas), StringComparison.Ordinal);
+        Assert.Contains("(also Camera)", Label(game, InputBindings.Gas), StringComparison.Ordinal);
         // The pad's B tapped stops waiting and changes nothing; the list stays open.
         game.TapPad(PadButton.A);
         Assert.Equal(KeyBindingsPanel.WaitPadText, game.Get<UIText>(List + "Header").text);
@@ -127,5 +127,19 @@ public sealed class KeyBindingsPanelTests
         game.MenuKey(Key.G);
         Assert.Equal([Key.G], KeyBindingSettings.Of(InputBindings.Gas).Keys);
         Assert.Equal("G", Cell(game, InputBindings.Gas, "Keys"));
+    }
+
+    [Theory]
+    [InlineData("PS4 Controller", "R2", "\u2715, L1", "\u25CB, R1")]
+    [InlineData("Nintendo Switch Pro Controller", "ZR", "B, L", "A, R")]
+    [InlineData("Xbox Wireless Controller", "RT", "A, LB", "B, RB")]
+    public void The_pad_column_names_the_buttons_as_the_pad_in_hand_does(string padName, string gas, string boost, string handbrake)
+    {
+        using var game = OpenBindings();
+        var pad = game.Host.Input.Pad;
+        pad.Connected = true;
+        pad.Name = padName;
+        game.TapPad(PadButton.DPadDown);
+        Assert.Equal((gas, boost, handbrake), (Cell(game, InputBindings.Gas, "Pad"), Cell(game, InputBindings.Boost, "Pad"), Cell(game, InputBindings.Handbrake, "Pad")));
     }
 }
