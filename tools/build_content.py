@@ -27,6 +27,7 @@ GENERATORS = [
     "tools/menus/panels_menu.py",
     "tools/menus/panels_popups.py",
     "tools/menus/panels_records.py",
+    "tools/menus/panels_theatre.py",
     "tools/menus/adstest.py",
     "tools/make_sounds.py",
 ]

@@ -32,6 +32,7 @@ public sealed class CommandLine
     public string? GalleryDir { get; private set; }
     public bool Developer { get; private set; }
     public bool AdPlaceholders { get; private set; }
+    public string? ReplayPath { get; private set; }
 
     public const string Usage = """
         Usage: Vortello [options]
@@ -50,6 +51,9 @@ public sealed class CommandLine
           --scene NAME           start at the named scene of the build list (for example Demo)
           --play MODE:LEVEL[:V]  go straight into a level: mega:3, classic:2 or classic:2:4 (vehicle 4)
           --autodrive            the game drives itself along each level's route (a demo)
+          --replay FILE          watch a replay file in the theatre; with --headless, play it through
+                                 and print the run's recorded finish time and the time at which the
+                                 replayed car crossed the finish (exit code 1 when they disagree)
           --gallery DIR          drive every level with the autopilot and save pictures of the menu,
                                  the garage, each level's start, middle and goal, a boost, a slide
                                  and a crash into DIR, then quit (progress goes to a scratch folder
@@ -103,6 +107,7 @@ public sealed class CommandLine
                         break;
                     }
                 case "--autodrive": c.AutoDrive = true; break;
+                case "--replay": c.ReplayPath = Value(); break;
                 case "--gallery": c.GalleryDir = Value(); break;
                 case "--dev": c.Developer = true; break;
                 case "--ad-placeholders": c.AdPlaceholders = true; break;
@@ -159,6 +164,8 @@ public sealed class CommandLine
             throw new UsageException("--soak plays every level in a window: drop --headless, --screenshot, --play and --gallery");
         if (c.GalleryDir != null && (c.Headless || c.ScreenshotPath != null || c.Play != null))
             throw new UsageException("--gallery takes its own pictures in a window; drop --headless, --screenshot and --play");
+        if (c.ReplayPath != null && (c.Play != null || c.GalleryDir != null || c.AutoDrive || c.SceneName != null))
+            throw new UsageException("--replay opens its own level; drop --play, --gallery, --autodrive and --scene");
         return c;
     }
 

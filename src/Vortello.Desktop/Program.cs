@@ -74,6 +74,11 @@ public static class Program
         {
             return UsageError(e.Message);
         }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine($"Vortello: {e.Message}");
+            return 1;
+        }
         catch (PlayRefusedException e)
         {
             Console.Error.WriteLine($"Vortello: {e.Message}");
@@ -145,6 +150,7 @@ public static class Program
         }
         if (cl.AutoDrive || cl.GalleryDir != null || cl.SoakPath != null) global::Vortello.AutoDriver.Arrange(engine);
         if (cl.SoakPath != null) global::Vortello.MemorySoak.Arrange(engine);
+        if (cl.ReplayPath != null) ArrangeReplay(engine, cl);
         if (cl.GalleryDir != null)
         {
             string dir = Path.GetFullPath(cl.GalleryDir);
@@ -166,6 +172,21 @@ public static class Program
         }
     }
 
+    /// <summary>Reads the --replay file and arranges its level; a file that does not read is a clear message and exit code 1, and one kept in the game's own folder is set aside.</summary>
+    private static void ArrangeReplay(EngineCore engine, CommandLine cl)
+    {
+        string path = Path.GetFullPath(cl.ReplayPath!);
+        var track = global::Vortello.ReplayStore.Read(path, out string? error);
+        if (track == null)
+        {
+            string? kept = global::Vortello.ReplayStore.SetAsideIfOurs(engine, path);
+            throw new ReplayFileException($"--replay: the replay {path} does not read: {error}" + (kept != null ? $"; it is kept as {kept}" : ""));
+        }
+        string? mismatch = global::Vortello.ReplaySession.CheckAgainstContent(global::Vortello.ContentCounts.Read(engine), track);
+        if (mismatch != null) throw new ReplayFileException($"--replay: the replay {path} is not of this game's levels: {mismatch}");
+        global::Vortello.ReplaySession.ArrangeAtBoot(engine, track, cl.Headless);
+    }
+
     private static int RunHeadless(CommandLine cl, EngineOptions options)
     {
         using var host = new HeadlessHost(options);
@@ -173,7 +194,9 @@ public static class Program
         CheckBoot(host.Engine, cl);
         if (cl.SceneName != null) host.Engine.Scenes.LoadSceneNow(cl.SceneName);
         else host.Boot(0);
-        float limit = cl.QuitAfter ?? float.PositiveInfinity;
+        var replay = host.Engine.GetService<global::Vortello.ReplaySession>();
+        // A play-through ends by itself; the limit only stops one that never gets to its level.
+        float limit = cl.QuitAfter ?? (replay != null ? replay.Track.Duration + 120f : float.PositiveInfinity);
         var stats = cl.StatsPath != null ? new FrameStats(host.Engine) : null;
         while (!host.Engine.QuitRequested && host.Engine.TimeState.UnscaledTime < limit - 1e-6)
         {
@@ -182,6 +205,16 @@ public static class Program
             stats?.EndFrame();
         }
         if (stats != null) WriteStats(host.Engine, cl.StatsPath!, stats.Format());
+        if (replay != null)
+        {
+            if (replay.Report is not { } report)
+            {
+                Console.Error.WriteLine("Vortello: --replay: the replay's level did not open; nothing was compared.");
+                return 1;
+            }
+            Console.WriteLine(report.Text);
+            return report.Agrees ? 0 : 1;
+        }
         return 0;
     }
 
@@ -270,6 +303,9 @@ public sealed class QuitSignals : IDisposable
         registrations.Clear();
     }
 }
+
+/// <summary>A --replay file that does not read or is not of this game's levels (exit code 1).</summary>
+public sealed class ReplayFileException(string message) : Exception(message);
 
 /// <summary>A request the options allow but the player's progress does not (exit code 2, without the usage text).</summary>
 public sealed class PlayRefusedException(string message) : Exception(message);

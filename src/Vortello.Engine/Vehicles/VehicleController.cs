@@ -583,20 +583,37 @@ public sealed class VehicleController : Component, ISubstepListener
         if (rb == null) return;
         float speed = Vector3.Dot(rb.Velocity, Forward);
         float steerDeg = SteerAngleDegrees(speed * 3.6f);
+        SteerDegrees = steerDeg;
         for (int i = 0; i < wheels.Length; i++)
         {
             var cfg = wheels[i];
-            var model = cfg.model;
             float r = MathF.Max(0.05f, cfg.radius);
             float angular = states[i].grounded ? speed / r : cfg.drive ? gasInput * 20f : 0;
             spin[i] = (spin[i] - angular * dt) % (2 * MathF.PI);
-            if (model == null) continue;
-            float drop = states[i].grounded ? suspensionRestLength + r - states[i].compression - r : suspensionRestLength;
-            var local = mounts[i] - Vector3.UnitY * drop;
-            var turn = cfg.steer ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, -steerDeg * MathUtil.Deg2Rad) : Quaternion.Identity;
-            var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin[i]);
-            if (model.Parent == Transform) model.SetLocalPositionAndRotation(local, turn * roll * modelRest[i]);
-            else model.SetPositionAndRotation(Transform.TransformPoint(local), Transform.Rotation * turn * roll * modelRest[i]);
+            PoseWheel(i, states[i].grounded, states[i].compression, spin[i], steerDeg);
         }
+    }
+
+    /// <summary>Steering angle of the steered wheels in degrees, as last drawn.</summary>
+    public float SteerDegrees { get; private set; }
+
+    public bool IsReversing => reversing;
+
+    /// <summary>The wheel's turn about its axle in radians, as last drawn.</summary>
+    public float WheelSpin(int index) => spin[index];
+
+    /// <summary>Places a wheel's model: dropped by its suspension, turned by the steering, rolled by its spin (also used to draw a recorded run).</summary>
+    public void PoseWheel(int index, bool grounded, float compression, float spinRadians, float steerDegrees)
+    {
+        if ((uint)index >= (uint)wheels.Length || (uint)index >= (uint)mounts.Length) return;
+        var cfg = wheels[index];
+        var model = cfg.model;
+        if (model == null) return;
+        float drop = grounded ? suspensionRestLength - compression : suspensionRestLength;
+        var local = mounts[index] - Vector3.UnitY * drop;
+        var turn = cfg.steer ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, -steerDegrees * MathUtil.Deg2Rad) : Quaternion.Identity;
+        var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinRadians);
+        if (model.Parent == Transform) model.SetLocalPositionAndRotation(local, turn * roll * modelRest[index]);
+        else model.SetPositionAndRotation(Transform.TransformPoint(local), Transform.Rotation * turn * roll * modelRest[index]);
     }
 }

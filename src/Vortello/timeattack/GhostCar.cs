@@ -38,7 +38,10 @@ public sealed class GhostCar : Component
     protected override void Start()
     {
         run = GetComponent<TimeAttackRun>();
-        if (run != null && Enabled_InSettings(Engine)) track = Load(Engine, run.Mode, run.Level);
+        if (run == null) return;
+        // A replay chosen to race ("Race this") is the ghost even with the best run's ghost switched off.
+        track = RaceThis.Take(Engine, run.Mode, run.Level);
+        if (track == null && Enabled_InSettings(Engine)) track = Load(Engine, run.Mode, run.Level);
     }
 
     protected override void LateUpdate()

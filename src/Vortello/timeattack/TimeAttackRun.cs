@@ -28,6 +28,7 @@ public sealed class TimeAttackRun : Component
 
     private GhostTrack? track;
     private Rigidbody? body;
+    private VehicleController? car;
     private RunResult? result;
 
     /// <summary>Fixed steps driven so far in this run.</summary>
@@ -68,7 +69,13 @@ public sealed class TimeAttackRun : Component
     {
         int limit = SceneObject.FindFirst<LevelsManager>()?.levelData?.time ?? 120;
         prepared = new GhostTrack(limit + 60);
+        recorder = new ReplayRecorder(limit + 60);
     }
+
+    private ReplayRecorder? recorder;
+
+    /// <summary>The whole run as a replay (frames, events), recorded so far.</summary>
+    public ReplayTrack? Replay => Started ? recorder?.Track : null;
 
     private GhostTrack? prepared;
 
@@ -103,6 +110,7 @@ public sealed class TimeAttackRun : Component
             return;
         }
         if (Steps % GhostTrack.StepsPerSample == 0 && body != null && !body.IsDestroyed) track!.Add(body.Position, body.Rotation);
+        if (body != null && !body.IsDestroyed) recorder?.Step(Steps, body, car, controller, Toolbox.hudListner);
         Steps++;
     }
 
@@ -116,6 +124,9 @@ public sealed class TimeAttackRun : Component
     {
         Started = true;
         body = controller.spawnedVehicle!.GetComponent<Rigidbody>();
+        car = controller.spawnedVehicle.GetComponentInChildren<VehicleController>(true);
+        recorder ??= new ReplayRecorder(120);
+        recorder.Begin(Mode, Level, Toolbox.db?.prefs.lastSelectedVehicle ?? 0, controller, new DateTimeOffset(DateTime.SpecifyKind(Engine.Clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeSeconds());
         int limit = controller.selectedLevelData?.time ?? 120;
         track = prepared is { Count: 0 } ready ? ready : new GhostTrack(limit + 60);
         prepared = null;
@@ -136,6 +147,11 @@ public sealed class TimeAttackRun : Component
         result = new RunResult(centis, Assisted, before, newBest, medal);
         Engine.Log.Info($"Time attack: {Toolbox.GameManager.Get_CurGameModeName()} level {Level + 1} in {TimeRecords.Format(centis)}"
             + (Assisted ? " (assisted)" : "") + (newBest ? ", a new best" : ""));
+        if (recorder != null && !recorder.Stopped)
+        {
+            recorder.Finish(Steps, body, car, Toolbox.hudListner, centis, Assisted);
+            KeepReplay(newBest);
+        }
         if (newBest && track != null && track.Count > 1)
         {
             track.RunCentiseconds = centis;
@@ -144,6 +160,35 @@ public sealed class TimeAttackRun : Component
             if (!outcome.Succeeded) Engine.Log.Error($"Could not save the ghost to {path}: {outcome.Reason}");
         }
         return result;
+    }
+
+    /// <summary>
+    /// Ends the recording of a run that did not reach the goal (failed, or handed to the theatre) and keeps
+    /// it as the level's last run. Answers the replay, or null when the run never started.
+    /// </summary>
+    public ReplayTrack? StopRecording()
+    {
+        if (recorder == null || !Started) return null;
+        if (!recorder.Stopped)
+        {
+            recorder.Stop(Steps, Assisted);
+            KeepReplay(newBest: false);
+        }
+        return recorder.Track;
+    }
+
+    // A run left half way (Home from the pause panel, a restart) is still the level's last run.
+    protected override void OnDestroy() => StopRecording();
+
+    protected override void OnApplicationQuit() => StopRecording();
+
+    private void KeepReplay(bool newBest)
+    {
+        var replay = recorder!.Track;
+        // Under a second of driving is a restart, not a run worth keeping.
+        if (replay.Count < ReplayTrack.StepsPerSecond) return;
+        ReplayStore.Save(Engine, replay, ReplaySlot.Last);
+        if (newBest) ReplayStore.Save(Engine, replay, ReplaySlot.Best);
     }
 
     /// <summary>The result once the run is over.</summary>
