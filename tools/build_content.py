@@ -4,8 +4,14 @@ Runs each generator in turn (the order matters: the gameplay vehicles read the g
 menu generator writes). With --check it builds into a scratch copy of content/ instead and fails,
 naming each file, when a checked-in file differs from what its generator writes now. --out DIR
 builds into another content folder.
+
+A slow generator (the sounds) is not rerun by --check while its code is what it was when it last
+wrote: tools/slow_outputs.json keeps a hash of its code and of every file it wrote, and the check
+compares the checked-in files with those hashes instead.
 """
 import argparse
+import hashlib
+import json
 import os
 import runpy
 import shutil
@@ -32,6 +38,41 @@ GENERATORS = [
     "tools/make_sounds.py",
 ]
 
+# Generators too slow to rerun on every check, with the files their output depends on.
+SLOW = {"tools/make_sounds.py": ["tools/make_sounds.py", "tools/contentlib.py", "tools/meshes.py"]}
+SLOW_OUTPUTS = os.path.join(TOOLS, "slow_outputs.json")
+
+
+def sha(path):
+    with open(path, "rb") as f:
+        return hashlib.sha256(f.read()).hexdigest()
+
+
+def code_hash(script):
+    h = hashlib.sha256()
+    for rel in SLOW[script]:
+        h.update(rel.encode() + b"\0")
+        with open(os.path.join(REPO, rel), "rb") as f:
+            h.update(f.read())
+    return h.hexdigest()
+
+
+def read_slow_outputs():
+    if not os.path.exists(SLOW_OUTPUTS):
+        return {}
+    with open(SLOW_OUTPUTS, encoding="utf-8") as f:
+        return json.load(f)
+
+
+def write_slow_outputs(out, written):
+    """Records the code hash and output hashes of each slow generator after a full build into content/."""
+    doc = {}
+    for script in SLOW:
+        files = {rel: sha(os.path.join(out, rel)) for rel, g in sorted(written.items()) if g == script}
+        doc[script] = {"code": code_hash(script), "files": files}
+    with open(SLOW_OUTPUTS, "w", encoding="utf-8") as f:
+        f.write(json.dumps(doc, indent=1, sort_keys=True) + "\n")
+
 
 def snapshot(root):
     """Modification times of every file under root, by path relative to it."""
@@ -43,7 +84,7 @@ def snapshot(root):
     return seen
 
 
-def build(out, log):
+def build(out, log, skip=()):
     """Runs every generator into out (this process must have been started with VORTELLO_CONTENT_OUT=out).
     Writes "path<TAB>generator" for each file a generator wrote to log."""
     import contentlib
@@ -51,6 +92,8 @@ def build(out, log):
     written = {}
     before = snapshot(out)
     for script in GENERATORS:
+        if script in skip:
+            continue
         full = os.path.join(REPO, script)
         folder = os.path.dirname(full)
         contentlib.set_generator(script)
@@ -80,11 +123,14 @@ def build(out, log):
     return written
 
 
-def run_build(out):
+def run_build(out, skip=()):
     """Builds into out in a fresh interpreter (the generators read the output folder when imported)."""
     log = os.path.join(tempfile.mkdtemp(prefix="vortello-built-"), "written.tsv")
     env = dict(os.environ, VORTELLO_CONTENT_OUT=out)
-    code = subprocess.call([sys.executable, os.path.abspath(__file__), "--into", out, "--log", log], env=env)
+    args = [sys.executable, os.path.abspath(__file__), "--into", out, "--log", log]
+    for script in skip:
+        args += ["--skip", script]
+    code = subprocess.call(args, env=env)
     if code != 0:
         raise SystemExit(code)
     with open(log, encoding="utf-8") as f:
@@ -102,8 +148,20 @@ def check():
         for folder, _, files in os.walk(out):
             for f in files:
                 os.utime(os.path.join(folder, f), ns=(0, 0))
-        written = run_build(out)
+        recorded = read_slow_outputs()
+        skip = [g for g in SLOW if recorded.get(g, {}).get("code") == code_hash(g)]
+        written = run_build(out, skip)
         bad = []
+        for script in skip:
+            for rel, digest in sorted(recorded[script]["files"].items()):
+                mine = os.path.join(CONTENT, rel)
+                if not os.path.exists(mine):
+                    bad.append(f"content/{rel} is written by {script} but is not in content/")
+                elif sha(mine) != digest:
+                    bad.append(f"content/{rel} differs from what {script} wrote")
+        for script in SLOW:
+            if script not in skip:
+                bad.append(f"tools/slow_outputs.json does not hold what {script} writes now")
         for rel, script in sorted(written.items()):
             mine = os.path.join(CONTENT, rel)
             with open(os.path.join(out, rel), "rb") as f:
@@ -120,7 +178,9 @@ def check():
                 print("  " + line, file=sys.stderr)
             print("Edit the generator (not the generated file), then run: python3 tools/build_content.py", file=sys.stderr)
             return 1
-        print(f"build_content: all {len(written)} generated files match their generators")
+        checked = len(written) + sum(len(recorded[g]["files"]) for g in skip)
+        print(f"build_content: all {checked} generated files match their generators"
+              + (f" ({', '.join(skip)} by the hashes of tools/slow_outputs.json)" if skip else ""))
         return 0
     finally:
         shutil.rmtree(scratch, ignore_errors=True)
@@ -132,14 +192,17 @@ def main():
     ap.add_argument("--out", help="build into this content folder instead of content/")
     ap.add_argument("--into", help=argparse.SUPPRESS)
     ap.add_argument("--log", help=argparse.SUPPRESS)
+    ap.add_argument("--skip", action="append", default=[], help=argparse.SUPPRESS)
     args = ap.parse_args()
     if args.into:
-        build(args.into, args.log)
+        build(args.into, args.log, args.skip)
         return 0
     if args.check:
         return check()
     out = os.path.abspath(args.out) if args.out else CONTENT
     written = run_build(out)
+    if os.path.normpath(out) == os.path.normpath(CONTENT):
+        write_slow_outputs(out, written)
     print(f"build_content: {len(written)} files written to {out}")
     return 0
 

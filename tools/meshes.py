@@ -249,28 +249,36 @@ def blob(mesh, centre, radii, colour, rnd, segments=7, rings=4, flat_bottom=True
             mesh.quad(a, b, c, d, col, centre)
 
 
-COMPACT_KEYS = ("vertices", "colors", "triangles")
+def _scalar(v):
+    return not isinstance(v, (dict, list))
+
+
+def _flat(v):
+    """A value written on one line: a scalar, a list of scalars, or an object of those."""
+    if _scalar(v):
+        return True
+    if isinstance(v, list):
+        return all(_scalar(x) for x in v)
+    return all(_scalar(x) or (isinstance(x, list) and all(_scalar(y) for y in x)) for x in v.values())
+
+
+def _flat_list(v):
+    return all(_scalar(x) or (isinstance(x, list) and all(_scalar(y) for y in x)) for x in v)
+
+
+def _dump(v, indent):
+    if isinstance(v, dict) and v and not (_flat(v) and len(json.dumps(v)) <= 120):
+        pad = " " * (indent + 1)
+        items = [f"{pad}{json.dumps(k)}: {_dump(x, indent + 1)}" for k, x in v.items()]
+        return "{\n" + ",\n".join(items) + "\n" + " " * indent + "}"
+    if isinstance(v, list) and v and not _flat_list(v) and not len(json.dumps(v)) <= 120:
+        pad = " " * (indent + 1)
+        return "[\n" + ",\n".join(pad + _dump(x, indent + 1) for x in v) + "\n" + " " * indent + "]"
+    # Long lists of numbers (mesh points, colours) go on one line without spaces.
+    return json.dumps(v, separators=(",", ":")) if isinstance(v, list) and len(v) > 64 else json.dumps(v, separators=(", ", ": "))
 
 
 def dumps(doc):
-    """JSON as the generators write it (indent 1), with mesh arrays kept on one line each."""
-    packed = {}
-
-    def walk(v):
-        if isinstance(v, dict):
-            out = {}
-            for k, x in v.items():
-                if k in COMPACT_KEYS and isinstance(x, list) and x:
-                    token = f"@@mesh{len(packed)}@@"
-                    packed[token] = json.dumps(x, separators=(",", ":"))
-                    out[k] = token
-                else:
-                    out[k] = walk(x)
-            return out
-        if isinstance(v, list):
-            return [walk(x) for x in v]
-        return v
-    text = json.dumps(walk(doc), indent=1)
-    for token, value in packed.items():
-        text = text.replace(f'"{token}"', value)
-    return text + "\n"
+    """JSON as the generators write it: one member a line, short objects and lists of numbers (mesh
+    arrays too) on one line each, so a file reads and diffs by hand."""
+    return _dump(doc, 0) + "\n"

@@ -51,10 +51,12 @@ def records():
         for k in kids:
             if k["name"] == t:
                 k["children"][0]["children"][0]["components"][1]["fields"]["text"] = t[0]
-    fields = dict(titleTxt="Card/Title", rows=[f"Card/Row{i + 1}" for i in range(ROWS)], goldTotalTxt="Card/GoldTotal/Count",
+    fields = dict(titleTxt="Card/Title", rows=[f"Card/Row{i + 1}" for i in range(ROWS)], rowPrefab="UI/Parts/RecordRow", goldTotalTxt="Card/GoldTotal/Count",
                   silverTotalTxt="Card/SilverTotal/Count", bronzeTotalTxt="Card/BronzeTotal/Count", ghostToggle="Card/Ghost")
     return popup("Records", RL, fields, (860, 620), kids, back="Card/CloseButton", first="Card/CloseButton", sort=60)
 
 
 if __name__ == "__main__":
     write("UI/Records.json", records())
+    # The row the view makes for each level past the laid-out ten.
+    write("UI/Parts/RecordRow.json", {"kind": "template", "root": record_row(0)})

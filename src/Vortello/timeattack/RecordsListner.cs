@@ -12,6 +12,9 @@ public sealed class RecordsListner : Component
 
     /// <summary>One row per level, in order; each has children "Level", "Time" and "Badge".</summary>
     public List<SceneObject> rows = new();
+
+    /// <summary>A row made for each level past the laid-out ones, so that every level of the content has one.</summary>
+    public Template? rowPrefab;
     public UIText? goldTotalTxt;
     public UIText? silverTotalTxt;
     public UIText? bronzeTotalTxt;
@@ -38,6 +41,7 @@ public sealed class RecordsListner : Component
         var records = TimeRecords.For(Engine);
         var levels = LevelRecords.LevelData(Engine, mode);
         int count = Math.Min(prefs.Get_LengthOfLevelsOfCurrentGameMode(), levels.Count);
+        FitRows(count);
         int gold = 0, silver = 0, bronze = 0;
         for (int i = 0; i < rows.Count; i++)
         {
@@ -74,5 +78,30 @@ public sealed class RecordsListner : Component
         var sounds = Toolbox.Soundmanager;
         sounds.PlaySound(sounds.Back_From_Menu);
         SceneObject.Destroy(SceneObject);
+    }
+
+    // The rows as laid out in the panel: two columns of five.
+    private const int LaidOutRows = 10;
+    private const float ColumnX = 200f, TopY = -130f, ColumnHeight = 260f, RowStep = 52f, RowWidth = 380f, RowHeight = 46f;
+
+    /// <summary>Makes a row for every level; past the laid-out ten, the two columns take the rows closer together.</summary>
+    private void FitRows(int count)
+    {
+        if (rowPrefab == null || rows.Count == 0 || rows[0].Transform.Parent is not { } parent) return;
+        while (rows.Count < count)
+        {
+            var made = SceneObject.Instantiate(rowPrefab, parent);
+            made.Name = "Row" + (rows.Count + 1);
+            rows.Add(made);
+        }
+        if (count <= LaidOutRows) return;
+        int perColumn = (count + 1) / 2;
+        float step = MathF.Min(RowStep, ColumnHeight / perColumn);
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].GetComponent<UIRect>() is { } rect)
+            {
+                rect.anchoredPosition = new System.Numerics.Vector2(i < perColumn ? -ColumnX : ColumnX, TopY - (i % perColumn) * step);
+                rect.sizeDelta = new System.Numerics.Vector2(RowWidth, MathF.Min(RowHeight, step - 4f));
+            }
     }
 }

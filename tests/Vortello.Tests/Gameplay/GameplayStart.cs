@@ -9,9 +9,11 @@ internal static class GameplayStart
     /// <summary>Boots the start scene, selects the level (and vehicle) in the record and loads the gameplay scene.</summary>
     /// <param name="prepareDataDir">Puts files into the fresh data folder before the game starts.</param>
     /// <param name="beforeBoot">Runs with the new engine current before the game starts (command line switches).</param>
-    public static GameHarness Level(int mode, int level, int vehicle = 0, Action<Prefs_Data>? prefs = null, int seed = 12345, Action<string>? prepareDataDir = null, Action? beforeBoot = null)
+    /// <param name="contentRoot">Another content folder (a scratch copy with a level added); null is the game's own.</param>
+    public static GameHarness Level(int mode, int level, int vehicle = 0, Action<Prefs_Data>? prefs = null, int seed = 12345, Action<string>? prepareDataDir = null, Action? beforeBoot = null,
+        string? contentRoot = null)
     {
-        var game = new GameHarness(seed: seed);
+        var game = new GameHarness(seed: seed, contentRoot: contentRoot);
         prepareDataDir?.Invoke(game.DataDir);
         beforeBoot?.Invoke();
         game.Boot();

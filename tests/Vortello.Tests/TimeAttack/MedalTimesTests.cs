@@ -14,12 +14,12 @@ namespace Vortello.Tests.TimeAttack;
 [Collection(GameCollection.Name)]
 public class MedalTimesTests
 {
-    /// <summary>Every level of both modes; Classic with the first vehicle, which every player has.</summary>
+    /// <summary>Every level of both modes in the content folder; Classic with the first vehicle, which every player has.</summary>
     public static TheoryData<int, int> AllLevels()
     {
         var data = new TheoryData<int, int>();
         for (int mode = 0; mode < 2; mode++)
-            for (int level = 0; level < 10; level++) data.Add(mode, level);
+            for (int level = 0; level < MedalBuild.LevelCount(GameHarness.ContentRoot, mode); level++) data.Add(mode, level);
         return data;
     }
 
@@ -51,13 +51,39 @@ public class MedalTimesTests
         Assert.True(data.goldTime < measured, "gold is faster than the autopilot");
     }
 
-    private static readonly object FileLock = new();
-
     private static void Record(int mode, int level, int centiseconds)
     {
         string? content = Environment.GetEnvironmentVariable("VORTELLO_MEDAL_TIMES");
         if (string.IsNullOrEmpty(content)) return;
-        string path = Path.Combine(content, "ScriptableObj", $"Levels_Mode{mode + 1}", $"Level_{level + 1:D2}.json");
+        MedalBuild.WriteAutopilotTime(content, mode, level, centiseconds);
+    }
+}
+
+/// <summary>The medal build's steps: the levels in a content folder, the autopilot's time on one, writing it into its data asset.</summary>
+internal static class MedalBuild
+{
+    private static readonly object FileLock = new();
+
+    /// <summary>The levels of a mode: its data assets in the content folder.</summary>
+    public static int LevelCount(string contentRoot, int mode) =>
+        Directory.GetFiles(Path.Combine(contentRoot, "ScriptableObj", $"Levels_Mode{mode + 1}"), "*.json").Length;
+
+    /// <summary>Drives the level the game has loaded with the autopilot; its time at the goal in hundredths, or null when it fails.</summary>
+    public static int? AutopilotTime(GameHarness game)
+    {
+        var controller = Toolbox.GameplayController;
+        var data = game.All<LevelsManager>()[0].levelData!;
+        if (!GameplayStart.UntilDriving(game)) return null;
+        var pilot = new Autopilot(game);
+        if (!game.RunUntil(() => controller.levelComplete || controller.levelFail, data.time + 5) || !controller.levelComplete) return null;
+        game.RunFrames(2);
+        return TimeAttackRun.Current?.Result?.Centiseconds;
+    }
+
+    /// <summary>Writes the autopilot's time into a level's data asset in <paramref name="contentRoot"/>.</summary>
+    public static void WriteAutopilotTime(string contentRoot, int mode, int level, int centiseconds)
+    {
+        string path = Path.Combine(contentRoot, "ScriptableObj", $"Levels_Mode{mode + 1}", $"Level_{level + 1:D2}.json");
         lock (FileLock)
         {
             var root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
