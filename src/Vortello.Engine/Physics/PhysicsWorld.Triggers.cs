@@ -178,7 +178,29 @@ public sealed partial class PhysicsWorld
                 if (penetration >= 0) world.RecordTouch(a, b);
                 return false;
             }
+            bool withStatic = shapeA.RigidBody.MotionType == MotionType.Static || shapeB.RigidBody.MotionType == MotionType.Static;
+            // A contact ahead of touching takes its normal from the nearest features, and beside a chain of
+            // slabs or railings the nearest feature of the next piece is its end edge: a car sliding along
+            // was stopped dead at every joint. Still pieces are too thick for a car to pass in a substep.
+            if (withStatic && penetration <= 0) return false;
+            if (withStatic && shapeA is not TriangleShape && shapeB is not TriangleShape)
+                Refine(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             return previous == null || previous.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+
+        /// <summary>
+        /// MPR alone takes its normal along the line between the shapes' centres; beside a long thin solid
+        /// (a railing, a road slab) that line runs along the solid near its ends, and a car rubbing its side
+        /// was thrown back as if it had hit the end face. EPA finds the true shallowest way out.
+        /// </summary>
+        private static void Refine(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            ref var da = ref a.RigidBody.Data;
+            ref var db = ref b.RigidBody.Data;
+            if (!NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position,
+                    out var pa, out var pb, out var n, out float depth, 0f)) return;
+            if (!float.IsFinite(depth) || !float.IsFinite(n.X + n.Y + n.Z) || n.LengthSquared() < 0.5f) return;
+            (pointA, pointB, normal, penetration) = (pa, pb, n, depth);
         }
     }
 }

@@ -155,6 +155,8 @@ public static class CourseBuilder
             var introNodes = CourseParts.Intro(intro, c, [0, height, -4]);
             c.CloseBends();
             if (!mega) c.JoinKerbs();
+            if (!mega) c.LampsInsideBends();
+            c.MitreRoadside();
 
             var level = new JsonObject { ["name"] = root["name"]?.DeepClone() ?? "Level" };
             foreach (var (k, v) in root)

@@ -8,7 +8,7 @@ namespace Vortello;
 /// waypoints; then closes the bends and joins the kerbs so the road and its edges run on unbroken
 /// through every joint.
 /// </summary>
-internal sealed class CourseLayout
+internal sealed partial class CourseLayout
 {
     public const double Thick = 1.5;
 
@@ -127,7 +127,8 @@ internal sealed class CourseLayout
 
     /// <summary>Joins the kerbs and pavements of the slabs laid end to end: along a straight run one drawn
     /// piece a side covers every slab of it, and where the road turns, rises or falls the pieces reach past
-    /// the joint to meet the next run's. Drawn pieces only: the pavements' colliders keep their lengths.</summary>
+    /// the joint to meet the next run's. Drawn pieces only: the pavements' colliders stay with their slabs
+    /// (<see cref="MitreRoadside"/> joins them up).</summary>
     public void JoinKerbs()
     {
         double t = Thick;
@@ -184,15 +185,18 @@ internal sealed class CourseLayout
         }
     }
 
-    /// <summary>A bend that rolls in and out of its bank a few degrees per piece (positive turns left).</summary>
+    /// <summary>A bend that rolls in and out of its bank (positive turns left). The road's edge steps at every
+    /// change of roll, and a step of more than about a third of a metre stopped a car driven along the edge:
+    /// so the roll changes a fifth of the bank a piece at most, and the first and last pieces lie flat, so
+    /// that a bend banked the other way can follow.</summary>
     public void BankedTurn(double degrees, int pieces = 8, double piece = 7.0, double speed = 0, double bank = 10.0)
     {
         double step = degrees / pieces;
         int sign = degrees > 0 ? 1 : -1;
-        int ramp = Math.Min(3, pieces / 2);
+        const int ramp = 5;
         for (int i = 0; i < pieces; i++)
         {
-            double k = (double)Math.Min(Math.Min(i + 1, pieces - i), ramp) / ramp;
+            double k = (double)Math.Min(Math.Min(i, pieces - 1 - i), ramp) / ramp;
             Yaw += step / 2;
             Slab(piece, 0, speed, roll: sign * bank * k);
             Yaw += step / 2;
@@ -201,7 +205,7 @@ internal sealed class CourseLayout
 
     /// <summary>Where the road turns from one slab to the next a wedge opens between them on the outside:
     /// the drawn tops reach on past the joint to its bisector at the road's edge, and so do the outer edge
-    /// line and, on a high deck, the outer lip and rails. The colliders keep the slabs' own lengths. Every
+    /// line and, on a high deck, the outer lip and rails (<see cref="MitreRoadside"/> joins the lips' colliders). Every
     /// other slab of a bend is drawn a centimetre lower, so that where two tops overlap the nearer one wins.</summary>
     public void CloseBends()
     {

@@ -59,8 +59,8 @@ internal static class CourseScenery
 
     /// <summary>A striped lip and a railing along both edges of a high slab (slab-local). The lip carries
     /// the railing's collider, slippery so that a car scraping along it is turned back onto the road. On the
-    /// outside of a bend the drawn lip and rails reach on to the joint's bisector; the collider keeps the
-    /// slab's length.</summary>
+    /// outside of a bend the drawn lip and rails reach on to the joint's bisector; the collider is the slab's
+    /// length here, and the course mitres it into the next slab's at every joint.</summary>
     public static List<JsonObject> MegaRails(double width, double thick, double length, double back = 0.0, double front = 0.0, double drop = 0.0)
     {
         var kids = new List<JsonObject>();
