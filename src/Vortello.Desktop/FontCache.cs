@@ -52,6 +52,32 @@ internal sealed unsafe class FontCache : IDisposable
         return font;
     }
 
+    /// <summary>
+    /// A font already made near <paramref name="pixelSize"/> (the smallest larger one, else the largest), drawn
+    /// scaled; one made for the size when there is none yet.
+    /// </summary>
+    public Font GetNear(float pixelSize, bool bold)
+    {
+        if (regularPath == null) return Raylib.GetFontDefault();
+        int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+        bool b = bold && boldPath != null;
+        (int size, bool bold) best = default;
+        bool found = false;
+        foreach (var k in fonts.Keys)
+        {
+            if (k.bold != b) continue;
+            bool better = !found || (k.size >= size ? best.size < size || k.size < best.size : best.size < size && k.size > best.size);
+            if (!better) continue;
+            best = k;
+            found = true;
+        }
+        if (!found) return Get(pixelSize, bold);
+        clock++;
+        var f = fonts[best];
+        fonts[best] = (f.font, clock);
+        return f.font;
+    }
+
     private void EvictOldest()
     {
         (int, bool) oldest = default;

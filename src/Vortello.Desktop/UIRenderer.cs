@@ -26,6 +26,10 @@ internal sealed unsafe class UIRenderer : IDisposable
         public float FontPx, Width, Height, MinPx, LineSpacing;
         public bool Wrap, Bold, AutoSize;
         public float DrawPx;
+        // The frame the label's size last changed: while it grows or shrinks, it is drawn with a font
+        // already made rather than one made for each size it passes through.
+        public int ResizedFrame = -1_000_000;
+        public bool Resizing;
         public readonly List<byte[]> Lines = new();
         public readonly List<float> Widths = new();
     }
@@ -225,7 +229,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (string.IsNullOrEmpty(t.text)) return;
         var layout = Layout(t, r, pxScale);
         if (layout.Lines.Count == 0) return;
-        var font = fonts.Get(layout.DrawPx, t.bold);
+        var font = FontFor(layout, layout.DrawPx, t.bold);
         float px = layout.DrawPx;
         float spacing = fonts.HasTtf ? 0 : px / 10f;
         float lineH = px * MathF.Max(0.5f, t.lineSpacing);
@@ -262,7 +266,9 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (layouts.TryGetValue(t, out var l) && l.Text == t.text && l.FontPx == px && l.Width == r.Width && l.Height == r.Height
             && l.Wrap == t.wrap && l.Bold == t.bold && l.AutoSize == t.autoSize && l.LineSpacing == t.lineSpacing && l.MinPx == t.minFontSize * pxScale)
             return l;
+        if (l != null && (l.FontPx != px || l.Width != r.Width || l.Height != r.Height)) l.ResizedFrame = frame;
         l ??= new TextLayout();
+        l.Resizing = frame - l.ResizedFrame < ResizeSettleFrames;
         l.Text = t.text;
         l.FontPx = px;
         l.Width = r.Width;
@@ -288,6 +294,22 @@ internal sealed unsafe class UIRenderer : IDisposable
         return l;
     }
 
+    // Frames a label's size must hold before a font is made for it: an animated label (the countdown's
+    // growing numbers) passed through a new size every frame, and each font costs milliseconds to make.
+    private const int ResizeSettleFrames = 20;
+
+    /// <summary>The font for a label: made for its size once the size holds, the nearest one made while it changes.</summary>
+    private Font FontFor(TextLayout l, float px, bool bold)
+    {
+        if (l.Resizing && frame - l.ResizedFrame >= ResizeSettleFrames)
+        {
+            // Settled: laid out again with a font of its own size.
+            l.Resizing = false;
+            l.Text = "";
+        }
+        return l.Resizing ? fonts.GetNear(px, bold) : fonts.Get(px, bold);
+    }
+
     private float FontPixels(float px) => fonts.HasTtf ? MathF.Max(6, MathF.Round(px)) : MathF.Max(10, MathF.Round(px / 10) * 10);
 
     private static bool Fits(TextLayout l, E.UIText t, float px, E.ScreenRect r)
@@ -303,7 +325,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         var previous = l.Lines.Count == 1 ? l.Lines[0] : null;
         l.Lines.Clear();
         l.Widths.Clear();
-        var font = fonts.Get(px, t.bold);
+        var font = FontFor(l, px, t.bold);
         float spacing = fonts.HasTtf ? 0 : px / 10f;
         if (t.text.AsSpan().IndexOfAny(t.wrap ? "\r\n " : "\r\n") < 0)
         {
