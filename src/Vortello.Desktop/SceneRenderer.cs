@@ -250,6 +250,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             PruneShades();
             // A new scene: the meshes of the one left go now, not at the next periodic look.
             PruneOwnMeshes();
+            MakeRoundUnits(world);
             if (!HasMapView(world)) DisposeBackdrop();
             return;
         }
@@ -547,6 +548,25 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (mesh.VertexCount == 0) return;
         Draw(mesh, textures.Get(r.texture), r.color, r.unlit, model, r.texture != null ? r.textureOffset : Vector2.Zero);
     }
+
+    /// <summary>
+    /// Makes the round unit meshes the scene's moving renderers can be drawn with at any distance, so a
+    /// sphere or wheel seen nearer or farther for the first time costs no build and no upload mid-drive.
+    /// </summary>
+    private void MakeRoundUnits(E.RenderWorld world)
+    {
+        var list = world.DynamicRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.mesh is not (E.PrimitiveMesh.Cylinder or E.PrimitiveMesh.Sphere) || (r.texture != null && r.textureTiling > 0)) continue;
+            Unit(r.mesh, r.segments);
+            foreach (float pixels in RoundSizes) Unit(r.mesh, SegmentsOnScreen(r.segments, pixels));
+        }
+    }
+
+    // A size on screen (pixels of radius) in each of the steps of SegmentsOnScreen.
+    private static readonly float[] RoundSizes = [1, 10, 30];
 
     /// <summary>Segments for a round shape of <paramref name="pixels"/> radius on screen, never more than it asks for.</summary>
     private static int SegmentsOnScreen(int segments, float pixels)

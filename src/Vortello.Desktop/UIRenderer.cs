@@ -327,16 +327,21 @@ internal sealed unsafe class UIRenderer : IDisposable
         l.Widths.Clear();
         var font = FontFor(l, px, t.bold);
         float spacing = fonts.HasTtf ? 0 : px / 10f;
-        if (t.text.AsSpan().IndexOfAny(t.wrap ? "\r\n " : "\r\n") < 0)
+        if (t.text.AsSpan().IndexOfAny("\r\n") < 0)
         {
-            // One line that changes while driving (the speed, the clock) keeps its buffer.
+            // One line that changes while driving (the speed, the clock, "2 / 3") keeps its buffer; a
+            // wrapping label takes this way too when the whole text fits.
             int n = Encoding.UTF8.GetByteCount(t.text);
             var bytes = previous != null && previous.Length > n ? previous : new byte[n + 1];
             Encoding.UTF8.GetBytes(t.text, bytes);
             bytes[n] = 0;
-            l.Lines.Add(bytes);
-            l.Widths.Add(Measure(font, bytes, px, spacing));
-            return;
+            float w = Measure(font, bytes, px, spacing);
+            if (!t.wrap || w <= width || t.text.IndexOf(' ') < 0)
+            {
+                l.Lines.Add(bytes);
+                l.Widths.Add(w);
+                return;
+            }
         }
         var sb = new StringBuilder();
         foreach (var paragraph in t.text.Replace("\r", "").Split('\n'))
