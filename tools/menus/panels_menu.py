@@ -210,13 +210,14 @@ VS = "VehicleSelectionListner"
 def vehicle_selection():
     stage = node("Stage", children=[
         node("Camera", [comp("Camera", fieldOfView=46, clearFlags="SolidColor", backgroundColor="#0E1424", depth=5),
-                        comp("VehicleSelCameraHandler", target="Stage/Spot", updatePosition=True, cameraDistance=9.0,
+                        # Shifted left of the turntable, so the vehicle stands right of the stats card.
+                        comp("VehicleSelCameraHandler", target="Stage/Spot", updatePosition=True, cameraDistance=9.0, targetOffset=[-1.25, 1, 0],
                              yMinLimit=6, yMaxLimit=40, xSensitivity=120, ySensitivity=80)],
              position=[0, 2.8, 9.0], rotation=[-14, 0, 0]),
         node("KeyLight", [comp("Light", intensity=1.15)], rotation=[-45, -30, 0]),
         node("Floor", [comp("MeshRenderer", mesh="Plane", size=[60, 1, 60], color="#141A27")]),
-        node("Pad", [comp("MeshRenderer", mesh="Cylinder", size=[7, 0.1, 7], color="#222A3B", segments=48)], position=[0, 0.0, 0]),
-        node("PadRing", [comp("MeshRenderer", mesh="Cylinder", size=[7.3, 0.05, 7.3], color="#FF8C42", unlit=True, segments=48)], position=[0, -0.02, 0]),
+        node("Pad", [comp("MeshRenderer", mesh="Cylinder", size=[5.7, 0.1, 5.7], color="#222A3B", segments=48)], position=[0, 0.0, 0]),
+        node("PadRing", [comp("MeshRenderer", mesh="Cylinder", size=[5.95, 0.05, 5.95], color="#FF8C42", unlit=True, segments=48)], position=[0, -0.02, 0]),
         node("BackWall", [comp("MeshRenderer", size=[60, 14, 0.4], color="#111726")], position=[0, 7, -12]),
         node("Spot", [comp("Rigidbody", isKinematic=True, useGravity=False)], position=[0, 0.06, 0], rotation=[0, -145, 0]),
     ], position=[200, 0, 0])
@@ -246,7 +247,7 @@ def vehicle_selection():
                 node("Price", [rect("l", (166, 0), (120, 44), pivot=(0, 0.5)), text("0", 30, GOLD, "MiddleLeft", bold=True)]),
             ]),
         ]),
-        node("LockBadge", [rect("t", (0, -140), (260, 60)), image("#0B1020E0", 30, ray=False)], [
+        node("LockBadge", [rect("t", (130, -140), (260, 60)), image("#0B1020E0", 30, ray=False)], [
             label("Text", "LOCKED", "c", (0, 0), (260, 60), 28, ORANGE, bold=True)]),
         # Narrow enough that the left arrow keeps clear of the stats card.
         node("Paging", [rect("b", (0, 84), (440, 90))], [

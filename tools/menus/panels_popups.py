@@ -41,7 +41,7 @@ def day_tile(i):
         node("Face", [full(), image("#2A2417FF" if day == 7 else CARD2, 18, ray=False)]),
         label("Day", f"DAY {day}", "t", (0, -12), (140, 30), 22, GOLD if day == 7 else TEXT, bold=True),
         coin_icon("Coin", "c", (0, 18), 64 if day < 7 else 78),
-        node("Coins", [rect("b", (0, 40), (140, 28)), text("0Coins", 20, GOLD, bold=True, auto=True)]),
+        node("Coins", [rect("b", (0, 40), (140, 28)), text("0 Coins", 20, GOLD, bold=True, auto=True)]),
         node("Status", [rect("b", (0, 8), (140, 26)), text("Locked", 18, TEXT, bold=True)]),
     ]
     if vehicle:

@@ -275,7 +275,7 @@ public sealed class DailyRewardListner : Component
                 // Not claimed in this cycle (also right after the cycle wraps).
                 tile.claimedImg?.SetActive(false);
             }
-            if (tile.coinsTxt != null) tile.coinsTxt.text = Constants.dailyReward[i] + "Coins";
+            if (tile.coinsTxt != null) tile.coinsTxt.text = Constants.dailyReward[i] + " Coins";
             rewardButtons.Add(tile);
         }
     }

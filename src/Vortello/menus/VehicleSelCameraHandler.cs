@@ -44,7 +44,9 @@ public sealed class VehicleSelCameraHandler : Component
 
     protected override void Start()
     {
-        targetOffset = new Vector3(0, 1, 0);
+        // The height is the camera's own; a sideways offset from the template stays, so a panel
+        // beside the vehicle (the garage's stats card) keeps clear of it.
+        targetOffset = new Vector3(targetOffset.X, 1, targetOffset.Z);
         var euler = Transform.EulerAngles;
         x = euler.Y;
         y = -Signed(euler.X);

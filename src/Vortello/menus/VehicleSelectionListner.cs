@@ -65,6 +65,7 @@ public sealed class VehicleSelectionListner : Component
     // The pad's shoulders page through the vehicles, unless a panel over the garage has the keys.
     protected override void Update()
     {
+        if (shownCoins != Toolbox.DB.prefs.goldCoins && IsShown(curVehicleIndex)) SetButtonState(Toolbox.DB.prefs.vehiclesUnlocked[curVehicleIndex]);
         var pressed = Engine.Input.PadButtonPressed;
         if (pressed is not (PadButton.LeftShoulder or PadButton.RightShoulder) || VehicleCount == 0) return;
         Canvas? outer = null;
@@ -221,6 +222,11 @@ public sealed class VehicleSelectionListner : Component
         SetButtonState(Toolbox.DB.prefs.vehiclesUnlocked[_index]);
     }
 
+    public const string BuyText = "UNLOCK THIS VEHICLE";
+
+    /// <summary>The coin balance the buy button was last set for.</summary>
+    private int shownCoins = int.MinValue;
+
     private void SetButtonState(bool _vehicleUnlocked)
     {
         bool showPlay = _vehicleUnlocked && !GarageMode;
@@ -229,5 +235,13 @@ public sealed class VehicleSelectionListner : Component
         lockPanel?.SetActive(!_vehicleUnlocked);
         unlockBtn?.SetActive(!_vehicleUnlocked);
         vehicleCost?.SceneObject.SetActive(!_vehicleUnlocked);
+        int coins = Toolbox.DB.prefs.goldCoins;
+        shownCoins = coins;
+        if (_vehicleUnlocked || unlockVehicle == null || !IsShown(curVehicleIndex)) return;
+        // Out of reach, the button is dimmed and says how much is missing; a press still says why.
+        int cost = vehiclesData[curVehicleIndex].cost;
+        CoinPriceControl.Refresh(unlockVehicle, cost);
+        if (unlockVehicle.Transform.Find("Sub")?.SceneObject.GetComponent<UIText>() is { } sub)
+            sub.text = coins >= cost ? BuyText : "NEED " + (cost - coins).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MORE";
     }
 }

@@ -56,4 +56,25 @@ public sealed class GaragePurchaseTests : IDisposable
         Assert.True(game.Audio().WasPlayed("coinEffect"));
         Assert.True(game.RunUntil(() => game.FindAny(BuyConfirmPanel.CelebrationName) == null, BuyConfirmPanel.CelebrationSeconds + 1));
     }
+
+    [Fact]
+    public void Buy_out_of_reach_is_dimmed_says_what_is_missing_and_buys_nothing()
+    {
+        var buy = game.Get<UIButton>(Garage + "/Actions/BuyButton");
+        var sub = game.Get<UIText>(Garage + "/Actions/BuyButton/Sub");
+        float Alpha() => buy.SceneObject.GetComponent<UICanvasGroup>()?.alpha ?? 1f;
+        Rec.GoldCoins = cost - 267;
+        game.RunFrames(1);
+        Assert.Equal("NEED 267 MORE", sub.text);
+        Assert.True(Alpha() < 0.6f, "the button looks out of reach");
+        game.Click(Garage + "/Actions/BuyButton");
+        Assert.Null(game.FindAny(BuyConfirmPanel.ObjectName));
+        Assert.False(Rec.vehiclesUnlocked[1]);
+        Assert.Equal(cost - 267, Rec.goldCoins);
+
+        Rec.GoldCoins = cost;
+        game.RunFrames(1);
+        Assert.Equal(VehicleSelectionListner.BuyText, sub.text);
+        Assert.Equal(1f, Alpha());
+    }
 }

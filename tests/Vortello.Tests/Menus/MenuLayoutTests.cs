@@ -44,6 +44,19 @@ public sealed class MenuLayoutTests
             Assert.True(Gap(r, card) >= 12 * scale, $"{arrow} {r} is {Gap(r, card):0.#} px from the stats card {card} at {width}x{height}");
             Assert.True(Gap(r, buy) >= 12 * scale, $"{arrow} {r} is {Gap(r, buy):0.#} px from the buy button {buy} at {width}x{height}");
         }
+
+        // The turntable's rim, as the garage camera sees it, stays out from under the stats card.
+        RenderWorld.For(game.Engine).ScreenSize = new Vector2(width, height);
+        var camera = game.Get<Camera>(Garage + "/Stage/Camera");
+        var ring = game.FindAny(Garage + "/Stage/PadRing")!;
+        float radius = ring.GetComponent<MeshRenderer>()!.size.X / 2;
+        for (int i = 0; i < 72; i++)
+        {
+            float a = i * MathF.Tau / 72;
+            var p = camera.WorldToScreenPoint(ring.Transform.Position + new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius));
+            bool under = p.X > card.X && p.X < card.XMax && p.Y > card.Y && p.Y < card.YMax;
+            Assert.False(under, $"the turntable's rim at ({p.X:0}, {p.Y:0}) is under the stats card {card} at {width}x{height}");
+        }
     }
 
     [Fact]

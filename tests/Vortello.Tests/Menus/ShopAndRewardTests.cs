@@ -60,7 +60,7 @@ public sealed class ShopAndRewardTests : IDisposable
         game.Click(Modes + "/Bottom/DailyRewardButton");
         game.RunFrames(2);
         var reward = game.All<DailyRewardListner>().Single();
-        Assert.Equal(["50Coins", "120Coins", "200Coins", "260Coins", "400Coins", "550Coins", "750Coins"],
+        Assert.Equal(["50 Coins", "120 Coins", "200 Coins", "260 Coins", "400 Coins", "550 Coins", "750 Coins"],
             reward.rewardButtons.Select(b => b.coinsTxt!.text));
     }
 
