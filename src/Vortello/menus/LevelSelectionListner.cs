@@ -5,8 +5,14 @@ namespace Vortello;
 
 /// <summary>
 /// Third child of the panel stack: one button per level of the current mode in a strip that is
-/// scrolled to the last selected level, with lock, stars and highlight from the record.
+/// scrolled to show the last selected level, with lock, stars and highlight from the record.
 /// </summary>
+/// <remarks>
+/// The strip scrolls only as far as the selected level needs to be seen (with the level after it as
+/// a hint), so the levels before it stay in view while they fit: scrolled to its left edge, level 2
+/// pushed a finished level 1 out of sight. A level's stars are the stars its medal earns (bronze one,
+/// silver two, gold three), so the stars and the medal never tell two stories.
+/// </remarks>
 /// <remarks>
 /// When <see cref="levelButtonPrefab"/> is set, the strip is filled from it to the mode's level
 /// count on every activation, so both modes show exactly their own levels; buttons beyond the count
@@ -38,7 +44,7 @@ public sealed class LevelSelectionListner : Component
         UpdateTxts();
         int mode = Toolbox.DB.prefs.lastSelectedGameMode;
         if (mainImg != null && mode >= 0 && mode < mainImgSprites.Count) mainImg.texture = mainImgSprites[mode];
-        ScrollTo(Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode());
+        ScrollIntoView(Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode());
         OfferChosenLevel();
     }
 
@@ -151,12 +157,12 @@ public sealed class LevelSelectionListner : Component
             bool open = prefs.Get_LevelUnlockStatusOfCurrentGameMode(i);
             button.Set_LevleNameTxt((i + 1).ToString());
             button.Lock_Status(!open);
-            button.Stars_Status(open, prefs.Get_LevelStarsOfCurrentGameMode(i));
+            var best = records.Get(prefs.lastSelectedGameMode, i);
+            var medal = best != null && i < levelData.Count ? Medals.For(best.Value.Centiseconds, Medals.Of(levelData[i])) : Medal.None;
+            button.Stars_Status(open, Math.Max(prefs.Get_LevelStarsOfCurrentGameMode(i), Medals.Stars(medal)));
             button.WatchVideoUnlock_Status(false);
             button.Set_Current(i == current);
             if (i == current) chosenButton = button.SceneObject.GetComponent<UIButton>();
-            var best = records.Get(prefs.lastSelectedGameMode, i);
-            var medal = best != null && i < levelData.Count ? Medals.For(best.Value.Centiseconds, Medals.Of(levelData[i])) : Medal.None;
             button.Record_Status(open, best, medal);
         }
     }
@@ -183,6 +189,21 @@ public sealed class LevelSelectionListner : Component
 
     private int ShownButtons() =>
         content == null ? 0 : Math.Min(content.Children.Count, Toolbox.DB.prefs.Get_LengthOfLevelsOfCurrentGameMode());
+
+    /// <summary>
+    /// The least scroll that shows <paramref name="tile"/> and the tile after it: none while they fit
+    /// in the viewport from the start of the strip.
+    /// </summary>
+    private void ScrollIntoView(int tile)
+    {
+        int n = ShownButtons();
+        var viewport = content?.Parent?.SceneObject.GetComponent<UIRect>();
+        float width = viewport == null ? 0 : viewport.anchorMin == viewport.anchorMax ? viewport.sizeDelta.X : viewport.Size.X;
+        int step = tileWidth + tileSpacing;
+        int fits = width <= 0 ? 1 : Math.Max(1, (int)((width - tileSpacing) / step));
+        int last = Math.Min(Math.Max(0, tile) + 1, Math.Max(0, n - 1));
+        ScrollTo(Math.Clamp(last - fits + 1, 0, Math.Max(0, n - fits)));
+    }
 
     private void ScrollTo(int tile)
     {

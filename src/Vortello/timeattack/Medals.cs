@@ -46,6 +46,9 @@ public static class Medals
         return Medal.None;
     }
 
+    /// <summary>The stars a medal fills on the level strip: one for bronze up to three for gold.</summary>
+    public static int Stars(Medal m) => (int)m;
+
     public static string Name(Medal m) => m switch
     {
         Medal.Gold => "GOLD",

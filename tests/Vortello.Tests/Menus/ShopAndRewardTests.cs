@@ -231,7 +231,8 @@ public sealed class ShopAndRewardTests : IDisposable
         Assert.True(buttons[1].starsParent!.ActiveSelf);
         Assert.DoesNotContain(buttons[1].stars, s => s.ActiveSelf);
         Assert.False(buttons[2].starsParent!.ActiveSelf);
-        Assert.Equal(-(panel.tileWidth + panel.tileSpacing) + panel.tileSpacing, panel.StripPosition);
+        // Level 2 and the level after it fit from the start of the strip: nothing is scrolled out.
+        Assert.Equal(panel.tileSpacing, panel.StripPosition);
 
         // The mode's own level count decides the strip, and a short strip is centred in its viewport.
         game.StackOf().ShowUI(1);
