@@ -57,7 +57,8 @@ public sealed class ConsoleLogSink : ILogSink
 /// Appends to a log file, flushing every line so a crash keeps what was written. Past
 /// <see cref="MaxBytes"/> the file is renamed to "NAME.1" (replacing the older one) and a new one
 /// begins, so the log never grows without bound. Neither writing nor closing ever throws: a full
-/// disk loses log lines, never the game.
+/// disk loses log lines, never the game. While the disk has less than <see cref="SafeFile.DiskReserve"/>
+/// free the log writes nothing, so the last space is left to the progress saves.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -66,6 +67,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly string path;
     private StreamWriter? writer;
     private long length;
+
+    // Free space is asked again after this much was written, or this many lines were held back.
+    private const long ReserveCheckBytes = 4096;
+    private const int ReserveCheckLines = 200;
+    private long writtenSinceCheck;
+    private int heldBack;
+    private bool paused;
 
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
@@ -76,6 +84,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             SafeFile.RotateIfLarger(path, maxBytes);
             Open();
+            CheckReserve();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -87,7 +96,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void Open()
     {
-        var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        // Opened without blocking: a pipe at the log's name would otherwise hold the start for good.
+        var fs = SafeFile.OpenAppend(path);
         length = fs.Length;
         writer = new StreamWriter(fs) { AutoFlush = true };
     }
@@ -95,6 +105,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string line)
     {
         if (writer == null) return;
+        if (paused)
+        {
+            if (++heldBack < ReserveCheckLines) return;
+            heldBack = 0;
+            CheckReserve();
+            if (paused) return;
+        }
+        else if (writtenSinceCheck >= ReserveCheckBytes) CheckReserve();
+        if (paused) return;
         string prefix = level switch { LogLevel.Warning => "Warning: ", LogLevel.Error => "Error: ", _ => "" };
         // Written in pieces from a stack buffer: a line logged while driving allocates nothing.
         Span<char> stamp = stackalloc char[40];
@@ -110,13 +129,30 @@ public sealed class FileLogSink : ILogSink, IDisposable
             w.Write(prefix);
             w.WriteLine(line);
             var utf8 = System.Text.Encoding.UTF8;
-            length += utf8.GetByteCount(head) + utf8.GetByteCount(prefix) + utf8.GetByteCount(line) + 1;
+            int bytes = utf8.GetByteCount(head) + utf8.GetByteCount(prefix) + utf8.GetByteCount(line) + 1;
+            length += bytes;
+            writtenSinceCheck += bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             // A full disk must not stop the game.
         }
     }
+
+    /// <summary>Pauses the log while the disk is below the reserve and resumes it once there is room again (said on the console, not in the file).</summary>
+    private void CheckReserve()
+    {
+        writtenSinceCheck = 0;
+        bool low = SafeFile.BelowReserve(path);
+        if (low == paused) return;
+        paused = low;
+        Console.Error.WriteLine(low
+            ? $"The log {path} pauses: the disk has less than {SafeFile.DiskReserve / (1024 * 1024)} MB free, which is kept for saving progress."
+            : $"The log {path} goes on: the disk has room again.");
+    }
+
+    /// <summary>True while the log holds its lines back for want of disk space.</summary>
+    public bool Paused => paused;
 
     private void Rotate()
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Vortello.Engine;
 
@@ -26,7 +25,7 @@ public readonly record struct WriteOutcome(WriteFailureKind Kind, string Reason)
 /// Writes that survive a crash or a power cut at any point, and keeping broken files aside.
 /// Used by every store in the data folder.
 /// </summary>
-public static class SafeFile
+public static partial class SafeFile
 {
     /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="data"/>: the bytes go to "path.tmp", are
@@ -35,6 +34,11 @@ public static class SafeFile
     /// survives. Never throws: a failure leaves the old file as it was, removes the temporary file
     /// and is answered with its kind and a short reason.
     /// </summary>
+    /// <remarks>
+    /// Whatever stands at "path.tmp" or "path.bak" (a link, a pipe, an old file) is removed and the
+    /// file made new, so a link there is replaced and never written through. The store itself may
+    /// be a link the player made: it is read through, and the rename puts the new file in its place.
+    /// </remarks>
     public static WriteOutcome WriteAtomic(string path, ReadOnlySpan<byte> data, bool keepBackup = true, Action? beforeRename = null)
     {
         string tmp = path + ".tmp";
@@ -44,14 +48,15 @@ public static class SafeFile
             string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
             Directory.CreateDirectory(dir);
             if (Directory.Exists(path)) return new WriteOutcome(WriteFailureKind.PathTaken, $"{Path.GetFileName(path)} is taken by a folder");
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            RemoveEntry(tmp);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 tmpCreated = true;
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
             }
             beforeRename?.Invoke();
-            if (keepBackup && File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
+            if (keepBackup) KeepBackup(path);
             File.Move(tmp, path, overwrite: true);
             tmpCreated = false;
             FlushDirectory(dir);
@@ -63,6 +68,53 @@ public static class SafeFile
             return Describe(e, path);
         }
     }
+
+    /// <summary>Copies the store to "path.bak" when it is a file; anything else at the store's name has nothing to keep.</summary>
+    private static void KeepBackup(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            CopyFresh(path, path + ".bak", replace: true);
+        }
+        catch (NotAFileException)
+        {
+            // A pipe or device at the store's name: the rename replaces it, and there is nothing to copy.
+        }
+    }
+
+    /// <summary>
+    /// Copies <paramref name="source"/> (a regular file, opened without blocking) to a newly made
+    /// <paramref name="destination"/>. With <paramref name="replace"/> whatever has the destination's
+    /// name is removed first (a link is removed, never followed); without it a taken name fails.
+    /// </summary>
+    public static void CopyFresh(string source, string destination, bool replace)
+    {
+        using var from = OpenRead(source);
+        if (replace) RemoveEntry(destination);
+        using var to = new FileStream(destination, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        from.CopyTo(to);
+    }
+
+    /// <summary>Writes a new file at a name nothing has; a link or file already there makes it fail rather than be written through.</summary>
+    public static void WriteNew(string path, ReadOnlySpan<byte> data)
+    {
+        using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        fs.Write(data);
+    }
+
+    /// <summary>
+    /// Removes the directory entry <paramref name="path"/> when it is a file, a link (to anything,
+    /// or nothing) or a pipe; a folder stays. Never follows a link.
+    /// </summary>
+    public static void RemoveEntry(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null || info.Exists) File.Delete(path);
+    }
+
+    /// <summary>True when anything, a dangling link included, has the name <paramref name="path"/>.</summary>
+    public static bool NameTaken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     /// <summary>Sorts an exception of a failed write into a kind with a short reason for the player.</summary>
     public static WriteOutcome Describe(Exception e, string path)
@@ -106,7 +158,7 @@ public static class SafeFile
         }
         try
         {
-            File.Copy(path, backup);
+            CopyFresh(path, backup, replace: false);
             log.Error($"Kept a copy of the unreadable file as {backup}.");
             return backup;
         }
@@ -122,14 +174,15 @@ public static class SafeFile
     {
         string stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string name = $"{path}.{what}-{stamp}";
-        for (int i = 1; File.Exists(name); i++) name = $"{path}.{what}-{stamp}-{i}";
+        for (int i = 1; NameTaken(name); i++) name = $"{path}.{what}-{stamp}-{i}";
         return name;
     }
 
     /// <summary>Reads at most <paramref name="maxBytes"/>; null (with <paramref name="size"/> set) when the file is larger.</summary>
+    /// <exception cref="NotAFileException">Something other than a regular file has the name.</exception>
     public static byte[]? ReadCapped(string path, long maxBytes, out long size)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var fs = OpenRead(path);
         size = fs.Length;
         if (size > maxBytes) return null;
         var bytes = new byte[size];
@@ -159,6 +212,54 @@ public static class SafeFile
         }
     }
 
+    /// <summary>
+    /// Removes the "path.tmp" a write killed before its rename left behind (a file or a link; a
+    /// folder there is left for the next save to report). Stores call it as they open, before any write.
+    /// </summary>
+    public static void RemoveStaleTemporary(string path)
+    {
+        try
+        {
+            RemoveEntry(path + ".tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next save, which replaces it or reports why it cannot.
+        }
+    }
+
+    /// <summary><see cref="RemoveStaleTemporary"/> for every "*.ENDING.tmp" in <paramref name="folder"/> (a store kept as many files).</summary>
+    public static void RemoveStaleTemporaries(string folder, string ending)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (string tmp in Directory.EnumerateFileSystemEntries(folder, "*" + ending + ".tmp"))
+                RemoveStaleTemporary(tmp[..^".tmp".Length]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable folder: its stores report it when they are used.
+        }
+    }
+
+    /// <summary>Free space that logs leave to the stores: below it they write nothing (a ghost of a long run takes about 1 MB).</summary>
+    public const long DiskReserve = 2 * 1024 * 1024;
+
+    /// <summary>True when the disk holding <paramref name="path"/> has less than <see cref="DiskReserve"/> free; false when it cannot be told.</summary>
+    public static bool BelowReserve(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            return dir != null && new DriveInfo(dir).AvailableFreeSpace < DiskReserve;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     public static void TryDelete(string path)
     {
         try { File.Delete(path); }
@@ -181,13 +282,4 @@ public static class SafeFile
             // No libc to ask: the file itself was flushed, which is the best this platform gives.
         }
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
 }

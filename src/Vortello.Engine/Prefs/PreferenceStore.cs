@@ -46,6 +46,7 @@ public sealed class PreferenceStore
         FilePath = path;
         this.log = log;
         this.clock = clock;
+        SafeFile.RemoveStaleTemporary(path);
         Load();
     }
 
@@ -172,7 +173,7 @@ public sealed class PreferenceStore
         if (backupLevel || diskFileSuspect || bakMustStay) return true;
         try
         {
-            File.Copy(FilePath, FilePath + ".bak", overwrite: true);
+            SafeFile.CopyFresh(FilePath, FilePath + ".bak", replace: true);
             backupLevel = true;
             return true;
         }

@@ -57,6 +57,9 @@ public sealed class DesktopNotifications : ILocalNotifications
 
     public const int NoId = -1;
 
+    /// <summary>Far more than any list the game writes; a larger file is damage, not notifications.</summary>
+    private const long MaxListBytes = 1 << 20;
+
     private readonly HashSet<string> channels = new(StringComparer.Ordinal);
 
     public void RegisterChannel(NotificationChannel channel)
@@ -114,7 +117,8 @@ public sealed class DesktopNotifications : ILocalNotifications
         try
         {
             string path = Platform.DataFile(NextIdFileName);
-            return File.Exists(path) && int.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 1;
+            return File.Exists(path) && SafeFile.ReadCapped(path, 64, out _) is { } bytes
+                && int.TryParse(System.Text.Encoding.UTF8.GetString(bytes).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -129,7 +133,8 @@ public sealed class DesktopNotifications : ILocalNotifications
         if (!File.Exists(path)) return new List<Stored>();
         try
         {
-            return JsonSerializer.Deserialize<List<Stored>>(File.ReadAllText(path)) ?? new List<Stored>();
+            byte[] bytes = SafeFile.ReadCapped(path, MaxListBytes, out long size) ?? throw new IOException($"{size} bytes is more than a list of notifications takes");
+            return JsonSerializer.Deserialize<List<Stored>>(bytes) ?? new List<Stored>();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -69,8 +69,11 @@ internal static class EventLine
         string path = Platform.DataFile(fileName);
         try
         {
+            // The record of events gives way to the progress saves when the disk is nearly full.
+            if (SafeFile.BelowReserve(path)) return;
             SafeFile.RotateIfLarger(path, MaxBytes);
-            File.AppendAllText(path, Format(Platform.UtcNow, kind, status, texts) + "\n");
+            using var fs = SafeFile.OpenAppend(path);
+            fs.Write(Encoding.UTF8.GetBytes(Format(Platform.UtcNow, kind, status, texts) + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -29,7 +29,8 @@ internal sealed class DesktopRun : IDisposable
 
     public static string SkipMarker => Path.Combine(AppContext.BaseDirectory, "render-smoke-skipped.txt");
 
-    public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Vortello.dll");
+    /// <summary>The program the tests start: the one built beside them, or another build named by VORTELLO_TEST_PROGRAM (to see a test fail on an older one).</summary>
+    public static string ProgramDll => Environment.GetEnvironmentVariable("VORTELLO_TEST_PROGRAM") is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "Vortello.dll");
 
     public static DesktopRun Start()
     {

@@ -50,15 +50,13 @@ public class NotificationIdTests
     [InlineData("a full disk")]
     public void A_notification_that_could_not_be_written_has_no_id_and_one_log_line(string fault)
     {
-        using var t = new TestEngine(gameStatics: false);
+        using var disk = fault == "a full disk" ? Support.SmallDisk.Mount() : null;
+        if (fault == "a full disk" && disk == null) return;
+        using var t = new TestEngine(gameStatics: false, dataDir: disk?.Dir);
         var n = Service();
         int before = n.Schedule(Note, "channel_id");
         string tmp = Path.Combine(t.DataDir, DesktopNotifications.FileName + ".tmp");
-        if (fault == "a full disk")
-        {
-            if (!File.Exists("/dev/full")) return;
-            File.CreateSymbolicLink(tmp, "/dev/full");
-        }
+        if (fault == "a full disk") Support.SmallDisk.Fill(t.DataDir);
         else Directory.CreateDirectory(tmp);
 
         int id = n.Schedule(Note, "channel_id");

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Text.Json;
 using Vortello.Engine;
 using Vortello.Tests.Desktop;
@@ -15,25 +13,7 @@ namespace Vortello.Tests.Robustness;
 /// </summary>
 public class KillTests
 {
-    private const int SIGHUP = 1, SIGINT = 2, SIGKILL = 9, SIGTERM = 15;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int sys_kill(int pid, int signal);
-
-    /// <summary>The record in the store file, or null while there is none that reads.</summary>
-    private static JsonElement? StoredRecord(string dataDir)
-    {
-        try
-        {
-            using var store = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dataDir, "prefs.json")));
-            string text = store.RootElement.GetProperty(DB.PrefsKey).GetProperty("value").GetString()!;
-            return JsonDocument.Parse(text).RootElement.Clone();
-        }
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            return null;
-        }
-    }
+    private const int SIGHUP = GameProcess.SIGHUP, SIGINT = GameProcess.SIGINT, SIGKILL = GameProcess.SIGKILL, SIGTERM = GameProcess.SIGTERM;
 
     /// <summary>True when this process (and so the program it starts) ignores <paramref name="signal"/>, as a shell's background job ignores SIGINT.</summary>
     private static bool IgnoredOnEntry(int signal)
@@ -46,61 +26,6 @@ public class KillTests
 
     private static bool SecondLevelUnlocked(JsonElement? record) =>
         record is { } r && r.GetProperty("levelsUnlocked_Mode1")[1].GetBoolean();
-
-    private sealed class Run : IDisposable
-    {
-        private readonly Process process;
-        private readonly ConcurrentQueue<string> lines = new();
-
-        public Run(params string[] args)
-        {
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(DesktopRun.ProgramDll);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            process = Process.Start(psi)!;
-            process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public string Output => string.Join("\n", lines);
-
-        public bool Printed(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
-
-        /// <summary>Waits until <paramref name="condition"/> holds or the program ended; false after <paramref name="limit"/>.</summary>
-        public bool WaitFor(Func<bool> condition, TimeSpan limit)
-        {
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < limit)
-            {
-                if (condition()) return true;
-                if (process.HasExited)
-                {
-                    // Without a limit it also waits for the last redirected lines.
-                    process.WaitForExit();
-                    return condition();
-                }
-                process.WaitForExit(50);
-            }
-            return condition();
-        }
-
-        public void Signal(int signal) => Assert.Equal(0, sys_kill(process.Id, signal));
-
-        public int WaitForExit(TimeSpan limit)
-        {
-            Assert.True(process.WaitForExit(limit), "the program did not end:\n" + Output);
-            process.WaitForExit();
-            return process.ExitCode;
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.Dispose();
-        }
-    }
 
     public static TheoryData<string, int, int> Signals => new()
     {
@@ -119,13 +44,13 @@ public class KillTests
         string data = Path.Combine(Path.GetTempPath(), "vortello-kill-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var run = new Run("--headless", "--data-dir", data, "--content", GameHarness.ContentRoot, "--play", "mega:1", "--autodrive"))
+            using (var run = new GameProcess("--headless", "--data-dir", data, "--content", GameHarness.ContentRoot, "--play", "mega:1", "--autodrive"))
             {
                 Assert.True(run.WaitFor(() => run.Printed("level_completeMode_"), TimeSpan.FromMinutes(3)), "the level was not completed:\n" + run.Output);
                 // A kill leaves only what reached the disk; the level-complete panel stays open, so
                 // nothing but the save when progress is earned can write the unlock.
                 if (signal == SIGKILL)
-                    Assert.True(run.WaitFor(() => SecondLevelUnlocked(StoredRecord(data)), TimeSpan.FromSeconds(30)), "the unlock never reached the disk");
+                    Assert.True(run.WaitFor(() => SecondLevelUnlocked(StoreFiles.StoredRecord(data)), TimeSpan.FromSeconds(30)), "the unlock never reached the disk");
                 run.Signal(signal);
                 if (signal != SIGKILL && IgnoredOnEntry(signal))
                 {
@@ -142,17 +67,17 @@ public class KillTests
                 if (signal != SIGKILL) Assert.True(run.Printed($"Quitting on {name}"), run.Output);
             }
 
-            var record = StoredRecord(data);
+            var record = StoreFiles.StoredRecord(data);
             Assert.True(SecondLevelUnlocked(record), name);
             int coins = record!.Value.GetProperty("goldCoins").GetInt32();
             Assert.True(coins > 0, $"{name}: the reward is not stored");
 
-            using (var again = new Run("--headless", "--data-dir", data, "--content", GameHarness.ContentRoot, "--quit-after", "1"))
+            using (var again = new GameProcess("--headless", "--data-dir", data, "--content", GameHarness.ContentRoot, "--quit-after", "1"))
             {
                 Assert.Equal(0, again.WaitForExit(TimeSpan.FromMinutes(5)));
                 Assert.False(again.Printed("unreadable"), again.Output);
             }
-            var after = StoredRecord(data);
+            var after = StoreFiles.StoredRecord(data);
             Assert.True(SecondLevelUnlocked(after));
             Assert.Equal(coins, after!.Value.GetProperty("goldCoins").GetInt32());
             Assert.Empty(Directory.GetFiles(data, "*.tmp"));

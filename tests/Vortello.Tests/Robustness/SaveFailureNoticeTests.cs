@@ -55,8 +55,8 @@ public class SaveFailureNoticeTests
                 Directory.CreateDirectory(file + ".tmp");
                 break;
             case "a full disk":
-                // Every write through this name meets a device that is always full.
-                File.CreateSymbolicLink(file + ".tmp", "/dev/full");
+                // The data folder is a small disk of its own, filled to the last byte.
+                SmallDisk.Fill(dir);
                 break;
             case "the store's name taken by a folder":
                 File.Delete(file);
@@ -76,6 +76,7 @@ public class SaveFailureNoticeTests
         string file = Path.Combine(dir, "prefs.json");
         if (fault == "an immutable store file") Tool("chattr", "-i", file);
         if (fault == "a read-only folder") Tool("mount", "-o", "remount,bind,rw", dir);
+        if (File.Exists(Path.Combine(dir, SmallDisk.FillerName))) SmallDisk.Empty(dir);
         if (Directory.Exists(file + ".tmp")) Directory.Delete(file + ".tmp");
         if (File.Exists(file + ".tmp") || new FileInfo(file + ".tmp").LinkTarget != null) File.Delete(file + ".tmp");
         if (Directory.Exists(file)) Directory.Delete(file);
@@ -85,14 +86,15 @@ public class SaveFailureNoticeTests
     [MemberData(nameof(Faults))]
     public void A_failed_save_shows_a_notice_once_and_the_game_goes_on(string fault, string reason)
     {
-        if (fault == "a full disk" && !File.Exists("/dev/full")) return;
+        using var disk = fault == "a full disk" ? SmallDisk.Mount() : null;
+        if (fault == "a full disk" && disk == null) return;
         if (fault == "an immutable store file" && !(OperatingSystem.IsLinux() && Tool("chattr", "--help"))) return;
         string? mounted = fault == "a read-only folder" ? MountedDataDir() : null;
         if (fault == "a read-only folder" && mounted == null) return;
         try
         {
             if (mounted != null) Assert.True(Tool("mount", "-o", "remount,bind,ro", mounted));
-            Walk(fault, reason, mounted);
+            Walk(fault, reason, mounted ?? disk?.Dir);
         }
         finally
         {
@@ -151,8 +153,9 @@ public class SaveFailureNoticeTests
     [Fact]
     public void Two_kinds_of_failure_are_each_announced()
     {
-        if (!File.Exists("/dev/full")) return;
-        using var game = new GameHarness();
+        using var disk = SmallDisk.Mount();
+        if (disk == null) return;
+        using var game = new GameHarness(disk.Dir);
         game.BootToQuietMenu();
         string dir = game.DataDir;
         Break("the temporary file's name taken by a folder", dir);

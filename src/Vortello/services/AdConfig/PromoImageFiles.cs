@@ -95,8 +95,8 @@ public static class PromoImageFiles
         try
         {
             if (!File.Exists(path)) return false;
-            var info = new FileInfo(path);
-            string? problem = info.Length > GameSettings.Current.HttpMaxBytes ? "too large" : PictureCheck.Problem(File.ReadAllBytes(path), MaxPictureSide);
+            byte[]? bytes = SafeFile.ReadCapped(path, GameSettings.Current.HttpMaxBytes, out _);
+            string? problem = bytes == null ? "too large" : PictureCheck.Problem(bytes, MaxPictureSide);
             if (problem == null) return true;
             log.Info("The stored promotion picture " + Path.GetFileName(path) + " is broken (" + problem + "); it is fetched again.");
             File.Delete(path);
@@ -115,9 +115,8 @@ public static class PromoImageFiles
         if (path == null || !File.Exists(path)) return null;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > GameSettings.Current.HttpMaxBytes) return null;
-            return DownloadedPicture(File.ReadAllBytes(path), path);
+            byte[]? bytes = SafeFile.ReadCapped(path, GameSettings.Current.HttpMaxBytes, out _);
+            return bytes == null ? null : DownloadedPicture(bytes, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
