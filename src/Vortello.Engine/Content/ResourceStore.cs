@@ -179,6 +179,15 @@ public sealed class ResourceStore
 
     public Template LoadTemplate(string resourcePath) => (Template)LoadAsset(resourcePath, typeof(Template), null);
 
+    /// <summary>A template from JSON text in memory, named <paramref name="resourcePath"/> in its errors; no file is read.</summary>
+    public Template TemplateFromText(string resourcePath, string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var t = ParseTree(resourcePath, Path.Combine(Root, resourcePath + ".json"), doc, expectScene: false);
+        t.ResourcePath = resourcePath;
+        return t;
+    }
+
     /// <summary>A scene file as a tree, for <see cref="Template.Validate"/>.</summary>
     public Template LoadSceneTemplate(string resourcePath) => LoadScene(resourcePath);
 

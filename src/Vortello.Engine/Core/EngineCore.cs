@@ -22,6 +22,9 @@ public sealed class EngineOptions
 
     /// <summary>Writes Vortello.log in the data folder.</summary>
     public bool LogToFile { get; init; } = true;
+
+    /// <summary>A scratch engine that makes no folder and no file (it may still read what is there).</summary>
+    public bool NoFiles { get; init; }
 }
 
 /// <summary>
@@ -58,10 +61,10 @@ public sealed partial class EngineCore : IDisposable
     public EngineCore(EngineOptions options)
     {
         Options = options;
-        Directory.CreateDirectory(options.DataDir);
+        if (!options.NoFiles) Directory.CreateDirectory(options.DataDir);
         var sinks = new List<ILogSink>();
         if (!options.QuietConsole) sinks.Add(new ConsoleLogSink());
-        if (options.LogToFile) sinks.Add(new FileLogSink(Path.Combine(options.DataDir, "Vortello.log")));
+        if (options.LogToFile && !options.NoFiles) sinks.Add(new FileLogSink(Path.Combine(options.DataDir, "Vortello.log")));
         if (options.LogSinks != null) sinks.AddRange(options.LogSinks);
         Log = new Logger(sinks);
         Clock = options.Clock ?? new SystemClock();
@@ -484,7 +487,7 @@ public sealed partial class EngineCore : IDisposable
         foreach (var c in Scenes.AllComponents())
             if (c.awoken && !c.destroyed && c.hooks.OnApplicationQuit) Guard(c, static x => x.OnApplicationQuit());
         for (int i = 0; i < systems.Count; i++) systems[i].Shutdown(this);
-        if (Prefs.IsDirty) Prefs.Save();
+        if (Prefs.IsDirty && !Options.NoFiles) Prefs.Save();
     }
 
     public void Dispose()

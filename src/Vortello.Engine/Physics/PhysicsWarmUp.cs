@@ -19,7 +19,7 @@ public static class PhysicsWarmUp
 
     private static int gateEntries;
 
-    /// <summary>The scratch folder the run used (deleted again when it ends); null before the run.</summary>
+    /// <summary>The folder the scratch engine is given and never makes (it writes no file); null before the run.</summary>
     internal static string? ScratchDir { get; private set; }
 
     private sealed class Probe : Component
@@ -82,6 +82,7 @@ public static class PhysicsWarmUp
     {
         if (Interlocked.Exchange(ref done, 1) != 0) return false;
         var previous = EngineCore.HasCurrent ? EngineCore.Current : null;
+        // A folder that is never made: the scratch engine reads no content from it and writes nothing.
         string dir = Path.Combine(Path.GetTempPath(), "vortello-warmup-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
         ScratchDir = dir;
         try
@@ -92,15 +93,15 @@ public static class PhysicsWarmUp
                 DataDir = dir,
                 QuietConsole = true,
                 LogToFile = false,
+                NoFiles = true,
                 RandomSeed = 1,
             });
             host.Engine.MakeCurrent();
-            Directory.CreateDirectory(dir);
-            File.WriteAllText(Path.Combine(dir, "WarmUp.json"), $$"""
+            // Parsed from memory: a file would be left behind in the temporary folder by a kill at start.
+            var shape = SceneObject.Instantiate(host.Engine.Resources.TemplateFromText("WarmUp", $$"""
                 { "kind": "template", "root": { "name": "Shape", "position": [0, 1, 0], "children": [ { "name": "Part", "scale": 2 } ],
                   "components": [ { "type": "{{typeof(Shape).FullName}}", "fields": { "points": [[1, 2, 3], [4, 5, 6]], "colours": ["#ff8800", [1, 0, 0, 1]] } } ] } }
-                """);
-            var shape = SceneObject.Instantiate(host.Engine.Resources.LoadTemplate("WarmUp"));
+                """));
             shape.SendMessage(nameof(Shape.Ping));
             new PostEffectMaterial().SetVector("_Center", Vector4.One);
             host.Engine.Input.SetAxis("Horizontal", host.Engine.Input.GetAxis("Vertical"));
@@ -118,9 +119,6 @@ public static class PhysicsWarmUp
         finally
         {
             previous?.MakeCurrent();
-            try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
         }
         return true;
     }

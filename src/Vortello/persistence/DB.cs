@@ -58,6 +58,7 @@ public sealed class DB : Component
         subscribedStore.SaveFailed += saveFailedHandler;
         // The store may have tried to write a repaired file before anyone listened.
         if (!subscribedStore.LastSave.Succeeded) ShowSaveFailure(subscribedStore.LastSave);
+        RemoveStaleTemporaries(Engine.Options.DataDir);
         Initialize_Prefs();
         // The player's key and pad bindings drive from the first frame on.
         KeyBindingSettings.Push();
@@ -72,6 +73,16 @@ public sealed class DB : Component
         subscribedScenes = null;
         if (subscribedStore != null && saveFailedHandler != null) subscribedStore.SaveFailed -= saveFailedHandler;
         subscribedStore = null;
+    }
+
+    /// <summary>
+    /// Every "*.tmp" of the data folder and of the ghosts' folder is a write of this game that a kill
+    /// stopped before its rename; the start removes them (files and links, never folders).
+    /// </summary>
+    public static void RemoveStaleTemporaries(string dataDir)
+    {
+        SafeFile.RemoveStaleTemporaries(dataDir, "");
+        SafeFile.RemoveStaleTemporaries(Path.Combine(dataDir, TimeAttackRun.GhostFolder), "");
     }
 
     /// <summary>Asks for the record to reach the disk at the end of this frame (one write however often it is asked).</summary>
@@ -165,6 +176,7 @@ public sealed class DB : Component
     /// <summary>Saves the record and writes the preference store to disk at once when it changed. Never throws; false when the disk refused.</summary>
     public bool SaveNow()
     {
+        saveRequested = false;
         Save_Prefs();
         // A scene change would otherwise wait for the disk to flush the same bytes again.
         return Engine.Prefs.SaveIfChanged();
@@ -184,6 +196,12 @@ public sealed class DB : Component
             Engine.Log.Error($"Prefs: members with values of the wrong kind kept their defaults: {string.Join(", ", read.SkippedMembers)}.");
             KeepUnreadable(text, "partly-unreadable");
         }
+        if (read.DuplicateMembers.Count > 0)
+        {
+            // Which of the values was meant cannot be told: the last is kept and the text is kept as it was.
+            Engine.Log.Error($"Prefs: members named more than once, the last one kept: {string.Join(", ", read.DuplicateMembers)}.");
+            if (read.SkippedMembers.Count == 0) KeepUnreadable(text, "duplicate-members");
+        }
         var changes = PrefsRepair.Repair(read.Record, counts);
         if (changes.Count > 0) Engine.Log.Info($"Prefs: extended to today's levels and vehicles: {string.Join(", ", changes)}.");
         var clamped = PrefsRepair.ClampSelections(read.Record, counts);
@@ -197,10 +215,10 @@ public sealed class DB : Component
         string dir = Engine.Options.DataDir;
         string stamp = Engine.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string path = Path.Combine(dir, $"Prefs.{what}-{stamp}.txt");
-        for (int i = 1; File.Exists(path); i++) path = Path.Combine(dir, $"Prefs.{what}-{stamp}-{i}.txt");
+        for (int i = 1; SafeFile.NameTaken(path); i++) path = Path.Combine(dir, $"Prefs.{what}-{stamp}-{i}.txt");
         try
         {
-            File.WriteAllText(path, text);
+            SafeFile.WriteNew(path, System.Text.Encoding.UTF8.GetBytes(text));
             Engine.Log.Error($"Prefs: the stored text was kept as {path}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -66,6 +66,9 @@ public static class PrefsJson
 
         /// <summary>Members that were present but had a value of the wrong kind; they keep their defaults.</summary>
         public List<string> SkippedMembers { get; } = new();
+
+        /// <summary>Members named more than once; the last of each is kept, as at the store's top level.</summary>
+        public List<string> DuplicateMembers { get; } = new();
     }
 
     /// <summary>
@@ -89,8 +92,10 @@ public static class PrefsJson
                 return new ReadResult { Error = $"expected a JSON object, found {doc.RootElement.ValueKind}" };
             var p = new Prefs_Data();
             var result = new ReadResult { Record = p };
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var m in doc.RootElement.EnumerateObject())
             {
+                if (!seen.Add(m.Name) && !result.DuplicateMembers.Contains(m.Name)) result.DuplicateMembers.Add(m.Name);
                 if (!Apply(p, m.Name, m.Value)) result.SkippedMembers.Add(m.Name);
             }
             return result;

@@ -54,8 +54,8 @@ public static class PrefsRepair
     /// <summary>
     /// Extends arrays that are missing or shorter than today's content with locked entries and zero
     /// stars; a longer array is kept as it is, and both arrays of a mode end with the same length.
-    /// Every stored value survives. A list that had no entries at all gets its first entry unlocked,
-    /// as in the default record, so the game stays playable. Answers what was changed, for the log.
+    /// Every stored value survives. A list that had no entries at all, or none unlocked, gets its first
+    /// entry unlocked, as in the default record, so the game stays playable. Answers what was changed, for the log.
     /// </summary>
     public static List<string> Repair(Prefs_Data p, ContentCounts counts)
     {
@@ -68,11 +68,22 @@ public static class PrefsRepair
             changes.Add($"vehiclesUnlocked {p.vehiclesUnlocked.Length} -> {counts.Vehicles}");
             p.vehiclesUnlocked = Extend(p.vehiclesUnlocked, counts.Vehicles, unlockFirstIfEmpty: true);
         }
+        // With nothing open the menus offer nothing to play or drive: the first one opens, as on first run.
+        OpenFirstIfAllLocked(p.levelsUnlocked_Mode1, "levelsUnlocked_Mode1", changes);
+        OpenFirstIfAllLocked(p.levelsUnlocked_Mode2, "levelsUnlocked_Mode2", changes);
+        OpenFirstIfAllLocked(p.vehiclesUnlocked, "vehiclesUnlocked", changes);
         return changes;
     }
 
+    private static void OpenFirstIfAllLocked(bool[] flags, string name, List<string> changes)
+    {
+        if (flags.Length == 0 || Array.IndexOf(flags, true) >= 0) return;
+        flags[0] = true;
+        changes.Add($"{name}[0] opened (every entry was locked)");
+    }
+
     /// <summary>
-    /// Brings the selected mode, levels and vehicle back inside today's content (a level or vehicle
+    /// Brings the selected mode, levels and vehicle back inside today's content, and the volumes into 0 to 1 (a level or vehicle
     /// beyond the last becomes the last, a negative one the first, an unknown mode the first mode), so
     /// a hand-edited or older record cannot point the menus and levels past their lists. A count of
     /// 0 (content that failed to load) leaves the upper end alone. Answers what was changed, for the log.
@@ -88,7 +99,18 @@ public static class PrefsRepair
         Clamp(ref p.lastSelectedLevel_Mode1, counts.LevelsMode1, "lastSelectedLevel_Mode1", changes);
         Clamp(ref p.lastSelectedLevel_Mode2, counts.LevelsMode2, "lastSelectedLevel_Mode2", changes);
         Clamp(ref p.lastSelectedVehicle, counts.Vehicles, "lastSelectedVehicle", changes);
+        ClampVolume(ref p.soundVolume, 1.0f, "soundVolume", changes);
+        ClampVolume(ref p.musicVolume, 0.4f, "musicVolume", changes);
         return changes;
+    }
+
+    /// <summary>A volume is 0 to 1 (the settings sliders' range); one outside it is brought to the nearer end.</summary>
+    private static void ClampVolume(ref float volume, float fallback, string name, List<string> changes)
+    {
+        float clamped = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : fallback;
+        if (clamped.Equals(volume)) return;
+        changes.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} {volume} -> {clamped}"));
+        volume = clamped;
     }
 
     private static void Clamp(ref int index, int count, string name, List<string> changes)

@@ -14,9 +14,10 @@ public readonly record struct BestTime(int Centiseconds, bool Assisted);
 /// apart from the progress record so nothing here can break it.
 /// </summary>
 /// <remarks>
-/// Saved atomically with a ".bak" copy of the save before. A file that does not read is kept under a
-/// dated name and the store starts from the ".bak" copy when that reads, else empty; entries that make
-/// no sense (a negative time, an unknown mode) are dropped one by one with a log line.
+/// Saved atomically with a ".bak" copy of the save before. The file is read entry by entry: an entry
+/// that does not read or makes no sense (a key named twice, a negative time, an unknown mode) is left
+/// out alone and every other entry is kept. A damaged file is kept once under a dated name, what it
+/// lost comes from the ".bak" copy where that has it, and the repaired store is written back at once.
 /// </remarks>
 public sealed class TimeRecords
 {
@@ -85,68 +86,199 @@ public sealed class TimeRecords
 
     private void Load()
     {
-        string? error = ReadFile(FilePath);
-        if (error == null) return;
-        log.Error($"The best-times file {FilePath} is unreadable ({error}).");
-        BrokenFileBackup = SafeFile.SetAside(FilePath, clock, log);
+        SafeFile.RemoveStaleTemporary(FilePath);
+        var read = Read(FilePath);
+        foreach (var (k, v) in read.Entries) best[k] = v;
+        if (read.Clean) return;
+        log.Error($"The best-times file {FilePath} is {(read.Entries.Count > 0 ? "damaged" : "unreadable")} ({read.Describe()})"
+            + (read.Entries.Count > 0 ? $"; its {read.Entries.Count} readable entries are kept." : "."));
+        // The damaged bytes are kept before anything is written, once: the repaired file written below reads clean.
+        BrokenFileBackup = File.Exists(FilePath) ? SafeFile.SetAside(FilePath, clock, log) : null;
         string bak = FilePath + ".bak";
-        string? bakError = File.Exists(bak) ? ReadFile(bak) : "there is no earlier save";
-        if (bakError == null) log.Error($"Recovered the best times from the previous save {bak}.");
-        else log.Error($"Starting with no best times ({bakError}).");
+        var earlier = File.Exists(bak) ? Read(bak) : null;
+        int taken = 0;
+        if (earlier != null)
+        {
+            // The save before holds older bests, never better ones: they fill only what the damage lost.
+            foreach (var (k, v) in earlier.Entries)
+            {
+                if (best.ContainsKey(k)) continue;
+                best[k] = v;
+                taken++;
+            }
+        }
+        if (taken > 0) log.Error($"Recovered {taken} best times from the previous save {bak}.");
+        else if (best.Count == 0) log.Error($"Starting with no best times ({(earlier == null ? "there is no earlier save" : earlier.Clean ? "the earlier save has none" : earlier.Describe())}).");
+        Save();
     }
 
-    /// <summary>Fills the store from a file; answers why it does not read (the store stays empty), or null (an absent file reads as empty).</summary>
-    private string? ReadFile(string path)
+    /// <summary>What one reading of a records file found.</summary>
+    private sealed class Reading
     {
-        best.Clear();
-        if (!File.Exists(path)) return null;
+        public readonly Dictionary<(int mode, int level), BestTime> Entries = new();
+        public readonly List<string> Problems = new();
+
+        public bool Clean => Problems.Count == 0;
+
+        public string Describe()
+        {
+            const int max = 600;
+            string all = string.Join("; ", Problems);
+            return all.Length > max ? all[..max] + "..." : all;
+        }
+    }
+
+    /// <summary>
+    /// Reads a file entry by entry and never throws: an entry that does not read (a wrong kind of
+    /// value, a key named twice, a time that makes no sense) is left out alone, a text that breaks
+    /// off keeps the entries before the break. An absent file reads clean and empty.
+    /// </summary>
+    private static Reading Read(string path)
+    {
+        var read = new Reading();
+        if (!File.Exists(path) && !Directory.Exists(path)) return read;
         byte[]? bytes;
         try
         {
             bytes = SafeFile.ReadCapped(path, MaxFileBytes, out long size);
-            if (bytes == null) return $"{size} bytes is far more than best times take";
+            if (bytes == null)
+            {
+                read.Problems.Add($"{size} bytes is far more than best times take");
+                return read;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            read.Problems.Add(e.Message);
+            return read;
         }
         try
         {
-            var root = JsonNode.Parse(bytes) as JsonObject ?? throw new JsonException("the top level is not an object");
-            int version = root["version"]?.GetValue<int>() ?? throw new JsonException("no version");
-            if (version > Version) throw new JsonException($"version {version} is newer than this game's {Version}");
-            if (root["levels"] is not JsonArray levels) throw new JsonException("no list of levels");
-            int dropped = 0;
-            foreach (var node in levels)
-            {
-                if (ReadEntry(node) is not var (key, entry)) { dropped++; continue; }
-                if (!best.TryGetValue(key, out var b) || b.Centiseconds > entry.Centiseconds) best[key] = entry;
-            }
-            if (dropped > 0) log.Warning($"Best times: {dropped} entries that make no sense were left out.");
-            return null;
+            ReadEntries(bytes, read);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException or DecoderFallbackException)
         {
-            best.Clear();
-            return e.Message;
+            read.Problems.Add($"the text breaks off: {e.Message}");
+        }
+        return read;
+    }
+
+    private static void ReadEntries(byte[] bytes, Reading read)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 16 });
+        if (!reader.Read())
+        {
+            read.Problems.Add("the file is empty");
+            return;
+        }
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            read.Problems.Add("the top level is not an object");
+            return;
+        }
+        var versions = new List<int>();
+        bool sawLevels = false;
+        var entries = new List<((int mode, int level) key, BestTime entry)>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            string name = reader.GetString()!;
+            if (!reader.Read()) throw new JsonException($"the text ends at \"{name}\"");
+            if (name == "version")
+            {
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v)) versions.Add(v);
+                else read.Problems.Add("the version is not a number");
+                reader.Skip();
+                continue;
+            }
+            if (name != "levels" || reader.TokenType != JsonTokenType.StartArray)
+            {
+                if (name == "levels") read.Problems.Add("the levels are not a list");
+                reader.Skip();
+                continue;
+            }
+            if (sawLevels) read.Problems.Add("the list of levels is there twice");
+            sawLevels = true;
+            int index = 0;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                using var doc = JsonDocument.ParseValue(ref reader);
+                if (ReadEntry(doc.RootElement, out var why) is { } e) entries.Add(e);
+                else read.Problems.Add($"entry {index} {why}");
+                index++;
+            }
+            if (reader.TokenType != JsonTokenType.EndArray) throw new JsonException("the text ends inside the list of levels");
+        }
+        if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the text ends inside the top-level object");
+        if (reader.Read()) read.Problems.Add("text follows the top-level object");
+
+        if (versions.Count == 0) read.Problems.Add("no version");
+        if (versions.Count > 1) read.Problems.Add("the version is named twice");
+        foreach (int v in versions)
+        {
+            if (v <= Version) continue;
+            // Entries in a later form may mean something else: the whole file is kept aside unread.
+            read.Problems.Add($"version {v} is newer than this game's {Version}");
+            return;
+        }
+        if (!sawLevels) read.Problems.Add("no list of levels");
+        foreach (var (key, entry) in entries)
+        {
+            if (read.Entries.TryGetValue(key, out var b))
+            {
+                read.Problems.Add($"mode {key.mode} level {key.level} has two entries, the faster kept");
+                if (b.Centiseconds <= entry.Centiseconds) continue;
+            }
+            read.Entries[key] = entry;
         }
     }
 
-    private static ((int mode, int level) key, BestTime entry)? ReadEntry(JsonNode? node)
+    /// <summary>One level's entry, or null with why it does not read.</summary>
+    private static ((int mode, int level) key, BestTime entry)? ReadEntry(JsonElement o, out string why)
     {
-        try
+        why = "";
+        if (o.ValueKind != JsonValueKind.Object)
         {
-            if (node is JsonObject o && o["mode"]?.GetValue<int>() is int mode && o["level"]?.GetValue<int>() is int level
-                && o["time"]?.GetValue<int>() is int time && mode is Constants.gameModeIndex_Mode1 or Constants.gameModeIndex_Mode2
-                && level >= 0 && time > 0)
-                return ((mode, level), new BestTime(time, o["assisted"]?.GetValue<bool>() ?? false));
+            why = "is not an object";
+            return null;
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        int? mode = null, level = null, time = null;
+        bool assisted = false;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in o.EnumerateObject())
         {
-            // A value of the wrong kind: this entry only.
+            if (!seen.Add(p.Name))
+            {
+                // Which of the two was meant cannot be told.
+                why = $"names \"{Shorten(p.Name)}\" twice";
+                return null;
+            }
+            switch (p.Name)
+            {
+                case "mode": mode = Int(p.Value); break;
+                case "level": level = Int(p.Value); break;
+                case "time": time = Int(p.Value); break;
+                case "assisted":
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    {
+                        why = "has an \"assisted\" that is not true or false";
+                        return null;
+                    }
+                    assisted = p.Value.GetBoolean();
+                    break;
+            }
         }
+        if (mode is not (Constants.gameModeIndex_Mode1 or Constants.gameModeIndex_Mode2)) why = "has no mode this game has";
+        else if (level is not >= 0) why = "has no level";
+        else if (time is not > 0) why = "has no time above zero";
+        else return ((mode.Value, level.Value), new BestTime(time.Value, assisted));
         return null;
     }
+
+    private static int? Int(JsonElement v) => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : null;
+
+    private static string Shorten(string s) => s.Length > 40 ? s[..40] + "..." : s;
 
     /// <summary>"m:ss.cc", e.g. 1:02.50; "--:--.--" for no time.</summary>
     public static string Format(int centiseconds)

@@ -62,7 +62,7 @@ public class PrefsRepairTests
             levelsStars_Mode1 = Enumerable.Repeat(2, stars).ToArray(),
             levelsUnlocked_Mode2 = [true, false, false],
             levelsStars_Mode2 = new int[3],
-            vehiclesUnlocked = new bool[6],
+            vehiclesUnlocked = [true, false, false, false, false, false],
         };
 
         var changes = PrefsRepair.Repair(p, Today);
