@@ -257,6 +257,7 @@ internal sealed class DesktopHost : IDisposable
         long t3 = phase.ElapsedTicks;
         Raylib.EndDrawing();
         msPresent += Ms(phase.ElapsedTicks - t3);
+        if (drawUi) ui.NoteShown();
     }
 
     /// <summary>The main view at the player's 3D render scale (the full-screen effect passes draw at full size).</summary>

@@ -105,6 +105,21 @@ public sealed class UISystem
     /// <summary>The focus was given by <see cref="FocusOnOpen"/>, not by a move: Space (the handbrake too) does not click it.</summary>
     public bool FocusIsAutomatic => Focused != null && autoFocused;
 
+    private readonly HashSet<Canvas> onScreen = new();
+
+    /// <summary>
+    /// Called by a host once a frame's picture is on screen: logs "On screen: NAME" for each canvas of
+    /// the last layout that the picture before did not have, so the log tells what the player saw and
+    /// when (a kill or a crash report can be matched to the panel on screen).
+    /// </summary>
+    public void NoteShown()
+    {
+        for (int i = 0; i < ordered.Count; i++)
+            if (!onScreen.Contains(ordered[i])) engine.Log.Info("On screen: " + ordered[i].SceneObject.Name);
+        onScreen.Clear();
+        for (int i = 0; i < ordered.Count; i++) onScreen.Add(ordered[i]);
+    }
+
     internal void Register(Canvas c)
     {
         c.enableSequence = ++sequence;

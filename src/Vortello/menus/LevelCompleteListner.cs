@@ -6,7 +6,8 @@ namespace Vortello;
 /// <summary>
 /// Ends a completed level: opens the next level, pays the reward at once and counts it up on
 /// screen, then offers Home, Restart and Next (no Next after the mode's last level). The counters
-/// stop exactly on their targets; no stars are shown, since completing a level awards none.
+/// stop exactly on their targets; no stars are shown, since completing a level awards none. The
+/// panel is first drawn after the opened level and the reward have reached the disk.
 /// </summary>
 public sealed class LevelCompleteListner : Component
 {
@@ -32,6 +33,17 @@ public sealed class LevelCompleteListner : Component
 
     private static SoundsManager Sounds => Toolbox.Soundmanager;
 
+    private Canvas? canvas;
+
+    // Drawn only once Start has put the opened level and the reward on the disk: a panel that is
+    // seen before its Start (opened in a frame's update, drawn at that frame's end) would show a win
+    // a kill at that moment takes away again.
+    protected override void Awake()
+    {
+        canvas = GetComponent<Canvas>();
+        if (canvas != null) canvas.Enabled = false;
+    }
+
     protected override void OnEnable()
     {
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
@@ -53,7 +65,8 @@ public sealed class LevelCompleteListner : Component
         UnlockNextLevel();
         HandleRewards();
         RewardPlayer();
-        Toolbox.db?.RequestSave();
+        Toolbox.db?.SaveNow();
+        if (canvas != null) canvas.Enabled = true;
     }
 
     protected override void Update()

@@ -89,6 +89,58 @@ public class KillTests
     }
 }
 
+/// <summary>
+/// The real program in its window is killed at the moment the level-complete panel is first on
+/// screen, and a moment later: the level it shows as won is won at the next start. The level ends on a
+/// parking spot, so the panel opens in a frame's update, as most levels end.
+/// </summary>
+public class PanelKillTests
+{
+    public static TheoryData<string, double> Moments => new()
+    {
+        { "as the panel is first drawn", 0 },
+        { "0.05 s after it is first drawn", 0.05 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void A_level_won_is_kept_by_a_kill_while_its_complete_panel_is_on_screen(string moment, double delay)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var display = DesktopRun.Start();
+        if (display.SkipReason != null)
+        {
+            Assert.True(Environment.GetEnvironmentVariable(DesktopRun.RequireVariable) != "1", display.SkipReason);
+            return;
+        }
+        string data = StoreFiles.NewFolder("panel-kill");
+        try
+        {
+            bool killed = false;
+            void OnLine(GameProcess p, string line)
+            {
+                if (killed || !line.Contains("On screen: " + Constants.uiName_LevelComplete, StringComparison.Ordinal)) return;
+                // The moment itself, measured from the line: the kill lands while the panel is on screen.
+                if (delay > 0) Thread.Sleep(TimeSpan.FromSeconds(delay));
+                killed = GameProcess.Signal(p.Id, GameProcess.SIGKILL);
+            }
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
+            using (var run = new GameProcess(["--data-dir", data, "--content", GameHarness.ContentRoot, "--play", "classic:1", "--autodrive", "--no-audio", "--quit-after", "300"], env, OnLine))
+            {
+                Assert.Equal(128 + GameProcess.SIGKILL, run.WaitForExit(TimeSpan.FromMinutes(5)));
+                Assert.True(killed, moment + ": the panel was never on screen:\n" + run.Output);
+            }
+            var record = StoreFiles.StoredRecord(data);
+            Assert.True(record is { } r && r.GetProperty("levelsUnlocked_Mode2")[1].GetBoolean(), moment + ": the next level is not open");
+            Assert.True(record!.Value.GetProperty("goldCoins").GetInt32() > 0, moment + ": the reward is not stored");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
+
 /// <summary>In-process runs end without their quit path right after a purchase and a daily-reward claim.</summary>
 [Collection(GameCollection.Name)]
 public class EndWithoutQuitPathTests
