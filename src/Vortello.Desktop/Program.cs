@@ -49,12 +49,12 @@ public static class Program
         }
         catch (DataDirException e)
         {
-            Console.Error.WriteLine($"Vortello: no data folder: {e.Message} (use --data-dir DIR or set XDG_DATA_HOME).");
+            StartupMessage.Tell(cl, $"Vortello: no data folder: {e.Message} (use --data-dir DIR or set XDG_DATA_HOME).");
             return 1;
         }
         if (!DataDirUsable(data, out string why))
         {
-            Console.Error.WriteLine($"Vortello: cannot use the data folder {data}: {why} (use --data-dir DIR).");
+            StartupMessage.Tell(cl, $"Vortello: cannot use the data folder {data}: {why} (use --data-dir DIR).");
             return 1;
         }
         var options = new EngineOptions { ContentRoot = content, DataDir = data };

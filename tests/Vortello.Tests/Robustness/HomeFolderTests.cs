@@ -8,10 +8,11 @@ namespace Vortello.Tests.Robustness;
 [Collection(GameCollection.Name)]
 public class HomeFolderTests
 {
-    private static (int Code, string Output) Start(string workDir, Dictionary<string, string?> env)
+    private static (int Code, string Output) Start(string workDir, Dictionary<string, string?> env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
-        foreach (var a in new[] { DesktopRun.ProgramDll, "--headless", "--quit-after", "0.5", "--content", GameHarness.ContentRoot }) psi.ArgumentList.Add(a);
+        if (args.Length == 0) args = ["--headless", "--quit-after", "0.5"];
+        foreach (var a in new[] { DesktopRun.ProgramDll, "--content", GameHarness.ContentRoot }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment.Remove("XDG_DATA_HOME");
         foreach (var (k, v) in env)
         {
@@ -54,6 +55,46 @@ public class HomeFolderTests
         finally
         {
             Directory.Delete(work, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_home_a_game_started_for_a_window_says_why_in_a_window()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var display = DesktopRun.Start();
+        if (display.SkipReason != null)
+        {
+            Assert.True(Environment.GetEnvironmentVariable(DesktopRun.RequireVariable) != "1", display.SkipReason);
+            return;
+        }
+        string root = Path.Combine(Path.GetTempPath(), "vortello-home-" + Guid.NewGuid().ToString("N"));
+        string work = Path.Combine(root, "work"), shot = Path.Combine(root, "message.png");
+        Directory.CreateDirectory(work);
+        try
+        {
+            // As a desktop launcher starts it: a display, no console anyone reads, no HOME.
+            var env = new Dictionary<string, string?> { ["HOME"] = null, ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
+            var (code, output) = Start(work, env, "--no-audio", "--screenshot", shot);
+            Assert.True(code == 1, $"exit code {code}\n{output}");
+            Assert.Contains("HOME is not set", output);
+            Assert.Contains("Shown to the player in a window.", output);
+            Assert.Empty(Directory.GetFileSystemEntries(work));
+
+            // The window holds the heading (yellow) and the message (white) on its dark ground.
+            var (w, h, px) = PngReader.Read(shot);
+            int yellow = 0, white = 0;
+            for (int i = 0; i < w * h; i++)
+            {
+                int r = px[i * 4], g = px[i * 4 + 1], b = px[i * 4 + 2];
+                if (r > 200 && g > 160 && b < 140) yellow++;
+                else if (r > 200 && g > 200 && b > 200) white++;
+            }
+            Assert.True(yellow > 300 && white > 1000, $"the window shows no message ({yellow} heading and {white} text pixels)");
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
         }
     }
 
