@@ -174,6 +174,9 @@ public sealed class GamepadMappings
     private readonly Dictionary<(string, string?), int> index = new();
     private readonly List<string> problems = new();
 
+    /// <summary>The community database is about 0.6 MB; a file far larger is not a mapping list.</summary>
+    private const long MaxFileBytes = 16 << 20;
+
     /// <summary>The file name of the database, in the content's Input folder and in the player's data folder.</summary>
     public const string FileName = "gamecontrollerdb.txt";
 
@@ -194,7 +197,9 @@ public sealed class GamepadMappings
             int before = db.problems.Count;
             try
             {
-                db.Add(File.ReadAllText(path), path);
+                // The player's copy lives in the data folder: read so that a pipe there cannot hold the start.
+                byte[] bytes = SafeFile.ReadCapped(path, MaxFileBytes, out long size) ?? throw new IOException($"{size} bytes is more than a mapping database takes");
+                db.Add(System.Text.Encoding.UTF8.GetString(bytes), path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -76,13 +76,14 @@ public sealed class DB : Component
     }
 
     /// <summary>
-    /// Every "*.tmp" of the data folder and of the ghosts' folder is a write of this game that a kill
+    /// Every "*.tmp" of the data folder and of the ghosts' and replays' folders is a write of this game that a kill
     /// stopped before its rename; the start removes them (files and links, never folders).
     /// </summary>
     public static void RemoveStaleTemporaries(string dataDir)
     {
         SafeFile.RemoveStaleTemporaries(dataDir, "");
         SafeFile.RemoveStaleTemporaries(Path.Combine(dataDir, TimeAttackRun.GhostFolder), "");
+        SafeFile.RemoveStaleTemporaries(ReplayStore.FolderOf(dataDir), "");
     }
 
     /// <summary>Asks for the record to reach the disk at the end of this frame (one write however often it is asked).</summary>
