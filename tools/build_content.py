@@ -39,7 +39,7 @@ GENERATORS = [
 ]
 
 # Generators too slow to rerun on every check, with the files their output depends on.
-SLOW = {"tools/make_sounds.py": ["tools/make_sounds.py", "tools/contentlib.py", "tools/meshes.py"]}
+SLOW = {"tools/make_sounds.py": ["tools/make_sounds.py", "tools/contentlib.py"]}
 SLOW_OUTPUTS = os.path.join(TOOLS, "slow_outputs.json")
 
 

@@ -177,9 +177,18 @@ def contact_shadow(footprint):
                                                  "groundMask": ~(1 << VEHICLE_LAYER)}}
 
 
+def mesh_fields(renderer):
+    """A renderer's triangles: its own, or those of the mesh file it names."""
+    f = renderer["fields"]
+    if "meshAsset" in f:
+        with open(os.path.join(ROOT, f["meshAsset"] + ".json")) as fh:
+            return json.load(fh)["fields"]
+    return f
+
+
 def lamp_points(lights_renderer, colours):
     """The middle of each side's lamp of the given colours in a lights mesh (left and right)."""
-    f = lights_renderer["fields"]
+    f = mesh_fields(lights_renderer)
     sides = {-1: [], 1: []}
     for v, c in zip(f["vertices"], f["colors"]):
         if c in colours:
@@ -232,7 +241,7 @@ TRUCK_COLOURS = {
 
 def truck_wheel(name, x, z, radius):
     m = meshes.wheel(radius, 0.38, "#17181B", "#B8BEC6", "#4A4E55")
-    return node(name, pos=[x, radius, z], comps=[m.renderer(size=[0.38, radius * 2, radius * 2])])
+    return node(name, pos=[x, radius, z], comps=[m.renderer(size=[0.38, radius * 2, radius * 2], file="Trucks/Wheel")])
 
 
 def truck_body(cab, bed, w):
@@ -282,8 +291,8 @@ def make_truck(name, index):
     radius = 0.5
     w = 2.3
     parts = [
-        node("Body", comps=[truck_body(cab, bed, w).renderer(size=[w, 2.6, 8.2])]),
-        node("Lights", comps=[truck_lights(w).renderer(size=[w, 2.6, 8.2], unlit=True)]),
+        node("Body", comps=[truck_body(cab, bed, w).renderer(size=[w, 2.6, 8.2], file=f"Trucks/{truck_name(name)}/Body")]),
+        node("Lights", comps=[truck_lights(w).renderer(size=[w, 2.6, 8.2], unlit=True, file="Trucks/Lights")]),
         node("LiftPlatform", pos=[0, 1.35, 2.2], comps=[mesh("Box", [w * 0.8, 0.15, 2.8], "#F0A020")], children=[
             node("Stripe", pos=[0, 0.08, 0], comps=[mesh("Box", [w * 0.8, 0.01, 0.25], "#1F1F24")]),
             node("PickupZone", pos=[0, 1.0, 0], scale=[0.9, 1.0, 1.4]),

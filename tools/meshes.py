@@ -62,10 +62,17 @@ class Mesh:
         m.cols = list(self.cols)
         return m
 
-    def renderer(self, size=None, unlit=False, static=False, **kw):
-        f = {"mesh": "Custom", "color": "#FFFFFF",
-             "vertices": [[round(c, 3) for c in v] for v in self.verts],
-             "colors": list(self.cols)}
+    def renderer(self, size=None, unlit=False, static=False, file=None, **kw):
+        """The MeshRenderer component; with `file` ("Vehicles/01- Sedan/Body") the triangles are
+        written once to content/Meshes/<file>.json and the renderer names that file."""
+        data = {"vertices": [[round(c, 3) for c in v] for v in self.verts], "colors": list(self.cols)}
+        f = {"mesh": "Custom", "color": "#FFFFFF"}
+        if file:
+            import contentlib
+            contentlib.write_json(f"Meshes/{file}.json", {"kind": "asset", "type": "MeshAsset", "fields": data})
+            f["meshAsset"] = f"Meshes/{file}"
+        else:
+            f.update(data)
         if size is not None:
             f["size"] = [round(c, 3) for c in size]
         if unlit:

@@ -38,9 +38,9 @@ def shade(hex_colour, k):
     return "#" + "".join(f"{max(0, min(255, int(round(v)))):02X}" for v in c)
 
 
-def wheel(name, x, z, radius, width, rim):
+def wheel(name, x, z, radius, width, rim, file):
     m = meshes.wheel(radius, width, TYRE, rim, shade(rim, 0.35))
-    return node(name, [m.renderer(size=[width, radius * 2, radius * 2])], position=r3([x, radius, z]))
+    return node(name, [m.renderer(size=[width, radius * 2, radius * 2], file=file)], position=r3([x, radius, z]))
 
 
 def body_mesh(spec):
@@ -178,16 +178,16 @@ def car(spec):
     lights = lights_mesh(spec)
     parts = [
         # The body's size is the collider's footprint for the drivable vehicle.
-        node("Body", [body.renderer(size=[W, bh, L])], position=r3([0, 0, 0])),
-        node("Lights", [lights.renderer(size=[W, bh, L], unlit=True)]),
+        node("Body", [body.renderer(size=[W, bh, L], file=f"Vehicles/{spec['file']}/Body")], position=r3([0, 0, 0])),
+        node("Lights", [lights.renderer(size=[W, bh, L], unlit=True, file=f"Vehicles/{spec['file']}/Lights")]),
     ]
     wx = W / 2 - tw / 2 + 0.04
     wz = spec["axle"]
     parts += [
-        wheel("WheelFL", -wx, -wz, r, tw, spec["rim"]),
-        wheel("WheelFR", wx, -wz, r, tw, spec["rim"]),
-        wheel("WheelRL", -wx, wz + spec.get("rear_shift", 0), r, tw, spec["rim"]),
-        wheel("WheelRR", wx, wz + spec.get("rear_shift", 0), r, tw, spec["rim"]),
+        wheel("WheelFL", -wx, -wz, r, tw, spec["rim"], f"Vehicles/{spec['file']}/Wheel"),
+        wheel("WheelFR", wx, -wz, r, tw, spec["rim"], f"Vehicles/{spec['file']}/Wheel"),
+        wheel("WheelRL", -wx, wz + spec.get("rear_shift", 0), r, tw, spec["rim"], f"Vehicles/{spec['file']}/Wheel"),
+        wheel("WheelRR", wx, wz + spec.get("rear_shift", 0), r, tw, spec["rim"], f"Vehicles/{spec['file']}/Wheel"),
     ]
     del base
     # A soft patch under the car; the drivable vehicle lays it on the ground it drives over.
@@ -319,9 +319,9 @@ def traffic_car():
         for z in (-spec["axle"], spec["axle"]):
             w = meshes.wheel(r, tw, TYRE, CHROME, shade(CHROME, 0.35), segments=10)
             details.extend(w.transformed(lambda v, x=x, z=z: (v[0] + x, v[1] + r, v[2] + z)))
-    parts = [node("Paint", [paint.renderer(size=[spec["width"], spec["body"], spec["length"]])]),
-             node("Details", [details.renderer(size=[spec["width"], spec["body"], spec["length"]])]),
-             node("Lights", [lights_mesh(spec).renderer(unlit=True)]),
+    parts = [node("Paint", [paint.renderer(size=[spec["width"], spec["body"], spec["length"]], file="Traffic/Paint")]),
+             node("Details", [details.renderer(size=[spec["width"], spec["body"], spec["length"]], file="Traffic/Details")]),
+             node("Lights", [lights_mesh(spec).renderer(unlit=True, file="Traffic/Lights")]),
              node("Shadow", [comp("MeshRenderer", mesh="Plane", size=r3([2.7, 0, 5.3]), color="#0A0C128C",
                                   texture="Pictures/Textures/CarShadow")], position=r3([0, 0.03, 0]))]
     write("Prefabs/Gameplay/TrafficCarModel.json", template(node("TrafficCarModel", children=parts)))

@@ -214,6 +214,7 @@ public sealed class ResourceStore
         }
         Asset asset;
         if (type == typeof(Template)) return LoadTemplateFile(resourcePath, file);
+        else if (type == typeof(MeshAsset)) return CachedMesh(resourcePath, file);
         else if (typeof(DataAsset).IsAssignableFrom(type)) asset = ParseDataAsset(resourcePath, file, type);
         else if (type == typeof(AudioClip)) asset = new AudioClip { Length = file.EndsWith(".qoa", StringComparison.OrdinalIgnoreCase) ? QoaLength(file) : WavLength(file) };
         else if (type == typeof(Texture2D)) return CachedPicture(resourcePath, file);
@@ -222,6 +223,24 @@ public sealed class ResourceStore
         asset.ResourcePath = resourcePath;
         asset.FilePath = file;
         return asset;
+    }
+
+    // Meshes by file, kept while the file stays as it was: a model is named by every instance of it.
+    private readonly Dictionary<string, (DateTime Written, long Length, MeshAsset Mesh)> meshes = new(StringComparer.Ordinal);
+
+    private MeshAsset CachedMesh(string resourcePath, string file)
+    {
+        var info = new FileInfo(file);
+        lock (meshes)
+        {
+            if (meshes.TryGetValue(file, out var known) && info.Exists && info.LastWriteTimeUtc == known.Written && info.Length == known.Length)
+                return known.Mesh;
+        }
+        var mesh = (MeshAsset)ParseDataAsset(resourcePath, file, typeof(MeshAsset));
+        mesh.ResourcePath = resourcePath;
+        mesh.FilePath = file;
+        lock (meshes) meshes[file] = (info.LastWriteTimeUtc, info.Length, mesh);
+        return mesh;
     }
 
     // Pictures by file, kept while the file stays as it was: a level names the same few hundreds of times.

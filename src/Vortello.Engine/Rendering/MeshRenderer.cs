@@ -53,6 +53,9 @@ public sealed class MeshRenderer : Component, IHasAlpha
     /// <summary>Segments around cylinders and spheres.</summary>
     public int segments = 16;
 
+    /// <summary>For <see cref="PrimitiveMesh.Custom"/>: a shared mesh file whose lists this renderer draws (its own lists stay empty in the content).</summary>
+    public MeshAsset? meshAsset;
+
     /// <summary>For <see cref="PrimitiveMesh.Custom"/>: triangle corners in local units, three per triangle (or indexed by <see cref="triangles"/>).</summary>
     public List<Vector3> vertices = new();
 
@@ -80,7 +83,22 @@ public sealed class MeshRenderer : Component, IHasAlpha
     /// <summary>Tells the renderer that <see cref="vertices"/>, <see cref="triangles"/>, the mesh or size changed.</summary>
     public void MarkChanged() => ChangeVersion++;
 
-    protected internal override void OnEnable() => RenderWorld.For(Engine).Add(this);
+    protected internal override void Awake() => TakeMeshAsset();
+
+    protected internal override void OnEnable()
+    {
+        TakeMeshAsset();
+        RenderWorld.For(Engine).Add(this);
+    }
+
+    /// <summary>Draws the shared mesh file's lists, unless this renderer was given its own.</summary>
+    private void TakeMeshAsset()
+    {
+        if (meshAsset == null || vertices.Count > 0) return;
+        vertices = meshAsset.vertices;
+        triangles = meshAsset.triangles;
+        colors = meshAsset.colors;
+    }
 
     protected internal override void OnDisable() => RenderWorld.For(Engine).Remove(this);
 }
