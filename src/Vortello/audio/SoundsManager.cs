@@ -53,13 +53,16 @@ public sealed class SoundsManager : Component
     /// <summary>Plays the clip once over whatever is playing. A clip the build does not configure is skipped.</summary>
     public void PlaySound(AudioClip? _clip)
     {
-        if (_clip != null) Sound.PlayOneShot(_clip);
+        if (_clip == null) return;
+        Sound.PlayOneShot(_clip);
+        Subtitles.For(_clip);
     }
 
     public void PlaySoundAfterStop(AudioClip? _clip)
     {
         StopEverything(Sound);
         if (_clip != null) Sound.PlayOneShot(_clip);
+        Subtitles.For(_clip);
     }
 
     public void Stop_PlayingSound() => StopEverything(Sound);

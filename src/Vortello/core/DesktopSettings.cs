@@ -40,6 +40,14 @@ public static class DesktopSettings
         set => GameSession.Current.monitorSize = value;
     }
 
+    /// <summary>
+    /// A handheld's screen (1280x800 or smaller): until the player picks their own, the handheld
+    /// preset applies, a 75 % render scale and a 60 fps cap, for a steady frame rate and battery.
+    /// </summary>
+    public static bool HandheldScreen => MonitorSize is { Width: > 0, Height: > 0 } m && m.Width <= 1280 && m.Height <= 800;
+
+    public const int HandheldRenderScale = 75, HandheldFrameCap = 60;
+
     /// <summary>The window sizes that fit on the monitor (all of them when its size is unknown; at least the smallest).</summary>
     public static (int Width, int Height)[] OfferedResolutions
     {
@@ -90,7 +98,7 @@ public static class DesktopSettings
     {
         get
         {
-            int v = Int(Prefix + "FrameCap", 0, 0, 1000);
+            int v = Int(Prefix + "FrameCap", HandheldScreen ? HandheldFrameCap : 0, 0, 1000);
             return Array.IndexOf(FrameCaps, v) >= 0 ? v : 0;
         }
         set => SetInt(Prefix + "FrameCap", Array.IndexOf(FrameCaps, value) >= 0 ? value : 0);
@@ -99,7 +107,7 @@ public static class DesktopSettings
     /// <summary>Share of the window's pixels the 3D view is drawn at, in percent (50 to 100); the HUD stays sharp.</summary>
     public static int RenderScale
     {
-        get => Int(Prefix + "RenderScale", 100, MinRenderScale, MaxRenderScale);
+        get => Int(Prefix + "RenderScale", HandheldScreen ? HandheldRenderScale : 100, MinRenderScale, MaxRenderScale);
         set => SetInt(Prefix + "RenderScale", Math.Clamp(value, MinRenderScale, MaxRenderScale));
     }
 
@@ -165,7 +173,8 @@ public static class DesktopSettings
     }
 
     private static readonly string[] Keys =
-        ["WindowMode", "Width", "Height", "VSync", "FrameCap", "RenderScale", "ShowFps", "CameraView", "FieldOfView", "SteeringSensitivity", "SpeedUnit", "OnScreenControls"];
+        ["WindowMode", "Width", "Height", "VSync", "FrameCap", "RenderScale", "ShowFps", "CameraView", "FieldOfView", "SteeringSensitivity", "SpeedUnit", "OnScreenControls",
+            "SteeringAssist", "BrakingAssist", "RelaxedClock", "SteeringCurve", "UIScale", "ReduceMotion", "Subtitles", "BoostToggle", "HandbrakeToggle"];
 
     private static int Int(string key, int fallback, int min, int max)
     {

@@ -53,6 +53,12 @@ public sealed class GameSession
     internal (int Width, int Height) monitorSize;
     internal int desktopSettingsVersion;
 
+    /// <summary>The steering and braking assists' working state.</summary>
+    internal DrivingAssist? drivingAssist;
+
+    /// <summary>Failures in a row of one level, for the offer of the assists: (mode, level, count).</summary>
+    internal (int Mode, int Level, int Count) failures;
+
     // Key bindings: the host's table, the table with the player's changes, and whether a broken stored text was reported.
     internal InputBindings? baseBindings;
     internal InputBindings? effectiveBindings;

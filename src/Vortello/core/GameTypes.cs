@@ -54,6 +54,8 @@ public static class GameTypes
         typeof(InstantRestart),
         typeof(InterstitialCard),
         typeof(KeyBindingsPanel),
+        typeof(AssistsPanel),
+        typeof(Subtitles),
         typeof(Level),
         typeof(LevelButtonListner),
         typeof(LevelCompleteListner),

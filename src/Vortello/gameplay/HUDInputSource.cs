@@ -10,15 +10,15 @@ public sealed class HUDInputSource : IVehicleInputSource
     private HUDInputSource() { }
 
     public float Gas => HUDListner.gasInput;
-    public float Brake => HUDListner.brakeInput;
+    public float Brake => DrivingAssist.Brake(HUDListner.brakeInput);
     public float Handbrake => HUDListner.handbrakeInput;
     /// <summary>The stick as far as it is pushed while the driving controls are shown, else the steering buttons.</summary>
-    public float Steer => SteerIsAnalog ? Stick : HUDListner.steerInput;
+    public float Steer => DrivingAssist.Steer(SteerIsAnalog ? Stick : HUDListner.steerInput);
 
     public bool SteerIsAnalog => Stick != 0;
 
     private static float Stick =>
         Toolbox.hudListner is { IsDestroyed: false, carControlsPanel: { ActiveInHierarchy: true } } && EngineCore.HasCurrent
-            ? Math.Clamp(EngineCore.Current.Input.GetAxis(InputBindings.SteerStick), -1f, 1f) : 0f;
+            ? AccessSettings.Curve(Math.Clamp(EngineCore.Current.Input.GetAxis(InputBindings.SteerStick), -1f, 1f)) : 0f;
     public float Boost => HUDListner.nosInput;
 }

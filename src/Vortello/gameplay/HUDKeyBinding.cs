@@ -15,6 +15,10 @@ public sealed class HUDKeyBinding : Component
     private UIButton? target;
     private bool holding;
     private bool waitForRelease;
+    private bool wasDown, latched;
+
+    // Boost and handbrake may be set to toggle: a press holds the HUD button until the next press.
+    private bool Toggles => button == InputBindings.Boost ? AccessSettings.BoostToggle : button == InputBindings.Handbrake && AccessSettings.HandbrakeToggle;
 
     protected override void Awake() => target = GetComponent<UIButton>();
 
@@ -28,12 +32,15 @@ public sealed class HUDKeyBinding : Component
     {
         if (target == null || button.Length == 0) return;
         bool down = Input.GetButton(button);
+        bool pressed = down && !wasDown;
+        wasDown = down;
         // A panel over the HUD (a message, an ad card) takes the keys; a key held across it must be
         // let go before it counts here.
         if (UISystem.For(Engine).HasKeyPanelAbove(OwnCanvas()))
         {
             if (holding) target.Release();
             holding = false;
+            latched = false;
             waitForRelease = down;
             return;
         }
@@ -42,6 +49,12 @@ public sealed class HUDKeyBinding : Component
             if (!down) waitForRelease = false;
             return;
         }
+        if (Toggles)
+        {
+            if (pressed) latched = !latched;
+            down = latched;
+        }
+        else latched = false;
         if (down == holding) return;
         holding = down;
         if (down) target.Press();

@@ -29,6 +29,7 @@ public sealed class LevelsManager : Component
             return;
         }
         levelData = Resources.Load<Level>(levels[index]);
-        Toolbox.HUDListner.SetTime(levelData.time);
+        // The relaxed clock gives half as much time again; such a run keeps no medal.
+        Toolbox.HUDListner.SetTime(AccessSettings.RelaxedClock ? (int)MathF.Round(levelData.time * (1 + AccessSettings.RelaxedClockBonus)) : levelData.time);
     }
 }

@@ -56,6 +56,8 @@ public sealed class OnScreenControls : Component
 
     protected override void Update()
     {
+        // The HUD's size follows the player's choice (the accessibility setting).
+        if (GetComponent<Canvas>() is { } canvas) canvas.extraScale = AccessSettings.UIScale / 100f;
         var input = Engine.Input;
         if (input.PointerPresses != seenPointers)
         {

@@ -83,13 +83,19 @@ public sealed class DesktopSettingsPanel : Component
         Row(card, "OnScreenControls", "On-screen controls", ref y, () => DesktopSettings.OnScreenControls.ToString(),
             d => DesktopSettings.OnScreenControls = (OnScreenControlsMode)Wrap((int)DesktopSettings.OnScreenControls + d, 3));
 
-        var keys = PanelKit.Button(card, "KeyBindings", "KEY BINDINGS", new Vector2(-215, -292), new Vector2(380, 58), Accent, Color.Black);
+        var keys = PanelKit.Button(card, "KeyBindings", "KEY BINDINGS", new Vector2(-270, -292), new Vector2(250, 58), Accent, Color.Black);
         keys.onClick.AddListener(() =>
         {
             Sound(false);
             KeyBindingsPanel.Open();
         });
-        var back = PanelKit.Button(card, "BackButton", "BACK", new Vector2(215, -292), new Vector2(380, 58), RowColor, Color.White);
+        var assists = PanelKit.Button(card, "AssistsButton", "ASSISTS", new Vector2(0, -292), new Vector2(250, 58), Accent, Color.Black);
+        assists.onClick.AddListener(() =>
+        {
+            Sound(false);
+            AssistsPanel.Open();
+        });
+        var back = PanelKit.Button(card, "BackButton", "BACK", new Vector2(270, -292), new Vector2(250, 58), RowColor, Color.White);
         back.onClick.AddListener(() =>
         {
             Sound(true);

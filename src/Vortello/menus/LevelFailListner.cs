@@ -28,6 +28,7 @@ public sealed class LevelFailListner : Component
         Sounds.PlaySound(Sounds.levelFail);
         Toolbox.GameManager.SocialEvent_LevelFail(PlayedLevel.ModeName, PlayedLevel.LevelText);
         Toolbox.GameManager.Analytics_ProgressionFail(PlayedLevel.ModeName, PlayedLevel.LevelText);
+        AssistOffer.NoteFailure();
     }
 
     public void OnPress_Home()

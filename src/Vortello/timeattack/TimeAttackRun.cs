@@ -68,6 +68,12 @@ public sealed class TimeAttackRun : Component
     protected override void Start()
     {
         int limit = SceneObject.FindFirst<LevelsManager>()?.levelData?.time ?? 120;
+        if (AccessSettings.RelaxedClock)
+        {
+            Relaxed = true;
+            MarkAssisted();
+            limit = (int)(limit * (1 + AccessSettings.RelaxedClockBonus));
+        }
         prepared = new GhostTrack(limit + 60);
         recorder = new ReplayRecorder(limit + 60);
     }
@@ -80,6 +86,9 @@ public sealed class TimeAttackRun : Component
     private GhostTrack? prepared;
 
     public void MarkAssisted() => Assisted = true;
+
+    /// <summary>The run had the relaxed clock: it is marked in the records and earns no medal.</summary>
+    public bool Relaxed { get; private set; }
 
     /// <summary>True when the run will keep no time (the tutorial was shown in it).</summary>
     public bool NotTimed { get; private set; }
@@ -143,7 +152,7 @@ public sealed class TimeAttackRun : Component
         var before = records.Get(Mode, Level);
         bool newBest = records.Submit(Mode, Level, centis, Assisted);
         var level = Toolbox.gameplayController?.selectedLevelData;
-        var medal = level != null ? Medals.For(centis, Medals.Of(level)) : Medal.None;
+        var medal = level != null && !Relaxed ? Medals.For(centis, Medals.Of(level)) : Medal.None;
         result = new RunResult(centis, Assisted, before, newBest, medal);
         Engine.Log.Info($"Time attack: {Toolbox.GameManager.Get_CurGameModeName()} level {Level + 1} in {TimeRecords.Format(centis)}"
             + (Assisted ? " (assisted)" : "") + (newBest ? ", a new best" : ""));

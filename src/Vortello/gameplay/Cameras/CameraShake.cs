@@ -35,7 +35,7 @@ public sealed class CameraShake : Component
     protected override void LateUpdate()
     {
         var pool = EffectPool.Find(Engine);
-        if (pool == null || pool.Shake <= 0.001f) return;
+        if (pool == null || pool.Shake <= 0.001f || AccessSettings.ReduceMotion) return;
         float s = pool.Shake * pool.Shake;
         float time = (float)Engine.TimeState.UnscaledTime * frequency;
         var t = Transform;

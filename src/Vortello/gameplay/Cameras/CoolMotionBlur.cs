@@ -18,7 +18,7 @@ public sealed class CoolMotionBlur : Component
 
     protected override void OnEnable()
     {
-        if (screenMat == null) return;
+        if (screenMat == null || AccessSettings.ReduceMotion) return;
         screenMat.SetVector("_Center", new Vector4(movingCenter.X, movingCenter.Y, 0, 0));
         PostEffects.For(Engine).Add(screenMat);
     }
