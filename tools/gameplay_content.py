@@ -10,6 +10,7 @@ import os
 
 import contentlib
 import meshes
+import vehicle_table
 
 ROOT = contentlib.ROOT
 VEHICLE_LAYER = 8
@@ -23,7 +24,7 @@ ROADSIDE_LAYER = 13
 # cargo (a crate on the bed would pull the view in over the truck).
 CAMERA_OBSTACLES = -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10) | (1 << ROADSIDE_LAYER)
                           | (1 << CARGO_LAYER) | (1 << DOCKED_CARGO_LAYER))
-VEHICLES = ["01- Sedan", "02- Hatchback", "03- Pickup", "04- Muscle", "05- Rally", "06- Supercar"]
+VEHICLES = [v["file"] for v in vehicle_table.VEHICLES]
 
 
 def write(rel, data):
@@ -82,15 +83,9 @@ def call(target, component, method, arg=None):
 
 # ---------------------------------------------------------------- vehicles
 
-HANDLING = {
-    # mass, engine torque, top speed, grip, lateral stiffness, steer angle, boost accel, drive, centre of mass y
-    "01- Sedan": dict(mass=1300, maxEngineTorque=470, topSpeedKmh=185, tyreGrip=1.35, lateralStiffness=0.75, maxSteerAngle=34, boostAcceleration=9, driveAxles="All"),
-    "02- Hatchback": dict(mass=1000, maxEngineTorque=330, topSpeedKmh=165, tyreGrip=1.4, lateralStiffness=0.8, maxSteerAngle=38, boostAcceleration=8, driveAxles="Front", steerRate=5.5),
-    "03- Pickup": dict(mass=1900, maxEngineTorque=560, topSpeedKmh=170, tyreGrip=1.3, lateralStiffness=0.72, maxSteerAngle=31, boostAcceleration=8, driveAxles="All", springStiffness=52000, damperStiffness=5200),
-    "04- Muscle": dict(mass=1550, maxEngineTorque=680, topSpeedKmh=205, tyreGrip=1.25, lateralStiffness=0.62, maxSteerAngle=33, boostAcceleration=10, driveAxles="Rear", handbrakeGrip=0.22),
-    "05- Rally": dict(mass=1250, maxEngineTorque=520, topSpeedKmh=195, tyreGrip=1.55, lateralStiffness=0.88, maxSteerAngle=36, boostAcceleration=10, driveAxles="All", steerRate=5),
-    "06- Supercar": dict(mass=1350, maxEngineTorque=720, topSpeedKmh=235, tyreGrip=1.45, lateralStiffness=0.8, maxSteerAngle=32, boostAcceleration=12, driveAxles="All", boostTopSpeedKmh=300),
-}
+# Handling of the drivable vehicles (mass, engine torque, top speed, grip, lateral stiffness, steer
+# angle, boost acceleration, driven axles and the rest), from the one vehicle table.
+HANDLING = {v["file"]: v["handling"] for v in vehicle_table.VEHICLES}
 
 
 def display_model(name):
@@ -233,10 +228,7 @@ def make_vehicle(name):
     write(f"Prefabs/Vehicles/{name}.json", {"kind": "template", "root": root})
 
 
-TRUCK_COLOURS = {
-    "01- Sedan": ("#2452A8", "#D9DDE3"), "02- Hatchback": ("#D8452E", "#E7E2D6"), "03- Pickup": ("#3F6B3A", "#C9C3B0"),
-    "04- Muscle": ("#1F1F24", "#E0B32F"), "05- Rally": ("#F2F2F2", "#1B62C7"), "06- Supercar": ("#E8C21A", "#2A2D33"),
-}
+TRUCK_COLOURS = {v["file"]: v["truck"] for v in vehicle_table.VEHICLES}
 
 
 def truck_wheel(name, x, z, radius):

@@ -1,5 +1,6 @@
 """Pop-up panels: daily reward, level end, pause, out of time, revive, quit, rate us, privacy."""
 from common import write, node, comp, template
+import vehicle_table
 from ui import *
 
 SORT = 60
@@ -80,8 +81,7 @@ def daily_reward():
                   inPlaceOfDynamicRewardObj1=tpath + "Day3/Coin", inPlaceOfDynamicRewardObj2=tpath + "Day6/Coin",
                   claimBtn="Card/ClaimButton", closeBtn="Card/CloseButton", tileWidth=TILE, tileSpacing=GAP,
                   dynamicRewardDay1=2, dynamicRewardDay2=5, scrollToDay=False,
-                  dynamicRewardImages=[f"Pictures/Menus/Vehicles/{n}" for n in
-                                       ("01- Sedan", "02- Hatchback", "03- Pickup", "04- Muscle", "05- Rally", "06- Supercar")],
+                  dynamicRewardImages=[f"Pictures/Menus/Vehicles/{v['file']}" for v in vehicle_table.VEHICLES],
                   unknownVehiclePicture="Pictures/Menus/MysteryVehicle")
     return popup("DailyReward", DR, fields, (1200, 540), kids, back="Card/XButton", first="Card/ClaimButton")
 

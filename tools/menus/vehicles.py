@@ -8,6 +8,7 @@ import os
 import sys
 
 from common import write, node, comp, template, r3
+import vehicle_table
 
 sys.path.insert(0, os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")))
 import meshes  # noqa: E402
@@ -274,32 +275,21 @@ def super_lights(s, m):
     meshes.bevel_box(m, (0, s["ride"] + s["body"] * s.get("tail", 0.85) - 0.04, L / 2 + 0.01), (W * 0.7, 0.04, 0.04), TAIL, 0.01)
 
 
-VEHICLES = [
-    dict(file="01- Sedan", name="Sedan", cost=0, bars=(0.55, 0.5, 0.55), color="#2452A8", rim=CHROME,
-         length=4.4, width=1.8, wheel=0.34, tyre=0.24, ride=0.28, body=0.55, axle=1.35,
-         cabin_len=2.1, cabin_z=0.15, cabin_h=0.48, extras=sedan_extras,
-         nose=0.62, tail=0.92, hood=1.0, deck=0.5, rake_f=0.62, rake_r=0.5),
-    dict(file="02- Hatchback", name="Hatchback", cost=800, bars=(0.4, 0.6, 0.7), color="#E4572E", rim="#E9ECF0",
-         length=3.8, width=1.72, wheel=0.31, tyre=0.22, ride=0.27, body=0.55, axle=1.2,
-         cabin_len=2.0, cabin_z=0.45, cabin_h=0.52, extras=hatch_extras,
-         nose=0.58, tail=0.95, hood=0.7, deck=0.15, rake_f=0.62, rake_r=0.12, head_w=0.3),
-    dict(file="03- Pickup", name="Pickup", cost=1500, bars=(0.5, 0.35, 0.45), color="#3E7C4B", rim="#8C939E",
-         length=5.0, width=1.95, wheel=0.42, tyre=0.3, ride=0.45, body=0.62, axle=1.6,
-         cabin_len=1.5, cabin_z=-0.45, cabin_h=0.55, cabin_w=0.9, extras=pickup_extras,
-         light_extras=pickup_lights, nose=0.82, tail=1.0, hood=0.45, deck=0.05, rake_f=0.3, rake_r=0.06, head_h=0.14),
-    dict(file="04- Muscle", name="Muscle", cost=2500, bars=(0.78, 0.85, 0.5), color="#F2B705", rim="#2B2E34",
-         length=4.7, width=1.9, wheel=0.36, tyre=0.3, ride=0.24, body=0.56, axle=1.45, rear_shift=0.05,
-         cabin_len=1.8, cabin_z=0.35, cabin_h=0.42, extras=muscle_extras,
-         nose=0.72, tail=0.9, hood=0.5, deck=0.4, rake_f=0.6, rake_r=0.75, stripe="#15161A", roof_stripe=True, head_w=0.3, tail_w=0.5),
-    dict(file="05- Rally", name="Rally", cost=3500, bars=(0.75, 0.7, 0.85), color="#F4F6F9", rim="#F2B705",
-         length=4.2, width=1.82, wheel=0.35, tyre=0.26, ride=0.36, body=0.55, axle=1.3,
-         cabin_len=1.95, cabin_z=0.25, cabin_h=0.5, extras=rally_extras,
-         light_extras=rally_lights, nose=0.6, tail=0.9, hood=0.8, deck=0.2, rake_f=0.6, rake_r=0.25, side_band="#1F5FD1"),
-    dict(file="06- Supercar", name="Supercar", cost=5000, bars=(0.98, 0.92, 0.8), color="#C8102E", rim="#2B2E34",
-         length=4.6, width=1.98, wheel=0.36, tyre=0.32, ride=0.16, body=0.5, axle=1.42,
-         cabin_len=1.6, cabin_z=0.25, cabin_h=0.36, cabin_w=0.78, extras=super_extras,
-         light_extras=super_lights, nose=0.3, tail=0.85, hood=1.6, deck=0.6, rake_f=0.75, rake_r=0.55, head_w=0.4, head_h=0.06),
-]
+# The table's extras name the shape functions above.
+EXTRAS = {"sedan": sedan_extras, "hatch": hatch_extras, "pickup": pickup_extras, "muscle": muscle_extras, "rally": rally_extras,
+          "super": super_extras}
+LIGHT_EXTRAS = {"pickup": pickup_lights, "rally": rally_lights, "super": super_lights}
+
+
+def resolved(v):
+    """A table entry with its shape functions in place of their names."""
+    v = dict(v, extras=EXTRAS[v["extras"]])
+    if "light_extras" in v:
+        v["light_extras"] = LIGHT_EXTRAS[v["light_extras"]]
+    return v
+
+
+VEHICLES = [resolved(v) for v in vehicle_table.VEHICLES]
 
 
 def traffic_car():
