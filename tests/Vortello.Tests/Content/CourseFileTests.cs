@@ -55,3 +55,35 @@ public sealed class CourseFileTests
         Assert.Contains("\"start\" piece", e.Message);
     }
 }
+
+/// <summary>A course builds the same level every time, on every level of the game; the seed moves the scenery only.</summary>
+public sealed class CourseBuildTests
+{
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "Prefabs"), "Level_*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            data.Add(Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "content"), f).Replace('\\', '/'));
+        return data;
+    }
+
+    private static JsonObject Root(string rel) =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", rel)))!["root"]!.AsObject();
+
+    private static JsonNode? Child(JsonObject level, string name) => level["children"]!.AsArray().FirstOrDefault(c => c!["name"]!.GetValue<string>() == name);
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_course_builds_the_same_level_twice_and_another_seed_moves_only_the_scenery(string rel)
+    {
+        var first = CourseBuilder.Build(Root(rel), rel);
+        Assert.True(JsonNode.DeepEquals(first, CourseBuilder.Build(Root(rel), rel)), $"{rel} builds differently the second time");
+
+        var reseeded = Root(rel);
+        reseeded["components"]![0]!["fields"]!["seed"] = 999;
+        var other = CourseBuilder.Build(reseeded, rel);
+        Assert.False(JsonNode.DeepEquals(Child(first, "Scenery"), Child(other, "Scenery")), "the seed places the scenery");
+        foreach (var name in new[] { "Course", "Route" })
+            Assert.True(JsonNode.DeepEquals(Child(first, name), Child(other, name)), $"{rel}: the seed moved the {name}");
+    }
+}

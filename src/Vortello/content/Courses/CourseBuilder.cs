@@ -64,7 +64,19 @@ public static class CourseBuilder
         private double Num(JsonObject o, string key, string path, double def)
         {
             if (o[key] is not { } v) return def;
-            return v.GetValueKind() == JsonValueKind.Number ? v.GetValue<double>() : throw Fail(path + "." + key, "expected a number");
+            return Number(v) ?? throw Fail(path + "." + key, "expected a number");
+        }
+
+        // A number read from a file, or put in by code (an editor) as any numeric type.
+        private static double? Number(JsonNode? v)
+        {
+            if (v is not JsonValue j || j.GetValueKind() != JsonValueKind.Number) return null;
+            if (j.TryGetValue(out double d)) return d;
+            if (j.TryGetValue(out int i)) return i;
+            if (j.TryGetValue(out long l)) return l;
+            if (j.TryGetValue(out float f)) return f;
+            if (j.TryGetValue(out decimal m)) return (double)m;
+            return null;
         }
 
         private bool Flag(JsonObject o, string key, string path)
@@ -79,7 +91,7 @@ public static class CourseBuilder
             if (v is not JsonArray a) throw Fail(path + "." + key, "expected a list of numbers");
             var r = new double[a.Count];
             for (int i = 0; i < a.Count; i++)
-                r[i] = a[i]?.GetValueKind() == JsonValueKind.Number ? a[i]!.GetValue<double>() : throw Fail($"{path}.{key}[{i}]", "expected a number");
+                r[i] = Number(a[i]) ?? throw Fail($"{path}.{key}[{i}]", "expected a number");
             return r;
         }
 
