@@ -1,8 +1,9 @@
 namespace Vortello.Engine;
 
 /// <summary>
-/// Runs the engine without a window: whole frames of a fixed 1/60 s, as fast as the processor
-/// allows. Tests and the <c>--headless</c> command line use it; the desktop host runs the same
+/// Runs the engine without a window: whole frames of a fixed length (1/60 s unless
+/// <see cref="FrameLength"/> says otherwise), as fast as the processor allows. Tests and the
+/// <c>--headless</c> command line use it; the desktop host runs the same
 /// engine step with a window, a renderer and real devices. Input comes from <see cref="Input"/>,
 /// raw keys and a pointer set by hand, and goes through the same frame step as a player's.
 /// </summary>
@@ -16,6 +17,9 @@ public class HeadlessHost : IDisposable
     }
 
     public EngineCore Engine { get; }
+
+    /// <summary>Seconds each frame advances (a window at 144 Hz runs frames of 1/144 s).</summary>
+    public float FrameLength { get; set; } = FrameSeconds;
 
     /// <summary>The devices of this host: keys, pointer and pad as a test or tool sets them.</summary>
     public ManualInput Input { get; } = new();
@@ -39,7 +43,7 @@ public class HeadlessHost : IDisposable
 
     public void RunFrame()
     {
-        Engine.Step(Input, FrameSeconds);
+        Engine.Step(Input, FrameLength);
     }
 
     public void RunFrames(int frames)
@@ -48,12 +52,12 @@ public class HeadlessHost : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real (unscaled) time have passed.</summary>
-    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f));
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameLength - 1e-4f));
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false if it did not within the limit.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 60f)
     {
-        int max = (int)MathF.Ceiling(maxSeconds / FrameSeconds);
+        int max = (int)MathF.Ceiling(maxSeconds / FrameLength);
         for (int i = 0; i < max; i++)
         {
             if (condition()) return true;

@@ -127,6 +127,10 @@ public sealed class VehicleController : Component, ISubstepListener
     public float downforce = 1.4f;
     /// <summary>Angular acceleration (rad/s²) from the inputs while airborne.</summary>
     public float airControl = 2.2f;
+    /// <summary>Share of <see cref="airControl"/> the steering rolls the car by in the air.</summary>
+    public float airRollShare = 0.3f;
+    /// <summary>How quickly (1/s) a yaw rate dies away in the air.</summary>
+    public float airYawDamping = 4f;
     /// <summary>How hard the car turns its wheels back under it while airborne.</summary>
     public float uprightStrength = 10f;
     public float uprightDamping = 6f;
@@ -480,15 +484,17 @@ public sealed class VehicleController : Component, ISubstepListener
         if (dv != Vector3.Zero) n.Velocity += PhysicsMath.J(dv);
 
         if (grounded == 0) AirControl(n, up, forward, right, w, dt);
-        else if (grounded >= 3) Stabilise(n, up, forwardSpeed, kmh, w, dt);
+        else Stabilise(n, up, forwardSpeed, kmh, w, dt, grounded < count);
     }
 
     /// <summary>
     /// Yaw damping and stability aid: takes out the part of the yaw rate beyond what the steering
     /// asks for (capped by what the tyres can hold), so the tail does not step out on a tap at speed
-    /// and the car settles straight once the wheel is centred. The handbrake switches it off.
+    /// and the car settles straight once the wheel is centred. The handbrake switches it off. With some
+    /// wheels off the ground (over a crest, landing on two) nothing holds the other end in line, and a tap
+    /// of the steering on the front wheels alone grew into a spin: there the excess is taken out at once.
     /// </summary>
-    private void Stabilise(RigidBody n, Vector3 up, float forwardSpeed, float kmh, Vector3 w, float dt)
+    private void Stabilise(RigidBody n, Vector3 up, float forwardSpeed, float kmh, Vector3 w, float dt, bool partly)
     {
         if (stabilityAssist <= 0) return;
         float rate = Vector3.Dot(w, up);
@@ -511,7 +517,7 @@ public sealed class VehicleController : Component, ISubstepListener
         float allowed = (MathF.Sign(rate) == MathF.Sign(asked) ? MathF.Abs(asked) : 0) + stabilityMargin * MathUtil.Deg2Rad;
         if (MathF.Abs(rate) <= allowed) return;
         float excess = rate - MathF.Sign(rate) * allowed;
-        float take = excess * MathUtil.Damp(stabilityAssist, dt);
+        float take = partly ? excess : excess * MathUtil.Damp(stabilityAssist, dt);
         n.AngularVelocity -= PhysicsMath.J(up * take);
     }
 
@@ -567,9 +573,12 @@ public sealed class VehicleController : Component, ISubstepListener
     private void AirControl(RigidBody n, Vector3 up, Vector3 forward, Vector3 right, Vector3 w, float dt)
     {
         var dw = Vector3.Zero;
-        // Pitch with gas and brake, yaw with steering.
+        // Pitch with gas and brake, a little roll with steering to line up a landing. The car keeps the
+        // heading it left the ground with: steering never yaws it, and a spin it took off with dies away,
+        // so a tap over a crest does not land the car sideways.
         dw += right * ((brakeInput - gasInput) * airControl * 0.6f);
-        dw += -up * (steerInput * airControl);
+        dw += forward * (steerInput * airControl * airRollShare);
+        dw -= up * (Vector3.Dot(w, up) * airYawDamping);
         // Upright assist: turn the wheels back under the car and calm the tumble.
         var axis = Vector3.Cross(up, Vector3.UnitY);
         dw += axis * uprightStrength;

@@ -184,7 +184,13 @@ public sealed partial class HUDListner : Component
 
     public void OnPress_RightSteer() => steerInput = 1;
 
-    public void OnRelease_Steer() => steerInput = 0;
+    /// <summary>
+    /// Rolling from one steering key to the other, a player presses the second before the first is up:
+    /// letting go of the first must leave the second steering, not centre the wheel.
+    /// </summary>
+    public void OnRelease_Steer() => steerInput = SteerHeld("Left") ? -1 : SteerHeld("Right") ? 1 : 0;
+
+    private bool SteerHeld(string name) => carControlsPanel?.Transform.Find(name)?.SceneObject.GetComponent<UIButton>() is { IsPressed: true };
 
     public void OnPress_Handbrake() => handbrakeInput = 1;
 

@@ -310,7 +310,7 @@ public class VehicleTests
         Assert.Equal(ReferencePose, Round(a.pos));
     }
 
-    private static readonly Vector3 ReferencePose = new(18.8f, 0.7f, -205.3f);
+    private static readonly Vector3 ReferencePose = new(30.4f, 0.7f, -211.6f);
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 1), MathF.Round(v.Y, 1), MathF.Round(v.Z, 1));
 }

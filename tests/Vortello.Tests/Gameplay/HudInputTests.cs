@@ -41,12 +41,33 @@ public class HudInputTests
         game.PressDown(c + "Right");
         game.PressDown(c + "Left");
         Assert.Equal(-1f, HUDListner.steerInput);
+        // Right is still held: it steers again.
         game.Release(c + "Left");
+        Assert.Equal(1f, HUDListner.steerInput);
+        game.Release(c + "Right");
         Assert.Equal(0f, HUDListner.steerInput);
 
         game.PressDown(c + "Brake");
         game.PressDown(c + "Handbrake");
         Assert.Equal((0f, 1f, 1f, 0f, 0f), Inputs());
+    }
+
+    [Fact]
+    public void Rolling_from_one_steering_key_to_the_other_keeps_steering()
+    {
+        using var game = Driving();
+        var car = Toolbox.GameplayController.spawnedVehicle!.GetComponent<VehicleController>()!;
+        // D, then A before D is up, then D up: the car steers left, as the key still held says.
+        game.HoldKey(Key.D);
+        game.RunFrames(3);
+        game.HoldKey(Key.A);
+        game.RunFrames(3);
+        game.ReleaseKey(Key.D);
+        game.RunFrames(3);
+        Assert.Equal(-1f, car.steerInput);
+        game.ReleaseKey(Key.A);
+        game.RunFrames(2);
+        Assert.Equal(0f, car.steerInput);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public class RailJointTests(ITestOutputHelper output)
         // take a life, push the car or move where a revive puts it.
         foreach (var trigger in game.All<PhysicsCollider>().Where(c => c.isTrigger)) trigger.Enabled = false;
         var body = car.SceneObject.GetComponent<BoxCollider>()!;
-        var slabs = CourseSlabs(game);
+        var slabs = CourseGeometry.Slabs(game);
         var solids = game.All<BoxCollider>().Where(c => !c.isTrigger).Cast<PhysicsCollider>()
             .Concat(game.All<MeshCollider>())
             .Where(c => c.SceneObject.Name.StartsWith("Lip", StringComparison.Ordinal) || c.SceneObject.Name.StartsWith("Pavement", StringComparison.Ordinal))
@@ -64,7 +64,7 @@ public class RailJointTests(ITestOutputHelper output)
         for (int i = 0; i + 1 < slabs.Count; i++)
         {
             var (a, b) = (slabs[i], slabs[i + 1]);
-            if (Vector3.Distance(End(a, -1), End(b, 1)) > 0.15f) continue;
+            if (Vector3.Distance(CourseGeometry.End(a, -1), CourseGeometry.End(b, 1)) > 0.15f) continue;
             var (fa, fb) = (Vector3.Normalize(a.Transform.Forward with { Y = 0 }), Vector3.Normalize(b.Transform.Forward with { Y = 0 }));
             float yaw = MathF.Atan2(Vector3.Cross(fa, fb).Y, Vector3.Dot(fa, fb));
             float tilt = MathF.Acos(Math.Clamp(Vector3.Dot(a.Transform.Up, b.Transform.Up), -1f, 1f));
@@ -81,7 +81,7 @@ public class RailJointTests(ITestOutputHelper output)
                 float z = MathF.Min(a.size.Z / 2 - 1f, -a.size.Z / 2 + 8f);
                 Place(game, car, a, lateral, z, ride);
                 car.Rigidbody!.Velocity = a.Transform.Forward * (Kmh / 3.6f);
-                var joint = End(a, -1);
+                var joint = CourseGeometry.End(a, -1);
                 var speeds = new List<float>();
                 float slowest = float.MaxValue, loss = 0;
                 int frames = 0;
@@ -92,7 +92,7 @@ public class RailJointTests(ITestOutputHelper output)
                     // Steered along the railing as a player keeps to it: the key that turns the nose back
                     // to the slab's heading, bent a little towards the line 0.9 m in from the edge; none
                     // within a degree and a half.
-                    while (on + 1 < slabs.Count && Vector3.Dot(car.Transform.Position - End(slabs[on], -1), slabs[on].Transform.Forward) > 0) on++;
+                    while (on + 1 < slabs.Count && Vector3.Dot(car.Transform.Position - CourseGeometry.End(slabs[on], -1), slabs[on].Transform.Forward) > 0) on++;
                     var st = slabs[on].Transform;
                     var road = Vector3.Normalize(st.Forward with { Y = 0 });
                     var nose = Vector3.Normalize(car.Transform.Forward with { Y = 0 });
@@ -143,17 +143,4 @@ public class RailJointTests(ITestOutputHelper output)
         car.Rigidbody.Velocity = Vector3.Zero;
         car.Rigidbody.AngularVelocity = Vector3.Zero;
     }
-
-    /// <summary>The course's road slabs in the order they are driven.</summary>
-    private static List<BoxCollider> CourseSlabs(GameHarness game)
-    {
-        var course = game.All<BoxCollider>().First(c => c.SceneObject.Name.StartsWith("Road", StringComparison.Ordinal)
-                                                        && c.Transform.Parent?.SceneObject.Name == "Course").Transform.Parent!;
-        return game.All<BoxCollider>()
-            .Where(c => c.SceneObject.Name.StartsWith("Road", StringComparison.Ordinal) && c.Transform.Parent == course)
-            .OrderBy(c => c.SceneObject.Name, StringComparer.Ordinal).ToList();
-    }
-
-    /// <summary>Where a slab's surface begins (<paramref name="k"/> = 1) or ends (-1, the way the course runs).</summary>
-    private static Vector3 End(BoxCollider s, float k) => s.Transform.TransformPoint(new Vector3(0, s.size.Y / 2, k * s.size.Z / 2));
 }

@@ -20,15 +20,23 @@ internal static class CourseParts
     public static JsonObject Checkpoint(CourseLayout c, int n, double[] pos)
     {
         double w = c.Width;
+        double x = GatePost(c, 0.4);
         var posts = new List<JsonObject>
         {
-            Node("PostL", [-w / 2 - 0.4, 0.5, 0], comps: [Mesh("Box", [0.5, 6, 0.5], "#1B62C7", isStatic: true), CourseJson.Box([0.5, 6, 0.5])], layer: Roadside),
-            Node("PostR", [w / 2 + 0.4, 0.5, 0], comps: [Mesh("Box", [0.5, 6, 0.5], "#1B62C7", isStatic: true), CourseJson.Box([0.5, 6, 0.5])], layer: Roadside),
-            Node("Banner", [0, 3.6, 0], comps: [Mesh("Box", [w + 1.3, 0.9, 0.3], "#2D8CFF", isStatic: true)], children: [
+            Node("PostL", [-x, 0.5, 0], comps: [Mesh("Box", [0.5, 6, 0.5], "#1B62C7", isStatic: true), CourseJson.Box([0.5, 6, 0.5])], layer: Roadside),
+            Node("PostR", [x, 0.5, 0], comps: [Mesh("Box", [0.5, 6, 0.5], "#1B62C7", isStatic: true), CourseJson.Box([0.5, 6, 0.5])], layer: Roadside),
+            Node("Banner", [0, 3.6, 0], comps: [Mesh("Box", [2 * x + 0.5, 0.9, 0.3], "#2D8CFF", isStatic: true)], children: [
                 Node("Stripe", [0, 0, -0.16], comps: [Mesh("Box", [w * 0.6, 0.3, 0.02], "#FFFFFF", unlit: true, isStatic: true)])]),
         };
         return TriggerVolume($"Checkpoint{n}", "Checkpoint", pos, c.Yaw, [w, 5, 2], posts);
     }
+
+    /// <summary>
+    /// How far a gate's posts stand each side of the road's middle: beside a high deck just behind the
+    /// railing; beside a street at the back of the pavement, as the lamps do, since a car running along
+    /// the kerb has its side over the kerb and a post there stopped it dead.
+    /// </summary>
+    private static double GatePost(CourseLayout c, double behindRailing) => c.Width / 2 + (c.Mega ? behindRailing : 3.0);
 
     public static JsonObject BoostPad(CourseLayout c, int n, double forward)
     {
@@ -49,11 +57,12 @@ internal static class CourseParts
         var checks = new List<JsonObject>();
         for (int i = 0; i < (int)(w / 1.4) + 1; i++)
             checks.Add(Node($"Check{i}", [-w / 2 + 0.7 + i * 1.4, i % 2 != 0 ? 0.35 : -0.35, -0.21], comps: [Mesh("Box", [0.7, 0.7, 0.02], "#1F1F24", isStatic: true)]));
+        double x = GatePost(c, 0.5);
         var visuals = new List<JsonObject>
         {
-            Node("PostL", [-w / 2 - 0.5, 1.5, 0], comps: [Mesh("Box", [0.7, 8, 0.7], "#1F1F24", isStatic: true), CourseJson.Box([0.7, 8, 0.7])], layer: Roadside),
-            Node("PostR", [w / 2 + 0.5, 1.5, 0], comps: [Mesh("Box", [0.7, 8, 0.7], "#1F1F24", isStatic: true), CourseJson.Box([0.7, 8, 0.7])], layer: Roadside),
-            Node("Banner", [0, 5.2, 0], comps: [Mesh("Box", [w + 1.7, 1.4, 0.4], "#F2F2F2", isStatic: true)], children: checks),
+            Node("PostL", [-x, 1.5, 0], comps: [Mesh("Box", [0.7, 8, 0.7], "#1F1F24", isStatic: true), CourseJson.Box([0.7, 8, 0.7])], layer: Roadside),
+            Node("PostR", [x, 1.5, 0], comps: [Mesh("Box", [0.7, 8, 0.7], "#1F1F24", isStatic: true), CourseJson.Box([0.7, 8, 0.7])], layer: Roadside),
+            Node("Banner", [0, 5.2, 0], comps: [Mesh("Box", [2 * x + 0.7, 1.4, 0.4], "#F2F2F2", isStatic: true)], children: checks),
         };
         return TriggerVolume("Finish", "LevelComplete", pos, c.Yaw, [w, 5, 3], visuals);
     }
