@@ -32,6 +32,7 @@ public sealed class CommandLine
     public string? GalleryDir { get; private set; }
     public bool Developer { get; private set; }
     public bool AdPlaceholders { get; private set; }
+    public string? StandInPad { get; private set; }
     public string? ReplayPath { get; private set; }
 
     public const string Usage = """
@@ -64,6 +65,8 @@ public sealed class CommandLine
                                  goes to a scratch folder unless --data-dir is given)
           --dev                  developer mode (for example --play of a locked level)
           --ad-placeholders      draw the ad service's banner and interstitial placeholders
+          --pad NAME             with no pad plugged in, act as if a pad called NAME were (for
+                                 example "PS4 Controller"): hints name its buttons, none is pressed
           --no-vsync             do not wait for the display's refresh (for measuring speed)
           --no-audio             do not open the audio device
           --stats PATH           write frames, seconds, frames per second and draw calls at exit;
@@ -111,6 +114,13 @@ public sealed class CommandLine
                 case "--gallery": c.GalleryDir = Value(); break;
                 case "--dev": c.Developer = true; break;
                 case "--ad-placeholders": c.AdPlaceholders = true; break;
+                case "--pad":
+                    {
+                        string v = Value();
+                        if (v.Length == 0 || v.Length > 200) throw new UsageException($"--pad expects a pad's name, not \"{v}\"");
+                        c.StandInPad = v;
+                        break;
+                    }
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--quit-after": c.QuitAfter = PositiveFloat(a, Value()); break;

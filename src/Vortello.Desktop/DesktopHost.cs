@@ -17,6 +17,7 @@ internal sealed class DesktopOptions
     public bool Audio = true;
     public float? QuitAfter;
     public string? ScreenshotPath;
+    public string? StandInPad;
     public float ScreenshotAt = 3f;
     public string? SceneName;
 
@@ -99,7 +100,7 @@ internal sealed class DesktopHost : IDisposable
         scene = new SceneRenderer(textures);
         fonts = new FontCache(engine.Resources.Root, engine.Log);
         uiRenderer = new UIRenderer(fonts, textures, scene);
-        input = new DesktopInput();
+        input = new DesktopInput { StandInPad = options.StandInPad };
         if (options.StatsPath != null) stats = new FrameStats(engine);
         engine.Scenes.SceneLoaded += _ => trimHeap = true;
         if (options.Audio)

@@ -27,6 +27,10 @@ internal sealed class DesktopInput : E.IInputSource
     private readonly bool[] tapped = new bool[512];
     private readonly bool[] triggerSeen = new bool[2];
     private int padId = -1;
+    private bool standInUsed;
+
+    /// <summary>With no pad plugged in, a pad of this name stands in: connected, named, nothing pressed but its Home button once, so it counts as used.</summary>
+    public string? StandInPad { get; init; }
     private string? padName;
     private readonly System.Text.StringBuilder text = new();
 
@@ -90,6 +94,11 @@ internal sealed class DesktopInput : E.IInputSource
         if (id < 0)
         {
             padId = -1;
+            if (StandInPad == null) return;
+            pad.Connected = true;
+            pad.Name = StandInPad;
+            pad.Buttons[(int)E.PadButton.Guide] = !standInUsed;
+            standInUsed = true;
             return;
         }
         pad.Connected = true;

@@ -247,6 +247,7 @@ public static class Program
             Audio = !cl.NoAudio,
             QuitAfter = cl.QuitAfter,
             ScreenshotPath = cl.ScreenshotPath,
+            StandInPad = cl.StandInPad,
             ScreenshotAt = cl.ScreenshotAt,
             SceneName = cl.SceneName,
             StatsPath = cl.StatsPath,

@@ -56,9 +56,6 @@ public sealed class Canvas : Component
     public Vector2 Size => new(ScreenRect.Width / ScaleFactor, ScreenRect.Height / ScaleFactor);
 
     /// <summary>Pixels per canvas unit for a window of the given size.</summary>
-    /// <summary>A size the player chose for this canvas on top of its fit to the window (1 = as laid out).</summary>
-    public float extraScale = 1f;
-
     public float ComputeScale(float width, float height)
     {
         float rw = referenceResolution.X > 0 ? referenceResolution.X : 1280;
@@ -70,7 +67,6 @@ public sealed class Canvas : Component
             CanvasScaleMode.MatchWidthOrHeight => MathF.Pow(2, MathUtil.LerpUnclamped(MathF.Log2(sx), MathF.Log2(sy), MathUtil.Clamp01(match))),
             _ => MathF.Min(sx, sy),
         };
-        s *= Math.Clamp(extraScale, 0.25f, 4f);
         return s > 1e-4f ? s : 1e-4f;
     }
 

@@ -56,8 +56,8 @@ public sealed class OnScreenControls : Component
 
     protected override void Update()
     {
-        // The HUD's size follows the player's choice (the accessibility setting).
-        if (GetComponent<Canvas>() is { } canvas) canvas.extraScale = AccessSettings.UIScale / 100f;
+        int size = AccessSettings.UIScale;
+        if (size != shownSize) Resize(size);
         var input = Engine.Input;
         if (input.PointerPresses != seenPointers)
         {
@@ -98,6 +98,31 @@ public sealed class OnScreenControls : Component
     }
 
     private PadFamily hintsFamily;
+    private int shownSize = 100;
+    private readonly List<(UIRect Group, System.Numerics.Vector3 Scale)> sizeGroups = new();
+
+    // The HUD's size (an accessibility setting): each group of the HUD grows where it stands, so the
+    // groups keep their places at the screen's edges rather than the whole HUD growing into itself.
+    private void Resize(int size)
+    {
+        if (sizeGroups.Count == 0) CollectGroups(Transform);
+        float k = size / 100f;
+        foreach (var (group, scale) in sizeGroups)
+        {
+            group.Transform.LocalScale = scale * k;
+        }
+        shownSize = size;
+    }
+
+    private void CollectGroups(Transform t)
+    {
+        foreach (var child in t.Children)
+        {
+            if (child.SceneObject.GetComponent<UIRect>() is not { } r) continue;
+            if (r.anchorMin != r.anchorMax) CollectGroups(child);
+            else sizeGroups.Add((r, child.LocalScale));
+        }
+    }
 
     private void UpdateHints(bool force)
     {

@@ -13,6 +13,7 @@ public class CommandLineTests
     [InlineData("--fps", "0")]
     [InlineData("--quit-after", "-1")]
     [InlineData("--quit-after")]
+    [InlineData("--pad")]
     [InlineData("--data-dir", "--headless")]
     [InlineData("--windowed", "--fullscreen")]
     [InlineData("--soak", "m.txt", "--headless")]
@@ -37,6 +38,8 @@ public class CommandLineTests
         Assert.True(CommandLine.Parse(["--dev"]).Developer);
         Assert.False(c.AdPlaceholders);
         Assert.True(CommandLine.Parse(["--ad-placeholders"]).AdPlaceholders);
+        Assert.Null(c.StandInPad);
+        Assert.Equal("PS4 Controller", CommandLine.Parse(["--pad", "PS4 Controller"]).StandInPad);
     }
 
     [Fact]
