@@ -405,7 +405,8 @@ def make_hud():
     top = node("TopBar", comps=[rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -14], [420, 70]), image(PANEL, 18, False)], children=[
         node("TimeIcon", comps=[rect([0, 0.5], [0, 0.5], [0, 0.5], [16, 0], [40, 40]), image("#F2C230", 20, False)]),
         node("Time", comps=[rect([0, 0], [0.55, 1], [0, 0.5], [64, 0], [0, 0]), text("00:00", 40, align="MiddleLeft")]),
-        node("LivesIcon", comps=[rect([0.62, 0.5], [0.62, 0.5], [0, 0.5], [0, 0], [34, 34]), image("#E74C3C", 8, False)]),
+        # A heart beside the lives left, so the count reads as lives.
+        node("LivesIcon", comps=[rect([0.62, 0.5], [0.62, 0.5], [0, 0.5], [-2, 0], [40, 40]), text("\u2665", 36, "#E74C3C")]),
         node("Lives", comps=[rect([0.62, 0], [1, 1], [0, 0.5], [42, 0], [-42, 0]), text("3", 34, align="MiddleLeft")]),
         node("TotalLives", comps=[rect([0.62, 0], [1, 1], [0, 0.5], [76, 0], [-76, 0]), text("3", 24, "#FFFFFFAA", align="MiddleLeft")]),
         node("Slash", comps=[rect([0.62, 0], [1, 1], [0, 0.5], [62, 0], [-62, 0]), text("/", 24, "#FFFFFFAA", align="MiddleLeft")]),

@@ -115,7 +115,8 @@ def run_block(y):
         node("Time", [rect("l", (20, 0), (220, 80), pivot=(0, 0.5))], [
             label("Caption", "TIME", "t", (0, -4), (220, 24), 20, SUB, "MiddleLeft", bold=True),
             label("Value", "0:00.00", "b", (0, 8), (220, 46), 40, TEXT, "MiddleLeft", bold=True),
-            label("Assisted", "* helped", "tr", (0, -4), (110, 24), 18, ORANGE, "MiddleRight", active=False),
+            # Beside the caption, clear of the best time's caption to the right.
+            label("Assisted", "* helped", "tl", (62, -4), (140, 24), 18, ORANGE, "MiddleLeft", active=False),
         ]),
         node("Best", [rect("c", (-20, 0), (180, 80))], [
             label("Caption", "BEST", "t", (0, -4), (180, 24), 20, SUB, "MiddleLeft", bold=True),

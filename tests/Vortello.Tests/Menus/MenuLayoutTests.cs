@@ -76,6 +76,35 @@ public sealed class MenuLayoutTests
     }
 
     [Fact]
+    public void The_not_timed_note_of_a_tutorial_run_stands_clear_of_the_best_time()
+    {
+        using var game = GameplayStart.Level(0, 0, 0, p => p.tutorialShowed = false);
+        var hud = Toolbox.HUDListner;
+        Assert.True(game.RunUntil(() => hud.tutorialPanel!.ActiveInHierarchy, 30), "the first run shows the tutorial");
+        for (int i = 0; i < 20 && hud.tutorialPanel!.ActiveInHierarchy; i++) game.TapKey(Key.Enter);
+        PlayFlowKit.ReachGoal(game);
+        Assert.True(game.RunUntil(() => game.Find("LevelComplete/Card/RunBlock") != null, 5), "the level-complete card opens");
+        game.RunFrames(1);
+        UISystem.For(game.Engine).Layout();
+        var note = RectOf(game, "LevelComplete/Card/RunBlock/Time/Assisted");
+        Assert.Equal("not timed", game.Get<UIText>("LevelComplete/Card/RunBlock/Time/Assisted").text);
+        foreach (var part in new[] { "Best/Caption", "Best/Value" })
+        {
+            var r = RectOf(game, "LevelComplete/Card/RunBlock/" + part);
+            Assert.True(Gap(note, r) >= 0, $"the note {note} overlaps {part} {r}");
+        }
+    }
+
+    [Fact]
+    public void The_lives_count_has_a_heart_beside_it()
+    {
+        using var game = GameplayStart.Level(0, 0);
+        Assert.True(GameplayStart.UntilDriving(game));
+        Assert.Equal("\u2665", game.Get<UIText>("HUD/TopBar/LivesIcon").text);
+        Assert.Null(game.FindAny("HUD/TopBar/LivesIcon")!.GetComponent<UIImage>());
+    }
+
+    [Fact]
     public void The_settings_close_button_wears_the_same_cross_as_the_daily_reward()
     {
         using var game = new GameHarness();
