@@ -24,6 +24,8 @@ def main_menu():
         canvas(0, first="Menu/PlayButton"),
         full(),
         comp(MM, coinsTxt="TopBar/Coins/Value", versionTxt="Footer/AdTestButton/Label", Main_Camera="Showroom/MenuCamera",
+             rateButton="Menu/RateButton", moreGamesButton="Menu/MoreGamesButton", socialButton="Footer/SocialButton",
+             promotion="Promotion", quitButton="Menu/QuitButton",
              Main_menu_Garaje_car="Showroom/DisplayCar", cameraPosition=[-2.2, 2.4, 12.5]),
     ], [
         showroom(),

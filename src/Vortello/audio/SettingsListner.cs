@@ -77,7 +77,7 @@ public sealed class SettingsListner : Component
         Toolbox.GameManager.Analytics_DesignEvent("Settings_Press_PrivacyPolicy");
         var sounds = Toolbox.Soundmanager;
         sounds.PlaySound(sounds.buttonPress);
-        Platform.Links.Open(Constants.link_PrivacyPolicy);
+        OutsideLinks.OpenPrivacyPolicy();
     }
 
     public void OnPress_Withdraw()

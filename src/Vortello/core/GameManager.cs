@@ -65,8 +65,8 @@ public sealed partial class GameManager : Component
     public string Get_CurGameModeName() =>
         Toolbox.DB.prefs.lastSelectedGameMode != Constants.gameModeIndex_Mode1 ? Constants.gameModeName_Mode2 : Constants.gameModeName_Mode1;
 
-    /// <summary>The store page of this game: the store's prefix and the identifier the platform reports.</summary>
-    public string Get_RateUsLink() => Constants.link_StoreInitial + Platform.Info.ApplicationId;
+    /// <summary>The store page of this game: the store's prefix and the identifier the platform reports; empty without a store.</summary>
+    public string Get_RateUsLink() => OutsideLinks.RateUs;
 
     // ---- log ----
 

@@ -14,16 +14,18 @@ public sealed class GameSettings
     public const string FileName = "settings.json";
 
     /// <summary>App-store page prefix; an application identifier appended gives that app's page.</summary>
-    public string StoreLinkPrefix { get; private set; } = "https://store.example.com/store/apps/details?id=";
+    /// <remarks>Empty: the build names no store (no rating and no promotion of our other games).</remarks>
+    public string StoreLinkPrefix { get; private set; } = "";
 
     /// <summary>Where store-scheme links ("market://details?id=X") point on the web.</summary>
     public string StoreWebBase { get; private set; } = "https://store.example.com/store/apps/";
 
-    public string MoreGamesLink { get; private set; } = "https://store.example.com/store/apps/developer?id=Vortello+Games";
+    /// <summary>The outside pages; each may be left empty, which hides its control (see <see cref="OutsideLinks"/>).</summary>
+    public string MoreGamesLink { get; private set; } = "";
 
-    public string SocialPageLink { get; private set; } = "https://social.example.com/vortellogame";
+    public string SocialPageLink { get; private set; } = "";
 
-    public string PrivacyPolicyLink { get; private set; } = "https://vortello.example.com/privacy-policy.html";
+    public string PrivacyPolicyLink { get; private set; } = "";
 
     /// <summary>
     /// Download link of the cross-promotion file. Empty means "no link": the built-in copy is read and
@@ -180,11 +182,11 @@ public sealed class GameSettings
                 switch (p.Name)
                 {
                     case "kind": break;
-                    case "storeLinkPrefix": s.StoreLinkPrefix = Link(p.Name, v, s.StoreLinkPrefix, report); break;
+                    case "storeLinkPrefix": s.StoreLinkPrefix = OptionalLink(p.Name, v, s.StoreLinkPrefix, report); break;
                     case "storeWebBase": s.StoreWebBase = WebLink(p.Name, v, s.StoreWebBase, report); break;
-                    case "moreGamesLink": s.MoreGamesLink = Link(p.Name, v, s.MoreGamesLink, report); break;
-                    case "socialPageLink": s.SocialPageLink = Link(p.Name, v, s.SocialPageLink, report); break;
-                    case "privacyPolicyLink": s.PrivacyPolicyLink = Link(p.Name, v, s.PrivacyPolicyLink, report); break;
+                    case "moreGamesLink": s.MoreGamesLink = OptionalLink(p.Name, v, s.MoreGamesLink, report); break;
+                    case "socialPageLink": s.SocialPageLink = OptionalLink(p.Name, v, s.SocialPageLink, report); break;
+                    case "privacyPolicyLink": s.PrivacyPolicyLink = OptionalLink(p.Name, v, s.PrivacyPolicyLink, report); break;
                     case "adIconFileLink": s.AdIconFileLink = OptionalLink(p.Name, v, s.AdIconFileLink, report); break;
                     case "localAdIconFile": s.LocalAdIconFile = Base64(p.Name, v, s.LocalAdIconFile, report); break;
                     case "localAdAppIdentifier": s.LocalAdAppIdentifier = Text(p.Name, v, s.LocalAdAppIdentifier, report); break;

@@ -114,6 +114,7 @@ public static class GameTypes
         typeof(ScreenshotToast),
         typeof(SelectionSceneAds),
         typeof(SettingRow),
+        typeof(PrivacyTextPanel),
         typeof(SettingsListner),
         typeof(ShowSamartBanner2),
         typeof(ShowSmartBanner),

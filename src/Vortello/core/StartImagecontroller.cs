@@ -65,7 +65,7 @@ public sealed class StartImagecontroller : Component
         RunSplash();
     }
 
-    public void On_PrivacyButton() => Platform.Links.Open(Constants.link_PrivacyPolicy);
+    public void On_PrivacyButton() => OutsideLinks.OpenPrivacyPolicy();
 
     public void On_NativeBanRun() => NativeBan?.SetActive(true);
 

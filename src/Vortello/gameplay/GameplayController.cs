@@ -181,7 +181,8 @@ public sealed partial class GameplayController : Component
         Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.levelComplete);
         var prefs = Toolbox.DB.prefs;
         int level = prefs.Get_LastSelectedLevelOfCurrentGameMode();
-        if (!prefs.appRated && (level == 2 || level == 5)) Toolbox.GameManager.InstantiateUI_RateUs();
+        // A build with no store page to rate on asks nothing.
+        if (!prefs.appRated && (level == 2 || level == 5) && OutsideLinks.RateUs.Length > 0) Toolbox.GameManager.InstantiateUI_RateUs();
         else Toolbox.GameManager.InstantiateUI_LevelComplete();
     }
 

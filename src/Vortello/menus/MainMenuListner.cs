@@ -26,6 +26,7 @@ public sealed class MainMenuListner : Component
         else ShowBannner();
         Main_Camera?.SetActive(true);
         ShowBannner();
+        ShowLinkControls();
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
     }
 
@@ -33,6 +34,25 @@ public sealed class MainMenuListner : Component
     {
         Toolbox.GameManager.Remove_ActiveUI(SceneObject);
         Obx_Ads.Instance.HideBanner(bannerView);
+    }
+
+    /// <summary>The controls that open an outside page, hidden when the build has no such page.</summary>
+    public SceneObject? rateButton, moreGamesButton, socialButton, promotion, quitButton;
+
+    private Vector2? quitAt;
+
+    /// <summary>Shows a link's control only when it leads somewhere; the quit button moves up into an empty row.</summary>
+    private void ShowLinkControls()
+    {
+        rateButton?.SetActive(OutsideLinks.Shown(OutsideLinks.RateUs));
+        moreGamesButton?.SetActive(OutsideLinks.Shown(Constants.link_MoreGames));
+        socialButton?.SetActive(OutsideLinks.Shown(Constants.link_Facebook));
+        promotion?.SetActive(OutsideLinks.PromotionConfigured || GameSettings.Current.DeveloperMode);
+        if (quitButton?.GetComponent<UIRect>() is not { } quit) return;
+        quitAt ??= quit.anchoredPosition;
+        bool rowEmpty = rateButton is { ActiveSelf: false } && moreGamesButton is { ActiveSelf: false };
+        var row = rateButton?.GetComponent<UIRect>();
+        quit.anchoredPosition = rowEmpty && row != null ? new Vector2(quitAt.Value.X, row.anchoredPosition.Y) : quitAt.Value;
     }
 
     /// <summary>The build label in the footer; it reads the build's one version text.</summary>
@@ -103,20 +123,20 @@ public sealed class MainMenuListner : Component
     {
         Sounds.PlaySound(Sounds.buttonPress);
         Toolbox.GameManager.SocialEvent_Design("MainMenu_Press_RateUs");
-        Platform.Links.Open(Toolbox.GameManager.Get_RateUsLink());
+        if (OutsideLinks.RateUs.Length > 0) Platform.Links.Open(OutsideLinks.RateUs);
     }
 
     public void OnPress_MoreGames()
     {
         Sounds.PlaySound(Sounds.buttonPress);
         Toolbox.GameManager.SocialEvent_Design("MainMenu_Press_MoreGames");
-        Platform.Links.Open(Constants.link_MoreGames);
+        if (Constants.link_MoreGames.Length > 0) Platform.Links.Open(Constants.link_MoreGames);
     }
 
     public void OnPress_PrivacyPolicy()
     {
         Sounds.PlaySound(Sounds.buttonPress);
-        Platform.Links.Open(Constants.link_PrivacyPolicy);
+        OutsideLinks.OpenPrivacyPolicy();
         Toolbox.GameManager.SocialEvent_Design("OnPress_PrivacyPolicy");
     }
 
@@ -124,7 +144,7 @@ public sealed class MainMenuListner : Component
     {
         Sounds.PlaySound(Sounds.buttonPress);
         Toolbox.GameManager.SocialEvent_Design("MainMenu_Press_FB");
-        Platform.Links.Open(Constants.link_Facebook);
+        if (Constants.link_Facebook.Length > 0) Platform.Links.Open(Constants.link_Facebook);
     }
 
     public void OnPress_Quit()

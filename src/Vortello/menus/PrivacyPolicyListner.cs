@@ -26,7 +26,7 @@ public sealed class PrivacyPolicyListner : Component
     public void OnPress_PrivacyLink()
     {
         Toolbox.GameManager.Analytics_DesignEvent("PrivacyPolicy_Press_PrivacyLink");
-        Platform.Links.Open(Constants.link_PrivacyPolicy);
+        OutsideLinks.OpenPrivacyPolicy();
     }
 
     public void Close()

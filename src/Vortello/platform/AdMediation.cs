@@ -156,7 +156,7 @@ public sealed class DesktopAdMediation : IAdMediation
 
     public string MoreAppsLink => Constants.link_MoreGames;
 
-    public string RateUsLink => Constants.link_StoreInitial + Platform.Info.ApplicationId;
+    public string RateUsLink => OutsideLinks.RateUs;
 
     public bool HideAds => false;
 }

@@ -88,6 +88,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void PrivacyOpensThePageAndWithdrawAsksFirst()
     {
+        LinkSettings.Use(game.Engine);
         Open();
         game.Press("Settings/Card/PrivacyButton");
         Assert.Equal([Constants.link_PrivacyPolicy], TestPlatform.Links.Opened);
@@ -97,6 +98,26 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains("Settings_Press_Withdraw", TestPlatform.Analytics.DesignEvents);
         Assert.Single(game.All<SureListner>());
         Assert.Equal(2, AudioSystem.For(game.Engine).Log.CountPlays("buttonPress"));
+    }
+
+    [Fact]
+    public void Without_a_privacy_page_privacy_shows_the_games_own_text_which_names_only_what_this_build_does()
+    {
+        Open();
+        game.Click("Settings/Card/PrivacyButton");
+        Assert.Empty(TestPlatform.Links.Opened);
+        string text = game.Get<UIText>(PrivacyTextPanel.ObjectName + "/Card/Text").text;
+        Assert.Contains("kept on this computer", text, StringComparison.Ordinal);
+        // No promotion of other games is configured, and there is no page to point at.
+        Assert.DoesNotContain("other games", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("privacy page", text, StringComparison.Ordinal);
+        game.Click(PrivacyTextPanel.ObjectName + "/Card/BackButton");
+        game.RunFrames(1);
+        Assert.Null(game.FindAny(PrivacyTextPanel.ObjectName));
+        Assert.Single(game.All<SettingsListner>());
+
+        LinkSettings.Use(game.Engine);
+        Assert.Contains("pictures of our other games", PrivacyTextPanel.Text(), StringComparison.Ordinal);
     }
 
     [Theory]

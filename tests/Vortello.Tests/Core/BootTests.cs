@@ -142,6 +142,7 @@ public sealed class BootTests
     public void PrivacyButtonOpensThePrivacyPage()
     {
         using var game = new GameHarness();
+        LinkSettings.Use(game.Engine);
         game.Boot();
         game.Press(ConsentPanel + "/Card/PrivacyButton");
         Assert.Equal([Constants.link_PrivacyPolicy], TestPlatform.Links.Opened);

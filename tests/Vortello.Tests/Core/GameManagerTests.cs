@@ -141,7 +141,10 @@ public sealed class GameManagerTests : IDisposable
     public void RateUsLinkIsTheStorePrefixAndOurIdentifier()
     {
         TestPlatform.Info.ApplicationId = "com.example.rated";
-        Assert.Equal(Constants.link_StoreInitial + "com.example.rated", Toolbox.GameManager.Get_RateUsLink());
+        // The shipped build names no store: there is nothing to rate on.
+        Assert.Equal("", Toolbox.GameManager.Get_RateUsLink());
+        LinkSettings.Use(EngineCore.Current);
+        Assert.Equal("https://store.test/app?id=com.example.rated", Toolbox.GameManager.Get_RateUsLink());
     }
 
     public static TheoryData<Action<GameManager>, string> LogCases => new()

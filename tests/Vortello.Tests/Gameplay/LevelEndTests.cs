@@ -214,6 +214,17 @@ public class LevelEndTests
         Assert.False(controller.AwaitingRevivePanel);
     }
 
+    [Fact]
+    public void Without_a_store_page_the_third_level_asks_for_no_rating()
+    {
+        using var game = Driving(1, 0);
+        Toolbox.DB.prefs.lastSelectedLevel_Mode2 = 2;
+        Toolbox.GameplayController.LevelCompleteHandling();
+        game.RunFrames(2);
+        Assert.True(PanelOpen(game, "LevelComplete"));
+        Assert.False(PanelOpen(game, "RateUs"));
+    }
+
     [Theory]
     [InlineData(2, false, "RateUs")]
     [InlineData(5, false, "RateUs")]
@@ -223,6 +234,7 @@ public class LevelEndTests
     public void Completing_the_third_or_sixth_level_asks_for_a_rating_until_rated(int levelIndex, bool rated, string panel)
     {
         using var game = Driving(1, 0);
+        LinkSettings.Use(game.Engine);
         var prefs = Toolbox.DB.prefs;
         prefs.lastSelectedLevel_Mode2 = levelIndex;
         prefs.appRated = rated;

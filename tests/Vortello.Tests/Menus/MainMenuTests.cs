@@ -80,8 +80,41 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void Without_outside_pages_their_controls_are_not_shown_and_quit_moves_up_unless_the_developer_switch_is_on()
+    {
+        foreach (var hidden in new[] { "/Menu/RateButton", "/Menu/MoreGamesButton", "/Footer/SocialButton" })
+            Assert.False(game.IsDrawn(Main + hidden), hidden + " leads nowhere in this build");
+        Assert.True(game.IsDrawn(Main + "/Footer/PrivacyButton"), "privacy shows the game's own text");
+        var quit = game.Get<UIRect>(Main + "/Menu/QuitButton");
+        Assert.Equal(game.Get<UIRect>(Main + "/Menu/RateButton").anchoredPosition.Y, quit.anchoredPosition.Y);
+
+        game.Use();
+        GameSettings.DeveloperSwitch = true;
+        try
+        {
+            game.StackOf().ShowUI(1);
+            game.StackOf().ShowUI(0);
+            game.RunFrames(1);
+            foreach (var shown in new[] { "/Menu/RateButton", "/Menu/MoreGamesButton", "/Footer/SocialButton" })
+                Assert.True(game.IsDrawn(Main + shown), shown + " shows for the developer");
+            Assert.True(quit.anchoredPosition.Y < game.Get<UIRect>(Main + "/Menu/RateButton").anchoredPosition.Y);
+            game.Press(Main + "/Menu/RateButton");
+            Assert.Empty(TestPlatform.Links.Opened);
+        }
+        finally
+        {
+            GameSettings.DeveloperSwitch = false;
+        }
+    }
+
+    [Fact]
     public void TheMainMenuLinksOpenTheirPages()
     {
+        LinkSettings.Use(game.Engine);
+        // The menu shows the link controls as it opens.
+        game.StackOf().ShowUI(1);
+        game.StackOf().ShowUI(0);
+        game.RunFrames(1);
         game.Press(Main + "/Menu/RateButton");
         game.Press(Main + "/Footer/PrivacyButton");
         game.Press(Main + "/Menu/MoreGamesButton");

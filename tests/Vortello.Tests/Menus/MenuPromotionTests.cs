@@ -11,7 +11,12 @@ public sealed class MenuPromotionTests : IDisposable
 {
     private readonly GameHarness game = new();
 
-    public MenuPromotionTests() => game.BootToQuietMenu();
+    // The icons open our other games' store pages, so they need a build that names a store.
+    public MenuPromotionTests()
+    {
+        LinkSettings.Use(game.Engine);
+        game.BootToQuietMenu();
+    }
 
     public void Dispose() => game.Dispose();
 
@@ -40,10 +45,19 @@ public sealed class MenuPromotionTests : IDisposable
     public void No_white_square_stands_in_for_an_icon_not_yet_shown()
     {
         using var fresh = new GameHarness();
+        LinkSettings.Use(fresh.Engine);
         fresh.BootToMenu();
         var listener = fresh.Get<AdIconListner>(Icon);
         var image = fresh.Get<UIImage>(Icon);
         Assert.Equal(listener.adIconLoaded, image.Enabled);
+    }
+
+    [Fact]
+    public void Without_a_store_the_promotion_is_not_shown()
+    {
+        using var shipped = new GameHarness();
+        shipped.BootToMenu();
+        Assert.False(shipped.IsDrawn(Icon));
     }
 
     [Fact]

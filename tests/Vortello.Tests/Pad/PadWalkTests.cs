@@ -24,7 +24,9 @@ public sealed class PadWalkTests
             Assert.True(goal != null, $"no control {target} on screen (focus {Focus(g)})");
             var d = goal!.ScreenRect.Center - focused.ScreenRect.Center;
             // Rows first, then along the row: a setting row keeps left and right to itself.
-            var dir = MathF.Abs(d.Y) > 24 ? (d.Y > 0 ? PadButton.DPadDown : PadButton.DPadUp) : (d.X > 0 ? PadButton.DPadRight : PadButton.DPadLeft);
+            // A control far off to one side is aimed at sideways first (the menu's Play from the settings button).
+            bool sideways = MathF.Abs(d.Y) <= 24 || (focused is not SettingRow && MathF.Abs(d.X) > 2 * MathF.Abs(d.Y));
+            var dir = !sideways ? (d.Y > 0 ? PadButton.DPadDown : PadButton.DPadUp) : (d.X > 0 ? PadButton.DPadRight : PadButton.DPadLeft);
             g.TapPad(dir);
         }
         var rects = string.Join("; ", g.All<UISelectable>().Where(s => s.IsActiveAndEnabled && s.IsInteractable).Select(s => $"{s.SceneObject.Name} {s.ScreenRect.X:0},{s.ScreenRect.Y:0} {s.ScreenRect.Width:0}x{s.ScreenRect.Height:0}"));

@@ -19,8 +19,9 @@ public class GameSettingsTests
         Assert.False(s.ShowAdPlaceholders);
         Assert.Equal("", s.AdIconFileLink);
         Assert.False(s.DeveloperMode);
-        Assert.NotNull(LinkPolicy.ToWebAddress(s.StoreLinkPrefix + "com.vortello.stuntdrive", s.StoreWebBase));
-        Assert.NotNull(LinkPolicy.ToWebAddress(s.PrivacyPolicyLink, s.StoreWebBase));
+        // No placeholder pages: the shipped build names no store, no more-games, community or privacy page.
+        Assert.Equal(("", "", "", ""), (s.StoreLinkPrefix, s.MoreGamesLink, s.SocialPageLink, s.PrivacyPolicyLink));
+        Assert.NotNull(LinkPolicy.ToWebAddress("market://details?id=com.vortello.stuntdrive", s.StoreWebBase));
     }
 
     [Theory]
