@@ -159,12 +159,19 @@ internal sealed class DesktopHost : IDisposable
 
             bool shoot = options.ScreenshotPath != null && engine.TimeState.UnscaledTime >= options.ScreenshotAt - 1e-6;
             var gallery = engine.GetService<global::Vortello.Gallery>();
-            string? shot = shoot ? options.ScreenshotPath : gallery?.PendingShot ?? pendingShot;
+            // The player's pictures (the screenshot key, photo mode) are asked for through the game.
+            var shots = engine.GetService<global::Vortello.Screenshots>();
+            string? playerShot = shots?.PendingPath;
+            string? shot = shoot ? options.ScreenshotPath : gallery?.PendingShot ?? playerShot;
             bool bare = !shoot && gallery is { PendingShot: not null, PendingShotWithoutUi: true };
             if (gallery != null) gallery.PendingShot = null;
-            pendingShot = null;
             if (limit is { Capturing: true } && scene.CaptureLimit(world)) limit.Start(Raylib.GetTime());
             Render(w, h, shot, drawUi: !bare);
+            if (playerShot != null && shot == playerShot)
+            {
+                engine.MakeCurrent();
+                shots!.Taken(engine, playerShot, lastShotSaved, lastShotSaved ? null : "see the log");
+            }
             stats?.EndFrame();
             // The level's own figures; the limit spells that follow draw something else.
             if (stats is { Steady: true } && limit == null)
@@ -285,8 +292,11 @@ internal sealed class DesktopHost : IDisposable
         Raylib.DrawText(fpsText, 12, 10, 20, Color.RayWhite);
     }
 
+    private bool lastShotSaved;
+
     private void SaveScreenshot(string path)
     {
+        lastShotSaved = false;
         // The batch must reach the screen before it is read back, or only the clear colour is saved.
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
@@ -295,7 +305,11 @@ internal sealed class DesktopHost : IDisposable
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (!Raylib.ExportImage(img, path)) engine.Log.Error($"Could not write the screenshot {path}");
-            else engine.Log.Info($"Screenshot saved: {path}");
+            else
+            {
+                engine.Log.Info($"Screenshot saved: {path}");
+                lastShotSaved = true;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -318,9 +332,8 @@ internal sealed class DesktopHost : IDisposable
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
-            string dir = Path.Combine(engine.Options.DataDir, "Screenshots");
-            Directory.CreateDirectory(dir);
-            pendingShot = Path.Combine(dir, $"Vortello-{engine.Clock.Now:yyyyMMdd-HHmmss}.png");
+            engine.MakeCurrent();
+            global::Vortello.Screenshots.Request(engine);
         }
     }
 
@@ -347,8 +360,6 @@ internal sealed class DesktopHost : IDisposable
         return soak.Finished;
     }
 
-    // F12: taken at the end of this frame's drawing.
-    private string? pendingShot;
 
     private void WriteStats(int frames, double seconds, double baselineFps, double beforeFps, double afterFps)
     {

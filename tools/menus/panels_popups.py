@@ -147,6 +147,8 @@ def level_complete():
         button("DoubleReward", "t", (0, -512), (340, 64), "2X REWARD", ORANGE, [call(LC, "OnPress_2xVideoReward", target="")], fsize=24, active=False,
                children=[coin_icon("Icon", "r", (-74, 0), 28),
                          node("Value", [rect("r", (-14, 0), (60, 40), pivot=(1, 0.5)), text("0", 24, DARK, "MiddleRight", bold=True)])]),
+        # Where the hidden reward control would be: this run again in the theatre.
+        button("WatchReplayButton", "t", (0, -516), (320, 58), "\u25B6 WATCH REPLAY", CARD2, [call("EndPanelReplay", "OnPress_WatchReplay", target="")], fsize=24, tcolor=TEXT),
         node("Buttons3", [rect("b", (0, 36), (660, 80))], [
             b("HomeButton", -220, "HOME", "Home" and "OnPress_Home", CARD2, TEXT),
             b("RestartButton", 0, "RESTART", "OnPress_Restart", CARD2, TEXT),
@@ -167,7 +169,8 @@ def level_complete():
     fields = dict(panel_3Buttons="Card/Buttons3", panel_2Buttons="Card/Buttons2", doubleRewardBtn="Card/DoubleReward",
                   nextButton="Card/Buttons3/NextButton", timeBonusTxt="Card/TimeRow/Value", stuntsBonusTxt="Card/StuntRow/Value",
                   totalCoinsTxt="Card/TotalRow/Value", doubleRewardCoinsTxt="Card/DoubleReward/Value")
-    return popup("LevelComplete", LC, fields, (760, 680), kids, first="Card/Buttons3/NextButton")
+    return popup("LevelComplete", LC, fields, (760, 680), kids, first="Card/Buttons3/NextButton",
+                 extra_root=[comp("EndPanelReplay", watchButton="Card/WatchReplayButton")])
 
 
 LF = "LevelFailListner"
@@ -178,13 +181,15 @@ def level_fail():
         accent(color=RED),
         node("Icon", [rect("t", (0, -40), (96, 96)), image(RED, 48, ray=False)], [label("Glyph", "\u2715", "c", (0, 0), (96, 96), 56, DARK, bold=True)]),
         *title_block("LEVEL FAILED", "So close! Try again, you have got this.", TEXT, top=-150),
+        button("WatchReplayButton", "b", (0, 140), (300, 56), "\u25B6 WATCH REPLAY", CARD2, [call("EndPanelReplay", "OnPress_WatchReplay", target="")], fsize=22, tcolor=TEXT),
         node("Buttons", [rect("b", (0, 40), (460, 84))], [
             button("HomeButton", "l", (0, 0), (210, 84), "HOME", CARD2, [call(LF, "OnPress_Home", target="")], fsize=30, tcolor=TEXT),
             button("RestartButton", "r", (0, 0), (210, 84), "RESTART", ACCENT, [call(LF, "OnPress_Restart", target="")], fsize=30),
         ]),
     ]
     hang_row(kids[-1]["children"], "HomeButton")
-    return popup("LevelFail", LF, {}, (620, 440), kids, first="Card/Buttons/RestartButton")
+    return popup("LevelFail", LF, {}, (620, 440), kids, first="Card/Buttons/RestartButton",
+                 extra_root=[comp("EndPanelReplay", watchButton="Card/WatchReplayButton")])
 
 
 PA = "PauseListner"
@@ -197,8 +202,9 @@ def pause():
         button("ResumeButton", "t", (0, -160), (380, 84), "RESUME \u25B6", ACCENT, [call(PA, "OnPress_Resume", target="")], fsize=32, back=True),
         button("RestartButton", "t", (0, -262), (380, 72), "RESTART", CARD2, [call(PA, "OnPress_Restart", target="")], fsize=28, tcolor=TEXT),
         button("HomeButton", "t", (0, -352), (380, 72), "HOME", CARD2, [call(PA, "OnPress_Home", target="")], fsize=28, tcolor=TEXT),
+        button("PhotoButton", "t", (0, -442), (380, 64), "PHOTO MODE", CARD2, [call("PausePhoto", "OnPress_Photo", target="")], fsize=24, tcolor=TEXT),
     ]
-    return popup("Pause", PA, {}, (520, 470), kids, back="Card/ResumeButton", first="Card/ResumeButton")
+    return popup("Pause", PA, {}, (520, 550), kids, back="Card/ResumeButton", first="Card/ResumeButton", extra_root=[comp("PausePhoto")])
 
 
 OT = "OutOfTimeListner"

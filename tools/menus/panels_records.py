@@ -19,7 +19,9 @@ def record_row(i):
         node("Level", [rect("l", (14, 0), (110, 40), pivot=(0, 0.5)), text(f"LEVEL {i + 1}", 20, SUB, "MiddleLeft", bold=True)]),
         badge("Badge", "l", (122, 0), 30),
         node("Time", [rect("l", (160, 0), (110, 40), pivot=(0, 0.5)), text("--:--.--", 24, TEXT, "MiddleLeft", bold=True)]),
-        node("Medals", [rect("r", (-10, 0), (110, 40), pivot=(1, 0.5)), text("", 14, SUB, "MiddleRight")]),
+        node("Medals", [rect("r", (-54, 0), (100, 40), pivot=(1, 0.5)), text("", 14, SUB, "MiddleRight")]),
+        # The best run again, in the theatre (shown when the level has one).
+        button("Watch", "r", (-6, 0), (42, 36), "\u25B6", CARD2, [call(RL, "OnPress_Watch", i, target="")], fsize=18, tcolor=TEXT, radius=10, active=False),
     ])
 
 

@@ -20,7 +20,7 @@ public sealed partial class ReplayTheatre
     private bool chasePlaced;
     private Vector3 lastFlatForward = -Vector3.UnitZ;
     private float orbitYaw, orbitPitch = 0.3f, orbitDistance = 9f;
-    private Vector3 freePosition;
+    private Vector3 freeOffset;
     private float freeYaw, freePitch;
     private Vector3 lastCarPosition;
 
@@ -45,13 +45,11 @@ public sealed partial class ReplayTheatre
 
     public void SetCamera(TheatreCamera kind)
     {
-        if (kind == TheatreCamera.Free && view != null)
+        if (kind == TheatreCamera.Free && view != null && car != null)
         {
             // The free camera starts where the view was, so switching to it does not jump.
-            freePosition = view.Transform.Position;
-            var f = Vector3.Transform(-Vector3.UnitZ, view.Transform.Rotation);
-            freeYaw = MathF.Atan2(-f.X, -f.Z);
-            freePitch = MathF.Asin(Math.Clamp(f.Y, -1, 1));
+            freeOffset = view.Transform.Position - car.Transform.Position;
+            freeYaw = freePitch = 0;
         }
         if (kind == TheatreCamera.Orbit && view != null && car != null)
         {
@@ -136,17 +134,17 @@ public sealed partial class ReplayTheatre
                 }
             case TheatreCamera.Free:
                 {
+                    // Travels with the car: the keys and the left stick move it about the car, the mouse and the right stick turn it from facing the car.
                     freeYaw -= Look2D.X * dt * 1.8f;
-                    freePitch = Math.Clamp(freePitch + Look2D.Y * dt * 1.4f, -1.4f, 1.4f);
-                    var rot = Quaternion.CreateFromYawPitchRoll(freeYaw, freePitch, 0);
+                    freePitch = Math.Clamp(freePitch + Look2D.Y * dt * 1.4f, -1.2f, 1.2f);
+                    var facing = LookAt(-freeOffset + Vector3.UnitY);
                     var move = Move3D;
-                    float speed = 12f;
-                    freePosition += Vector3.Transform(new Vector3(move.X, 0, -move.Z), rot) * speed * dt + Vector3.UnitY * move.Y * speed * dt;
-                    // Photo mode keeps the camera near the car; the theatre lets it roam a little further.
+                    freeOffset += (Vector3.Transform(new Vector3(move.X, 0, -move.Z), facing) + Vector3.UnitY * move.Y) * 12f * dt;
                     float radius = PhotoMode ? PhotoRadius : FreeRadius;
-                    var away = freePosition - carPos;
-                    if (away.Length() > radius) freePosition = carPos + Vector3.Normalize(away) * radius;
-                    view.Transform.SetPositionAndRotation(freePosition, rot);
+                    if (freeOffset.Length() > radius) freeOffset = Vector3.Normalize(freeOffset) * radius;
+                    if (freeOffset.Length() < 1.5f) freeOffset = (freeOffset.LengthSquared() > 1e-4f ? Vector3.Normalize(freeOffset) : Vector3.UnitZ) * 1.5f;
+                    var at = carPos + freeOffset;
+                    view.Transform.SetPositionAndRotation(at, LookAt(target - at) * Quaternion.CreateFromYawPitchRoll(freeYaw, freePitch, 0));
                     view.fieldOfView = fov;
                     break;
                 }
@@ -215,6 +213,8 @@ public sealed partial class ReplayTheatre
         if (Physics.Raycast(target, d / len, out var hit, len, obstacleMask, hitTriggers: false)) return target + d / len * MathF.Max(1.5f, hit.distance - 0.3f);
         return wanted;
     }
+
+    private static Quaternion LookAt(Vector3 d) => d.LengthSquared() > 1e-6f ? MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY) : Quaternion.Identity;
 
     private void Look(Vector3 from, Vector3 at, float fov)
     {

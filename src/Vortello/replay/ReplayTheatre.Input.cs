@@ -86,6 +86,13 @@ public sealed partial class ReplayTheatre
     public void SetPhotoMode(bool on)
     {
         if (PhotoMode == on) return;
+        // Photo mode over a paused level is all there is: leaving it leaves.
+        if (!on && live)
+        {
+            PhotoMode = false;
+            Close();
+            return;
+        }
         PhotoMode = on;
         if (on)
         {

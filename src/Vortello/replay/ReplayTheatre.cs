@@ -64,6 +64,29 @@ public sealed partial class ReplayTheatre : Component
         return theatre;
     }
 
+    /// <summary>
+    /// Photo mode over the paused level: the car stays where it is (the level is frozen, not taken
+    /// over), and closing shows <paramref name="panel"/> again.
+    /// </summary>
+    public static ReplayTheatre OpenPhoto(SceneObject car, SceneObject? panel)
+    {
+        var still = new ReplayTrack(1);
+        var f = new ReplayFrame { Position = car.Transform.Position };
+        f.SetRotation(car.Transform.Rotation);
+        still.Add(f);
+        still.Add(f);
+        var theatre = Open(still, TheatreOrigin.EndPanel, panel);
+        theatre.live = true;
+        // The pause panel let the clock go as it hid; the level stays frozen for the picture.
+        theatre.Engine.TimeState.TimeScale = 0f;
+        return theatre;
+    }
+
+    private bool live;
+
+    /// <summary>Photo mode over a paused level rather than a replay.</summary>
+    public bool Live => live;
+
     private void BuildView()
     {
         var cam = new SceneObject("TheatreCamera");
@@ -89,8 +112,11 @@ public sealed partial class ReplayTheatre : Component
         HoldLevelStill();
         HandleKeys();
         if (!PhotoMode) player.Advance(Engine.TimeState.UnscaledDeltaTime);
-        ProbeFinish();
-        PoseCar();
+        if (!live)
+        {
+            ProbeFinish();
+            PoseCar();
+        }
         UpdateCamera(Engine.TimeState.UnscaledDeltaTime);
         Panel?.Show(this);
         if (session is { HeadlessReport: true } && player.AtEnd && session.Report == null)
@@ -109,6 +135,14 @@ public sealed partial class ReplayTheatre : Component
         tookOver = true;
         car = vehicle;
         carController = vehicle.GetComponentInChildren<VehicleController>(true);
+        if (live)
+        {
+            SetupCameras(controller);
+            SetCamera(TheatreCamera.Chase);
+            UpdateCamera(0);
+            SetPhotoMode(true);
+            return true;
+        }
         var route = SceneObject.FindFirst<LevelRoute>();
         probe = new ReplayFinishProbe(vehicle, route?.stopAtEnd ?? false);
         // The recording is the car now: nothing may push it, time it or end the level with it.
@@ -132,6 +166,11 @@ public sealed partial class ReplayTheatre : Component
     {
         var controller = Toolbox.gameplayController;
         if (controller == null) return;
+        if (live)
+        {
+            Engine.TimeState.TimeScale = 0f;
+            return;
+        }
         if (Toolbox.hudListner is { } hud && hud.SceneObject.ActiveSelf) hud.SceneObject.SetActive(false);
         if (origin == TheatreOrigin.EndPanel) return;
         if (controller.countdownTimer is { ActiveSelf: true } countdown) countdown.SetActive(false);
@@ -177,6 +216,11 @@ public sealed partial class ReplayTheatre : Component
         if (IsDestroyed) return;
         if (panelObject != null) SceneObject.Destroy(panelObject);
         SceneObject.Destroy(SceneObject);
+        if (live)
+        {
+            returnPanel?.SetActive(true);
+            return;
+        }
         if (origin == TheatreOrigin.EndPanel)
         {
             var track = player?.Track;

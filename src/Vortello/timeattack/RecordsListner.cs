@@ -60,6 +60,7 @@ public sealed class RecordsListner : Component
             if (t.Find("Medals")?.SceneObject.GetComponent<UIText>() is { } goalsTxt)
                 goalsTxt.text = levels[i].goldTime > 0 ? "GOLD " + TimeRecords.Format(levels[i].goldTime) : "";
             MedalView.Show(medal, t.Find("Badge")?.SceneObject.GetComponent<UIImage>(), null);
+            t.Find("Watch")?.SceneObject.SetActive(best != null && File.Exists(ReplayStore.PathOf(Engine.Options.DataDir, mode, i, ReplaySlot.Best)));
         }
         Totals = (gold, silver, bronze);
         if (goldTotalTxt != null) goldTotalTxt.text = gold.ToString();
@@ -71,6 +72,21 @@ public sealed class RecordsListner : Component
     {
         Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.buttonPress);
         Engine.Prefs.SetInt(GhostCar.SettingKey, _val ? 1 : 0);
+    }
+
+    /// <summary>The level's best run in the theatre; a file that no longer reads is set aside and its button hidden.</summary>
+    public void OnPress_Watch(int level)
+    {
+        Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.buttonPress);
+        int mode = Toolbox.DB.prefs.lastSelectedGameMode;
+        var track = ReplayStore.Load(Engine, mode, level, ReplaySlot.Best);
+        if (track == null || ReplaySession.CheckAgainstContent(ContentCounts.Read(Engine), track) != null)
+        {
+            Toolbox.GameManager.Instantiate_Message("This replay could not be read.", "Replay");
+            RefreshView();
+            return;
+        }
+        ReplaySession.Watch(Engine, track);
     }
 
     public void OnPress_Close()

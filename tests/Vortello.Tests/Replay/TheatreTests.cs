@@ -1,0 +1,155 @@
+using System.Numerics;
+using Vortello.Engine;
+using Vortello.Tests.Gameplay;
+using Vortello.Tests.Support;
+
+namespace Vortello.Tests.Replay;
+
+/// <summary>The theatre as a player meets it: finish a level, press Watch replay, scrub, slow it, go through the cameras, race it.</summary>
+[Collection(GameCollection.Name)]
+public sealed class TheatreTests
+{
+    private const int Mode = 0, LevelIndex = 1;
+    private const string Buttons = "Theatre/Controls/Buttons/";
+
+    /// <summary>Finishes the level with the autopilot and opens the theatre with the complete panel's button, by the mouse.</summary>
+    private static (ReplayTheatre theatre, List<Vector3> path) FinishAndWatch(GameHarness game)
+    {
+        var path = ReplayRunTests.DriveToGoal(game);
+        Assert.True(game.RunUntil(() => game.Find("LevelComplete/Card/WatchReplayButton") != null, 5), "the complete panel offers the replay");
+        game.RunFrames(2);
+        game.Click("LevelComplete/Card/WatchReplayButton");
+        var theatre = ReplayTheatre.Current;
+        Assert.NotNull(theatre);
+        Assert.True(game.RunUntil(() => theatre!.Car != null, 2), "the theatre takes the car");
+        Assert.Null(game.Find("LevelComplete"));
+        return (theatre!, path);
+    }
+
+    [Fact]
+    public void Scrubbing_to_the_middle_puts_the_car_where_it_was_then_and_half_speed_plays_half_as_fast()
+    {
+        using var game = GameplayStart.Level(Mode, LevelIndex);
+        var (theatre, path) = FinishAndWatch(game);
+        var player = theatre.Player!;
+        var car = theatre.Car!;
+        Assert.True(theatre.View!.depth > Toolbox.GameplayController.cameraController!.GetComponent<Camera>()!.depth, "the theatre's view is the one drawn");
+
+        // Pause with the panel's button, then drag the scrub bar's handle to its middle with the mouse.
+        game.Click(Buttons + "PlayButton");
+        Assert.False(player.Playing);
+        var bar = game.Find("Theatre/Controls/Scrub")!.GetComponent<UIRect>()!.ScreenRect;
+        game.ClickAt(new Vector2(bar.X + bar.Width * 0.5f, bar.Y + bar.Height * 0.5f));
+        game.RunFrames(1);
+        Assert.InRange(player.Fraction, 0.45f, 0.55f);
+        float step = player.Time * ReplayTrack.StepsPerSecond;
+        int i = (int)step;
+        var expected = Vector3.Lerp(path[i], path[Math.Min(i + 1, path.Count - 1)], step - i);
+        float oneStep = Vector3.Distance(path[i], path[i + 1]) + 0.01f;
+        Assert.True(Vector3.Distance(expected, car.Transform.Position) <= oneStep, $"the car stands {Vector3.Distance(expected, car.Transform.Position):F2} m from where it was at {player.Time:F2} s");
+
+        // A frame on with the step button: the next physics step of the run.
+        int before = player.Step;
+        game.Click(Buttons + "StepForwardButton");
+        Assert.Equal(before + 1, player.Step);
+        Assert.Equal(player.Step / (float)ReplayTrack.StepsPerSecond, player.Time, 4);
+
+        // The speed button goes round from 1x: 2x, 0.25x, 0.5x.
+        for (int k = 0; k < 3; k++) game.Click(Buttons + "SpeedButton");
+        Assert.Equal(0.5f, player.Speed);
+        Assert.Equal("0.5x", game.Get<UIText>(Buttons + "SpeedButton/Label").text);
+        game.Click(Buttons + "PlayButton");
+        float from = player.Time;
+        game.RunSeconds(4);
+        Assert.Equal(2f, player.Time - from, 1);
+
+        // Next event jumps to the first mark past the play head.
+        var next = theatre.Track!.NextEvent(player.Step)!.Value;
+        game.Click(Buttons + "NextEventButton");
+        Assert.InRange(player.Step, next.Step, next.Step + 2);
+
+        // Back leaves the theatre and brings the complete panel back.
+        game.TapKey(Key.Escape);
+        game.RunFrames(2);
+        Assert.Null(ReplayTheatre.Current);
+        Assert.NotNull(game.Find("LevelComplete/Card/WatchReplayButton"));
+    }
+
+    [Fact]
+    public void The_scrub_bar_has_a_mark_for_each_checkpoint_and_the_finish_told_apart_by_a_letter()
+    {
+        using var game = GameplayStart.Level(Mode, LevelIndex);
+        var (theatre, _) = FinishAndWatch(game);
+        var track = theatre.Track!;
+        var marks = theatre.Panel!.Marks;
+        Assert.Equal(track.EventCount, marks.Count);
+        Assert.Contains(Enumerable.Range(0, track.EventCount), e => track.Event(e).Kind == ReplayEventKind.Checkpoint);
+        game.RunFrames(1);
+        var bar = game.Find("Theatre/Controls/Scrub")!.GetComponent<UIRect>()!.ScreenRect;
+        for (int e = 0; e < marks.Count; e++)
+        {
+            var r = marks[e].GetComponent<UIRect>()!.ScreenRect;
+            float expected = bar.X + bar.Width * track.Event(e).Step / (float)(track.Count - 1);
+            Assert.InRange(r.Center.X, expected - 2, expected + 2);
+            Assert.Equal(TheatrePanel.MarkGlyph(track.Event(e).Kind), marks[e].GetComponentInChildren<UIText>()!.text);
+        }
+    }
+
+    [Fact]
+    public void Every_camera_keeps_the_car_in_the_frame_on_every_frame_of_twenty_seconds()
+    {
+        using var game = GameplayStart.Level(Mode, LevelIndex);
+        var (theatre, _) = FinishAndWatch(game);
+        Assert.NotEmpty(theatre.TracksidePoints);
+        var size = RenderWorld.For(game.Engine).ScreenSize;
+        var seen = new HashSet<int>();
+        for (int c = 0; c < 5; c++)
+        {
+            var kind = theatre.CameraKind;
+            Assert.Equal(ReplayTheatre.CameraName(kind), game.Get<UIText>(Buttons + "CameraButton/Label").text);
+            theatre.Player!.Seek(1);
+            theatre.Player.Play();
+            int frames = 0, outside = 0;
+            string worst = "";
+            game.RunUntil(() =>
+            {
+                var view = theatre.View!;
+                var car = theatre.Car!.Transform;
+                // The hood view sits on the car: what it must show is the road ahead over the bonnet.
+                var point = kind == TheatreCamera.Hood ? car.Position + car.Forward * 8f : car.Position + Vector3.UnitY * 0.8f;
+                var p = view.WorldToScreenPoint(point);
+                if (p.Z <= 0 || p.X < 0 || p.Y < 0 || p.X > size.X || p.Y > size.Y) { outside++; worst = $"{p} at {theatre.Player.Time:F2} s"; }
+                if (kind == TheatreCamera.Trackside && theatre.TracksideIndex >= 0) seen.Add(theatre.TracksideIndex);
+                return ++frames >= 20 * 60;
+            }, 30);
+            Assert.True(outside == 0, $"{kind}: the car left the frame on {outside} of {frames} frames ({worst})");
+            game.Click(Buttons + "CameraButton");
+        }
+        Assert.True(seen.Count >= 2, $"the trackside view cut between {seen.Count} cameras");
+        Assert.Equal(TheatreCamera.Chase, theatre.CameraKind);
+    }
+
+    [Fact]
+    public void Race_this_starts_the_level_with_the_replay_as_the_ghost()
+    {
+        using var game = GameplayStart.Level(Mode, LevelIndex, prefs: p => p.levelsUnlocked_Mode1[LevelIndex] = true);
+        var (theatre, path) = FinishAndWatch(game);
+        var recorded = theatre.Track!;
+        game.Click(Buttons + "RaceButton");
+        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode1 && TimeAttackRun.Current is { Started: false } && ReplayTheatre.Current == null, 15), "the level starts again");
+        Assert.True(GameplayStart.UntilDriving(game));
+        var ghostCar = game.All<GhostCar>().Single();
+        Assert.True(game.RunUntil(() => ghostCar.Ghost is { ActiveInHierarchy: true }, 3), "the ghost drives");
+        Assert.Equal(recorded.Count, ghostCar.Track!.Count);
+        var run = TimeAttackRun.Current!;
+        float worst = 0;
+        game.RunUntil(() =>
+        {
+            float steps = run.ShownSeconds * ReplayTrack.StepsPerSecond;
+            int i = Math.Clamp((int)steps, 0, path.Count - 2);
+            worst = Math.Max(worst, Vector3.Distance(Vector3.Lerp(path[i], path[i + 1], Math.Clamp(steps - i, 0, 1)), ghostCar.Ghost!.Transform.Position));
+            return run.ShownSeconds > 8;
+        }, 12);
+        Assert.True(worst < 0.05f, $"the ghost strays {worst:F3} m from the recorded line");
+    }
+}
