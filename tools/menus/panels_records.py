@@ -20,8 +20,8 @@ def record_row(i):
         badge("Badge", "l", (122, 0), 30),
         node("Time", [rect("l", (160, 0), (110, 40), pivot=(0, 0.5)), text("--:--.--", 24, TEXT, "MiddleLeft", bold=True)]),
         node("Medals", [rect("r", (-54, 0), (100, 40), pivot=(1, 0.5)), text("", 14, SUB, "MiddleRight")]),
-        # The best run again, in the theatre (shown when the level has one).
-        button("Watch", "r", (-6, 0), (42, 36), "\u25B6", CARD2, [call(RL, "OnPress_Watch", i, target="")], fsize=18, tcolor=TEXT, radius=10, active=False),
+        # The best run again, in the theatre (shown when the level has one; the view tells it its level).
+        button("Watch", "r", (-6, 0), (42, 36), "\u25B6", CARD2, [], fsize=18, tcolor=TEXT, radius=10, active=False),
     ])
 
 

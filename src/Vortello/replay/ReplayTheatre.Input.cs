@@ -52,6 +52,12 @@ public sealed partial class ReplayTheatre
         if (Input.GetKeyDown(Key.P)) SetPhotoMode(!PhotoMode);
         if (PhotoMode)
         {
+            // The panel's back button hides with the controls: back out of photo mode here.
+            if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace) || Input.GetButtonDown(UISystem.MenuCancel))
+            {
+                SetPhotoMode(false);
+                return;
+            }
             if (Input.GetKeyDown(Key.L)) NextPhotoLook();
             if (Input.GetKeyDown(Key.V)) Panel?.OnPress_Vignette();
             if (Input.GetKey(Key.Z)) photoFieldOfView = Math.Clamp(photoFieldOfView - 20f * Engine.TimeState.UnscaledDeltaTime, 15f, 90f);

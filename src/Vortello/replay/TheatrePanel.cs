@@ -36,6 +36,7 @@ public sealed class TheatrePanel : Component
     private int shownRate = -1, shownLook = -1;
     private TheatreCamera? shownCamera;
     private bool wasPhoto;
+    private UISelectable? focusWanted;
 
     /// <summary>The mark objects on the scrub bar, in event order.</summary>
     public List<SceneObject> Marks { get; } = new();
@@ -115,8 +116,14 @@ public sealed class TheatrePanel : Component
         if (photo != wasPhoto)
         {
             wasPhoto = photo;
-            // The pad's focus follows the bar that is shown.
-            UISystem.For(Engine).SetFocus(photo ? takePhotoButton : playButton);
+            // The pad's focus follows the bar that is shown (once that bar has been laid out).
+            focusWanted = photo ? takePhotoButton : playButton;
+        }
+        else if (focusWanted != null)
+        {
+            var ui = UISystem.For(Engine);
+            if (ui.Focused == focusWanted) focusWanted = null;
+            else ui.SetFocus(focusWanted);
         }
         ShowLook(t);
         if (!t.OverlayShown) return;

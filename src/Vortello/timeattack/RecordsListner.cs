@@ -20,6 +20,8 @@ public sealed class RecordsListner : Component
     public UIText? bronzeTotalTxt;
     public UIToggle? ghostToggle;
 
+    private readonly HashSet<UIButton> wiredWatch = new();
+
     /// <summary>Medals of the mode as last shown: gold, silver, bronze.</summary>
     public (int gold, int silver, int bronze) Totals { get; private set; }
 
@@ -60,7 +62,16 @@ public sealed class RecordsListner : Component
             if (t.Find("Medals")?.SceneObject.GetComponent<UIText>() is { } goalsTxt)
                 goalsTxt.text = levels[i].goldTime > 0 ? "GOLD " + TimeRecords.Format(levels[i].goldTime) : "";
             MedalView.Show(medal, t.Find("Badge")?.SceneObject.GetComponent<UIImage>(), null);
-            t.Find("Watch")?.SceneObject.SetActive(best != null && File.Exists(ReplayStore.PathOf(Engine.Options.DataDir, mode, i, ReplaySlot.Best)));
+            if (t.Find("Watch")?.SceneObject is { } watch)
+            {
+                watch.SetActive(best != null && File.Exists(ReplayStore.PathOf(Engine.Options.DataDir, mode, i, ReplaySlot.Best)));
+                // Rows made past the laid-out ones come from one template: each button learns its level here, once.
+                if (watch.GetComponent<UIButton>() is { } button && wiredWatch.Add(button))
+                {
+                    int level = i;
+                    button.onClick.AddListener(() => OnPress_Watch(level));
+                }
+            }
         }
         Totals = (gold, silver, bronze);
         if (goldTotalTxt != null) goldTotalTxt.text = gold.ToString();

@@ -153,3 +153,121 @@ public sealed class TheatreTests
         Assert.True(worst < 0.05f, $"the ghost strays {worst:F3} m from the recorded line");
     }
 }
+
+/// <summary>The theatre from the menus and from the pause panel.</summary>
+[Collection(GameCollection.Name)]
+public sealed class TheatreFromMenuTests
+{
+    /// <summary>A data folder holding a finished run of the second Mega Ramp level (its best time and replay).</summary>
+    private static string FinishedRun()
+    {
+        using var game = GameplayStart.Level(0, 1);
+        game.KeepDataDir = true;
+        ReplayRunTests.DriveToGoal(game);
+        return game.DataDir;
+    }
+
+    private static void OpenRecords(GameHarness game)
+    {
+        Menus.MenuKit.BootToQuietMenu(game);
+        Menus.MenuKit.Rec.levelsUnlocked_Mode1[1] = true;
+        game.Press(Menus.MenuKit.Main + "/Menu/PlayButton");
+        game.Press(Menus.MenuKit.Modes + "/Modes/MegaRamp");
+        game.RunFrames(2);
+        game.Press(Menus.MenuKit.Levels + "/RecordsButton");
+        // Until the level selection's short loading shade has gone.
+        Assert.True(game.RunUntil(() => game.Find("DummyLoading") == null, 10));
+        game.RunFrames(2);
+    }
+
+    [Fact]
+    public void Watch_beside_a_best_time_plays_it_in_its_level_and_back_returns_to_the_menu_with_the_selection_kept()
+    {
+        string data = FinishedRun();
+        using var game = new GameHarness(dataDir: data);
+        OpenRecords(game);
+        Assert.False(game.IsDrawn("Records/Card/Row1/Watch"), "a level without a best run offers nothing to watch");
+        int selected = Menus.MenuKit.Rec.lastSelectedLevel_Mode1;
+        game.Click("Records/Card/Row2/Watch");
+        Assert.True(game.RunUntil(() => ReplayTheatre.Current is { Car: not null }, 15), "the level opens in the theatre");
+        var theatre = ReplayTheatre.Current!;
+        Assert.Equal(TheatreOrigin.Records, theatre.Origin);
+        Assert.False(Toolbox.HUDListner.SceneObject.ActiveInHierarchy, "no HUD under the theatre");
+        game.RunSeconds(3);
+        Assert.False(TimeAttackRun.Current is { Started: true }, "watching keeps no time");
+        Assert.InRange(theatre.Player!.Time, 2.5f, 3.5f);
+        theatre.Track!.Sample(theatre.Player.Time, out var expected, out _);
+        Assert.True(Vector3.Distance(expected, theatre.Car!.Transform.Position) < 0.01f);
+
+        game.TapKey(Key.Escape);
+        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_Menu, 15), "back goes to the menu");
+        Assert.Equal(selected, Menus.MenuKit.Rec.lastSelectedLevel_Mode1);
+    }
+
+    [Fact]
+    public void A_best_replay_damaged_since_the_view_opened_is_set_aside_with_a_message()
+    {
+        string data = FinishedRun();
+        using var game = new GameHarness(dataDir: data);
+        OpenRecords(game);
+        string file = ReplayStore.PathOf(data, 0, 1, ReplaySlot.Best);
+        File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]);
+        game.Click("Records/Card/Row2/Watch");
+        game.RunFrames(3);
+        Assert.Null(ReplayTheatre.Current);
+        Assert.Equal(Constants.sceneIndex_Menu, game.ActiveSceneIndex);
+        Assert.NotEmpty(game.All<MessageListner>());
+        Assert.False(File.Exists(file));
+        Assert.Single(Directory.GetFiles(ReplayStore.FolderOf(data), "*.broken-*"));
+        Assert.False(game.IsDrawn("Records/Card/Row2/Watch"));
+    }
+
+    [Fact]
+    public void Photo_mode_from_pause_freezes_the_level_hides_the_panels_for_the_picture_and_returns_to_pause()
+    {
+        using var game = GameplayStart.Level(0, 1);
+        Assert.True(GameplayStart.UntilDriving(game));
+        var pilot = new Autopilot(game);
+        game.RunSeconds(4);
+        pilot.Detach();
+        Toolbox.GameManager.InstantiateUI_Pause();
+        game.RunFrames(2);
+        var car = Toolbox.GameplayController.spawnedVehicle!.Transform;
+        game.Click("Pause/Card/PhotoButton");
+        game.RunFrames(2);
+        var theatre = ReplayTheatre.Current!;
+        Assert.True(theatre.PhotoMode && theatre.Live);
+        Assert.Null(game.Find("Pause"));
+        Assert.True(game.IsDrawn("Theatre/PhotoBar/TakePhotoButton"));
+        Assert.False(game.IsDrawn("Theatre/Controls"));
+        var at = car.Position;
+        game.HoldKey(Key.W);
+        game.RunSeconds(2);
+        game.ReleaseKey(Key.W);
+        Assert.Equal(at, car.Position);
+        Assert.True(Vector3.Distance(theatre.View!.Transform.Position, at) <= ReplayTheatre.PhotoRadius + 0.01f);
+
+        // The pad's A on the focused button takes the picture; on that frame only the world is drawn.
+        var focused = UISystem.For(game.Engine).Focused;
+        Assert.True(focused != null && Menus.MenuKit.PathOf(game, focused.SceneObject) == "Theatre/PhotoBar/TakePhotoButton", $"focus on {(focused == null ? "nothing" : Menus.MenuKit.PathOf(game, focused.SceneObject))}");
+        game.Host.Input.Pad.Connected = true;
+        game.TapPad(PadButton.A);
+        var shots = Screenshots.For(game.Engine);
+        Assert.NotNull(shots.PendingPath);
+        Assert.StartsWith(Path.Combine(game.DataDir, Screenshots.Folder), shots.PendingPath);
+        Assert.Contains("-mega-level02", shots.PendingPath);
+        Assert.False(game.IsDrawn("Theatre/PhotoBar"));
+        shots.Taken(game.Engine, shots.PendingPath!, ok: true);
+        game.RunFrames(1);
+        Assert.True(game.IsDrawn(ScreenshotToast.ObjectName + "/Pill/Label"));
+        Assert.StartsWith("Saved Screenshots", game.Get<UIText>(ScreenshotToast.ObjectName + "/Pill/Label").text);
+        game.RunSeconds(Screenshots.ToastSeconds + 0.5f);
+        Assert.False(game.IsDrawn(ScreenshotToast.ObjectName + "/Pill/Label"));
+
+        game.TapKey(Key.Escape);
+        game.RunFrames(2);
+        Assert.Null(ReplayTheatre.Current);
+        Assert.NotNull(game.Find("Pause/Card/ResumeButton"));
+        Assert.Equal(0f, game.Engine.TimeState.TimeScale);
+    }
+}
