@@ -47,6 +47,20 @@ public sealed class CourseFileTests
     }
 
     [Fact]
+    public void A_place_starts_the_next_piece_at_its_point_and_heading()
+    {
+        var root = JsonNode.Parse(Good)!.AsObject();
+        var pieces = root["components"]![0]!["fields"]!["pieces"]!.AsArray();
+        pieces.Insert(2, JsonNode.Parse("""{"piece": "place", "position": [40, 0.05, -120], "heading": 90}"""));
+        pieces.Insert(3, JsonNode.Parse("""{"piece": "straight", "length": 20, "speed": 40}"""));
+        var level = CourseBuilder.Build(root, "Level.json");
+        var road = level["children"]![0]!["children"]!.AsArray().Single(n => n!["name"]!.GetValue<string>() == "Road03")!;
+        // A heading of 90 runs along -x: the 20 m slab's middle is 10 m from the point, its top at the point's height.
+        Assert.Equal(new[] { 30.0, -0.7, -120.0 }, road["position"]!.AsArray().Select(v => v!.GetValue<double>()));
+        Assert.Equal(90.0, road["rotation"]![1]!.GetValue<double>());
+    }
+
+    [Fact]
     public void A_course_begins_with_its_start()
     {
         var root = JsonNode.Parse(Good)!.AsObject();

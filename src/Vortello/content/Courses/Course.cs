@@ -54,6 +54,10 @@ public sealed class CoursePiece
     public float up = float.NaN, size = float.NaN, height = float.NaN;
     public int count;
     public float[] angles = [];
+
+    /// <summary>For "place": the point [x, y, z] the next piece starts from, and its heading (degrees, left positive).</summary>
+    public float[] position = [];
+    public float heading;
     public float approach = float.NaN, leave = float.NaN;
     public string name = "", color = "", hazard = "", template = "";
     public List<CoursePiece> pieces = new();

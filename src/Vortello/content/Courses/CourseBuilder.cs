@@ -293,6 +293,15 @@ public static class CourseBuilder
                         c.LanePoint(0, side, double.IsNaN(N("leave", double.NaN)) ? speed : N("leave"));
                         break;
                     }
+                case "place":
+                    {
+                        // Where a course branches or jumps to a point of its own: the next piece starts here.
+                        var at = Nums(p, "position", pp, []);
+                        if (at.Length != 3) throw Fail(pp + ".position", "a place is [x, y, z]");
+                        c.P = at;
+                        c.Yaw = N("heading", c.Yaw);
+                        break;
+                    }
                 case "prop":
                     {
                         string template = S("template");
@@ -302,7 +311,7 @@ public static class CourseBuilder
                         break;
                     }
                 default:
-                    throw Fail(pp + ".piece", $"unknown piece \"{kind}\" (start, straight, ramp, bend, jump, descend, checkpoint, boost, finish, park, turntable, slider, spikes, pit, rock, barrier, lane, prop)");
+                    throw Fail(pp + ".piece", $"unknown piece \"{kind}\" (start, straight, ramp, bend, jump, descend, checkpoint, boost, finish, park, turntable, slider, spikes, pit, rock, barrier, lane, place, prop)");
             }
         }
 
