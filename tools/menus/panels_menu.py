@@ -172,7 +172,7 @@ def level_selection():
         canvas(0, first="Strip/Viewport/Content"), full(),
         comp(LS, content="Strip/Viewport/Content", coinsTxt="TopBar/Coins/Value", mainImg="Banner/Picture",
              mainImgSprites=["Pictures/Menus/Mode_MegaRamp", "Pictures/Menus/Mode_Classic"], tileWidth=TILE_W, tileSpacing=TILE_GAP,
-             levelButtonPrefab="UI/Parts/LevelButton", visibleTiles=5),
+             levelButtonPrefab="UI/Parts/LevelButton", visibleTiles=5, scrollLeftBtn="Strip/ScrollLeft", scrollRightBtn="Strip/ScrollRight"),
     ], [
         node("Background", [full(), image("#0E1424FF", ray=False)]),
         node("Banner", [rect("t", (0, -120), (1180, 150))], [

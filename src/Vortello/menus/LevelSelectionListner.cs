@@ -35,6 +35,9 @@ public sealed class LevelSelectionListner : Component
 
     private int scrolledTo;
 
+    /// <summary>The strip's arrows; each is greyed at its end of the strip, where it would move nothing.</summary>
+    public UIButton? scrollLeftBtn, scrollRightBtn;
+
     private static SoundsManager Sounds => Toolbox.Soundmanager;
 
     protected override void OnEnable()
@@ -209,6 +212,9 @@ public sealed class LevelSelectionListner : Component
     {
         if (content == null) return;
         scrolledTo = tile;
+        int last = Math.Max(0, ShownButtons() - visibleTiles);
+        if (scrollLeftBtn != null) scrollLeftBtn.interactable = tile > 0;
+        if (scrollRightBtn != null) scrollRightBtn.interactable = tile < last;
         float x = FitToViewport(MenuMath.StripOffset(tile, tileWidth, tileSpacing));
         var rect = content.SceneObject.GetComponent<UIRect>();
         if (rect != null) rect.anchoredPosition = new Vector2(x, 0);
