@@ -451,6 +451,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (r.color.A < 0.999f) { transparent.Add(r); continue; }
             DrawRenderer(r, frustum);
         }
+        FlushSmall();
         // Nearest first, by each batch's farthest corner: what lies behind fails the depth test before it
         // is shaded, and the ground, reaching far in every direction, comes last under the roads on it.
         int visible = 0;
@@ -485,6 +486,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Draw(meshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
         }
         for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], frustum);
+        FlushSmall();
         DrawEffects(world, cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -546,7 +548,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             model = Matrix4x4.CreateScale(DrawScale(r.mesh, r.size)) * Matrix4x4.CreateTranslation(r.offset) * world;
         }
         if (mesh.VertexCount == 0) return;
-        Draw(mesh, textures.Get(r.texture), r.color, r.unlit, model, r.texture != null ? r.textureOffset : Vector2.Zero);
+        var texture = textures.Get(r.texture);
+        var offset = r.texture != null ? r.textureOffset : Vector2.Zero;
+        if (AddSmall(mesh, texture, r.color, r.unlit, model, offset, transparent: r.color.A < 0.999f)) return;
+        Draw(mesh, texture, r.color, r.unlit, model, offset);
     }
 
     /// <summary>
@@ -723,6 +728,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DisposeEffects();
         DisposeBackdrop();
         DisposeLimit();
+        DisposeSmall();
         plain.Dispose();
         textured.Dispose();
         bakedPlain.Dispose();
