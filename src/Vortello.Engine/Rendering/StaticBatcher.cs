@@ -35,7 +35,7 @@ public sealed class StaticBatcher
     public const int MaxVertices = 60000;
 
     /// <summary>Side of the square ground cells (world units) that batches are split by.</summary>
-    public const float CellSize = 120f;
+    public const float CellSize = 240f;
 
     /// <summary>Smallest extent (metres) a renderer needs to be in <see cref="CoarseBatches"/>.</summary>
     public const float CoarseExtent = 2f;

@@ -109,14 +109,15 @@ public class StaticBatcherTests : IDisposable
         batcher.Update(render);
         Assert.Equal(10, batcher.Batches.Count);
         var camera = new SceneObject("Camera").AddComponent<Camera>();
-        camera.farClip = 1000;
+        // Far enough for every cell ahead.
+        camera.farClip = 8 * StaticBatcher.CellSize;
         camera.Transform.Position = new Vector3(0, 2, -4.5f * StaticBatcher.CellSize);
         var frustum = Frustum.Of(camera); // looking along -Z: the cells ahead, not those behind
         int visible = batcher.Batches.Count(b => frustum.Intersects(b.BoundsMin, b.BoundsMax));
         Assert.Equal(5, visible);
         Assert.True(frustum.Intersects(camera.Transform.Position + camera.Transform.Forward * 20, 1));
         Assert.False(frustum.Intersects(camera.Transform.Position - camera.Transform.Forward * 20, 1));
-        Assert.False(frustum.Intersects(camera.Transform.Position + camera.Transform.Forward * 2000, 1)); // beyond the far plane
+        Assert.False(frustum.Intersects(camera.Transform.Position + camera.Transform.Forward * (camera.farClip + 100), 1)); // beyond the far plane
     }
 
     [Fact]
