@@ -34,6 +34,8 @@ public sealed class CommandLine
     public bool AdPlaceholders { get; private set; }
     public string? StandInPad { get; private set; }
     public string? ReplayPath { get; private set; }
+    public string? ReplayView { get; private set; }
+    public float? PhotoAt { get; private set; }
 
     public const string Usage = """
         Usage: Vortello [options]
@@ -55,6 +57,10 @@ public sealed class CommandLine
           --replay FILE          watch a replay file in the theatre; with --headless, play it through
                                  and print the run's recorded finish time and the time at which the
                                  replayed car crossed the finish (exit code 1 when they disagree)
+          --replay-view VIEW     with --replay: start on the chase, trackside, orbit, free or hood
+                                 camera, or in photo mode (photo)
+          --photo-at SEC         with --replay: take a photo SEC seconds into the run (as the photo
+                                 button does, into Screenshots/ in the data folder), then quit
           --gallery DIR          drive every level with the autopilot and save pictures of the menu,
                                  the garage, each level's start, middle and goal, a boost, a slide
                                  and a crash into DIR, then quit (progress goes to a scratch folder
@@ -111,6 +117,15 @@ public sealed class CommandLine
                     }
                 case "--autodrive": c.AutoDrive = true; break;
                 case "--replay": c.ReplayPath = Value(); break;
+                case "--replay-view":
+                    {
+                        string v = Value().ToLowerInvariant();
+                        if (v is not ("chase" or "trackside" or "orbit" or "free" or "hood" or "photo"))
+                            throw new UsageException($"--replay-view expects chase, trackside, orbit, free, hood or photo, not \"{v}\"");
+                        c.ReplayView = v;
+                        break;
+                    }
+                case "--photo-at": c.PhotoAt = PositiveFloat(a, Value()); break;
                 case "--gallery": c.GalleryDir = Value(); break;
                 case "--dev": c.Developer = true; break;
                 case "--ad-placeholders": c.AdPlaceholders = true; break;
@@ -174,6 +189,8 @@ public sealed class CommandLine
             throw new UsageException("--soak plays every level in a window: drop --headless, --screenshot, --play and --gallery");
         if (c.GalleryDir != null && (c.Headless || c.ScreenshotPath != null || c.Play != null))
             throw new UsageException("--gallery takes its own pictures in a window; drop --headless, --screenshot and --play");
+        if ((c.ReplayView != null || c.PhotoAt != null) && c.ReplayPath == null) throw new UsageException("--replay-view and --photo-at need --replay FILE");
+        if (c.PhotoAt != null && c.Headless) throw new UsageException("--photo-at takes a picture in a window; drop --headless");
         if (c.ReplayPath != null && (c.Play != null || c.GalleryDir != null || c.AutoDrive || c.SceneName != null))
             throw new UsageException("--replay opens its own level; drop --play, --gallery, --autodrive and --scene");
         return c;

@@ -184,7 +184,9 @@ public static class Program
         }
         string? mismatch = global::Vortello.ReplaySession.CheckAgainstContent(global::Vortello.ContentCounts.Read(engine), track);
         if (mismatch != null) throw new ReplayFileException($"--replay: the replay {path} is not of this game's levels: {mismatch}");
-        global::Vortello.ReplaySession.ArrangeAtBoot(engine, track, cl.Headless);
+        var session = global::Vortello.ReplaySession.ArrangeAtBoot(engine, track, cl.Headless);
+        session.StartView = cl.ReplayView;
+        session.PhotoAt = cl.PhotoAt;
     }
 
     private static int RunHeadless(CommandLine cl, EngineOptions options)

@@ -41,7 +41,13 @@ internal sealed class ScaledViewPass : IDisposable
     {
         Raylib.EndTextureMode();
         var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        // Copied, not blended: where the view's pixels are not opaque (glows, shadows) an older frame's
+        // picture, UI and all, would show through from the window behind it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

@@ -58,6 +58,12 @@ public sealed class ReplaySession
     /// <summary>Play once through at 1x, report the finish and quit (<c>--replay FILE --headless</c>).</summary>
     public bool HeadlessReport { get; }
 
+    /// <summary>The view the theatre opens on: a camera's name, or "photo" for photo mode (<c>--replay-view</c>).</summary>
+    public string? StartView { get; set; }
+
+    /// <summary>Seconds into the run at which the photo button is pressed, after which the game quits once the picture is saved (<c>--photo-at</c>).</summary>
+    public float? PhotoAt { get; set; }
+
     /// <summary>Set when a headless play-through ends.</summary>
     public ReplayReport? Report { get; set; }
 

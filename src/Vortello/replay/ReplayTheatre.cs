@@ -27,6 +27,7 @@ public sealed partial class ReplayTheatre : Component
     private ReplayFinishProbe? probe;
     private int probedStep = -1;
     private bool tookOver;
+    private bool photoModeOpened;
     private Camera? view;
     private SceneObject? panelObject;
 
@@ -112,12 +113,18 @@ public sealed partial class ReplayTheatre : Component
         HoldLevelStill();
         HandleKeys();
         if (!PhotoMode) player.Advance(Engine.TimeState.UnscaledDeltaTime);
+        if (session?.StartView == "photo" && !photoModeOpened && player.Time >= Math.Min(1f, player.Duration))
+        {
+            photoModeOpened = true;
+            SetPhotoMode(true);
+        }
         if (!live)
         {
             ProbeFinish();
             PoseCar();
         }
         UpdateCamera(Engine.TimeState.UnscaledDeltaTime);
+        ScriptedPhoto();
         Panel?.Show(this);
         if (session is { HeadlessReport: true } && player.AtEnd && session.Report == null)
         {
@@ -158,7 +165,44 @@ public sealed partial class ReplayTheatre : Component
         }
         if (SceneObject.FindFirst<GhostCar>()?.Ghost is { } ghost) ghost.SetActive(false);
         SetupCameras(controller);
+        ApplyStartView();
         return true;
+    }
+
+    private void ApplyStartView()
+    {
+        switch (session?.StartView)
+        {
+            case "trackside": SetCamera(TheatreCamera.Trackside); break;
+            case "orbit": SetCamera(TheatreCamera.Orbit); break;
+            case "free": SetCamera(TheatreCamera.Free); break;
+            case "hood": SetCamera(TheatreCamera.Hood); break;
+        }
+    }
+
+    // --photo-at: the photo button pressed at a moment of the run, and the game done once the picture is kept.
+    private bool photoPressed;
+    private long photoFrame;
+
+    private void ScriptedPhoto()
+    {
+        if (session?.PhotoAt is not { } at || player == null) return;
+        if (!photoPressed)
+        {
+            if (player.Time < at) return;
+            // Into photo mode first, and the picture a few frames later, as a player would take it.
+            if (!PhotoMode)
+            {
+                SetPhotoMode(true);
+                photoFrame = Engine.TimeState.FrameCount + 5;
+                return;
+            }
+            if (Engine.TimeState.FrameCount < photoFrame) return;
+            photoPressed = true;
+            TakePhoto();
+            return;
+        }
+        if (Engine.GetService<Screenshots>() is { PendingPath: null, Saved: > 0 }) Engine.RequestQuit();
     }
 
     /// <summary>A level loaded to watch would otherwise run its intro, HUD and clock under the theatre.</summary>

@@ -92,6 +92,14 @@ public sealed class ReplayRunTests
         }
     }
 
+    [Theory]
+    [InlineData("--replay-view", "trackside")]                               // a view without a replay
+    [InlineData("--replay", "r.vreplay", "--replay-view", "sideways")]
+    [InlineData("--replay", "r.vreplay", "--photo-at", "2", "--headless")]  // a photo needs a window
+    [InlineData("--replay", "r.vreplay", "--play", "mega:1")]
+    public void Replay_options_that_do_not_fit_together_are_usage_errors(params string[] args) =>
+        Assert.Throws<global::Vortello.Desktop.UsageException>(() => global::Vortello.Desktop.CommandLine.Parse(args));
+
     public static TheoryData<string> BadFiles => new() { "missing", "damaged", "oversized", "another game's level" };
 
     /// <summary>A --replay file that does not read is one clear line and exit code 1; a damaged one in the game's own folder is set aside.</summary>
