@@ -6,8 +6,11 @@ namespace Vortello;
 /// <summary>
 /// Getting the player back on the road. A revive normally stops the vehicle where it is; a vehicle
 /// that lies on its side or roof, sits in a hazard volume, has no ground under it or is off the
-/// course (the grass beside the road) is put upright, at rest, at the last checkpoint passed (or
-/// where driving began), facing along the course. When the last life is lost with time left, the revive panel is
+/// course (the grass beside the road) is put upright, at rest, on the route at the nearest safe point
+/// beside or just behind it, facing along the course (the last checkpoint, or where driving began, only
+/// when the route has no such point). The retry key frees a stuck car as well: one pinned against
+/// anything, facing more than 45° off the route, or that has not moved along the route for 1.5 s with
+/// the gas held. When the last life is lost with time left, the revive panel is
 /// offered (once per level) instead of the automatic revive; the panels that decide how the level
 /// goes on cancel the crash revives still waiting and hold the level until they answer.
 /// </summary>
@@ -88,17 +91,95 @@ public sealed partial class GameplayController
     public bool OnCourse()
     {
         if (!SceneObject.IsAlive(spawnedVehicle)) return true;
-        if (route == null || route.IsDestroyed) route = SceneObject.FindFirst<LevelRoute>();
-        if (route == null || route.waypoints.Length == 0) return true;
-        float d = route.DistanceTo(spawnedVehicle!.Transform.Position, hasStartPose ? startPosition : null);
-        return d <= route.halfWidth + offCourseMargin;
+        var r = Route();
+        if (r == null) return true;
+        float d = r.DistanceTo(spawnedVehicle!.Transform.Position, hasStartPose ? startPosition : null);
+        return d <= r.halfWidth + offCourseMargin;
     }
 
-    /// <summary>Puts the vehicle back on the course when it cannot drive on from where it is; true when it was moved.</summary>
-    private bool PlaceForRecovery(Rigidbody body)
+    /// <summary>Seconds without progress along the route, with the gas held, after which the retry key moves the car.</summary>
+    public const float StallSeconds = 1.5f;
+
+    /// <summary>How far off the route's heading (degrees) the car may face for the retry key to leave it where it is.</summary>
+    public const float RetryHeadingLimit = 45f;
+
+    /// <summary>Metres of road a car put back on the route gets ahead of it before a gap, to take the jump again.</summary>
+    public const float RunUpMetres = 30f;
+
+    private float stallSeconds, stallArc = float.NaN;
+
+    /// <summary>Seconds the car has made no progress along the route with the gas held.</summary>
+    public float StalledSeconds => stallSeconds;
+
+    /// <summary>Watches the car's progress along the route while the clock runs.</summary>
+    private void TrackProgress()
+    {
+        var hud = Toolbox.hudListner;
+        var r = Route();
+        if (r == null || hud == null || hud.IsDestroyed || !hud.IsTimerRunning || !SceneObject.IsAlive(spawnedVehicle))
+        {
+            stallSeconds = 0;
+            stallArc = float.NaN;
+            return;
+        }
+        float arc = r.ArcNearest(spawnedVehicle!.Transform.Position, hasStartPose ? startPosition : null);
+        if (HUDListner.gasInput < 0.5f || float.IsNaN(stallArc) || MathF.Abs(arc - stallArc) > 1f)
+        {
+            stallArc = arc;
+            stallSeconds = 0;
+            return;
+        }
+        stallSeconds += Engine.TimeState.DeltaTime;
+    }
+
+    private LevelRoute? Route()
+    {
+        if (route == null || route.IsDestroyed) route = SceneObject.FindFirst<LevelRoute>();
+        return route is { waypoints.Length: > 0 } ? route : null;
+    }
+
+    /// <summary>Whether the car faces more than <see cref="RetryHeadingLimit"/> off the way the route runs beside it.</summary>
+    public bool FacesOffRoute()
+    {
+        var r = Route();
+        if (r == null || !SceneObject.IsAlive(spawnedVehicle)) return false;
+        var t = spawnedVehicle!.Transform;
+        Vector3? start = hasStartPose ? startPosition : null;
+        r.PointAt(r.ArcNearest(t.Position, start), out var along, start);
+        var nose = Vector3.Transform(-Vector3.UnitZ, t.Rotation);
+        nose.Y = 0;
+        if (nose.LengthSquared() < 1e-4f) return true;
+        return Vector3.Dot(Vector3.Normalize(nose), along) < MathF.Cos(RetryHeadingLimit * MathUtil.Deg2Rad);
+    }
+
+    /// <summary>Whether the car stands (nearly) still against a solid: its body, with a hand's breadth to spare, touches something besides itself.</summary>
+    public bool Pinned()
+    {
+        if (!SceneObject.IsAlive(spawnedVehicle)) return false;
+        var body = spawnedVehicle!.GetComponent<BoxCollider>();
+        var rb = spawnedVehicle.GetComponent<Rigidbody>();
+        if (body == null || rb == null || rb.Velocity.Length() > 1f) return false;
+        var t = body.Transform;
+        overlapHits.Clear();
+        Physics.OverlapBox(t.TransformPoint(body.center), body.size / 2 + new Vector3(0.15f), t.Rotation, overlapHits, ~(1 << VehicleLayer), hitTriggers: false);
+        for (int i = 0; i < overlapHits.Count; i++)
+            if (!overlapHits[i].Transform.IsChildOf(spawnedVehicle.Transform)) return true;
+        return false;
+    }
+
+    /// <summary>The retry key: like a revive, and it also frees a car that is stuck where it stands.</summary>
+    public void Retry() => Revive(retry: true);
+
+    /// <summary>
+    /// Puts the vehicle back on the course when it cannot drive on from where it is (or, for the retry
+    /// key, is stuck there); true when it was moved.
+    /// </summary>
+    private bool PlaceForRecovery(Rigidbody body, bool retry)
     {
         // Where it stands is kept only when it can drive on from there and is on the course.
-        if (CanDriveOn() && OnCourse()) return false;
+        bool stuck = retry && (stallSeconds >= StallSeconds || FacesOffRoute() || Pinned());
+        if (CanDriveOn() && OnCourse() && !stuck) return false;
+        if (PlaceOnRoute(body)) return true;
         Vector3 position;
         Quaternion rotation;
         if (lastCheckpoint != null && !lastCheckpoint.SceneObject.IsDestroyed)
@@ -121,6 +202,64 @@ public sealed partial class GameplayController
         t.SetParent(null, keepWorldPose: true);
         t.Position = position;
         t.Rotation = rotation;
+        return true;
+    }
+
+    /// <summary>
+    /// Sets the car on the route at the nearest point beside or behind it that is safe: road under it,
+    /// no hazard there, and no gap in the <see cref="RunUpMetres"/> ahead (a car put back just before
+    /// a jump could not take it from rest). Upright, at rest, facing along the route.
+    /// </summary>
+    private bool PlaceOnRoute(Rigidbody body)
+    {
+        var r = Route();
+        if (r == null) return false;
+        Vector3? start = hasStartPose ? startPosition : null;
+        float arc = r.ArcNearest(body.Transform.Position, start);
+        for (float back = 0; back <= 400f; back += 2f)
+        {
+            float at = MathF.Max(0, arc - back);
+            if (SafeOnRoute(r, at, start, out var ground, out var along))
+            {
+                var t = body.Transform;
+                t.SetParent(null, keepWorldPose: true);
+                t.Position = ground + Vector3.UnitY * recoveryLift;
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-along.X, -along.Z));
+                stallSeconds = 0;
+                stallArc = float.NaN;
+                return true;
+            }
+            if (at <= 0) break;
+        }
+        return false;
+    }
+
+    private bool SafeOnRoute(LevelRoute r, float at, Vector3? start, out Vector3 ground, out Vector3 along)
+    {
+        var p = r.PointAt(at, out along, start);
+        if (!RoadUnder(p, out ground)) return false;
+        overlapHits.Clear();
+        Physics.OverlapBox(ground + Vector3.UnitY * 1f, new Vector3(1f, 0.8f, 2.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-along.X, -along.Z)), overlapHits, Physics.AllLayers, hitTriggers: true);
+        for (int i = 0; i < overlapHits.Count; i++)
+        {
+            var c = overlapHits[i];
+            if (c.isTrigger ? c.CompareTag(Tags.LevelFail) : c.SceneObject.Layer != VehicleLayer && !IsRoad(c, ground)) return false;
+        }
+        for (float ahead = 4f; ahead <= RunUpMetres; ahead += 4f)
+            if (!RoadUnder(r.PointAt(at + ahead, out _, start), out _)) return false;
+        return true;
+    }
+
+    // The road itself is under the box's lower face; a solid standing up into the box is in the way.
+    private static bool IsRoad(Collider c, Vector3 ground) =>
+        c is PhysicsCollider pc && pc.Bounds.max.Y <= ground.Y + 0.3f;
+
+    /// <summary>Solid ground close under a point of the route (not the sea far below a gap).</summary>
+    private static bool RoadUnder(Vector3 p, out Vector3 ground)
+    {
+        ground = p;
+        if (!Physics.Raycast(p + Vector3.UnitY * 2f, -Vector3.UnitY, out var hit, 6f, ~(1 << VehicleLayer), hitTriggers: false)) return false;
+        ground = hit.point;
         return true;
     }
 

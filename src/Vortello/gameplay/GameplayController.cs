@@ -118,7 +118,11 @@ public sealed partial class GameplayController : Component
     private SceneObject? appliedVehicle;
     private float boostWidening = float.NaN;
 
-    protected override void Update() => ApplyDrivingSettings();
+    protected override void Update()
+    {
+        ApplyDrivingSettings();
+        TrackProgress();
+    }
 
     /// <summary>The player's field of view and steering sensitivity, taken again whenever the settings or the vehicle change.</summary>
     private void ApplyDrivingSettings()
@@ -223,7 +227,9 @@ public sealed partial class GameplayController : Component
     /// Puts the player back in control. Does nothing once the level has ended, or while a panel that
     /// holds the level (revive, out of time) is open: such a panel lets go before it revives.
     /// </summary>
-    public void RevivePlayer()
+    public void RevivePlayer() => Revive(retry: false);
+
+    private void Revive(bool retry)
     {
         if (levelComplete || levelLost || holdingPanels.Count > 0) return;
         levelFail = false;
@@ -233,7 +239,7 @@ public sealed partial class GameplayController : Component
         sounds.PlaySound(sounds.tryAgainVocal);
         Toolbox.GameManager.InstantiateUI_Blink();
         var body = spawnedVehicle!.GetComponent<Rigidbody>()!;
-        bool moved = PlaceForRecovery(body);
+        bool moved = PlaceForRecovery(body, retry);
         body.IsKinematic = true;
         if (cameraController != null)
         {

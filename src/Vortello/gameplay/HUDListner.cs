@@ -239,7 +239,7 @@ public sealed partial class HUDListner : Component
     public void OnPress_Retry()
     {
         Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.buttonPress);
-        Toolbox.GameplayController.RevivePlayer();
+        Toolbox.GameplayController.Retry();
     }
 
     public void OnPress_SkipStartAnimation()

@@ -48,5 +48,79 @@ public sealed class LevelRoute : Component
         return Vector3.Distance(p, a + ab * t);
     }
 
+    /// <summary>Points of the route's line: where driving began (when given), then the live waypoints.</summary>
+    private int LineCount(Vector3? start)
+    {
+        int n = start != null ? 1 : 0;
+        foreach (var w in waypoints) if (w != null) n++;
+        return n;
+    }
+
+    private Vector3 LinePoint(int i, Vector3? start)
+    {
+        if (start is { } s)
+        {
+            if (i == 0) return s;
+            i--;
+        }
+        foreach (var w in waypoints)
+        {
+            if (w == null) continue;
+            if (i-- == 0) return w.Position;
+        }
+        return Vector3.Zero;
+    }
+
+    /// <summary>
+    /// How far along the route (metres from its first point) the point of the route nearest
+    /// <paramref name="p"/> lies; NaN without waypoints.
+    /// </summary>
+    public float ArcNearest(Vector3 p, Vector3? start = null)
+    {
+        int n = LineCount(start);
+        if (n == 0) return float.NaN;
+        float best = float.PositiveInfinity, bestArc = 0, arc = 0;
+        var a = LinePoint(0, start);
+        if (n == 1) return 0;
+        for (int i = 1; i < n; i++)
+        {
+            var b = LinePoint(i, start);
+            var ab = b - a;
+            float len = ab.Length();
+            float t = len < 1e-4f ? 0f : Math.Clamp(Vector3.Dot(p - a, ab) / (len * len), 0f, 1f);
+            float d = Vector3.Distance(p, a + ab * t);
+            if (d < best) (best, bestArc) = (d, arc + t * len);
+            arc += len;
+            a = b;
+        }
+        return bestArc;
+    }
+
+    /// <summary>The point <paramref name="arc"/> metres along the route and the way the route runs there (flat, unit).</summary>
+    public Vector3 PointAt(float arc, out Vector3 direction, Vector3? start = null)
+    {
+        int n = LineCount(start);
+        direction = -Vector3.UnitZ;
+        if (n == 0) return Vector3.Zero;
+        var a = LinePoint(0, start);
+        if (n == 1) return a;
+        float walked = 0;
+        for (int i = 1; i < n; i++)
+        {
+            var b = LinePoint(i, start);
+            float len = Vector3.Distance(a, b);
+            var flat = new Vector3(b.X - a.X, 0, b.Z - a.Z);
+            if (flat.LengthSquared() > 1e-6f) direction = Vector3.Normalize(flat);
+            if (arc <= walked + len || i == n - 1)
+            {
+                float t = len < 1e-4f ? 0 : Math.Clamp((arc - walked) / len, 0f, 1f);
+                return Vector3.Lerp(a, b, t);
+            }
+            walked += len;
+            a = b;
+        }
+        return a;
+    }
+
     public float SpeedAt(int index) => index >= 0 && index < speedsKmh.Length && speedsKmh[index] > 0 ? speedsKmh[index] : defaultSpeedKmh;
 }

@@ -94,7 +94,7 @@ public sealed class RouteDriver
             stuckSeconds = 0;
             Retries++;
             ReleaseAll();
-            controller.RevivePlayer();
+            controller.Retry();
         }
     }
 
