@@ -22,7 +22,16 @@ public sealed class LevelsManager : Component
             Toolbox.GameManager.Log_ImplementationError($"LevelsManager: level {index} has no template in {LevelPaths.TemplateFolder(prefs)} ({templates.Count} found)");
             return;
         }
-        SceneObject.Instantiate(Resources.Load<Template>(templates[index]), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, Transform);
+        Template level;
+        try { level = Resources.Load<Template>(templates[index]); }
+        catch (ContentException e)
+        {
+            // A broken course file: say what and where, and go back to the menu rather than leave the player in an empty level.
+            Engine.Log.Error($"LevelsManager: level {index + 1} cannot be built: {e.Message}");
+            Toolbox.GameManager.Load_MenuScene(false);
+            return;
+        }
+        SceneObject.Instantiate(level, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, Transform);
         if ((uint)index >= (uint)levels.Count)
         {
             Toolbox.GameManager.Log_ImplementationError($"LevelsManager: level {index} has no data in {LevelPaths.DataFolder(prefs)} ({levels.Count} found)");

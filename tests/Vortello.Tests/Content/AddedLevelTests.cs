@@ -66,6 +66,16 @@ public sealed class AddedLevelTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_course_is_named_in_the_log_and_the_game_goes_back_to_the_menu()
+    {
+        File.WriteAllText(Path.Combine(scratch, "Prefabs", "Levels_Mode2", "Level_11.json"), Course.Replace("\"piece\": \"checkpoint\"", "\"piece\": \"loop\""));
+        using var game = GameplayStart.Level(1, 10, contentRoot: scratch);
+        Assert.Contains(game.Errors, e => e.Contains("Level_11.json", StringComparison.Ordinal) && e.Contains("unknown piece \"loop\"", StringComparison.Ordinal));
+        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_Menu, 10), "back at the menu");
+        Assert.Equal(11, Toolbox.DB.prefs.levelsUnlocked_Mode2.Length);
+    }
+
+    [Fact]
     public void The_medal_build_drives_the_new_level_and_gives_it_medals()
     {
         Assert.Equal(11, MedalBuild.LevelCount(scratch, 1));
