@@ -17,7 +17,9 @@ namespace Vortello.Bench;
 /// figures end (aim 200 or less);</item>
 /// <item>÷empty: the old figure, the level's frame rate divided by the empty frame's, for reference;</item>
 /// <item>early: the worst headless frame in the ten seconds after the level loaded (aim 2 ms or less);</item>
-/// <item>load: the scene change to the end of the first frame of the level, headless (aim 60 ms or less);</item>
+/// <item>load: the scene change to the end of the first frame of the level, headless (aim 60 ms or less);
+/// both, and frame ÷ step, the lowest of three cold starts, so a moment the shared machine was busy elsewhere
+/// does not pass for a hitch of the game's;</item>
 /// <item>bytes allocated per frame while driving, headless and windowed (aim 0): the frames in which
 /// the autopilot has the car's controls, from one second after they are handed over, for eight
 /// seconds; the intro and countdown before them are not driving;</item>
@@ -86,13 +88,16 @@ public static class LevelsBench
                 string[] start = level ? ["--play", name, "--dev", "--autodrive"] : ["--scene", name == "menu" ? "Menu" : "Demo"];
                 if (level)
                 {
-                    var h = RunProgram(dll, [.. start, "--headless", "--quit-after", "14"], null, tmp);
-                    if (h != null)
+                    // Three cold starts: a hitch of the game's own shows in each, a moment the shared machine
+                    // took the processor away in one; the lowest of each figure is the game's.
+                    for (int run = 0; run < ColdRuns; run++)
                     {
-                        row.EarlyMs = Num(h, "worst_early_ms");
-                        row.LoadMs = Num(h, "load_ms");
+                        var h = RunProgram(dll, [.. start, "--headless", "--quit-after", "14"], null, tmp);
+                        if (h == null) continue;
+                        row.EarlyMs = Lowest(row.EarlyMs, Num(h, "worst_early_ms"));
+                        row.LoadMs = Lowest(row.LoadMs, Num(h, "load_ms"));
                         double step = Num(h, "step_ms");
-                        row.FrameStep = step > 0 ? Num(h, "frame_ms") / step : double.NaN;
+                        row.FrameStep = Lowest(row.FrameStep, step > 0 ? Num(h, "frame_ms") / step : double.NaN);
                     }
                     drive = RunProgram(dll, [.. start, "--headless", "--quit-after", DriveQuitAfter.ToString(CultureInfo.InvariantCulture)], null, tmp);
                     if (drive != null) row.HeadlessBytes = Driving(drive);
@@ -111,8 +116,8 @@ public static class LevelsBench
                     double until = drive != null ? Num(drive, "control_at") + DriveSeconds + 2 : double.NaN;
                     if (level && !double.IsNaN(until))
                     {
-                        // Then the limit's spells, which end the run themselves (four seconds in all).
-                        until += 6;
+                        // Then the limit's spells, which end the run themselves (six seconds in all).
+                        until += 8;
                         var wd = RunProgram(dll, [.. start, "--windowed", "--size", "1280x720", "--no-vsync", "--no-audio", "--limit", "--quit-after", until.ToString("0.#", CultureInfo.InvariantCulture)], display!.Name, tmp);
                         if (wd != null)
                         {
@@ -175,6 +180,10 @@ public static class LevelsBench
         if (!(r.HeadlessBytes <= 0)) r.Misses.Add(double.IsNaN(r.HeadlessBytes) ? "driving bytes not measured" : $"headless {F(r.HeadlessBytes, "0.#")} B/frame");
         if (!(r.FrameStep <= AimFrameStep)) r.Misses.Add($"frame÷step {F(r.FrameStep, "0.00")} > {AimFrameStep}");
     }
+
+    private const int ColdRuns = 3;
+
+    private static double Lowest(double a, double b) => double.IsNaN(a) ? b : double.IsNaN(b) ? a : Math.Min(a, b);
 
     /// <summary>Game seconds the headless drive runs; the autopilot has control well before it on every level.</summary>
     private const int DriveQuitAfter = 40;

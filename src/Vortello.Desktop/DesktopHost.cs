@@ -388,13 +388,13 @@ internal sealed class DesktopHost : IDisposable
 }
 
 /// <summary>
-/// Spells of half a second, the level's own frames and its limit's in turn, four of each; the first
+/// Spells of half a second, the level's own frames and its limit's in turn, six of each; the first
 /// frame of a spell is not counted, as it pays for the switch.
 /// </summary>
 internal sealed class LimitRun
 {
     private const double Spell = 0.5;
-    private const int Spells = 8;
+    private const int Spells = 12;
 
     public bool Capturing { get; private set; } = true;
     private double spellStart, last = -1;
