@@ -18,41 +18,41 @@ public static class AccessSettings
     private static PreferenceStore? Store => EngineCore.HasCurrent ? EngineCore.Current.Prefs : null;
 
     /// <summary>Steers the car back along the route while the player's own steering is light.</summary>
-    public static bool SteeringAssist { get => Bool("SteeringAssist"); set => SetBool("SteeringAssist", value); }
+    public static bool SteeringAssist { get => Bool(P + "SteeringAssist"); set => SetBool(P + "SteeringAssist", value); }
 
     /// <summary>Brakes before sharp bends when the car comes in too fast.</summary>
-    public static bool BrakingAssist { get => Bool("BrakingAssist"); set => SetBool("BrakingAssist", value); }
+    public static bool BrakingAssist { get => Bool(P + "BrakingAssist"); set => SetBool(P + "BrakingAssist", value); }
 
     /// <summary>Half as much time again on every clock; such a run keeps no medal and is marked in the records.</summary>
-    public static bool RelaxedClock { get => Bool("RelaxedClock"); set => SetBool("RelaxedClock", value); }
+    public static bool RelaxedClock { get => Bool(P + "RelaxedClock"); set => SetBool(P + "RelaxedClock", value); }
 
     /// <summary>The share of time a relaxed clock adds.</summary>
     public const float RelaxedClockBonus = 0.5f;
 
     public static SteeringCurve SteeringCurve
     {
-        get => (SteeringCurve)Int("SteeringCurve", 0, 0, 2);
-        set => SetInt("SteeringCurve", (int)value);
+        get => (SteeringCurve)Int(P + "SteeringCurve", 0, 0, 2);
+        set => SetInt(P + "SteeringCurve", (int)value);
     }
 
     /// <summary>The size of the driving HUD, 100 to 150 %.</summary>
     public static int UIScale
     {
-        get => Int("UIScale", MinUIScale, MinUIScale, MaxUIScale);
-        set => SetInt("UIScale", Math.Clamp(value, MinUIScale, MaxUIScale));
+        get => Int(P + "UIScale", MinUIScale, MinUIScale, MaxUIScale);
+        set => SetInt(P + "UIScale", Math.Clamp(value, MinUIScale, MaxUIScale));
     }
 
     /// <summary>No camera shake on crashes and landings and no speed blur on boost.</summary>
-    public static bool ReduceMotion { get => Bool("ReduceMotion"); set => SetBool("ReduceMotion", value); }
+    public static bool ReduceMotion { get => Bool(P + "ReduceMotion"); set => SetBool(P + "ReduceMotion", value); }
 
     /// <summary>The game's spoken lines are also written on the screen.</summary>
-    public static bool Subtitles { get => Bool("Subtitles"); set => SetBool("Subtitles", value); }
+    public static bool Subtitles { get => Bool(P + "Subtitles"); set => SetBool(P + "Subtitles", value); }
 
     /// <summary>A press of the boost key or button turns the boost on until the next press, instead of while held.</summary>
-    public static bool BoostToggle { get => Bool("BoostToggle"); set => SetBool("BoostToggle", value); }
+    public static bool BoostToggle { get => Bool(P + "BoostToggle"); set => SetBool(P + "BoostToggle", value); }
 
     /// <summary>A press of the handbrake key or button pulls it until the next press, instead of while held.</summary>
-    public static bool HandbrakeToggle { get => Bool("HandbrakeToggle"); set => SetBool("HandbrakeToggle", value); }
+    public static bool HandbrakeToggle { get => Bool(P + "HandbrakeToggle"); set => SetBool(P + "HandbrakeToggle", value); }
 
     /// <summary>The stick's deflection after the chosen curve (sign kept, 1 stays 1).</summary>
     public static float Curve(float stick) => SteeringCurve switch
@@ -62,6 +62,7 @@ public static class AccessSettings
         _ => stick,
     };
 
+    // Keys are whole constants (the prefix joined at compile time): these are read every frame while driving.
     private static bool Bool(string key) => Int(key, 0, 0, 1) == 1;
 
     private static void SetBool(string key, bool v) => SetInt(key, v ? 1 : 0);
@@ -70,7 +71,7 @@ public static class AccessSettings
     {
         var s = Store;
         if (s == null) return fallback;
-        int v = s.GetInt(P + key, fallback);
+        int v = s.GetInt(key, fallback);
         return v < min || v > max ? fallback : v;
     }
 
@@ -78,7 +79,7 @@ public static class AccessSettings
     {
         var s = Store;
         if (s == null) return;
-        s.SetInt(P + key, value);
+        s.SetInt(key, value);
         DesktopSettings.Changed();
     }
 }
