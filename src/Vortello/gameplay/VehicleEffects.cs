@@ -86,15 +86,28 @@ public sealed class VehicleEffects : Component
         Drag = 0.5f,
         Streak = true,
     };
+    /// <summary>The crash's smoke: light and thin, so the car stays in sight through it.</summary>
     public static readonly ParticleStyle Debris = new()
     {
-        StartColor = new Color(0.35f, 0.33f, 0.32f, 0.9f),
-        EndColor = new Color(0.25f, 0.24f, 0.24f, 0f),
-        StartSize = 1.2f,
-        EndSize = 4.5f,
-        Life = 1.4f,
+        StartColor = new Color(0.78f, 0.77f, 0.76f, 0.4f),
+        EndColor = new Color(0.86f, 0.86f, 0.87f, 0f),
+        StartSize = 0.8f,
+        EndSize = 3.2f,
+        Life = 1.2f,
         Gravity = -0.5f,
         Drag = 1.4f,
+    };
+
+    /// <summary>Small pieces thrown off in a crash, falling back down.</summary>
+    public static readonly ParticleStyle Chunk = new()
+    {
+        StartColor = new Color(0.3f, 0.3f, 0.32f, 1f),
+        EndColor = new Color(0.3f, 0.3f, 0.32f, 0f),
+        StartSize = 0.16f,
+        EndSize = 0.12f,
+        Life = 1.1f,
+        Gravity = 12f,
+        Drag = 0.3f,
     };
     public static readonly ParticleStyle Spray = new()
     {
@@ -301,7 +314,8 @@ public sealed class VehicleEffects : Component
         else if (other.CompareTag(Tags.LevelFail))
         {
             var v = car.Rigidbody?.Velocity ?? Vector3.Zero;
-            pool.Burst(Debris, at + Vector3.UnitY * 0.6f, v * 0.2f + Vector3.UnitY * 2f, 3f, 18, rnd);
+            pool.Burst(Debris, at + Vector3.UnitY * 0.6f, v * 0.2f + Vector3.UnitY * 2f, 3f, 8, rnd);
+            pool.Burst(Chunk, at + Vector3.UnitY * 0.5f, v * 0.3f + Vector3.UnitY * 5f, 6f, 16, rnd);
             pool.Burst(Spark, at + Vector3.UnitY * 0.5f, v * 0.3f + Vector3.UnitY * 4f, 8f, 30, rnd);
             pool.AddShake(0.9f);
             pool.FlashScreen(0.3f, new Color(1f, 0.55f, 0.35f));

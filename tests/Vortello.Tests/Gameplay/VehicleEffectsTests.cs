@@ -28,6 +28,26 @@ public class VehicleEffectsTests
     }
 
     [Fact]
+    public void A_crash_bursts_into_light_thin_smoke_sparks_and_pieces_that_leave_the_car_in_sight()
+    {
+        using var game = GameplayStart.Level(0, 0);
+        Assert.True(GameplayStart.UntilDriving(game));
+        PlayFlowKit.Crash(game);
+        var pool = EffectPool.For(game.Engine);
+        var particles = pool.Particles.ToArray();
+        var big = particles.Where(p => p.EndSize > 1f).ToList();
+        var small = particles.Where(p => p.EndSize < 0.3f).ToList();
+        Assert.NotEmpty(big);
+        foreach (var p in big)
+        {
+            float lum = (p.StartColor.R + p.StartColor.G + p.StartColor.B) / 3;
+            Assert.True(lum > 0.6f && p.StartColor.A <= 0.45f, $"smoke of luminance {lum:0.00} and opacity {p.StartColor.A:0.00} hides the car");
+        }
+        Assert.True(big.Count <= 10, $"{big.Count} puffs of smoke at once make a blob");
+        Assert.True(small.Count >= 20, $"the crash throws sparks and pieces ({small.Count})");
+    }
+
+    [Fact]
     public void Rolling_straight_leaves_nothing_and_a_handbrake_slide_smokes_and_marks_the_road()
     {
         using var b = new Bench();
