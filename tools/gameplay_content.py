@@ -372,6 +372,7 @@ def fix_targets(n, root_path=""):
 
 # Dark, slightly blue glass behind HUD controls: reads over sky, sea and road alike.
 PANEL = "#141B26B8"
+PANEL_EDGE = "#FFFFFF66"
 
 
 def make_hud():
@@ -444,7 +445,20 @@ def make_hud():
             "nosImg": "Controls/NosGauge/Fill", "Hand": "Hand", "MapObj": ["MapMode1", "MapMode2"],
             "Liftercontrol": "LifterControls", "tutorialPanel": "TutorialPanel", "pauseBtn": "Pause", "speedVal": "Controls/Speed/Value"}},
     ], children=[cinematic, map1, map2, top, controls, pause, skip, hand, lifter, tutorial])
+    add_panel_edges(root)
     write("UI/HUD.json", {"kind": "template", "root": root})
+
+
+def add_panel_edges(n):
+    """A light rim on every dark HUD panel, so the HUD and the map hold their shape over night scenes too."""
+    for c in n.get("components", []):
+        f = c.get("fields", {})
+        if c["type"] == "UIImage" and f.get("color") == PANEL:
+            n.setdefault("children", []).append(node("Edge", comps=[full(), image(PANEL_EDGE, f.get("cornerRadius", 0), False, ringWidth=2)]))
+            break
+    for ch in n.get("children", []):
+        if ch.get("name") != "Edge":
+            add_panel_edges(ch)
 
 
 # Node name, label and the action of the lifter's three controls.

@@ -96,6 +96,24 @@ public sealed class MenuLayoutTests
     }
 
     [Fact]
+    public void On_the_night_level_every_dark_HUD_panel_has_a_light_rim()
+    {
+        using var game = GameplayStart.Level(0, 6);
+        Assert.True(GameplayStart.UntilDriving(game));
+        static float Lum(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        var hud = game.FindAny("HUD")!;
+        var panels = hud.GetComponentsInChildren<UIImage>(false)
+            .Where(i => GameHarness.IsDrawn(i.SceneObject) && i.ringWidth == 0 && i.color.A > 0.5f && Lum(i.color) < 0.2f).ToList();
+        Assert.NotEmpty(panels);
+        foreach (var panel in panels)
+        {
+            var rim = panel.SceneObject.GetComponentsInChildren<UIImage>(false).FirstOrDefault(i => i.ringWidth > 0 && GameHarness.IsDrawn(i.SceneObject));
+            Assert.True(rim != null, $"{game.PathOf(panel.SceneObject)} melts into the night: no rim");
+            Assert.True(Lum(rim!.color) * rim.color.A > 0.3f, $"{game.PathOf(panel.SceneObject)}'s rim is too dark to see at night");
+        }
+    }
+
+    [Fact]
     public void The_lives_count_has_a_heart_beside_it()
     {
         using var game = GameplayStart.Level(0, 0);
