@@ -64,6 +64,18 @@ public sealed partial class ReplayTheatre
             if (Input.GetKey(Key.X)) photoFieldOfView = Math.Clamp(photoFieldOfView + 20f * Engine.TimeState.UnscaledDeltaTime, 15f, 90f);
             return;
         }
+        if (!overlayShown && toggledFrame != Engine.TimeState.FrameCount)
+        {
+            // Hidden controls come back with a click, the pad's A or B, Enter or Escape, not only with H.
+            var input = Engine.Input;
+            if (input.PointerPresses != pointerPressesSeen || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Backspace)
+                || Input.GetButtonDown(UISystem.MenuSubmit) || Input.GetButtonDown(UISystem.MenuCancel))
+            {
+                ToggleOverlay();
+                return;
+            }
+        }
+        pointerPressesSeen = Engine.Input.PointerPresses;
         if (Input.GetKeyDown(Key.K) || Input.GetKeyDown(Key.Space) && UISystem.For(Engine).Focused == null) player.TogglePlay();
         if (Input.GetKeyDown(Key.J)) Step(shift ? -5 * ReplayTrack.StepsPerSecond : -1);
         if (Input.GetKeyDown(Key.L)) Step(shift ? 5 * ReplayTrack.StepsPerSecond : 1);
@@ -84,7 +96,17 @@ public sealed partial class ReplayTheatre
         else player.Seek(player.Time + frames / (float)ReplayTrack.StepsPerSecond);
     }
 
-    public void ToggleOverlay() => overlayShown = !overlayShown;
+    public void ToggleOverlay()
+    {
+        overlayShown = !overlayShown;
+        pointerPressesSeen = Engine.Input.PointerPresses;
+        // The press that hid them (a click, the pad's A) must not also bring them back in the same frame.
+        toggledFrame = Engine.TimeState.FrameCount;
+    }
+
+    private int toggledFrame = -1;
+
+    private int pointerPressesSeen;
 
     public void NextPhotoLook() => PhotoLook = (PhotoLook + 1) % PhotoLooks;
 

@@ -250,6 +250,9 @@ public sealed partial class ReplayTheatre : Component
         car.Transform.SetPositionAndRotation(position, rotation);
         if (carController == null) return;
         ref readonly var f = ref track.FrameAt(player.Time);
+        // The tail lights read the pedals: the recorded ones light them as they were lit.
+        carController.brakeInput = (f.Flags & ReplayFrameFlags.Braking) != 0 ? 1f : 0f;
+        carController.handbrakeInput = (f.Flags & ReplayFrameFlags.Handbrake) != 0 ? 1f : 0f;
         int wheels = Math.Min(4, carController.WheelCount);
         for (int i = 0; i < wheels; i++) carController.PoseWheel(i, f.Grounded(i), f.WheelCompression(i), f.WheelSpin(i), f.SteerDegrees);
     }

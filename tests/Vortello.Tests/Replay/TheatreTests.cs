@@ -76,6 +76,25 @@ public sealed class TheatreTests
     }
 
     [Fact]
+    public void The_hide_button_clears_the_screen_and_a_click_or_the_pads_B_brings_the_controls_back()
+    {
+        using var game = GameplayStart.Level(Mode, LevelIndex);
+        var (theatre, _) = FinishAndWatch(game);
+        Assert.True(game.IsDrawn("Theatre/Overlay/Time"));
+        game.Click(Buttons + "HudButton");
+        Assert.False(game.IsDrawn("Theatre/Controls") || game.IsDrawn("Theatre/Overlay"), "the run's time, speed and controls hide");
+        game.RunFrames(30);
+        Assert.False(game.IsDrawn("Theatre/Controls"));
+        game.ClickAt(new Vector2(640, 300));
+        Assert.True(game.IsDrawn("Theatre/Controls") && game.IsDrawn("Theatre/Overlay"));
+        game.Click(Buttons + "HudButton");
+        game.Host.Input.Pad.Connected = true;
+        game.TapPad(PadButton.B);
+        Assert.True(game.IsDrawn("Theatre/Controls"), "the pad alone brings them back");
+        Assert.NotNull(ReplayTheatre.Current);
+    }
+
+    [Fact]
     public void The_scrub_bar_has_a_mark_for_each_checkpoint_and_the_finish_told_apart_by_a_letter()
     {
         using var game = GameplayStart.Level(Mode, LevelIndex);
