@@ -60,11 +60,23 @@ internal static class CourseParts
         double x = GatePost(c, 0.5);
         var visuals = new List<JsonObject>
         {
-            Node("PostL", [-x, 1.5, 0], comps: [Mesh("Box", [0.7, 8, 0.7], "#1F1F24", isStatic: true), CourseJson.Box([0.7, 8, 0.7])], layer: Roadside),
-            Node("PostR", [x, 1.5, 0], comps: [Mesh("Box", [0.7, 8, 0.7], "#1F1F24", isStatic: true), CourseJson.Box([0.7, 8, 0.7])], layer: Roadside),
+            Node("PostL", [-x, 1.5, 0], comps: [CourseJson.Box([0.7, 8, 0.7])], children: FinishPostBands(), layer: Roadside),
+            Node("PostR", [x, 1.5, 0], comps: [CourseJson.Box([0.7, 8, 0.7])], children: FinishPostBands(), layer: Roadside),
             Node("Banner", [0, 5.2, 0], comps: [Mesh("Box", [2 * x + 0.7, 1.4, 0.4], "#F2F2F2", isStatic: true)], children: checks),
         };
         return TriggerVolume("Finish", "LevelComplete", pos, c.Yaw, [w, 5, 3], visuals);
+    }
+
+    /// <summary>
+    /// A finish post drawn in red and white bands (one collider on the post holds the whole height): a
+    /// plain near-black post read as a hole in the picture on every level.
+    /// </summary>
+    private static List<JsonObject> FinishPostBands()
+    {
+        var bands = new List<JsonObject>();
+        for (int i = 0; i < 4; i++)
+            bands.Add(Node($"Band{i}", [0, -3 + i * 2, 0], comps: [Mesh("Box", [0.7, 2, 0.7], i % 2 == 0 ? "#F2F2F2" : "#D6332A", isStatic: true)]));
+        return bands;
     }
 
     /// <summary>A parking bay: the surface the detector's ray looks for is a trigger slab on the parking layer.</summary>
