@@ -120,13 +120,50 @@ internal sealed class CourseMesh
 
     public JsonObject Renderer(bool unlit = false, bool isStatic = false)
     {
-        var vs = new JsonArray();
-        foreach (var v in verts) vs.Add(CourseJson.R(v));
-        var cs = new JsonArray();
-        foreach (var c in cols) cs.Add(c);
+        // Written straight to JSON and held as one value each: a node per corner would cost a level's
+        // build most of its time.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(verts.Count * 24 + 64);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            w.WriteStartArray();
+            w.WriteStartArray();
+            foreach (var v in verts)
+            {
+                w.WriteStartArray();
+                w.WriteNumberValue(CourseJson.Round(v[0]));
+                w.WriteNumberValue(CourseJson.Round(v[1]));
+                w.WriteNumberValue(CourseJson.Round(v[2]));
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray();
+            foreach (var c in cols) w.WriteStringValue(c);
+            w.WriteEndArray();
+            w.WriteEndArray();
+        }
+        var written = buffer.WrittenSpan;
+        int split = written.IndexOf("]],"u8) + 2;
+        var vs = JsonValue.Create(new RawJson(written[1..split].ToArray()));
+        var cs = JsonValue.Create(new RawJson(written[(split + 1)..^1].ToArray()));
         var f = new JsonObject { ["mesh"] = "Custom", ["color"] = "#FFFFFF", ["vertices"] = vs, ["colors"] = cs };
         if (unlit) f["unlit"] = true;
         if (isStatic) f["isStatic"] = true;
         return new JsonObject { ["type"] = "MeshRenderer", ["fields"] = f };
     }
+}
+
+/// <summary>A value already written as JSON, written out again as it is.</summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(RawJsonConverter))]
+internal readonly record struct RawJson(byte[] Utf8);
+
+internal sealed class RawJsonConverter : System.Text.Json.Serialization.JsonConverter<RawJson>
+{
+    public override RawJson Read(ref System.Text.Json.Utf8JsonReader reader, Type typeToConvert, System.Text.Json.JsonSerializerOptions options)
+    {
+        using var doc = System.Text.Json.JsonDocument.ParseValue(ref reader);
+        return new RawJson(System.Text.Encoding.UTF8.GetBytes(doc.RootElement.GetRawText()));
+    }
+
+    public override void Write(System.Text.Json.Utf8JsonWriter writer, RawJson value, System.Text.Json.JsonSerializerOptions options) =>
+        writer.WriteRawValue(value.Utf8, skipInputValidation: true);
 }
