@@ -3,7 +3,7 @@ using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Gameplay;
 
-/// <summary>How a level's finish gate looks as the player drives up to it.</summary>
+/// <summary>How the pieces of a course look as the player drives up to them: finish gates and moving decks.</summary>
 [Collection(GameCollection.Name)]
 public sealed class FinishLookTests
 {
@@ -28,5 +28,29 @@ public sealed class FinishLookTests
             }
         Assert.True(gates > 0, "the levels have finish gates");
         Assert.True(dark.Count == 0, "nearly black finish posts:\n" + string.Join("\n", dark));
+    }
+
+    [Fact]
+    public void The_moving_decks_are_surfaced_like_the_road_on_every_level()
+    {
+        int decks = 0;
+        var plain = new List<string>();
+        for (int mode = 0; mode < 2; mode++)
+            for (int level = 0; level < 10; level++)
+            {
+                using var game = GameplayStart.Level(mode, level);
+                foreach (var ride in game.All<RotatingRamp>())
+                {
+                    var deck = ride.Transform.Parent!.SceneObject;
+                    decks++;
+                    var surfaces = new List<MeshRenderer>();
+                    if (deck.GetComponent<MeshRenderer>() is { } top) surfaces.Add(top);
+                    if (deck.Transform.Find("Deck")?.SceneObject.GetComponent<MeshRenderer>() is { } disc) surfaces.Add(disc);
+                    foreach (var r in surfaces)
+                        if (r.texture == null) plain.Add($"mode {mode + 1} level {level + 1}: {deck.Name}/{r.SceneObject.Name} is a plain {r.color} slab");
+                }
+            }
+        Assert.True(decks > 0, "the levels have moving decks");
+        Assert.True(plain.Count == 0, "untextured decks:\n" + string.Join("\n", plain));
     }
 }

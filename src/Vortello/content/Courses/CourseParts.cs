@@ -122,6 +122,19 @@ internal static class CourseParts
 
     private static JsonObject Track(string path, string property, JsonArray keys) => new() { ["path"] = path, ["property"] = property, ["keys"] = keys };
 
+    /// <summary>
+    /// The surface of a moving deck, tiled like the road it stands in (the road's own texture) but not
+    /// static, as the deck moves: a plain untextured slab read as a hole in the course.
+    /// </summary>
+    private static JsonObject DeckSurface(CourseLayout c, string shape, double[] size, string color)
+    {
+        var m = Mesh(shape, size, color);
+        var f = CourseJson.Fields(m);
+        f["texture"] = "Pictures/Textures/" + (c.Mega ? "Concrete" : "Asphalt");
+        f["textureTiling"] = Math.Round(1.0 / (c.Mega ? CourseScenery.ConcreteTile : CourseScenery.AsphaltTile), 4);
+        return m;
+    }
+
     /// <summary>A flat rotating platform in the road: the vehicle rides it while on it.</summary>
     public static JsonObject Turntable(CourseLayout c, int n, double length, double period, double speed)
     {
@@ -133,13 +146,13 @@ internal static class CourseParts
         var kids = new List<JsonObject>
         {
             Node("Ring", [0, 0.02, 0], comps: [Mesh("Cylinder", [size * 1.05, 0.06, size * 1.05], "#C9A227")]),
-            Node("Deck", [0, 0.05, 0], comps: [Mesh("Cylinder", [size * 0.95, 0.06, size * 0.95], "#3A3F48")]),
+            Node("Deck", [0, 0.05, 0], comps: [DeckSurface(c, "Cylinder", [size * 0.95, 0.06, size * 0.95], c.Color)]),
             Node("Stripe", [0, 0.09, 0], comps: [Mesh("Box", [size * 0.9, 0.02, 0.6], "#F2C230", unlit: true)]),
             Node("Rider", [0, 1.6, 0], comps: [CourseJson.Box([size, 3, size], trigger: true), Comp("RotatingRamp")]),
         };
         if (!c.Mega) c.KerbsBeside($"TurntableKerbs{n}", length);
         var tt = Node($"Turntable{n}", [centre[0], centre[1] - CourseLayout.Thick / 2, centre[2]], [0, c.Yaw, 0],
-            comps: [Mesh("Box", [size, CourseLayout.Thick, size], "#4A4F58"), CourseJson.Box([size, CourseLayout.Thick, size], friction: 0.9), anim], children: kids);
+            comps: [DeckSurface(c, "Box", [size, CourseLayout.Thick, size], CourseScenery.Shade(c.Color, 0.8)), CourseJson.Box([size, CourseLayout.Thick, size], friction: 0.9), anim], children: kids);
         c.P = [c.P[0] + d[0] * length, c.P[1], c.P[2] + d[2] * length];
         c.Route.Add(((double[])c.P.Clone(), speed));
         return tt;
@@ -164,7 +177,7 @@ internal static class CourseParts
             Node("Chevron", [0, t / 2 + 0.01, 0], comps: [Mesh("Box", [1.0, 0.03, length * 0.8], "#1F1F24")]),
             Node("Rider", [0, t / 2 + 1.5, 0], comps: [CourseJson.Box([w, 3, length], trigger: true), Comp("RotatingRamp")]),
         };
-        var pl = Node($"Slider{n}", centre, [0, c.Yaw, 0], comps: [Mesh("Box", [w, t, length], color), CourseJson.Box([w, t, length], friction: 0.9), anim], children: kids);
+        var pl = Node($"Slider{n}", centre, [0, c.Yaw, 0], comps: [DeckSurface(c, "Box", [w, t, length], color), CourseJson.Box([w, t, length], friction: 0.9), anim], children: kids);
         if (!c.Mega) c.KerbsBeside($"SliderKerbs{n}", length, sunk: true);
         c.P = [c.P[0] + d[0] * length, c.P[1], c.P[2] + d[2] * length];
         c.Route.Add(((double[])c.P.Clone(), speed));
