@@ -21,7 +21,7 @@ public static class MemoryBench
     [
         ("resident_mb", "resident"), ("managed_mb", "managed"), ("gc_committed_mb", "gc"), ("native_heap_mb", "C heap"),
         ("anon_mb", "anon"), ("driver_code_mb", "drv code"), ("runtime_code_mb", "rt code"), ("other_files_mb", "files"),
-        ("textures_mb", "pictures"), ("targets_mb", "targets"), ("meshes_mb", "meshes"),
+        ("textures_mb", "pictures"), ("targets_mb", "targets"), ("meshes_mb", "meshes"), ("fonts_mb", "fonts"),
     ];
 
     public static void Run()

@@ -343,7 +343,7 @@ internal sealed class DesktopHost : IDisposable
         if (soak.PendingReading is { } name)
         {
             soak.PendingReading = null;
-            string line = MemoryReading.Take(name, scene, textures);
+            string line = MemoryReading.Take(name, scene, textures, fonts);
             Console.WriteLine("soak: " + line);
             if (options.SoakPath != null)
             {

@@ -88,6 +88,20 @@ internal sealed unsafe class FontCache : IDisposable
         fonts.Remove(oldest);
     }
 
+    /// <summary>Bytes of the fonts made: each atlas (two bytes a pixel) and the glyph pictures kept beside it.</summary>
+    public long HeldBytes()
+    {
+        long b = 0;
+        foreach (var (font, _) in fonts.Values)
+        {
+            b += 2L * font.Texture.Width * font.Texture.Height;
+            for (int i = 0; i < font.GlyphCount; i++) b += (long)font.Glyphs[i].Image.Width * font.Glyphs[i].Image.Height * 2;
+        }
+        return b;
+    }
+
+    public int Count => fonts.Count;
+
     public void Dispose()
     {
         foreach (var v in fonts.Values) Raylib.UnloadFont(v.font);

@@ -12,7 +12,7 @@ namespace Vortello.Desktop;
 internal static class MemoryReading
 {
     /// <summary>One line of key=value figures in megabytes; collects the managed heap first, so its figure is what is live.</summary>
-    public static string Take(string name, SceneRenderer scene, TextureCache textures)
+    public static string Take(string name, SceneRenderer scene, TextureCache textures, FontCache fonts)
     {
         long resident = Environment.WorkingSet;
         GC.Collect();
@@ -25,7 +25,7 @@ internal static class MemoryReading
         if (Smaps() is { } s)
             line += string.Create(c, $" native_heap_mb={Mb(s.Heap)} anon_mb={Mb(s.Anon)} driver_code_mb={Mb(s.Driver)} runtime_code_mb={Mb(s.Runtime)} other_files_mb={Mb(s.OtherFiles)}");
         var (meshes, targets) = scene.HeldBytes();
-        line += string.Create(c, $" textures_mb={Mb(textures.HeldBytes())} targets_mb={Mb(targets)} meshes_mb={Mb(meshes)}");
+        line += string.Create(c, $" textures_mb={Mb(textures.HeldBytes())} targets_mb={Mb(targets)} meshes_mb={Mb(meshes)} fonts_mb={Mb(fonts.HeldBytes())} fonts={fonts.Count}");
         return line;
     }
 
