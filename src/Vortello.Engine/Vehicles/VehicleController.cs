@@ -608,6 +608,12 @@ public sealed class VehicleController : Component, ISubstepListener
 
     public bool IsReversing => reversing;
 
+    /// <summary>Shows the boost as a recording had it, on a car that is not being driven (switched off): its flames follow <see cref="IsBoosting"/>.</summary>
+    public void ShowBoost(bool on)
+    {
+        if (!Enabled) boosting = on;
+    }
+
     /// <summary>The wheel's turn about its axle in radians, as last drawn.</summary>
     public float WheelSpin(int index) => spin[index];
 

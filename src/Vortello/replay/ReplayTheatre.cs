@@ -253,6 +253,7 @@ public sealed partial class ReplayTheatre : Component
         // The tail lights read the pedals: the recorded ones light them as they were lit.
         carController.brakeInput = (f.Flags & ReplayFrameFlags.Braking) != 0 ? 1f : 0f;
         carController.handbrakeInput = (f.Flags & ReplayFrameFlags.Handbrake) != 0 ? 1f : 0f;
+        carController.ShowBoost((f.Flags & ReplayFrameFlags.Boosting) != 0);
         int wheels = Math.Min(4, carController.WheelCount);
         for (int i = 0; i < wheels; i++) carController.PoseWheel(i, f.Grounded(i), f.WheelCompression(i), f.WheelSpin(i), f.SteerDegrees);
     }

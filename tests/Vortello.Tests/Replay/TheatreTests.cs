@@ -95,6 +95,68 @@ public sealed class TheatreTests
     }
 
     [Fact]
+    public void A_failed_run_is_watched_from_the_fail_panel_with_its_crash_marked_and_kept_as_the_last_run()
+    {
+        using var game = GameplayStart.Level(Mode, LevelIndex);
+        Assert.True(GameplayStart.UntilDriving(game));
+        var pilot = new Autopilot(game);
+        game.RunSeconds(6);
+        pilot.Detach();
+        var controller = Toolbox.GameplayController;
+        // The last life lost, as a hazard's trigger reports it; no thanks to the revive.
+        controller.Lives = 1;
+        controller.LevelFailHandling();
+        Assert.True(game.RunUntil(() => game.FindAny("Revive/Card/NoThanksButton") is { ActiveInHierarchy: true }, 5), "the revive panel opens");
+        game.RunFrames(2);
+        game.Click("Revive/Card/NoThanksButton");
+        Assert.True(game.RunUntil(() => game.FindAny("LevelFail/Card/WatchReplayButton") is { } b && GameHarness.IsDrawn(b), 5), "the fail panel offers the replay");
+        game.RunFrames(2);
+        game.Click("LevelFail/Card/WatchReplayButton");
+        var theatre = ReplayTheatre.Current!;
+        Assert.True(game.RunUntil(() => theatre.Car != null, 2));
+        var track = theatre.Track!;
+        Assert.False(track.Finished);
+        Assert.Equal(ReplayEventKind.Crash, track.Event(track.EventCount - 1).Kind);
+        Assert.Contains(theatre.Panel!.Marks, m => m.GetComponentInChildren<UIText>()!.text == TheatrePanel.MarkGlyph(ReplayEventKind.Crash));
+        Assert.InRange(track.Duration, 5.5f, 7.5f);
+        var last = ReplayStore.Load(game.Engine, Mode, LevelIndex, ReplaySlot.Last);
+        Assert.NotNull(last);
+        Assert.Equal(track.Count, last!.Count);
+        Assert.Null(ReplayStore.Load(game.Engine, Mode, LevelIndex, ReplaySlot.Best));
+        game.TapKey(Key.Escape);
+        game.RunFrames(2);
+        Assert.True(game.IsDrawn("LevelFail/Card/Buttons/RestartButton"), "back to the fail panel");
+    }
+
+    [Fact]
+    public void A_boost_in_the_recording_shows_its_flames_in_the_theatre()
+    {
+        using var game = GameplayStart.Level(Mode, LevelIndex);
+        var (theatre, _) = FinishAndWatch(game);
+        var run = theatre.Track!;
+        game.TapKey(Key.Escape);
+        game.RunFrames(2);
+        // The same run with the boost held from its second second on.
+        var boosted = new ReplayTrack(60) { Mode = run.Mode, Level = run.Level, Vehicle = run.Vehicle };
+        for (int i = 0; i < run.Count; i++)
+        {
+            var f = run[i];
+            if (i >= ReplayTrack.StepsPerSecond) f.Flags |= ReplayFrameFlags.Boosting;
+            boosted.Add(f);
+        }
+        var again = ReplayTheatre.Open(boosted, TheatreOrigin.EndPanel, game.Find("LevelComplete"));
+        var car = again.Car ?? (game.RunUntil(() => again.Car != null, 2) ? again.Car! : throw new Xunit.Sdk.XunitException("no car"));
+        var vc = car.GetComponentInChildren<VehicleController>(true)!;
+        game.RunSeconds(0.5f);
+        Assert.False(vc.IsBoosting);
+        var pool = EffectPool.For(game.Engine);
+        int before = pool.Emitted;
+        game.RunSeconds(1.5f);
+        Assert.True(vc.IsBoosting);
+        Assert.True(pool.Emitted - before > 60, $"{pool.Emitted - before} particles in a second of boost");
+    }
+
+    [Fact]
     public void The_scrub_bar_has_a_mark_for_each_checkpoint_and_the_finish_told_apart_by_a_letter()
     {
         using var game = GameplayStart.Level(Mode, LevelIndex);
