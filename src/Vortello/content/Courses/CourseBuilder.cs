@@ -167,6 +167,7 @@ public static class CourseBuilder
             var introNodes = CourseParts.Intro(intro, c, [0, height, -4]);
             c.CloseBends();
             if (!mega) c.JoinKerbs();
+            if (!mega) c.CloseStreetEnds();
             if (!mega) c.LampsInsideBends();
             c.MitreRoadside();
 

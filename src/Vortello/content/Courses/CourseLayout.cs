@@ -123,6 +123,37 @@ internal sealed partial class CourseLayout
         kerbed.Add(new Kerbed { Pieces = new List<JsonObject>(kids), Start = (double[])P.Clone(), Pitch = 0.0, Yaw = Yaw, Length = length, Sunk = sunk, Parent = n });
     }
 
+    /// <summary>
+    /// Closes the street at both ends of the course with a kerb across the road and a pavement beyond it,
+    /// joined to the pavements along the sides, so the road does not stop short in the grass. Drawn
+    /// only: nothing a car drives changes.
+    /// </summary>
+    public void CloseStreetEnds()
+    {
+        if (Mega || kerbed.Count == 0) return;
+        var first = kerbed[0];
+        var last = kerbed[^1];
+        var (d, _) = DirsAt(last.Pitch, last.Yaw);
+        double[] end = [last.Start[0] + d[0] * last.Length, last.Start[1] + d[1] * last.Length, last.Start[2] + d[2] * last.Length];
+        // The node's forward (local -Z) points off the road, past the end.
+        Nodes.Add(StreetEnd("StreetEndStart", first.Start, first.Yaw + 180));
+        Nodes.Add(StreetEnd("StreetEndFinish", end, last.Yaw));
+    }
+
+    private JsonObject StreetEnd(string name, double[] at, double yaw)
+    {
+        double t = Thick;
+        const double kerb = 0.36, depth = 3.0;
+        double across = Width + 2 * (kerb + 3.0);
+        double top = t / 2 + CourseScenery.PavementRise, bottom = -t / 2;
+        var kids = new List<JsonObject>
+        {
+            Node("Kerb", [0, t / 2 + 0.08, -kerb / 2], comps: [CourseScenery.Textured("Box", [Width + 2 * kerb, 0.3, kerb], "#C9CDD2", "Concrete", 2.0)]),
+            Node("Pavement", [0, (top + bottom) / 2, -kerb - depth / 2], comps: [CourseScenery.Textured("Box", [across, top - bottom, depth], "#B4B0A8", "Concrete", 3.0)]),
+        };
+        return Node(name, [at[0], at[1] - t / 2, at[2]], [0, yaw, 0], children: kids);
+    }
+
     private static double Turn(double a, double b) => Mod(b - a + 180, 360) - 180;
 
     /// <summary>Joins the kerbs and pavements of the slabs laid end to end: along a straight run one drawn
