@@ -121,8 +121,10 @@ public sealed class RecordsListner : Component
             made.Name = "Row" + (rows.Count + 1);
             rows.Add(made);
         }
-        if (count <= LaidOutRows) return;
-        int perColumn = (count + 1) / 2;
+        // Once rows were made the layout follows the count, so that a mode of ten shown after one of
+        // more gets its two columns of five back.
+        if (rows.Count <= LaidOutRows) return;
+        int perColumn = Math.Max(LaidOutRows / 2, (count + 1) / 2);
         float step = MathF.Min(RowStep, ColumnHeight / perColumn);
         for (int i = 0; i < rows.Count; i++)
             if (rows[i].GetComponent<UIRect>() is { } rect)

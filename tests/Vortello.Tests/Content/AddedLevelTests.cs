@@ -62,6 +62,20 @@ public sealed class AddedLevelTests : IDisposable
         var view = game.All<RecordsListner>().Single();
         Assert.Equal(11, view.rows.Count(r => r.ActiveSelf));
         Assert.Equal("LEVEL 11", view.rows[10].Transform.Find("Level")!.SceneObject.GetComponent<UIText>()!.text);
+        // Six rows a column; the Mega Ramp's ten shown after them stand in two columns of five again.
+        static System.Numerics.Vector2 At(SceneObject row) => row.GetComponent<UIRect>()!.anchoredPosition;
+        Assert.Equal(At(view.rows[0]).X, At(view.rows[5]).X);
+        game.TapKey(Key.Escape);
+        game.TapKey(Key.Escape);
+        game.RunFrames(2);
+        game.Press(Modes + "/Modes/MegaRamp");
+        game.RunFrames(2);
+        game.Press(Levels + "/RecordsButton");
+        game.RunFrames(1);
+        view = game.All<RecordsListner>().Single();
+        Assert.Equal(10, view.rows.Count(r => r.ActiveSelf));
+        Assert.Equal(At(view.rows[0]).Y, At(view.rows[5]).Y);
+        Assert.NotEqual(At(view.rows[0]).X, At(view.rows[5]).X);
         Assert.Empty(game.MenuErrors());
     }
 
