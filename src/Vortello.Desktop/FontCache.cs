@@ -48,6 +48,12 @@ internal sealed unsafe class FontCache : IDisposable
         var font = Raylib.LoadFontEx(key.Item2 ? boldPath! : regularPath, size, codepoints, codepoints.Length);
         if (font.Texture.Id == 0) return Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Labels are drawn from the atlas: the glyph pictures it was packed from would stay in memory for nothing.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         fonts[key] = (font, clock);
         return font;
     }
@@ -95,7 +101,7 @@ internal sealed unsafe class FontCache : IDisposable
         foreach (var (font, _) in fonts.Values)
         {
             b += 2L * font.Texture.Width * font.Texture.Height;
-            for (int i = 0; i < font.GlyphCount; i++) b += (long)font.Glyphs[i].Image.Width * font.Glyphs[i].Image.Height * 2;
+            for (int i = 0; i < font.GlyphCount; i++) if (font.Glyphs[i].Image.Data != null) b += (long)font.Glyphs[i].Image.Width * font.Glyphs[i].Image.Height * 2;
         }
         return b;
     }
