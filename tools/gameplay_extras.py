@@ -31,8 +31,8 @@ TUTORIAL_STEPS = [
      True, [1, 0], [-30, 240], [170, 110]),
     ("Handbrake", "Pull the handbrake, or hold {Handbrake}, to stop fast and slide around tight corners.",
      "Hold {Handbrake} to stop fast and slide around tight corners.", True, [1, 0], [-200, 180], [160, 100]),
-    ("Park", "Reach the parking spot before the time runs out. Good luck!", "Reach the parking spot before the time runs out. Good luck!",
-     False, [0.5, 1], [0, -6], [440, 86]),
+    ("Finish", "Reach the finish before the clock runs out. Good luck! {Okay} closes this tip.",
+     "Reach the finish before the clock runs out. Good luck! {Okay} closes this tip.", False, [0.5, 1], [0, -6], [440, 86]),
 ]
 
 
@@ -48,15 +48,16 @@ def make_tutorial():
             # An outline, so the control's own label stays readable under the highlight.
             node("Frame", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [8, 8]), image("#FFD23FE6", 30, False, ringWidth=5)]),
         ]))
-    box = node("Description", comps=[rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -100], [660, 190]), image("#000000C8", 22, False)], children=[
-        node("Heading", comps=[rect([0, 1], [1, 1], [0.5, 1], [0, -12], [-40, 50]), tutorial_text("", 36, "#FFD23F", align="UpperCenter")]),
-        node("Body", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, -4], [-60, -110]), tutorial_text("", 24, bold=False)]),
-        node("Okay", comps=[rect([1, 0], [1, 0], [1, 0], [-16, 14], [150, 56]), image("#2ECC71", 16, True),
+    # A tip at the left, under the map: clear of the road ahead, the car and the countdown in the middle.
+    box = node("Description", comps=[rect([0, 1], [0, 1], [0, 1], [24, -332], [330, 150]), image("#000000C8", 18, False)], children=[
+        node("Heading", comps=[rect([0, 1], [1, 1], [0.5, 1], [0, -8], [-28, 38]), tutorial_text("", 26, "#FFD23F", align="UpperLeft")]),
+        node("Body", comps=[rect([0, 0], [1, 1], [0.5, 0.5], [0, -2], [-24, -88]), tutorial_text("", 18, bold=False, align="MiddleLeft")]),
+        node("Okay", comps=[rect([1, 0], [1, 0], [1, 0], [-10, 8], [100, 36]), image("#2ECC71", 12, True),
                             {"type": "UIButton", "fields": {"normalColor": "#FFFFFF", "pressedColor": "#B0B0B0",
                                                             "onClick": [{"target": "", "component": "TutorialListner", "method": "OnPress_Okay"}]}},
                             {"type": "HUDKeyBinding", "fields": {"button": "Skip"}}], children=[
-            node("Label", comps=[full(), tutorial_text("OKAY", 26)]),
-            node("KeyHint", comps=[rect([0, 0], [0, 0], [1, 0], [-8, 4], [80, 22]), tutorial_text("Enter", 14, "#FFFFFFB0", False, "LowerRight", outline=1)]),
+            node("Label", comps=[full(), tutorial_text("OKAY", 18)]),
+            node("KeyHint", comps=[rect([0, 0], [0, 0], [1, 0], [-6, 2], [80, 20]), tutorial_text("Enter", 13, "#FFFFFFB0", False, "LowerRight", outline=1)]),
         ]),
     ])
     root = node("TutorialPanel", active=False, comps=[
@@ -69,7 +70,8 @@ def make_tutorial():
             "stepOnTouchControl": [s[3] for s in TUTORIAL_STEPS],
             "stepDoneBy": TUTORIAL_DONE_BY,
             "stepVoiceover": [f"Sounds/Tutorial/tutorial_step_{i + 1}" for i in range(len(TUTORIAL_STEPS))],
-            "descriptionObj": "Description", "descriptionHeadingTxt": "Description/Heading", "descriptionBodyTxt": "Description/Body"}},
+            "descriptionObj": "Description", "descriptionHeadingTxt": "Description/Heading", "descriptionBodyTxt": "Description/Body",
+            "okayKeyHintTxt": "Description/Okay/KeyHint"}},
     ], children=steps + [box])
     write("UI/Tutorial.json", {"kind": "template", "root": root})
 

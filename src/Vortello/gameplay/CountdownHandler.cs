@@ -59,15 +59,13 @@ public sealed class CountdownHandler : Component
     {
         var prefs = Toolbox.DB.prefs;
         var hud = Toolbox.HUDListner;
+        // The first run of the first level shows the tutorial's tips beside a run timed like any other.
         if (prefs.lastSelectedGameMode == Constants.gameModeIndex_Mode1 && prefs.lastSelectedLevel_Mode1 == 0 && !prefs.tutorialShowed)
         {
             hud.ShowTutorial();
             prefs.tutorialShowed = true;
         }
-        else
-        {
-            hud.StartTimer_Status(true);
-        }
+        hud.StartTimer_Status(true);
         hud.OnRelease_Handbrake();
         Toolbox.GameManager.InstantiateUI_Blink();
         var sounds = Toolbox.Soundmanager;

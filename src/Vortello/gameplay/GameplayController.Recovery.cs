@@ -340,20 +340,8 @@ public sealed partial class GameplayController
         if (cameraController != null) cameraController.Enabled = false;
     }
 
-    private bool completionWaitsForTutorial;
-
-    /// <summary>The goal was reached while the tutorial panel was up; the level completes when it ends.</summary>
-    public bool CompletionWaitsForTutorial => completionWaitsForTutorial;
-
-    private static bool TutorialShown => Toolbox.hudListner is { IsDestroyed: false, tutorialPanel: { ActiveInHierarchy: true } };
-
-    /// <summary>The tutorial has ended: a goal reached under it completes the level now.</summary>
-    public void Tutorial_Ended()
-    {
-        if (!completionWaitsForTutorial) return;
-        completionWaitsForTutorial = false;
-        LevelCompleteHandling();
-    }
+    private static TutorialListner? ShownTutorial =>
+        Toolbox.hudListner is { IsDestroyed: false, tutorialPanel: { ActiveInHierarchy: true } panel } ? panel.GetComponent<TutorialListner>() : null;
 
     /// <summary>The revive panel has been shown once in this level (the offer is used).</summary>
     public void Mark_ReviveOffered() => reviveOffered = true;

@@ -171,13 +171,8 @@ public sealed partial class GameplayController : Component
     public void LevelCompleteHandling()
     {
         if (levelComplete || levelFail || levelLost || awaitingRevivePanel) return;
-        if (TutorialShown)
-        {
-            // Reached behind the tutorial panel: the level completes when the tutorial ends, so the
-            // player sees the reward instead of answering it with the key meant for the tutorial.
-            completionWaitsForTutorial = true;
-            return;
-        }
+        // The tips close with the run; the finish never waits for them.
+        ShownTutorial?.Close();
         levelComplete = true;
         CancelPendingRevives();
         spawnedVehicle!.GetComponentInChildren<CarParkingItem>(true)!.Parked();
@@ -192,7 +187,7 @@ public sealed partial class GameplayController : Component
 
     public void LevelFailHandling()
     {
-        if (levelComplete || levelFail || levelLost || awaitingRevivePanel || completionWaitsForTutorial) return;
+        if (levelComplete || levelFail || levelLost || awaitingRevivePanel) return;
         var hud = Toolbox.HUDListner;
         if (hud.Get_Time() > 0)
         {

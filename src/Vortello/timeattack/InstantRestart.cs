@@ -48,6 +48,8 @@ public sealed class InstantRestart : Component
         var hud = Toolbox.hudListner;
         var controller = Toolbox.gameplayController;
         if (hud == null || controller == null || !hud.SceneObject.ActiveInHierarchy || controller.levelComplete) return;
+        // A tip waiting for okay takes the pad's buttons; the d-pad down a player reaches for there must not throw the run away.
+        if (hud.tutorialPanel is { ActiveInHierarchy: true }) return;
         Restart();
     }
 

@@ -31,7 +31,8 @@ public class CountdownTests
         Assert.True(controller.cameraController!.SceneObject.ActiveSelf);
         Assert.False(SceneObject.IsAlive(controller.startCinematicCamera), "the start camera is gone");
         Assert.Equal(tutorial, hud.tutorialPanel!.ActiveSelf);
-        Assert.Equal(!tutorial, hud.IsTimerRunning);
+        // The clock starts either way: a run with the tutorial's tips is timed like any other.
+        Assert.True(hud.IsTimerRunning);
         Assert.True(Toolbox.DB.prefs.tutorialShowed || !tutorial);
         game.RunSeconds(1.1f);
         Assert.True(countdown.IsDestroyed, "the countdown removes itself");

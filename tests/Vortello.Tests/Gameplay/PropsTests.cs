@@ -233,6 +233,6 @@ public sealed class PropsTemplateTests
         Assert.Equal(6, t.stepDescriptionBodyVal.Length);
         Assert.All(t.stepVoiceover, Assert.NotNull);
         Assert.Equal("Accelerate", t.stepDescriptionHeadingVal[0]);
-        Assert.Equal("Reach the parking spot before the time runs out. Good luck!", t.stepDescriptionBodyVal[5]);
+        Assert.Equal("Reach the finish before the clock runs out. Good luck! {Okay} closes this tip.", t.stepDescriptionBodyVal[5]);
     }
 }

@@ -19,7 +19,7 @@ public class TutorialControlsTests
         { 2, true, "the brake" },
         { 3, true, "NOS button" },
         { 4, true, "handbrake" },
-        { 5, false, "parking spot" },
+        { 5, false, "the finish" },
     };
 
     private static (GameHarness Game, TutorialListner Tutorial) AtStep(int step, Action<GameHarness>? before = null)

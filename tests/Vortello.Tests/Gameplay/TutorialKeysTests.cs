@@ -7,9 +7,10 @@ namespace Vortello.Tests.Gameplay;
 [Collection(GameCollection.Name)]
 public class TutorialKeysTests
 {
-    private static GameHarness AtTutorial()
+    private static GameHarness AtTutorial(bool pad = false)
     {
         var game = GameplayStart.Level(0, 0, prefs: p => p.tutorialShowed = false);
+        if (pad) game.Host.Input.Pad = new PadState { Connected = true, Name = "Xbox Wireless Controller" };
         var panel = Toolbox.HUDListner.tutorialPanel!;
         Assert.True(game.RunUntil(() => panel.ActiveInHierarchy, 40), "the tutorial opens");
         game.RunFrames(2);
@@ -17,67 +18,81 @@ public class TutorialKeysTests
     }
 
     [Fact]
-    public void The_goal_reached_behind_the_tutorial_completes_the_level_only_after_it_and_the_tutorials_enter_does_not_press_next()
+    public void The_goal_reached_with_a_tip_up_completes_the_level_at_once_and_the_run_keeps_its_time()
     {
         using var game = AtTutorial();
         var hud = Toolbox.HUDListner;
         var controller = Toolbox.GameplayController;
+        Assert.True(hud.IsTimerRunning, "the clock runs under the tips");
+        game.RunSeconds(1.5f);
 
         PlayFlowKit.ReachGoal(game);
+        game.RunFrames(2);
+        Assert.True(controller.levelComplete, "the finish does not wait for the tips");
+        Assert.False(hud.tutorialPanel!.ActiveInHierarchy, "the tips closed with the run");
+        Assert.True(game.RunUntil(() => game.Find("LevelComplete") != null, 5));
         game.RunSeconds(1f);
-        Assert.False(controller.levelComplete, "not behind the tutorial panel");
-        Assert.Null(game.Find("LevelComplete"));
-        Assert.True(hud.tutorialPanel!.ActiveInHierarchy);
-        // A hazard after the goal changes nothing.
-        PlayFlowKit.Crash(game);
-        Assert.Equal(GameplayController.StartLives, controller.lives);
-
-        int steps = hud.tutorialPanel.GetComponent<TutorialListner>()!.steps.Length;
-        for (int i = 0; i < steps; i++)
-        {
-            game.TapKey(Key.Enter);
-            game.RunFrames(1);
-        }
-        Assert.False(hud.tutorialPanel.ActiveInHierarchy, "Enter answered every step");
-        Assert.True(controller.levelComplete, "the goal counts once the tutorial is done");
-        game.RunSeconds(2f);
-        Assert.NotNull(game.Find("LevelComplete"));
-        // The clock never ran: the time strip says so instead of leaving a gap.
+        // A first run is timed like any other: its time, a medal if it earned one, a best to beat.
         var strip = game.Get<RunTimePanel>("LevelComplete/Card/RunBlock");
-        Assert.True(strip.SceneObject.ActiveInHierarchy);
-        Assert.Null(strip.Shown);
-        Assert.Equal("--:--", strip.runTimeTxt!.text);
-        Assert.Equal("NO MEDAL", strip.medalTxt!.text);
-        Assert.True(strip.assistedObj!.ActiveInHierarchy);
-        Assert.Equal("not timed", strip.assistedObj.GetComponent<UIText>()!.text);
-        Assert.Equal(0, Toolbox.DB.prefs.lastSelectedLevel_Mode1);
-        Assert.Equal(Constants.sceneIndex_GameMode1, game.ActiveSceneIndex);
+        Assert.NotNull(strip.Shown);
+        Assert.NotEqual("--:--", strip.runTimeTxt!.text);
+        var run = TimeAttackRun.Current!;
+        Assert.NotNull(TimeRecords.For(game.Engine).Get(run.Mode, run.Level));
     }
 
     [Fact]
-    public void A_run_the_tutorial_was_shown_in_keeps_no_time_even_when_the_clock_ran_after_it()
+    public void The_pad_answers_the_last_tip_with_A_which_its_text_names_and_d_pad_down_does_not_restart()
     {
-        using var game = AtTutorial();
-        var panel = Toolbox.HUDListner.tutorialPanel!;
-        int steps = panel.GetComponent<TutorialListner>()!.steps.Length;
-        for (int i = 0; i < steps; i++)
+        using var game = AtTutorial(pad: true);
+        var hud = Toolbox.HUDListner;
+        var tutorial = hud.tutorialPanel!.GetComponent<TutorialListner>()!;
+        // Past the five driving tips to the last one, which waits for an answer.
+        while (tutorial.curIndex < tutorial.steps.Length - 1)
         {
-            game.TapKey(Key.Enter);
+            tutorial.OnPress_Okay();
             game.RunFrames(1);
         }
-        Assert.False(panel.ActiveInHierarchy);
-        Assert.True(game.RunUntil(() => Toolbox.HUDListner.IsTimerRunning, 5), "the clock runs after the tutorial");
-        game.RunSeconds(1f);
-        // The car could have driven most of the course under the tutorial: a short clock would be a false best.
-        PlayFlowKit.ReachGoal(game);
-        Assert.True(game.RunUntil(() => game.Find("LevelComplete") != null, 5));
-        game.RunSeconds(1f);
-        var strip = game.Get<RunTimePanel>("LevelComplete/Card/RunBlock");
-        Assert.Null(strip.Shown);
-        Assert.Equal("not timed", strip.assistedObj!.GetComponent<UIText>()!.text);
-        var run = TimeAttackRun.Current!;
-        Assert.Null(TimeRecords.For(game.Engine).Get(run.Mode, run.Level));
-        Assert.False(File.Exists(TimeAttackRun.GhostPath(game.Engine.Options.DataDir, run.Mode, run.Level)));
+        // The d-pad down a pad player reaches for leaves the run alone while the tip waits (it restarted the level).
+        game.TapPad(PadButton.DPadDown);
+        game.RunFrames(3);
+        Assert.Same(hud, Toolbox.HUDListner);
+        Assert.True(tutorial.SceneObject.ActiveInHierarchy, "the tip still waits");
+        // The pad is in hand now: the tip names its A, on the text and on the button.
+        string a = KeyBindingSettings.PadName(PadButton.A);
+        Assert.Contains(a + " closes this tip", tutorial.descriptionBodyTxt!.text, StringComparison.Ordinal);
+        Assert.Equal(a, tutorial.okayKeyHintTxt!.text);
+        game.TapPad(PadButton.A);
+        game.RunFrames(2);
+        Assert.False(tutorial.SceneObject.ActiveInHierarchy, "A answered the last tip");
+        Assert.True(hud.IsTimerRunning);
+    }
+
+    [Fact]
+    public void A_new_players_first_run_driven_from_the_keyboard_under_the_tips_is_timed_and_wins_a_medal()
+    {
+        using var game = AtTutorial();
+        var controller = Toolbox.GameplayController;
+        var driver = new KeyboardDriver(game);
+        Assert.True(game.RunUntil(() => controller.levelComplete, 60), "the keyboard driver reaches the finish");
+        driver.Detach();
+        Assert.True(game.RunUntil(() => game.Find("LevelComplete/Card/RunBlock") != null, 5));
+        game.RunFrames(2);
+        var shown = game.Get<RunTimePanel>("LevelComplete/Card/RunBlock").Shown;
+        Assert.NotNull(shown);
+        Assert.NotEqual(Medal.None, shown.Value.Medal);
+    }
+
+    [Fact]
+    public void The_stick_completes_the_steer_tip()
+    {
+        using var game = AtTutorial(pad: true);
+        var tutorial = Toolbox.HUDListner.tutorialPanel!.GetComponent<TutorialListner>()!;
+        tutorial.OnPress_Okay();
+        game.RunFrames(1);
+        Assert.Equal("Steer", tutorial.descriptionHeadingTxt!.text);
+        game.Host.Input.Pad.Axes[(int)PadAxis.LeftX] = 0.9f;
+        Assert.True(game.RunUntil(() => tutorial.curIndex == 2, 2), "the steer tip closes once the stick has steered");
+        game.Host.Input.Pad.Axes[(int)PadAxis.LeftX] = 0;
     }
 
     [Fact]

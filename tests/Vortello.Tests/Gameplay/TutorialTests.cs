@@ -62,9 +62,11 @@ public sealed class TutorialTests
     }
 
     [Fact]
-    public void Three_steps_take_three_okays_and_the_timer_starts_with_the_last()
+    public void Three_steps_take_three_okays_and_leave_the_clock_to_the_run()
     {
         using var s = new Scene(3);
+        // The countdown starts the clock; the tips run beside it.
+        s.Hud.StartTimer_Status(true);
         s.Hud.ShowTutorial();
         s.Stage.Frames(1);
 
@@ -72,7 +74,7 @@ public sealed class TutorialTests
         Assert.Equal("Accelerate", s.Tutorial.descriptionHeadingTxt!.text);
         Assert.Equal("Hold the gas pedal.", s.Tutorial.descriptionBodyTxt!.text);
         Assert.False(s.Ambience.Enabled);
-        Assert.True(s.TutorialCamera.ActiveSelf);
+        Assert.False(s.TutorialCamera.ActiveSelf, "the chase view stays on: the run is timed");
         Assert.Equal(0.3f, s.Music, 3);
 
         for (int press = 1; press <= 2; press++)
@@ -82,22 +84,32 @@ public sealed class TutorialTests
             Assert.False(s.Steps[press - 1].ActiveSelf);
             Assert.True(s.Steps[press].ActiveSelf);
             Assert.True(s.Tutorial.SceneObject.ActiveSelf);
-            Assert.False(s.Hud.IsTimerRunning);
-            Assert.Equal(60, s.Hud.time);
+            Assert.True(s.Hud.IsTimerRunning, "the clock runs under the tips");
         }
         Assert.Equal("Brake", s.Tutorial.descriptionHeadingTxt.text);
+        Assert.True(s.Hud.time < 60, $"the clock counted down ({s.Hud.time})");
 
         s.Tutorial.OnPress_Okay();
         Assert.False(s.Tutorial.SceneObject.ActiveSelf);
         Assert.True(s.Hud.IsTimerRunning);
         Assert.True(s.Ambience.Enabled);
-        Assert.False(s.TutorialCamera.ActiveSelf);
         Assert.Equal(3, s.Stage.Lines("Tutorial_Press_Okay").Count);
+    }
 
-        s.Stage.Seconds(0.9f);
-        Assert.Equal(60, s.Hud.time);
-        s.Stage.Seconds(0.2f);
-        Assert.Equal(59, s.Hud.time);
+    [Fact]
+    public void A_tip_nobody_answers_gives_way_to_the_next_after_its_time()
+    {
+        using var s = new Scene(2);
+        s.Hud.ShowTutorial();
+        s.Stage.Frames(1);
+        s.Stage.Seconds(TutorialListner.TipSeconds - 0.5f);
+        Assert.Equal(0, s.Tutorial.curIndex);
+        s.Stage.Seconds(1f);
+        Assert.Equal(1, s.Tutorial.curIndex);
+        s.Stage.Seconds(TutorialListner.TipSeconds);
+        Assert.False(s.Tutorial.SceneObject.ActiveSelf, "the last tip closes itself too");
+        Assert.True(s.Ambience.Enabled);
+        Assert.Empty(s.Stage.Lines("Tutorial_Press_Okay"));
     }
 
     [Theory]
@@ -125,10 +137,10 @@ public sealed class TutorialTests
         s.Hud.ShowTutorial();
         s.Stage.Frames(1);
         Assert.False(s.Tutorial.SceneObject.ActiveSelf);
-        Assert.True(s.Hud.IsTimerRunning);
         Assert.Equal(0.8f, s.Music, 3);
         Assert.Equal(0.9f, Toolbox.Soundmanager.soundSource!.Volume, 3);
-        Assert.Equal(1f, s.Stage.Engine.TimeState.TimeScale);
+        // The tips leave the run's time scale alone (a slow motion they did not start is not theirs to end).
+        Assert.Equal(0.4f, s.Stage.Engine.TimeState.TimeScale);
         Assert.False(s.TutorialCamera.ActiveSelf);
     }
 
@@ -151,7 +163,7 @@ public sealed class TutorialTests
 public sealed class TutorialFlowTests
 {
     [Fact]
-    public void The_first_run_of_the_first_level_speaks_six_steps_and_then_starts_the_clock()
+    public void The_first_run_of_the_first_level_speaks_six_steps_while_the_clock_runs()
     {
         using var game = GameplayStart.Level(0, 0, prefs: p => p.tutorialShowed = false);
         var hud = Toolbox.HUDListner;
@@ -160,8 +172,8 @@ public sealed class TutorialFlowTests
         game.RunFrames(2);
         var tutorial = panel.GetComponent<TutorialListner>()!;
         Assert.True(Toolbox.DB.prefs.tutorialShowed);
-        Assert.False(hud.IsTimerRunning);
-        Assert.True(Toolbox.GameplayController.tutorialCamera!.ActiveSelf);
+        Assert.True(hud.IsTimerRunning, "the run is timed from the end of the countdown");
+        Assert.False(Toolbox.GameplayController.tutorialCamera!.ActiveSelf);
 
         for (int step = 0; step < 6; step++)
         {

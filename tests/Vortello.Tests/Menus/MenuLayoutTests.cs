@@ -76,12 +76,12 @@ public sealed class MenuLayoutTests
     }
 
     [Fact]
-    public void The_not_timed_note_of_a_tutorial_run_stands_clear_of_the_best_time()
+    public void The_not_timed_note_of_an_untimed_run_stands_clear_of_the_best_time()
     {
-        using var game = GameplayStart.Level(0, 0, 0, p => p.tutorialShowed = false);
-        var hud = Toolbox.HUDListner;
-        Assert.True(game.RunUntil(() => hud.tutorialPanel!.ActiveInHierarchy, 30), "the first run shows the tutorial");
-        for (int i = 0; i < 20 && hud.tutorialPanel!.ActiveInHierarchy; i++) game.TapKey(Key.Enter);
+        using var game = GameplayStart.Level(0, 0, 0);
+        // A run marked before its clock starts keeps no time.
+        TimeAttackRun.Current!.MarkNotTimed();
+        Assert.True(GameplayStart.UntilDriving(game));
         PlayFlowKit.ReachGoal(game);
         Assert.True(game.RunUntil(() => game.Find("LevelComplete/Card/RunBlock") != null, 5), "the level-complete card opens");
         game.RunFrames(1);

@@ -3,11 +3,12 @@ using Vortello.Engine;
 namespace Vortello;
 
 /// <summary>
-/// The first-level tutorial, a panel of the HUD: one overlay per step with a heading, a body text and
-/// a voice-over, advanced with the okay button, or by doing what the step asks (holding the gas for
-/// half a second, say) where the step names a control. While it runs the level's ambient sound is off, the
-/// music is lowered and the tutorial camera (which follows the car) is on; the last okay restores
-/// them and starts the timer.
+/// The first-level tutorial, a panel of the HUD: one tip per step with a heading, a body text and a
+/// voice-over, shown at the side while the player drives the timed run. A tip closes itself when
+/// its action is done (holding the gas for half a second, say) or after <see cref="TipSeconds"/>,
+/// and the okay button (Enter, or the pad's A) closes it at once. While it runs the level's ambient
+/// sound is off and the music is lowered; the last tip restores them. The level's end closes the
+/// tutorial: it never holds back the clock or the finish.
 /// </summary>
 /// <remarks>
 /// The text and voice-over arrays should have an entry for every step; a missing entry shows an empty
@@ -34,6 +35,12 @@ public sealed class TutorialListner : Component
 
     /// <summary>How long the step's control must be held before the step counts as done (the boost needs only a tap).</summary>
     public const float DoneAfterSeconds = 0.5f;
+
+    /// <summary>Seconds a tip stays up when its action is not done; the next one follows.</summary>
+    public const float TipSeconds = 8f;
+
+    /// <summary>The key hint on the okay button: Enter, or the pad's A after the pad was used.</summary>
+    public UIText? okayKeyHintTxt;
     public SceneObject? descriptionObj;
     public UIText? descriptionHeadingTxt;
     public UIText? descriptionBodyTxt;
@@ -42,7 +49,7 @@ public sealed class TutorialListner : Component
     private int shownIndex = -1;
     private bool shownTouch, shownPad;
     private int shownVersion = -1;
-    private float doneHeld;
+    private float doneHeld, tipShown;
 
     protected override void OnEnable() => Toolbox.gameManager?.Add_ActiveUI(SceneObject);
 
@@ -55,17 +62,8 @@ public sealed class TutorialListner : Component
             End();
             return;
         }
-        TimeAttackRun.Current?.MarkNotTimed();
         var controller = Toolbox.gameplayController;
         if (controller?.level3DAudioSource is { } ambience && !ambience.IsDestroyed) ambience.Enabled = false;
-        if (SceneObject.IsAlive(controller?.tutorialCamera))
-        {
-            var cam = controller!.tutorialCamera!;
-            cam.SetActive(true);
-            // The car drives on while a step is read: the tutorial's view follows it.
-            if (cam.GetComponent<VehicleCamera>() is { } follow)
-                follow.SetTarget(controller.cameraController?.target ?? controller.spawnedVehicle?.GetComponentInChildren<VehicleController>(true));
-        }
         var sounds = Toolbox.soundManager;
         if (sounds?.musicSource != null) sounds.Set_MusicVolume(sounds.musicSource.Volume - MusicDuck);
         curIndex = 0;
@@ -89,7 +87,20 @@ public sealed class TutorialListner : Component
     protected override void Update()
     {
         Refresh(force: false);
-        if (curIndex < 0 || curIndex >= steps.Length || Entry(stepDoneBy, curIndex) is not { Length: > 0 } action) return;
+        if (curIndex < 0 || curIndex >= steps.Length) return;
+        tipShown += Engine.TimeState.UnscaledDeltaTime;
+        if (tipShown >= TipSeconds)
+        {
+            Advance();
+            return;
+        }
+        if (Entry(stepDoneBy, curIndex) is not { Length: > 0 } action)
+        {
+            // A tip without an action to do waits for okay: Enter reaches the button through its key, the
+            // pad's A (its confirm button) is taken here.
+            if (Engine.Input.PadButtonPressed == PadButton.A) OnPress_Okay();
+            return;
+        }
         bool held = Held(action);
         doneHeld = held ? doneHeld + Engine.TimeState.UnscaledDeltaTime : 0;
         // The boost is tapped, the rest are held.
@@ -105,7 +116,7 @@ public sealed class TutorialListner : Component
     {
         "Gas" => HUDListner.gasInput > 0.5f,
         "Brake" => HUDListner.brakeInput > 0.5f,
-        "Steer" => MathF.Abs(HUDListner.steerInput) > 0.5f,
+        "Steer" => MathF.Abs(HUDListner.steerInput) > 0.5f || MathF.Abs(EngineCore.Current.Input.GetAxis(InputBindings.SteerStick)) > 0.5f,
         "Boost" => HUDListner.nosInput > 0.5f,
         "Handbrake" => HUDListner.handbrakeInput > 0.5f,
         _ => false,
@@ -133,6 +144,11 @@ public sealed class TutorialListner : Component
             var group = step.GetComponent<UICanvasGroup>() ?? step.AddComponent<UICanvasGroup>();
             group.Alpha = touch || !onTouch ? 1f : 0f;
         }
+        if (okayKeyHintTxt != null)
+        {
+            string okay = OkayHint(pad);
+            if (okayKeyHintTxt.text != okay) okayKeyHintTxt.text = okay;
+        }
         if (descriptionBodyTxt == null) return;
         string? keysText = touch ? null : Entry(stepKeysBodyVal, curIndex);
         string text = WithKeys(string.IsNullOrEmpty(keysText) ? Entry(stepDescriptionBodyVal, curIndex) ?? "" : keysText, pad);
@@ -152,7 +168,7 @@ public sealed class TutorialListner : Component
             if (close < 0) break;
             sb.Append(text, at, open - at);
             string action = text.Substring(open + 1, close - open - 1);
-            string hint = KeyBindingSettings.Hint(action, pad);
+            string hint = action == "Okay" ? OkayHint(pad) : KeyBindingSettings.Hint(action, pad);
             sb.Append(hint.Length > 0 ? hint : KeyBindingSettings.LabelOf(action));
             at = close + 1;
             open = text.IndexOf('{', at);
@@ -160,6 +176,9 @@ public sealed class TutorialListner : Component
         sb.Append(text, at, text.Length - at);
         return sb.ToString();
     }
+
+    /// <summary>What closes a tip at once: the okay button's key, or the pad's A.</summary>
+    private static string OkayHint(bool pad) => pad ? KeyBindingSettings.PadName(PadButton.A) : KeyBindingSettings.Hint(InputBindings.Skip, false);
 
     public void OnPress_Okay()
     {
@@ -174,7 +193,17 @@ public sealed class TutorialListner : Component
         if (curIndex >= 0 && curIndex < steps.Length) steps[curIndex]?.SetActive(false);
         curIndex += 1;
         doneHeld = 0;
+        tipShown = 0;
         ShowStep(curIndex);
+    }
+
+    /// <summary>The level has ended: the tips close, as the last okay would close them.</summary>
+    public void Close()
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        if (curIndex >= 0 && curIndex < steps.Length) steps[curIndex]?.SetActive(false);
+        curIndex = steps.Length;
+        End();
     }
 
     private void End()
@@ -188,11 +217,7 @@ public sealed class TutorialListner : Component
         }
         var controller = Toolbox.gameplayController;
         if (controller?.level3DAudioSource is { } ambience && !ambience.IsDestroyed) ambience.Enabled = true;
-        if (SceneObject.IsAlive(controller?.tutorialCamera)) controller!.tutorialCamera!.SetActive(false);
-        Toolbox.hudListner?.StartTimer_Status(true);
         SceneObject.SetActive(false);
-        Engine.TimeState.TimeScale = 1f;
-        controller?.Tutorial_Ended();
     }
 
     private static T? Entry<T>(T[] list, int index) where T : class? => index >= 0 && index < list.Length ? list[index] : null;
