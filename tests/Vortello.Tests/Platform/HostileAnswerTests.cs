@@ -128,9 +128,16 @@ public class HostileAnswerTests
         using var t = new TestEngine(settingsJson: """{ "httpTimeoutSeconds": 60 }""", gameStatics: false);
         using var server = new RawHttpServer();
         var gate = new SemaphoreSlim(0);
+        // Counted from the handler, not from open sockets: a finished answer's socket can still be
+        // closing on the server when the client has already started the next download.
+        int held = 0, maxHeld = 0;
         server.Answer("/slow", async (s, token) =>
         {
-            await gate.WaitAsync(token);
+            int now = Interlocked.Increment(ref held);
+            for (int seen = Volatile.Read(ref maxHeld); now > seen; seen = Volatile.Read(ref maxHeld))
+                Interlocked.CompareExchange(ref maxHeld, now, seen);
+            try { await gate.WaitAsync(token); }
+            finally { Interlocked.Decrement(ref held); }
             await s.WriteAsync(RawHttpServer.Head(200, "Content-Length: 2"), token);
             await s.WriteAsync("ok"u8.ToArray(), token);
         });
@@ -142,12 +149,12 @@ public class HostileAnswerTests
         {
             // Let one answer go whenever the server holds as many as may run at once (or all that are left).
             int left = requests.Count(r => !r.IsDone) - gate.CurrentCount;
-            if (server.Open >= Math.Min(HttpClientDownloads.MaxInFlight, left) && gate.CurrentCount == 0) gate.Release();
+            if (Volatile.Read(ref held) >= Math.Min(HttpClientDownloads.MaxInFlight, left) && gate.CurrentCount == 0) gate.Release();
             t.RunFrames(1);
             Thread.Yield();
         }
 
         Assert.All(requests, r => Assert.True(r.Succeeded, r.Error));
-        Assert.InRange(server.MaxOpen, 1, HttpClientDownloads.MaxInFlight);
+        Assert.InRange(Volatile.Read(ref maxHeld), 1, HttpClientDownloads.MaxInFlight);
     }
 }
