@@ -58,7 +58,8 @@ def text(t, size=28, color=TEXT, align="MiddleCenter", bold=False, outline=0, au
         f["outlineColor"] = "#000000B0"
     if auto:
         f["autoSize"] = True
-        f["minFontSize"] = max(10, size * 0.5)
+        # Never below 12 px at the 720-line reference, so it stays readable on a handheld.
+        f["minFontSize"] = max(12, size * 0.5)
     return comp("UIText", **f)
 
 
