@@ -47,7 +47,7 @@ public sealed class LevelSelectionListner : Component
         UpdateTxts();
         int mode = Toolbox.DB.prefs.lastSelectedGameMode;
         if (mainImg != null && mode >= 0 && mode < mainImgSprites.Count) mainImg.texture = mainImgSprites[mode];
-        ScrollIntoView(Toolbox.DB.prefs.Get_LastSelectedLevelOfCurrentGameMode());
+        ScrollIntoView(ChosenLevel());
         OfferChosenLevel();
     }
 
@@ -148,7 +148,7 @@ public sealed class LevelSelectionListner : Component
         var prefs = Toolbox.DB.prefs;
         int levels = prefs.Get_LengthOfLevelsOfCurrentGameMode();
         FitStrip(levels);
-        int current = prefs.Get_LastSelectedLevelOfCurrentGameMode();
+        int current = ChosenLevel();
         var children = content.Children;
         int count = Math.Min(children.Count, levels);
         var records = TimeRecords.For(Engine);
@@ -168,6 +168,16 @@ public sealed class LevelSelectionListner : Component
             if (i == current) chosenButton = button.SceneObject.GetComponent<UIButton>();
             button.Record_Status(open, best, medal);
         }
+    }
+
+    /// <summary>
+    /// The level shown as chosen: the one last played, or the newest open level when that is further on
+    /// (a level just finished from Home opens the next, and the strip offers it).
+    /// </summary>
+    private static int ChosenLevel()
+    {
+        var prefs = Toolbox.DB.prefs;
+        return Math.Max(prefs.Get_LastSelectedLevelOfCurrentGameMode(), prefs.Get_LastUnlockedLevelofCurrentGameMode());
     }
 
     /// <summary>Makes the strip hold one shown button per level of the mode.</summary>

@@ -65,4 +65,33 @@ public sealed class LevelStripProgressTests
         Assert.Equal([true, true, true], buttons[0].stars.Select(s => s.ActiveSelf));
         Assert.DoesNotContain(buttons[1].stars, s => s.ActiveSelf);
     }
+
+    [Fact]
+    public void Home_after_level_1_opens_the_strip_on_level_2_with_level_1_still_in_view()
+    {
+        using var game = new GameHarness();
+        game.BootToQuietMenu();
+        Rec.tutorialShowed = true;
+        ToLevelStrip(game);
+        game.Click(Levels + "/Strip/Viewport/Content/Level1");
+        Assert.True(game.RunUntil(() => !game.FindAny("GamePlayloading/LoadingBar")!.ActiveInHierarchy, 10));
+        game.Click("GamePlayloading/TapToPlay");
+        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode1 && Toolbox.hudListner != null, 5), "level 1 loads");
+        Assert.True(GameplayStart.UntilDriving(game));
+        PlayFlowKit.ReachGoal(game);
+        Assert.True(game.RunUntil(() => game.Find("LevelComplete/Card") != null, 5));
+        game.RunSeconds(2f);
+        game.Click("LevelComplete/Card/Buttons3/HomeButton");
+        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_Menu && Loaded(game) && game.Find(Main) != null, 15), "back in the menu");
+        game.RunFrames(2);
+        foreach (var reward in game.All<DailyRewardListner>()) game.Press(game.PathOf(reward.closeBtn!));
+        ToLevelStrip(game);
+
+        var buttons = game.Get<LevelSelectionListner>(Levels).content!.Children.Select(c => c.SceneObject.GetComponent<LevelButtonListner>()!).ToList();
+        Assert.Equal([false, true], buttons.Take(2).Select(b => b.Outline!.ActiveSelf));
+        UISystem.For(game.Engine).Layout();
+        var viewport = game.Get<UIRect>(Levels + "/Strip/Viewport").ScreenRect;
+        var first = buttons[0].SceneObject.GetComponent<UIRect>()!.ScreenRect;
+        Assert.True(first.X >= viewport.X, "level 1 stays in view");
+    }
 }
