@@ -36,6 +36,8 @@ public sealed class CommandLine
     public string? ReplayPath { get; private set; }
     public string? ReplayView { get; private set; }
     public float? PhotoAt { get; private set; }
+    public string? ValidatePath { get; private set; }
+    public string? PlayCoursePath { get; private set; }
 
     public const string Usage = """
         Usage: Vortello [options]
@@ -53,6 +55,10 @@ public sealed class CommandLine
           --screenshot-at SEC    game time at which to take the screenshot (default 3)
           --scene NAME           start at the named scene of the build list (for example Demo)
           --play MODE:LEVEL[:V]  go straight into a level: mega:3, classic:2 or classic:2:4 (vehicle 4)
+          --play-course FILE     play a course file (a shared course, or a level's own course file)
+          --validate FILE        drive a course file with the autopilot, without a window, and print
+                                 "valid: M:SS.cc" (exit code 0), "invalid: REASON at piece N" (1)
+                                 or "unreadable: REASON" (2); progress goes to a scratch folder
           --autodrive            the game drives itself along each level's route (a demo)
           --replay FILE          watch a replay file in the theatre; with --headless, play it through
                                  and print the run's recorded finish time and the time at which the
@@ -116,6 +122,8 @@ public sealed class CommandLine
                         break;
                     }
                 case "--autodrive": c.AutoDrive = true; break;
+                case "--validate": c.ValidatePath = Value(); break;
+                case "--play-course": c.PlayCoursePath = Value(); break;
                 case "--replay": c.ReplayPath = Value(); break;
                 case "--replay-view":
                     {
@@ -191,6 +199,10 @@ public sealed class CommandLine
             throw new UsageException("--gallery takes its own pictures in a window; drop --headless, --screenshot and --play");
         if ((c.ReplayView != null || c.PhotoAt != null) && c.ReplayPath == null) throw new UsageException("--replay-view and --photo-at need --replay FILE");
         if (c.PhotoAt != null && c.Headless) throw new UsageException("--photo-at takes a picture in a window; drop --headless");
+        if (c.ValidatePath != null && (c.Play != null || c.PlayCoursePath != null || c.ReplayPath != null || c.GalleryDir != null || c.SoakPath != null || c.ScreenshotPath != null || c.SceneName != null))
+            throw new UsageException("--validate drives its course by itself without a window; drop --play, --play-course, --replay, --gallery, --soak, --screenshot and --scene");
+        if (c.PlayCoursePath != null && (c.Play != null || c.ReplayPath != null || c.GalleryDir != null || c.SoakPath != null || c.SceneName != null))
+            throw new UsageException("--play-course opens its own course; drop --play, --replay, --gallery, --soak and --scene");
         if (c.ReplayPath != null && (c.Play != null || c.GalleryDir != null || c.AutoDrive || c.SceneName != null))
             throw new UsageException("--replay opens its own level; drop --play, --gallery, --autodrive and --scene");
         return c;

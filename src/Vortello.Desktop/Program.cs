@@ -43,7 +43,7 @@ public static class Program
         try
         {
             // The tour plays every level: it keeps a player's own progress out of it.
-            data = (cl.GalleryDir != null || cl.SoakPath != null) && cl.DataDir == null
+            data = (cl.GalleryDir != null || cl.SoakPath != null || cl.ValidatePath != null) && cl.DataDir == null
                 ? Path.Combine(Path.GetTempPath(), "vortello-gallery-" + Environment.ProcessId)
                 : cl.ResolveDataDir();
         }
@@ -57,12 +57,13 @@ public static class Program
             StartupMessage.Tell(cl, $"Vortello: cannot use the data folder {data}: {why} (use --data-dir DIR).");
             return 1;
         }
-        var options = new EngineOptions { ContentRoot = content, DataDir = data };
+        var options = new EngineOptions { ContentRoot = content, DataDir = data, QuietConsole = cl.ValidatePath != null };
         Wire();
         // Compiled now, so a level's first contacts and triggers do not stall a frame.
         PhysicsWarmUp.Run();
         try
         {
+            if (cl.ValidatePath != null) return Validate(cl, options);
             return cl.Headless ? RunHeadless(cl, options) : RunWindow(cl, options);
         }
         catch (ContentException e)
@@ -78,6 +79,12 @@ public static class Program
         {
             Console.Error.WriteLine($"Vortello: {e.Message}");
             return 1;
+        }
+        catch (CourseUnreadableException e)
+        {
+            if (cl.ValidatePath != null) Console.WriteLine(e.Message);
+            else Console.Error.WriteLine(e.Message);
+            return 2;
         }
         catch (PlayRefusedException e)
         {
@@ -148,6 +155,11 @@ public static class Program
                 throw new PlayRefusedException($"--play: level {play.Level + 1} of {(play.Mode == 0 ? "mega" : "classic")} is still locked in this progress; finish the levels before it, or add --dev");
             global::Vortello.QuickPlay.Arrange(engine, play.Mode, play.Level, play.Vehicle);
         }
+        if (cl.PlayCoursePath != null)
+        {
+            var file = ReadCourse(cl.PlayCoursePath, "--play-course");
+            global::Vortello.CoursePlay.Arrange(engine, BuildCourse(engine, file, "--play-course"));
+        }
         if (cl.AutoDrive || cl.GalleryDir != null || cl.SoakPath != null) global::Vortello.AutoDriver.Arrange(engine);
         if (cl.SoakPath != null) global::Vortello.MemorySoak.Arrange(engine);
         if (cl.ReplayPath != null) ArrangeReplay(engine, cl);
@@ -187,6 +199,84 @@ public static class Program
         var session = global::Vortello.ReplaySession.ArrangeAtBoot(engine, track, cl.Headless);
         session.StartView = cl.ReplayView;
         session.PhotoAt = cl.PhotoAt;
+    }
+
+    private static global::Vortello.CourseFile ReadCourse(string path, string option)
+    {
+        try
+        {
+            return global::Vortello.CourseFile.Read(Path.GetFullPath(path));
+        }
+        catch (global::Vortello.CourseFileException e)
+        {
+            throw new CourseUnreadableException(option == "--validate" ? $"unreadable: {e.Message}" : $"Vortello: {option}: the course {path} does not read: {e.Message}");
+        }
+    }
+
+    private static global::Vortello.CoursePlay BuildCourse(EngineCore engine, global::Vortello.CourseFile file, string option)
+    {
+        try
+        {
+            return global::Vortello.CoursePlay.Make(engine, file);
+        }
+        catch (ContentException e)
+        {
+            string why = global::Vortello.CourseCheck.Describe(e);
+            throw new CourseUnreadableException(option == "--validate" ? $"unreadable: {why}" : $"Vortello: {option}: the course does not build: {why}");
+        }
+    }
+
+    /// <summary>--validate: the autopilot drives the course headless; prints one line and exits 0, 1 or 2.</summary>
+    private static int Validate(CommandLine cl, EngineOptions options)
+    {
+        try
+        {
+            var file = ReadCourse(cl.ValidatePath!, "--validate");
+            using var host = new HeadlessHost(options);
+            using var signals = QuitSignals.Listen(host.Engine);
+            WireRun(host.Engine, cl);
+            var play = BuildCourse(host.Engine, file, "--validate");
+            if (global::Vortello.CourseCheck.Static(file) is { } fault)
+            {
+                Console.WriteLine($"invalid: {fault.Reason} at piece {fault.Piece + 1}");
+                return 1;
+            }
+            global::Vortello.CoursePlay.Arrange(host.Engine, play);
+            global::Vortello.AutoDriver.Arrange(host.Engine);
+            var check = new global::Vortello.CourseCheck(play);
+            host.Boot(0);
+            // A course that never gets going (no level, no car) ends at this limit.
+            float limit = play.Data.time + 300f;
+            while (!host.Engine.QuitRequested && check.State == global::Vortello.CourseCheck.Outcome.Running && host.Engine.TimeState.UnscaledTime < limit)
+            {
+                host.RunFrame();
+                check.Poll(host.Engine);
+            }
+            if (check.State == global::Vortello.CourseCheck.Outcome.Running)
+            {
+                Console.WriteLine("invalid: the course did not start");
+                return 1;
+            }
+            Console.WriteLine(check.Report);
+            return check.State == global::Vortello.CourseCheck.Outcome.Valid ? 0 : 1;
+        }
+        finally
+        {
+            // The run's scratch folder holds nothing of the player's.
+            if (cl.DataDir == null) TryDeleteFolder(options.DataDir);
+        }
+    }
+
+    private static void TryDeleteFolder(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A scratch folder left in the temporary folder harms nothing.
+        }
     }
 
     private static int RunHeadless(CommandLine cl, EngineOptions options)
@@ -309,6 +399,9 @@ public sealed class QuitSignals : IDisposable
 
 /// <summary>A --replay file that does not read or is not of this game's levels (exit code 1).</summary>
 public sealed class ReplayFileException(string message) : Exception(message);
+
+/// <summary>A course file that does not read or build; the message is the whole line to print (exit code 2).</summary>
+public sealed class CourseUnreadableException(string message) : Exception(message);
 
 /// <summary>A request the options allow but the player's progress does not (exit code 2, without the usage text).</summary>
 public sealed class PlayRefusedException(string message) : Exception(message);

@@ -73,4 +73,7 @@ public sealed class GameSession
 
     /// <summary>The ad configuration chain has started in this run.</summary>
     internal bool adConfigChainStarted;
+
+    /// <summary>A course played instead of a shipped level (a course file, the editor's test drive).</summary>
+    internal CoursePlay? coursePlay;
 }

@@ -59,8 +59,8 @@ public sealed class CountdownHandler : Component
     {
         var prefs = Toolbox.DB.prefs;
         var hud = Toolbox.HUDListner;
-        // The first run of the first level shows the tutorial's tips beside a run timed like any other.
-        if (prefs.lastSelectedGameMode == Constants.gameModeIndex_Mode1 && prefs.lastSelectedLevel_Mode1 == 0 && !prefs.tutorialShowed)
+        // The first run of the first level shows the tutorial's tips beside a run timed like any other; a played course shows none.
+        if (prefs.lastSelectedGameMode == Constants.gameModeIndex_Mode1 && prefs.lastSelectedLevel_Mode1 == 0 && !prefs.tutorialShowed && CoursePlay.Current == null)
         {
             hud.ShowTutorial();
             prefs.tutorialShowed = true;

@@ -9,6 +9,13 @@ public sealed class LevelsManager : Component
 
     protected override void Start()
     {
+        if (CoursePlay.Current is { } course)
+        {
+            SceneObject.Instantiate(course.Template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, Transform);
+            levelData = course.Data;
+            Toolbox.HUDListner.SetTime(AccessSettings.RelaxedClock ? (int)MathF.Round(levelData.time * (1 + AccessSettings.RelaxedClockBonus)) : levelData.time);
+            return;
+        }
         var prefs = Toolbox.DB.prefs;
         int index = LevelPaths.LevelIndex(prefs);
         // Only the selected level is read; the folders' listings give the index order and the counts.

@@ -62,9 +62,13 @@ public sealed class LevelCompleteListner : Component
         var gm = Toolbox.GameManager;
         gm.SocialEvent_LevelComplete(PlayedLevel.ModeName, PlayedLevel.LevelText);
         gm.Analytics_ProgressionComplete(PlayedLevel.ModeName, PlayedLevel.LevelText);
-        UnlockNextLevel();
-        HandleRewards();
-        RewardPlayer();
+        // A played course opens no level and earns no coins.
+        if (CoursePlay.Current == null)
+        {
+            UnlockNextLevel();
+            HandleRewards();
+            RewardPlayer();
+        }
         Toolbox.db?.SaveNow();
         if (canvas != null) canvas.Enabled = true;
     }

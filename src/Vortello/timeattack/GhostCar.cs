@@ -41,7 +41,8 @@ public sealed class GhostCar : Component
         if (run == null) return;
         // A replay chosen to race ("Race this") is the ghost even with the best run's ghost switched off.
         track = RaceThis.Take(Engine, run.Mode, run.Level);
-        if (track == null && Enabled_InSettings(Engine)) track = Load(Engine, run.Mode, run.Level);
+        // A played course is no shipped level: that level's ghost does not drive it.
+        if (track == null && Enabled_InSettings(Engine) && CoursePlay.Current == null) track = Load(Engine, run.Mode, run.Level);
     }
 
     protected override void LateUpdate()

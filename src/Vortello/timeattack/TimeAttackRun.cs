@@ -148,15 +148,17 @@ public sealed class TimeAttackRun : Component
     {
         if (result != null || !Started) return result;
         int centis = (int)Math.Round(Steps * (double)Engine.TimeState.FixedDeltaTime * 100);
+        // A played course keeps no time, ghost or replay in the shipped level's place.
+        bool course = CoursePlay.Current != null;
         var records = TimeRecords.For(Engine);
-        var before = records.Get(Mode, Level);
-        bool newBest = records.Submit(Mode, Level, centis, Assisted);
+        var before = course ? null : records.Get(Mode, Level);
+        bool newBest = !course && records.Submit(Mode, Level, centis, Assisted);
         var level = Toolbox.gameplayController?.selectedLevelData;
         var medal = level != null && !Relaxed ? Medals.For(centis, Medals.Of(level)) : Medal.None;
         result = new RunResult(centis, Assisted, before, newBest, medal);
         Engine.Log.Info($"Time attack: {Toolbox.GameManager.Get_CurGameModeName()} level {Level + 1} in {TimeRecords.Format(centis)}"
             + (Assisted ? " (assisted)" : "") + (newBest ? ", a new best" : ""));
-        if (recorder != null && !recorder.Stopped)
+        if (recorder != null && !recorder.Stopped && !course)
         {
             recorder.Finish(Steps, body, car, Toolbox.hudListner, centis, Assisted);
             KeepReplay(newBest);
@@ -178,7 +180,7 @@ public sealed class TimeAttackRun : Component
     public ReplayTrack? StopRecording()
     {
         if (recorder == null || !Started) return null;
-        if (!recorder.Stopped)
+        if (!recorder.Stopped && CoursePlay.Current == null)
         {
             recorder.Stop(Steps, Assisted);
             KeepReplay(newBest: false);

@@ -18,7 +18,10 @@ public static class CourseBuilder
     private static readonly Dictionary<string, FieldInfo> CourseFields = typeof(Course).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).ToDictionary(f => f.Name);
 
     /// <summary>The level root built from <paramref name="root"/>, a template root carrying a Course component.</summary>
-    public static JsonObject Build(JsonObject root, string file)
+    public static JsonObject Build(JsonObject root, string file) => Build(root, file, null);
+
+    /// <summary>As <see cref="Build(JsonObject, string)"/>; <paramref name="pieceEnds"/> gets where the road has got to after each of the course's pieces, in order.</summary>
+    public static JsonObject Build(JsonObject root, string file, List<double[]>? pieceEnds)
     {
         var comps = root["components"] as JsonArray ?? throw new ContentException(file, "$.root.components", "a course level needs its Course component");
         int ci = -1;
@@ -27,7 +30,7 @@ public static class CourseBuilder
         if (ci < 0) throw new ContentException(file, "$.root.components", "a course level needs its Course component");
         string jp = $"$.root.components[{ci}].fields";
         var fields = comps[ci]!["fields"] as JsonObject ?? throw new ContentException(file, jp, "the Course needs its fields");
-        return new Run(file, jp, root, fields).Level();
+        return new Run(file, jp, root, fields) { PieceEnds = pieceEnds }.Level();
     }
 
     private sealed class Run
@@ -39,6 +42,8 @@ public static class CourseBuilder
         private readonly List<JsonObject> items = new();
         private readonly Dictionary<string, int> counts = new(StringComparer.Ordinal);
         private double[]? parkedAt;
+
+        public List<double[]>? PieceEnds;
 
         public Run(string file, string jp, JsonObject root, JsonObject fields)
         {
@@ -201,6 +206,7 @@ public static class CourseBuilder
                     if (!PieceFields.ContainsKey(k)) throw Fail(pp + "." + k, $"a piece has no field \"{k}\"");
                 if (parkedAt != null && Text(p, "piece", pp) != "prop") throw Fail(pp, "nothing but props comes after the parking spot");
                 Piece(p, pp);
+                if (path == jp + ".pieces") PieceEnds?.Add((double[])c.P.Clone());
             }
         }
 
