@@ -99,7 +99,7 @@ public sealed class OnScreenControls : Component
 
     private PadFamily hintsFamily;
     private int shownSize = 100;
-    private readonly List<(UIRect Group, System.Numerics.Vector3 Scale)> sizeGroups = new();
+    private readonly List<(UIRect Group, System.Numerics.Vector3 Scale, System.Numerics.Vector2 At)> sizeGroups = new();
 
     // The HUD's size (an accessibility setting): each group of the HUD grows where it stands, so the
     // groups keep their places at the screen's edges rather than the whole HUD growing into itself.
@@ -107,9 +107,12 @@ public sealed class OnScreenControls : Component
     {
         if (sizeGroups.Count == 0) CollectGroups(Transform);
         float k = size / 100f;
-        foreach (var (group, scale) in sizeGroups)
+        foreach (var (group, scale, at) in sizeGroups)
         {
             group.Transform.LocalScale = scale * k;
+            // Along a row the neighbours move apart by as much as they grow, so they never meet; so
+            // do the groups hanging from the top edge (the bottom ones are stacked high already).
+            group.anchoredPosition = new System.Numerics.Vector2(at.X * k, group.anchorMin.Y >= 1 ? at.Y * k : at.Y);
         }
         shownSize = size;
     }
@@ -120,7 +123,7 @@ public sealed class OnScreenControls : Component
         {
             if (child.SceneObject.GetComponent<UIRect>() is not { } r) continue;
             if (r.anchorMin != r.anchorMax) CollectGroups(child);
-            else sizeGroups.Add((r, child.LocalScale));
+            else sizeGroups.Add((r, child.LocalScale, r.anchoredPosition));
         }
     }
 

@@ -174,6 +174,16 @@ public sealed class AssistsTests
         AccessSettings.UIScale = 150;
         game.RunFrames(2);
         Assert.Equal(usual * 1.5f, Width(), 1);
+        // Grown, neighbours still keep apart at a handheld's size.
+        var ui = UISystem.For(game.Engine);
+        ui.ScreenSize = new Vector2(1280, 800);
+        ui.Layout();
+        string[] groups = ["HUD/Pause", "HUD/MapMode2", "HUD/TopBar", "HUD/Controls/Camera", "HUD/Controls/Retry", "HUD/Controls/Speed", "HUD/Controls/NosGauge"];
+        var rects = groups.Select(g => (g, r: game.Get<UIRect>(g).ScreenRect)).ToList();
+        foreach (var (a, ra) in rects)
+            foreach (var (b, rb) in rects)
+                if (string.CompareOrdinal(a, b) < 0)
+                    Assert.False(ra.X < rb.XMax - 1 && rb.X < ra.XMax - 1 && ra.Y < rb.YMax - 1 && rb.Y < ra.YMax - 1, $"{a} overlaps {b} at 150 %");
     }
 
     [Theory]
