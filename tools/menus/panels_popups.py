@@ -147,8 +147,8 @@ def level_complete():
         button("DoubleReward", "t", (0, -512), (340, 64), "2X REWARD", ORANGE, [call(LC, "OnPress_2xVideoReward", target="")], fsize=24, active=False,
                children=[coin_icon("Icon", "r", (-74, 0), 28),
                          node("Value", [rect("r", (-14, 0), (60, 40), pivot=(1, 0.5)), text("0", 24, DARK, "MiddleRight", bold=True)])]),
-        # Where the hidden reward control would be: this run again in the theatre.
-        button("WatchReplayButton", "t", (0, -516), (320, 58), "\u25B6 WATCH REPLAY", CARD2, [call("EndPanelReplay", "OnPress_WatchReplay", target="")], fsize=24, tcolor=TEXT),
+        # This run again in the theatre, in the card's corner clear of the reward and the new-best badge.
+        button("WatchReplayButton", "tr", (-16, -16), (150, 44), "\u25B6 REPLAY", CARD2, [call("EndPanelReplay", "OnPress_WatchReplay", target="")], fsize=18, tcolor=TEXT, radius=12),
         node("Buttons3", [rect("b", (0, 36), (660, 80))], [
             b("HomeButton", -220, "HOME", "Home" and "OnPress_Home", CARD2, TEXT),
             b("RestartButton", 0, "RESTART", "OnPress_Restart", CARD2, TEXT),
