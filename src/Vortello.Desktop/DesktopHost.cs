@@ -98,6 +98,7 @@ internal sealed class DesktopHost : IDisposable
         world = E.RenderWorld.For(engine);
         textures = new TextureCache(engine.Log);
         scene = new SceneRenderer(textures);
+        scene.WarmUp(Path.Combine(engine.Resources.Root, "Pictures", "Textures"));
         fonts = new FontCache(engine.Resources.Root, engine.Log);
         uiRenderer = new UIRenderer(fonts, textures, scene);
         input = new DesktopInput { StandInPad = options.StandInPad };

@@ -696,6 +696,49 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return (meshes, targetBytes);
     }
 
+    /// <summary>
+    /// Loads the surface pictures and draws each once through every program, opaque and blended, into a
+    /// scratch target as the window opens: the software renderer compiles a shader for each picture
+    /// format and state the first time it meets it, which cost a level's first frames milliseconds, and
+    /// the first level of the other mode left its C heap 13 MB larger for the rest of the session.
+    /// </summary>
+    public void WarmUp(string folder)
+    {
+        var rt = Raylib.LoadRenderTexture(8, 8);
+        var quad = Unit(E.PrimitiveMesh.Box, 0);
+        Raylib.BeginTextureMode(rt);
+        Raylib.BeginMode3D(new Camera3D { Position = new Vector3(0, 0, 3), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
+        string[] files = [];
+        try
+        {
+            if (Directory.Exists(folder)) files = Directory.GetFiles(folder, "*.png");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed: its pictures load when a level first draws them.
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        var list = new List<Texture2D> { textures.White };
+        foreach (var f in files) list.Add(textures.GetFile(f));
+        for (int pass = 0; pass < 4; pass++)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if ((pass & 1) == 0) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
+            if ((pass & 2) == 0) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+            foreach (var t in list)
+            {
+                Draw(quad, t, E.Color.White, false, Matrix4x4.Identity, Vector2.Zero, baked: false);
+                Draw(quad, t, E.Color.White, false, Matrix4x4.Identity, Vector2.Zero, baked: true);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(rt);
+    }
+
     private void PruneOwnMeshes()
     {
         prune.Clear();

@@ -53,27 +53,32 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         else
         {
-            string file = t.FilePath;
-            if (file.Length == 0 || failed.Contains(file)) return White;
-            if (!byFile.TryGetValue(file, out tex))
-            {
-                tex = Raylib.LoadTexture(file);
-                if (tex.Id == 0)
-                {
-                    failed.Add(file);
-                    log.Warning($"Could not load picture {file}; drawing it white.");
-                    return White;
-                }
-                Raylib.GenTextureMipmaps(ref tex);
-                // Bilinear within the nearer mipmap level: blending two levels doubled the cost of every
-                // textured pixel under software rendering, and on these noisy tiles the step from one
-                // level to the next does not show.
-                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-                byFile[file] = tex;
-            }
+            tex = GetFile(t.FilePath);
+            if (tex.Id == White.Id) return White;
         }
         t.Native = tex;
+        return tex;
+    }
+
+    /// <summary>The picture in <paramref name="file"/>, loaded once; white when it cannot be read.</summary>
+    public Texture2D GetFile(string file)
+    {
+        if (file.Length == 0 || failed.Contains(file)) return White;
+        if (byFile.TryGetValue(file, out var tex)) return tex;
+        tex = Raylib.LoadTexture(file);
+        if (tex.Id == 0)
+        {
+            failed.Add(file);
+            log.Warning($"Could not load picture {file}; drawing it white.");
+            return White;
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        // Bilinear within the nearer mipmap level: blending two levels doubled the cost of every
+        // textured pixel under software rendering, and on these noisy tiles the step from one
+        // level to the next does not show.
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        byFile[file] = tex;
         return tex;
     }
 
