@@ -20,9 +20,10 @@ CARGO_LAYER = 14
 DOCKED_CARGO_LAYER = 11
 # The thin solids beside the road (railings, pavements, posts, trunks).
 ROADSIDE_LAYER = 13
-# What the chase views keep clear of: not vehicles, parking marks, map markers, roadside dressing, nor
-# cargo (a crate on the bed would pull the view in over the truck).
-CAMERA_OBSTACLES = -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10) | (1 << ROADSIDE_LAYER)
+# What the chase views keep clear of: not vehicles, parking marks, map markers, nor cargo (a crate on the
+# bed would pull the view in over the truck). Roadside solids count: a lamp post between the lens and the
+# car filled the screen, and a view swung out past a railing saw the car through it.
+CAMERA_OBSTACLES = -1 & ~((1 << VEHICLE_LAYER) | (1 << PARKING_LAYER) | (1 << 10)
                           | (1 << CARGO_LAYER) | (1 << DOCKED_CARGO_LAYER))
 VEHICLES = [v["file"] for v in vehicle_table.VEHICLES]
 

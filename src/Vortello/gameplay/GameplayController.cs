@@ -206,7 +206,10 @@ public sealed partial class GameplayController : Component
         CancelPendingRevives();
         HUD_Status(false);
         Engine.TimeState.TimeScale = Constants.slowmoEffectTimeVal;
+        // The car rolls on in slow motion under the panel: the view turns after it, as after a crash,
+        // instead of staring at the road it left.
         if (cameraController != null) cameraController.Enabled = false;
+        if (cameraLookAtController != null) cameraLookAtController.Enabled = true;
         hud.StartTimer_Status(false);
         Toolbox.GameManager.InstantiateUI_OutOfTime();
     }

@@ -153,6 +153,71 @@ public class ChaseCameraTests(ITestOutputHelper output)
         Assert.InRange(worstTurn, 0, 12);
         Assert.InRange(worstSlalom, 0, 15);
     }
+    /// <summary>Where the car is in the drawn view (pixels, and whether it is in front of the lens).</summary>
+    private static (Vector3 screen, bool inView) OnScreen(VehicleController car)
+    {
+        var cam = Camera.Main!;
+        var p = cam.WorldToScreenPoint(car.Transform.TransformPoint(new Vector3(0, 0.8f, 0)));
+        return (p, p.Z > 0 && p.X is > 0 and < 1280 && p.Y is > 0 and < 720);
+    }
+
+    [Fact]
+    public void Driving_away_from_a_lamp_post_right_behind_the_car_the_post_never_stands_between_the_lens_and_the_car()
+    {
+        using var game = GameplayStart.Level(1, 0);
+        Assert.True(GameplayStart.UntilDriving(game));
+        var controller = Toolbox.GameplayController;
+        var chase = controller.cameraController!;
+        var car = controller.spawnedVehicle!.GetComponent<VehicleController>()!;
+        // Just past the street's first lamp post and pointing straight away from it: the lens, behind the
+        // car, would stand on the far side of the post.
+        var lamp = game.All<BoxCollider>().Where(c => c.SceneObject.Name == "LampPost")
+            .OrderBy(c => Vector3.Distance(c.Transform.Position, car.Transform.Position)).First();
+        var foot = lamp.Transform.TransformPoint(lamp.center) - Vector3.UnitY * (lamp.size.Y / 2);
+        var along = Vector3.Normalize(lamp.Transform.Parent!.Forward with { Y = 0 });
+        var toRoad = Vector3.Normalize((lamp.Transform.Parent.Position - foot) with { Y = 0 });
+        var at = foot + along * 3.5f + toRoad * 1.6f;
+        var away = Vector3.Normalize((at - foot) with { Y = 0 });
+        car.Rigidbody!.MovePosition(at + Vector3.UnitY * 0.6f);
+        car.Rigidbody.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-away.X, -away.Z)));
+        car.Rigidbody.Velocity = Vector3.Zero;
+        game.RunFrames(2);
+        chase.Snap();
+        var hidden = new List<string>();
+        game.HoldKey(Key.W);
+        for (int i = 0; i < 90; i++)
+        {
+            game.RunFrames(1);
+            var look = car.Transform.TransformPoint(chase.lookOffset);
+            var toCam = chase.Transform.Position - look;
+            float dist = toCam.Length();
+            if (dist > 0.3f && Physics.Raycast(look, toCam / dist, out var hit, dist - 0.05f, ~(1 << GameplayController.VehicleLayer), hitTriggers: false))
+                hidden.Add(FormattableString.Invariant($"{hit.collider.SceneObject.Name} at {i * Dt:0.00} s"));
+            if (!OnScreen(car).inView) hidden.Add(FormattableString.Invariant($"car out of view at {i * Dt:0.00} s"));
+        }
+        game.ReleaseKey(Key.W);
+        output.WriteLine(FormattableString.Invariant($"{hidden.Count} frames with the view blocked, the car {Vector3.Distance(car.Transform.Position, foot):0.0} m from the post at the end"));
+        Assert.True(hidden.Count == 0, string.Join("; ", hidden.Take(5)));
+    }
+
+    [Fact]
+    public void When_the_clock_runs_out_the_view_follows_the_car_under_the_panel()
+    {
+        using var game = GameplayStart.Level(0, 1);
+        Assert.True(GameplayStart.UntilDriving(game));
+        var controller = Toolbox.GameplayController;
+        var car = controller.spawnedVehicle!.GetComponent<VehicleController>()!;
+        game.HoldKey(Key.W);
+        game.RunSeconds(2.5f);
+        Toolbox.HUDListner.SetTime(1);
+        Assert.True(game.RunUntil(() => game.FindAny("OutOfTime/Card/BuyTimeButton") is { ActiveInHierarchy: true }, 10), "the out-of-time panel opens");
+        game.ReleaseKey(Key.W);
+        game.RunFrames(10);
+        var (screen, inView) = OnScreen(car);
+        output.WriteLine(FormattableString.Invariant($"under the panel the car is at ({screen.X:0}, {screen.Y:0}) in {Camera.Main!.SceneObject.Name}"));
+        Assert.True(inView, FormattableString.Invariant($"the car is in view ({screen.X:0}, {screen.Y:0})"));
+    }
+
     [Fact]
     public void A_carrier_truck_is_seen_from_as_far_behind_its_tail_as_a_car()
     {
