@@ -331,11 +331,6 @@ internal sealed class DesktopHost : IDisposable
             engine.MakeCurrent();
             global::Vortello.DesktopSettings.ShowFps = !global::Vortello.DesktopSettings.ShowFps;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
-        {
-            engine.MakeCurrent();
-            global::Vortello.Screenshots.Request(engine);
-        }
     }
 
     /// <summary>Takes the soak's pending reading and writes it; true when the soak is over.</summary>

@@ -196,6 +196,7 @@ public sealed class InputBindings : DataAsset
         B(Restart, [Key.T], [PadButton.DPadDown]);
         B(Skip, [Key.Enter], [PadButton.DPadRight]);
         B(Pause, [Key.Escape, Key.P], [PadButton.Start]);
+        B(Screenshot, [Key.F12], []);
         // Menus: the pad moves focus, A selects, B goes back (keys are read by the UI directly).
         B(UISystem.MenuUp, [], [PadButton.DPadUp], PadAxis.LeftY, 0.6f);
         B(UISystem.MenuDown, [], [PadButton.DPadDown], PadAxis.LeftY, -0.6f);
@@ -214,5 +215,6 @@ public sealed class InputBindings : DataAsset
     public const string Horizontal = "Horizontal", Vertical = "Vertical", Throttle = "Throttle", SteerStick = "SteerStick";
     public const string Gas = "Gas", Brake = "Brake", SteerLeft = "SteerLeft", SteerRight = "SteerRight",
         Handbrake = "Handbrake", Boost = "Boost", LifterZ = "LifterZ", LifterX = "LifterX", LifterV = "LifterV",
-        CameraMode = "Camera", Retry = "Retry", Restart = "Restart", Skip = "Skip", Pause = "Pause";
+        CameraMode = "Camera", Retry = "Retry", Restart = "Restart", Skip = "Skip", Pause = "Pause",
+        Screenshot = "Screenshot";
 }

@@ -92,6 +92,11 @@ public sealed class VirtualInput
     /// <summary>Whether the pad's <paramref name="b"/> is down this frame.</summary>
     public bool GetPadButton(PadButton b) => b > PadButton.None && b < PadButton.Count && padPrev[(int)b];
 
+    /// <summary>Whether the pad's <paramref name="b"/> went down this frame.</summary>
+    public bool GetPadButtonDown(PadButton b) => b > PadButton.None && b < PadButton.Count && padWentDown[(int)b];
+
+    private readonly bool[] padWentDown = new bool[(int)PadButton.Count];
+
     /// <summary>The host hands over the pad's buttons each frame; a button going down becomes <see cref="PadButtonPressed"/>.</summary>
     public void SetPadButtons(PadState pad)
     {
@@ -99,7 +104,8 @@ public sealed class VirtualInput
         for (var b = PadButton.None + 1; b < PadButton.Count; b++)
         {
             bool down = pad.Get(b);
-            if (down && !padPrev[(int)b] && PadButtonPressed == PadButton.None) PadButtonPressed = b;
+            padWentDown[(int)b] = down && !padPrev[(int)b];
+            if (padWentDown[(int)b] && PadButtonPressed == PadButton.None) PadButtonPressed = b;
             padPrev[(int)b] = down;
         }
     }

@@ -482,15 +482,22 @@ public sealed class UISystem
 
     // ---- keyboard and pad ----
 
+    /// <summary>A component that uses the left stick for itself (a free camera); while it is active and enabled the stick moves no focus.</summary>
+    public Component? StickOwner { get; set; }
+
+    public bool StickOwned => StickOwner is { IsActiveAndEnabled: true };
+
     /// <summary>Reads this frame's menu keys (and the pad's menu buttons) from <paramref name="input"/> and acts on them.</summary>
     public void ProcessKeys(VirtualInput input)
     {
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         if (input.GetKeyDown(Key.Tab)) FocusNext(shift);
-        if (input.GetKeyDown(Key.Up) || input.GetButtonDown(MenuUp)) Navigate(NavDirection.Up);
-        if (input.GetKeyDown(Key.Down) || input.GetButtonDown(MenuDown)) Navigate(NavDirection.Down);
-        if (input.GetKeyDown(Key.Left) || input.GetButtonDown(MenuLeft)) Navigate(NavDirection.Left);
-        if (input.GetKeyDown(Key.Right) || input.GetButtonDown(MenuRight)) Navigate(NavDirection.Right);
+        // While something else steers with the left stick, only the d-pad moves the focus.
+        bool stick = !StickOwned;
+        if (input.GetKeyDown(Key.Up) || (stick ? input.GetButtonDown(MenuUp) : input.GetPadButtonDown(PadButton.DPadUp))) Navigate(NavDirection.Up);
+        if (input.GetKeyDown(Key.Down) || (stick ? input.GetButtonDown(MenuDown) : input.GetPadButtonDown(PadButton.DPadDown))) Navigate(NavDirection.Down);
+        if (input.GetKeyDown(Key.Left) || (stick ? input.GetButtonDown(MenuLeft) : input.GetPadButtonDown(PadButton.DPadLeft))) Navigate(NavDirection.Left);
+        if (input.GetKeyDown(Key.Right) || (stick ? input.GetButtonDown(MenuRight) : input.GetPadButtonDown(PadButton.DPadRight))) Navigate(NavDirection.Right);
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
         if (input.GetKeyDown(Key.Enter) && !alt) { if (!Submit()) SubmitDefault(); }
         else if (input.GetButtonDown(MenuSubmit)) Submit();

@@ -113,6 +113,7 @@ public static class GameTypes
         typeof(RotateAlways),
         typeof(RotatingRamp),
         typeof(RunTimePanel),
+        typeof(ScreenshotKey),
         typeof(ScreenshotToast),
         typeof(SelectionSceneAds),
         typeof(SettingRow),

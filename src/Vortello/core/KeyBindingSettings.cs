@@ -31,6 +31,7 @@ public static class KeyBindingSettings
         (InputBindings.LifterZ, "Lifter: raise"),
         (InputBindings.LifterX, "Lifter: lower"),
         (InputBindings.LifterV, "Lifter: load / unload"),
+        (InputBindings.Screenshot, "Screenshot"),
     ];
 
     /// <summary>Keys the window keeps for itself whatever the bindings say; they cannot be bound.</summary>
@@ -38,8 +39,10 @@ public static class KeyBindingSettings
     [
         (Engine.Key.F10, "the frame counter"),
         (Engine.Key.F11, "fullscreen"),
-        (Engine.Key.F12, "screenshots"),
     ];
+
+    /// <summary>The screenshot action's default key, which no other action may share while it has it.</summary>
+    public const Key ScreenshotDefaultKey = Engine.Key.F12;
 
     /// <summary>What the window does with <paramref name="key"/>, or null when the key is free to bind.</summary>
     public static string? WindowUseOf(Key key)
@@ -48,15 +51,23 @@ public static class KeyBindingSettings
         return null;
     }
 
+    /// <summary>Why <paramref name="key"/> cannot become <paramref name="action"/>'s, or null when it can.</summary>
+    public static string? RefusalOf(string action, Key key)
+    {
+        if (WindowUseOf(key) is { } use) return use;
+        if (key == ScreenshotDefaultKey && action != InputBindings.Screenshot && Of(InputBindings.Screenshot).Keys.Contains(key)) return "screenshots";
+        return null;
+    }
+
     /// <summary>The running engine's table before the player's changes (the content's, else the built-in one).</summary>
     public static InputBindings Base
     {
         get
         {
-            if (!EngineCore.HasCurrent) return InputBindings.CreateDefault();
+            if (!EngineCore.HasCurrent) return WithScreenshot(InputBindings.CreateDefault());
             var e = EngineCore.Current;
             var session = GameSession.Of(e);
-            return session.baseBindings ??= Copy(e.Bindings);
+            return session.baseBindings ??= WithScreenshot(Copy(e.Bindings));
         }
     }
 
@@ -164,6 +175,14 @@ public static class KeyBindingSettings
         return copy;
     }
 
+    // A content table written before the screenshot action had one still takes pictures on F12.
+    private static InputBindings WithScreenshot(InputBindings t)
+    {
+        if (t.FindButton(InputBindings.Screenshot) == null)
+            t.buttons.Add(new ButtonBinding { name = InputBindings.Screenshot, keys = [ScreenshotDefaultKey] });
+        return t;
+    }
+
     private static InputBindings Copy(InputBindings t)
     {
         var c = new InputBindings();
@@ -196,6 +215,13 @@ public static class KeyBindingSettings
                     if (Enum.TryParse<PadButton>(b.GetString(), out var pad) && pad is > PadButton.None and < PadButton.Count) pads.Add(pad);
                 result[p.Name] = (keys, pads);
             }
+            // While the screenshot action keeps its default key, no other action may have it too.
+            bool shotHoldsDefault = result.TryGetValue(InputBindings.Screenshot, out var shot)
+                ? shot.Item1.Contains(ScreenshotDefaultKey)
+                : Base.FindButton(InputBindings.Screenshot)?.keys.Contains(ScreenshotDefaultKey) == true;
+            if (shotHoldsDefault)
+                foreach (var (action, (keys, _)) in result)
+                    if (action != InputBindings.Screenshot) keys.Remove(ScreenshotDefaultKey);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
         {

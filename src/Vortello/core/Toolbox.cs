@@ -52,6 +52,7 @@ public sealed class Toolbox : Component
         db = GetComponent<DB>();
         adIconHandler = GetComponent<AdIconHandler>();
         SceneObject.DontDestroyOnLoad(SceneObject);
+        SceneObject.AddComponent<ScreenshotKey>();
         Engine.Scenes.SceneLoaded += ForgetLeftScene;
     }
 

@@ -34,6 +34,15 @@ public sealed class KeyBindingsPanel : Component
     /// <summary>The cell waiting for a key or pad button, or null.</summary>
     public BindingCell? Waiting => waiting;
 
+    private int boundFrame = -1;
+
+    /// <summary>This frame's keys are the list's: one waits for them, or one was just bound (the screenshot key must not also fire).</summary>
+    public static bool TakesKeys()
+    {
+        var panel = SceneObject.FindFirst<KeyBindingsPanel>();
+        return panel != null && (panel.waiting is { pad: false } || panel.boundFrame == Time.FrameCount);
+    }
+
     public static SceneObject Open()
     {
         var root = PanelKit.NewCanvas(ObjectName, SortOrder);
@@ -51,18 +60,19 @@ public sealed class KeyBindingsPanel : Component
         header = PanelKit.Label(card, "Header", HeaderText, 30, Color.White, new Vector2(0, 318), new Vector2(900, 44), bold: true);
         PanelKit.Label(card, "KeysHeader", "Keyboard", 20, DesktopSettingsPanel.Sub, new Vector2(30, 280), new Vector2(240, 30));
         PanelKit.Label(card, "PadHeader", "Gamepad", 20, DesktopSettingsPanel.Sub, new Vector2(300, 280), new Vector2(240, 30));
-        float y = 240;
+        float y = 244;
         foreach (var (action, label) in KeyBindingSettings.Actions)
         {
             var row = PanelKit.Child(card, action);
             var rect = row.AddComponent<UIRect>();
-            rect.sizeDelta = new Vector2(940, 36);
+            rect.sizeDelta = new Vector2(940, 34);
             rect.anchoredPosition = new Vector2(0, y);
             var name = PanelKit.Label(row, "Label", label, 20, Color.White, new Vector2(-290, 0), new Vector2(340, 36), TextAlignment.MiddleLeft);
             var keys = Cell(row, "Keys", new Vector2(30, 0), action, pad: false);
             var pad = Cell(row, "Pad", new Vector2(300, 0), action, pad: true);
             lines.Add((action, name, keys, pad));
-            y -= 38;
+            // Fifteen rows between the column headers and the buttons.
+            y -= 36;
         }
         var reset = PanelKit.Button(card, "ResetButton", "RESET TO DEFAULTS", new Vector2(-230, -310), new Vector2(400, 54), DesktopSettingsPanel.RowColor, Color.White);
         reset.onClick.AddListener(() =>
@@ -167,14 +177,15 @@ public sealed class KeyBindingsPanel : Component
                 for (var k = Key.None + 1; k < Key.Count; k++)
                 {
                     if (!input.GetKeyDown(k) || k is Key.Escape or Key.Backspace) continue;
-                    if (KeyBindingSettings.WindowUseOf(k) is { } use)
+                    if (KeyBindingSettings.RefusalOf(waiting.action, k) is { } use)
                     {
-                        // F10 to F12 would do both things at once: the cell says so and waits on.
+                        // F10, F11 (and F12 while it takes screenshots) would do both things at once: the cell says so and waits on.
                         refusal = KeyBindingSettings.KeyName(k) + " is for " + use;
                         Refresh();
                         break;
                     }
                     KeyBindingSettings.BindKey(waiting.action, k);
+                    boundFrame = Time.FrameCount;
                     StopWaiting();
                     break;
                 }

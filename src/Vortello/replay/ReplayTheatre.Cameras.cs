@@ -57,6 +57,10 @@ public sealed partial class ReplayTheatre
             orbitYaw = MathF.Atan2(d.X, d.Z);
         }
         cameraKind = kind;
+        // The free camera flies on the left stick; the menu focus then moves by the d-pad alone.
+        var ui = UISystem.For(Engine);
+        if (kind == TheatreCamera.Free) ui.StickOwner = this;
+        else if (ui.StickOwner == this) ui.StickOwner = null;
         tracksideIndex = -1;
         chasePlaced = false;
     }

@@ -142,4 +142,73 @@ public sealed class KeyBindingsPanelTests
         game.TapPad(PadButton.DPadDown);
         Assert.Equal((gas, boost, handbrake), (Cell(game, InputBindings.Gas, "Pad"), Cell(game, InputBindings.Boost, "Pad"), Cell(game, InputBindings.Handbrake, "Pad")));
     }
+
+    [Fact]
+    public void The_screenshot_key_is_rebound_by_pressing_it_and_then_takes_the_picture_in_a_level_while_F12_drives_nothing_and_shoots_nothing()
+    {
+        using var game = OpenBindings();
+        Assert.Equal("F12", Cell(game, InputBindings.Screenshot, "Keys"));
+        game.Click(List + InputBindings.Screenshot + "/Keys");
+        Assert.Equal("Press a key...", Cell(game, InputBindings.Screenshot, "Keys"));
+        game.MenuKey(Key.F9);
+        Assert.Equal("F9", Cell(game, InputBindings.Screenshot, "Keys"));
+        // Choosing the key took no picture.
+        Assert.Null(Screenshots.For(game.Engine).PendingPath);
+        Assert.Contains("\"Screenshot\"", game.Engine.Prefs.GetString(KeyBindingSettings.Key), StringComparison.Ordinal);
+
+        // F12 is free now: Accelerate takes it, and the screenshot key shows as a clash like any other.
+        game.Click(List + InputBindings.Gas + "/Keys");
+        game.MenuKey(Key.F12);
+        Assert.Equal([Key.F12], KeyBindingSettings.Of(InputBindings.Gas).Keys);
+        game.Click(List + InputBindings.Gas + "/Keys");
+        game.MenuKey(Key.F9);
+        Assert.Contains("(also Screenshot)", Label(game, InputBindings.Gas), StringComparison.Ordinal);
+        Assert.Contains("(also Accelerate)", Label(game, InputBindings.Screenshot), StringComparison.Ordinal);
+        game.Click(List + InputBindings.Gas + "/Keys");
+        game.MenuKey(Key.W);
+        Assert.Equal("Screenshot", Label(game, InputBindings.Screenshot));
+        game.MenuKey(Key.Escape);
+        Assert.Empty(game.All<KeyBindingsPanel>());
+
+        var p = Toolbox.DB.prefs;
+        p.lastSelectedGameMode = 0;
+        p.lastSelectedLevel_Mode1 = 1;
+        p.tutorialShowed = true;
+        game.Engine.Scenes.LoadSceneNow(Constants.sceneIndex_GameMode1);
+        game.RunFrames(3);
+        Assert.True(Gameplay.GameplayStart.UntilDriving(game));
+        var shots = Screenshots.For(game.Engine);
+        game.TapKey(Key.F12);
+        Assert.Null(shots.PendingPath);
+        game.TapKey(Key.F9);
+        string? path = shots.PendingPath;
+        Assert.NotNull(path);
+        Assert.StartsWith(Path.Combine(game.DataDir, Screenshots.Folder), path);
+        Assert.Matches(@"Vortello-\d{8}-\d{6}-mega-level02\.png$", path);
+        // The window takes it at the end of the frame's drawing; headless, the test answers for it.
+        shots.Taken(game.Engine, path!, ok: true);
+        game.RunFrames(1);
+        Assert.True(game.IsDrawn(ScreenshotToast.ObjectName + "/Pill/Label"));
+        Assert.StartsWith("Saved Screenshots", game.Get<UIText>(ScreenshotToast.ObjectName + "/Pill/Label").text);
+    }
+
+    [Fact]
+    public void F12_is_refused_for_driving_only_while_the_screenshot_key_has_it_and_a_stored_F12_yields_to_it()
+    {
+        using var game = OpenBindings();
+        game.Engine.Prefs.SetString(KeyBindingSettings.Key, "{\"Boost\":{\"keys\":[\"F12\",\"F10\",\"N\"],\"pad\":[]}}");
+        DesktopSettings.Changed();
+        game.RunFrames(1);
+        Assert.Equal([Key.N], KeyBindingSettings.Of(InputBindings.Boost).Keys);
+        Assert.Equal([Key.F12], KeyBindingSettings.Of(InputBindings.Screenshot).Keys);
+        game.Click(List + InputBindings.Screenshot + "/Keys");
+        game.MenuKey(Key.F11);
+        Assert.Equal("F11 is for fullscreen", Cell(game, InputBindings.Screenshot, "Keys"));
+        game.MenuKey(Key.F8);
+        game.Engine.Prefs.SetString(KeyBindingSettings.Key, "{\"Boost\":{\"keys\":[\"F12\"],\"pad\":[]},\"Screenshot\":{\"keys\":[\"F8\"],\"pad\":[]}}");
+        DesktopSettings.Changed();
+        game.RunFrames(1);
+        Assert.Equal([Key.F12], KeyBindingSettings.Of(InputBindings.Boost).Keys);
+        Assert.Equal("F12", Cell(game, InputBindings.Boost, "Keys"));
+    }
 }

@@ -95,6 +95,44 @@ public sealed class TheatreTests
     }
 
     [Fact]
+    public void The_free_camera_flies_on_the_left_stick_while_the_d_pad_moves_the_focus_and_other_cameras_give_the_stick_back()
+    {
+        using var game = GameplayStart.Level(Mode, LevelIndex);
+        var (theatre, _) = FinishAndWatch(game);
+        game.Click(Buttons + "PlayButton");
+        while (theatre.CameraKind != TheatreCamera.Free) game.Click(Buttons + "CameraButton");
+        var pad = game.Host.Input.Pad;
+        pad.Connected = true;
+        var ui = UISystem.For(game.Engine);
+        game.TapPad(PadButton.DPadLeft);
+        var focused = ui.Focused;
+        Assert.NotNull(focused);
+
+        // Stick pushed right and up for a second: the camera flies, the focus stays.
+        var car = theatre.Car!.Transform.Position;
+        var before = theatre.View!.Transform.Position - car;
+        pad.Axes[(int)PadAxis.LeftX] = 1f;
+        pad.Axes[(int)PadAxis.LeftY] = 1f;
+        game.RunSeconds(1);
+        pad.Axes[(int)PadAxis.LeftX] = pad.Axes[(int)PadAxis.LeftY] = 0f;
+        game.RunFrames(2);
+        float moved = Vector3.Distance(theatre.View.Transform.Position - theatre.Car.Transform.Position, before);
+        Assert.True(moved > 1f, $"the free camera moved {moved:F2} m");
+        Assert.Same(focused, ui.Focused);
+        game.TapPad(PadButton.DPadRight);
+        Assert.NotSame(focused, ui.Focused);
+
+        // Off the free camera, the stick moves the focus again.
+        while (theatre.CameraKind != TheatreCamera.Chase) game.Click(Buttons + "CameraButton");
+        focused = ui.Focused;
+        pad.Axes[(int)PadAxis.LeftX] = -1f;
+        game.RunFrames(2);
+        pad.Axes[(int)PadAxis.LeftX] = 0f;
+        game.RunFrames(2);
+        Assert.NotSame(focused, ui.Focused);
+    }
+
+    [Fact]
     public void A_failed_run_is_watched_from_the_fail_panel_with_its_crash_marked_and_kept_as_the_last_run()
     {
         using var game = GameplayStart.Level(Mode, LevelIndex);
