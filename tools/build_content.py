@@ -34,6 +34,7 @@ GENERATORS = [
     "tools/menus/panels_popups.py",
     "tools/menus/panels_records.py",
     "tools/menus/panels_theatre.py",
+    "tools/menus/panels_editor.py",
     "tools/menus/adstest.py",
     "tools/make_sounds.py",
 ]

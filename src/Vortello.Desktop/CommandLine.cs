@@ -38,6 +38,8 @@ public sealed class CommandLine
     public float? PhotoAt { get; private set; }
     public string? ValidatePath { get; private set; }
     public string? PlayCoursePath { get; private set; }
+    public bool Progress { get; private set; }
+    public string? EditPath { get; private set; }
 
     public const string Usage = """
         Usage: Vortello [options]
@@ -59,6 +61,9 @@ public sealed class CommandLine
           --validate FILE        drive a course file with the autopilot, without a window, and print
                                  "valid: M:SS.cc" (exit code 0), "invalid: REASON at piece N" (1)
                                  or "unreadable: REASON" (2); progress goes to a scratch folder
+          --edit FILE            open the course editor on a course file (it is kept in My levels;
+                                 the file itself is never written)
+          --progress             with --validate: also print "progress: N%" lines on the error output
           --autodrive            the game drives itself along each level's route (a demo)
           --replay FILE          watch a replay file in the theatre; with --headless, play it through
                                  and print the run's recorded finish time and the time at which the
@@ -124,6 +129,8 @@ public sealed class CommandLine
                 case "--autodrive": c.AutoDrive = true; break;
                 case "--validate": c.ValidatePath = Value(); break;
                 case "--play-course": c.PlayCoursePath = Value(); break;
+                case "--progress": c.Progress = true; break;
+                case "--edit": c.EditPath = Value(); break;
                 case "--replay": c.ReplayPath = Value(); break;
                 case "--replay-view":
                     {
@@ -201,6 +208,9 @@ public sealed class CommandLine
         if (c.PhotoAt != null && c.Headless) throw new UsageException("--photo-at takes a picture in a window; drop --headless");
         if (c.ValidatePath != null && (c.Play != null || c.PlayCoursePath != null || c.ReplayPath != null || c.GalleryDir != null || c.SoakPath != null || c.ScreenshotPath != null || c.SceneName != null))
             throw new UsageException("--validate drives its course by itself without a window; drop --play, --play-course, --replay, --gallery, --soak, --screenshot and --scene");
+        if (c.EditPath != null && (c.Play != null || c.PlayCoursePath != null || c.ValidatePath != null || c.ReplayPath != null || c.GalleryDir != null || c.SoakPath != null || c.SceneName != null))
+            throw new UsageException("--edit opens the editor by itself; drop --play, --play-course, --validate, --replay, --gallery, --soak and --scene");
+        if (c.Progress && c.ValidatePath == null) throw new UsageException("--progress needs --validate FILE");
         if (c.PlayCoursePath != null && (c.Play != null || c.ReplayPath != null || c.GalleryDir != null || c.SoakPath != null || c.SceneName != null))
             throw new UsageException("--play-course opens its own course; drop --play, --replay, --gallery, --soak and --scene");
         if (c.ReplayPath != null && (c.Play != null || c.GalleryDir != null || c.AutoDrive || c.SceneName != null))

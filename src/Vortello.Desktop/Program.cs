@@ -160,6 +160,11 @@ public static class Program
             var file = ReadCourse(cl.PlayCoursePath, "--play-course");
             global::Vortello.CoursePlay.Arrange(engine, BuildCourse(engine, file, "--play-course"));
         }
+        if (cl.EditPath != null)
+        {
+            var file = ReadCourse(cl.EditPath, "--edit");
+            global::Vortello.EditorSession.ArrangeAtBoot(engine, file);
+        }
         if (cl.AutoDrive || cl.GalleryDir != null || cl.SoakPath != null) global::Vortello.AutoDriver.Arrange(engine);
         if (cl.SoakPath != null) global::Vortello.MemorySoak.Arrange(engine);
         if (cl.ReplayPath != null) ArrangeReplay(engine, cl);
@@ -247,10 +252,17 @@ public static class Program
             host.Boot(0);
             // A course that never gets going (no level, no car) ends at this limit.
             float limit = play.Data.time + 300f;
+            int shown = -1;
             while (!host.Engine.QuitRequested && check.State == global::Vortello.CourseCheck.Outcome.Running && host.Engine.TimeState.UnscaledTime < limit)
             {
                 host.RunFrame();
                 check.Poll(host.Engine);
+                int percent = (int)(check.Progress * 100) / 10 * 10;
+                if (cl.Progress && percent != shown)
+                {
+                    shown = percent;
+                    Console.Error.WriteLine($"progress: {percent}%");
+                }
             }
             if (check.State == global::Vortello.CourseCheck.Outcome.Running)
             {

@@ -203,6 +203,8 @@ def level_selection():
     kids.insert(1, kids.pop(3))
     # Best times and medals of the mode's levels, under the strip.
     kids.append(button("RecordsButton", "b", (0, 56), (280, 64), "RECORDS", CARD2, [call(LS, "OnPress_Records", target="")], fsize=26, tcolor=TEXT))
+    # A course of the player's own, in the editor.
+    kids.append(button("CreateButton", "b", (300, 56), (280, 64), "CREATE", CARD2, [call(LS, "OnPress_Create", target="")], fsize=26, tcolor=TEXT))
     return template(root)
 
 

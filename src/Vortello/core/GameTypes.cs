@@ -106,6 +106,8 @@ public static class GameTypes
         typeof(RateUS),
         typeof(RateUsListner),
         typeof(RecordsListner),
+        typeof(CourseEditor),
+        typeof(TestDriveReturn),
         typeof(RemoveParentOnStart),
         typeof(ReplayTheatre),
         typeof(ReviveListner),

@@ -42,6 +42,26 @@ public sealed class CourseCheck
         _ => "running",
     };
 
+    /// <summary>The verdict a <c>--validate</c> run printed, read back.</summary>
+    public static CourseCheck FromReport(string line)
+    {
+        var c = new CourseCheck(null!);
+        var valid = System.Text.RegularExpressions.Regex.Match(line, @"^valid: (\d+):(\d\d)\.(\d\d)$");
+        if (valid.Success)
+        {
+            c.State = Outcome.Valid;
+            c.Centiseconds = (int.Parse(valid.Groups[1].Value, CultureInfo.InvariantCulture) * 60 + int.Parse(valid.Groups[2].Value, CultureInfo.InvariantCulture)) * 100
+                + int.Parse(valid.Groups[3].Value, CultureInfo.InvariantCulture);
+            return c;
+        }
+        c.State = Outcome.Invalid;
+        string rest = line.Contains(": ", StringComparison.Ordinal) ? line[(line.IndexOf(": ", StringComparison.Ordinal) + 2)..] : line;
+        var at = System.Text.RegularExpressions.Regex.Match(rest, @"^(.*) at piece (\d+)$");
+        c.Reason = at.Success ? at.Groups[1].Value : rest;
+        c.Piece = at.Success ? int.Parse(at.Groups[2].Value, CultureInfo.InvariantCulture) - 1 : -1;
+        return c;
+    }
+
     /// <summary>A builder's fault in the player's words: what is wrong and at which piece (from 1).</summary>
     public static string Describe(ContentException e)
     {

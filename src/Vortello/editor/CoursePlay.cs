@@ -17,6 +17,9 @@ public sealed class CoursePlay
     /// <summary>Where the road has got to after each piece (for naming the piece at a place on the course).</summary>
     public required List<double[]> PieceEnds { get; init; }
 
+    /// <summary>The editor's test drive: Escape goes back to the editor, and a finish sets the author time.</summary>
+    public bool TestDrive { get; set; }
+
     /// <summary>0: Mega Ramp (a sea course), 1: Classic.</summary>
     public int Mode => File.Sea ? 0 : 1;
 

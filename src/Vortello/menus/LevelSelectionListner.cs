@@ -101,6 +101,17 @@ public sealed class LevelSelectionListner : Component
         Toolbox.GameManager.InstantiateUI_Records();
     }
 
+    /// <summary>Opens the course editor on a new course of the mode's kind (over the sea for Mega Ramp, on the ground for Classic).</summary>
+    public void OnPress_Create()
+    {
+        Sounds.PlaySound(Sounds.buttonPress);
+        var session = EditorSession.Of(Engine);
+        session.StartNew(Engine, sea: Toolbox.DB.prefs.lastSelectedGameMode == Constants.gameModeIndex_Mode1);
+        session.Returning = true;
+        TestDriveReturn.Arrange(Engine);
+        CourseEditor.Open(Engine);
+    }
+
     public void OnPress_Back()
     {
         Sounds.PlaySound(Sounds.Back_From_Menu);

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// What the editor keeps while the player edits, test-drives and comes back: the draft, the camera, the
+/// file it belongs to in My levels, and a validation running in a process of its own (the game's own
+/// <c>--validate</c>, so the editor's game is not touched while the autopilot drives).
+/// </summary>
+public sealed class EditorSession
+{
+    public const string LevelsFolder = "Levels";
+    public const string Extension = ".course.json";
+    public const string AutosaveExtension = ".autosave.json";
+
+    public static EditorSession Of(EngineCore engine)
+    {
+        var s = engine.GetService<EditorSession>();
+        if (s == null)
+        {
+            s = new EditorSession();
+            engine.SetService(s);
+        }
+        return s;
+    }
+
+    public CourseDraft? Draft { get; set; }
+
+    /// <summary>The name of the course's file in My levels (without the extension).</summary>
+    public string Id { get; set; } = "";
+
+    /// <summary>The camera when the player left for a test drive.</summary>
+    public (float Yaw, float Pitch, float Distance)? Camera { get; set; }
+
+    /// <summary>The editor opens again when the test drive ends.</summary>
+    public bool Returning { get; set; }
+
+    private Process? validation;
+    private string validationPrint = "";
+    private string validationFile = "";
+    private volatile string validationLine = "";
+    private volatile int progress;
+
+    public bool Validating => validation != null;
+
+    public float ValidationProgress => progress / 100f;
+
+    public static string Folder(EngineCore engine) => Path.Combine(engine.Options.DataDir, LevelsFolder);
+
+    public string FilePath(EngineCore engine) => Path.Combine(Folder(engine), Id + Extension);
+
+    public string AutosavePath(EngineCore engine) => Path.Combine(Folder(engine), Id + AutosaveExtension);
+
+    /// <summary>A new course with a file name of its own in My levels.</summary>
+    public void StartNew(EngineCore engine, bool sea)
+    {
+        Directory.CreateDirectory(Folder(engine));
+        int n = 1;
+        while (SafeFile.NameTaken(Path.Combine(Folder(engine), $"course-{n}{Extension}")) || SafeFile.NameTaken(Path.Combine(Folder(engine), $"course-{n}{AutosaveExtension}"))) n++;
+        Id = $"course-{n}";
+        Draft = CourseDraft.New($"Course {n}", sea);
+        Camera = null;
+    }
+
+    /// <summary>Opens the editor on <paramref name="file"/> once the menu has loaded (--edit); the course gets a file of its own in My levels.</summary>
+    public static void ArrangeAtBoot(EngineCore engine, CourseFile file)
+    {
+        void OnLoaded(Scene scene)
+        {
+            // As --play does: past the start scene's screens, once its services are made.
+            if (scene.BuildIndex == 0)
+            {
+                engine.Scenes.LoadSceneAsync(Constants.sceneIndex_Menu);
+                return;
+            }
+            if (scene.BuildIndex != Constants.sceneIndex_Menu) return;
+            engine.Scenes.SceneLoaded -= OnLoaded;
+            var session = Of(engine);
+            session.StartNew(engine, file.Sea);
+            session.Draft = new CourseDraft(file);
+            session.Draft.Select(file.Pieces.Count - 1);
+            session.Returning = true;
+            TestDriveReturn.Arrange(engine);
+            CourseEditor.Open(engine);
+        }
+        engine.Scenes.SceneLoaded += OnLoaded;
+    }
+
+    /// <summary>Every change is kept at once in a file of its own, beside (never over) the course's file.</summary>
+    public void Autosave(EngineCore engine)
+    {
+        if (Draft == null || Id.Length == 0) return;
+        Directory.CreateDirectory(Folder(engine));
+        var outcome = SafeFile.WriteAtomic(AutosavePath(engine), Draft.File.Write(), keepBackup: false);
+        if (!outcome.Succeeded) engine.Log.Error($"Editor: could not autosave to {AutosavePath(engine)}: {outcome.Reason}");
+    }
+
+    /// <summary>Writes the course to My levels when the game can load it; the file there is never replaced by one it cannot.</summary>
+    public string Save(EngineCore engine)
+    {
+        if (Draft == null) return "";
+        if (Draft.Fault.Length > 0) return "Not saved: the course does not build (" + Draft.Fault + "); the autosave keeps it.";
+        Directory.CreateDirectory(Folder(engine));
+        var outcome = SafeFile.WriteAtomic(FilePath(engine), Draft.File.Write());
+        return outcome.Succeeded ? $"Saved to {LevelsFolder}/{Id}{Extension}." : "Not saved: " + outcome.Reason;
+    }
+
+    /// <summary>Writes the validated course for sharing into <paramref name="folder"/> (default: Levels/Exported).</summary>
+    public string Export(EngineCore engine, string? folder)
+    {
+        if (Draft == null) return "";
+        if (!Draft.Validated) return "Only a validated course can be exported: validate it first (F6).";
+        folder ??= Path.Combine(Folder(engine), "Exported");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, Id + Extension);
+        var outcome = SafeFile.WriteAtomic(path, Draft.File.Write(), keepBackup: false);
+        return outcome.Succeeded ? "Exported to " + path : "Not exported: " + outcome.Reason;
+    }
+
+    /// <summary>Starts the autopilot on the course as it is now, in the background; false when it cannot.</summary>
+    public bool StartValidation()
+    {
+        if (Draft == null || Draft.Fault.Length > 0 || validation != null) return false;
+        var engine = EngineCore.Current;
+        string scratch = Path.Combine(Path.GetTempPath(), $"vortello-validate-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(scratch);
+        validationFile = Path.Combine(scratch, "course" + Extension);
+        File.WriteAllBytes(validationFile, Draft.File.Write());
+        validationPrint = Draft.File.Fingerprint;
+        var psi = Program();
+        foreach (var a in new[] { "--validate", validationFile, "--progress", "--content", engine.Resources.Root, "--data-dir", Path.Combine(scratch, "data") }) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        validationLine = "";
+        progress = 0;
+        try
+        {
+            var p = new Process { StartInfo = psi };
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is { Length: > 0 } line && (line.StartsWith("valid: ", StringComparison.Ordinal) || line.StartsWith("invalid: ", StringComparison.Ordinal) || line.StartsWith("unreadable: ", StringComparison.Ordinal)))
+                    validationLine = line;
+            };
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line && line.StartsWith("progress: ", StringComparison.Ordinal) && int.TryParse(line.AsSpan(10).TrimEnd('%'), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) progress = n;
+            };
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            validation = p;
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            engine.Log.Error("Editor: could not start the validation: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The running program again, as it was started (a dll through dotnet, or the executable).</summary>
+    private static ProcessStartInfo Program()
+    {
+        string exe = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(exe);
+        string dll = Path.Combine(AppContext.BaseDirectory, "Vortello.dll");
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase) || Path.GetFileNameWithoutExtension(exe).StartsWith("testhost", StringComparison.OrdinalIgnoreCase))
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(dll);
+        }
+        return psi;
+    }
+
+    /// <summary>Takes the validation's verdict once its process has ended.</summary>
+    public void PollValidation()
+    {
+        if (validation is not { } p || !p.HasExited) return;
+        p.WaitForExit();
+        validation = null;
+        p.Dispose();
+        try { Directory.Delete(Path.GetDirectoryName(validationFile)!, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (Draft == null) return;
+        string line = validationLine;
+        var check = CourseCheck.FromReport(line.Length > 0 ? line : "invalid: the validation ended without a verdict");
+        Draft.SetValidation(check, validationPrint);
+    }
+
+    /// <summary>Drives the draft at once: the gameplay scene of its mode builds it; Escape comes back here.</summary>
+    public void TestDrive(EngineCore engine)
+    {
+        if (Draft == null) return;
+        var play = CoursePlay.Make(engine, CourseFile.Parse(Draft.File.Write(), Draft.File.Name));
+        play.TestDrive = true;
+        Returning = true;
+        CoursePlay.Set(engine, play);
+        TestDriveReturn.Arrange(engine);
+        if (Toolbox.db?.prefs is { } record) record.lastSelectedGameMode = play.Mode;
+        engine.Scenes.LoadSceneAsync(play.Mode == 0 ? Constants.sceneIndex_GameMode1 : Constants.sceneIndex_GameMode2);
+    }
+
+    public void Leave()
+    {
+        Returning = false;
+        if (validation is { } p)
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.Dispose();
+            validation = null;
+        }
+    }
+}

@@ -1,0 +1,172 @@
+using System.Text.Json.Nodes;
+using Vortello.Engine;
+using Vortello.Tests.Menus;
+using Vortello.Tests.Support;
+using static Vortello.Tests.Menus.MenuKit;
+
+namespace Vortello.Tests.Editor;
+
+/// <summary>The editor walked by keys and by the pad, from the level selection's Create button.</summary>
+[Collection(GameCollection.Name)]
+public sealed class CourseEditorTests
+{
+    private static bool Loaded(GameHarness game) =>
+        game.All<Canvas>().All(c => !c.Name.StartsWith("DummyLoading", StringComparison.Ordinal)) && game.All<GamePlay_loading>().Count == 0;
+
+    private static CourseEditor OpenEditor(GameHarness game)
+    {
+        game.BootToQuietMenu();
+        Rec.tutorialShowed = true;
+        game.Click(Main + "/Menu/PlayButton");
+        Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Modes) != null, 10));
+        game.Click(Modes + "/Modes/MegaRamp");
+        Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Levels) != null, 10));
+        game.RunFrames(2);
+        game.Click(Levels + "/CreateButton");
+        game.RunFrames(2);
+        return game.All<CourseEditor>().Single();
+    }
+
+    private static void Ctrl(GameHarness game, Key key)
+    {
+        game.HoldKey(Key.LeftControl);
+        game.TapKey(key);
+        game.ReleaseKey(Key.LeftControl);
+        game.RunFrames(1);
+    }
+
+    private static string[] Kinds(CourseDraft d) => Enumerable.Range(0, d.Pieces.Count).Select(d.Kind).ToArray();
+
+    [Fact]
+    public void A_course_is_built_by_keys_and_pad_undone_redone_and_saved_only_when_it_loads()
+    {
+        using var game = new GameHarness();
+        game.Host.Input.Pad.Connected = true;
+        var editor = OpenEditor(game);
+        var d = editor.Draft;
+        Assert.False(game.FindAny(Levels)!.ActiveInHierarchy, "the editor covers the level selection");
+        Assert.Equal(["start", "straight", "finish"], Kinds(d));
+        Assert.Equal(1, d.Selected);
+
+        // After the straight: a bend (two on in the palette), a ramp (one back), a jump (two on).
+        game.TapKey(Key.E);
+        game.TapKey(Key.E);
+        game.TapKey(Key.Enter);
+        game.TapKey(Key.Q);
+        game.TapKey(Key.Enter);
+        game.TapPad(PadButton.RightShoulder);
+        game.TapPad(PadButton.RightShoulder);
+        game.TapPad(PadButton.A);
+        Assert.Equal(["start", "straight", "bend", "ramp", "jump", "finish"], Kinds(d));
+        Assert.Equal(4, d.Selected);
+
+        Ctrl(game, Key.Z);
+        Assert.Equal(["start", "straight", "bend", "ramp", "finish"], Kinds(d));
+        Ctrl(game, Key.Y);
+        Assert.Equal(["start", "straight", "bend", "ramp", "jump", "finish"], Kinds(d));
+
+        // The bend the other way, then five degrees less of it; the gap a metre longer by the pad.
+        game.TapKey(Key.Up);
+        game.TapKey(Key.Up);
+        Assert.Equal("bend", d.Kind(d.Selected));
+        game.TapKey(Key.R);
+        game.TapKey(Key.Right);
+        Assert.Equal(-40, d.Pieces[2]!["angle"]!.GetValue<double>());
+        game.TapPad(PadButton.DPadDown);
+        game.TapPad(PadButton.DPadDown);
+        game.TapPad(PadButton.DPadRight);
+        Assert.Equal(11, d.Pieces[4]!["gap"]!.GetValue<double>());
+        Assert.Equal("", d.Fault);
+
+        // Every change is in the autosave; Save writes the course to My levels.
+        string autosave = EditorSession.Of(game.Engine).AutosavePath(game.Engine);
+        Assert.Equal(d.File.Fingerprint, CourseFile.Read(autosave).Fingerprint);
+        Ctrl(game, Key.S);
+        string saved = EditorSession.Of(game.Engine).FilePath(game.Engine);
+        var file = CourseFile.Read(saved);
+        Assert.Equal(Kinds(d), file.Pieces.Select(p => p!["piece"]!.GetValue<string>()));
+
+        // Without its finish the course does not load: the autosave follows, the saved file stays.
+        game.TapKey(Key.Down);
+        Assert.Equal("finish", d.Kind(d.Selected));
+        game.TapKey(Key.X);
+        Assert.NotEqual("", d.Fault);
+        Ctrl(game, Key.S);
+        Assert.Equal(file.Fingerprint, CourseFile.Read(saved).Fingerprint);
+        Assert.Equal(5, CourseFile.Read(autosave).Pieces.Count);
+
+        game.TapKey(Key.Escape);
+        game.RunFrames(2);
+        Assert.Empty(game.All<CourseEditor>());
+        Assert.True(game.FindAny(Levels)!.ActiveInHierarchy, "the level selection is back");
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/>, for work another process does; fails after <paramref name="limit"/> of real time.</summary>
+    private static void RunWhile(GameHarness game, Func<bool> busy, TimeSpan limit)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (busy())
+        {
+            Assert.True(watch.Elapsed < limit, "the validation ends");
+            game.RunFrames(1);
+        }
+    }
+
+    [Fact]
+    public void A_course_is_test_driven_to_its_finish_validated_in_the_background_and_exported()
+    {
+        using var game = new GameHarness();
+        var editor = OpenEditor(game);
+        var session = EditorSession.Of(game.Engine);
+        // Straight, bend, ramp, jump over a gap, finish: laid out as the command line's course.
+        session.Draft = new CourseDraft(CourseFile.Parse(System.Text.Encoding.UTF8.GetBytes(CourseCommandLineTests.Course)));
+        session.Draft.Select(4);
+        game.RunFrames(2);
+        game.TapKey(Key.K); // the view a little round
+        var camera = editor.CameraPose;
+
+        game.TapKey(Key.F5);
+        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode1 && Toolbox.hudListner != null && Loaded(game), 10), "the test drive starts");
+        Assert.Same(CoursePlay.Current!.Data, game.All<LevelsManager>()[0].levelData);
+        Assert.True(Gameplay.GameplayStart.UntilDriving(game));
+        var driver = new KeyboardDriver(game);
+        Assert.True(game.RunUntil(() => Toolbox.GameplayController.levelComplete, 60), "the keyboard driver reaches the finish");
+        game.RunFrames(3);
+        driver.Detach();
+        Assert.True(session.Draft.File.AuthorTime > 0, "the author's finish is the author time");
+
+        game.TapKey(Key.Escape);
+        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_Menu && game.All<CourseEditor>().Count == 1, 15), "back in the editor");
+        editor = game.All<CourseEditor>().Single();
+        Assert.Equal(4, editor.Draft.Selected);
+        Assert.Equal(camera, editor.CameraPose);
+        Assert.Null(CoursePlay.Current);
+
+        game.TapKey(Key.F6);
+        Assert.True(session.Validating);
+        game.TapKey(Key.Up); // the editor stays usable while the autopilot drives
+        RunWhile(game, () => session.Validating, TimeSpan.FromMinutes(2));
+        Assert.True(editor.Draft.Validated, editor.Draft.Validation);
+        Assert.StartsWith("valid: ", editor.Draft.Validation);
+
+        Ctrl(game, Key.E);
+        var exported = Directory.GetFiles(Path.Combine(EditorSession.Folder(game.Engine), "Exported"));
+        var file = CourseFile.Read(Assert.Single(exported));
+        Assert.Equal(editor.Draft.File.AutopilotTime, file.AutopilotTime);
+        Assert.Equal(file.Fingerprint, file.StatedFingerprint);
+
+        // A gap too long to jump: validation marks the jump.
+        game.TapKey(Key.Down);
+        Assert.Equal("jump", editor.Draft.Kind(editor.Draft.Selected));
+        game.HoldKey(Key.LeftShift);
+        for (int i = 0; i < 28; i++) game.TapKey(Key.Right);
+        game.ReleaseKey(Key.LeftShift);
+        Assert.False(editor.Draft.Validated);
+        game.TapKey(Key.F6);
+        RunWhile(game, () => session.Validating, TimeSpan.FromMinutes(2));
+        Assert.StartsWith("invalid: the autopilot crashed or fell", editor.Draft.Validation);
+        Assert.Equal(4, editor.Draft.FaultPiece);
+        Ctrl(game, Key.E);
+        Assert.Single(Directory.GetFiles(Path.Combine(EditorSession.Folder(game.Engine), "Exported")));
+    }
+}
