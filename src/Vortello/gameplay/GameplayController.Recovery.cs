@@ -254,11 +254,14 @@ public sealed partial class GameplayController
     private static bool IsRoad(Collider c, Vector3 ground) =>
         c is PhysicsCollider pc && pc.Bounds.max.Y <= ground.Y + 0.3f;
 
-    /// <summary>Solid ground close under a point of the route (not the sea far below a gap).</summary>
+    /// <summary>
+    /// Solid ground close under a point of the route, which runs half a metre over the road: not the sea
+    /// far below a gap, nor the lower deck a jump lands on, a few metres down.
+    /// </summary>
     private static bool RoadUnder(Vector3 p, out Vector3 ground)
     {
         ground = p;
-        if (!Physics.Raycast(p + Vector3.UnitY * 2f, -Vector3.UnitY, out var hit, 6f, ~(1 << VehicleLayer), hitTriggers: false)) return false;
+        if (!Physics.Raycast(p + Vector3.UnitY * 2f, -Vector3.UnitY, out var hit, 3.5f, ~(1 << VehicleLayer), hitTriggers: false)) return false;
         ground = hit.point;
         return true;
     }

@@ -102,6 +102,35 @@ public class StuckRetryTests(ITestOutputHelper output)
         Assert.True(route.DistanceTo(car.Transform.Position) < 1f, "on the route");
     }
 
+    [Fact]
+    public void Fallen_into_the_sea_under_a_jump_the_car_is_put_back_with_a_run_up_before_the_gap()
+    {
+        using var game = GameplayStart.Level(0, 1);
+        Assert.True(GameplayStart.UntilDriving(game));
+        var controller = Toolbox.GameplayController;
+        var route = game.All<LevelRoute>().Single();
+        var slabs = CourseGeometry.Slabs(game);
+        // The jump: a slab whose end stands well apart from the next one's start (the landing is 4 m lower).
+        int k = slabs.FindIndex(s => slabs.IndexOf(s) + 1 < slabs.Count
+            && Vector2.Distance(new Vector2(CourseGeometry.End(s, -1).X, CourseGeometry.End(s, -1).Z),
+                                new Vector2(CourseGeometry.End(slabs[slabs.IndexOf(s) + 1], 1).X, CourseGeometry.End(slabs[slabs.IndexOf(s) + 1], 1).Z)) > 4f);
+        Assert.True(k >= 0, "the level has a jump");
+        var lip = CourseGeometry.End(slabs[k], -1);
+        var landing = CourseGeometry.End(slabs[k + 1], 1);
+        var car = controller.spawnedVehicle!;
+        car.Transform.SetParent(null, keepWorldPose: true);
+        car.Transform.Position = (lip + landing) / 2 - Vector3.UnitY * 8f;
+        Assert.True(game.RunUntil(() => controller.lives < GameplayController.StartLives, 10), "the fall costs a life");
+        Assert.True(game.RunUntil(() => controller.isRevived, 5), "and the car is revived");
+        game.RunFrames(3);
+        float gapAt = route.ArcNearest(lip);
+        float at = route.ArcNearest(car.Transform.Position);
+        output.WriteLine(FormattableString.Invariant($"put back {gapAt - at:0.0} m before the jump's lip"));
+        Assert.True(route.DistanceTo(car.Transform.Position) < 1.5f, "on the route");
+        // The road is probed every 4 m ahead.
+        Assert.InRange(gapAt - at, GameplayController.RunUpMetres - 4f, 60f);
+    }
+
     public static TheoryData<float> BoughtTimeCases => new() { 0f, 14f };
 
     /// <summary>Out of time 20 m before Classic 1's parking spot, on the road or 14 m beside it, and time bought with coins.</summary>
