@@ -50,13 +50,13 @@ public sealed class LevelButtonListner : Component
         for (int i = 0; i < n; i++) stars[i]?.SetActive(true);
     }
 
-    /// <summary>Shows the level's best time (marked * when helped) and its medal; hides both for a locked or unfinished level.</summary>
+    /// <summary>Shows the level's best time (marked when helped or relaxed) and its medal; hides both for a locked or unfinished level.</summary>
     public void Record_Status(bool _open, BestTime? _best, Medal _medal)
     {
         bool shown = _open && _best != null;
         recordObj?.SetActive(shown);
         if (!shown) return;
-        if (bestTimeTxt != null) bestTimeTxt.text = TimeRecords.Format(_best!.Value.Centiseconds) + (_best.Value.Assisted ? "*" : "");
+        if (bestTimeTxt != null) bestTimeTxt.text = _best!.Value.Shown;
         MedalView.Show(_medal, medalBadge, null);
     }
 

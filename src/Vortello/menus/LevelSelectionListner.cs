@@ -172,7 +172,7 @@ public sealed class LevelSelectionListner : Component
             button.Set_LevleNameTxt((i + 1).ToString());
             button.Lock_Status(!open);
             var best = records.Get(prefs.lastSelectedGameMode, i);
-            var medal = best != null && i < levelData.Count ? Medals.For(best.Value.Centiseconds, Medals.Of(levelData[i])) : Medal.None;
+            var medal = best != null && i < levelData.Count ? best.Value.MedalAgainst(Medals.Of(levelData[i])) : Medal.None;
             button.Stars_Status(open, Math.Max(prefs.Get_LevelStarsOfCurrentGameMode(i), Medals.Stars(medal)));
             button.WatchVideoUnlock_Status(false);
             button.Set_Current(i == current);

@@ -51,14 +51,14 @@ public sealed class RecordsListner : Component
             row.SetActive(i < count);
             if (i >= count) continue;
             var best = records.Get(mode, i);
-            var medal = best != null ? Medals.For(best.Value.Centiseconds, Medals.Of(levels[i])) : Medal.None;
+            var medal = best?.MedalAgainst(Medals.Of(levels[i])) ?? Medal.None;
             if (medal == Medal.Gold) gold++;
             else if (medal == Medal.Silver) silver++;
             else if (medal == Medal.Bronze) bronze++;
             var t = row.Transform;
             if (t.Find("Level")?.SceneObject.GetComponent<UIText>() is { } levelTxt) levelTxt.text = "LEVEL " + (i + 1);
             if (t.Find("Time")?.SceneObject.GetComponent<UIText>() is { } timeTxt)
-                timeTxt.text = best is { } b ? TimeRecords.Format(b.Centiseconds) + (b.Assisted ? "*" : "") : "--:--.--";
+                timeTxt.text = best is { } b ? b.Shown : "--:--.--";
             if (t.Find("Medals")?.SceneObject.GetComponent<UIText>() is { } goalsTxt)
                 goalsTxt.text = levels[i].goldTime > 0 ? "GOLD " + TimeRecords.Format(levels[i].goldTime) : "";
             MedalView.Show(medal, t.Find("Badge")?.SceneObject.GetComponent<UIImage>(), null);

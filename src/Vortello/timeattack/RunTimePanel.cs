@@ -30,7 +30,7 @@ public sealed class RunTimePanel : Component
             return;
         }
         if (runTimeTxt != null) runTimeTxt.text = TimeRecords.Format(r.Centiseconds);
-        if (bestTimeTxt != null) bestTimeTxt.text = TimeRecords.Format(r.BestCentiseconds) + (r.BestAssisted ? "*" : "");
+        if (bestTimeTxt != null) bestTimeTxt.text = r.Best.Shown;
         MedalView.Show(r.Medal, medalBadge, medalTxt);
         assistedObj?.SetActive(r.Assisted);
         if (r.NewBest)
@@ -55,7 +55,7 @@ public sealed class RunTimePanel : Component
         }
         if (runTimeTxt != null) runTimeTxt.text = "--:--";
         var best = TimeRecords.For(Engine).Get(run.Mode, run.Level);
-        if (bestTimeTxt != null) bestTimeTxt.text = best is { } b ? TimeRecords.Format(b.Centiseconds) + (b.Assisted ? "*" : "") : "--:--";
+        if (bestTimeTxt != null) bestTimeTxt.text = best is { } b ? b.Shown : "--:--";
         MedalView.Show(Medal.None, medalBadge, medalTxt);
         if (assistedObj?.GetComponent<UIText>() is { } note)
         {

@@ -4,12 +4,15 @@ using Vortello.Engine;
 namespace Vortello;
 
 /// <summary>What one finished run came to: its time, the best before it and the medal it earned.</summary>
-public readonly record struct RunResult(int Centiseconds, bool Assisted, BestTime? PreviousBest, bool NewBest, Medal Medal)
+public readonly record struct RunResult(int Centiseconds, bool Assisted, BestTime? PreviousBest, bool NewBest, Medal Medal, bool Relaxed = false)
 {
     /// <summary>The level's best time now (this run's when it was a new best).</summary>
     public int BestCentiseconds => NewBest || PreviousBest == null ? Centiseconds : PreviousBest.Value.Centiseconds;
 
     public bool BestAssisted => NewBest || PreviousBest == null ? Assisted : PreviousBest.Value.Assisted;
+
+    /// <summary>The level's best now, as the records keep it.</summary>
+    public BestTime Best => NewBest || PreviousBest == null ? new BestTime(Centiseconds, Assisted, Relaxed) : PreviousBest.Value;
 }
 
 /// <summary>
@@ -152,10 +155,10 @@ public sealed class TimeAttackRun : Component
         bool course = CoursePlay.Current != null;
         var records = TimeRecords.For(Engine);
         var before = course ? null : records.Get(Mode, Level);
-        bool newBest = !course && records.Submit(Mode, Level, centis, Assisted);
+        bool newBest = !course && records.Submit(Mode, Level, centis, Assisted, Relaxed);
         var level = Toolbox.gameplayController?.selectedLevelData;
         var medal = level != null && !Relaxed ? Medals.For(centis, Medals.Of(level)) : Medal.None;
-        result = new RunResult(centis, Assisted, before, newBest, medal);
+        result = new RunResult(centis, Assisted, before, newBest, medal, Relaxed);
         Engine.Log.Info($"Time attack: {Toolbox.GameManager.Get_CurGameModeName()} level {Level + 1} in {TimeRecords.Format(centis)}"
             + (Assisted ? " (assisted)" : "") + (newBest ? ", a new best" : ""));
         if (recorder != null && !recorder.Stopped && !course)

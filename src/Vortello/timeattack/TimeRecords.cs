@@ -6,8 +6,18 @@ using Vortello.Engine;
 
 namespace Vortello;
 
-/// <summary>One level's best run: its time in hundredths of a second and whether a paid revive or bought time helped.</summary>
-public readonly record struct BestTime(int Centiseconds, bool Assisted);
+/// <summary>
+/// One level's best run: its time in hundredths of a second, whether a paid revive or bought time helped,
+/// and whether it ran on the relaxed clock (then it keeps no medal).
+/// </summary>
+public readonly record struct BestTime(int Centiseconds, bool Assisted, bool Relaxed = false)
+{
+    /// <summary>The medal the best earns against <paramref name="times"/>: none on the relaxed clock.</summary>
+    public Medal MedalAgainst(MedalTimes times) => Relaxed ? Medal.None : Medals.For(Centiseconds, times);
+
+    /// <summary>The time as the records show it: relaxed bests carry <see cref="TimeRecords.RelaxedMark"/>, other helped ones "*".</summary>
+    public string Shown => TimeRecords.Format(Centiseconds) + (Relaxed ? TimeRecords.RelaxedMark : Assisted ? "*" : "");
+}
 
 /// <summary>
 /// The best time of every level of every mode, in its own file in the data folder ("Records.json"),
@@ -22,6 +32,9 @@ public readonly record struct BestTime(int Centiseconds, bool Assisted);
 public sealed class TimeRecords
 {
     public const string FileName = "Records.json";
+
+    /// <summary>Follows a best time run on the relaxed clock, in place of a medal.</summary>
+    public const string RelaxedMark = " +50%";
     public const int Version = 1;
     private const long MaxFileBytes = 1 << 20;
 
@@ -58,11 +71,11 @@ public sealed class TimeRecords
     /// Keeps <paramref name="centiseconds"/> as the level's best when there is none or it is faster, and
     /// saves at once. Answers whether it became the best.
     /// </summary>
-    public bool Submit(int mode, int level, int centiseconds, bool assisted)
+    public bool Submit(int mode, int level, int centiseconds, bool assisted, bool relaxed = false)
     {
         if (centiseconds <= 0 || mode < 0 || level < 0) return false;
         if (best.TryGetValue((mode, level), out var old) && old.Centiseconds <= centiseconds) return false;
-        best[(mode, level)] = new BestTime(centiseconds, assisted);
+        best[(mode, level)] = new BestTime(centiseconds, assisted, relaxed);
         Save();
         return true;
     }
@@ -76,6 +89,8 @@ public sealed class TimeRecords
         {
             var b = best[k];
             list.Add(new JsonObject { ["mode"] = k.mode, ["level"] = k.level, ["time"] = b.Centiseconds, ["assisted"] = b.Assisted });
+            // Written only when set: a file of unrelaxed bests reads the same in a build that knows no relaxed clock.
+            if (b.Relaxed) ((JsonObject)list[^1]!)["relaxed"] = true;
         }
         var root = new JsonObject { ["version"] = Version, ["levels"] = list };
         byte[] bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
@@ -244,7 +259,7 @@ public sealed class TimeRecords
             return null;
         }
         int? mode = null, level = null, time = null;
-        bool assisted = false;
+        bool assisted = false, relaxed = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in o.EnumerateObject())
         {
@@ -267,12 +282,20 @@ public sealed class TimeRecords
                     }
                     assisted = p.Value.GetBoolean();
                     break;
+                case "relaxed":
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    {
+                        why = "has a \"relaxed\" that is not true or false";
+                        return null;
+                    }
+                    relaxed = p.Value.GetBoolean();
+                    break;
             }
         }
         if (mode is not (Constants.gameModeIndex_Mode1 or Constants.gameModeIndex_Mode2)) why = "has no mode this game has";
         else if (level is not >= 0) why = "has no level";
         else if (time is not > 0) why = "has no time above zero";
-        else return ((mode.Value, level.Value), new BestTime(time.Value, assisted));
+        else return ((mode.Value, level.Value), new BestTime(time.Value, assisted, relaxed));
         return null;
     }
 

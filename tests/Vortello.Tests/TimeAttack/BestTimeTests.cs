@@ -133,6 +133,48 @@ public class BestTimeTests
     }
 
     [Fact]
+    public void The_relaxed_clock_is_kept_with_a_best_and_an_older_file_without_it_reads_as_not_relaxed()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vortello-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var log = new Logger([]);
+            var clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0));
+            string path = Path.Combine(dir, TimeRecords.FileName);
+            // An older file knows no relaxed clock; one entry's flag is not a true or false.
+            File.WriteAllText(path, """
+                {"version": 1, "levels": [
+                  {"mode": 0, "level": 0, "time": 3000, "assisted": false},
+                  {"mode": 0, "level": 1, "time": 3100, "assisted": true, "relaxed": true},
+                  {"mode": 0, "level": 2, "time": 3200, "assisted": false, "relaxed": "yes"}
+                ]}
+                """);
+            var first = new TimeRecords(path, log, clock);
+            Assert.Equal(new BestTime(3000, false, false), first.Get(0, 0));
+            Assert.Equal(new BestTime(3100, true, true), first.Get(0, 1));
+            Assert.Null(first.Get(0, 2));
+            Assert.NotNull(first.BrokenFileBackup);
+            Assert.True(first.Submit(1, 3, 4000, true, relaxed: true));
+
+            var second = new TimeRecords(path, log, clock);
+            Assert.Null(second.BrokenFileBackup);
+            Assert.Equal(new BestTime(3000, false, false), second.Get(0, 0));
+            Assert.Equal(new BestTime(4000, true, true), second.Get(1, 3));
+            // A faster run without it replaces a relaxed best, and the medal comes back.
+            Assert.True(second.Submit(1, 3, 3900, false));
+            var times = new MedalTimes(3950, 4500, 5000);
+            Assert.Equal(Medal.Gold, new TimeRecords(path, log, clock).Get(1, 3)!.Value.MedalAgainst(times));
+            Assert.Equal(Medal.None, new BestTime(3900, true, true).MedalAgainst(times));
+            Assert.Equal(TimeRecords.Format(3100) + TimeRecords.RelaxedMark, first.Get(0, 1)!.Value.Shown);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Bought_time_marks_the_best_time_as_assisted()
     {
         using var game = DriveFirstLevel(whileDriving: g =>
