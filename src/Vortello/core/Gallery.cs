@@ -75,11 +75,18 @@ public sealed class Gallery : Component
         yield return Wait.RealSeconds(0.5f);
         yield return Shoot("menu");
 
-        // The garage, opened as the mode screen's Garage button opens it (the panel stack hides the
-        // menu under it): every vehicle on the display spot.
         UIManager? stack = null;
         foreach (var c in Engine.Scenes.AllComponents())
             if (c is UIManager m && !c.IsDestroyed) stack = m;
+        if (stack != null)
+        {
+            stack.ShowUI(1);
+            yield return Wait.RealSeconds(1.5f);
+            yield return Shoot("modes");
+        }
+
+        // The garage, opened as the mode screen's Garage button opens it (the panel stack hides the
+        // menu under it): every vehicle on the display spot.
         if (stack != null) stack.DirectShowShop();
         else Toolbox.GameManager.InstantiateUI_VehicleSelection();
         yield return Wait.RealSeconds(1.5f);

@@ -13,6 +13,7 @@ public sealed class ModeSelectionListner : Component
     protected override void OnEnable()
     {
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
+        ArrangeModeCards();
         UpdateTxts();
         Obx_Ads.Instance.ShowSmartBanner(1, bannerView);
     }
@@ -21,6 +22,23 @@ public sealed class ModeSelectionListner : Component
     {
         Toolbox.GameManager.Remove_ActiveUI(SceneObject);
         Obx_Ads.Instance.HideBanner(bannerView);
+    }
+
+    /// <summary>
+    /// The online mode cannot be played in this single-player game, so its locked card shows only for the
+    /// developer; the shown cards share the row in equal slots.
+    /// </summary>
+    private void ArrangeModeCards()
+    {
+        if (Transform.Find("Modes") is not { } row) return;
+        // The picture tour runs with the developer switch but pictures the screen as players see it.
+        row.Find("Multiplayer")?.SceneObject.SetActive(GameSettings.Current.DeveloperMode && Engine.GetService<Gallery>() == null);
+        var cards = new List<UIRect>();
+        for (int i = 0; i < row.ChildCount; i++)
+            if (row.GetChild(i).SceneObject is { ActiveSelf: true } card && card.GetComponent<UIRect>() is { } rect) cards.Add(rect);
+        float width = row.SceneObject.GetComponent<UIRect>()?.sizeDelta.X ?? 1180f;
+        for (int i = 0; i < cards.Count; i++)
+            cards[i].anchoredPosition = new System.Numerics.Vector2(-width / 2 + width / cards.Count * (i + 0.5f), cards[i].anchoredPosition.Y);
     }
 
     public void UpdateTxts()

@@ -43,7 +43,7 @@ public class GalleryTests
             Assert.DoesNotContain("ad test", menuLabel);
             var taken = tour!.Taken;
             var counts = ContentCounts.Read(game.Engine);
-            var expected = new List<string> { "menu.png" };
+            var expected = new List<string> { "menu.png", "modes.png" };
             for (int i = 1; i <= counts.Vehicles; i++) expected.Add($"garage-{i:00}.png");
             foreach (var (mode, n) in new[] { ("mega", counts.LevelsMode1), ("classic", counts.LevelsMode2) })
                 for (int i = 1; i <= n; i++)

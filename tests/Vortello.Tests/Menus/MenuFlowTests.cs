@@ -170,15 +170,43 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
-    public void TheThirdModeOnlyShowsTheLockedMessage()
+    public void TheModeScreenShowsOnlyThePlayableModesSharingTheRowEvenly()
     {
-        game.Press(Main + "/Menu/PlayButton");
-        for (int i = 0; i < 2; i++) game.Press(Modes + "/Modes/Multiplayer");
-        var messages = game.All<MessageListner>();
-        Assert.Equal(2, messages.Count);
-        Assert.All(messages, m => Assert.Equal(("Multiplayer is not available now. It will be available soon.", "LOCKED"), (m.messageTxt!.text, m.HeaderTxt!.text)));
-        Assert.Equal(2, Rec.lastSelectedGameMode);
-        Assert.Equal([false, true, false, false], game.Shown());
+        game.Click(Main + "/Menu/PlayButton");
+        Assert.True(game.RunUntil(() => game.All<Canvas>().All(c => !c.Name.StartsWith("DummyLoading", StringComparison.Ordinal)), 10));
+        game.RunFrames(1);
+        Assert.False(game.IsDrawn(Modes + "/Modes/Multiplayer"), "the locked online mode is shown to a player");
+        Assert.DoesNotContain(game.All<UIText>(), t => t.text == "COMING SOON" && GameHarness.IsDrawn(t.SceneObject));
+        var row = game.Get<UIRect>(Modes + "/Modes").ScreenRect;
+        var mega = game.Get<UIRect>(Modes + "/Modes/MegaRamp").ScreenRect;
+        var classic = game.Get<UIRect>(Modes + "/Modes/Classic").ScreenRect;
+        float left = mega.X - row.X, middle = classic.X - mega.XMax, right = row.XMax - classic.XMax;
+        Assert.True(middle > 0, $"the cards {mega} and {classic} overlap");
+        Assert.True(MathF.Abs(left - right) < 1 && MathF.Abs(middle - (left + right)) < 1, $"the cards {mega} and {classic} do not share the row {row} evenly");
+        // The player's path goes on through either card.
+        game.Click(Modes + "/Modes/Classic");
+        Assert.Equal(1, Rec.lastSelectedGameMode);
+    }
+
+    [Fact]
+    public void WithTheDeveloperSwitchTheThirdModeOnlyShowsTheLockedMessage()
+    {
+        game.Use();
+        GameSettings.DeveloperSwitch = true;
+        try
+        {
+            game.Press(Main + "/Menu/PlayButton");
+            for (int i = 0; i < 2; i++) game.Press(Modes + "/Modes/Multiplayer");
+            var messages = game.All<MessageListner>();
+            Assert.Equal(2, messages.Count);
+            Assert.All(messages, m => Assert.Equal(("Multiplayer is not available now. It will be available soon.", "LOCKED"), (m.messageTxt!.text, m.HeaderTxt!.text)));
+            Assert.Equal(2, Rec.lastSelectedGameMode);
+            Assert.Equal([false, true, false, false], game.Shown());
+        }
+        finally
+        {
+            GameSettings.DeveloperSwitch = false;
+        }
     }
 
     [Fact]
