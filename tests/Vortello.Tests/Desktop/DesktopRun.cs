@@ -79,6 +79,60 @@ internal sealed class DesktopRun : IDisposable
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>Starts the program with <paramref name="args"/> and leaves it running; the caller waits for it or kills it.</summary>
+    public Process Launch(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (Display != null) psi.Environment["DISPLAY"] = Display;
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>Why keys cannot be typed into the program's window here (xdotool or xwininfo missing), or null.</summary>
+    public static string? KeysSkipReason =>
+        FindOnPath("xdotool") == null || FindOnPath("xwininfo") == null ? "xdotool and xwininfo are needed to type into the window (apt-get install xdotool x11-utils)" : null;
+
+    /// <summary>The id of the top-level window titled <paramref name="title"/> on this display, or null.</summary>
+    public string? FindWindow(string title)
+    {
+        var (_, text) = Tool("xwininfo", "-root", "-children");
+        foreach (var line in text.Split('\n'))
+        {
+            var t = line.Trim();
+            if (t.StartsWith("0x", StringComparison.Ordinal) && t.Contains($"\"{title}\"", StringComparison.Ordinal)) return t[..t.IndexOf(' ')];
+        }
+        return null;
+    }
+
+    /// <summary>Gives <paramref name="window"/> the keyboard and types <paramref name="keys"/> (X key names) into it, a third of a second apart.</summary>
+    public void Type(string window, params string[] keys)
+    {
+        Tool("xdotool", "windowfocus", "--sync", window);
+        var args = new List<string> { "key", "--delay", "330" };
+        args.AddRange(keys);
+        Tool("xdotool", [.. args]);
+    }
+
+    private (int, string) Tool(string name, params string[] args)
+    {
+        var psi = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (Display != null) psi.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(20))) p.Kill();
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))

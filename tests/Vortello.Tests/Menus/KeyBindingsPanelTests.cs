@@ -10,7 +10,7 @@ public sealed class KeyBindingsPanelTests
 {
     private const string List = KeyBindingsPanel.ObjectName + "/Card/";
 
-    private static GameHarness OpenBindings()
+    internal static GameHarness OpenBindings()
     {
         var game = new GameHarness();
         game.BootToQuietMenu();
