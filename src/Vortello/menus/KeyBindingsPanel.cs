@@ -36,11 +36,11 @@ public sealed class KeyBindingsPanel : Component
 
     private int boundFrame = -1;
 
-    /// <summary>This frame's keys are the list's: one waits for them, or one was just bound (the screenshot key must not also fire).</summary>
+    /// <summary>This frame's keys and pad buttons are the list's: a cell waits for one, or one was just bound (the screenshot key must not also fire).</summary>
     public static bool TakesKeys()
     {
         var panel = SceneObject.FindFirst<KeyBindingsPanel>();
-        return panel != null && (panel.waiting is { pad: false } || panel.boundFrame == Time.FrameCount);
+        return panel != null && (panel.waiting != null || panel.boundFrame == Time.FrameCount);
     }
 
     public static SceneObject Open()
@@ -160,6 +160,7 @@ public sealed class KeyBindingsPanel : Component
                 else if (bHeld >= HoldToBindSeconds)
                 {
                     KeyBindingSettings.BindPad(waiting.action, PadButton.B);
+                    boundFrame = Time.FrameCount;
                     StopWaiting();
                 }
             }
@@ -169,6 +170,7 @@ public sealed class KeyBindingsPanel : Component
                 if (b != PadButton.None && b != PadButton.B)
                 {
                     KeyBindingSettings.BindPad(waiting.action, b);
+                    boundFrame = Time.FrameCount;
                     StopWaiting();
                 }
             }

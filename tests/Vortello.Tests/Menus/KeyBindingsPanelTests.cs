@@ -211,4 +211,24 @@ public sealed class KeyBindingsPanelTests
         Assert.Equal([Key.F12], KeyBindingSettings.Of(InputBindings.Boost).Keys);
         Assert.Equal("F12", Cell(game, InputBindings.Boost, "Keys"));
     }
+
+    [Fact]
+    public void A_pad_button_pressed_to_be_bound_takes_no_picture_though_the_screenshot_key_has_it()
+    {
+        using var game = OpenBindings();
+        game.Host.Input.Pad.Connected = true;
+        game.Click(List + InputBindings.Screenshot + "/Pad");
+        game.TapPad(PadButton.X);
+        Assert.Equal([PadButton.X], KeyBindingSettings.Of(InputBindings.Screenshot).Pads);
+        Assert.Null(Screenshots.For(game.Engine).PendingPath);
+        game.Click(List + InputBindings.Gas + "/Pad");
+        game.TapPad(PadButton.X);
+        Assert.Equal([PadButton.X], KeyBindingSettings.Of(InputBindings.Gas).Pads);
+        Assert.Null(Screenshots.For(game.Engine).PendingPath);
+        Assert.Contains("(also Accelerate)", Label(game, InputBindings.Screenshot), StringComparison.Ordinal);
+        // Out of the list, the pad's X is the screenshot button.
+        game.MenuKey(Key.Escape);
+        game.TapPad(PadButton.X);
+        Assert.NotNull(Screenshots.For(game.Engine).PendingPath);
+    }
 }
