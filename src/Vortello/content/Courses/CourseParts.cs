@@ -48,8 +48,15 @@ internal static class CourseParts
         for (int i = 0; i < 3; i++)
             visuals.Add(Node($"Chevron{i}", [offs[i], -0.5, 0], comps: [Mesh("Box", [0.6, 0.05, 3.6], "#7CF3FF", unlit: true, isStatic: true)]));
         visuals.Add(Node("Arrow0", [0, -0.5, 0], [0, 90, 0], comps: [Mesh("Box", [3.5, 0.04, 1.0], "#3DDCFF", unlit: true, isStatic: true)]));
+        // An arrowhead pointing down the course, so the pad reads by its shape and not by its colour alone;
+        // static like the stripes, it joins their batch.
+        foreach (var (name, side) in new[] { ("ArrowHeadL", 1.0), ("ArrowHeadR", -1.0) })
+            visuals.Add(Node(name, [-1.3, -0.49, side * 0.75], [0, -side * ArrowHeadDegrees, 0], comps: [Mesh("Box", [2.05, 0.04, 0.5], "#3DDCFF", unlit: true, isStatic: true)]));
         return TriggerVolume($"Boost{n}", "Boost", pos, yaw, [6, 1.4, 5], visuals);
     }
+
+    /// <summary>How far each arm of a boost pad's arrowhead turns from the way the course runs.</summary>
+    public const double ArrowHeadDegrees = 47.0;
 
     public static JsonObject Finish(CourseLayout c, double[] pos)
     {
@@ -192,8 +199,25 @@ internal static class CourseParts
             visuals.Add(Node("Look", [0, -size[1] / 2 + 0.2, 0], comps: [Mesh("Box", [size[0], 0.4, size[2]], color)]));
             for (int i = 0; i < 3; i++)
                 visuals.Add(Node($"Spike{i}", [(i - 1) * size[0] / 3.2, -size[1] / 2 + 0.8, 0], comps: [Mesh("Wedge", [size[0] / 4, 0.8, size[2] * 0.9], "#7A1E15")]));
+            visuals.Add(WarningTriangle([0, -size[1] / 2 + 0.25, size[2] / 2 + 0.4]));
         }
         return Node(name, pos, [0, yaw, 0], comps: [CourseJson.Box(size, trigger: true)], children: visuals, tag: "LevelFail");
+    }
+
+    /// <summary>The side of a <see cref="WarningTriangle"/>.</summary>
+    public const double WarningSide = 1.2;
+
+    /// <summary>
+    /// An upright yellow triangle facing the oncoming car, so a hazard reads by its shape and not by its
+    /// red alone: three static bars (one batch with other static boxes).
+    /// </summary>
+    public static JsonObject WarningTriangle(double[] pos)
+    {
+        const double l = WarningSide, bar = 0.14;
+        double h = l * Math.Sqrt(3) / 2;
+        JsonObject Bar(string name, double x, double y, double roll) =>
+            Node(name, [x, y, 0], [0, 0, roll], comps: [Mesh("Box", [l, bar, 0.05], "#F4C20D", unlit: true, isStatic: true)]);
+        return Node("Warning", pos, children: [Bar("Base", 0, 0, 0), Bar("SideL", -l / 4, h / 2, 60), Bar("SideR", l / 4, h / 2, -60)]);
     }
 
     /// <summary>A rock that drops onto one lane again and again; the lane under it is painted as a warning.</summary>
