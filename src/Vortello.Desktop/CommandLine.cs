@@ -40,6 +40,7 @@ public sealed class CommandLine
     public string? PlayCoursePath { get; private set; }
     public bool Progress { get; private set; }
     public string? EditPath { get; private set; }
+    public string? ImportPath { get; private set; }
 
     public const string Usage = """
         Usage: Vortello [options]
@@ -63,6 +64,8 @@ public sealed class CommandLine
                                  or "unreadable: REASON" (2); progress goes to a scratch folder
           --edit FILE            open the course editor on a course file (it is kept in My levels;
                                  the file itself is never written)
+          --import FILE          add a course file to My levels after the game's checks, print
+                                 "imported: ..." (exit code 0) or "not imported: REASON" (2), then quit
           --progress             with --validate: also print "progress: N%" lines on the error output
           --autodrive            the game drives itself along each level's route (a demo)
           --replay FILE          watch a replay file in the theatre; with --headless, play it through
@@ -131,6 +134,7 @@ public sealed class CommandLine
                 case "--play-course": c.PlayCoursePath = Value(); break;
                 case "--progress": c.Progress = true; break;
                 case "--edit": c.EditPath = Value(); break;
+                case "--import": c.ImportPath = Value(); break;
                 case "--replay": c.ReplayPath = Value(); break;
                 case "--replay-view":
                     {
@@ -210,6 +214,8 @@ public sealed class CommandLine
             throw new UsageException("--validate drives its course by itself without a window; drop --play, --play-course, --replay, --gallery, --soak, --screenshot and --scene");
         if (c.EditPath != null && (c.Play != null || c.PlayCoursePath != null || c.ValidatePath != null || c.ReplayPath != null || c.GalleryDir != null || c.SoakPath != null || c.SceneName != null))
             throw new UsageException("--edit opens the editor by itself; drop --play, --play-course, --validate, --replay, --gallery, --soak and --scene");
+        if (c.ImportPath != null && (c.ValidatePath != null || c.PlayCoursePath != null || c.EditPath != null || c.Play != null || c.ReplayPath != null || c.GalleryDir != null || c.SoakPath != null))
+            throw new UsageException("--import only imports; drop the other runs (--validate, --play-course, --edit, --play, --replay, --gallery, --soak)");
         if (c.Progress && c.ValidatePath == null) throw new UsageException("--progress needs --validate FILE");
         if (c.PlayCoursePath != null && (c.Play != null || c.ReplayPath != null || c.GalleryDir != null || c.SoakPath != null || c.SceneName != null))
             throw new UsageException("--play-course opens its own course; drop --play, --replay, --gallery, --soak and --scene");

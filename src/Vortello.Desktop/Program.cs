@@ -57,13 +57,14 @@ public static class Program
             StartupMessage.Tell(cl, $"Vortello: cannot use the data folder {data}: {why} (use --data-dir DIR).");
             return 1;
         }
-        var options = new EngineOptions { ContentRoot = content, DataDir = data, QuietConsole = cl.ValidatePath != null };
+        var options = new EngineOptions { ContentRoot = content, DataDir = data, QuietConsole = cl.ValidatePath != null || cl.ImportPath != null };
         Wire();
         // Compiled now, so a level's first contacts and triggers do not stall a frame.
         PhysicsWarmUp.Run();
         try
         {
             if (cl.ValidatePath != null) return Validate(cl, options);
+            if (cl.ImportPath != null) return Import(cl, options);
             return cl.Headless ? RunHeadless(cl, options) : RunWindow(cl, options);
         }
         catch (ContentException e)
@@ -277,6 +278,16 @@ public static class Program
             // The run's scratch folder holds nothing of the player's.
             if (cl.DataDir == null) TryDeleteFolder(options.DataDir);
         }
+    }
+
+    /// <summary>--import: the file joins My levels when it passes the game's checks; one line says what happened.</summary>
+    private static int Import(CommandLine cl, EngineOptions options)
+    {
+        using var host = new HeadlessHost(options);
+        WireRun(host.Engine, cl);
+        var (ok, message) = global::Vortello.EditorSession.Import(host.Engine, Path.GetFullPath(cl.ImportPath!));
+        Console.WriteLine(message);
+        return ok ? 0 : 2;
     }
 
     private static void TryDeleteFolder(string dir)

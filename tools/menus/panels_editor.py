@@ -56,5 +56,29 @@ def editor():
     return template(root)
 
 
+
+
+ML = "MyLevelsPanel"
+
+
+def my_levels():
+    root = node("MyLevels", [
+        canvas(85, nav=False), full(),
+        comp(ML, listTxt="Card/List", statusTxt="Card/Status"),
+    ], [
+        node("Backdrop", [full(), image("#0B1020F2")]),
+        card("Card", "c", (0, 0), (900, 600), children=[
+            label("Title", "MY LEVELS", "t", (0, -36), (600, 50), 40, TEXT, bold=True),
+            node("List", [rect("t", (0, -90), (840, 380), pivot=(0.5, 1)), text("", 22, TEXT, "UpperLeft")]),
+            node("Status", [rect("b", (0, 110), (840, 30)), text("", 18, SUB, "MiddleLeft")]),
+            button("PlayButton", "b", (-300, 40), (250, 60), "PLAY ENTER", ACCENT, [call(ML, "OnPress_Play", target="")], fsize=22),
+            button("EditButton", "b", (0, 40), (250, 60), "EDIT E", CARD2, [call(ML, "OnPress_Edit", target="")], fsize=22, tcolor=TEXT),
+            button("CloseButton", "b", (300, 40), (250, 60), "CLOSE ESC", CARD2, [call(ML, "OnPress_Close", target="")], fsize=22, tcolor=TEXT, back=True),
+        ]),
+    ])
+    return template(root)
+
+
 if __name__ == "__main__":
     write("UI/Editor.json", editor())
+    write("UI/MyLevels.json", my_levels())

@@ -205,6 +205,7 @@ def level_selection():
     kids.append(button("RecordsButton", "b", (0, 56), (280, 64), "RECORDS", CARD2, [call(LS, "OnPress_Records", target="")], fsize=26, tcolor=TEXT))
     # A course of the player's own, in the editor.
     kids.append(button("CreateButton", "b", (300, 56), (280, 64), "CREATE", CARD2, [call(LS, "OnPress_Create", target="")], fsize=26, tcolor=TEXT))
+    kids.append(button("MyLevelsButton", "b", (-300, 56), (280, 64), "MY LEVELS", CARD2, [call(LS, "OnPress_MyLevels", target="")], fsize=26, tcolor=TEXT))
     return template(root)
 
 

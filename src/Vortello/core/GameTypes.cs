@@ -108,6 +108,7 @@ public static class GameTypes
         typeof(RecordsListner),
         typeof(CourseEditor),
         typeof(TestDriveReturn),
+        typeof(MyLevelsPanel),
         typeof(RemoveParentOnStart),
         typeof(ReplayTheatre),
         typeof(ReviveListner),

@@ -67,6 +67,21 @@ public sealed class CoursePlay
         engine.Scenes.SceneLoaded += OnLoaded;
     }
 
+    /// <summary>Loads the course's gameplay scene now (from the menus); back at the menu the shipped levels play again.</summary>
+    public static void Start(EngineCore engine, CoursePlay play)
+    {
+        Set(engine, play);
+        if (Toolbox.db?.prefs is { } record) record.lastSelectedGameMode = play.Mode;
+        void OnLeft(Scene scene)
+        {
+            if (scene.BuildIndex is Constants.sceneIndex_GameMode1 or Constants.sceneIndex_GameMode2) return;
+            engine.Scenes.SceneLoaded -= OnLeft;
+            if (GameSession.Of(engine).coursePlay == play) Set(engine, null);
+        }
+        engine.Scenes.SceneLoaded += OnLeft;
+        engine.Scenes.LoadSceneAsync(play.Mode == 0 ? Constants.sceneIndex_GameMode1 : Constants.sceneIndex_GameMode2);
+    }
+
     /// <summary>The piece (from 0) whose stretch of road passes nearest <paramref name="point"/>.</summary>
     public int PieceAt(Vector3 point)
     {

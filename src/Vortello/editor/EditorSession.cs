@@ -196,10 +196,61 @@ public sealed class EditorSession
         var play = CoursePlay.Make(engine, CourseFile.Parse(Draft.File.Write(), Draft.File.Name));
         play.TestDrive = true;
         Returning = true;
-        CoursePlay.Set(engine, play);
         TestDriveReturn.Arrange(engine);
-        if (Toolbox.db?.prefs is { } record) record.lastSelectedGameMode = play.Mode;
-        engine.Scenes.LoadSceneAsync(play.Mode == 0 ? Constants.sceneIndex_GameMode1 : Constants.sceneIndex_GameMode2);
+        CoursePlay.Start(engine, play);
+    }
+
+    /// <summary>The player's courses in My levels, newest first; a file that does not read is set aside with a message, never listed.</summary>
+    public static List<(string Id, CourseFile File)> List(EngineCore engine)
+    {
+        var list = new List<(string, CourseFile, DateTime)>();
+        string folder = Folder(engine);
+        if (!Directory.Exists(folder)) return [];
+        foreach (var path in Directory.GetFiles(folder, "*" + Extension))
+        {
+            string id = Path.GetFileName(path)[..^Extension.Length];
+            try
+            {
+                list.Add((id, CourseFile.Read(path), File.GetLastWriteTimeUtc(path)));
+            }
+            catch (CourseFileException e)
+            {
+                string? kept = SafeFile.SetAside(path, engine.Clock, engine.Log);
+                engine.Log.Error($"My levels: {path} is not a course the game can read ({e.Message}); it is kept as {kept ?? "it was"}.");
+            }
+        }
+        return list.OrderByDescending(e => e.Item3).Select(e => (e.Item1, e.Item2)).ToList();
+    }
+
+    /// <summary>Adds a course file from outside to My levels after the game's own checks; the message says what happened.</summary>
+    public static (bool Ok, string Message) Import(EngineCore engine, string path)
+    {
+        CourseFile file;
+        try
+        {
+            file = CourseFile.Read(path);
+            CoursePlay.Make(engine, file);
+        }
+        catch (CourseFileException e)
+        {
+            return (false, $"not imported: {e.Message}");
+        }
+        catch (ContentException e)
+        {
+            return (false, $"not imported: {CourseCheck.Describe(e)}");
+        }
+        var s = new EditorSession();
+        s.StartNew(engine, file.Sea);
+        var outcome = SafeFile.WriteAtomic(s.FilePath(engine), file.Write(), keepBackup: false);
+        return outcome.Succeeded ? (true, $"imported: \"{file.Name}\" as {LevelsFolder}/{s.Id}{Extension}") : (false, "not imported: " + outcome.Reason);
+    }
+
+    /// <summary>Opens a course of My levels in the editor.</summary>
+    public void Edit(string id, CourseFile file)
+    {
+        Id = id;
+        Draft = new CourseDraft(file);
+        Camera = null;
     }
 
     public void Leave()

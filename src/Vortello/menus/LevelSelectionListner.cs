@@ -112,6 +112,13 @@ public sealed class LevelSelectionListner : Component
         CourseEditor.Open(Engine);
     }
 
+    /// <summary>Lists the player's own courses to play or edit.</summary>
+    public void OnPress_MyLevels()
+    {
+        Sounds.PlaySound(Sounds.buttonPress);
+        MyLevelsPanel.Open(Engine);
+    }
+
     public void OnPress_Back()
     {
         Sounds.PlaySound(Sounds.Back_From_Menu);

@@ -41,8 +41,11 @@ public sealed class GhostCar : Component
         if (run == null) return;
         // A replay chosen to race ("Race this") is the ghost even with the best run's ghost switched off.
         track = RaceThis.Take(Engine, run.Mode, run.Level);
-        // A played course is no shipped level: that level's ghost does not drive it.
-        if (track == null && Enabled_InSettings(Engine) && CoursePlay.Current == null) track = Load(Engine, run.Mode, run.Level);
+        // A played course is no shipped level: its own ghost drives it, kept under its fingerprint.
+        if (track == null && Enabled_InSettings(Engine))
+            track = CoursePlay.Current is { } play
+                ? Load(Engine, CourseRecords.GhostPath(Engine.Options.DataDir, play.File.Fingerprint), run.Mode, TimeAttackRun.CourseLevel)
+                : Load(Engine, run.Mode, run.Level);
     }
 
     protected override void LateUpdate()
@@ -80,9 +83,10 @@ public sealed class GhostCar : Component
     }
 
     /// <summary>The level's ghost file, or null: absent, or unreadable (then kept aside, with one log line).</summary>
-    public static GhostTrack? Load(EngineCore engine, int mode, int level)
+    public static GhostTrack? Load(EngineCore engine, int mode, int level) => Load(engine, TimeAttackRun.GhostPath(engine.Options.DataDir, mode, level), mode, level);
+
+    public static GhostTrack? Load(EngineCore engine, string path, int mode, int level)
     {
-        string path = TimeAttackRun.GhostPath(engine.Options.DataDir, mode, level);
         if (!File.Exists(path)) return null;
         string? error = null;
         GhostTrack? track = null;

@@ -29,6 +29,9 @@ public sealed class TimeAttackRun : Component
 {
     public const string GhostFolder = "Ghosts";
 
+    /// <summary>The level a played course's ghost is marked with: its file is the course's own.</summary>
+    public const int CourseLevel = 65535;
+
     private GhostTrack? track;
     private Rigidbody? body;
     private VehicleController? car;
@@ -143,7 +146,7 @@ public sealed class TimeAttackRun : Component
         track = prepared is { Count: 0 } ready ? ready : new GhostTrack(limit + 60);
         prepared = null;
         track.Mode = Mode;
-        track.Level = Level;
+        track.Level = CoursePlay.Current != null ? CourseLevel : Level;
     }
 
     /// <summary>Ends the run at the goal (once): keeps the time when it is the level's best, and its ghost. Null before the run started.</summary>
@@ -151,11 +154,23 @@ public sealed class TimeAttackRun : Component
     {
         if (result != null || !Started) return result;
         int centis = (int)Math.Round(Steps * (double)Engine.TimeState.FixedDeltaTime * 100);
-        // A played course keeps no time, ghost or replay in the shipped level's place.
-        bool course = CoursePlay.Current != null;
+        // A played course keeps its time and ghost under its fingerprint, none in a shipped level's place.
+        var play = CoursePlay.Current;
+        bool course = play != null;
         var records = TimeRecords.For(Engine);
-        var before = course ? null : records.Get(Mode, Level);
-        bool newBest = !course && records.Submit(Mode, Level, centis, Assisted, Relaxed);
+        BestTime? before;
+        bool newBest;
+        if (play != null)
+        {
+            var mine = CourseRecords.For(Engine);
+            before = mine.Get(play.File.Fingerprint);
+            newBest = !NotTimed && mine.Submit(play.File.Fingerprint, centis, Assisted, Relaxed);
+        }
+        else
+        {
+            before = records.Get(Mode, Level);
+            newBest = records.Submit(Mode, Level, centis, Assisted, Relaxed);
+        }
         var level = Toolbox.gameplayController?.selectedLevelData;
         var medal = level != null && !Relaxed ? Medals.For(centis, Medals.Of(level)) : Medal.None;
         result = new RunResult(centis, Assisted, before, newBest, medal, Relaxed);
@@ -169,7 +184,7 @@ public sealed class TimeAttackRun : Component
         if (newBest && track != null && track.Count > 1)
         {
             track.RunCentiseconds = centis;
-            string path = GhostPath(Engine.Options.DataDir, Mode, Level);
+            string path = play != null ? CourseRecords.GhostPath(Engine.Options.DataDir, play.File.Fingerprint) : GhostPath(Engine.Options.DataDir, Mode, Level);
             var outcome = SafeFile.WriteAtomic(path, track.ToBytes(), keepBackup: false);
             if (!outcome.Succeeded) Engine.Log.Error($"Could not save the ghost to {path}: {outcome.Reason}");
         }

@@ -158,7 +158,7 @@ public sealed class CourseCommandLineTests : IDisposable
     public void Course_options_that_do_not_fit_together_are_usage_errors(params string[] args) =>
         Assert.Throws<global::Vortello.Desktop.UsageException>(() => global::Vortello.Desktop.CommandLine.Parse(args));
 
-    private static (int code, string output) Run(params string[] args)
+    internal static (int code, string output) Run(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Desktop.DesktopRun.ProgramDll);

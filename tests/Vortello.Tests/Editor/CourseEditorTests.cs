@@ -169,4 +169,66 @@ public sealed class CourseEditorTests
         Ctrl(game, Key.E);
         Assert.Single(Directory.GetFiles(Path.Combine(EditorSession.Folder(game.Engine), "Exported")));
     }
+
+    [Fact]
+    public void An_imported_course_plays_from_my_levels_with_a_best_time_and_then_a_ghost()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vortello-import-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var shared = CourseFile.Parse(System.Text.Encoding.UTF8.GetBytes(CourseCommandLineTests.Course));
+        shared.AutopilotTime = 1127;
+        string path = Path.Combine(dir, "shared.course.json");
+        File.WriteAllBytes(path, shared.Write());
+        string bad = Path.Combine(dir, "bad.course.json");
+        File.WriteAllText(bad, CourseCommandLineTests.Edited(r => r["pieces"]![1]!["piece"] = "loop"));
+        using var game = new GameHarness();
+        try
+        {
+            var (code, output) = CourseCommandLineTests.Run("--import", bad, "--data-dir", game.DataDir);
+            Assert.Equal(2, code);
+            Assert.StartsWith("not imported: unknown piece \"loop\"", output.Trim());
+            (code, output) = CourseCommandLineTests.Run("--import", path, "--data-dir", game.DataDir);
+            Assert.True(code == 0, output);
+            Assert.Equal("imported: \"Test run\" as Levels/course-1.course.json", output.Trim());
+
+            game.BootToQuietMenu();
+            Rec.tutorialShowed = true;
+            for (int run = 0; run < 2; run++)
+            {
+                game.Click(Main + "/Menu/PlayButton");
+                Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Modes) != null, 10));
+                game.Click(Modes + "/Modes/MegaRamp");
+                Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Levels) != null, 10));
+                game.RunFrames(2);
+                game.Click(Levels + "/MyLevelsButton");
+                game.RunFrames(2);
+                var panel = game.All<MyLevelsPanel>().Single();
+                var (_, listed) = Assert.Single(panel.Courses);
+                Assert.Equal(shared.Fingerprint, listed.Fingerprint);
+                Assert.Contains("validated 0:11.27", panel.listTxt!.text);
+                Assert.Contains(run == 0 ? "no time yet" : "ghost", panel.listTxt.text);
+                game.TapKey(Key.Enter);
+                Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode1 && Toolbox.hudListner != null && Loaded(game), 10), "the course starts");
+                Assert.True(Gameplay.GameplayStart.UntilDriving(game));
+                if (run == 1) Assert.NotNull(game.All<GhostCar>().Single().Track);
+                var driver = new KeyboardDriver(game);
+                Assert.True(game.RunUntil(() => Toolbox.GameplayController.levelComplete, 60), "the keyboard driver reaches the finish");
+                game.RunFrames(3);
+                driver.Detach();
+                var best = CourseRecords.For(game.Engine).Get(shared.Fingerprint);
+                Assert.NotNull(best);
+                Assert.True(File.Exists(CourseRecords.GhostPath(game.DataDir, shared.Fingerprint)));
+                Assert.Empty(Directory.Exists(Path.Combine(game.DataDir, TimeAttackRun.GhostFolder)) ? Directory.GetFiles(Path.Combine(game.DataDir, TimeAttackRun.GhostFolder)) : []);
+                game.Click("LevelComplete/Card/Buttons3/HomeButton");
+                Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_Menu && Loaded(game) && game.Find(Main) != null, 15), "back in the menu");
+                Assert.Null(CoursePlay.Current);
+                game.RunFrames(2);
+                foreach (var reward in game.All<DailyRewardListner>()) game.Press(game.PathOf(reward.closeBtn!));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }

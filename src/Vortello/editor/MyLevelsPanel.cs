@@ -1,0 +1,131 @@
+using System.Text;
+using Vortello.Engine;
+
+namespace Vortello;
+
+/// <summary>
+/// My levels: the player's courses with their validation, best time, medal and ghost. Up and Down (the
+/// d-pad) choose one, Enter (A) plays it like a shipped level, E (X) opens it in the editor, Escape (B) closes.
+/// </summary>
+public sealed class MyLevelsPanel : Component
+{
+    public const string PanelPath = "UI/MyLevels";
+
+    public UIText? listTxt, statusTxt;
+
+    private List<(string Id, CourseFile File)> courses = new();
+
+    public int Selected { get; private set; }
+
+    public IReadOnlyList<(string Id, CourseFile File)> Courses => courses;
+
+    public static MyLevelsPanel Open(EngineCore engine) =>
+        SceneObject.Instantiate(engine.Resources.Load<Template>(PanelPath), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<MyLevelsPanel>()!;
+
+    protected override void Awake()
+    {
+        CourseEditor.Bind(Engine.Bindings);
+        courses = EditorSession.List(Engine);
+    }
+
+    private readonly List<SceneObject> hidden = new();
+
+    // The panels under it wait hidden, so its keys reach no button of theirs.
+    protected override void Start()
+    {
+        foreach (var c in Engine.Scenes.AllComponents().OfType<Canvas>().ToList())
+            if (c.SceneObject.ActiveInHierarchy && !Mine(c.Transform))
+            {
+                c.SceneObject.SetActive(false);
+                hidden.Add(c.SceneObject);
+            }
+    }
+
+    private bool Mine(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == Transform) return true;
+        return false;
+    }
+
+    private void Unhide()
+    {
+        foreach (var o in hidden)
+            if (!o.IsDestroyed) o.SetActive(true);
+        hidden.Clear();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetButtonDown(CourseEditor.SelectPrev)) Selected = Math.Max(0, Selected - 1);
+        if (Input.GetButtonDown(CourseEditor.SelectNext)) Selected = Math.Min(Math.Max(0, courses.Count - 1), Selected + 1);
+        if (Input.GetButtonDown(CourseEditor.Place)) OnPress_Play();
+        else if (Input.GetKeyDown(Key.E) || Input.GetButtonDown(CourseEditor.Rotate)) OnPress_Edit();
+        else if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(UISystem.MenuCancel)) OnPress_Close();
+        Show();
+    }
+
+    private void Show()
+    {
+        if (listTxt == null) return;
+        if (courses.Count == 0)
+        {
+            listTxt.text = "No courses yet: CREATE one on the level selection, or start the game with --import FILE.";
+            return;
+        }
+        var records = CourseRecords.For(Engine);
+        var sb = new StringBuilder();
+        int first = Math.Clamp(Selected - 6, 0, Math.Max(0, courses.Count - 12));
+        for (int i = first; i < Math.Min(courses.Count, first + 12); i++)
+        {
+            var f = courses[i].File;
+            var best = records.Get(f.Fingerprint);
+            var medal = best is { } b && f.AutopilotTime > 0 ? Medals.For(b.Centiseconds, f.Medals) : Medal.None;
+            bool ghost = File.Exists(CourseRecords.GhostPath(Engine.Options.DataDir, f.Fingerprint));
+            sb.Append(i == Selected ? "\u25B6 " : "   ").Append(f.Name.Length > 0 ? f.Name : courses[i].Id)
+                .Append(f.AutopilotTime > 0 ? "   validated " + TimeRecords.Format(f.AutopilotTime) : "   not validated")
+                .Append(best is { } bt ? "   best " + TimeRecords.Format(bt.Centiseconds) + (bt.Assisted ? "*" : "") : "   no time yet")
+                .Append(medal != Medal.None ? "   " + Medals.Name(medal) : "")
+                .Append(ghost ? "   ghost" : "")
+                .Append('\n');
+        }
+        listTxt.text = sb.ToString();
+    }
+
+    private void Say(string text)
+    {
+        if (statusTxt != null) statusTxt.text = text;
+    }
+
+    public void OnPress_Play()
+    {
+        if (courses.Count == 0) return;
+        var (_, file) = courses[Selected];
+        try
+        {
+            CoursePlay.Start(Engine, CoursePlay.Make(Engine, file));
+        }
+        catch (ContentException e)
+        {
+            Say("This course does not build: " + CourseCheck.Describe(e));
+        }
+    }
+
+    public void OnPress_Edit()
+    {
+        if (courses.Count == 0) return;
+        var (id, file) = courses[Selected];
+        var session = EditorSession.Of(Engine);
+        session.Edit(id, file);
+        session.Returning = true;
+        TestDriveReturn.Arrange(Engine);
+        Unhide();
+        SceneObject.Destroy(SceneObject);
+        CourseEditor.Open(Engine);
+    }
+
+    public void OnPress_Close()
+    {
+        Unhide();
+        SceneObject.Destroy(SceneObject);
+    }
+}
