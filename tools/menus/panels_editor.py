@@ -19,8 +19,9 @@ def editor():
         node("KeyLight", [comp("Light", intensity=1.15)], rotation=[-50, -30, 0]),
         node("Course"),
         node("Grid"),
-        node("Selection", [comp("MeshRenderer", mesh="Box", size=[1, 1, 1], color="#FFC93CC0", unlit=True)]),
-        node("Fault", [comp("MeshRenderer", mesh="Box", size=[1, 1, 1], color="#E63946D0", unlit=True)], active=False),
+        node("Selection", [comp("MeshRenderer", mesh="Box", size=[1.6, 1.6, 1.6], color="#FFC93CC0", unlit=True)]),
+        # A tall red post over the piece that does not build or where validation failed.
+        node("Fault", [comp("MeshRenderer", mesh="Box", size=[2.5, 10, 2.5], color="#E63946E0", unlit=True)], active=False),
     ], position=[0, 0, 20000])
     root = node("Editor", [
         canvas(90, nav=False), full(),

@@ -48,8 +48,11 @@ public sealed class CourseEditor : Component
         return o.GetComponent<CourseEditor>()!;
     }
 
+    private int openedFrame = -1;
+
     protected override void Awake()
     {
+        openedFrame = Engine.TimeState.FrameCount;
         session = EditorSession.Of(Engine);
         session.Draft ??= CourseDraft.New("My course", sea: true);
         Bind(Engine.Bindings);
@@ -103,9 +106,13 @@ public sealed class CourseEditor : Component
 
     protected override void Update()
     {
+        // The press that opened the panel is not also one of its own.
+        if (Engine.TimeState.FrameCount == openedFrame) return;
         var d = Draft;
         HandleInput(d);
+        bool validating = session.Validating;
         session.PollValidation();
+        if (validating && !session.Validating) message = "";
         if (builtVersion != d.Version) Rebuild();
         MoveCamera();
         ShowTexts(d);
@@ -222,7 +229,7 @@ public sealed class CourseEditor : Component
         {
             int f = Draft.FaultPiece;
             fault.SceneObject.SetActive(f >= 0);
-            if (f >= 0) fault.SetPositionAndRotation(stage.Position + Point(f) + new Vector3(0, 4f, 0), Quaternion.Identity);
+            if (f >= 0) fault.SetPositionAndRotation(stage.Position + Point(f) + new Vector3(0, 6f, 0), Quaternion.Identity);
         }
         if (grid != null)
         {

@@ -22,8 +22,11 @@ public sealed class MyLevelsPanel : Component
     public static MyLevelsPanel Open(EngineCore engine) =>
         SceneObject.Instantiate(engine.Resources.Load<Template>(PanelPath), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<MyLevelsPanel>()!;
 
+    private int openedFrame = -1;
+
     protected override void Awake()
     {
+        openedFrame = Engine.TimeState.FrameCount;
         CourseEditor.Bind(Engine.Bindings);
         courses = EditorSession.List(Engine);
     }
@@ -56,6 +59,8 @@ public sealed class MyLevelsPanel : Component
 
     protected override void Update()
     {
+        // The press that opened the panel is not also one of its own.
+        if (Engine.TimeState.FrameCount == openedFrame) return;
         if (Input.GetButtonDown(CourseEditor.SelectPrev)) Selected = Math.Max(0, Selected - 1);
         if (Input.GetButtonDown(CourseEditor.SelectNext)) Selected = Math.Min(Math.Max(0, courses.Count - 1), Selected + 1);
         if (Input.GetButtonDown(CourseEditor.Place)) OnPress_Play();

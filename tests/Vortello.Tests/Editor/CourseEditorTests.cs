@@ -200,8 +200,11 @@ public sealed class CourseEditorTests
                 game.Click(Modes + "/Modes/MegaRamp");
                 Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Levels) != null, 10));
                 game.RunFrames(2);
-                game.Click(Levels + "/MyLevelsButton");
+                // By the keyboard: the Enter that opens the list plays nothing yet.
+                UISystem.For(game.Engine).SetFocus(game.Get<UISelectable>(Levels + "/MyLevelsButton"));
+                game.TapKey(Key.Enter);
                 game.RunFrames(2);
+                Assert.Equal(Constants.sceneIndex_Menu, game.ActiveSceneIndex);
                 var panel = game.All<MyLevelsPanel>().Single();
                 var (_, listed) = Assert.Single(panel.Courses);
                 Assert.Equal(shared.Fingerprint, listed.Fingerprint);
