@@ -143,18 +143,19 @@ def level_complete():
         node("Divider", [rect("t", (0, -283), (520, 2)), image("#FFFFFF26", ray=False)]),
         row("TotalRow", "TOTAL", -296, "Value", big=True),
         run_block(-384),
-        # Hidden: the desktop has no rewarded video to double the reward with.
-        button("DoubleReward", "t", (0, -512), (340, 64), "2X REWARD", ORANGE, [call(LC, "OnPress_2xVideoReward", target="")], fsize=24, active=False,
+        # Shown only while a rewarded video can be played (not on the desktop); without it the card
+        # loses this row, so the buttons close up under the new-best badge.
+        button("DoubleReward", "t", (0, -532), (340, 52), "2X REWARD", ORANGE, [call(LC, "OnPress_2xVideoReward", target="")], fsize=24, active=False,
                children=[coin_icon("Icon", "r", (-74, 0), 28),
                          node("Value", [rect("r", (-14, 0), (60, 40), pivot=(1, 0.5)), text("0", 24, DARK, "MiddleRight", bold=True)])]),
         # This run again in the theatre, in the card's corner clear of the reward and the new-best badge.
         button("WatchReplayButton", "tr", (-16, -16), (150, 44), "\u25B6 REPLAY", CARD2, [call("EndPanelReplay", "OnPress_WatchReplay", target="")], fsize=18, tcolor=TEXT, radius=12),
-        node("Buttons3", [rect("b", (0, 36), (660, 80))], [
+        node("Buttons3", [rect("b", (0, 24), (660, 80))], [
             b("HomeButton", -220, "HOME", "Home" and "OnPress_Home", CARD2, TEXT),
             b("RestartButton", 0, "RESTART", "OnPress_Restart", CARD2, TEXT),
             button("NextButton", "c", (220, 0), (200, 80), "NEXT \u25B6", ACCENT, [call(LC, "OnPress_Next", target="")], fsize=28),
         ]),
-        node("Buttons2", [rect("b", (0, 36), (660, 80))], [
+        node("Buttons2", [rect("b", (0, 24), (660, 80))], [
             b("HomeButton", -110, "HOME", "OnPress_Home", CARD2, TEXT),
             b("RestartButton", 110, "RESTART", "OnPress_Restart", ACCENT),
         ], active=False),
@@ -169,7 +170,8 @@ def level_complete():
     fields = dict(panel_3Buttons="Card/Buttons3", panel_2Buttons="Card/Buttons2", doubleRewardBtn="Card/DoubleReward",
                   nextButton="Card/Buttons3/NextButton", timeBonusTxt="Card/TimeRow/Value", stuntsBonusTxt="Card/StuntRow/Value",
                   totalCoinsTxt="Card/TotalRow/Value", doubleRewardCoinsTxt="Card/DoubleReward/Value")
-    return popup("LevelComplete", LC, fields, (760, 680), kids, first="Card/Buttons3/NextButton",
+    fields["rewardRowHeight"] = 64
+    return popup("LevelComplete", LC, fields, (760, 700), kids, first="Card/Buttons3/NextButton",
                  extra_root=[comp("EndPanelReplay", watchButton="Card/WatchReplayButton")])
 
 

@@ -20,6 +20,9 @@ public sealed class LevelCompleteListner : Component
     public UIText? stuntsBonusTxt;
     public UIText? totalCoinsTxt;
     public UIText? doubleRewardCoinsTxt;
+    /// <summary>The card's height taken by the double-reward row (with its spacing); the card gives it up while no video can be played.</summary>
+    public float rewardRowHeight;
+    private const int VideoPlacement = 7;
     public int timeBonus;
     public int stuntsBonus;
     public int totalCoins;
@@ -70,6 +73,7 @@ public sealed class LevelCompleteListner : Component
             RewardPlayer();
         }
         Toolbox.db?.SaveNow();
+        ShowDoubleReward(Obx_Ads.Instance.IsRewardedVideoAvailable(VideoPlacement));
         if (canvas != null) canvas.Enabled = true;
     }
 
@@ -96,6 +100,15 @@ public sealed class LevelCompleteListner : Component
     {
         var prefs = Toolbox.DB.prefs;
         prefs.AddCoins(coinsReward);
+    }
+
+    /// <summary>Without a video the double-reward control is not shown and the card closes up over its row.</summary>
+    private void ShowDoubleReward(bool available)
+    {
+        if (doubleRewardBtn == null) return;
+        doubleRewardBtn.SetActive(available);
+        if (available || doubleRewardBtn.Transform.Parent?.SceneObject.GetComponent<UIRect>() is not { } card) return;
+        card.sizeDelta = new System.Numerics.Vector2(card.sizeDelta.X, card.sizeDelta.Y - rewardRowHeight);
     }
 
     private void UnlockNextLevel()

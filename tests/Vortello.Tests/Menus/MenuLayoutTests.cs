@@ -75,6 +75,39 @@ public sealed class MenuLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_level_complete_card_closes_up_where_no_double_reward_is_shown(bool adPlaceholders)
+    {
+        using var game = GameplayStart.Level(0, 0, beforeBoot: () => GameSettings.AdPlaceholderSwitch = adPlaceholders);
+        // The desktop's own ad service, which has a video only with the placeholders.
+        Vortello.Platform.Ads = new DesktopAdMediation();
+        Assert.True(GameplayStart.UntilDriving(game), "the level starts");
+        PlayFlowKit.ReachGoal(game);
+        Assert.True(game.RunUntil(() => game.Find("LevelComplete/Card/Buttons3") != null, 5), "the level-complete card opens");
+        game.RunFrames(1);
+        UISystem.For(game.Engine).Layout();
+        const string card = "LevelComplete/Card/";
+        Assert.Equal(adPlaceholders, game.IsDrawn(card + "DoubleReward"));
+        // Top to bottom: the new-best badge's place, the double reward where shown, the buttons.
+        var column = new List<string> { "RunBlock/NewBest" };
+        if (adPlaceholders) column.Add("DoubleReward");
+        column.Add("Buttons3");
+        for (int i = 1; i < column.Count; i++)
+        {
+            var above = RectOf(game, card + column[i - 1]);
+            var below = RectOf(game, card + column[i]);
+            float gap = below.Y - above.YMax;
+            Assert.True(gap >= 6 && gap <= 20, $"{column[i - 1]} {above} and {column[i]} {below} are {gap:0.#} px apart");
+        }
+        var replay = RectOf(game, card + "WatchReplayButton");
+        Assert.True(Gap(replay, RectOf(game, card + "RunBlock/NewBest")) > 0, "the replay button meets the new-best badge");
+        var frame = RectOf(game, "LevelComplete/Card");
+        Assert.True(frame.YMax - RectOf(game, card + "Buttons3").YMax <= 30, $"the card {frame} runs on below its buttons");
+        Assert.True(frame.Y >= 0 && frame.YMax <= UISystem.For(game.Engine).ScreenSize.Y, $"the card {frame} leaves the window");
+    }
+
     [Fact]
     public void The_not_timed_note_of_an_untimed_run_stands_clear_of_the_best_time()
     {
