@@ -181,7 +181,6 @@ internal static class CourseParts
         {
             Node("StripeL", [-w / 2 + 0.3, t / 2 + 0.01, 0], comps: [Mesh("Box", [0.6, 0.03, length], "#F2C230")]),
             Node("StripeR", [w / 2 - 0.3, t / 2 + 0.01, 0], comps: [Mesh("Box", [0.6, 0.03, length], "#F2C230")]),
-            Node("Chevron", [0, t / 2 + 0.01, 0], comps: [Mesh("Box", [1.0, 0.03, length * 0.8], "#1F1F24")]),
             Node("Rider", [0, t / 2 + 1.5, 0], comps: [CourseJson.Box([w, 3, length], trigger: true), Comp("RotatingRamp")]),
         };
         var pl = Node($"Slider{n}", centre, [0, c.Yaw, 0], comps: [DeckSurface(c, "Box", [w, t, length], color), CourseJson.Box([w, t, length], friction: 0.9), anim], children: kids);
