@@ -149,60 +149,10 @@ public sealed class RouteDriver
         buttonsOf = hud;
     }
 
-    /// <summary>The point <paramref name="distance"/> metres down the route from the vehicle's place on its current leg.</summary>
-    private Vector3 LookAhead(LevelRoute level, Vector3 pos, float distance)
-    {
-        var w = level.waypoints;
-        int i = Math.Min(next, w.Length - 1);
-        if (i == 0 || distance <= 0) return w[i].Position;
-        var a = Flat(w[i - 1].Position);
-        var b = Flat(w[i].Position);
-        var ab = b - a;
-        float len = ab.Length();
-        float t = len < 1e-3f ? 0 : Math.Clamp(Vector3.Dot(Flat(pos) - a, ab) / len, 0, len);
-        float left = distance;
-        while (true)
-        {
-            float rest = len - t;
-            if (left <= rest || i >= w.Length - 1)
-            {
-                var p = len < 1e-3f ? b : a + ab * (MathF.Min(t + left, len) / len);
-                return new Vector3(p.X, w[i].Position.Y, p.Z);
-            }
-            left -= rest;
-            i++;
-            a = b;
-            b = Flat(w[i].Position);
-            ab = b - a;
-            len = ab.Length();
-            t = 0;
-        }
-    }
+    private Vector3 LookAhead(LevelRoute level, Vector3 pos, float distance) => level.PointAhead(next, pos, distance);
 
     /// <summary>Moves on past waypoints behind the vehicle (and any passed by a jump or a recovery).</summary>
-    private void Advance(LevelRoute level, Vector3 pos)
-    {
-        var w = level.waypoints;
-        if (next >= w.Length) next = w.Length - 1;
-        int best = next;
-        float bestDist = float.MaxValue;
-        for (int i = 0; i < w.Length; i++)
-        {
-            float d = Vector3.Distance(w[i].Position, pos);
-            if (d < bestDist) { bestDist = d; best = i; }
-        }
-        // A recovery can put the vehicle back: follow the nearest waypoint from there.
-        if (best < next - 1) next = best;
-        while (next < w.Length - 1)
-        {
-            var a = w[next].Position;
-            var b = w[next + 1].Position;
-            var seg = Flat(b - a);
-            bool passed = Vector3.Dot(Flat(pos - a), seg) > 0 || Vector3.Distance(Flat(pos), Flat(a)) < 3f;
-            if (!passed) break;
-            next++;
-        }
-    }
+    private void Advance(LevelRoute level, Vector3 pos) => next = level.NextWaypoint(next, pos);
 
     private void Hold(int button, bool down)
     {

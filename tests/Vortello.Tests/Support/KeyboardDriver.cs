@@ -173,58 +173,10 @@ public sealed class KeyboardDriver
         return route;
     }
 
-    /// <summary>The point <paramref name="distance"/> metres down the route from the car's place on its current leg.</summary>
-    private Vector3 LookAhead(LevelRoute level, Vector3 pos, float distance)
-    {
-        var w = level.waypoints;
-        int i = Math.Min(next, w.Length - 1);
-        if (i == 0 || distance <= 0) return w[i].Position;
-        var a = Flat(w[i - 1].Position);
-        var b = Flat(w[i].Position);
-        var ab = b - a;
-        float len = ab.Length();
-        float t = len < 1e-3f ? 0 : Math.Clamp(Vector3.Dot(Flat(pos) - a, ab) / len, 0, len);
-        float left = distance;
-        while (true)
-        {
-            float rest = len - t;
-            if (left <= rest || i >= w.Length - 1)
-            {
-                var p = len < 1e-3f ? b : a + ab * (MathF.Min(t + left, len) / len);
-                return new Vector3(p.X, w[i].Position.Y, p.Z);
-            }
-            left -= rest;
-            i++;
-            a = b;
-            b = Flat(w[i].Position);
-            ab = b - a;
-            len = ab.Length();
-            t = 0;
-        }
-    }
+    private Vector3 LookAhead(LevelRoute level, Vector3 pos, float distance) => level.PointAhead(next, pos, distance);
 
     /// <summary>Moves on past waypoints behind the car (and back to the nearest after a retry).</summary>
-    private void Advance(LevelRoute level, Vector3 pos)
-    {
-        var w = level.waypoints;
-        if (next >= w.Length) next = w.Length - 1;
-        int best = next;
-        float bestDist = float.MaxValue;
-        for (int i = 0; i < w.Length; i++)
-        {
-            float d = Vector3.Distance(w[i].Position, pos);
-            if (d < bestDist) (bestDist, best) = (d, i);
-        }
-        if (best < next - 1) next = best;
-        while (next < w.Length - 1)
-        {
-            var a = w[next].Position;
-            var seg = Flat(w[next + 1].Position - a);
-            bool passed = Vector3.Dot(Flat(pos - a), seg) > 0 || Vector3.Distance(Flat(pos), Flat(a)) < 3f;
-            if (!passed) break;
-            next++;
-        }
-    }
+    private void Advance(LevelRoute level, Vector3 pos) => next = level.NextWaypoint(next, pos);
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
