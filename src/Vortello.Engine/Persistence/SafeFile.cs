@@ -169,6 +169,24 @@ public static partial class SafeFile
         }
     }
 
+    /// <summary>
+    /// Moves <paramref name="path"/> to "path.broken-STAMP" and answers where, or null when it cannot be
+    /// moved; no log line, for stores whose callers say in one line what was wrong and where it went.
+    /// </summary>
+    public static string? MoveAside(string path, IClock clock)
+    {
+        string backup = DatedName(path, "broken", clock);
+        try
+        {
+            File.Move(path, backup);
+            return backup;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>"path.WHAT-yyyyMMdd-HHmmss", with "-N" added until no file has the name.</summary>
     public static string DatedName(string path, string what, IClock clock)
     {

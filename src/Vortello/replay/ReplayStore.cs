@@ -45,7 +45,7 @@ public static class ReplayStore
         var track = Read(path, out string? error);
         if (track != null && (track.Mode != mode || track.Level != level)) { track = null; error = "it belongs to another level"; }
         if (track != null) return track;
-        string? kept = KeepAside(path, engine.Clock);
+        string? kept = SafeFile.MoveAside(path, engine.Clock);
         engine.Log.Warning($"The replay {path} does not read ({error})" + (kept != null ? $"; the file is kept as {kept}." : "."));
         return null;
     }
@@ -78,22 +78,9 @@ public static class ReplayStore
         string folder = Path.GetFullPath(FolderOf(engine.Options.DataDir)) + Path.DirectorySeparatorChar;
         string full = Path.GetFullPath(path);
         if (!full.StartsWith(folder, StringComparison.Ordinal) || !File.Exists(full)) return null;
-        return KeepAside(full, engine.Clock);
+        return SafeFile.MoveAside(full, engine.Clock);
     }
 
-    private static string? KeepAside(string path, IClock clock)
-    {
-        string backup = SafeFile.DatedName(path, "broken", clock);
-        try
-        {
-            File.Move(path, backup);
-            return backup;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
 
     /// <summary>Removes the oldest last-run replays (never a best run, never a kept-aside file) until the folder's replays fit in <paramref name="capBytes"/>.</summary>
     public static void Trim(string folder, long capBytes, Logger log)

@@ -102,24 +102,11 @@ public sealed class GhostCar : Component
             error = e.Message;
         }
         if (track != null) return track;
-        string? kept = KeepAside(path, engine.Clock);
+        string? kept = SafeFile.MoveAside(path, engine.Clock);
         engine.Log.Warning($"The ghost {path} does not read ({error}); racing without it" + (kept != null ? $", the file is kept as {kept}." : "."));
         return null;
     }
 
-    private static string? KeepAside(string path, IClock clock)
-    {
-        string backup = SafeFile.DatedName(path, "broken", clock);
-        try
-        {
-            File.Move(path, backup);
-            return backup;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
 
     /// <summary>A copy of the vehicle's visible meshes under one object, see-through and without physics.</summary>
     private SceneObject? Build(SceneObject? vehicle)
