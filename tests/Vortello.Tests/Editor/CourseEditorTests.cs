@@ -10,18 +10,11 @@ namespace Vortello.Tests.Editor;
 [Collection(GameCollection.Name)]
 public sealed class CourseEditorTests
 {
-    private static bool Loaded(GameHarness game) =>
-        game.All<Canvas>().All(c => !c.Name.StartsWith("DummyLoading", StringComparison.Ordinal)) && game.All<GamePlay_loading>().Count == 0;
-
     private static CourseEditor OpenEditor(GameHarness game)
     {
         game.BootToQuietMenu();
         Rec.tutorialShowed = true;
-        game.Click(Main + "/Menu/PlayButton");
-        Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Modes) != null, 10));
-        game.Click(Modes + "/Modes/MegaRamp");
-        Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Levels) != null, 10));
-        game.RunFrames(2);
+        ToLevelStrip(game);
         game.Click(Levels + "/CreateButton");
         game.RunFrames(2);
         return game.All<CourseEditor>().Single();

@@ -9,25 +9,9 @@ namespace Vortello.Tests.Menus;
 [Collection(GameCollection.Name)]
 public sealed class LevelStripProgressTests
 {
-    private static bool Loaded(GameHarness game) =>
-        game.All<Canvas>().All(c => !c.Name.StartsWith("DummyLoading", StringComparison.Ordinal)) && game.All<GamePlay_loading>().Count == 0;
-
-    private static void ToLevelStrip(GameHarness game)
+    /// <summary>Level 1 from its strip card, through tap-to-play, driven to the goal and its complete panel.</summary>
+    private static void PlayLevelOneToComplete(GameHarness game)
     {
-        game.Click(Main + "/Menu/PlayButton");
-        Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Modes) != null, 10));
-        game.Click(Modes + "/Modes/MegaRamp");
-        Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Levels) != null, 10));
-        game.RunFrames(2);
-    }
-
-    [Fact]
-    public void After_level_1_and_on_to_level_2_the_strip_shows_both_with_level_2_chosen_and_level_1s_medal_in_its_stars()
-    {
-        using var game = new GameHarness();
-        game.BootToQuietMenu();
-        Rec.tutorialShowed = true;
-        ToLevelStrip(game);
         game.Click(Levels + "/Strip/Viewport/Content/Level1");
         // The tap-to-play screen, once its bar is gone.
         Assert.True(game.RunUntil(() => !game.FindAny("GamePlayloading/LoadingBar")!.ActiveInHierarchy, 10));
@@ -37,6 +21,16 @@ public sealed class LevelStripProgressTests
         PlayFlowKit.ReachGoal(game);
         Assert.True(game.RunUntil(() => game.Find("LevelComplete/Card") != null, 5));
         game.RunSeconds(2f);
+    }
+
+    [Fact]
+    public void After_level_1_and_on_to_level_2_the_strip_shows_both_with_level_2_chosen_and_level_1s_medal_in_its_stars()
+    {
+        using var game = new GameHarness();
+        game.BootToQuietMenu();
+        Rec.tutorialShowed = true;
+        ToLevelStrip(game);
+        PlayLevelOneToComplete(game);
         var levelOne = Toolbox.GameplayController;
         game.Click("LevelComplete/Card/Buttons3/NextButton");
         Assert.True(game.RunUntil(() => Toolbox.gameplayController is { IsDestroyed: false } c && c != levelOne && Loaded(game), 15), "level 2 loads");
@@ -73,14 +67,7 @@ public sealed class LevelStripProgressTests
         game.BootToQuietMenu();
         Rec.tutorialShowed = true;
         ToLevelStrip(game);
-        game.Click(Levels + "/Strip/Viewport/Content/Level1");
-        Assert.True(game.RunUntil(() => !game.FindAny("GamePlayloading/LoadingBar")!.ActiveInHierarchy, 10));
-        game.Click("GamePlayloading/TapToPlay");
-        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode1 && Toolbox.hudListner != null, 5), "level 1 loads");
-        Assert.True(GameplayStart.UntilDriving(game));
-        PlayFlowKit.ReachGoal(game);
-        Assert.True(game.RunUntil(() => game.Find("LevelComplete/Card") != null, 5));
-        game.RunSeconds(2f);
+        PlayLevelOneToComplete(game);
         game.Click("LevelComplete/Card/Buttons3/HomeButton");
         Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_Menu && Loaded(game) && game.Find(Main) != null, 15), "back in the menu");
         game.RunFrames(2);

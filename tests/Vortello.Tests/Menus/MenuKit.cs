@@ -15,6 +15,20 @@ internal static class MenuKit
     public static Prefs_Data Rec => Toolbox.DB.prefs;
 
     /// <summary>Boots to the menu and claims and closes the first daily reward, which a fresh record is due.</summary>
+    /// <summary>No loading screen up and no level load under way.</summary>
+    public static bool Loaded(GameHarness game) =>
+        game.All<Canvas>().All(c => !c.Name.StartsWith("DummyLoading", StringComparison.Ordinal)) && game.All<GamePlay_loading>().Count == 0;
+
+    /// <summary>From the main menu to the Mega Ramp level strip, by clicks.</summary>
+    public static void ToLevelStrip(GameHarness game)
+    {
+        game.Click(Main + "/Menu/PlayButton");
+        Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Modes) != null, 10));
+        game.Click(Modes + "/Modes/MegaRamp");
+        Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Levels) != null, 10));
+        game.RunFrames(2);
+    }
+
     public static void BootToQuietMenu(this GameHarness game)
     {
         game.BootToMenu();

@@ -9,18 +9,6 @@ namespace Vortello.Tests.TimeAttack;
 [Collection(GameCollection.Name)]
 public sealed class RelaxedRecordsTests
 {
-    private static bool Loaded(GameHarness game) =>
-        game.All<Canvas>().All(c => !c.Name.StartsWith("DummyLoading", StringComparison.Ordinal)) && game.All<GamePlay_loading>().Count == 0;
-
-    private static void ToLevelStrip(GameHarness game)
-    {
-        game.Click(Main + "/Menu/PlayButton");
-        Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Modes) != null, 10));
-        game.Click(Modes + "/Modes/MegaRamp");
-        Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Levels) != null, 10));
-        game.RunFrames(2);
-    }
-
     /// <summary>Settings, more settings, assists: one click on the relaxed clock's row, then Escape out of every panel.</summary>
     private static void FlipRelaxedClock(GameHarness game)
     {
