@@ -46,20 +46,9 @@ public static class LevelsBench
     {
         bool headlessOnly = filters.Contains("--headless");
         filters = filters.Where(f => f != "--headless").ToArray();
-        string? root = RenderBench.FindRoot();
-        if (root == null)
-        {
-            Console.WriteLine("  cannot find Vortello.sln above the benchmark; run it from the repository");
-            return;
-        }
-        Console.WriteLine("  building the desktop program (Release)...");
-        var (buildCode, buildOut) = RenderBench.Exec("dotnet", ["build", "-c", "Release", Path.Combine(root, "src", "Vortello.Desktop"), "-v", "q", "--nologo"], null, TimeSpan.FromMinutes(5));
-        if (buildCode != 0)
-        {
-            Console.WriteLine("  build failed:\n" + buildOut);
-            return;
-        }
-        string dll = Path.Combine(root, "src", "Vortello.Desktop", "bin", "Release", "net10.0", "Vortello.dll");
+        string? dll = RenderBench.BuildDesktop();
+        if (dll == null) return;
+        string root = RenderBench.FindRoot()!;
         var names = new List<string>();
         foreach (var (mode, folder) in new[] { ("mega", "Levels_Mode1"), ("classic", "Levels_Mode2") })
         {

@@ -26,20 +26,8 @@ public static class MemoryBench
 
     public static void Run()
     {
-        string? root = RenderBench.FindRoot();
-        if (root == null)
-        {
-            Console.WriteLine("  cannot find Vortello.sln above the benchmark; run it from the repository");
-            return;
-        }
-        Console.WriteLine("  building the desktop program (Release)...");
-        var (buildCode, buildOut) = RenderBench.Exec("dotnet", ["build", "-c", "Release", Path.Combine(root, "src", "Vortello.Desktop"), "-v", "q", "--nologo"], null, TimeSpan.FromMinutes(5));
-        if (buildCode != 0)
-        {
-            Console.WriteLine("  build failed:\n" + buildOut);
-            return;
-        }
-        string dll = Path.Combine(root, "src", "Vortello.Desktop", "bin", "Release", "net10.0", "Vortello.dll");
+        string? dll = RenderBench.BuildDesktop();
+        if (dll == null) return;
         using var display = RenderBench.Display.Open();
         if (display.Name == null && OperatingSystem.IsLinux())
         {

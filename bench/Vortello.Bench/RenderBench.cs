@@ -14,20 +14,8 @@ public static class RenderBench
 
     public static void Run()
     {
-        string? root = FindRoot();
-        if (root == null)
-        {
-            Console.WriteLine("  cannot find Vortello.sln above the benchmark; run it from the repository");
-            return;
-        }
-        Console.WriteLine("  building the desktop program (Release)...");
-        var (buildCode, buildOut) = Exec("dotnet", ["build", "-c", "Release", Path.Combine(root, "src", "Vortello.Desktop"), "-v", "q", "--nologo"], null, TimeSpan.FromMinutes(5));
-        if (buildCode != 0)
-        {
-            Console.WriteLine("  build failed:\n" + buildOut);
-            return;
-        }
-        string dll = Path.Combine(root, "src", "Vortello.Desktop", "bin", "Release", "net10.0", "Vortello.dll");
+        string? dll = BuildDesktop();
+        if (dll == null) return;
         using var display = Display.Open();
         if (display.Name == null && OperatingSystem.IsLinux())
         {
@@ -72,6 +60,25 @@ public static class RenderBench
     {
         var s = v.OrderBy(x => x).ToArray();
         return s.Length == 0 ? 0 : s[s.Length / 2];
+    }
+
+    /// <summary>Builds the desktop program in Release and answers its Vortello.dll, or null (said on the console).</summary>
+    internal static string? BuildDesktop()
+    {
+        string? root = FindRoot();
+        if (root == null)
+        {
+            Console.WriteLine("  cannot find Vortello.sln above the benchmark; run it from the repository");
+            return null;
+        }
+        Console.WriteLine("  building the desktop program (Release)...");
+        var (buildCode, buildOut) = Exec("dotnet", ["build", "-c", "Release", Path.Combine(root, "src", "Vortello.Desktop"), "-v", "q", "--nologo"], null, TimeSpan.FromMinutes(5));
+        if (buildCode != 0)
+        {
+            Console.WriteLine("  build failed:\n" + buildOut);
+            return null;
+        }
+        return Path.Combine(root, "src", "Vortello.Desktop", "bin", "Release", "net10.0", "Vortello.dll");
     }
 
     internal static string? FindRoot()
