@@ -48,17 +48,7 @@ public static class LevelsBench
         filters = filters.Where(f => f != "--headless").ToArray();
         string? dll = RenderBench.BuildDesktop();
         if (dll == null) return;
-        string root = RenderBench.FindRoot()!;
-        var names = new List<string>();
-        foreach (var (mode, folder) in new[] { ("mega", "Levels_Mode1"), ("classic", "Levels_Mode2") })
-        {
-            int count = Directory.GetFiles(Path.Combine(root, "content", "Prefabs", folder), "*.json").Length;
-            for (int i = 1; i <= count; i++) names.Add($"{mode}:{i}");
-        }
-        names.Add("menu");
-        names.Add("demo");
-        if (headlessOnly) names.RemoveAll(n => !n.Contains(':'));
-        if (filters.Length > 0) names = names.Where(n => filters.Any(f => f.Contains(':') ? n == f : n.StartsWith(f, StringComparison.OrdinalIgnoreCase))).ToList();
+        var names = Names(filters, levelsOnly: headlessOnly);
 
         using var display = headlessOnly ? null : RenderBench.Display.Open();
         if (display != null && display.Name == null && OperatingSystem.IsLinux()) Console.WriteLine("  no DISPLAY and no Xvfb (apt-get install xvfb): the window columns stay empty");
@@ -150,6 +140,21 @@ public static class LevelsBench
         Console.WriteLine(missed.Count == 0 ? $"levels: all aims met; {worst}" : $"levels: not met: {string.Join("; ", missed)}; {worst}");
     }
 
+    /// <summary>Every level of both modes ("mega:1", "classic:3"), then "menu" and "demo", kept to the <paramref name="filters"/> given.</summary>
+    internal static List<string> Names(string[] filters, bool levelsOnly)
+    {
+        string root = RenderBench.FindRoot()!;
+        var names = new List<string>();
+        foreach (var (mode, folder) in new[] { ("mega", "Levels_Mode1"), ("classic", "Levels_Mode2") })
+        {
+            int count = Directory.GetFiles(Path.Combine(root, "content", "Prefabs", folder), "*.json").Length;
+            for (int i = 1; i <= count; i++) names.Add($"{mode}:{i}");
+        }
+        if (!levelsOnly) names.AddRange(["menu", "demo"]);
+        if (filters.Length > 0) names = names.Where(n => filters.Any(f => f.Contains(':') ? n == f : n.StartsWith(f, StringComparison.OrdinalIgnoreCase))).ToList();
+        return names;
+    }
+
     private static void Check(Row r, bool level, bool headlessOnly)
     {
         if (!headlessOnly)
@@ -196,13 +201,13 @@ public static class LevelsBench
         return v.Count == 0 ? double.NaN : v.Max();
     }
 
-    private static string F(double v, string format) => double.IsNaN(v) ? "-" : v.ToString(format, CultureInfo.InvariantCulture);
+    internal static string F(double v, string format) => double.IsNaN(v) ? "-" : v.ToString(format, CultureInfo.InvariantCulture);
 
-    private static double Num(Dictionary<string, string> s, string key) =>
+    internal static double Num(Dictionary<string, string> s, string key) =>
         s.TryGetValue(key, out var v) && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : double.NaN;
 
     /// <summary>Runs the program with <c>--stats</c>; the stats as key and value, or null (reported) when it failed.</summary>
-    private static Dictionary<string, string>? RunProgram(string dll, string[] args, string? display, string tmp)
+    internal static Dictionary<string, string>? RunProgram(string dll, string[] args, string? display, string tmp)
     {
         string stats = Path.Combine(tmp, "stats-" + Guid.NewGuid().ToString("N") + ".txt");
         string data = Path.Combine(tmp, "data-" + Guid.NewGuid().ToString("N"));

@@ -19,6 +19,7 @@ public static class Program
         ["ghost"] = ("ghost recording and playback over a ten-minute run: µs and bytes allocated per frame", GhostBench.Run),
         ["replay"] = ("recording a three-minute run for its replay: µs and bytes allocated per frame, the file's size", ReplayBench.Run),
         ["levels"] = ("every level, the menu and the demo: frame ÷ its one-mesh limit, draws, UI time, early frames, load, bytes per frame, resident memory, frame÷step (a table; names after it filter rows, --headless keeps only the headless columns)", () => LevelsBench.Run(extra)),
+        ["phases"] = ("every level driven headless: milliseconds per frame in each phase of the engine's step beside the whole frame, and the phase of the worst frame (names after it filter rows)", () => PhasesBench.Run(extra)),
         ["memory"] = ("every level played in one window process, back to the menu after each: resident and managed memory after each and where it goes", MemoryBench.Run),
     };
 

@@ -91,7 +91,8 @@ public sealed class CommandLine
           --no-audio             do not open the audio device
           --stats PATH           write frames, seconds, frames per second and draw calls at exit;
                                  with --play also the level's load time, its worst early frame,
-                                 bytes allocated per frame and the physics step's share
+                                 bytes allocated per frame and the physics step's share;
+                                 every run also the engine's phases, per frame and at worst
           --baseline SECONDS     draw empty frames for this long before and after the scene and
                                  report their speed in --stats
           --no-draw              run the game as usual but draw only a cleared window (measures what

@@ -12,7 +12,8 @@ namespace Vortello.Desktop;
 /// the load and end at the next scene change. Without a level they start at one second. The driving
 /// figures count only frames in which the player has the car's controls, from one second after they
 /// were first handed over, for eight seconds of such frames: what allocation costs while driving,
-/// not what the intro and countdown cost once.
+/// not what the intro and countdown cost once. The engine's phases (<see cref="E.FramePhase"/>) are
+/// averaged and their worst frame kept over the steady part.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -28,6 +29,7 @@ internal sealed class FrameStats
     private double controlAt = -1, drivingTime;
     private int drivingFrames;
     private long drivingBytes, lastAlloc = -1;
+    private readonly long[] phaseTicks = new long[E.FrameTimings.PhaseCount], phasePeak = new long[E.FrameTimings.PhaseCount];
 
     public FrameStats(E.EngineCore engine)
     {
@@ -81,6 +83,13 @@ internal sealed class FrameStats
         measured++;
         lastCounted = true;
         frameMs += ms;
+        var timings = engine.Timings;
+        for (int p = 0; p < phaseTicks.Length; p++)
+        {
+            long pt = timings.LastTicks((E.FramePhase)p);
+            phaseTicks[p] += pt;
+            phasePeak[p] = Math.Max(phasePeak[p], pt);
+        }
         measureEnd = now;
         stepTicks = physics.StepTicks - stepTicksFrom;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocFrom;
@@ -135,6 +144,20 @@ internal sealed class FrameStats
         string level = loadMs >= 0 ? string.Create(c, $"load_ms={loadMs:0.##}\nworst_early_ms={worstEarlyMs:0.###}\n") : "";
         return level + string.Create(c, $"steady_frames={Math.Max(0, measured - 1)}\nframe_ms={frameMs / n:0.####}\nstep_ms={stepMs:0.####}\nbytes_per_frame={(measured > 1 ? allocated / (double)(measured - 1) : 0):0.##}\n")
             + (drivingFrames > 0 ? string.Create(c, $"control_at={controlAt:0.##}\ndriving_frames={drivingFrames}\ndriving_seconds={drivingTime:0.##}\ndriving_bytes_per_frame={drivingBytes / (double)drivingFrames:0.##}\n") : "")
-            + (residentBytes >= 0 ? string.Create(c, $"resident_mb={residentBytes / 1048576.0:0.#}\nmanaged_mb={managedBytes / 1048576.0:0.#}\n") : "");
+            + (residentBytes >= 0 ? string.Create(c, $"resident_mb={residentBytes / 1048576.0:0.#}\nmanaged_mb={managedBytes / 1048576.0:0.#}\n") : "")
+            + Phases(n);
+    }
+
+    /// <summary>Each engine phase's milliseconds per steady frame and in its worst one: <c>phase_update_ms</c>, <c>phase_update_peak_ms</c>.</summary>
+    private string Phases(int frames)
+    {
+        var text = new System.Text.StringBuilder();
+        double toMs = 1000.0 / Stopwatch.Frequency;
+        for (int p = 0; p < phaseTicks.Length; p++)
+        {
+            string key = E.FrameTimings.Key((E.FramePhase)p);
+            text.Append(CultureInfo.InvariantCulture, $"phase_{key}_ms={phaseTicks[p] * toMs / frames:0.####}\nphase_{key}_peak_ms={phasePeak[p] * toMs:0.###}\n");
+        }
+        return text.ToString();
     }
 }

@@ -26,6 +26,9 @@ public sealed partial class EngineCore
     /// </summary>
     public event Action<EngineCore>? InputWritten;
 
+    /// <summary>How long each phase of the last frames took (<c>--stats</c> and the bench report them).</summary>
+    public FrameTimings Timings { get; } = new();
+
     private InputBindings LoadBindings()
     {
         const string path = "Settings/InputBindings";
@@ -51,7 +54,9 @@ public sealed partial class EngineCore
     public void Step(InputFrame frame, float unscaledDelta)
     {
         MakeCurrent();
+        Timings.BeginFrame(FramePhase.SceneChanges);
         ApplySceneChanges();
+        Timings.Mark(FramePhase.Input);
         var ui = UISystem.For(this);
         if (frame.ScreenSize.X > 0 && frame.ScreenSize.Y > 0)
         {
@@ -79,12 +84,15 @@ public sealed partial class EngineCore
         Input.Text = windowFocused ? frame.Text : "";
         InputWritten?.Invoke(this);
 
+        Timings.Mark(FramePhase.UI);
         ui.Layout();
         ui.CheckPointers();
         if (!frame.PointerHeld) pointerWaitsForUp = false;
         bool held = windowFocused && frame.PointerHeld && !pointerWaitsForUp;
         var drag = frame.HasPointer ? RoutePointer(ui, frame.Pointer, held) : Vector2.Zero;
+        Timings.Mark(FramePhase.Input);
         Bindings.Apply(Input, frame.Pad, drag);
+        Timings.Mark(FramePhase.UI);
         ui.ProcessKeys(Input);
 
         RunFrameWork(unscaledDelta);

@@ -130,12 +130,14 @@ public sealed partial class EngineCore : IDisposable
     public void RunFrame(float unscaledDelta)
     {
         MakeCurrent();
+        Timings.BeginFrame(FramePhase.SceneChanges);
         ApplySceneChanges();
         RunFrameWork(unscaledDelta);
     }
 
     private void RunFrameWork(float unscaledDelta)
     {
+        Timings.Mark(FramePhase.FixedSteps);
         var time = TimeState;
         time.BeginFrame(unscaledDelta);
 
@@ -156,15 +158,21 @@ public sealed partial class EngineCore : IDisposable
         if (steps == TimeState.MaxFixedStepsPerFrame && fixedAccumulator > fdt) fixedAccumulator = 0;
         time.FixedAlpha = (float)Math.Clamp(fixedAccumulator / fdt, 0, 1);
 
+        Timings.Mark(FramePhase.Update);
         RunStarts();
         WalkHook(updates, 0);
+        Timings.Mark(FramePhase.Routines);
         Routines.Resume();
+        Timings.Mark(FramePhase.Animation);
         Tweens.Advance();
         for (int i = 0; i < systems.Count; i++) systems[i].Animate(this, time.DeltaTime);
+        Timings.Mark(FramePhase.LateUpdate);
         WalkHook(lateUpdates, 1);
+        Timings.Mark(FramePhase.Destruction);
         EndOfFrame();
         for (int i = 0; i < systems.Count; i++) systems[i].FrameEnd(this);
         time.EndFrame();
+        Timings.EndFrame();
     }
 
     private void WalkHook(ComponentList list, int hook)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vortello.Desktop;
+using Vortello.Engine;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Hosting;
@@ -35,6 +36,12 @@ public class StatsTests
         Assert.True(s["step_ms"] > 0, "the level's physics stepped");
         Assert.True(s["frame_ms"] >= s["step_ms"], "the step is part of the frame");
         Assert.True(s["bytes_per_frame"] >= 0);
+        // The engine's phases split the same frames: the physics step is inside the fixed steps, and
+        // the phases together are the frame but for the host's reading of the devices.
+        double phases = Enum.GetValues<FramePhase>().Sum(p => s[$"phase_{FrameTimings.Key(p)}_ms"]);
+        Assert.True(s["phase_fixed_steps_ms"] >= s["step_ms"], "the physics step is timed in the fixed steps");
+        Assert.InRange(phases, 0.5 * s["frame_ms"], s["frame_ms"] + 0.001);
+        Assert.True(s["phase_fixed_steps_peak_ms"] >= s["phase_fixed_steps_ms"]);
     }
 
     [Fact]
