@@ -35,6 +35,7 @@ GENERATORS = [
     "tools/menus/panels_records.py",
     "tools/menus/panels_theatre.py",
     "tools/menus/panels_editor.py",
+    "tools/menus/panels_prompt.py",
     "tools/menus/adstest.py",
     "tools/make_sounds.py",
 ]

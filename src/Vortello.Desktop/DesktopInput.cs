@@ -5,7 +5,7 @@ using E = Vortello.Engine;
 namespace Vortello.Desktop;
 
 /// <summary>
-/// Reads keyboard, typed text, mouse and the first pad each frame into the engine's
+/// Reads keyboard, typed text (Ctrl+V adds the clipboard's), mouse and the first pad each frame into the engine's
 /// <see cref="E.InputFrame"/>; the engine's step does everything after that (UI, bindings, menu keys).
 /// </summary>
 internal sealed class DesktopInput : E.IInputSource
@@ -68,6 +68,9 @@ internal sealed class DesktopInput : E.IInputSource
         }
         text.Clear();
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed()) text.Append(char.ConvertFromUtf32(c));
+        // Ctrl+V pastes the clipboard as typed text, so every text field takes a pasted path alike.
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && tapped[(int)KeyboardKey.V] && Raylib.GetClipboardText_() is { Length: > 0 } pasted) text.Append(pasted);
         frame.Text = text.ToString();
 
         frame.HasPointer = true;

@@ -68,13 +68,15 @@ def my_levels():
         comp(ML, listTxt="Card/List", statusTxt="Card/Status"),
     ], [
         node("Backdrop", [full(), image("#0B1020F2")]),
-        card("Card", "c", (0, 0), (900, 600), children=[
+        card("Card", "c", (0, 0), (1040, 600), children=[
             label("Title", "MY LEVELS", "t", (0, -36), (600, 50), 40, TEXT, bold=True),
-            node("List", [rect("t", (0, -90), (840, 380), pivot=(0.5, 1)), text("", 22, TEXT, "UpperLeft")]),
-            node("Status", [rect("b", (0, 110), (840, 30)), text("", 18, SUB, "MiddleLeft")]),
-            button("PlayButton", "b", (-300, 40), (250, 60), "PLAY ENTER", ACCENT, [call(ML, "OnPress_Play", target="")], fsize=22),
-            button("EditButton", "b", (0, 40), (250, 60), "EDIT E", CARD2, [call(ML, "OnPress_Edit", target="")], fsize=22, tcolor=TEXT),
-            button("CloseButton", "b", (300, 40), (250, 60), "CLOSE ESC", CARD2, [call(ML, "OnPress_Close", target="")], fsize=22, tcolor=TEXT, back=True),
+            node("List", [rect("t", (0, -90), (980, 380), pivot=(0.5, 1)), text("", 22, TEXT, "UpperLeft")]),
+            node("Status", [rect("b", (0, 104), (980, 44), pivot=(0.5, 0)), text("", 18, SUB, "MiddleLeft")]),
+            button("PlayButton", "b", (-400, 36), (188, 60), "PLAY  ENTER", ACCENT, [call(ML, "OnPress_Play", target="")], fsize=22),
+            button("RaceButton", "b", (-200, 36), (188, 60), "RACE AUTHOR  G", CARD2, [call(ML, "OnPress_RaceAuthor", target="")], fsize=22, tcolor=TEXT),
+            button("EditButton", "b", (0, 36), (188, 60), "EDIT  E", CARD2, [call(ML, "OnPress_Edit", target="")], fsize=22, tcolor=TEXT),
+            button("ImportButton", "b", (200, 36), (188, 60), "IMPORT  I", CARD2, [call(ML, "OnPress_Import", target="")], fsize=22, tcolor=TEXT),
+            button("CloseButton", "b", (400, 36), (188, 60), "CLOSE  ESC", CARD2, [call(ML, "OnPress_Close", target="")], fsize=22, tcolor=TEXT, back=True),
         ]),
     ])
     return template(root)

@@ -176,4 +176,7 @@ public static class Input
     public static bool GetButtonDown(string name) => I.GetButtonDown(name);
     public static bool GetButtonUp(string name) => I.GetButtonUp(name);
     public static float GetAxis(string name) => I.GetAxis(name);
+
+    /// <summary>Characters typed this frame, in order (a paste among them).</summary>
+    public static string Text => I.Text;
 }

@@ -487,9 +487,15 @@ public sealed class UISystem
 
     public bool StickOwned => StickOwner is { IsActiveAndEnabled: true };
 
+    /// <summary>A text field being typed into; while it is active and enabled the menu keys (Enter, Backspace, arrows, the pad's A and B) are its own.</summary>
+    public Component? TextOwner { get; set; }
+
+    public bool TextOwned => TextOwner is { IsActiveAndEnabled: true };
+
     /// <summary>Reads this frame's menu keys (and the pad's menu buttons) from <paramref name="input"/> and acts on them.</summary>
     public void ProcessKeys(VirtualInput input)
     {
+        if (TextOwned) return;
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         if (input.GetKeyDown(Key.Tab)) FocusNext(shift);
         // While something else steers with the left stick, only the d-pad moves the focus.

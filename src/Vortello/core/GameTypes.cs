@@ -109,6 +109,7 @@ public static class GameTypes
         typeof(CourseEditor),
         typeof(TestDriveReturn),
         typeof(MyLevelsPanel),
+        typeof(TextPrompt),
         typeof(RemoveParentOnStart),
         typeof(ReplayTheatre),
         typeof(ReviveListner),

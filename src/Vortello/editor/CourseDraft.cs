@@ -253,11 +253,18 @@ public sealed class CourseDraft
         else FaultPiece = check.Piece;
     }
 
-    /// <summary>The author's own finish in a test drive of the course as it is now: the best one is the author time.</summary>
-    public void AuthorFinished(int centiseconds, string fingerprint)
+    /// <summary>The author's own finish in a test drive of the course as it is now: the best one is the author time, its ghost the author's ghost.</summary>
+    public void AuthorFinished(int centiseconds, string fingerprint, GhostTrack? ghost = null)
     {
         if (fingerprint != File.Fingerprint || centiseconds <= 0) return;
-        if (File.AuthorTime == 0 || centiseconds < File.AuthorTime) File.AuthorTime = centiseconds;
+        if (File.AuthorTime != 0 && centiseconds >= File.AuthorTime) return;
+        File.AuthorTime = centiseconds;
+        File.AuthorGhost = null;
+        if (ghost is { Count: > 1 })
+        {
+            ghost.RunCentiseconds = centiseconds;
+            File.AuthorGhost = ghost.ToBytes();
+        }
     }
 
     /// <summary>Where the road has got to after each piece, or null when the course does not build.</summary>

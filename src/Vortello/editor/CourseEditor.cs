@@ -108,6 +108,8 @@ public sealed class CourseEditor : Component
     {
         // The press that opened the panel is not also one of its own.
         if (Engine.TimeState.FrameCount == openedFrame) return;
+        // The export's folder prompt takes every key while it is open.
+        if (TextPrompt.Busy(Engine)) return;
         var d = Draft;
         HandleInput(d);
         bool validating = session.Validating;
@@ -188,7 +190,7 @@ public sealed class CourseEditor : Component
 
     public void OnPress_Save() => Say(session.Save(Engine));
 
-    public void OnPress_Export() => Say(session.Export(Engine, null));
+    public void OnPress_Export() => ExportPrompt.Ask(Engine, session, Say);
 
     public void OnPress_Back()
     {

@@ -107,16 +107,56 @@ public sealed class EditorSession
         return outcome.Succeeded ? $"Saved to {LevelsFolder}/{Id}{Extension}." : "Not saved: " + outcome.Reason;
     }
 
-    /// <summary>Writes the validated course for sharing into <paramref name="folder"/> (default: Levels/Exported).</summary>
-    public string Export(EngineCore engine, string? folder)
+    /// <summary>Where an export goes unless the player names another folder.</summary>
+    public static string ExportFolder(EngineCore engine) => Path.Combine(Folder(engine), "Exported");
+
+    /// <summary>
+    /// Writes the validated course for sharing into <paramref name="folder"/> (default: Levels/Exported), made when missing.
+    /// A file of the same name is never replaced: the course is written as "NAME (2)" and so on, unless that file is this very course.
+    /// </summary>
+    public (bool Ok, string Message) Export(EngineCore engine, string? folder)
     {
-        if (Draft == null) return "";
-        if (!Draft.Validated) return "Only a validated course can be exported: validate it first (F6).";
-        folder ??= Path.Combine(Folder(engine), "Exported");
-        Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, Id + Extension);
-        var outcome = SafeFile.WriteAtomic(path, Draft.File.Write(), keepBackup: false);
-        return outcome.Succeeded ? "Exported to " + path : "Not exported: " + outcome.Reason;
+        if (Draft == null) return (false, "");
+        if (!Draft.Validated) return (false, "Only a validated course can be exported: validate it first (F6).");
+        folder ??= ExportFolder(engine);
+        try
+        {
+            if (File.Exists(folder)) return (false, $"Not exported: {folder} is a file, not a folder.");
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (false, $"Not exported: the folder {folder} cannot be made ({e.Message}).");
+        }
+        byte[] bytes = Draft.File.Write();
+        string name = FileNameFor(Draft.File.Name, Id);
+        string path = Path.Combine(folder, name + Extension);
+        for (int n = 2; SafeFile.NameTaken(path); n++)
+        {
+            if (SameBytes(path, bytes)) return (true, "Already exported as " + path);
+            if (n > 999) return (false, $"Not exported: {folder} already holds {name} and 998 copies of it.");
+            path = Path.Combine(folder, $"{name} ({n}){Extension}");
+        }
+        var outcome = SafeFile.WriteAtomic(path, bytes, keepBackup: false);
+        string ghost = Draft.File.GhostToWrite != null ? ", with your ghost" : Draft.File.AuthorGhost != null ? ", without your ghost (a run longer than about 200 s stays out)" : "";
+        return outcome.Succeeded ? (true, "Exported to " + path + ghost) : (false, $"Not exported: {folder} cannot be written ({outcome.Reason}).");
+    }
+
+    private static bool SameBytes(string path, byte[] bytes)
+    {
+        try { return SafeFile.ReadCapped(path, CourseFile.MaxBytes, out _) is { } had && had.AsSpan().SequenceEqual(bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>A file name from the course's name: letters, digits, spaces and a few marks; <paramref name="fallback"/> when none is left.</summary>
+    public static string FileNameFor(string courseName, string fallback)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in courseName)
+            if (char.IsLetterOrDigit(c) || c is ' ' or '-' or '_' or '(' or ')' or '\'' or ',') sb.Append(c);
+        string name = sb.ToString().Trim().TrimStart('.');
+        if (name.Length > 60) name = name[..60].TrimEnd();
+        return name.Length > 0 ? name : fallback;
     }
 
     /// <summary>Starts the autopilot on the course as it is now, in the background; false when it cannot.</summary>
@@ -239,10 +279,16 @@ public sealed class EditorSession
         {
             return (false, $"not imported: {CourseCheck.Describe(e)}");
         }
+        foreach (var (id, had) in List(engine))
+            // The same course again brings nothing new, unless it carries the author's ghost the one there lacks.
+            if (had.Fingerprint == file.Fingerprint && had.Name == file.Name && (had.AuthorGhost != null || file.AuthorGhost == null))
+                return (false, $"not imported: \"{file.Name}\" is in My levels already ({LevelsFolder}/{id}{Extension})");
         var s = new EditorSession();
         s.StartNew(engine, file.Sea);
         var outcome = SafeFile.WriteAtomic(s.FilePath(engine), file.Write(), keepBackup: false);
-        return outcome.Succeeded ? (true, $"imported: \"{file.Name}\" as {LevelsFolder}/{s.Id}{Extension}") : (false, "not imported: " + outcome.Reason);
+        if (!outcome.Succeeded) return (false, "not imported: " + outcome.Reason);
+        string ghost = file.AuthorGhost != null ? ", with the author's ghost" : file.GhostNote.Length > 0 ? "; " + file.GhostNote : "";
+        return (true, $"imported: \"{file.Name}\" as {LevelsFolder}/{s.Id}{Extension}{ghost}");
     }
 
     /// <summary>Opens a course of My levels in the editor.</summary>

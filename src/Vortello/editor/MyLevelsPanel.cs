@@ -5,7 +5,8 @@ namespace Vortello;
 
 /// <summary>
 /// My levels: the player's courses with their validation, best time, medal and ghost. Up and Down (the
-/// d-pad) choose one, Enter (A) plays it like a shipped level, E (X) opens it in the editor, Escape (B) closes.
+/// d-pad) choose one, Enter (A) plays it like a shipped level, G (Y) races the author's ghost it carries,
+/// E (X) opens it in the editor, I imports a course file by its path (typed or pasted), Escape (B) closes.
 /// </summary>
 public sealed class MyLevelsPanel : Component
 {
@@ -61,10 +62,18 @@ public sealed class MyLevelsPanel : Component
     {
         // The press that opened the panel is not also one of its own.
         if (Engine.TimeState.FrameCount == openedFrame) return;
+        // While the import field is open the keys are its own.
+        if (TextPrompt.Busy(Engine))
+        {
+            Show();
+            return;
+        }
         if (Input.GetButtonDown(CourseEditor.SelectPrev)) Selected = Math.Max(0, Selected - 1);
         if (Input.GetButtonDown(CourseEditor.SelectNext)) Selected = Math.Min(Math.Max(0, courses.Count - 1), Selected + 1);
         if (Input.GetButtonDown(CourseEditor.Place)) OnPress_Play();
         else if (Input.GetKeyDown(Key.E) || Input.GetButtonDown(CourseEditor.Rotate)) OnPress_Edit();
+        else if (Input.GetKeyDown(Key.I)) OnPress_Import();
+        else if (Input.GetKeyDown(Key.G) || Input.GetButtonDown(CourseEditor.Delete)) OnPress_RaceAuthor();
         else if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(UISystem.MenuCancel)) OnPress_Close();
         Show();
     }
@@ -74,7 +83,7 @@ public sealed class MyLevelsPanel : Component
         if (listTxt == null) return;
         if (courses.Count == 0)
         {
-            listTxt.text = "No courses yet: CREATE one on the level selection, or start the game with --import FILE.";
+            listTxt.text = "No courses yet: CREATE one on the level selection, or IMPORT a course file (I).";
             return;
         }
         var records = CourseRecords.For(Engine);
@@ -91,6 +100,7 @@ public sealed class MyLevelsPanel : Component
                 .Append(best is { } bt ? "   best " + TimeRecords.Format(bt.Centiseconds) + (bt.Assisted ? "*" : "") : "   no time yet")
                 .Append(medal != Medal.None ? "   " + Medals.Name(medal) : "")
                 .Append(ghost ? "   ghost" : "")
+                .Append(f.AuthorGhost != null ? "   author's ghost (G)" : "")
                 .Append('\n');
         }
         listTxt.text = sb.ToString();
@@ -115,6 +125,28 @@ public sealed class MyLevelsPanel : Component
         }
     }
 
+    /// <summary>Plays the course with the author's ghost it carries, in place of the player's own best.</summary>
+    public void OnPress_RaceAuthor()
+    {
+        if (courses.Count == 0) return;
+        var (_, file) = courses[Selected];
+        if (file.AuthorGhost == null || GhostTrack.FromBytes(file.AuthorGhost, out _) is not { } ghost)
+        {
+            Say("This course carries no author's ghost to race.");
+            return;
+        }
+        try
+        {
+            var play = CoursePlay.Make(Engine, file);
+            RaceThis.Offer(Engine, ghost);
+            CoursePlay.Start(Engine, play);
+        }
+        catch (ContentException e)
+        {
+            Say("This course does not build: " + CourseCheck.Describe(e));
+        }
+    }
+
     public void OnPress_Edit()
     {
         if (courses.Count == 0) return;
@@ -126,6 +158,28 @@ public sealed class MyLevelsPanel : Component
         Unhide();
         SceneObject.Destroy(SceneObject);
         CourseEditor.Open(Engine);
+    }
+
+    /// <summary>Opens the field for a course file's path; Enter imports it with the game's checks, and it shows in the list at once.</summary>
+    public void OnPress_Import()
+    {
+        if (TextPrompt.Busy(Engine)) return;
+        TextPrompt.Open(Engine, "IMPORT A COURSE FILE", "",
+            "Type or paste (Ctrl+V) the path of a .course.json file; a relative path starts in the data folder, ~ is your home folder.\n"
+            + "ENTER imports, ESC (the pad's B) cancels. Typing needs a keyboard.",
+            Import);
+    }
+
+    private string? Import(string typed)
+    {
+        string path = TextPrompt.ResolvePath(typed, Engine.Options.DataDir);
+        var (ok, message) = EditorSession.Import(Engine, path);
+        if (!ok) return char.ToUpperInvariant(message[0]) + message[1..];
+        courses = EditorSession.List(Engine);
+        // The list is newest first: the imported course is the first.
+        Selected = 0;
+        Say(char.ToUpperInvariant(message[0]) + message[1..]);
+        return null;
     }
 
     public void OnPress_Close()

@@ -33,7 +33,7 @@ public sealed class TestDriveReturn : Component
         if (!timed && TimeAttackRun.Current is { Result: { } result } && Toolbox.gameplayController is { levelComplete: true } && !result.Assisted)
         {
             timed = true;
-            session.Draft?.AuthorFinished(result.Centiseconds, play.File.Fingerprint);
+            session.Draft?.AuthorFinished(result.Centiseconds, play.File.Fingerprint, TimeAttackRun.Current.Track);
         }
         if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.F5))
         {

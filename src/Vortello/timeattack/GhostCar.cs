@@ -40,7 +40,7 @@ public sealed class GhostCar : Component
         run = GetComponent<TimeAttackRun>();
         if (run == null) return;
         // A replay chosen to race ("Race this") is the ghost even with the best run's ghost switched off.
-        track = RaceThis.Take(Engine, run.Mode, run.Level);
+        track = RaceThis.Take(Engine, run.Mode, CoursePlay.Current != null ? TimeAttackRun.CourseLevel : run.Level);
         // A played course is no shipped level: its own ghost drives it, kept under its fingerprint.
         if (track == null && Enabled_InSettings(Engine))
             track = CoursePlay.Current is { } play

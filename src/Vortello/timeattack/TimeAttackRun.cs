@@ -30,7 +30,7 @@ public sealed class TimeAttackRun : Component
     public const string GhostFolder = "Ghosts";
 
     /// <summary>The level a played course's ghost is marked with: its file is the course's own.</summary>
-    public const int CourseLevel = 65535;
+    public const int CourseLevel = CourseFile.CourseGhostLevel;
 
     private GhostTrack? track;
     private Rigidbody? body;

@@ -106,7 +106,7 @@ public sealed class CourseEditorTests
     }
 
     [Fact]
-    public void A_course_is_test_driven_to_its_finish_validated_in_the_background_and_exported()
+    public void A_course_is_test_driven_validated_exported_to_a_chosen_folder_and_raced_by_its_authors_ghost_after_import()
     {
         using var game = new GameHarness();
         var editor = OpenEditor(game);
@@ -142,11 +142,53 @@ public sealed class CourseEditorTests
         Assert.True(editor.Draft.Validated, editor.Draft.Validation);
         Assert.StartsWith("valid: ", editor.Draft.Validation);
 
-        Ctrl(game, Key.E);
-        var exported = Directory.GetFiles(Path.Combine(EditorSession.Folder(game.Engine), "Exported"));
-        var file = CourseFile.Read(Assert.Single(exported));
-        Assert.Equal(editor.Draft.File.AutopilotTime, file.AutopilotTime);
-        Assert.Equal(file.Fingerprint, file.StatedFingerprint);
+        // Export asks for the folder, prefilled with Levels/Exported: another one, not there yet, is made.
+        string shareDir = Path.Combine(Path.GetTempPath(), "vortello-share-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Ctrl(game, Key.E);
+            Assert.True(TextPrompt.Current(game.Engine) != null, editor.statusTxt!.text + string.Join("\n", game.Errors));
+            var prompt = TextPrompt.Current(game.Engine)!;
+            Assert.Equal(EditorSession.ExportFolder(game.Engine) + Path.DirectorySeparatorChar, prompt.Text);
+            ClearField(game, prompt);
+            // A folder under a file cannot be made: the message says so, the prompt and the course stay.
+            string blocked = Path.Combine(session.AutosavePath(game.Engine), "sub");
+            TypeKeys(game, blocked);
+            game.TapKey(Key.Enter);
+            Assert.Same(prompt, TextPrompt.Current(game.Engine));
+            Assert.StartsWith("Not exported: the folder " + blocked + " cannot be made", prompt.Message);
+            Assert.True(editor.Draft.Validated);
+            ClearField(game, prompt);
+            TypeKeys(game, Path.Combine(shareDir, "new folder"));
+            game.TapKey(Key.Enter);
+            Assert.Null(TextPrompt.Current(game.Engine));
+            string exported = Assert.Single(Directory.GetFiles(Path.Combine(shareDir, "new folder")));
+            Assert.Equal("Test run" + EditorSession.Extension, Path.GetFileName(exported));
+            var file = CourseFile.Read(exported);
+            Assert.Equal(editor.Draft.File.AutopilotTime, file.AutopilotTime);
+            Assert.Equal(file.Fingerprint, file.StatedFingerprint);
+            Assert.Equal("", file.GhostNote);
+            Assert.Equal(editor.Draft.File.AuthorTime, GhostTrack.FromBytes(file.AuthorGhost, out _)!.RunCentiseconds);
+            // A file of that name is never replaced: another course there keeps its place and this one is "(2)".
+            File.WriteAllText(exported, CourseCommandLineTests.Edited(r => r["name"] = "Someone else's"));
+            Ctrl(game, Key.E);
+            ClearField(game, TextPrompt.Current(game.Engine)!);
+            TypeKeys(game, Path.Combine(shareDir, "new folder"));
+            game.TapKey(Key.Enter);
+            Assert.Equal("Someone else's", CourseFile.Read(exported).Name);
+            Assert.Equal(file.Fingerprint, CourseFile.Read(Path.Combine(shareDir, "new folder", "Test run (2)" + EditorSession.Extension)).Fingerprint);
+            // Escape gives up, and the editor's keys are its own again.
+            Ctrl(game, Key.E);
+            game.TapKey(Key.Escape);
+            Assert.Null(TextPrompt.Current(game.Engine));
+            Assert.Single(game.All<CourseEditor>());
+
+            ImportAndRaceTheAuthor(Path.Combine(shareDir, "new folder", "Test run (2)" + EditorSession.Extension), file);
+        }
+        finally
+        {
+            try { Directory.Delete(shareDir, recursive: true); } catch (IOException) { }
+        }
 
         // A gap too long to jump: validation marks the jump.
         game.TapKey(Key.Down);
@@ -160,7 +202,94 @@ public sealed class CourseEditorTests
         Assert.StartsWith("invalid: the autopilot crashed or fell", editor.Draft.Validation);
         Assert.Equal(4, editor.Draft.FaultPiece);
         Ctrl(game, Key.E);
-        Assert.Single(Directory.GetFiles(Path.Combine(EditorSession.Folder(game.Engine), "Exported")));
+        Assert.Null(TextPrompt.Current(game.Engine));
+        Assert.Contains("Only a validated course can be exported", editor.statusTxt!.text);
+    }
+
+    /// <summary>Types <paramref name="text"/> a letter a frame, as the window hands typed letters on.</summary>
+    internal static void TypeKeys(GameHarness game, string text)
+    {
+        foreach (char c in text)
+        {
+            game.Host.Input.Type(c.ToString());
+            game.RunFrames(1);
+        }
+    }
+
+    /// <summary>Ctrl+Backspace, a part of the path at a time, until the field is empty.</summary>
+    internal static void ClearField(GameHarness game, TextPrompt prompt)
+    {
+        for (int i = 0; i < 100 && prompt.Text.Length > 0; i++) Ctrl(game, Key.Backspace);
+        Assert.Equal("", prompt.Text);
+    }
+
+    /// <summary>
+    /// In a fresh data folder, My levels' IMPORT field takes the path by keys: a truncated file and one whose ghost was
+    /// tampered with, then the exported file; the course then plays with its author's ghost to race.
+    /// </summary>
+    private static void ImportAndRaceTheAuthor(string path, CourseFile exported)
+    {
+        string dir = Path.GetDirectoryName(path)!;
+        byte[] bytes = File.ReadAllBytes(path);
+        string truncated = Path.Combine(dir, "truncated.course.json");
+        File.WriteAllBytes(truncated, bytes[..(bytes.Length / 2)]);
+        // The ghost's text cut short in the middle: the course reads, the ghost does not.
+        string text = File.ReadAllText(path);
+        int g = text.IndexOf("\"ghost\": \"", StringComparison.Ordinal) + 10;
+        string hostile = Path.Combine(dir, "hostile ghost.course.json");
+        File.WriteAllText(hostile, text[..(g + 400)] + text[(g + 4000)..]);
+
+        using var game = new GameHarness();
+        game.BootToQuietMenu();
+        Rec.tutorialShowed = true;
+        game.Host.Input.Pad.Connected = true;
+        ToLevelStrip(game);
+        game.Click(Levels + "/MyLevelsButton");
+        game.RunFrames(2);
+        var panel = game.All<MyLevelsPanel>().Single();
+        Assert.Empty(panel.Courses);
+
+        // The pad's B gives up the field, leaving My levels open.
+        game.TapKey(Key.I);
+        Assert.NotNull(TextPrompt.Current(game.Engine));
+        game.TapPad(PadButton.B);
+        Assert.Null(TextPrompt.Current(game.Engine));
+        Assert.Single(game.All<MyLevelsPanel>());
+
+        game.TapKey(Key.I);
+        var prompt = TextPrompt.Current(game.Engine)!;
+        TypeKeys(game, truncated + "x");
+        game.TapKey(Key.Backspace);
+        game.TapKey(Key.Enter);
+        Assert.StartsWith("Not imported: not valid JSON", prompt.Message);
+        Assert.Same(prompt, TextPrompt.Current(game.Engine));
+        Assert.Empty(EditorSession.List(game.Engine));
+
+        ClearField(game, prompt);
+        TypeKeys(game, "\"" + hostile + "\"");
+        game.TapKey(Key.Enter);
+        Assert.Null(TextPrompt.Current(game.Engine));
+        Assert.Matches("^Imported: \"Test run\" as Levels/course-1.course.json; the author's ghost was left out: ", panel.statusTxt!.text);
+        Assert.Null(Assert.Single(panel.Courses).File.AuthorGhost);
+
+        game.TapKey(Key.I);
+        TypeKeys(game, path);
+        game.TapKey(Key.Enter);
+        Assert.Equal("Imported: \"Test run\" as Levels/course-2.course.json, with the author's ghost", panel.statusTxt.text);
+        Assert.Equal(2, panel.Courses.Count);
+        Assert.Equal(0, panel.Selected);
+        Assert.Contains("\u25B6 Test run   validated", panel.listTxt!.text);
+        Assert.Contains("author's ghost", panel.listTxt.text);
+
+        // Race the author: the course starts with the author's run as the ghost.
+        game.TapKey(Key.G);
+        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode1 && Toolbox.hudListner != null && Loaded(game), 10), "the course starts");
+        Assert.Equal(exported.Fingerprint, CoursePlay.Current!.File.Fingerprint);
+        Assert.True(Gameplay.GameplayStart.UntilDriving(game));
+        var ghost = game.All<GhostCar>().Single();
+        Assert.Equal(exported.AuthorTime, ghost.Track!.RunCentiseconds);
+        Assert.True(game.RunUntil(() => ghost.Ghost is { ActiveSelf: true } o && System.Numerics.Vector3.Distance(o.Transform.Position, Toolbox.gameplayController!.spawnedVehicle!.Transform.Position) > 5, 15),
+            "the author's ghost drives off ahead");
     }
 
     [Fact]

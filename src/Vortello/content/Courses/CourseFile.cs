@@ -69,6 +69,18 @@ public sealed class CourseFile
     /// <summary>The author's own best finish in a test drive (hundredths); 0: none.</summary>
     public int AuthorTime;
 
+    /// <summary>
+    /// The author's finishing test drive as a ghost file's bytes (a run of <see cref="AuthorTime"/>), or null. It is
+    /// written only with its author time, so an edit that clears that time drops it too.
+    /// </summary>
+    public byte[]? AuthorGhost;
+
+    /// <summary>Why the file's author's ghost was left out when it was read (empty when it had none or it read).</summary>
+    public string GhostNote = "";
+
+    /// <summary>A ghost of more than this many bytes (about 200 s of driving) stays out of the file.</summary>
+    public const int MaxGhostBytes = 240 * 1024;
+
     /// <summary>The fingerprint the file says it has (empty in a level template).</summary>
     public string StatedFingerprint = "";
 
@@ -144,6 +156,7 @@ public sealed class CourseFile
         file.Check();
         // Medal times belong to the course they were driven on: a file edited since keeps none.
         if (file.StatedFingerprint.Length > 0 && file.StatedFingerprint != file.Fingerprint) file.AutopilotTime = file.AuthorTime = 0;
+        if (kind == Kind) file.TakeGhost(root["ghost"]);
         return file;
     }
 
@@ -168,6 +181,32 @@ public sealed class CourseFile
             if (root[key] is { } v) f.Course[key] = v.DeepClone();
         return f;
     }
+
+    /// <summary>Keeps the author's ghost when it is one this game wrote, of this course's author time; else the course goes on without it, with the reason.</summary>
+    private void TakeGhost(JsonNode? node)
+    {
+        if (node == null) return;
+        string? why = null;
+        if (node is not JsonValue v || !v.TryGetValue(out string? text)) why = "it is not a text of letters";
+        else if (text.Length > (MaxGhostBytes + 2) / 3 * 4) why = $"it is more than {MaxGhostBytes / 1024} KB";
+        else if (AuthorTime == 0) why = "the course was changed after its author drove it, or it has no author time";
+        else
+        {
+            var bytes = new byte[text.Length / 4 * 3 + 3];
+            if (!Convert.TryFromBase64String(text, bytes, out int n)) why = "it is not base64 (cut short?)";
+            else if (GhostTrack.FromBytes(bytes.AsSpan(0, n), out string? error) is not { } track) why = error;
+            else if (track.Mode != (Sea ? 0 : 1) || track.Level != CourseGhostLevel) why = "it was driven on another course";
+            else if (track.RunCentiseconds != AuthorTime) why = "its time is not the author time";
+            else AuthorGhost = bytes[..n];
+        }
+        if (why != null) GhostNote = "the author's ghost was left out: " + why;
+    }
+
+    /// <summary>The level number a course's ghost carries (its file is the course's own).</summary>
+    public const int CourseGhostLevel = 65535;
+
+    /// <summary>The author's ghost as written with the file: only with its author time, and only while it is small enough.</summary>
+    public byte[]? GhostToWrite => AuthorGhost is { Length: > 0 and <= MaxGhostBytes } g && AuthorTime > 0 ? g : null;
 
     private static CourseFile FromTemplate(JsonObject root, string fallbackName)
     {
@@ -301,7 +340,10 @@ public sealed class CourseFile
         Line("fingerprint", Fingerprint);
         var m = Medals;
         var medals = new JsonObject { ["autopilot"] = AutopilotTime, ["author"] = AuthorTime, ["gold"] = m.Gold, ["silver"] = m.Silver, ["bronze"] = m.Bronze };
-        sb.Append(" \"medals\": ").Append(medals.ToJsonString()).Append("\n}\n");
+        sb.Append(" \"medals\": ").Append(medals.ToJsonString());
+        // The author's ghost last, on a line of its own, so the rest reads above it.
+        if (GhostToWrite is { } ghost) sb.Append(",\n \"ghost\": \"").Append(Convert.ToBase64String(ghost)).Append('"');
+        sb.Append("\n}\n");
         return Encoding.UTF8.GetBytes(sb.ToString());
     }
 
