@@ -109,6 +109,15 @@ public sealed class CourseDraft
 
     public string Kind(int i) => Pieces[i]?["piece"] is JsonValue v && v.TryGetValue(out string? k) ? k : "";
 
+    /// <summary>Which checkpoint of the course (from 1) piece <paramref name="i"/> is; 0 when it is none.</summary>
+    public int CheckpointNumber(int i)
+    {
+        if (i < 0 || i >= Pieces.Count || Kind(i) != "checkpoint") return 0;
+        int n = 0;
+        for (int k = 0; k <= i; k++) if (Kind(k) == "checkpoint") n++;
+        return n;
+    }
+
     public string PaletteKind => Palette[PaletteIndex].Kind;
 
     public bool CanUndo => undo.Count > 0;

@@ -185,7 +185,8 @@ public sealed class CourseEditor : Component
         }
         session.Camera = (yaw, pitch, distance);
         session.Autosave(Engine);
-        session.TestDrive(Engine);
+        // With a checkpoint selected the drive starts at its gate.
+        session.TestDrive(Engine, Draft.Kind(Draft.Selected) == "checkpoint" ? Draft.Selected : 0);
     }
 
     public void OnPress_Save() => Say(session.Save(Engine));

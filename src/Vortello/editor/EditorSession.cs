@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
 using Vortello.Engine;
 
 namespace Vortello;
@@ -229,16 +231,67 @@ public sealed class EditorSession
         Draft.SetValidation(check, validationPrint);
     }
 
-    /// <summary>Drives the draft at once: the gameplay scene of its mode builds it; Escape comes back here.</summary>
-    public void TestDrive(EngineCore engine)
+    /// <summary>The piece the running test drive started at: 0 for the start, else a checkpoint (such a drive sets no author time).</summary>
+    public int DriveFrom { get; private set; }
+
+    /// <summary>Drives the draft at once: the gameplay scene of its mode builds it; Escape comes back here. From a checkpoint piece the car starts at its gate.</summary>
+    public void TestDrive(EngineCore engine, int from = 0)
     {
         if (Draft == null) return;
-        var play = CoursePlay.Make(engine, CourseFile.Parse(Draft.File.Write(), Draft.File.Name));
+        var file = CourseFile.Parse(Draft.File.Write(), Draft.File.Name);
+        var play = CoursePlay.Make(engine, file);
+        DriveFrom = from > 0 && from < Draft.Pieces.Count && Draft.Kind(from) == "checkpoint" ? from : 0;
+        if (DriveFrom > 0)
+            play = new CoursePlay { File = play.File, Data = play.Data, PieceEnds = play.PieceEnds, Template = FromCheckpoint(engine, file, Draft.CheckpointNumber(DriveFrom)) };
         play.TestDrive = true;
         Returning = true;
         TestDriveReturn.Arrange(engine);
         CoursePlay.Start(engine, play);
     }
+
+    /// <summary>
+    /// The course built with its start moved to checkpoint <paramref name="n"/> (from 1): the car (and a truck's crates) at
+    /// rest at the gate, facing along the road, and no intro, which belongs to the start.
+    /// </summary>
+    public static Template FromCheckpoint(EngineCore engine, CourseFile file, int n)
+    {
+        string name = file.Name.Length > 0 ? file.Name : "Course";
+        var root = (JsonObject)JsonNode.Parse(file.TemplateJson(name))!["root"]!;
+        foreach (var c in (JsonArray)root["components"]!)
+            if (c?["fields"] is JsonObject f) f.Remove("intro");
+        // Read back, so every number is a plain one whatever the builder put in.
+        var built = JsonNode.Parse(CourseBuilder.Build(root, "Courses/Played").ToJsonString())!.AsObject();
+        // Built already: without its course the template is not built again when read.
+        var comps = (JsonArray)built["components"]!;
+        for (int i = comps.Count - 1; i >= 0; i--)
+            if (comps[i]?["type"]?.GetValue<string>() is "Course" or "Vortello.Course") comps.RemoveAt(i);
+        var kids = ((JsonArray)built["children"]!).OfType<JsonObject>().ToList();
+        var gate = kids.FirstOrDefault(k => k["name"]?.GetValue<string>() == $"Checkpoint{n}");
+        var spawn = kids.FirstOrDefault(k => k["name"]?.GetValue<string>() == "SpawnPoint");
+        if (gate != null && spawn != null)
+        {
+            var from = Vec(spawn["position"]);
+            var to = Vec(gate["position"]);
+            // The gate's volume stands 2.5 m over the road; the car starts as high over it as at the start.
+            to.Y -= 2.5f - 0.3f;
+            float yaw = gate["rotation"] is JsonArray r && r.Count == 3 ? (float)r[1]!.GetValue<double>() : 0;
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180);
+            foreach (var k in kids)
+            {
+                string kn = k["name"]?.GetValue<string>() ?? "";
+                if (kn != "SpawnPoint" && !kn.StartsWith("Crate", StringComparison.Ordinal)) continue;
+                var p = to + Vector3.Transform(Vec(k["position"]) - from, turn);
+                k["position"] = new JsonArray(p.X, p.Y, p.Z);
+                float own = k["rotation"] is JsonArray kr && kr.Count == 3 ? (float)kr[1]!.GetValue<double>() : 0;
+                k["rotation"] = new JsonArray(0, own + yaw, 0);
+            }
+        }
+        return engine.Resources.TemplateFromText("Courses/Played", new JsonObject { ["kind"] = "template", ["root"] = built }.ToJsonString());
+    }
+
+    private static Vector3 Vec(JsonNode? n) => n is JsonArray a && a.Count == 3
+        ? new Vector3((float)a[0]!.GetValue<double>(), (float)a[1]!.GetValue<double>(), (float)a[2]!.GetValue<double>())
+        : Vector3.Zero;
 
     /// <summary>The player's courses in My levels, newest first; a file that does not read is set aside with a message, never listed.</summary>
     public static List<(string Id, CourseFile File)> List(EngineCore engine)

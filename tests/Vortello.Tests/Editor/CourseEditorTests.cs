@@ -293,6 +293,44 @@ public sealed class CourseEditorTests
     }
 
     [Fact]
+    public void A_drive_from_the_selected_checkpoint_starts_at_rest_at_its_gate_reaches_the_finish_and_sets_no_author_time()
+    {
+        using var game = new GameHarness();
+        var editor = OpenEditor(game);
+        var session = EditorSession.Of(game.Engine);
+        // A checkpoint after the jump: the drive from it leaves the start, the ramp and the gap behind.
+        var file = CourseFile.Parse(System.Text.Encoding.UTF8.GetBytes(CourseCommandLineTests.Edited(r =>
+            ((JsonArray)r["pieces"]!).Insert(6, new JsonObject { ["piece"] = "checkpoint", ["at"] = -10 }))));
+        session.Draft = new CourseDraft(file);
+        session.Draft.Select(7);
+        game.RunFrames(2);
+        game.TapKey(Key.Up);
+        Assert.Equal("checkpoint", editor.Draft.Kind(editor.Draft.Selected));
+
+        game.TapKey(Key.F5);
+        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode1 && Toolbox.hudListner != null && Loaded(game)
+            && SceneObject.IsAlive(Toolbox.GameplayController.spawnedVehicle) && Toolbox.GameplayController.spawnedVehicle!.ActiveInHierarchy, 10), "the test drive starts");
+        var gate = game.All<BoxCollider>().Single(c => c.SceneObject.Name == "Checkpoint1").Transform;
+        var car = Toolbox.GameplayController.spawnedVehicle!.Transform;
+        var road = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, gate.Rotation);
+        Assert.True(System.Numerics.Vector3.Distance(car.Position, gate.Position) < 4, $"the car starts at the gate ({car.Position} against {gate.Position})");
+        Assert.True(System.Numerics.Vector3.Dot(car.Forward, road) > 0.95f, "facing along the course");
+        Assert.True(new System.Numerics.Vector2(car.Position.X, car.Position.Z + 4).Length() > 100, $"well past the start ({car.Position})");
+        Assert.True(Gameplay.GameplayStart.UntilDriving(game));
+        Assert.True(car.SceneObject.GetComponent<Rigidbody>()!.Velocity.Length() < 1, "at rest when the clock starts");
+        var driver = new KeyboardDriver(game);
+        Assert.True(game.RunUntil(() => Toolbox.GameplayController.levelComplete, 40), "the keyboard driver reaches the finish");
+        game.RunFrames(3);
+        driver.Detach();
+        Assert.Equal(0, session.Draft.File.AuthorTime);
+        Assert.Null(CourseRecords.For(game.Engine).Get(session.Draft.File.Fingerprint));
+
+        game.TapKey(Key.Escape);
+        Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_Menu && game.All<CourseEditor>().Count == 1, 15), "back in the editor");
+        Assert.Equal(6, game.All<CourseEditor>().Single().Draft.Selected);
+    }
+
+    [Fact]
     public void An_imported_course_plays_from_my_levels_with_a_best_time_and_then_a_ghost()
     {
         string dir = Path.Combine(Path.GetTempPath(), "vortello-import-" + Guid.NewGuid().ToString("N"));
