@@ -22,14 +22,23 @@ def editor():
         node("Selection", [comp("MeshRenderer", mesh="Box", size=[1.6, 1.6, 1.6], color="#FFC93CC0", unlit=True)]),
         # A tall red post over the piece that does not build or where validation failed.
         node("Fault", [comp("MeshRenderer", mesh="Box", size=[2.5, 10, 2.5], color="#E63946E0", unlit=True)], active=False),
+        # The open end: a flat arrow on the road where the palette's piece goes.
+        node("OpenEnd", children=[
+            node("Bar", [comp("MeshRenderer", mesh="Box", size=[1.2, 0.25, 5], color="#2EC4B6E0", unlit=True)], position=[0, 0, -2.5]),
+            node("Head", [comp("MeshRenderer", mesh="Box", size=[3.2, 0.25, 3.2], color="#2EC4B6E0", unlit=True)], position=[0, 0, -5], rotation=[0, 45, 0]),
+        ]),
+        # Where a piece dragged by the mouse would go in.
+        node("Drop", [comp("MeshRenderer", mesh="Box", size=[12, 0.4, 1.2], color="#FFC93CE0", unlit=True)], active=False),
     ], position=[0, 0, 20000])
     root = node("Editor", [
         canvas(90, nav=False), full(),
-        comp(CE, stage="Stage", view="Stage/Camera", course="Stage/Course", grid="Stage/Grid", selection="Stage/Selection", fault="Stage/Fault",
+        comp(CE, stage="Stage", view="Stage/Camera", course="Stage/Course", grid="Stage/Grid", selection="Stage/Selection", fault="Stage/Fault", openEnd="Stage/OpenEnd", drop="Stage/Drop", viewArea="View",
              paletteTxt="Palette/Body", piecesTxt="Pieces/Body", numbersTxt="Numbers/Body", levelTxt="Level/Body",
              statusTxt="Status/Text", titleTxt="TopBar/Title"),
     ], [
         stage,
+        # Under the panels: the mouse in the 3D view (picks, drags, turns the view).
+        node("View", [full()]),
         node("TopBar", [hstretch(1, 0, 64, 1), image("#0B1020C8", ray=False)], [
             label("Title", "NEW COURSE", "l", (24, 0), (700, 44), 28, TEXT, "MiddleLeft", bold=True),
         ]),

@@ -198,6 +198,22 @@ public sealed class CourseDraft
         Select(to);
     }
 
+    /// <summary>Takes the selected piece out and puts it in again right after piece <paramref name="after"/> (as numbered now); false when that changes nothing.</summary>
+    public bool MoveAfter(int after)
+    {
+        int from = Selected;
+        if (from == 0 || after < 0 || after >= Pieces.Count || after == from || after == from - 1) return false;
+        int to = after < from ? after + 1 : after;
+        Change(() =>
+        {
+            var p = Pieces[from]!;
+            Pieces.RemoveAt(from);
+            Pieces.Insert(to, p);
+        });
+        Select(to);
+        return true;
+    }
+
     /// <summary>Steps the selected number of the selected piece by <paramref name="steps"/> presses.</summary>
     public void Nudge(int steps)
     {

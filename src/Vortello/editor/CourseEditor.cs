@@ -20,18 +20,20 @@ public sealed class CourseEditor : Component
     // Actions, each a key (or two) and a pad button.
     public const string PalettePrev = "EdPalettePrev", PaletteNext = "EdPaletteNext", Place = "EdPlace", Rotate = "EdRotate",
         SelectPrev = "EdSelectPrev", SelectNext = "EdSelectNext", ValueDown = "EdValueDown", ValueUp = "EdValueUp",
-        NextNumber = "EdNextNumber", Delete = "EdDelete", Look = "EdLook", Vehicle = "EdVehicle", TimeUp = "EdTimeUp", TestDrive = "EdTestDrive", Validate = "EdValidate", Modifier = "EdModifier";
+        NextNumber = "EdNextNumber", Delete = "EdDelete", Look = "EdLook", Vehicle = "EdVehicle", TimeUp = "EdTimeUp", TestDrive = "EdTestDrive", Validate = "EdValidate", Modifier = "EdModifier", FrameAll = "EdFrameAll";
     public const string OrbitX = "EdOrbitX", OrbitY = "EdOrbitY", Zoom = "EdZoom";
 
     /// <summary>Seconds between the pieces a held place key lays.</summary>
     public const float PaintInterval = 0.35f;
 
-    public Transform? stage, course, grid, selection, fault;
+    public Transform? stage, course, grid, selection, fault, openEnd, drop;
+    public UIRect? viewArea;
     public Camera? view;
     public UIText? paletteTxt, piecesTxt, numbersTxt, levelTxt, statusTxt, titleTxt;
 
     private EditorSession session = null!;
     private int builtVersion = -1;
+    private CourseDraft? builtDraft;
     private List<double[]>? ends;
     private SceneObject? preview;
     private float paintHeld;
@@ -73,6 +75,7 @@ public sealed class CourseEditor : Component
         Button(ValueUp, [Key.Right], PadButton.DPadRight);
         Button(NextNumber, [Key.Tab], PadButton.LeftStick);
         Button(Look, [Key.L], PadButton.RightStick);
+        Button(FrameAll, [Key.F]);
         Button(Vehicle, [Key.V]);
         Button(TimeUp, [Key.T]);
         Button(TestDrive, [Key.F5], PadButton.Start);
@@ -101,7 +104,10 @@ public sealed class CourseEditor : Component
                 c.SceneObject.SetActive(false);
                 hidden.Add(c.SceneObject);
             }
+        if (viewArea != null) viewArea.SceneObject.AddComponent<CourseView>().Editor = this;
         Rebuild();
+        // A course opened afresh is seen whole; back from a test drive the view is as it was.
+        if (session.Camera == null) FrameCourse(at: true);
     }
 
     protected override void Update()
@@ -115,7 +121,7 @@ public sealed class CourseEditor : Component
         bool validating = session.Validating;
         session.PollValidation();
         if (validating && !session.Validating) message = "";
-        if (builtVersion != d.Version) Rebuild();
+        if (builtVersion != d.Version || !ReferenceEquals(builtDraft, d)) Rebuild();
         MoveCamera();
         ShowTexts(d);
     }
@@ -155,7 +161,9 @@ public sealed class CourseEditor : Component
         if (Down(ValueDown)) d.Nudge(mod ? -5 : -1);
         if (Down(ValueUp)) d.Nudge(mod ? 5 : 1);
         if (Down(NextNumber)) d.SelectNumber(1);
-        if (Down(Look)) d.NextLook(mod ? -1 : 1);
+        // On the pad the left trigger with the camera stick's click frames the whole course.
+        if (Down(FrameAll) || mod && PadHeld() && Input.GetButtonDown(Look) && !Input.GetKey(Key.L)) FrameCourse();
+        else if (Down(Look)) d.NextLook(mod ? -1 : 1);
         if (Down(Vehicle)) d.NextVehicle(Vehicles(), mod ? -1 : 1);
         if (Down(TimeUp)) d.NudgeTime(mod ? -5 : 5);
         if (Down(TestDrive)) OnPress_TestDrive();
@@ -184,6 +192,7 @@ public sealed class CourseEditor : Component
             return;
         }
         session.Camera = (yaw, pitch, distance);
+        session.Focus = (lookAt, following);
         session.Autosave(Engine);
         // With a checkpoint selected the drive starts at its gate.
         session.TestDrive(Engine, Draft.Kind(Draft.Selected) == "checkpoint" ? Draft.Selected : 0);
@@ -207,32 +216,110 @@ public sealed class CourseEditor : Component
     // ---- the view ----
 
     private float yaw = 30, pitch = 35, distance = 70;
+    private Vector3 lookAt, lookGoal;
+    private float distanceGoal = 70;
+    // The view follows the selected piece, except after a click (the picture stays under the mouse) or a frame-all.
+    private bool following = true;
+    private int followed = -1;
+    private bool placed;
 
     public (float Yaw, float Pitch, float Distance) CameraPose => (yaw, pitch, distance);
 
+    /// <summary>The point the view turns round, in the stage's frame.</summary>
+    public Vector3 LookAt => lookAt;
+
     protected override void OnEnable()
     {
-        if (EditorSession.Of(Engine).Camera is { } c) (yaw, pitch, distance) = c;
+        var session = EditorSession.Of(Engine);
+        if (session.Camera is { } c)
+        {
+            (yaw, pitch, distance) = c;
+            distanceGoal = distance;
+        }
+        if (session.Focus is { } f)
+        {
+            (lookAt, following) = f;
+            lookGoal = lookAt;
+            placed = true;
+            followed = session.Draft?.Selected ?? -1;
+        }
     }
+
+    /// <summary>Frames the whole course: the view looks at its middle from far enough to see every piece.</summary>
+    public void FrameCourse(bool at = false)
+    {
+        if (ends == null || ends.Count == 0) return;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var p in RoadPoints())
+        {
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        var mid = (lo + hi) / 2;
+        float radius = MathF.Max(10, (hi - lo).Length() / 2);
+        float fov = (view?.fieldOfView ?? 55) * MathF.PI / 180;
+        // The side panels cover a third of the width: a little further back than the course's sphere needs.
+        lookGoal = mid;
+        distanceGoal = Math.Clamp(radius / MathF.Sin(fov / 2) * 1.25f, 15, 600);
+        following = false;
+        followed = Draft.Selected;
+        if (at)
+        {
+            placed = true;
+            lookAt = lookGoal;
+            distance = distanceGoal;
+        }
+    }
+
+    private IEnumerable<Vector3> RoadPoints()
+    {
+        yield return RoadStart;
+        for (int i = 0; i < (ends?.Count ?? 0); i++) yield return Point(i);
+    }
+
+    // Where the start deck's road begins.
+    private Vector3 RoadStart => ends is { Count: > 0 } e ? new Vector3(0, (float)e[0][1], 0) : Vector3.Zero;
 
     private void MoveCamera()
     {
         float dt = Engine.TimeState.UnscaledDeltaTime;
         yaw += Input.GetAxis(OrbitX) * 90 * dt;
         pitch = Math.Clamp(pitch + Input.GetAxis(OrbitY) * 60 * dt, 5, 85);
-        distance = Math.Clamp(distance * (1 - Input.GetAxis(Zoom) * dt), 15, 600);
+        float zoom = Input.GetAxis(Zoom);
+        if (zoom != 0) distanceGoal = Math.Clamp(distanceGoal * (1 - zoom * dt), 15, 600);
+        if (Draft.Selected != followed)
+        {
+            followed = Draft.Selected;
+            if (!picked) following = true;
+        }
+        picked = false;
+        if (following) lookGoal = Point(Draft.Selected);
+        if (!placed) lookAt = lookGoal;
+        placed = true;
+        float k = 1 - MathF.Exp(-10 * dt);
+        lookAt = Vector3.Distance(lookAt, lookGoal) < 0.01f ? lookGoal : Vector3.Lerp(lookAt, lookGoal, k);
+        distance += (distanceGoal - distance) * k;
+        if (MathF.Abs(distance - distanceGoal) < 0.01f) distance = distanceGoal;
         if (view == null || stage == null) return;
-        var target = stage.Position + Point(Draft.Selected);
+        var target = stage.Position + lookAt;
         float y = yaw * MathF.PI / 180, p = pitch * MathF.PI / 180;
         var offset = new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p)) * distance;
         var eye = target + offset;
         view.Transform.SetPositionAndRotation(eye, LookRotation(target - eye));
-        if (selection != null) selection.SetPositionAndRotation(target + new Vector3(0, 2.5f, 0), Quaternion.Identity);
+        Mark(selection, Draft.Selected, 2.5f);
+        // The open end: where the palette's piece goes, after the selected piece.
+        Mark(openEnd, Draft.Selected, 0.3f, Heading(Draft.Selected));
         if (fault != null)
         {
             int f = Draft.FaultPiece;
             fault.SceneObject.SetActive(f >= 0);
-            if (f >= 0) fault.SetPositionAndRotation(stage.Position + Point(f) + new Vector3(0, 6f, 0), Quaternion.Identity);
+            if (f >= 0) fault.SetPositionAndRotation(stage.Position + PiecePoint(f) + new Vector3(0, 6f, 0), Quaternion.Identity);
+        }
+        if (drop != null)
+        {
+            drop.SceneObject.SetActive(dragging && dropAfter >= 0);
+            if (dragging && dropAfter >= 0) drop.SetPositionAndRotation(stage.Position + Point(dropAfter) + new Vector3(0, 1.2f, 0), Heading(dropAfter));
         }
         if (grid != null)
         {
@@ -241,6 +328,173 @@ public sealed class CourseEditor : Component
             grid.LocalPosition = new Vector3(MathF.Round(g.X / 10) * 10, MathF.Floor(g.Y / 5) * 5 - 0.2f, MathF.Round(g.Z / 10) * 10);
         }
     }
+
+    private void Mark(Transform? marker, int piece, float up, Quaternion? turn = null)
+    {
+        if (marker == null || stage == null) return;
+        var at = turn == null ? PiecePoint(piece) : Point(piece);
+        marker.SetPositionAndRotation(stage.Position + at + new Vector3(0, up, 0), turn ?? Quaternion.Identity);
+    }
+
+    /// <summary>The road's heading at the end of piece <paramref name="i"/>, from its last stretch of road.</summary>
+    private Quaternion Heading(int i)
+    {
+        var d = Direction(i);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-d.X, -d.Z));
+    }
+
+    private Vector3 Direction(int i)
+    {
+        var end = Point(i);
+        for (int k = Math.Min(i, (ends?.Count ?? 0) - 1); k >= 0; k--)
+        {
+            var from = k == 0 ? RoadStart : Point(k - 1);
+            var d = new Vector3(end.X - from.X, 0, end.Z - from.Z);
+            if (d.LengthSquared() > 0.25f && !IsMarker(k)) return Vector3.Normalize(d);
+            end = from;
+        }
+        return -Vector3.UnitZ;
+    }
+
+    private bool IsMarker(int i) => Draft.Kind(i) is "checkpoint" or "boost" or "finish" or "park" or "spikes" or "pit" or "rock" or "barrier" or "prop" or "place";
+
+    /// <summary>Where piece <paramref name="i"/> is seen: a thing beside the road at its place along it, a stretch of road at its end.</summary>
+    public Vector3 PiecePoint(int i)
+    {
+        var end = Point(i);
+        if (i < 0 || i >= Draft.Pieces.Count || !IsMarker(i) || Draft.Kind(i) == "place") return end;
+        var p = Draft.Pieces[i]!.AsObject();
+        float at = Num(p, "at", Draft.Kind(i) == "park" ? -12 : 0), side = Num(p, "side", 0);
+        var d = Direction(i);
+        var right = new Vector3(-d.Z, 0, d.X);
+        return end + d * at + right * side;
+    }
+
+    private static float Num(System.Text.Json.Nodes.JsonObject p, string key, float def) =>
+        p[key] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out double x) ? (float)x : p[key] is System.Text.Json.Nodes.JsonValue w && w.TryGetValue(out int n) ? n : def;
+
+    // ---- the mouse in the 3D view ----
+
+    private bool picked, dragging, orbiting;
+    private int pressPiece = -1, dropAfter = -1;
+    private Vector2 pressAt;
+
+    /// <summary>Where piece <paramref name="i"/> is on the screen (window pixels), or null when behind the view.</summary>
+    public Vector2? ScreenPoint(int i) => Screen(PiecePoint(i));
+
+    /// <summary>The point of the road <paramref name="share"/> of the way along piece <paramref name="i"/> on the screen.</summary>
+    public Vector2? ScreenPointAlong(int i, float share) => Screen(Vector3.Lerp(i == 0 ? RoadStart : Point(i - 1), Point(i), share));
+
+    private Vector2? Screen(Vector3 local)
+    {
+        if (view is not { } cam || stage == null) return null;
+        var s = cam.WorldToScreenPoint(stage.Position + local);
+        return s.Z > 0.5f ? new Vector2(s.X, s.Y) : null;
+    }
+
+    private float PixelScale => MathF.Max(0.5f, UISystem.For(Engine).ScreenSize.Y / 720f);
+
+    /// <summary>The piece under <paramref name="at"/> (window pixels): a thing beside the road by its mark, a stretch of road by its line; -1 when none is near.</summary>
+    public int PieceUnder(Vector2 at)
+    {
+        int best = -1;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < Draft.Pieces.Count && i < (ends?.Count ?? 0); i++)
+        {
+            float d;
+            if (IsMarker(i))
+            {
+                if (ScreenPoint(i) is not { } m) continue;
+                // A mark wins over the road it stands on.
+                d = Vector2.Distance(at, m) - 12 * PixelScale;
+            }
+            else
+            {
+                if (ScreenPointAlong(i, 0) is not { } a || ScreenPointAlong(i, 1) is not { } b) continue;
+                d = SegmentDistance(at, a, b, out _);
+            }
+            if (d < bestScore)
+            {
+                bestScore = d;
+                best = i;
+            }
+        }
+        return bestScore <= 22 * PixelScale ? best : -1;
+    }
+
+    // The joint a dragged piece would go in at: after the road piece nearest the mouse, or before it on its first half.
+    private int DropSlot(Vector2 at)
+    {
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < Draft.Pieces.Count && i < (ends?.Count ?? 0); i++)
+        {
+            if (IsMarker(i) && i != 0 || ScreenPointAlong(i, 0) is not { } a || ScreenPointAlong(i, 1) is not { } b) continue;
+            float d = SegmentDistance(at, a, b, out float t);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = t < 0.5f && i > 0 ? i - 1 : i;
+            }
+        }
+        return bestD <= 60 * PixelScale ? best : -1;
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b, out float t)
+    {
+        var ab = b - a;
+        float len = ab.LengthSquared();
+        t = len > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len, 0, 1) : 0;
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    internal void PointerDown(Vector2 at)
+    {
+        pressAt = at;
+        pressPiece = PieceUnder(at);
+        dragging = false;
+        orbiting = pressPiece < 0;
+        dropAfter = -1;
+        if (pressPiece >= 0)
+        {
+            picked = true;
+            following = false;
+            Draft.Select(pressPiece);
+        }
+    }
+
+    internal void PointerDrag(Vector2 at, Vector2 delta)
+    {
+        if (orbiting)
+        {
+            // Empty space: the drag turns the view round and tilts it.
+            yaw -= delta.X * 0.3f;
+            pitch = Math.Clamp(pitch + delta.Y * 0.25f, 5, 85);
+            return;
+        }
+        if (pressPiece <= 0) return;
+        if (!dragging && Vector2.Distance(at, pressAt) > 8 * PixelScale) dragging = true;
+        if (dragging) dropAfter = DropSlot(at);
+    }
+
+    internal void PointerUp(Vector2 at)
+    {
+        if (dragging)
+        {
+            dropAfter = DropSlot(at);
+            if (dropAfter >= 0 && Draft.Selected == pressPiece)
+            {
+                string kind = Draft.Kind(pressPiece);
+                picked = true;
+                Say(Draft.MoveAfter(dropAfter) ? $"Moved the {kind} to {Draft.Selected + 1}." : "");
+            }
+        }
+        dragging = orbiting = false;
+        pressPiece = dropAfter = -1;
+    }
+
+    /// <summary>A piece being dragged by the mouse, and the piece it would go in after.</summary>
+    public (bool Dragging, int After) Drag => (dragging, dropAfter);
 
     private static Quaternion LookRotation(Vector3 dir)
     {
@@ -262,6 +516,7 @@ public sealed class CourseEditor : Component
     {
         var d = Draft;
         builtVersion = d.Version;
+        builtDraft = d;
         session.Autosave(Engine);
         if (d.Fault.Length > 0 && d.FaultPiece < 0) return;
         try
@@ -361,4 +616,20 @@ public sealed class CourseEditor : Component
         if (d.File.AuthorTime > 0) state += $"   author {TimeRecords.Format(d.File.AuthorTime)}";
         return message.Length > 0 ? state + "   \u2014 " + message : state;
     }
+}
+
+/// <summary>The 3D view under the editor's panels: takes the mouse there, so a click picks a piece, a drag from a piece moves it and a drag from empty space turns the view.</summary>
+public sealed class CourseView : UISelectable
+{
+    public CourseEditor? Editor;
+
+    public CourseView() => navigable = false;
+
+    protected override void OnPointerDown(UIPointerEvent e) => Editor?.PointerDown(e.Position);
+
+    protected override void OnDrag(UIPointerEvent e) => Editor?.PointerDrag(e.Position, e.Delta);
+
+    protected override void OnPointerUp(UIPointerEvent e, bool inside) => Editor?.PointerUp(e.Position);
+
+    protected override void OnPointerLost() => Editor?.PointerUp(new Vector2(float.NaN));
 }

@@ -36,6 +36,9 @@ public sealed class EditorSession
     /// <summary>The camera when the player left for a test drive.</summary>
     public (float Yaw, float Pitch, float Distance)? Camera { get; set; }
 
+    /// <summary>The point the view looked at then, and whether it was following the selected piece.</summary>
+    public (Vector3 At, bool Following)? Focus { get; set; }
+
     /// <summary>The editor opens again when the test drive ends.</summary>
     public bool Returning { get; set; }
 
@@ -64,6 +67,7 @@ public sealed class EditorSession
         Id = $"course-{n}";
         Draft = CourseDraft.New($"Course {n}", sea);
         Camera = null;
+        Focus = null;
     }
 
     /// <summary>Opens the editor on <paramref name="file"/> once the menu has loaded (--edit); the course gets a file of its own in My levels.</summary>
@@ -350,6 +354,7 @@ public sealed class EditorSession
         Id = id;
         Draft = new CourseDraft(file);
         Camera = null;
+        Focus = null;
     }
 
     public void Leave()

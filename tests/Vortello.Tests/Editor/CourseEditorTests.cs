@@ -94,6 +94,75 @@ public sealed class CourseEditorTests
         Assert.True(game.FindAny(Levels)!.ActiveInHierarchy, "the level selection is back");
     }
 
+    private static void OnScreen(GameHarness game, System.Numerics.Vector2? at, string what)
+    {
+        Assert.True(at is { } p && p.X > 0 && p.Y > 0 && p.X < 1280 && p.Y < 720, $"{what} is in the view ({at})");
+        Assert.True(UISystem.For(game.Engine).Raycast(at!.Value).Selectable is CourseView, $"{what} is not under a panel ({at})");
+    }
+
+    [Fact]
+    public void The_whole_course_is_framed_a_click_picks_a_piece_and_a_drag_moves_it_along_the_course()
+    {
+        using var game = new GameHarness();
+        var editor = OpenEditor(game);
+        var d = editor.Draft;
+        // After the straight a bend, a straight and a checkpoint: E E, Enter; Q Q, Enter; E x5, Enter.
+        foreach (var key in new[] { Key.E, Key.E, Key.Enter, Key.Q, Key.Q, Key.Enter, Key.E, Key.E, Key.E, Key.E, Key.E, Key.Enter }) game.TapKey(key);
+        Assert.Equal(["start", "straight", "bend", "straight", "checkpoint", "finish"], Kinds(d));
+        Assert.Equal(4, d.Selected);
+
+        // F frames the whole course: every piece is in the view, clear of the panels.
+        game.TapKey(Key.F);
+        game.RunSeconds(1);
+        for (int i = 0; i < d.Pieces.Count; i++) OnScreen(game, editor.ScreenPointAlong(i, 0.5f), $"piece {i + 1}");
+        var look = editor.LookAt;
+
+        // A click on the first straight's road picks it, and the view stays where it was; a click on the gate picks the checkpoint.
+        var straight = editor.ScreenPointAlong(1, 0.5f)!.Value;
+        game.ClickAt(straight);
+        Assert.Equal(1, d.Selected);
+        game.RunFrames(10);
+        Assert.Equal(look, editor.LookAt);
+        OnScreen(game, editor.ScreenPoint(4), "the checkpoint");
+        game.ClickAt(editor.ScreenPoint(4)!.Value);
+        Assert.Equal(4, d.Selected);
+
+        // The bend dragged to the far end of the second straight goes in after it, as one change.
+        var from = editor.ScreenPointAlong(2, 0.5f)!.Value;
+        var to = editor.ScreenPointAlong(3, 0.9f)!.Value;
+        game.MovePointer(from);
+        game.HoldPointer(true);
+        game.RunFrames(1);
+        Assert.Equal(2, d.Selected);
+        for (int step = 1; step <= 6; step++)
+        {
+            game.MovePointer(System.Numerics.Vector2.Lerp(from, to, step / 6f));
+            game.RunFrames(1);
+        }
+        Assert.Equal((true, 3), editor.Drag);
+        Assert.True(editor.drop!.SceneObject.ActiveInHierarchy, "the drop mark shows where it goes");
+        game.HoldPointer(false);
+        game.RunFrames(1);
+        Assert.Equal(["start", "straight", "straight", "bend", "checkpoint", "finish"], Kinds(d));
+        Assert.Equal(3, d.Selected);
+        Ctrl(game, Key.Z);
+        Assert.Equal(["start", "straight", "bend", "straight", "checkpoint", "finish"], Kinds(d));
+
+        // A drag from empty space turns the view round.
+        var pose = editor.CameraPose;
+        var empty = new System.Numerics.Vector2(640, 90);
+        Assert.Equal(-1, editor.PieceUnder(empty));
+        game.MovePointer(empty);
+        game.HoldPointer(true);
+        game.RunFrames(1);
+        game.MovePointer(empty + new System.Numerics.Vector2(120, 0));
+        game.RunFrames(1);
+        game.HoldPointer(false);
+        game.RunFrames(1);
+        Assert.NotEqual(pose.Yaw, editor.CameraPose.Yaw);
+        Assert.Equal(["start", "straight", "bend", "straight", "checkpoint", "finish"], Kinds(d));
+    }
+
     /// <summary>Runs frames until <paramref name="done"/>, for work another process does; fails after <paramref name="limit"/> of real time.</summary>
     private static void RunWhile(GameHarness game, Func<bool> busy, TimeSpan limit)
     {
