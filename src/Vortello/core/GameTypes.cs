@@ -107,6 +107,7 @@ public static class GameTypes
         typeof(RateUsListner),
         typeof(RecordsListner),
         typeof(CourseEditor),
+        typeof(CourseView),
         typeof(TestDriveReturn),
         typeof(MyLevelsPanel),
         typeof(TextPrompt),
