@@ -80,15 +80,6 @@ public sealed class ScreenshotKeyWindowTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Polls <paramref name="done"/> until it holds or <paramref name="seconds"/> of wall time pass (the program runs on its own clock).</summary>
-    private static bool Until(Func<bool> done, double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            Thread.Sleep(100);
-        }
-        return done();
-    }
+    /// <summary>Polls <paramref name="done"/> (it reads files) until it holds or <paramref name="seconds"/> of wall time pass (the program runs on its own clock).</summary>
+    private static bool Until(Func<bool> done, double seconds) => Poll.Until(done, seconds, every: TimeSpan.FromMilliseconds(100));
 }

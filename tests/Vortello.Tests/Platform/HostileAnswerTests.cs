@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Vortello.Engine;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.PlatformTests;
 
@@ -12,18 +13,6 @@ public class HostileAnswerTests
         using var into = new MemoryStream();
         using (var z = new GZipStream(into, CompressionLevel.SmallestSize)) z.Write(data);
         return into.ToArray();
-    }
-
-    private static HttpRequest RunToEnd(TestEngine t, HttpRequest r, double limitSeconds = 30)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!r.IsDone && watch.Elapsed.TotalSeconds < limitSeconds)
-        {
-            t.RunFrames(1);
-            if (!r.IsDone) Thread.Yield();
-        }
-        Assert.True(r.IsDone, $"the request of {r.Url} never finished");
-        return r;
     }
 
     public static TheoryData<string, HttpResult> Answers => new()
@@ -105,7 +94,7 @@ public class HostileAnswerTests
         using var server = new RawHttpServer();
         Serve(server, what);
 
-        var r = RunToEnd(t, new HttpClientDownloads().Get(server.Url("/x")));
+        var r = t.RunToEnd(new HttpClientDownloads().Get(server.Url("/x")));
 
         Assert.Equal(expected, r.Result);
         var lines = t.Lines("Download of " + server.Url("/x") + " failed");
@@ -144,15 +133,13 @@ public class HostileAnswerTests
         var http = new HttpClientDownloads();
         var requests = Enumerable.Range(0, 12).Select(i => http.Get(server.Url("/slow") + "?n=" + i)).ToList();
 
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (requests.Any(r => !r.IsDone) && watch.Elapsed.TotalSeconds < 60)
+        Poll.Until(() => requests.All(r => r.IsDone), 60, () =>
         {
             // Let one answer go whenever the server holds as many as may run at once (or all that are left).
             int left = requests.Count(r => !r.IsDone) - gate.CurrentCount;
             if (Volatile.Read(ref held) >= Math.Min(HttpClientDownloads.MaxInFlight, left) && gate.CurrentCount == 0) gate.Release();
             t.RunFrames(1);
-            Thread.Yield();
-        }
+        });
 
         Assert.All(requests, r => Assert.True(r.Succeeded, r.Error));
         Assert.InRange(Volatile.Read(ref maxHeld), 1, HttpClientDownloads.MaxInFlight);

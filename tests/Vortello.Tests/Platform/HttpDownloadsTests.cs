@@ -1,5 +1,6 @@
 using System.Net;
 using Vortello.Engine;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.PlatformTests;
 
@@ -16,17 +17,6 @@ public class HttpDownloadsTests
             await Task.Yield();
             return answer(request);
         }
-    }
-
-    private static HttpRequest RunToEnd(TestEngine t, HttpRequest r)
-    {
-        for (int i = 0; i < 600 && !r.IsDone; i++)
-        {
-            if (!r.IsDone) Thread.Sleep(5);
-            t.RunFrames(1);
-        }
-        Assert.True(r.IsDone, "the request never completed");
-        return r;
     }
 
     public enum Outcome { Body, NotFound, TooLarge }
@@ -46,7 +36,7 @@ public class HttpDownloadsTests
         });
         var http = new HttpClientDownloads(new HttpClient(handler));
 
-        var r = RunToEnd(t, http.Get("https://files.example.com/a.txt"));
+        var r = t.RunToEnd(http.Get("https://files.example.com/a.txt"));
 
         Assert.Equal(result, r.Result);
         Assert.Equal(status, r.StatusCode);
@@ -60,7 +50,7 @@ public class HttpDownloadsTests
     {
         using var t = new TestEngine(settingsJson: """{ "httpMaxBytes": 1024 }""", gameStatics: false);
         var handler = new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(new UnknownLengthStream(10_000)) });
-        var r = RunToEnd(t, new HttpClientDownloads(new HttpClient(handler)).Get("https://files.example.com/big"));
+        var r = t.RunToEnd(new HttpClientDownloads(new HttpClient(handler)).Get("https://files.example.com/big"));
         Assert.Equal(HttpResult.ConnectionError, r.Result);
     }
 
@@ -73,7 +63,7 @@ public class HttpDownloadsTests
         using var t = new TestEngine(gameStatics: false);
         var handler = new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK));
 
-        var r = RunToEnd(t, new HttpClientDownloads(new HttpClient(handler)).Get(url));
+        var r = t.RunToEnd(new HttpClientDownloads(new HttpClient(handler)).Get(url));
 
         Assert.Equal(HttpResult.ConnectionError, r.Result);
         Assert.Empty(handler.Seen);
@@ -85,7 +75,7 @@ public class HttpDownloadsTests
         using var t = new TestEngine(settingsJson: """{ "offline": true }""", gameStatics: false);
         var handler = new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.OK));
 
-        var r = RunToEnd(t, new HttpClientDownloads(new HttpClient(handler)).Get("https://files.example.com/x"));
+        var r = t.RunToEnd(new HttpClientDownloads(new HttpClient(handler)).Get("https://files.example.com/x"));
 
         Assert.Equal(HttpResult.ConnectionError, r.Result);
         Assert.Empty(handler.Seen);
@@ -101,9 +91,9 @@ public class HttpDownloadsTests
 
         // The answer is in and handed to the main loop, yet the request waits for the next frame.
         var queue = MainLoopQueue.For(t.Engine);
-        Assert.True(SpinWait.SpinUntil(() => queue.Pending == 1, 5000), "the answer never reached the main loop");
+        Assert.True(Poll.Until(() => queue.Pending == 1, 5), "the answer never reached the main loop");
         Assert.False(r.IsDone);
-        RunToEnd(t, r);
+        t.RunToEnd(r);
         Assert.True(r.Succeeded);
     }
 

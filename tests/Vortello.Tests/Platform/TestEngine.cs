@@ -73,6 +73,13 @@ public sealed class TestEngine : IDisposable
 
     public void RunSeconds(float s) => Host.RunSeconds(s);
 
+    /// <summary>Runs frames while real time passes until the download has ended; fails the test after <paramref name="seconds"/>.</summary>
+    public HttpRequest RunToEnd(HttpRequest r, double seconds = 30)
+    {
+        Assert.True(Support.Poll.Until(() => r.IsDone, seconds, () => RunFrames(1)), $"the request of {r.Url} never finished");
+        return r;
+    }
+
     /// <summary>The text stored under a key in the preference file on disk (not the store in memory).</summary>
     public string? StoredOnDisk(string key)
     {

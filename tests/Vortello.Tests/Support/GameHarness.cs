@@ -106,6 +106,9 @@ public sealed class GameHarness : IDisposable
         return Host.RunUntil(condition, maxSeconds);
     }
 
+    /// <summary>Runs frames while real time passes, for work on other threads (downloads), until the condition holds; false after <paramref name="seconds"/> of real time.</summary>
+    public bool RunUntilReal(Func<bool> condition, double seconds = 10) => Poll.Until(condition, seconds, () => RunFrames(1));
+
     /// <summary>Makes this run's engine the one the static facades use (when a test calls game code directly).</summary>
     public void Use() => Engine.MakeCurrent();
 

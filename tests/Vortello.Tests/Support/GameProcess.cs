@@ -54,18 +54,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>Waits until <paramref name="condition"/> holds or the program ended; false after <paramref name="limit"/>.</summary>
     public bool WaitFor(Func<bool> condition, TimeSpan limit)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            if (condition()) return true;
-            if (process.HasExited)
-            {
-                // Without a limit it also waits for the last redirected lines.
-                process.WaitForExit();
-                return condition();
-            }
-            process.WaitForExit(20);
-        }
+        Poll.Until(() => condition() || process.HasExited, limit, every: TimeSpan.FromMilliseconds(20));
+        // A program that ended may still be handing over its last lines: without a limit this waits for them.
+        if (process.HasExited) process.WaitForExit();
         return condition();
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vortello.Engine;
 using Vortello.Tests.PlatformTests;
 using Vortello.Tests.Support;
@@ -43,18 +42,15 @@ public sealed class ConfigRun : IDisposable
         return Reader;
     }
 
+    /// <summary>Runs frames while real time passes until the condition holds; false after <paramref name="seconds"/> of real time.</summary>
     public bool RunUntilReal(Func<bool> condition, double seconds = 10)
     {
-        var clock = Stopwatch.StartNew();
         Host.Engine.MakeCurrent();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Host.RunFrame();
-            Thread.Sleep(2);
-        }
-        return condition();
+        return Poll.Until(condition, seconds, Host.RunFrame);
     }
+
+    /// <summary>Nothing of the run waits for anything any more: no routine (a download, a timer) is running.</summary>
+    public bool Settled => Host.Engine.Routines.Count == 0;
 
     public int Lines(string text) => Log.Lines.Count(l => l.Line == text);
 
@@ -121,7 +117,7 @@ public sealed class AdConfigChainTests : IDisposable
         run = new ConfigRun(File("ADPF_AdOrder=\"no,bn\""));
         run.StartReader();
         Assert.True(run.RunUntilReal(() => run.Lines("xml path is null") == 1, 3));
-        run.RunUntilReal(() => false, 0.3);
+        Assert.True(run.RunUntilReal(() => run.Settled, 5), "the reader keeps waiting for something");
         Assert.False(run.ReaderGone);
         Assert.False(Obx_AdIDs.is_ParsingDone);
         Assert.Equal("bn", run.Ads.get_NetworkName(0, 1));
@@ -161,8 +157,7 @@ public sealed class AdConfigChainTests : IDisposable
     {
         run = new ConfigRun(null);
         run.StartReader();
-        run.RunUntilReal(() => false, 0.2);
-        Assert.True(run.Log.Contains("ex-"));
+        Assert.True(run.RunUntilReal(() => run.Log.Contains("ex-") && run.Settled, 5));
         Assert.Empty(Obx_AdIDs.adorderhandler.AdOrderList);
     }
 

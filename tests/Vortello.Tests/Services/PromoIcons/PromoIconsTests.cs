@@ -208,7 +208,7 @@ public sealed class PromoIconDownloadTests : IDisposable
         server.Serve("/promo.txt", 200, EncipheredText.Encrypt(ServicesTestKit.PromoXml(links), ServicesTestKit.PromoPassword));
         var h = StartHandler();
 
-        Assert.True(ServicesTestKit.RunUntilReal(game, () => h.adIconData.Count == 10 && h.adIconData.TrueForAll(e => e.tex != null)));
+        Assert.True(game.RunUntilReal(() => h.adIconData.Count == 10 && h.adIconData.TrueForAll(e => e.tex != null)));
         for (int i = 0; i < 10; i++) Assert.Equal("com.promo.app" + (i + 1), h.adIconData[i].appIdentifier);
         Assert.NotEmpty(game.LogLines("Online XML Load Success"));
         Assert.Empty(game.LogLines("ADFile_LoadError"));
@@ -232,7 +232,7 @@ public sealed class PromoIconDownloadTests : IDisposable
         server.Serve("/icons/com.fallback.two.png", 200, ServicesTestKit.Png);
         var h = StartHandler();
 
-        Assert.True(ServicesTestKit.RunUntilReal(game, () => h.adIconData.Count == 2 && h.adIconData.TrueForAll(e => e.tex != null)));
+        Assert.True(game.RunUntilReal(() => h.adIconData.Count == 2 && h.adIconData.TrueForAll(e => e.tex != null)));
         Assert.Equal(["com.fallback.one", "com.fallback.two"], h.adIconData.ConvertAll(e => e.appIdentifier));
         Assert.Single(game.LogLines("ADFile_LoadError: "));
         Assert.Single(game.LogLines("Loading Local File"));
@@ -247,9 +247,9 @@ public sealed class PromoIconDownloadTests : IDisposable
         server.Serve("/icons/com.good.icon.png", 200, ServicesTestKit.Png);
         var h = StartHandler();
 
-        Assert.True(ServicesTestKit.RunUntilReal(game, () => h.adIconData.Count == 2 && h.adIconData[1].tex != null));
+        Assert.True(game.RunUntilReal(() => h.adIconData.Count == 2 && h.adIconData[1].tex != null));
         // The failed download has finished too: its entry stays without a picture.
-        Assert.True(ServicesTestKit.RunUntilReal(game, () => game.LogLines("404").Count > 0));
+        Assert.True(game.RunUntilReal(() => game.LogLines("404").Count > 0));
         Assert.Null(h.adIconData[0].tex);
         Assert.Null(h.Get_AdIconTexHandling());
         Assert.NotEmpty(game.LogLines("404"));
@@ -262,7 +262,7 @@ public sealed class PromoIconDownloadTests : IDisposable
         server.Serve("/promo.txt", 200, "late", delayMs: 4000);
         var h = StartHandler();
 
-        Assert.True(ServicesTestKit.RunUntilReal(game, () => game.LogLines("Error: ").Count > 0));
+        Assert.True(game.RunUntilReal(() => game.LogLines("Error: ").Count > 0));
         Assert.Contains("0.5 seconds", game.LogLines("Error: ")[0]);
         Assert.Empty(h.adIconData);
         Assert.Empty(game.LogLines("Loading Local File"));
@@ -276,7 +276,7 @@ public sealed class PromoIconDownloadTests : IDisposable
         foreach (var id in new[] { "com.first.app", "com.vortello.test", "com.second.app" }) server.Serve($"/icons/{id}.png", 200, ServicesTestKit.Png);
         game.Boot();
         var h = Toolbox.AdIconHandler;
-        Assert.True(ServicesTestKit.RunUntilReal(game, () => h.adIconData.Count == 3 && h.adIconData.TrueForAll(e => e.tex != null)));
+        Assert.True(game.RunUntilReal(() => h.adIconData.Count == 3 && h.adIconData.TrueForAll(e => e.tex != null)));
 
         game.Use();
         var icon = Vortello.Engine.Resources.Instantiate("UI/AdIcon").GetComponent<AdIconListner>()!;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -88,7 +87,7 @@ public sealed class LoopbackServer : IDisposable
     }
 }
 
-/// <summary>Shared pieces of the services tests: settings, pictures, real-time waiting and static resets.</summary>
+/// <summary>Shared pieces of the services tests: settings, pictures and files.</summary>
 public static class ServicesTestKit
 {
     /// <summary>A valid 1x1 PNG.</summary>
@@ -115,22 +114,6 @@ public static class ServicesTestKit
         for (int i = 1; i <= 11; i++) sb.Append($" Package{i}=\"{(i <= links.Length ? links[i - 1] : "")}\"");
         return sb.Append(" /></AppAds>").ToString();
     }
-
-    /// <summary>Runs frames, letting real time pass, until the condition holds or the real-time limit is reached.</summary>
-    public static bool RunUntilReal(GameHarness game, Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            game.RunFrames(1);
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
-
-    /// <summary>Runs frames for a stretch of real time (to see that nothing more happens).</summary>
-    public static void RunReal(GameHarness game, double seconds) => RunUntilReal(game, () => false, seconds);
 
     /// <summary>Every file under a folder, as full paths.</summary>
     public static List<string> FilesUnder(string dir) =>
