@@ -11,22 +11,10 @@ namespace Vortello.Tests.Content;
 [Collection(GameCollection.Name)]
 public sealed class ContentValidationTests : IDisposable
 {
-    private static readonly string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "vortello-content-" + Guid.NewGuid().ToString("N"));
-    private readonly MemoryLogSink log = new();
-    private readonly HeadlessHost host;
+    private static readonly string ContentRoot = TestHost.GameContent;
+    private readonly TestHost run = new(logToFile: false);
 
-    public ContentValidationTests()
-    {
-        host = new HeadlessHost(new EngineOptions { ContentRoot = ContentRoot, DataDir = dataDir, QuietConsole = true, LogToFile = false, LogSinks = [log] });
-        Support.TestWiring.NewRun(host.Engine);
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => run.Dispose();
 
     public static TheoryData<string> Files()
     {
@@ -53,7 +41,7 @@ public sealed class ContentValidationTests : IDisposable
     [MemberData(nameof(Files))]
     public void Builds_with_every_reference_resolved(string file)
     {
-        var res = host.Engine.Resources;
+        var res = run.Engine.Resources;
         string path = file[..^".json".Length];
         switch (Kind(Path.Combine(ContentRoot, file)))
         {
@@ -62,15 +50,15 @@ public sealed class ContentValidationTests : IDisposable
             case "broken": Assert.Fail($"{file} is not valid JSON"); break;
             default: Assert.NotNull(res.Load<DataAsset>(path)); break;
         }
-        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(run.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
     public void Every_scene_of_the_build_list_exists()
     {
-        var scenes = host.Engine.Scenes.BuildList;
+        var scenes = run.Engine.Scenes.BuildList;
         Assert.Contains(scenes, s => s.Index == 0);
         foreach (var s in scenes) res(s.Path);
-        void res(string p) => host.Engine.Resources.LoadSceneTemplate(p).Validate();
+        void res(string p) => run.Engine.Resources.LoadSceneTemplate(p).Validate();
     }
 }

@@ -153,7 +153,7 @@ public sealed class BootTests
     public void HeadlessRunLeavesTheDefaultRecordAndTheStartUpLines()
     {
         // The program wires the real platform into its own engine: the run must report the build's own identity.
-        GameHarness.ResetProcessStatics();
+        TestHost.ResetProcessStatics();
         string dir = Path.Combine(Path.GetTempPath(), "vortello-tests", Guid.NewGuid().ToString("N"));
         try
         {
@@ -174,7 +174,7 @@ public sealed class BootTests
         }
         finally
         {
-            GameHarness.ResetProcessStatics();
+            TestHost.ResetProcessStatics();
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }

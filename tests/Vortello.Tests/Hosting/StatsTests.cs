@@ -10,7 +10,7 @@ public class StatsTests
 {
     private static Dictionary<string, double> RunWithStats(params string[] args)
     {
-        GameHarness.ResetProcessStatics();
+        TestHost.ResetProcessStatics();
         string dir = Path.Combine(Path.GetTempPath(), "vortello-tests", Guid.NewGuid().ToString("N"));
         string stats = Path.Combine(dir, "stats.txt");
         try

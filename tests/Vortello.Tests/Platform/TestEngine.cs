@@ -1,4 +1,5 @@
 using Vortello.Engine;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.PlatformTests;
 
@@ -9,58 +10,44 @@ public sealed class CountedTestAsset : DataAsset
 }
 
 /// <summary>
-/// A headless engine on a small content folder written for the test (two scenes, a few level and
-/// vehicle assets, the developer vehicle template), with a fresh data folder, a memory log and a
-/// hand-set clock. The outside services are the recording fakes of <see cref="TestPlatform"/>.
+/// A test host (<see cref="TestHost"/>) on a small content folder written for the test (two scenes,
+/// a few level and vehicle assets, the developer vehicle template), booted into its first scene.
 /// </summary>
 /// <remarks>
-/// By default it stands for a new process: it puts the game's process-wide statics back
+/// By default it stands for a new process and puts the game's process-wide statics back
 /// (<see cref="ProcessStatics"/>) when it starts and ends, so its tests belong in the game's
 /// collection. Tests of the platform services, which never reach those statics, pass
 /// <c>gameStatics: false</c> and run beside the game's tests.
 /// </remarks>
 public sealed class TestEngine : IDisposable
 {
+    private readonly TestHost host;
+    private readonly bool gameStatics;
+
     public TestEngine(int levelsMode1 = 3, int levelsMode2 = 2, int vehicles = 4, string? settingsJson = null, string? dataDir = null, bool gameStatics = true)
     {
         this.gameStatics = gameStatics;
-        Root = Path.Combine(Path.GetTempPath(), "vortello-tests", "engine-" + Guid.NewGuid().ToString("N"));
+        Root = TestHost.NewFolder("engine");
         ContentRoot = Path.Combine(Root, "content");
-        DataDir = dataDir ?? Path.Combine(Root, "data");
         WriteContent(levelsMode1, levelsMode2, vehicles, settingsJson);
-        if (gameStatics) Support.GameHarness.ResetProcessStatics();
-        Log = new MemoryLogSink();
-        Clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
-        Host = new HeadlessHost(new EngineOptions
-        {
-            ContentRoot = ContentRoot,
-            DataDir = DataDir,
-            Clock = Clock,
-            RandomSeed = 7,
-            LogSinks = [Log],
-            QuietConsole = true,
-            LogToFile = false,
-        });
-        Support.TestWiring.NewRun(Engine);
+        host = new TestHost(ContentRoot, dataDir ?? Path.Combine(Root, "data"), seed: 7, logToFile: false, newProcess: gameStatics);
         Host.Boot(0);
     }
 
-    private readonly bool gameStatics;
-
     public string Root { get; }
     public string ContentRoot { get; }
-    public string DataDir { get; }
-    public HeadlessHost Host { get; }
+    public string DataDir => host.DataDir;
+    public HeadlessHost Host => host.Host;
     public EngineCore Engine => Host.Engine;
-    public MemoryLogSink Log { get; }
-    public ManualClock Clock { get; }
+    public MemoryLogSink Log => host.Log;
+    public ManualClock Clock => host.Clock;
 
     public string PrefsFile => Path.Combine(DataDir, "prefs.json");
 
     /// <summary>Lines of the log that contain <paramref name="text"/>.</summary>
-    public List<string> Lines(string text) => Log.Lines.Where(l => l.Line.Contains(text, StringComparison.Ordinal)).Select(l => l.Line).ToList();
+    public List<string> Lines(string text) => host.LogLines(text);
 
-    public List<string> Errors => Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line).ToList();
+    public List<string> Errors => host.Errors;
 
     /// <summary>A new object in the active scene with component <typeparamref name="T"/> (its Awake runs at once).</summary>
     public T Add<T>(string name = "Object") where T : Component, new()
@@ -76,7 +63,7 @@ public sealed class TestEngine : IDisposable
     /// <summary>Runs frames while real time passes until the download has ended; fails the test after <paramref name="seconds"/>.</summary>
     public HttpRequest RunToEnd(HttpRequest r, double seconds = 30)
     {
-        Assert.True(Support.Poll.Until(() => r.IsDone, seconds, () => RunFrames(1)), $"the request of {r.Url} never finished");
+        Assert.True(Poll.Until(() => r.IsDone, seconds, () => RunFrames(1)), $"the request of {r.Url} never finished");
         return r;
     }
 
@@ -112,10 +99,8 @@ public sealed class TestEngine : IDisposable
 
     public void Dispose()
     {
-        Engine.MakeCurrent();
-        Host.Dispose();
+        host.Dispose();
         if (gameStatics) ProcessStatics.Reset();
-        try { Directory.Delete(Root, recursive: true); }
-        catch (IOException) { /* a leftover temp folder is harmless */ }
+        TestHost.DeleteFolder(Root);
     }
 }

@@ -105,17 +105,16 @@ public sealed class ReplayFileTests : IDisposable
     [Fact]
     public void A_damaged_replay_in_the_store_is_set_aside_and_not_offered()
     {
-        var log = new MemoryLogSink();
-        using var engine = new EngineCore(new EngineOptions { DataDir = dir, ContentRoot = Support.GameHarness.ContentRoot, LogSinks = [log], QuietConsole = true, LogToFile = false });
+        using var run = new Support.TestHost(dataDir: dir, logToFile: false, newProcess: false);
         string path = ReplayStore.PathOf(dir, 1, 6, ReplaySlot.Last);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         byte[] bytes = Sample().ToBytes()[..^3];
         File.WriteAllBytes(path, bytes);
-        Assert.Null(ReplayStore.Load(engine, 1, 6, ReplaySlot.Last));
+        Assert.Null(ReplayStore.Load(run.Engine, 1, 6, ReplaySlot.Last));
         Assert.False(File.Exists(path));
         var kept = Assert.Single(Directory.GetFiles(ReplayStore.FolderOf(dir), "*.broken-*"));
         Assert.Equal(bytes, File.ReadAllBytes(kept));
-        Assert.Single(log.Lines, l => l.Line.Contains("does not read"));
+        Assert.Single(run.Log.Lines, l => l.Line.Contains("does not read"));
     }
 
     [Fact]

@@ -142,12 +142,12 @@ public class ContentFaultTests
         string data = Path.Combine(content.Root + "-data");
         try
         {
-            GameHarness.ResetProcessStatics();
+            TestHost.ResetProcessStatics();
             Assert.Equal(code, Program.Main(["--headless", "--quit-after", "1", "--data-dir", data, "--content", content.Root]));
         }
         finally
         {
-            GameHarness.ResetProcessStatics();
+            TestHost.ResetProcessStatics();
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }

@@ -29,12 +29,12 @@ public class DataDirFaultTests
         string data = Path.Combine(Path.GetTempPath(), "vortello-play-" + Guid.NewGuid().ToString("N"));
         try
         {
-            GameHarness.ResetProcessStatics();
+            TestHost.ResetProcessStatics();
             Assert.Equal(2, Program.Main(["--headless", "--quit-after", "0.5", "--data-dir", data, "--content", GameHarness.ContentRoot, "--play", play]));
         }
         finally
         {
-            GameHarness.ResetProcessStatics();
+            TestHost.ResetProcessStatics();
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
@@ -53,7 +53,7 @@ public class DataDirFaultTests
         var stderr = Console.Error;
         try
         {
-            GameHarness.ResetProcessStatics();
+            TestHost.ResetProcessStatics();
             Console.SetError(error);
             Assert.Equal(1, Program.Main(["--headless", "--quit-after", "0.5", "--data-dir", data, "--content", GameHarness.ContentRoot]));
             Assert.Contains($"cannot use the data folder {data}", error.ToString());
@@ -62,7 +62,7 @@ public class DataDirFaultTests
         finally
         {
             Console.SetError(stderr);
-            GameHarness.ResetProcessStatics();
+            TestHost.ResetProcessStatics();
             Directory.Delete(root, recursive: true);
         }
     }

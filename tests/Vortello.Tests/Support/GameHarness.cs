@@ -10,53 +10,36 @@ namespace Vortello.Tests.Support;
 /// <remarks>
 /// The game keeps process-wide static state (the service locator, the splash's run counter: see
 /// <see cref="ProcessStatics"/>). A new harness stands for a new process, so it clears that state first
-/// (<see cref="ResetProcessStatics"/>); its run's own state hangs on its engine. Tests that run the
+/// (<see cref="TestHost.ResetProcessStatics"/>); its run's own state hangs on its engine. Tests that run the
 /// game share that static state, so they run one at a time (<see cref="GameCollection"/>).
 /// </remarks>
 public sealed class GameHarness : IDisposable
 {
-    private bool ownsDataDir;
-    private bool disposed;
+    private readonly TestHost host;
 
     /// <summary>Builds an engine on the game's content. Nothing is loaded until <see cref="Boot"/>.</summary>
     /// <param name="dataDir">An existing data folder to reuse (a second launch); null makes a fresh one.</param>
     /// <param name="now">Local date and time of the hand-set clock.</param>
     /// <param name="seed">Seed of the engine's random source.</param>
     /// <param name="contentRoot">Another content folder (a broken copy, say); null is the game's own.</param>
-    public GameHarness(string? dataDir = null, DateTime? now = null, int seed = 12345, string? contentRoot = null)
-    {
-        ResetProcessStatics();
-        ownsDataDir = dataDir == null;
-        DataDir = dataDir ?? NewDataDir();
-        Clock = new ManualClock(now ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
-        Log = new MemoryLogSink();
-        Host = new HeadlessHost(new EngineOptions
-        {
-            ContentRoot = contentRoot ?? ContentRoot,
-            DataDir = DataDir,
-            Clock = Clock,
-            RandomSeed = seed,
-            LogSinks = [Log],
-            QuietConsole = true,
-        });
-        TestWiring.NewRun(Engine);
-    }
+    public GameHarness(string? dataDir = null, DateTime? now = null, int seed = 12345, string? contentRoot = null) =>
+        host = new TestHost(contentRoot, dataDir, now, seed);
 
     /// <summary>The content folder copied next to the test binaries.</summary>
-    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ContentRoot => TestHost.GameContent;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => host.Host;
 
     public EngineCore Engine => Host.Engine;
 
-    public MemoryLogSink Log { get; }
+    public MemoryLogSink Log => host.Log;
 
-    public ManualClock Clock { get; }
+    public ManualClock Clock => host.Clock;
 
-    public string DataDir { get; }
+    public string DataDir => host.DataDir;
 
     /// <summary>Keeps the data folder after disposal (to start a second run on it); the caller deletes it.</summary>
-    public bool KeepDataDir { get; set; }
+    public bool KeepDataDir { get => host.KeepDataDir; set => host.KeepDataDir = value; }
 
     /// <summary>Loads scene 0 (or another build index) as the first scene, as the game starts.</summary>
     public Scene Boot(int sceneIndex = 0)
@@ -293,70 +276,30 @@ public sealed class GameHarness : IDisposable
         return true;
     }
 
-    /// <summary>Lines of the log at information level that contain <paramref name="text"/>.</summary>
-    public List<string> LogLines(string text)
-    {
-        var list = new List<string>();
-        foreach (var (_, line) in Log.Lines) if (line.Contains(text, StringComparison.Ordinal)) list.Add(line);
-        return list;
-    }
+    /// <summary>Lines of the log that contain <paramref name="text"/>.</summary>
+    public List<string> LogLines(string text) => host.LogLines(text);
 
     /// <summary>Every error line of the log (content faults and failed handlers end up here).</summary>
-    public List<string> Errors
-    {
-        get
-        {
-            var list = new List<string>();
-            foreach (var (level, line) in Log.Lines) if (level == LogLevel.Error) list.Add(line);
-            return list;
-        }
-    }
+    public List<string> Errors => host.Errors;
 
     /// <summary>Ends this run as the player closing the game would and starts a new process on the same data folder.</summary>
     /// <remarks>The new run takes over this one's data folder (and deletes it on disposal if this one would have).</remarks>
     public GameHarness Relaunch(DateTime? now = null)
     {
         var next = now ?? Clock.Now;
-        bool owned = ownsDataDir && !KeepDataDir;
-        ownsDataDir = false;
+        bool owned = host.OwnsDataDir && !KeepDataDir;
+        host.OwnsDataDir = false;
         Dispose();
-        return new GameHarness(DataDir, next) { ownsDataDir = owned };
+        var relaunched = new GameHarness(DataDir, next);
+        relaunched.host.OwnsDataDir = owned;
+        return relaunched;
     }
 
     /// <summary>
     /// Ends this run as a killed process ends: no quit hooks, no last save. The data folder stays
     /// (start the next run on <see cref="DataDir"/>; the caller deletes it).
     /// </summary>
-    public void Kill()
-    {
-        disposed = true;
-        ownsDataDir = false;
-    }
+    public void Kill() => host.Abandon();
 
-    /// <summary>Clears the game's process-wide static state, as a new process would have it (only from a test in the Game collection).</summary>
-    public static void ResetProcessStatics()
-    {
-        GameCollection.RequireCaller();
-        ProcessStatics.Reset();
-    }
-
-    private static string NewDataDir()
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "vortello-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    public void Dispose()
-    {
-        if (disposed) return;
-        disposed = true;
-        Engine.MakeCurrent();
-        Host.Dispose();
-        if (ownsDataDir && !KeepDataDir)
-        {
-            try { Directory.Delete(DataDir, recursive: true); }
-            catch (IOException) { /* a leftover temp folder is harmless */ }
-        }
-    }
+    public void Dispose() => host.Dispose();
 }

@@ -4,28 +4,14 @@ using Vortello.Engine;
 namespace Vortello.Tests.Support;
 
 /// <summary>
-/// A headless engine on the game's content with no scene loaded and a data folder of its own: for tests
-/// that put vehicle templates on ground they build, without the rest of the game. Disposing it deletes the folder.
+/// A test host on the game's content with no scene loaded: for tests that put vehicle templates on
+/// ground they build, without the rest of the game. Disposing it deletes its data folder.
 /// </summary>
 public class VehicleStage : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "vortello-stage-" + Guid.NewGuid().ToString("N"));
+    private readonly TestHost host = new(seed: 1, logToFile: false);
 
-    public VehicleStage()
-    {
-        GameHarness.ResetProcessStatics();
-        Host = new HeadlessHost(new EngineOptions
-        {
-            ContentRoot = GameHarness.ContentRoot,
-            DataDir = data,
-            QuietConsole = true,
-            LogToFile = false,
-            RandomSeed = 1,
-        });
-        TestWiring.NewRun(Host.Engine);
-    }
-
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => host.Host;
 
     /// <summary>A solid box the cars drive on or run into.</summary>
     public static SceneObject Box(string name, Vector3 position, Vector3 size, Quaternion? rotation = null)
@@ -50,8 +36,7 @@ public class VehicleStage : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        host.Dispose();
         GC.SuppressFinalize(this);
     }
 }

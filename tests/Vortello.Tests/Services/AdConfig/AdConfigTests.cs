@@ -4,22 +4,21 @@ using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Services;
 
-/// <summary>An engine on a content folder of its own, so a test can ship its own "Data.xml".</summary>
+/// <summary>A test host on a content folder of its own, so a test can ship its own "Data.xml".</summary>
 public sealed class ConfigRun : IDisposable
 {
+    private readonly TestHost host;
+
     public ConfigRun(string? shippedPlainXml, bool online = true)
     {
-        GameHarness.ResetProcessStatics();
-        Root = Path.Combine(Path.GetTempPath(), "vortello-tests", "config-" + Guid.NewGuid().ToString("N"));
+        Root = TestHost.NewFolder("config");
         Directory.CreateDirectory(Path.Combine(Root, "content", "StreamingAssets"));
         Directory.CreateDirectory(Path.Combine(Root, "content", "Prefabs", "Services"));
         Directory.CreateDirectory(Path.Combine(Root, "data"));
         File.Copy(Path.Combine(GameHarness.ContentRoot, "Prefabs", "Services", "Obx_AdIcon_Loader.json"), Path.Combine(Root, "content", "Prefabs", "Services", "Obx_AdIcon_Loader.json"));
         if (shippedPlainXml != null)
             File.WriteAllText(Path.Combine(Root, "content", "StreamingAssets", "Data.xml"), EncipheredText.Encrypt(shippedPlainXml, ServicesTestKit.ConfigPassword));
-        Log = new MemoryLogSink();
-        Host = new HeadlessHost(new EngineOptions { ContentRoot = Path.Combine(Root, "content"), DataDir = DataDir, LogSinks = [Log], QuietConsole = true, RandomSeed = 7 });
-        TestWiring.NewRun(Host.Engine);
+        host = new TestHost(Path.Combine(Root, "content"), DataDir, seed: 7);
         GameSettings.Override = new GameSettings();
         Platform.Http = new HttpClientDownloads();
         TestPlatform.Info.InternetReachability = online ? InternetReachability.ReachableViaLocalAreaNetwork : InternetReachability.NotReachable;
@@ -28,8 +27,8 @@ public sealed class ConfigRun : IDisposable
 
     public string Root { get; }
     public string DataDir => Path.Combine(Root, "data");
-    public HeadlessHost Host { get; }
-    public MemoryLogSink Log { get; }
+    public HeadlessHost Host => host.Host;
+    public MemoryLogSink Log => host.Log;
     public MainAdsManagerController Ads { get; }
     public Obx_ReaderXMLController? Reader { get; private set; }
 
@@ -58,9 +57,9 @@ public sealed class ConfigRun : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        host.Dispose();
         GameSettings.Override = null;
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        TestHost.DeleteFolder(Root);
     }
 }
 
