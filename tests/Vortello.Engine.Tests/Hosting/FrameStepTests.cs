@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vortello.Engine;
-using static Vortello.Engine.Tests.UI.UITestKit;
+using static Vortello.Engine.Tests.UITestKit;
 
 namespace Vortello.Engine.Tests.Hosting;
 

@@ -2,10 +2,13 @@ using Vortello.Engine;
 
 namespace Vortello.Engine.Tests;
 
-/// <summary>A headless engine on a temporary content and data folder, removed on dispose.</summary>
+/// <summary>
+/// The one place these tests build an engine: the engine's own headless host on a temporary content
+/// and data folder (removed on dispose), with the log in memory and off the console and a fixed seed.
+/// </summary>
 public sealed class TestWorld : IDisposable
 {
-    public TestWorld()
+    public TestWorld(int seed = 1234)
     {
         Root = Path.Combine(Path.GetTempPath(), "vortello-test-" + Guid.NewGuid().ToString("N"));
         ContentDir = Path.Combine(Root, "content");
@@ -18,7 +21,7 @@ public sealed class TestWorld : IDisposable
             DataDir = DataDir,
             QuietConsole = true,
             LogToFile = false,
-            RandomSeed = 1234,
+            RandomSeed = seed,
             LogSinks = [Logs],
         });
     }
@@ -43,7 +46,7 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vortello.Engine;
-using Vortello.Engine.Tests.Physics;
 
 namespace Vortello.Engine.Tests.Vehicles;
 

@@ -1,31 +1,17 @@
 using System.Numerics;
 using Vortello.Engine;
 
-namespace Vortello.Engine.Tests.Physics;
+namespace Vortello.Engine.Tests;
 
-/// <summary>A headless engine with helpers to build physics scenes in code.</summary>
+/// <summary>A test world (<see cref="TestWorld"/>) with helpers to build physics scenes in code.</summary>
 public sealed class PhysicsScene : IDisposable
 {
-    private readonly string dir;
+    private readonly TestWorld world = new(seed: 1);
 
-    public PhysicsScene()
-    {
-        dir = Path.Combine(Path.GetTempPath(), "vortello-physics-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "content"));
-        Host = new HeadlessHost(new EngineOptions
-        {
-            ContentRoot = Path.Combine(dir, "content"),
-            DataDir = Path.Combine(dir, "data"),
-            QuietConsole = true,
-            LogToFile = false,
-            RandomSeed = 1,
-            LogSinks = [Logs],
-        });
-        Engine.MakeCurrent();
-    }
+    public PhysicsScene() => Engine.MakeCurrent();
 
-    public HeadlessHost Host { get; }
-    public MemoryLogSink Logs { get; } = new();
+    public HeadlessHost Host => world.Host;
+    public MemoryLogSink Logs => world.Logs;
     public EngineCore Engine => Host.Engine;
     public PhysicsWorld World => PhysicsWorld.For(Engine);
 
@@ -92,11 +78,7 @@ public sealed class PhysicsScene : IDisposable
         return p;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => world.Dispose();
 }
 
 /// <summary>Counts the trigger events an object receives.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vortello.Engine;
 
-namespace Vortello.Engine.Tests.UI;
+namespace Vortello.Engine.Tests;
 
 /// <summary>Builds canvases and controls in code for layout and input tests.</summary>
 internal static class UITestKit

@@ -1,6 +1,6 @@
 using Vortello.Engine;
 
-namespace Vortello.Engine.Tests.Animation;
+namespace Vortello.Engine.Tests;
 
 /// <summary>Receives animation events and notes the game time of each.</summary>
 public sealed class AnimEventProbe : Component
