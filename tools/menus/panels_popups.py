@@ -1,4 +1,4 @@
-"""Pop-up panels: daily reward, level end, pause, out of time, revive, quit, rate us, privacy."""
+"""Pop-up panels: daily reward, level end, pause, out of time, revive, quit, rate us, privacy, and the panels whose cards are built in code."""
 from common import write, node, comp, template
 import vehicle_table
 from ui import *
@@ -299,6 +299,20 @@ def privacy():
     return t
 
 
+def built_in_code(name, listener, sort):
+    """A panel whose listener builds its card from data in its Awake (PanelKit): the canvas, the listener, the dimmed backdrop."""
+    return template(node(name, [canvas(sort), full(), comp(listener)], [backdrop(color="#000000A6")]))
+
+
+def privacy_text():
+    kids = [
+        label("Header", "PRIVACY", "t", (0, -36), (700, 44), 30, TEXT, bold=True),
+        node("Text", [rect("c", (0, 10), (820, 420)), comp("UIText", text="", fontSize=20, color=SUB, alignment="UpperLeft", autoSize=True, minFontSize=12)]),
+        button("BackButton", "b", (0, 32), (300, 58), "BACK", ACCENT, [call("PrivacyTextPanel", "OnPress_Back", target="")], fsize=24, back=True),
+    ]
+    return popup("PrivacyText", "PrivacyTextPanel", {"body": "Card/Text"}, (900, 620), kids, back="Card/BackButton", first="Card/BackButton", sort=700)
+
+
 if __name__ == "__main__":
     write("UI/DailyReward.json", daily_reward())
     write("UI/LevelComplete.json", level_complete())
@@ -309,3 +323,9 @@ if __name__ == "__main__":
     write("UI/Quit.json", quit_panel())
     write("UI/RateUs.json", rate_us())
     write("UI/PrivacyPolicy.json", privacy())
+    write("UI/PrivacyText.json", privacy_text())
+    write("UI/DesktopSettings.json", built_in_code("DesktopSettings", "DesktopSettingsPanel", 600))
+    write("UI/Assists.json", built_in_code("Assists", "AssistsPanel", 640))
+    write("UI/KeyBindings.json", built_in_code("KeyBindings", "KeyBindingsPanel", 650))
+    write("UI/BuyConfirm.json", built_in_code("BuyConfirm", "BuyConfirmPanel", 700))
+    write("UI/VehicleBought.json", built_in_code("VehicleBought", "VehicleBoughtPanel", 700))

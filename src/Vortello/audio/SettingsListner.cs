@@ -69,7 +69,7 @@ public sealed class SettingsListner : Component
         Toolbox.GameManager.Analytics_DesignEvent("Settings_Press_MoreSettings");
         var sounds = Toolbox.Soundmanager;
         sounds.PlaySound(sounds.Menu_Enter);
-        DesktopSettingsPanel.Open();
+        Toolbox.GameManager.InstantiateUI_DesktopSettings();
     }
 
     public void OnPress_PrivacyPolicy()

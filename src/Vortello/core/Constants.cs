@@ -52,6 +52,12 @@ public static class Constants
     public const string uiName_ModeLockedMessage = "ModeLockedMessage";
     public const string uiName_UnlockCarMsg = "UnlockCarMsg";
     public const string uiCoinEffect = "CoinsEffect";
+    public const string uiName_DesktopSettings = "DesktopSettings";
+    public const string uiName_KeyBindings = "KeyBindings";
+    public const string uiName_Assists = "Assists";
+    public const string uiName_BuyConfirm = "BuyConfirm";
+    public const string uiName_VehicleBought = "VehicleBought";
+    public const string uiName_PrivacyText = "PrivacyText";
 
     // ---- scenes and modes ----
     public const int sceneIndex_Menu = 1;

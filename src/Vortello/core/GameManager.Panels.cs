@@ -53,6 +53,37 @@ public sealed partial class GameManager
 
     public void Instantiate_ModeLockedMessage(string _str, string _heading) => OpenMessage(Constants.uiName_ModeLockedMessage, _str, _heading);
 
+    public SceneObject InstantiateUI_DesktopSettings() => Open(Constants.uiName_DesktopSettings);
+
+    public SceneObject InstantiateUI_KeyBindings() => Open(Constants.uiName_KeyBindings);
+
+    /// <summary>The assists list; <paramref name="note"/> replaces the line under its header (the offer after failures says why it opened).</summary>
+    public SceneObject InstantiateUI_Assists(string? note = null)
+    {
+        var panel = Open(Constants.uiName_Assists);
+        if (note != null) Listener<AssistsPanel>(panel, Constants.uiName_Assists).SetNote(note);
+        return panel;
+    }
+
+    /// <summary>Asks before the garage spends <paramref name="cost"/> coins on <paramref name="vehicle"/>; <paramref name="buy"/> runs on yes.</summary>
+    public SceneObject InstantiateUI_BuyConfirm(string vehicle, int cost, int coins, Action buy)
+    {
+        var panel = Open(Constants.uiName_BuyConfirm);
+        Listener<BuyConfirmPanel>(panel, Constants.uiName_BuyConfirm).Ask(vehicle, cost, coins, buy);
+        return panel;
+    }
+
+    /// <summary>The coin burst and a card naming the vehicle just bought; it closes itself after a moment.</summary>
+    public SceneObject InstantiateUI_VehicleBought(string vehicle)
+    {
+        Instantiate_CoinEffect();
+        var panel = Open(Constants.uiName_VehicleBought);
+        Listener<VehicleBoughtPanel>(panel, Constants.uiName_VehicleBought).Show(vehicle);
+        return panel;
+    }
+
+    public SceneObject InstantiateUI_PrivacyText() => Open(Constants.uiName_PrivacyText);
+
     public void Instantiate_CoinEffect()
     {
         Open(Constants.uiCoinEffect);
@@ -60,13 +91,10 @@ public sealed partial class GameManager
         sounds.PlaySound(sounds.coinEffect);
     }
 
-    private void OpenMessage(string name, string text, string heading)
-    {
-        var panel = Open(name);
-        var listener = panel.GetComponent<MessageListner>()
-            ?? throw new InvalidOperationException($"The template \"{Constants.folderPath_UI + name}\" has no MessageListner.");
-        listener.UpdateTxt(text, heading);
-    }
+    private void OpenMessage(string name, string text, string heading) => Listener<MessageListner>(Open(name), name).UpdateTxt(text, heading);
+
+    private static T Listener<T>(SceneObject panel, string name) where T : Component =>
+        panel.GetComponent<T>() ?? throw new InvalidOperationException($"The template \"{Constants.folderPath_UI + name}\" has no {typeof(T).Name}.");
 
     private SceneObject Open(string name)
     {

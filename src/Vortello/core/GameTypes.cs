@@ -145,6 +145,7 @@ public static class GameTypes
         typeof(UIManager),
         typeof(VehicleAudio),
         typeof(VehicleEffects),
+        typeof(VehicleBoughtPanel),
         typeof(VehicleSelCameraHandler),
         typeof(VehicleSelection_Vehicle),
         typeof(VehicleSelectionListner),

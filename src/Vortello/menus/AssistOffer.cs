@@ -24,6 +24,6 @@ public static class AssistOffer
         if (AccessSettings.SteeringAssist || AccessSettings.BrakingAssist || AccessSettings.RelaxedClock) return;
         prefsStore.SetInt(OfferedKey, 1);
         prefsStore.Save();
-        AssistsPanel.Open(Heading);
+        Toolbox.GameManager.InstantiateUI_Assists(Heading);
     }
 }

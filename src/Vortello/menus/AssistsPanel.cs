@@ -12,8 +12,7 @@ namespace Vortello;
 /// </summary>
 public sealed class AssistsPanel : Component
 {
-    public const string ObjectName = "Assists";
-    private const int SortOrder = 640;
+    public const string ObjectName = Constants.uiName_Assists;
 
     private readonly List<SettingRow> rows = new();
 
@@ -21,22 +20,25 @@ public sealed class AssistsPanel : Component
     public static readonly string[] Rows =
         ["SteeringAssist", "BrakingAssist", "RelaxedClock", "SteeringCurve", "UIScale", "ReduceMotion", "Subtitles", "BoostMode", "HandbrakeMode"];
 
-    public static SceneObject Open(string? heading = null)
+    private UIText? note;
+
+    protected override void Awake() => Build(SceneObject);
+
+    /// <summary>Replaces the line under the header.</summary>
+    public void SetNote(string text)
     {
-        var root = PanelKit.NewCanvas(ObjectName, SortOrder);
-        root.AddComponent<AssistsPanel>().Build(root, heading);
-        return root;
+        if (note != null) note.text = text;
     }
 
     protected override void OnEnable() => Toolbox.gameManager?.Add_ActiveUI(SceneObject);
 
     protected override void OnDisable() => Toolbox.gameManager?.Remove_ActiveUI(SceneObject);
 
-    private void Build(SceneObject root, string? heading)
+    private void Build(SceneObject root)
     {
         var card = PanelKit.Card(root, new Vector2(860, 660));
         PanelKit.Label(card, "Header", "ASSISTS AND ACCESSIBILITY", 30, Color.White, new Vector2(0, 296), new Vector2(760, 44), bold: true);
-        PanelKit.Label(card, "Note", heading ?? "Assists are off until you turn them on.", 18, DesktopSettingsPanel.Sub, new Vector2(0, 258), new Vector2(760, 28));
+        note = PanelKit.Label(card, "Note", "Assists are off until you turn them on.", 18, PanelKit.Sub, new Vector2(0, 258), new Vector2(760, 28));
         float y = 212;
         Row(card, "SteeringAssist", "Steering assist", ref y, () => OnOff(AccessSettings.SteeringAssist), _ => AccessSettings.SteeringAssist = !AccessSettings.SteeringAssist);
         Row(card, "BrakingAssist", "Braking before sharp bends", ref y, () => OnOff(AccessSettings.BrakingAssist), _ => AccessSettings.BrakingAssist = !AccessSettings.BrakingAssist);
@@ -53,10 +55,10 @@ public sealed class AssistsPanel : Component
         Row(card, "BoostMode", "Boost", ref y, () => HoldToggle(AccessSettings.BoostToggle), _ => AccessSettings.BoostToggle = !AccessSettings.BoostToggle);
         Row(card, "HandbrakeMode", "Handbrake", ref y, () => HoldToggle(AccessSettings.HandbrakeToggle), _ => AccessSettings.HandbrakeToggle = !AccessSettings.HandbrakeToggle);
 
-        var back = PanelKit.Button(card, "BackButton", "BACK", new Vector2(0, -282), new Vector2(380, 58), DesktopSettingsPanel.Accent, Color.Black);
+        var back = PanelKit.Button(card, "BackButton", "BACK", new Vector2(0, -282), new Vector2(380, 58), PanelKit.Accent, Color.Black);
         back.onClick.AddListener(() =>
         {
-            DesktopSettingsPanel.Sound(true);
+            PanelKit.Sound(true);
             SceneObject.Destroy(root);
         });
         var canvas = root.GetComponent<Canvas>()!;
@@ -71,16 +73,16 @@ public sealed class AssistsPanel : Component
         rect.sizeDelta = new Vector2(780, 40);
         rect.anchoredPosition = new Vector2(0, y);
         var bg = o.AddComponent<UIImage>();
-        bg.color = DesktopSettingsPanel.RowColor;
+        bg.color = PanelKit.RowColor;
         bg.cornerRadius = 8;
         var row = o.AddComponent<SettingRow>();
         row.targetGraphic = bg;
         row.read = read;
         row.step = step;
         PanelKit.Label(o, "Label", label, 22, Color.White, new Vector2(-170, 0), new Vector2(420, 40), TextAlignment.MiddleLeft);
-        row.valueText = PanelKit.Label(o, "Value", "", 22, DesktopSettingsPanel.Accent, new Vector2(205, 0), new Vector2(230, 40), bold: true);
-        row.backArrow = PanelKit.Label(o, "Back", "<", 22, DesktopSettingsPanel.Accent, new Vector2(75, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
-        row.onArrow = PanelKit.Label(o, "On", ">", 22, DesktopSettingsPanel.Accent, new Vector2(335, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
+        row.valueText = PanelKit.Label(o, "Value", "", 22, PanelKit.Accent, new Vector2(205, 0), new Vector2(230, 40), bold: true);
+        row.backArrow = PanelKit.Label(o, "Back", "<", 22, PanelKit.Accent, new Vector2(75, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
+        row.onArrow = PanelKit.Label(o, "On", ">", 22, PanelKit.Accent, new Vector2(335, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
         row.Refresh();
         rows.Add(row);
         y -= 52;

@@ -8,30 +8,16 @@ namespace Vortello;
 /// The desktop settings list, opened from the settings panel: window, frame pacing, render scale, FPS
 /// counter, camera, steering, units, on-screen controls, and the key bindings list. Every line works
 /// with the mouse, the keyboard (Up/Down to choose, Left/Right or Enter to change) and the pad
-/// (d-pad, A, B). A change is stored and applied at once.
+/// (d-pad, A, B). A change is stored and applied at once. Its template is "UI/DesktopSettings"; the rows
+/// are built here, one per setting.
 /// </summary>
 public sealed class DesktopSettingsPanel : Component
 {
-    public const string ObjectName = "DesktopSettings";
-    private const int SortOrder = 600;
-
-    internal static readonly Color CardColor = new(0.16f, 0.18f, 0.22f, 1f);
-    internal static readonly Color RowColor = new(0.22f, 0.25f, 0.31f, 1f);
-    internal static readonly Color DimColor = new(0f, 0f, 0f, 0.65f);
-    internal static readonly Color Accent = new(0.18f, 0.77f, 0.71f, 1f);
-    internal static readonly Color Warning = new(1f, 0.62f, 0.25f, 1f);
-    internal static readonly Color Sub = new(0.72f, 0.75f, 0.8f, 1f);
+    public const string ObjectName = Constants.uiName_DesktopSettings;
 
     private readonly List<SettingRow> rows = new();
 
-    /// <summary>Opens the list over whatever is shown; returns its root object.</summary>
-    public static SceneObject Open()
-    {
-        var root = PanelKit.NewCanvas(ObjectName, SortOrder);
-        var panel = root.AddComponent<DesktopSettingsPanel>();
-        panel.Build(root);
-        return root;
-    }
+    protected override void Awake() => Build(SceneObject);
 
     protected override void OnEnable() => Toolbox.gameManager?.Add_ActiveUI(SceneObject);
 
@@ -83,22 +69,22 @@ public sealed class DesktopSettingsPanel : Component
         Row(card, "OnScreenControls", "On-screen controls", ref y, () => DesktopSettings.OnScreenControls.ToString(),
             d => DesktopSettings.OnScreenControls = (OnScreenControlsMode)Wrap((int)DesktopSettings.OnScreenControls + d, 3));
 
-        var keys = PanelKit.Button(card, "KeyBindings", "KEY BINDINGS", new Vector2(-270, -292), new Vector2(250, 58), Accent, Color.Black);
+        var keys = PanelKit.Button(card, "KeyBindings", "KEY BINDINGS", new Vector2(-270, -292), new Vector2(250, 58), PanelKit.Accent, Color.Black);
         keys.onClick.AddListener(() =>
         {
-            Sound(false);
-            KeyBindingsPanel.Open();
+            PanelKit.Sound(false);
+            Toolbox.GameManager.InstantiateUI_KeyBindings();
         });
-        var assists = PanelKit.Button(card, "AssistsButton", "ASSISTS", new Vector2(0, -292), new Vector2(250, 58), Accent, Color.Black);
+        var assists = PanelKit.Button(card, "AssistsButton", "ASSISTS", new Vector2(0, -292), new Vector2(250, 58), PanelKit.Accent, Color.Black);
         assists.onClick.AddListener(() =>
         {
-            Sound(false);
-            AssistsPanel.Open();
+            PanelKit.Sound(false);
+            Toolbox.GameManager.InstantiateUI_Assists();
         });
-        var back = PanelKit.Button(card, "BackButton", "BACK", new Vector2(270, -292), new Vector2(250, 58), RowColor, Color.White);
+        var back = PanelKit.Button(card, "BackButton", "BACK", new Vector2(270, -292), new Vector2(250, 58), PanelKit.RowColor, Color.White);
         back.onClick.AddListener(() =>
         {
-            Sound(true);
+            PanelKit.Sound(true);
             SceneObject.Destroy(root);
         });
         var canvas = root.GetComponent<Canvas>()!;
@@ -113,16 +99,16 @@ public sealed class DesktopSettingsPanel : Component
         rect.sizeDelta = new Vector2(780, 40);
         rect.anchoredPosition = new Vector2(0, y);
         var bg = o.AddComponent<UIImage>();
-        bg.color = RowColor;
+        bg.color = PanelKit.RowColor;
         bg.cornerRadius = 8;
         var row = o.AddComponent<SettingRow>();
         row.targetGraphic = bg;
         row.read = read;
         row.step = step;
         PanelKit.Label(o, "Label", label, 22, Color.White, new Vector2(-190, 0), new Vector2(380, 40), TextAlignment.MiddleLeft);
-        row.valueText = PanelKit.Label(o, "Value", "", 22, Accent, new Vector2(175, 0), new Vector2(290, 40), bold: true);
-        row.backArrow = PanelKit.Label(o, "Back", "<", 22, Accent, new Vector2(15, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
-        row.onArrow = PanelKit.Label(o, "On", ">", 22, Accent, new Vector2(335, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
+        row.valueText = PanelKit.Label(o, "Value", "", 22, PanelKit.Accent, new Vector2(175, 0), new Vector2(290, 40), bold: true);
+        row.backArrow = PanelKit.Label(o, "Back", "<", 22, PanelKit.Accent, new Vector2(15, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
+        row.onArrow = PanelKit.Label(o, "On", ">", 22, PanelKit.Accent, new Vector2(335, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
         row.Refresh();
         rows.Add(row);
         y -= 47;
@@ -139,81 +125,5 @@ public sealed class DesktopSettingsPanel : Component
         if (next > max) return min;
         if (next < min) return max;
         return next;
-    }
-
-    internal static void Sound(bool back)
-    {
-        if (Toolbox.soundManager is not { IsDestroyed: false } s) return;
-        s.PlaySound(back ? s.Back_From_Menu : s.buttonPress);
-    }
-}
-
-/// <summary>Small builders for panels made in code.</summary>
-internal static class PanelKit
-{
-    public static SceneObject NewCanvas(string name, int sortOrder)
-    {
-        var root = new SceneObject(name);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortOrder = sortOrder;
-        canvas.blocksRaycasts = true;
-        canvas.keyboardNavigation = true;
-        root.AddComponent<UIRect>().Stretch();
-        var dim = Child(root, "Backdrop");
-        dim.AddComponent<UIRect>().Stretch();
-        dim.AddComponent<UIImage>().color = DesktopSettingsPanel.DimColor;
-        return root;
-    }
-
-    public static SceneObject Card(SceneObject root, Vector2 size)
-    {
-        var card = Child(root, "Card");
-        var rect = card.AddComponent<UIRect>();
-        rect.sizeDelta = size;
-        var image = card.AddComponent<UIImage>();
-        image.color = DesktopSettingsPanel.CardColor;
-        image.cornerRadius = 18;
-        return card;
-    }
-
-    public static SceneObject Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        return o;
-    }
-
-    public static UIText Label(SceneObject parent, string name, string text, float size, Color color, Vector2 at, Vector2 box,
-        TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = false)
-    {
-        var o = Child(parent, name);
-        var rect = o.AddComponent<UIRect>();
-        rect.sizeDelta = box;
-        rect.anchoredPosition = at;
-        var label = o.AddComponent<UIText>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = alignment;
-        label.bold = bold;
-        label.wrap = false;
-        label.autoSize = true;
-        label.minFontSize = 12;
-        return label;
-    }
-
-    public static UIButton Button(SceneObject parent, string name, string caption, Vector2 at, Vector2 size, Color color, Color textColor)
-    {
-        var o = Child(parent, name);
-        var rect = o.AddComponent<UIRect>();
-        rect.sizeDelta = size;
-        rect.anchoredPosition = at;
-        var image = o.AddComponent<UIImage>();
-        image.color = color;
-        image.cornerRadius = 12;
-        var button = o.AddComponent<UIButton>();
-        button.targetGraphic = image;
-        Label(o, "Label", caption, 24, textColor, Vector2.Zero, size, bold: true);
-        return button;
     }
 }

@@ -11,8 +11,7 @@ namespace Vortello;
 /// </summary>
 public sealed class KeyBindingsPanel : Component
 {
-    public const string ObjectName = "KeyBindings";
-    private const int SortOrder = 650;
+    public const string ObjectName = Constants.uiName_KeyBindings;
 
     private readonly List<(string Action, UIText Label, BindingCell Keys, BindingCell Pad)> lines = new();
     private BindingCell? waiting;
@@ -43,12 +42,7 @@ public sealed class KeyBindingsPanel : Component
         return panel != null && (panel.waiting != null || panel.boundFrame == Time.FrameCount);
     }
 
-    public static SceneObject Open()
-    {
-        var root = PanelKit.NewCanvas(ObjectName, SortOrder);
-        root.AddComponent<KeyBindingsPanel>().Build(root);
-        return root;
-    }
+    protected override void Awake() => Build(SceneObject);
 
     protected override void OnEnable() => Toolbox.gameManager?.Add_ActiveUI(SceneObject);
 
@@ -58,8 +52,8 @@ public sealed class KeyBindingsPanel : Component
     {
         var card = PanelKit.Card(root, new Vector2(1000, 700));
         header = PanelKit.Label(card, "Header", HeaderText, 30, Color.White, new Vector2(0, 318), new Vector2(900, 44), bold: true);
-        PanelKit.Label(card, "KeysHeader", "Keyboard", 20, DesktopSettingsPanel.Sub, new Vector2(30, 280), new Vector2(240, 30));
-        PanelKit.Label(card, "PadHeader", "Gamepad", 20, DesktopSettingsPanel.Sub, new Vector2(300, 280), new Vector2(240, 30));
+        PanelKit.Label(card, "KeysHeader", "Keyboard", 20, PanelKit.Sub, new Vector2(30, 280), new Vector2(240, 30));
+        PanelKit.Label(card, "PadHeader", "Gamepad", 20, PanelKit.Sub, new Vector2(300, 280), new Vector2(240, 30));
         float y = 244;
         foreach (var (action, label) in KeyBindingSettings.Actions)
         {
@@ -74,15 +68,15 @@ public sealed class KeyBindingsPanel : Component
             // Fifteen rows between the column headers and the buttons.
             y -= 36;
         }
-        var reset = PanelKit.Button(card, "ResetButton", "RESET TO DEFAULTS", new Vector2(-230, -310), new Vector2(400, 54), DesktopSettingsPanel.RowColor, Color.White);
+        var reset = PanelKit.Button(card, "ResetButton", "RESET TO DEFAULTS", new Vector2(-230, -310), new Vector2(400, 54), PanelKit.RowColor, Color.White);
         reset.onClick.AddListener(() =>
         {
-            DesktopSettingsPanel.Sound(false);
+            PanelKit.Sound(false);
             StopWaiting();
             KeyBindingSettings.ResetToDefaults();
             Refresh();
         });
-        var back = PanelKit.Button(card, "BackButton", "BACK", new Vector2(230, -310), new Vector2(400, 54), DesktopSettingsPanel.Accent, Color.Black);
+        var back = PanelKit.Button(card, "BackButton", "BACK", new Vector2(230, -310), new Vector2(400, 54), PanelKit.Accent, Color.Black);
         back.onClick.AddListener(OnBack);
         var canvas = root.GetComponent<Canvas>()!;
         canvas.backButton = back;
@@ -97,21 +91,21 @@ public sealed class KeyBindingsPanel : Component
         rect.sizeDelta = new Vector2(250, 34);
         rect.anchoredPosition = at;
         var bg = o.AddComponent<UIImage>();
-        bg.color = DesktopSettingsPanel.RowColor;
+        bg.color = PanelKit.RowColor;
         bg.cornerRadius = 8;
         var cell = o.AddComponent<BindingCell>();
         cell.targetGraphic = bg;
         cell.panel = this;
         cell.action = action;
         cell.pad = pad;
-        cell.text = PanelKit.Label(o, "Text", "", 20, DesktopSettingsPanel.Accent, Vector2.Zero, new Vector2(240, 34), bold: true);
+        cell.text = PanelKit.Label(o, "Text", "", 20, PanelKit.Accent, Vector2.Zero, new Vector2(240, 34), bold: true);
         return cell;
     }
 
     /// <summary>Starts waiting for a key or pad button for <paramref name="cell"/>.</summary>
     internal void Wait(BindingCell cell)
     {
-        DesktopSettingsPanel.Sound(false);
+        PanelKit.Sound(false);
         waiting = cell;
         refusal = null;
         waitingSince = Time.FrameCount;
@@ -136,11 +130,11 @@ public sealed class KeyBindingsPanel : Component
                 bHeld = 0;
                 return;
             }
-            DesktopSettingsPanel.Sound(true);
+            PanelKit.Sound(true);
             StopWaiting();
             return;
         }
-        DesktopSettingsPanel.Sound(true);
+        PanelKit.Sound(true);
         SceneObject.Destroy(SceneObject);
     }
 
@@ -154,7 +148,7 @@ public sealed class KeyBindingsPanel : Component
                 bHeld += Time.UnscaledDeltaTime;
                 if (!input.GetPadButton(PadButton.B))
                 {
-                    DesktopSettingsPanel.Sound(true);
+                    PanelKit.Sound(true);
                     StopWaiting();
                 }
                 else if (bHeld >= HoldToBindSeconds)
@@ -216,7 +210,7 @@ public sealed class KeyBindingsPanel : Component
             else
             {
                 label.text = name + "  (also " + KeyBindingSettings.LabelOf(clashes[0]) + ")";
-                label.color = DesktopSettingsPanel.Warning;
+                label.color = PanelKit.Warning;
             }
         }
     }

@@ -24,43 +24,30 @@ public static class OutsideLinks
     public static void OpenPrivacyPolicy()
     {
         if (Constants.link_PrivacyPolicy.Length > 0) Platform.Links.Open(Constants.link_PrivacyPolicy);
-        else PrivacyTextPanel.Open();
+        else Toolbox.GameManager.InstantiateUI_PrivacyText();
     }
 }
 
-/// <summary>The game's own privacy text (the shipped file), in a panel with a Back button.</summary>
+/// <summary>
+/// The game's own privacy text (the shipped file) with a Back button: template "UI/PrivacyText", opened
+/// by <see cref="GameManager.InstantiateUI_PrivacyText"/>. The README's "Adding a panel" shows it.
+/// </summary>
 public sealed class PrivacyTextPanel : Component
 {
-    public const string ObjectName = "PrivacyText";
-    private const int SortOrder = 700;
+    public const string ObjectName = Constants.uiName_PrivacyText;
 
-    public static SceneObject Open()
-    {
-        var root = PanelKit.NewCanvas(ObjectName, SortOrder);
-        root.AddComponent<PrivacyTextPanel>().Build(root);
-        return root;
-    }
+    public UIText? body;
+
+    protected override void Awake() => body!.text = Text();
 
     protected override void OnEnable() => Toolbox.gameManager?.Add_ActiveUI(SceneObject);
 
     protected override void OnDisable() => Toolbox.gameManager?.Remove_ActiveUI(SceneObject);
 
-    private void Build(SceneObject root)
+    public void OnPress_Back()
     {
-        var card = PanelKit.Card(root, new Vector2(900, 620));
-        PanelKit.Label(card, "Header", "PRIVACY", 30, Color.White, new Vector2(0, 262), new Vector2(700, 44), bold: true);
-        var body = PanelKit.Label(card, "Text", Text(), 20, DesktopSettingsPanel.Sub, new Vector2(0, 10), new Vector2(820, 420), TextAlignment.UpperLeft);
-        body.wrap = true;
-        body.autoSize = true;
-        var back = PanelKit.Button(card, "BackButton", "BACK", new Vector2(0, -250), new Vector2(300, 58), DesktopSettingsPanel.Accent, Color.Black);
-        back.onClick.AddListener(() =>
-        {
-            DesktopSettingsPanel.Sound(true);
-            SceneObject.Destroy(root);
-        });
-        var canvas = root.GetComponent<Canvas>()!;
-        canvas.backButton = back;
-        canvas.firstSelected = back;
+        PanelKit.Sound(true);
+        SceneObject.Destroy(SceneObject);
     }
 
     /// <summary>

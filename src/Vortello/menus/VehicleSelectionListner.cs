@@ -148,14 +148,14 @@ public sealed class VehicleSelectionListner : Component
         }
         Sounds.PlaySound(Sounds.buttonPress);
         int index = curVehicleIndex;
-        BuyConfirmPanel.Open(data.name, data.cost, prefs.goldCoins, () =>
+        Toolbox.GameManager.InstantiateUI_BuyConfirm(data.name, data.cost, prefs.goldCoins, () =>
         {
             if (IsDestroyed || curVehicleIndex != index) return;
             OnPress_UnlockVehicle();
             if (Toolbox.DB.prefs.vehiclesUnlocked[index])
             {
                 UpdateTxts();
-                BuyConfirmPanel.Celebrate(data.name);
+                Toolbox.GameManager.InstantiateUI_VehicleBought(data.name);
             }
         });
     }

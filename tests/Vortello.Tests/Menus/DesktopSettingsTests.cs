@@ -55,7 +55,7 @@ public sealed class DesktopSettingsTests
         using var next = game.Relaunch();
         next.BootToMenu();
         next.Use();
-        DesktopSettingsPanel.Open();
+        Toolbox.GameManager.InstantiateUI_DesktopSettings();
         next.RunFrames(1);
         Assert.Equal(changed, Value(next, row));
         Assert.Empty(next.Errors);
@@ -192,7 +192,7 @@ public sealed class DesktopSettingsTests
         try
         {
             DesktopSettings.MonitorSize = (w, h);
-            DesktopSettingsPanel.Open();
+            Toolbox.GameManager.InstantiateUI_DesktopSettings();
             game.RunFrames(1);
             var row = game.Get<SettingRow>(List + "Resolution");
             var seen = new List<string>();

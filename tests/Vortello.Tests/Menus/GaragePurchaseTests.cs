@@ -50,11 +50,11 @@ public sealed class GaragePurchaseTests : IDisposable
         Assert.True(Rec.vehiclesUnlocked[1]);
         Assert.Equal(40, Rec.goldCoins);
         Assert.Equal("40", shop.coinsTxt!.text);
-        var card = game.FindAny(BuyConfirmPanel.CelebrationName);
+        var card = game.FindAny(VehicleBoughtPanel.ObjectName);
         Assert.NotNull(card);
-        Assert.Contains(shop.vehiclesData[1].name + " is yours", game.Get<UIText>(BuyConfirmPanel.CelebrationName + "/Card/Text").text, StringComparison.Ordinal);
+        Assert.Contains(shop.vehiclesData[1].name + " is yours", game.Get<UIText>(VehicleBoughtPanel.ObjectName + "/Card/Text").text, StringComparison.Ordinal);
         Assert.True(game.Audio().WasPlayed("coinEffect"));
-        Assert.True(game.RunUntil(() => game.FindAny(BuyConfirmPanel.CelebrationName) == null, BuyConfirmPanel.CelebrationSeconds + 1));
+        Assert.True(game.RunUntil(() => game.FindAny(VehicleBoughtPanel.ObjectName) == null, VehicleBoughtPanel.Seconds + 1));
     }
 
     [Fact]

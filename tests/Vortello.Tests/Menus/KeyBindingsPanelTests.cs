@@ -15,7 +15,7 @@ public sealed class KeyBindingsPanelTests
         var game = new GameHarness();
         game.BootToQuietMenu();
         game.Use();
-        DesktopSettingsPanel.Open();
+        Toolbox.GameManager.InstantiateUI_DesktopSettings();
         game.RunFrames(1);
         game.Press(DesktopSettingsPanel.ObjectName + "/Card/KeyBindings");
         game.RunFrames(2);

@@ -19,7 +19,7 @@ public sealed class AssistsTests
         game.BootToQuietMenu();
         var pad = game.Host.Input.Pad;
         pad.Connected = true;
-        DesktopSettingsPanel.Open();
+        Toolbox.GameManager.InstantiateUI_DesktopSettings();
         game.RunFrames(1);
         for (int i = 0; i < 16 && Focus(game) != "AssistsButton"; i++) game.TapPad(PadButton.DPadDown);
         Assert.Equal("AssistsButton", Focus(game));

@@ -46,13 +46,13 @@ public sealed class HandheldLayoutTests
         Toolbox.GameManager.InstantiateUI_Settings();
         game.RunFrames(2);
         Check("settings");
-        DesktopSettingsPanel.Open();
+        Toolbox.GameManager.InstantiateUI_DesktopSettings();
         game.RunFrames(1);
         Check("display list");
-        KeyBindingsPanel.Open();
+        Toolbox.GameManager.InstantiateUI_KeyBindings();
         game.RunFrames(1);
         Check("key bindings");
-        AssistsPanel.Open(AssistOffer.Heading);
+        Toolbox.GameManager.InstantiateUI_Assists(AssistOffer.Heading);
         game.RunFrames(1);
         Check("assists");
         foreach (var root in new[] { AssistsPanel.ObjectName, KeyBindingsPanel.ObjectName, DesktopSettingsPanel.ObjectName, "Settings" })

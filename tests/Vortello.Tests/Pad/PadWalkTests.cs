@@ -118,7 +118,7 @@ public sealed class PadWalkTests
         game.TapPad(PadButton.A);
         Assert.True(Rec.vehiclesUnlocked[1]);
         Assert.Equal(40, Rec.goldCoins);
-        Assert.True(game.RunUntil(() => game.FindAny(BuyConfirmPanel.CelebrationName) == null, BuyConfirmPanel.CelebrationSeconds + 1));
+        Assert.True(game.RunUntil(() => game.FindAny(VehicleBoughtPanel.ObjectName) == null, VehicleBoughtPanel.Seconds + 1));
         PadTo(game, "Actions/PlayButton");
         game.TapPad(PadButton.A);
         Assert.True(game.RunUntil(() => Focus(game) == "GamePlayloading/TapToPlay", 20), $"focus {Focus(game)}");
