@@ -26,10 +26,16 @@ public sealed class CourseEditor : Component
     /// <summary>Seconds between the pieces a held place key lays.</summary>
     public const float PaintInterval = 0.35f;
 
-    public Transform? stage, course, grid, selection, fault, openEnd, drop;
+    public Transform? stage, course, grid, selection, fault, openEnd, drop, highlight;
     public UIRect? viewArea;
     public Camera? view;
-    public UIText? paletteTxt, piecesTxt, numbersTxt, levelTxt, statusTxt, titleTxt;
+
+    /// <summary>The cards whose rows (Row00, Row01, ...) list the palette, the course's pieces and the selected piece's numbers.</summary>
+    public Transform? paletteRows, pieceRows, numberRows;
+    public UIText? pieceTxt, levelTxt, statusTxt, hintsTxt, titleTxt;
+
+    /// <summary>The key names on the buttons and cards, in the order of <see cref="KeyNames"/>; they follow the device used last.</summary>
+    public UIText[] keyTxts = [];
 
     private EditorSession session = null!;
     private int builtVersion = -1;
@@ -123,6 +129,8 @@ public sealed class CourseEditor : Component
         if (validating && !session.Validating) message = "";
         if (builtVersion != d.Version || !ReferenceEquals(builtDraft, d)) Rebuild();
         MoveCamera();
+        Highlight();
+        Pulse();
         ShowTexts(d);
     }
 
@@ -154,8 +162,12 @@ public sealed class CourseEditor : Component
                 d.Place();
             }
         }
-        if (Down(Rotate)) d.Rotate();
-        if (Down(Delete)) d.Delete();
+        // The pad has no keys to spare: with the left trigger held, X and Y set the vehicle and the time limit.
+        bool padMod = mod && PadHeld();
+        if (padMod && Input.GetButtonDown(Rotate) && !Input.GetKey(Key.R)) d.NextVehicle(Vehicles(), 1);
+        else if (Down(Rotate)) d.Rotate();
+        if (padMod && Input.GetButtonDown(Delete) && !Input.GetKey(Key.X)) d.NudgeTime(5);
+        else if (Down(Delete)) d.Delete();
         if (Down(SelectPrev)) { if (mod) d.Move(-1); else d.Select(d.Selected - 1); }
         if (Down(SelectNext)) { if (mod) d.Move(1); else d.Select(d.Selected + 1); }
         if (Down(ValueDown)) d.Nudge(mod ? -5 : -1);
@@ -217,7 +229,7 @@ public sealed class CourseEditor : Component
 
     private float yaw = 30, pitch = 35, distance = 70;
     private Vector3 lookAt, lookGoal;
-    private float distanceGoal = 70;
+    private float distanceGoal = 70, followDistance = 70;
     // The view follows the selected piece, except after a click (the picture stays under the mouse) or a frame-all.
     private bool following = true;
     private int followed = -1;
@@ -272,6 +284,9 @@ public sealed class CourseEditor : Component
         }
     }
 
+    // What the view looks at for piece i: the middle of its road, or the thing it places.
+    private Vector3 Focus(int i) => IsMarker(i) || i == 0 ? PiecePoint(i) : Vector3.Lerp(Point(i - 1), Point(i), 0.5f);
+
     private IEnumerable<Vector3> RoadPoints()
     {
         yield return RoadStart;
@@ -291,10 +306,19 @@ public sealed class CourseEditor : Component
         if (Draft.Selected != followed)
         {
             followed = Draft.Selected;
-            if (!picked) following = true;
+            if (!picked && !following)
+            {
+                // Back from the whole course to the piece, as near as before.
+                following = true;
+                distanceGoal = followDistance;
+            }
         }
         picked = false;
-        if (following) lookGoal = Point(Draft.Selected);
+        if (following)
+        {
+            lookGoal = Focus(Draft.Selected);
+            followDistance = distanceGoal;
+        }
         if (!placed) lookAt = lookGoal;
         placed = true;
         float k = 1 - MathF.Exp(-10 * dt);
@@ -307,7 +331,11 @@ public sealed class CourseEditor : Component
         var offset = new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p)) * distance;
         var eye = target + offset;
         view.Transform.SetPositionAndRotation(eye, LookRotation(target - eye));
-        Mark(selection, Draft.Selected, 2.5f);
+        // The marks keep their size on the screen as the view zooms.
+        var seen = Vector3.One * Math.Clamp(distance / 70, 0.6f, 6f);
+        foreach (var m in new[] { selection, openEnd, drop })
+            if (m != null) m.LocalScale = seen;
+        Mark(selection, Draft.Selected, 0.3f);
         // The open end: where the palette's piece goes, after the selected piece.
         Mark(openEnd, Draft.Selected, 0.3f, Heading(Draft.Selected));
         if (fault != null)
@@ -526,6 +554,8 @@ public sealed class CourseEditor : Component
             var built = CourseBuilder.Build((JsonObject)root["root"]!, "draft", list);
             ends = list;
             if (preview != null) SceneObject.Destroy(preview);
+            roads = RoadSlabs(built);
+            highlighted = (-1, -1);
             var shown = Preview(built);
             var t = Engine.Resources.TemplateFromText("Editor/Preview", new JsonObject { ["kind"] = "template", ["root"] = shown }.ToJsonString());
             preview = SceneObject.Instantiate(t, course);
@@ -536,6 +566,96 @@ public sealed class CourseEditor : Component
             // The draft's fault is on the status line; the last picture that built stays.
         }
     }
+
+    private List<JsonObject> roads = new();
+    private (int Version, int Piece) highlighted = (-1, -1);
+    private SceneObject? highlightObject;
+
+    // The course's road slabs in order (Road01, Road02, ...), as built.
+    private static List<JsonObject> RoadSlabs(JsonObject level)
+    {
+        var course = (level["children"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(n => n["name"]?.GetValue<string>() == "Course");
+        return (course?["children"] as JsonArray)?.OfType<JsonObject>().Where(n => n["name"]?.GetValue<string>() is { } name && name.StartsWith("Road", StringComparison.Ordinal)).ToList() ?? [];
+    }
+
+    // How many road slabs the course's first pieces, up to piece i, lay.
+    private int SlabsUpTo(int i)
+    {
+        if (i < 0) return 0;
+        var file = CourseFile.Parse(Draft.File.Write(), Draft.File.Name);
+        var root = (JsonObject)JsonNode.Parse(file.TemplateJson())!["root"]!;
+        foreach (var c in (JsonArray)root["components"]!)
+            if (c?["fields"]?["pieces"] is JsonArray pieces)
+                while (pieces.Count > i + 1) pieces.RemoveAt(pieces.Count - 1);
+        return RoadSlabs(CourseBuilder.Build(root, "draft")).Count;
+    }
+
+    /// <summary>The selected piece's road drawn over in yellow: the slabs it lays, found as those the course has with it and not without it.</summary>
+    private void Highlight()
+    {
+        var d = Draft;
+        if (highlight == null || highlighted == (d.Version, d.Selected) && ReferenceEquals(builtDraft, d)) return;
+        highlighted = (d.Version, d.Selected);
+        if (highlightObject != null) SceneObject.Destroy(highlightObject);
+        highlightObject = null;
+        if (IsMarker(d.Selected)) return;
+        int from, to;
+        try
+        {
+            from = SlabsUpTo(d.Selected - 1);
+            to = Math.Min(roads.Count, SlabsUpTo(d.Selected));
+        }
+        catch (Exception e) when (e is ContentException or CourseFileException)
+        {
+            return;
+        }
+        var kids = new JsonArray();
+        for (int k = from; k < to; k++)
+        {
+            var slab = roads[k];
+            var size = slab["components"]?[0]?["fields"]?["size"] is JsonArray sz && sz.Count == 3 ? sz.Select(v => v!.GetValue<double>()).ToArray() : [11, 0.6, 4];
+            // A yellow wash over the road between two yellow bands along its edges, told from the road by shape as well as colour.
+            static JsonObject Box(string name, double[] at, double[] size, string color) => new()
+            {
+                ["name"] = name,
+                ["position"] = new JsonArray(at[0], at[1], at[2]),
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "MeshRenderer",
+                    ["fields"] = new JsonObject { ["mesh"] = "Box", ["size"] = new JsonArray(size[0], size[1], size[2]), ["color"] = color, ["unlit"] = true },
+                }),
+            };
+            double half = size[0] / 2 + 0.35, top = size[1] / 2;
+            kids.Add(new JsonObject
+            {
+                ["name"] = slab["name"]!.GetValue<string>(),
+                ["position"] = slab["position"]?.DeepClone(),
+                ["rotation"] = slab["rotation"]?.DeepClone(),
+                ["children"] = new JsonArray(
+                    Box("Wash", [0, top + 0.06, 0], [size[0], 0.05, size[2]], "#FFF3B055"),
+                    Box("BandL", [-half, top + 1.7, 0], [0.5, 0.35, size[2] + 0.02], "#FFC93CFF"),
+                    Box("BandR", [half, top + 1.7, 0], [0.5, 0.35, size[2] + 0.02], "#FFC93CFF")),
+            });
+        }
+        washes.Clear();
+        if (kids.Count == 0) return;
+        var t = Engine.Resources.TemplateFromText("Editor/Highlight", new JsonObject { ["kind"] = "template", ["root"] = new JsonObject { ["name"] = "Selected", ["children"] = kids } }.ToJsonString());
+        highlightObject = SceneObject.Instantiate(t, highlight);
+        foreach (var r in highlightObject.GetComponentsInChildren<MeshRenderer>(true))
+            if (r.SceneObject.Name == "Wash") washes.Add(r);
+    }
+
+    private readonly List<MeshRenderer> washes = new();
+
+    // The wash over the selected road pulses, so it stands out on a road of any colour.
+    private void Pulse()
+    {
+        float a = 0.25f + 0.3f * (0.5f + 0.5f * MathF.Sin((float)Engine.TimeState.UnscaledTime * 5f));
+        foreach (var r in washes) r.color = r.color with { A = a };
+    }
+
+    /// <summary>The road slabs drawn over for the selected piece.</summary>
+    public int HighlightedSlabs => highlightObject?.Transform.ChildCount ?? 0;
 
     /// <summary>Only what is seen of a built level: objects and their mesh renderers (no colliders, machines or scripts, nothing named by path).</summary>
     private static JsonObject Preview(JsonObject node)
@@ -576,41 +696,90 @@ public sealed class CourseEditor : Component
 
     // ---- the panels ----
 
+    private static readonly string[] KeyboardKeys = ["F5", "F6", "Ctrl+S", "Esc", "Q / E", "\u2191 / \u2193", "Tab  \u2190 / \u2192", "L  V  T",
+        "R rotate  \u2022  X delete  \u2022  Shift: five steps", "Shift+L / V / T: the other way"];
+    private static readonly string[] PadKeys = ["Start", "Back", "on leaving", "B", "LB / RB", "d-pad \u2191 / \u2193", "L3  d-pad \u2190 / \u2192", "R3  LT+X  LT+Y",
+        "X rotate  \u2022  Y delete  \u2022  LT: five steps", "R3 look  \u2022  LT+X vehicle  \u2022  LT+Y time"];
+
+    private const string KeyboardHints = "Enter place (hold: paint)  \u2022  R rotate  \u2022  X delete  \u2022  Shift+\u2191/\u2193 or drag: move  \u2022  Ctrl+Z / Ctrl+Y undo, redo  \u2022  F frame all  \u2022  J K I O Z C or drag: view";
+    private const string PadHints = "A place (hold: paint)  \u2022  X rotate  \u2022  Y delete  \u2022  LT+d-pad: move  \u2022  LT+LB / LT+RB undo, redo  \u2022  LT+R3 frame all  \u2022  right stick, RT: view";
+
+    /// <summary>The key names shown now: the pad's when the pad was used last.</summary>
+    public IReadOnlyList<string> KeyNames => Engine.Input.LastDevice == InputDevice.Pad ? PadKeys : KeyboardKeys;
+
+    private static readonly Color Text = new(0.953f, 0.961f, 0.976f), Sub = new(0.659f, 0.690f, 0.761f), Red = new(1f, 0.42f, 0.45f);
+
+    private readonly Dictionary<Transform, (SceneObject Lit, SceneObject Mark, UIText Text)[]> rows = new();
+
+    private (SceneObject Lit, SceneObject Mark, UIText Text)[] Rows(Transform card)
+    {
+        if (rows.TryGetValue(card, out var r)) return r;
+        var list = new List<(SceneObject, SceneObject, UIText)>();
+        for (int i = 0; card.Find($"Row{i:00}") is { } row; i++)
+            list.Add((row.Find("Lit")!.SceneObject, row.Find("Mark")!.SceneObject, row.Find("Text")!.SceneObject.GetComponent<UIText>()!));
+        return rows[card] = list.ToArray();
+    }
+
+    private void Row(Transform? card, int i, string text, bool lit, Color? color = null)
+    {
+        if (card == null) return;
+        var r = Rows(card);
+        if (i >= r.Length) return;
+        var (l, m, t) = r[i];
+        if (l.ActiveSelf != lit) l.SetActive(lit);
+        if (m.ActiveSelf != lit) m.SetActive(lit);
+        if (t.text != text) t.text = text;
+        t.bold = lit;
+        t.color = color ?? Text;
+    }
+
+    private int RowCount(Transform? card) => card == null ? 0 : Rows(card).Length;
+
     private void ShowTexts(CourseDraft d)
     {
-        if (titleTxt != null) titleTxt.text = (d.File.Name.Length > 0 ? d.File.Name : "NEW COURSE").ToUpperInvariant() + (d.CanUndo ? "   (CTRL+Z UNDO, CTRL+Y REDO)" : "");
-        if (paletteTxt != null)
+        if (titleTxt != null) titleTxt.text = (d.File.Name.Length > 0 ? d.File.Name : "NEW COURSE").ToUpperInvariant();
+        var keys = KeyNames;
+        for (int i = 0; i < keyTxts.Length && i < keys.Count; i++)
+            if (keyTxts[i] != null && keyTxts[i].text != keys[i]) keyTxts[i].text = keys[i];
+        if (hintsTxt != null) hintsTxt.text = Engine.Input.LastDevice == InputDevice.Pad ? PadHints : KeyboardHints;
+
+        for (int i = 0; i < RowCount(paletteRows); i++)
+            Row(paletteRows, i, i < CourseDraft.Palette.Count ? CourseDraft.Palette[i].Kind : "", i == d.PaletteIndex);
+
+        // The course's pieces: a window of them round the selected one; a piece that fails is marked by a sign as well as by colour.
+        int shown = RowCount(pieceRows);
+        int first = Math.Clamp(d.Selected - shown / 2, 0, Math.Max(0, d.Pieces.Count - shown));
+        for (int r = 0; r < shown; r++)
         {
-            var sb = new StringBuilder();
-            for (int i = 0; i < CourseDraft.Palette.Count; i++) sb.Append(i == d.PaletteIndex ? "\u25B6 " : "   ").Append(CourseDraft.Palette[i].Kind).Append('\n');
-            sb.Append("\nENTER place, hold to paint\nR rotate, X delete");
-            paletteTxt.text = sb.ToString();
+            int i = first + r;
+            if (i >= d.Pieces.Count)
+            {
+                Row(pieceRows, r, "", false);
+                continue;
+            }
+            bool bad = i == d.FaultPiece;
+            Row(pieceRows, r, $"{i + 1}.  {d.Kind(i)}" + (bad ? (Unfinished(d) ? "   \u2715 a finish goes after" : "   \u2715 fails here") : ""), i == d.Selected, bad ? Red : null);
         }
-        if (piecesTxt != null)
+
+        var numbers = CourseDraft.Numbers(d.Kind(d.Selected));
+        if (pieceTxt != null) pieceTxt.text = $"{d.Selected + 1}.  {d.Kind(d.Selected).ToUpperInvariant()}";
+        for (int i = 0; i < RowCount(numberRows); i++)
         {
-            var sb = new StringBuilder();
-            int first = Math.Clamp(d.Selected - 5, 0, Math.Max(0, d.Pieces.Count - 11));
-            for (int i = first; i < Math.Min(d.Pieces.Count, first + 11); i++)
-                sb.Append(i == d.Selected ? "\u25B6 " : "   ").Append(i + 1).Append(". ").Append(d.Kind(i)).Append(i == d.FaultPiece ? "   !" : "").Append('\n');
-            sb.Append("SHIFT+\u2191/\u2193 moves the piece");
-            piecesTxt.text = sb.ToString();
-        }
-        if (numbersTxt != null)
-        {
-            var numbers = CourseDraft.Numbers(d.Kind(d.Selected));
-            var sb = new StringBuilder();
-            for (int i = 0; i < numbers.Count; i++) sb.Append(i == d.NumberIndex ? "\u25B6 " : "   ").Append(d.NumberText(i)).Append('\n');
-            numbersTxt.text = numbers.Count > 0 ? sb.ToString() : "(no numbers)";
+            if (i < numbers.Count) Row(numberRows, i, d.NumberText(i), i == d.NumberIndex);
+            else Row(numberRows, i, i == 0 ? "no numbers to set" : "", false, Sub);
         }
         if (levelTxt != null)
-            levelTxt.text = $"look: {d.LookName}\nvehicle: {(d.File.Vehicle.Length > 0 ? d.File.Vehicle : "the player's")}\ntime limit: {d.File.Time} s";
+            levelTxt.text = $"Look:  {d.LookName}\nVehicle:  {(d.File.Vehicle.Length > 0 ? d.File.Vehicle : "the player's")}\nTime limit:  {d.File.Time} s";
         if (statusTxt != null) statusTxt.text = Status(d);
     }
+
+    // The course only lacks its goal: not a fault of the piece it is marked at.
+    private static bool Unfinished(CourseDraft d) => d.Fault.Length > 0 && d.File.Pieces.Count > 0 && CourseCheck.Static(d.File) is { } open && open.Reason == d.Fault;
 
     private string Status(CourseDraft d)
     {
         string state = session.Validating ? $"Validating... {session.ValidationProgress * 100:0}%"
-            : d.Fault.Length > 0 ? (d.File.Pieces.Count > 0 && CourseCheck.Static(d.File) is { } open && open.Reason == d.Fault ? "Not finished yet: " : "Does not build: ") + d.Fault
+            : d.Fault.Length > 0 ? (Unfinished(d) ? "Not finished yet: " : "Does not build: ") + d.Fault
             : d.Validation != null ? (d.Validated ? $"{d.Validation}   medals: gold {TimeRecords.Format(d.File.Medals.Gold)}, silver {TimeRecords.Format(d.File.Medals.Silver)}, bronze {TimeRecords.Format(d.File.Medals.Bronze)}" : d.Validation)
             : "Not validated (F6).";
         if (d.File.AuthorTime > 0) state += $"   author {TimeRecords.Format(d.File.AuthorTime)}";

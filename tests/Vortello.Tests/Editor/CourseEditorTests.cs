@@ -52,8 +52,10 @@ public sealed class CourseEditorTests
         game.TapPad(PadButton.A);
         Assert.Equal(["start", "straight", "bend", "ramp", "jump", "finish"], Kinds(d));
         Assert.Equal(4, d.Selected);
+        Assert.Equal("Start", editor.keyTxts[0].text); // the key hints follow the device used last
 
         Ctrl(game, Key.Z);
+        Assert.Equal("F5", editor.keyTxts[0].text);
         Assert.Equal(["start", "straight", "bend", "ramp", "finish"], Kinds(d));
         Ctrl(game, Key.Y);
         Assert.Equal(["start", "straight", "bend", "ramp", "jump", "finish"], Kinds(d));
@@ -134,6 +136,7 @@ public sealed class CourseEditorTests
         game.HoldPointer(true);
         game.RunFrames(1);
         Assert.Equal(2, d.Selected);
+        Assert.Equal(5, editor.HighlightedSlabs); // the bend's five slabs are drawn over
         for (int step = 1; step <= 6; step++)
         {
             game.MovePointer(System.Numerics.Vector2.Lerp(from, to, step / 6f));
