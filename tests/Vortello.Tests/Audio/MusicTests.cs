@@ -1,5 +1,4 @@
 using Vortello.Engine;
-using Vortello.Tests.Gameplay;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Audio;

@@ -1,6 +1,4 @@
 using Vortello.Engine;
-using Vortello.Tests.Gameplay;
-using Vortello.Tests.Menus;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Comfort;

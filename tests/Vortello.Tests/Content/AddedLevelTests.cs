@@ -1,8 +1,7 @@
 using Vortello.Engine;
-using Vortello.Tests.Gameplay;
 using Vortello.Tests.Support;
 using Vortello.Tests.TimeAttack;
-using static Vortello.Tests.Menus.MenuKit;
+using static Vortello.Tests.Support.MenuKit;
 
 namespace Vortello.Tests.Content;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Vortello.Engine;
-using Vortello.Tests.PlatformTests;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Core;

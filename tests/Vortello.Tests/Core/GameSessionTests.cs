@@ -1,5 +1,5 @@
 using Vortello.Engine;
-using Vortello.Tests.PlatformTests;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.CoreTests;
 

@@ -40,7 +40,7 @@ public sealed class GameTypesTests
 public sealed class PlatformWiringTests : IDisposable
 {
     // The slots are the engine's: this one's are emptied by the test.
-    private readonly PlatformTests.TestEngine run = new();
+    private readonly TestEngine run = new();
 
     public void Dispose() => run.Dispose();
 

@@ -1,3 +1,4 @@
+using Vortello.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Vortello.Tests.Desktop;

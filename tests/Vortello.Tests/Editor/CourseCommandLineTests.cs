@@ -161,7 +161,7 @@ public sealed class CourseCommandLineTests : IDisposable
     internal static (int code, string output) Run(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Desktop.DesktopRun.ProgramDll);
+        psi.ArgumentList.Add(DesktopRun.ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

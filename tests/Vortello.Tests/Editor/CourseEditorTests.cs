@@ -1,8 +1,7 @@
 using System.Text.Json.Nodes;
 using Vortello.Engine;
-using Vortello.Tests.Menus;
 using Vortello.Tests.Support;
-using static Vortello.Tests.Menus.MenuKit;
+using static Vortello.Tests.Support.MenuKit;
 
 namespace Vortello.Tests.Editor;
 
@@ -193,7 +192,7 @@ public sealed class CourseEditorTests
         game.TapKey(Key.F5);
         Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode1 && Toolbox.hudListner != null && Loaded(game), 10), "the test drive starts");
         Assert.Same(CoursePlay.Current!.Data, game.All<LevelsManager>()[0].levelData);
-        Assert.True(Gameplay.GameplayStart.UntilDriving(game));
+        Assert.True(GameplayStart.UntilDriving(game));
         var driver = new KeyboardDriver(game);
         Assert.True(game.RunUntil(() => Toolbox.GameplayController.levelComplete, 60), "the keyboard driver reaches the finish");
         game.RunFrames(3);
@@ -357,7 +356,7 @@ public sealed class CourseEditorTests
         game.TapKey(Key.G);
         Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode1 && Toolbox.hudListner != null && Loaded(game), 10), "the course starts");
         Assert.Equal(exported.Fingerprint, CoursePlay.Current!.File.Fingerprint);
-        Assert.True(Gameplay.GameplayStart.UntilDriving(game));
+        Assert.True(GameplayStart.UntilDriving(game));
         var ghost = game.All<GhostCar>().Single();
         Assert.Equal(exported.AuthorTime, ghost.Track!.RunCentiseconds);
         Assert.True(game.RunUntil(() => ghost.Ghost is { ActiveSelf: true } o && System.Numerics.Vector3.Distance(o.Transform.Position, Toolbox.gameplayController!.spawnedVehicle!.Transform.Position) > 5, 15),
@@ -388,7 +387,7 @@ public sealed class CourseEditorTests
         Assert.True(System.Numerics.Vector3.Distance(car.Position, gate.Position) < 4, $"the car starts at the gate ({car.Position} against {gate.Position})");
         Assert.True(System.Numerics.Vector3.Dot(car.Forward, road) > 0.95f, "facing along the course");
         Assert.True(new System.Numerics.Vector2(car.Position.X, car.Position.Z + 4).Length() > 100, $"well past the start ({car.Position})");
-        Assert.True(Gameplay.GameplayStart.UntilDriving(game));
+        Assert.True(GameplayStart.UntilDriving(game));
         Assert.True(car.SceneObject.GetComponent<Rigidbody>()!.Velocity.Length() < 1, "at rest when the clock starts");
         var driver = new KeyboardDriver(game);
         Assert.True(game.RunUntil(() => Toolbox.GameplayController.levelComplete, 40), "the keyboard driver reaches the finish");
@@ -444,7 +443,7 @@ public sealed class CourseEditorTests
                 Assert.Contains(run == 0 ? "no time yet" : "ghost", panel.listTxt.text);
                 game.TapKey(Key.Enter);
                 Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode1 && Toolbox.hudListner != null && Loaded(game), 10), "the course starts");
-                Assert.True(Gameplay.GameplayStart.UntilDriving(game));
+                Assert.True(GameplayStart.UntilDriving(game));
                 if (run == 1) Assert.NotNull(game.All<GhostCar>().Single().Track);
                 var driver = new KeyboardDriver(game);
                 Assert.True(game.RunUntil(() => Toolbox.GameplayController.levelComplete, 60), "the keyboard driver reaches the finish");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vortello.Engine;
-using Vortello.Tests.Menus;
 using Vortello.Tests.Support;
 using Xunit.Abstractions;
 

@@ -1,6 +1,6 @@
 using Vortello.Engine;
 using Vortello.Tests.Support;
-using static Vortello.Tests.Menus.MenuKit;
+using static Vortello.Tests.Support.MenuKit;
 
 namespace Vortello.Tests.Menus;
 
@@ -176,7 +176,7 @@ public sealed class KeyBindingsPanelTests
         p.tutorialShowed = true;
         game.Engine.Scenes.LoadSceneNow(Constants.sceneIndex_GameMode1);
         game.RunFrames(3);
-        Assert.True(Gameplay.GameplayStart.UntilDriving(game));
+        Assert.True(GameplayStart.UntilDriving(game));
         var shots = Screenshots.For(game.Engine);
         game.TapKey(Key.F12);
         Assert.Null(shots.PendingPath);

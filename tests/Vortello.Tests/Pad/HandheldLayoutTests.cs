@@ -1,8 +1,7 @@
 using System.Numerics;
 using Vortello.Engine;
-using Vortello.Tests.Gameplay;
 using Vortello.Tests.Support;
-using static Vortello.Tests.Menus.MenuKit;
+using static Vortello.Tests.Support.MenuKit;
 
 namespace Vortello.Tests.Pad;
 

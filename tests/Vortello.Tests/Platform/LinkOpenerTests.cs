@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.PlatformTests;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vortello.Engine;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.PlatformTests;
 

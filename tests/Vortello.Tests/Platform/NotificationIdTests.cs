@@ -1,4 +1,5 @@
 using Vortello.Engine;
+using Vortello.Tests.Support;
 
 namespace Vortello.Tests.PlatformTests;
 

@@ -1,5 +1,3 @@
-using Vortello.Tests.Desktop;
-using Vortello.Tests.Gameplay;
 using Vortello.Tests.Support;
 using Xunit.Abstractions;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vortello.Engine;
-using Vortello.Tests.Gameplay;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Replay;
@@ -139,7 +138,7 @@ public sealed class ReplayRunTests
     private static (int code, string output) RunProgram(string[] args)
     {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Desktop.DesktopRun.ProgramDll);
+        psi.ArgumentList.Add(DesktopRun.ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

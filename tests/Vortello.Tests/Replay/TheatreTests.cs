@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vortello.Engine;
-using Vortello.Tests.Gameplay;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Replay;
@@ -288,12 +287,12 @@ public sealed class TheatreFromMenuTests
 
     private static void OpenRecords(GameHarness game)
     {
-        Menus.MenuKit.BootToQuietMenu(game);
-        Menus.MenuKit.Rec.levelsUnlocked_Mode1[1] = true;
-        game.Press(Menus.MenuKit.Main + "/Menu/PlayButton");
-        game.Press(Menus.MenuKit.Modes + "/Modes/MegaRamp");
+        MenuKit.BootToQuietMenu(game);
+        MenuKit.Rec.levelsUnlocked_Mode1[1] = true;
+        game.Press(MenuKit.Main + "/Menu/PlayButton");
+        game.Press(MenuKit.Modes + "/Modes/MegaRamp");
         game.RunFrames(2);
-        game.Press(Menus.MenuKit.Levels + "/RecordsButton");
+        game.Press(MenuKit.Levels + "/RecordsButton");
         // Until the level selection's short loading shade has gone.
         Assert.True(game.RunUntil(() => game.Find("DummyLoading") == null, 10));
         game.RunFrames(2);
@@ -306,7 +305,7 @@ public sealed class TheatreFromMenuTests
         using var game = new GameHarness(dataDir: data);
         OpenRecords(game);
         Assert.False(game.IsDrawn("Records/Card/Row1/Watch"), "a level without a best run offers nothing to watch");
-        int selected = Menus.MenuKit.Rec.lastSelectedLevel_Mode1;
+        int selected = MenuKit.Rec.lastSelectedLevel_Mode1;
         game.Click("Records/Card/Row2/Watch");
         Assert.True(game.RunUntil(() => ReplayTheatre.Current is { Car: not null }, 15), "the level opens in the theatre");
         var theatre = ReplayTheatre.Current!;
@@ -320,7 +319,7 @@ public sealed class TheatreFromMenuTests
 
         game.TapKey(Key.Escape);
         Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_Menu, 15), "back goes to the menu");
-        Assert.Equal(selected, Menus.MenuKit.Rec.lastSelectedLevel_Mode1);
+        Assert.Equal(selected, MenuKit.Rec.lastSelectedLevel_Mode1);
     }
 
     [Fact]
@@ -368,7 +367,7 @@ public sealed class TheatreFromMenuTests
 
         // The pad's A on the focused button takes the picture; on that frame only the world is drawn.
         var focused = UISystem.For(game.Engine).Focused;
-        Assert.True(focused != null && Menus.MenuKit.PathOf(game, focused.SceneObject) == "Theatre/PhotoBar/TakePhotoButton", $"focus on {(focused == null ? "nothing" : Menus.MenuKit.PathOf(game, focused.SceneObject))}");
+        Assert.True(focused != null && MenuKit.PathOf(game, focused.SceneObject) == "Theatre/PhotoBar/TakePhotoButton", $"focus on {(focused == null ? "nothing" : MenuKit.PathOf(game, focused.SceneObject))}");
         game.Host.Input.Pad.Connected = true;
         game.TapPad(PadButton.A);
         var shots = Screenshots.For(game.Engine);

@@ -1,4 +1,3 @@
-using Vortello.Tests.Menus;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Robustness;

@@ -1,5 +1,4 @@
 using Vortello.Engine;
-using Vortello.Tests.Menus;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Robustness;
@@ -32,7 +31,7 @@ public class FileGrowthTests
             else
             {
                 // The desktop's own analytics service, as the game's events reach it.
-                using var t = new PlatformTests.TestEngine(dataDir: dir);
+                using var t = new TestEngine(dataDir: dir);
                 var analytics = new LocalProgressionAnalytics();
                 analytics.Initialize();
                 analytics.ProgressionEvent(ProgressionStatus.Start, "Mega Ramp", "Level_0");

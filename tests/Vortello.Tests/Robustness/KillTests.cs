@@ -1,7 +1,5 @@
 using System.Text.Json;
 using Vortello.Engine;
-using Vortello.Tests.Desktop;
-using Vortello.Tests.Menus;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Robustness;

@@ -1,4 +1,3 @@
-using Vortello.Tests.PlatformTests;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Services;

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Vortello.Tests.Desktop;
 
 namespace Vortello.Tests.Support;
 

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Vortello.Engine;
-using Vortello.Tests.PlatformTests;
 
 namespace Vortello.Tests.Support;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vortello.Engine;
-using Vortello.Tests.Gameplay;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.TimeAttack;

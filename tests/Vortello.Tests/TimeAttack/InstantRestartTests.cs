@@ -1,6 +1,4 @@
 using Vortello.Engine;
-using Vortello.Tests.Gameplay;
-using Vortello.Tests.PlatformTests;
 using Vortello.Tests.Support;
 using Xunit.Abstractions;
 

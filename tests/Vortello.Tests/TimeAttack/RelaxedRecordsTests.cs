@@ -1,7 +1,6 @@
 using Vortello.Engine;
-using Vortello.Tests.Gameplay;
 using Vortello.Tests.Support;
-using static Vortello.Tests.Menus.MenuKit;
+using static Vortello.Tests.Support.MenuKit;
 
 namespace Vortello.Tests.TimeAttack;
 

@@ -1,5 +1,4 @@
 using Vortello.Engine;
-using Vortello.Tests.PlatformTests;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Services;

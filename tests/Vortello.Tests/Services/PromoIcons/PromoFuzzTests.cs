@@ -1,7 +1,6 @@
 using System.Text;
 using System.Xml;
 using Vortello.Engine;
-using Vortello.Tests.PlatformTests;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Services;

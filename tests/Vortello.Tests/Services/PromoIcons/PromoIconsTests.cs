@@ -1,7 +1,6 @@
 using Org.BouncyCastle.Crypto.Engines;
 using Org.BouncyCastle.Crypto.Parameters;
 using Vortello.Engine;
-using Vortello.Tests.PlatformTests;
 using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Services;

@@ -1,7 +1,6 @@
 using Vortello.Engine;
-using Vortello.Tests.Support;
 
-namespace Vortello.Tests.PlatformTests;
+namespace Vortello.Tests.Support;
 
 /// <summary>
 /// Every game test runs against recording fakes of the outside services: nothing opens a browser,

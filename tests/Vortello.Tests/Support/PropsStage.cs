@@ -1,8 +1,7 @@
 using System.Numerics;
 using Vortello.Engine;
-using Vortello.Tests.Support;
 
-namespace Vortello.Tests.Gameplay;
+namespace Vortello.Tests.Support;
 
 /// <summary>
 /// The game's long-lived managers (booted from the real start scene) and an otherwise empty scene in

@@ -1,7 +1,6 @@
 using Vortello.Engine;
-using Vortello.Tests.Support;
 
-namespace Vortello.Tests.Gameplay;
+namespace Vortello.Tests.Support;
 
 /// <summary>Starts a game on the real content and goes straight into one level of one mode.</summary>
 internal static class GameplayStart

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Vortello.Tests.PlatformTests;
+namespace Vortello.Tests.Support;
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 that answers each path with the raw bytes a test gives, or runs

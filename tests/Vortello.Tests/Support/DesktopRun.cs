@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vortello.Tests.Desktop;
+namespace Vortello.Tests.Support;
 
 /// <summary>
 /// Runs the built Vortello program in its own process, on the current display or on an Xvfb

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Vortello.Tests.Services;
+namespace Vortello.Tests.Support;
 
 /// <summary>Real PNG files of any size, written here so tests need no picture files.</summary>
 internal static class TestPictures

@@ -1,7 +1,6 @@
 using Vortello.Engine;
-using Vortello.Tests.Support;
 
-namespace Vortello.Tests.Menus;
+namespace Vortello.Tests.Support;
 
 /// <summary>Shared steps of the menu tests: boot to the menu, reach objects by path, read sounds.</summary>
 internal static class MenuKit

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Vortello.Tests.Desktop;
+namespace Vortello.Tests.Support;
 
 /// <summary>Decodes 8-bit RGB and RGBA PNG files (what the program's screenshots are) into RGBA pixels.</summary>
 internal static class PngReader

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Vortello.Engine;
-using Vortello.Tests.Support;
 
-namespace Vortello.Tests.Gameplay;
+namespace Vortello.Tests.Support;
 
 /// <summary>Moves the player's vehicle through the level's own trigger volumes, as driving into them would.</summary>
 internal static class PlayFlowKit

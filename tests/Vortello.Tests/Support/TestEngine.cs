@@ -1,7 +1,6 @@
 using Vortello.Engine;
-using Vortello.Tests.Support;
 
-namespace Vortello.Tests.PlatformTests;
+namespace Vortello.Tests.Support;
 
 /// <summary>A data asset the test content is made of (levels and vehicles are counted, not read).</summary>
 public sealed class CountedTestAsset : DataAsset

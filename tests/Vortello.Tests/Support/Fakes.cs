@@ -1,6 +1,6 @@
 using Vortello.Engine;
 
-namespace Vortello.Tests.PlatformTests;
+namespace Vortello.Tests.Support;
 
 /// <summary>An ad-mediation service that records every call and answers what the test sets.</summary>
 public sealed class RecordingAds : IAdMediation
