@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Vortello.Engine;
 using Vortello.Tests.Support;
-using static Vortello.Tests.Menus.MenuKit;
+using static Vortello.Tests.Support.MenuKit;
 
 namespace Vortello.Tests.Menus;
 
