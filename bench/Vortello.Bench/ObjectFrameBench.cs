@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Vortello.Engine;
 
 namespace Vortello.Bench;
 

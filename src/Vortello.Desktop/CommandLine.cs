@@ -126,7 +126,7 @@ public sealed class CommandLine
                 case "--play":
                     {
                         string v = Value();
-                        c.Play = global::Vortello.QuickPlay.Parse(v)
+                        c.Play = global::Vortello.Core.QuickPlay.Parse(v)
                             ?? throw new UsageException($"--play expects mega:LEVEL or classic:LEVEL[:VEHICLE] with numbers from 1, not \"{v}\"");
                         break;
                     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using E = Vortello.Engine;
 
@@ -54,10 +53,10 @@ internal sealed class DesktopHost : IDisposable
 {
     public const float MaxFrameSeconds = 0.1f;
 
-    private readonly E.EngineCore engine;
+    private readonly E.Core.EngineCore engine;
     private readonly DesktopOptions options;
-    private readonly E.UISystem ui;
-    private readonly E.RenderWorld world;
+    private readonly E.UI.UISystem ui;
+    private readonly E.Rendering.RenderWorld world;
     private readonly TextureCache textures;
     private readonly SceneRenderer scene;
     private readonly PostEffectPass post = new();
@@ -76,7 +75,7 @@ internal sealed class DesktopHost : IDisposable
     private LimitRun? limit;
     private bool trimHeap;
 
-    public DesktopHost(E.EngineOptions engineOptions, DesktopOptions options)
+    public DesktopHost(E.Core.EngineOptions engineOptions, DesktopOptions options)
     {
         this.options = options;
         var flags = ConfigFlags.ResizableWindow;
@@ -92,10 +91,10 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(options.FpsCap ?? 0);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        engine = new E.EngineCore(engineOptions);
+        engine = new E.Core.EngineCore(engineOptions);
         LoadPadMappings(engine);
-        ui = E.UISystem.For(engine);
-        world = E.RenderWorld.For(engine);
+        ui = E.UI.UISystem.For(engine);
+        world = E.Rendering.RenderWorld.For(engine);
         textures = new TextureCache(engine.Log);
         scene = new SceneRenderer(textures);
         scene.WarmUp(Path.Combine(engine.Resources.Root, "Pictures", "Textures"));
@@ -107,22 +106,22 @@ internal sealed class DesktopHost : IDisposable
         if (options.Audio)
         {
             audio = RaylibAudio.Open(engine.Log);
-            E.AudioSystem.For(engine).Backend = audio;
+            E.Audio.AudioSystem.For(engine).Backend = audio;
         }
     }
 
-    public E.EngineCore Engine => engine;
+    public E.Core.EngineCore Engine => engine;
 
     /// <summary>
     /// SDL-style pad mappings: the shipped community database (content "Input/gamecontrollerdb.txt"),
     /// then the player's own copy in the data folder, then the SDL_GAMECONTROLLERCONFIG variable; a
     /// later line for the same pad wins. Broken lines are logged and left out.
     /// </summary>
-    private static void LoadPadMappings(E.EngineCore engine)
+    private static void LoadPadMappings(E.Core.EngineCore engine)
     {
-        var db = E.GamepadMappings.Load(
-            Path.Combine(engine.Resources.Root, "Input", E.GamepadMappings.FileName),
-            Path.Combine(engine.Options.DataDir, E.GamepadMappings.FileName), engine.Log);
+        var db = E.Input.GamepadMappings.Load(
+            Path.Combine(engine.Resources.Root, "Input", E.Input.GamepadMappings.FileName),
+            Path.Combine(engine.Options.DataDir, E.Input.GamepadMappings.FileName), engine.Log);
         var env = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
         if (!string.IsNullOrWhiteSpace(env)) db.Add(env, "SDL_GAMECONTROLLERCONFIG");
         if (db.Mappings.Count > 0 && Raylib.SetGamepadMappings(db.ToText()) == 0)
@@ -133,7 +132,7 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         engine.MakeCurrent();
-        if (engine.Scenes.BuildList.Count == 0) throw new E.ContentException("Scenes/build.json", "$", "the build list is empty");
+        if (engine.Scenes.BuildList.Count == 0) throw new E.Content.ContentException("Scenes/build.json", "$", "the build list is empty");
         if (options.SceneName != null) engine.Scenes.LoadSceneNow(options.SceneName);
         else engine.Scenes.LoadSceneNow(0);
 
@@ -159,9 +158,9 @@ internal sealed class DesktopHost : IDisposable
             frames++;
 
             bool shoot = options.ScreenshotPath != null && engine.TimeState.UnscaledTime >= options.ScreenshotAt - 1e-6;
-            var gallery = engine.GetService<global::Vortello.Gallery>();
+            var gallery = engine.GetService<global::Vortello.Core.Gallery>();
             // The player's pictures (the screenshot key, photo mode) are asked for through the game.
-            var shots = engine.GetService<global::Vortello.Screenshots>();
+            var shots = engine.GetService<global::Vortello.Replay.Screenshots>();
             string? playerShot = shots?.PendingPath;
             string? shot = shoot ? options.ScreenshotPath : gallery?.PendingShot ?? playerShot;
             bool bare = !shoot && gallery is { PendingShot: not null, PendingShotWithoutUi: true };
@@ -188,7 +187,7 @@ internal sealed class DesktopHost : IDisposable
             }
             if (limit != null && limit.Frame(Raylib.GetTime(), scene)) break;
             if (shoot || gallery is { Finished: true }) break;
-            if (engine.GetService<global::Vortello.MemorySoak>() is { } soak && SoakReading(soak)) break;
+            if (engine.GetService<global::Vortello.Core.MemorySoak>() is { } soak && SoakReading(soak)) break;
             if (options.QuitAfter is { } q && engine.TimeState.UnscaledTime >= q - 1e-6) break;
         }
         double end = Raylib.GetTime();
@@ -261,7 +260,7 @@ internal sealed class DesktopHost : IDisposable
         msUI += lastUiMs;
         world.LastDrawCalls = scene.DrawCalls;
         fps = Raylib.GetFPS();
-        if (global::Vortello.DesktopSettings.ShowFps) DrawFpsOverlay();
+        if (global::Vortello.Core.DesktopSettings.ShowFps) DrawFpsOverlay();
         if (screenshot != null) SaveScreenshot(screenshot);
         long t3 = phase.ElapsedTicks;
         Raylib.EndDrawing();
@@ -272,7 +271,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>The main view at the player's 3D render scale (the full-screen effect passes draw at full size).</summary>
     private void RenderMainScaled(int w, int h)
     {
-        bool scaled = scaledView.Begin(w, h, global::Vortello.DesktopSettings.RenderScale, out int vw, out int vh);
+        bool scaled = scaledView.Begin(w, h, global::Vortello.Core.DesktopSettings.RenderScale, out int vw, out int vh);
         scene.RenderMain(world, vw, vh);
         if (scaled) scaledView.End(w, h);
     }
@@ -329,12 +328,12 @@ internal sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F10))
         {
             engine.MakeCurrent();
-            global::Vortello.DesktopSettings.ShowFps = !global::Vortello.DesktopSettings.ShowFps;
+            global::Vortello.Core.DesktopSettings.ShowFps = !global::Vortello.Core.DesktopSettings.ShowFps;
         }
     }
 
     /// <summary>Takes the soak's pending reading and writes it; true when the soak is over.</summary>
-    private bool SoakReading(global::Vortello.MemorySoak soak)
+    private bool SoakReading(global::Vortello.Core.MemorySoak soak)
     {
         if (soak.PendingReading is { } name)
         {

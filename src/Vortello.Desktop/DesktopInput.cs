@@ -6,20 +6,20 @@ namespace Vortello.Desktop;
 
 /// <summary>
 /// Reads keyboard, typed text (Ctrl+V adds the clipboard's), mouse and the first pad each frame into the engine's
-/// <see cref="E.InputFrame"/>; the engine's step does everything after that (UI, bindings, menu keys).
+/// <see cref="E.Input.InputFrame"/>; the engine's step does everything after that (UI, bindings, menu keys).
 /// </summary>
-internal sealed class DesktopInput : E.IInputSource
+internal sealed class DesktopInput : E.Input.IInputSource
 {
-    private static readonly (E.Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
-    private static readonly (E.PadButton pad, GamepadButton rl)[] PadMap =
+    private static readonly (E.Input.Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
+    private static readonly (E.Input.PadButton pad, GamepadButton rl)[] PadMap =
     [
-        (E.PadButton.A, GamepadButton.RightFaceDown), (E.PadButton.B, GamepadButton.RightFaceRight),
-        (E.PadButton.X, GamepadButton.RightFaceLeft), (E.PadButton.Y, GamepadButton.RightFaceUp),
-        (E.PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (E.PadButton.RightShoulder, GamepadButton.RightTrigger1),
-        (E.PadButton.Back, GamepadButton.MiddleLeft), (E.PadButton.Start, GamepadButton.MiddleRight), (E.PadButton.Guide, GamepadButton.Middle),
-        (E.PadButton.LeftStick, GamepadButton.LeftThumb), (E.PadButton.RightStick, GamepadButton.RightThumb),
-        (E.PadButton.DPadUp, GamepadButton.LeftFaceUp), (E.PadButton.DPadDown, GamepadButton.LeftFaceDown),
-        (E.PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (E.PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (E.Input.PadButton.A, GamepadButton.RightFaceDown), (E.Input.PadButton.B, GamepadButton.RightFaceRight),
+        (E.Input.PadButton.X, GamepadButton.RightFaceLeft), (E.Input.PadButton.Y, GamepadButton.RightFaceUp),
+        (E.Input.PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (E.Input.PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (E.Input.PadButton.Back, GamepadButton.MiddleLeft), (E.Input.PadButton.Start, GamepadButton.MiddleRight), (E.Input.PadButton.Guide, GamepadButton.Middle),
+        (E.Input.PadButton.LeftStick, GamepadButton.LeftThumb), (E.Input.PadButton.RightStick, GamepadButton.RightThumb),
+        (E.Input.PadButton.DPadUp, GamepadButton.LeftFaceUp), (E.Input.PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (E.Input.PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (E.Input.PadButton.DPadRight, GamepadButton.LeftFaceRight),
     ];
 
     // Keys pressed since the last poll, even if already let go: a quick tap at a low frame rate
@@ -34,24 +34,24 @@ internal sealed class DesktopInput : E.IInputSource
     private string? padName;
     private readonly System.Text.StringBuilder text = new();
 
-    private static (E.Key, KeyboardKey)[] BuildKeyMap()
+    private static (E.Input.Key, KeyboardKey)[] BuildKeyMap()
     {
-        var list = new List<(E.Key, KeyboardKey)>();
-        for (int i = 0; i < 26; i++) list.Add((E.Key.A + i, KeyboardKey.A + i));
-        for (int i = 0; i < 10; i++) list.Add((E.Key.Digit0 + i, KeyboardKey.Zero + i));
-        for (int i = 0; i < 12; i++) list.Add((E.Key.F1 + i, KeyboardKey.F1 + i));
+        var list = new List<(E.Input.Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((E.Input.Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((E.Input.Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((E.Input.Key.F1 + i, KeyboardKey.F1 + i));
         list.AddRange([
-            (E.Key.Space, KeyboardKey.Space), (E.Key.Enter, KeyboardKey.Enter), (E.Key.Escape, KeyboardKey.Escape),
-            (E.Key.Backspace, KeyboardKey.Backspace), (E.Key.Tab, KeyboardKey.Tab),
-            (E.Key.Left, KeyboardKey.Left), (E.Key.Right, KeyboardKey.Right), (E.Key.Up, KeyboardKey.Up), (E.Key.Down, KeyboardKey.Down),
-            (E.Key.LeftShift, KeyboardKey.LeftShift), (E.Key.RightShift, KeyboardKey.RightShift),
-            (E.Key.LeftControl, KeyboardKey.LeftControl), (E.Key.RightControl, KeyboardKey.RightControl),
-            (E.Key.LeftAlt, KeyboardKey.LeftAlt), (E.Key.RightAlt, KeyboardKey.RightAlt),
+            (E.Input.Key.Space, KeyboardKey.Space), (E.Input.Key.Enter, KeyboardKey.Enter), (E.Input.Key.Escape, KeyboardKey.Escape),
+            (E.Input.Key.Backspace, KeyboardKey.Backspace), (E.Input.Key.Tab, KeyboardKey.Tab),
+            (E.Input.Key.Left, KeyboardKey.Left), (E.Input.Key.Right, KeyboardKey.Right), (E.Input.Key.Up, KeyboardKey.Up), (E.Input.Key.Down, KeyboardKey.Down),
+            (E.Input.Key.LeftShift, KeyboardKey.LeftShift), (E.Input.Key.RightShift, KeyboardKey.RightShift),
+            (E.Input.Key.LeftControl, KeyboardKey.LeftControl), (E.Input.Key.RightControl, KeyboardKey.RightControl),
+            (E.Input.Key.LeftAlt, KeyboardKey.LeftAlt), (E.Input.Key.RightAlt, KeyboardKey.RightAlt),
         ]);
         return list.ToArray();
     }
 
-    public void Read(E.InputFrame frame)
+    public void Read(E.Input.InputFrame frame)
     {
         frame.Focused = Raylib.IsWindowFocused();
         frame.ScreenSize = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
@@ -63,7 +63,7 @@ internal sealed class DesktopInput : E.IInputSource
             var (k, rl) = KeyMap[i];
             bool down = IsDownOrTapped(rl);
             // The numeric keypad's Enter counts as Enter.
-            if (k == E.Key.Enter) down |= IsDownOrTapped(KeyboardKey.KpEnter);
+            if (k == E.Input.Key.Enter) down |= IsDownOrTapped(KeyboardKey.KpEnter);
             frame.SetKey(k, down);
         }
         text.Clear();
@@ -88,7 +88,7 @@ internal sealed class DesktopInput : E.IInputSource
     // A tapped key reads down for this frame and up on the next, so it still makes one press.
     private bool IsDownOrTapped(KeyboardKey key) => Raylib.IsKeyDown(key) || tapped[(int)key];
 
-    private void ReadPad(E.PadState pad)
+    private void ReadPad(E.Input.PadState pad)
     {
         pad.Clear();
         pad.Connected = false;
@@ -100,7 +100,7 @@ internal sealed class DesktopInput : E.IInputSource
             if (StandInPad == null) return;
             pad.Connected = true;
             pad.Name = StandInPad;
-            pad.Buttons[(int)E.PadButton.Guide] = !standInUsed;
+            pad.Buttons[(int)E.Input.PadButton.Guide] = !standInUsed;
             standInUsed = true;
             return;
         }
@@ -113,18 +113,18 @@ internal sealed class DesktopInput : E.IInputSource
         }
         pad.Name = padName;
         foreach (var (p, rl) in PadMap) pad.Buttons[(int)p] = Raylib.IsGamepadButtonDown(id, rl);
-        pad.Axes[(int)E.PadAxis.LeftX] = Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftX);
-        pad.Axes[(int)E.PadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftY);
-        pad.Axes[(int)E.PadAxis.RightX] = Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightX);
-        pad.Axes[(int)E.PadAxis.RightY] = -Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightY);
-        pad.Axes[(int)E.PadAxis.LeftTrigger] = Trigger(0, Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftTrigger));
-        pad.Axes[(int)E.PadAxis.RightTrigger] = Trigger(1, Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightTrigger));
+        pad.Axes[(int)E.Input.PadAxis.LeftX] = Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftX);
+        pad.Axes[(int)E.Input.PadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftY);
+        pad.Axes[(int)E.Input.PadAxis.RightX] = Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightX);
+        pad.Axes[(int)E.Input.PadAxis.RightY] = -Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightY);
+        pad.Axes[(int)E.Input.PadAxis.LeftTrigger] = Trigger(0, Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftTrigger));
+        pad.Axes[(int)E.Input.PadAxis.RightTrigger] = Trigger(1, Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightTrigger));
     }
 
     // Triggers rest at -1; some pads report 0 until first pulled, which must not read as half way.
     private float Trigger(int index, float raw)
     {
         if (raw != 0) triggerSeen[index] = true;
-        return triggerSeen[index] ? E.InputBindings.NormalizeTrigger(raw) : 0f;
+        return triggerSeen[index] ? E.Input.InputBindings.NormalizeTrigger(raw) : 0f;
     }
 }

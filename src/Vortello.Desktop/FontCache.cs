@@ -15,7 +15,7 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly int[] codepoints;
     private int clock;
 
-    public FontCache(string contentRoot, E.Logger log)
+    public FontCache(string contentRoot, E.Logging.Logger log)
     {
         regularPath = Existing(Path.Combine(contentRoot, "Fonts", "DejaVuSans.ttf"));
         boldPath = Existing(Path.Combine(contentRoot, "Fonts", "DejaVuSans-Bold.ttf")) ?? regularPath;

@@ -12,14 +12,14 @@ namespace Vortello.Desktop;
 /// the load and end at the next scene change. Without a level they start at one second. The driving
 /// figures count only frames in which the player has the car's controls, from one second after they
 /// were first handed over, for eight seconds of such frames: what allocation costs while driving,
-/// not what the intro and countdown cost once. The engine's phases (<see cref="E.FramePhase"/>) are
+/// not what the intro and countdown cost once. The engine's phases (<see cref="E.Core.FramePhase"/>) are
 /// averaged and their worst frame kept over the steady part.
 /// </summary>
 internal sealed class FrameStats
 {
     private const double EarlySeconds = 10, SettleSeconds = 1, DrivingSeconds = 8;
 
-    private readonly E.EngineCore engine;
+    private readonly E.Core.EngineCore engine;
     private long loadStart = -1, frameStart, measureStart, measureEnd;
     private bool levelDone;
     private double loadMs = -1, worstEarlyMs, levelAt = -1;
@@ -29,18 +29,18 @@ internal sealed class FrameStats
     private double controlAt = -1, drivingTime;
     private int drivingFrames;
     private long drivingBytes, lastAlloc = -1;
-    private readonly long[] phaseTicks = new long[E.FrameTimings.PhaseCount], phasePeak = new long[E.FrameTimings.PhaseCount];
+    private readonly long[] phaseTicks = new long[E.Core.FrameTimings.PhaseCount], phasePeak = new long[E.Core.FrameTimings.PhaseCount];
 
-    public FrameStats(E.EngineCore engine)
+    public FrameStats(E.Core.EngineCore engine)
     {
         this.engine = engine;
         engine.Scenes.SceneChangeStarting += OnSceneChange;
     }
 
-    private static bool IsLevel(E.SceneEntry e) =>
-        e.Index is global::Vortello.Constants.sceneIndex_GameMode1 or global::Vortello.Constants.sceneIndex_GameMode2;
+    private static bool IsLevel(E.Scenes.SceneEntry e) =>
+        e.Index is global::Vortello.Core.Constants.sceneIndex_GameMode1 or global::Vortello.Core.Constants.sceneIndex_GameMode2;
 
-    private void OnSceneChange(E.SceneEntry entry)
+    private void OnSceneChange(E.Scenes.SceneEntry entry)
     {
         if (levelAt >= 0 || loadStart >= 0)
         {
@@ -71,7 +71,7 @@ internal sealed class FrameStats
         if (loadStart < 0 && t < SettleSeconds) return;
         if (levelAt >= 0 && t - levelAt <= EarlySeconds) worstEarlyMs = Math.Max(worstEarlyMs, ms);
         if (t - from < SettleSeconds) return;
-        var physics = E.PhysicsWorld.For(engine);
+        var physics = E.Physics.PhysicsWorld.For(engine);
         if (measured == 0)
         {
             measureStart = now;
@@ -86,7 +86,7 @@ internal sealed class FrameStats
         var timings = engine.Timings;
         for (int p = 0; p < phaseTicks.Length; p++)
         {
-            long pt = timings.LastTicks((E.FramePhase)p);
+            long pt = timings.LastTicks((E.Core.FramePhase)p);
             phaseTicks[p] += pt;
             phasePeak[p] = Math.Max(phasePeak[p], pt);
         }
@@ -96,8 +96,8 @@ internal sealed class FrameStats
     }
 
     private static bool PlayerHasControl() =>
-        global::Vortello.Toolbox.gameplayController is { IsDestroyed: false, levelComplete: false, levelFail: false }
-        && global::Vortello.Toolbox.hudListner is { IsDestroyed: false, carControlsPanel: { ActiveInHierarchy: true } };
+        global::Vortello.Core.Toolbox.gameplayController is { IsDestroyed: false, levelComplete: false, levelFail: false }
+        && global::Vortello.Core.Toolbox.hudListner is { IsDestroyed: false, carControlsPanel: { ActiveInHierarchy: true } };
 
     /// <summary>Adds the frame just ended to the driving figures when the player drove through it.</summary>
     private void CountDriving(double t)
@@ -155,7 +155,7 @@ internal sealed class FrameStats
         double toMs = 1000.0 / Stopwatch.Frequency;
         for (int p = 0; p < phaseTicks.Length; p++)
         {
-            string key = E.FrameTimings.Key((E.FramePhase)p);
+            string key = E.Core.FrameTimings.Key((E.Core.FramePhase)p);
             text.Append(CultureInfo.InvariantCulture, $"phase_{key}_ms={phaseTicks[p] * toMs / frames:0.####}\nphase_{key}_peak_ms={phasePeak[p] * toMs:0.###}\n");
         }
         return text.ToString();

@@ -5,7 +5,7 @@ using E = Vortello.Engine;
 namespace Vortello.Desktop;
 
 /// <summary>
-/// Runs the engine's full-screen passes (<see cref="E.PostEffects"/>): while one is active the main
+/// Runs the engine's full-screen passes (<see cref="E.Rendering.PostEffects"/>): while one is active the main
 /// view is drawn into a screen-sized target, blurred into a target of half its size, and the two are
 /// drawn to the window together: sharp where the blur would move a pixel by less than a pixel or two
 /// (round the centre), blurred elsewhere. Under software rendering the taps of the blur cost per pixel,
@@ -85,9 +85,9 @@ internal sealed class PostEffectPass : IDisposable
     private int locCenter, locStrength, locSamples, locMixCenter, locMixStrength, locMixSize, locBlurred;
 
     /// <summary>Starts drawing the view into the pass's target; false (draw to the window) when no pass is active.</summary>
-    public bool Begin(E.EngineCore engine, int width, int height)
+    public bool Begin(E.Core.EngineCore engine, int width, int height)
     {
-        if (E.PostEffects.For(engine).Active.Count == 0 || !EnsureShader()) return false;
+        if (E.Rendering.PostEffects.For(engine).Active.Count == 0 || !EnsureShader()) return false;
         if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
         {
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
@@ -100,10 +100,10 @@ internal sealed class PostEffectPass : IDisposable
     }
 
     /// <summary>Ends the view and draws it to the window through the active pass.</summary>
-    public void End(E.EngineCore engine, int width, int height)
+    public void End(E.Core.EngineCore engine, int width, int height)
     {
         Raylib.EndTextureMode();
-        var active = E.PostEffects.For(engine).Active;
+        var active = E.Rendering.PostEffects.For(engine).Active;
         var m = active.Count > 0 ? active[^1] : null;
         var c = m?.GetVector("_Center") ?? new Vector4(0.5f, 0.5f, 0, 0);
         // Render targets are stored upside down: the centre's y flips.

@@ -1,4 +1,7 @@
-using Vortello.Engine;
+using Vortello.Engine.Content;
+using Vortello.Engine.Core;
+using Vortello.Engine.Hosting;
+using Vortello.Engine.Physics;
 
 namespace Vortello.Desktop;
 
@@ -105,7 +108,7 @@ public static class Program
     }
 
     /// <summary>The process's wiring: the game's content types.</summary>
-    private static void Wire() => global::Vortello.GameTypes.Register();
+    private static void Wire() => global::Vortello.Core.GameTypes.Register();
 
     /// <summary>
     /// The run's wiring, in one place, on the engine's own session: the desktop's platform services and
@@ -114,11 +117,11 @@ public static class Program
     private static void WireRun(EngineCore engine, CommandLine cl)
     {
         engine.MakeCurrent();
-        global::Vortello.Platform.UseDesktopServices(engine);
+        global::Vortello.PlatformServices.Platform.UseDesktopServices(engine);
         // The tour plays levels a fresh progress has not opened yet.
-        global::Vortello.GameSettings.DeveloperSwitch = cl.Developer || cl.GalleryDir != null || cl.SoakPath != null;
-        global::Vortello.GameSettings.AdPlaceholderSwitch = cl.AdPlaceholders;
-        global::Vortello.ComfortSettings.Unattended = cl.AutoDrive || cl.ScreenshotPath != null || cl.GalleryDir != null || cl.SoakPath != null;
+        global::Vortello.Core.GameSettings.DeveloperSwitch = cl.Developer || cl.GalleryDir != null || cl.SoakPath != null;
+        global::Vortello.Core.GameSettings.AdPlaceholderSwitch = cl.AdPlaceholders;
+        global::Vortello.Audio.ComfortSettings.Unattended = cl.AutoDrive || cl.ScreenshotPath != null || cl.GalleryDir != null || cl.SoakPath != null;
     }
 
     /// <summary>Creates the data folder when needed; false with the reason when the path cannot be one.</summary>
@@ -147,27 +150,27 @@ public static class Program
         WireRun(engine, cl);
         if (cl.Play is { } play)
         {
-            var counts = global::Vortello.ContentCounts.Read(engine);
+            var counts = global::Vortello.Persistence.ContentCounts.Read(engine);
             int levels = play.Mode == 0 ? counts.LevelsMode1 : counts.LevelsMode2;
             if (play.Level >= levels || play.Vehicle >= counts.Vehicles)
                 throw new UsageException($"--play: the content has {levels} levels in that mode and {counts.Vehicles} vehicles, so level {play.Level + 1} vehicle {play.Vehicle + 1} does not exist");
             engine.MakeCurrent();
-            if (!global::Vortello.GameSettings.Current.DeveloperMode && !global::Vortello.QuickPlay.IsOpen(engine, play.Mode, play.Level))
+            if (!global::Vortello.Core.GameSettings.Current.DeveloperMode && !global::Vortello.Core.QuickPlay.IsOpen(engine, play.Mode, play.Level))
                 throw new PlayRefusedException($"--play: level {play.Level + 1} of {(play.Mode == 0 ? "mega" : "classic")} is still locked in this progress; finish the levels before it, or add --dev");
-            global::Vortello.QuickPlay.Arrange(engine, play.Mode, play.Level, play.Vehicle);
+            global::Vortello.Core.QuickPlay.Arrange(engine, play.Mode, play.Level, play.Vehicle);
         }
         if (cl.PlayCoursePath != null)
         {
             var file = ReadCourse(cl.PlayCoursePath, "--play-course");
-            global::Vortello.CoursePlay.Arrange(engine, BuildCourse(engine, file, "--play-course"));
+            global::Vortello.Editor.CoursePlay.Arrange(engine, BuildCourse(engine, file, "--play-course"));
         }
         if (cl.EditPath != null)
         {
             var file = ReadCourse(cl.EditPath, "--edit");
-            global::Vortello.EditorSession.ArrangeAtBoot(engine, file);
+            global::Vortello.Editor.EditorSession.ArrangeAtBoot(engine, file);
         }
-        if (cl.AutoDrive || cl.GalleryDir != null || cl.SoakPath != null) global::Vortello.AutoDriver.Arrange(engine);
-        if (cl.SoakPath != null) global::Vortello.MemorySoak.Arrange(engine);
+        if (cl.AutoDrive || cl.GalleryDir != null || cl.SoakPath != null) global::Vortello.Gameplay.AutoDriver.Arrange(engine);
+        if (cl.SoakPath != null) global::Vortello.Core.MemorySoak.Arrange(engine);
         if (cl.ReplayPath != null) ArrangeReplay(engine, cl);
         if (cl.GalleryDir != null)
         {
@@ -180,7 +183,7 @@ public static class Program
             {
                 throw new UsageException($"--gallery: cannot use the folder {dir}: {e.Message}");
             }
-            global::Vortello.Gallery.Arrange(engine, dir);
+            global::Vortello.Core.Gallery.Arrange(engine, dir);
         }
         if (engine.Scenes.BuildList.Count == 0) throw new ContentException("Scenes/build.json", "$", "the build list is empty");
         if (cl.SceneName != null && engine.Scenes.GetEntry(cl.SceneName) == null)
@@ -194,40 +197,40 @@ public static class Program
     private static void ArrangeReplay(EngineCore engine, CommandLine cl)
     {
         string path = Path.GetFullPath(cl.ReplayPath!);
-        var track = global::Vortello.ReplayStore.Read(path, out string? error);
+        var track = global::Vortello.Replay.ReplayStore.Read(path, out string? error);
         if (track == null)
         {
-            string? kept = global::Vortello.ReplayStore.SetAsideIfOurs(engine, path);
+            string? kept = global::Vortello.Replay.ReplayStore.SetAsideIfOurs(engine, path);
             throw new ReplayFileException($"--replay: the replay {path} does not read: {error}" + (kept != null ? $"; it is kept as {kept}" : ""));
         }
-        string? mismatch = global::Vortello.ReplaySession.CheckAgainstContent(global::Vortello.ContentCounts.Read(engine), track);
+        string? mismatch = global::Vortello.Replay.ReplaySession.CheckAgainstContent(global::Vortello.Persistence.ContentCounts.Read(engine), track);
         if (mismatch != null) throw new ReplayFileException($"--replay: the replay {path} is not of this game's levels: {mismatch}");
-        var session = global::Vortello.ReplaySession.ArrangeAtBoot(engine, track, cl.Headless);
+        var session = global::Vortello.Replay.ReplaySession.ArrangeAtBoot(engine, track, cl.Headless);
         session.StartView = cl.ReplayView;
         session.PhotoAt = cl.PhotoAt;
     }
 
-    private static global::Vortello.CourseFile ReadCourse(string path, string option)
+    private static global::Vortello.Content.Courses.CourseFile ReadCourse(string path, string option)
     {
         try
         {
-            return global::Vortello.CourseFile.Read(Path.GetFullPath(path));
+            return global::Vortello.Content.Courses.CourseFile.Read(Path.GetFullPath(path));
         }
-        catch (global::Vortello.CourseFileException e)
+        catch (global::Vortello.Content.Courses.CourseFileException e)
         {
             throw new CourseUnreadableException(option == "--validate" ? $"unreadable: {e.Message}" : $"Vortello: {option}: the course {path} does not read: {e.Message}");
         }
     }
 
-    private static global::Vortello.CoursePlay BuildCourse(EngineCore engine, global::Vortello.CourseFile file, string option)
+    private static global::Vortello.Editor.CoursePlay BuildCourse(EngineCore engine, global::Vortello.Content.Courses.CourseFile file, string option)
     {
         try
         {
-            return global::Vortello.CoursePlay.Make(engine, file);
+            return global::Vortello.Editor.CoursePlay.Make(engine, file);
         }
         catch (ContentException e)
         {
-            string why = global::Vortello.CourseCheck.Describe(e);
+            string why = global::Vortello.Editor.CourseCheck.Describe(e);
             throw new CourseUnreadableException(option == "--validate" ? $"unreadable: {why}" : $"Vortello: {option}: the course does not build: {why}");
         }
     }
@@ -242,19 +245,19 @@ public static class Program
             using var signals = QuitSignals.Listen(host.Engine);
             WireRun(host.Engine, cl);
             var play = BuildCourse(host.Engine, file, "--validate");
-            if (global::Vortello.CourseCheck.Static(file) is { } fault)
+            if (global::Vortello.Editor.CourseCheck.Static(file) is { } fault)
             {
                 Console.WriteLine($"invalid: {fault.Reason} at piece {fault.Piece + 1}");
                 return 1;
             }
-            global::Vortello.CoursePlay.Arrange(host.Engine, play);
-            global::Vortello.AutoDriver.Arrange(host.Engine);
-            var check = new global::Vortello.CourseCheck(play);
+            global::Vortello.Editor.CoursePlay.Arrange(host.Engine, play);
+            global::Vortello.Gameplay.AutoDriver.Arrange(host.Engine);
+            var check = new global::Vortello.Editor.CourseCheck(play);
             host.Boot(0);
             // A course that never gets going (no level, no car) ends at this limit.
             float limit = play.Data.time + 300f;
             int shown = -1;
-            while (!host.Engine.QuitRequested && check.State == global::Vortello.CourseCheck.Outcome.Running && host.Engine.TimeState.UnscaledTime < limit)
+            while (!host.Engine.QuitRequested && check.State == global::Vortello.Editor.CourseCheck.Outcome.Running && host.Engine.TimeState.UnscaledTime < limit)
             {
                 host.RunFrame();
                 check.Poll(host.Engine);
@@ -265,13 +268,13 @@ public static class Program
                     Console.Error.WriteLine($"progress: {percent}%");
                 }
             }
-            if (check.State == global::Vortello.CourseCheck.Outcome.Running)
+            if (check.State == global::Vortello.Editor.CourseCheck.Outcome.Running)
             {
                 Console.WriteLine("invalid: the course did not start");
                 return 1;
             }
             Console.WriteLine(check.Report);
-            return check.State == global::Vortello.CourseCheck.Outcome.Valid ? 0 : 1;
+            return check.State == global::Vortello.Editor.CourseCheck.Outcome.Valid ? 0 : 1;
         }
         finally
         {
@@ -285,7 +288,7 @@ public static class Program
     {
         using var host = new HeadlessHost(options);
         WireRun(host.Engine, cl);
-        var (ok, message) = global::Vortello.EditorSession.Import(host.Engine, Path.GetFullPath(cl.ImportPath!));
+        var (ok, message) = global::Vortello.Editor.EditorSession.Import(host.Engine, Path.GetFullPath(cl.ImportPath!));
         Console.WriteLine(message);
         return ok ? 0 : 2;
     }
@@ -309,7 +312,7 @@ public static class Program
         CheckBoot(host.Engine, cl);
         if (cl.SceneName != null) host.Engine.Scenes.LoadSceneNow(cl.SceneName);
         else host.Boot(0);
-        var replay = host.Engine.GetService<global::Vortello.ReplaySession>();
+        var replay = host.Engine.GetService<global::Vortello.Replay.ReplaySession>();
         // A play-through ends by itself; the limit only stops one that never gets to its level.
         float limit = cl.QuitAfter ?? (replay != null ? replay.Track.Duration + 120f : float.PositiveInfinity);
         var stats = cl.StatsPath != null ? new FrameStats(host.Engine) : null;

@@ -11,7 +11,7 @@ namespace Vortello.Desktop;
 /// stereo float samples would take over 30 MB each. Without a device nothing is loaded and every
 /// call does nothing.
 /// </summary>
-internal sealed class RaylibAudio : E.IAudioBackend
+internal sealed class RaylibAudio : E.Audio.IAudioBackend
 {
     private sealed class VoiceState
     {
@@ -23,18 +23,18 @@ internal sealed class RaylibAudio : E.IAudioBackend
     private readonly Dictionary<string, Sound> clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> broken = new(StringComparer.Ordinal);
     private readonly Dictionary<int, VoiceState> voices = new();
-    private readonly E.Logger log;
+    private readonly E.Logging.Logger log;
     private readonly bool ready;
     private int nextId;
 
-    private RaylibAudio(E.Logger log, bool ready)
+    private RaylibAudio(E.Logging.Logger log, bool ready)
     {
         this.log = log;
         this.ready = ready;
     }
 
     /// <summary>Opens the device; when that fails the game runs silent with one line in the log.</summary>
-    public static RaylibAudio Open(E.Logger log)
+    public static RaylibAudio Open(E.Logging.Logger log)
     {
         AlsaQuiet.Install();
         Raylib.InitAudioDevice();
@@ -45,7 +45,7 @@ internal sealed class RaylibAudio : E.IAudioBackend
 
     public bool IsAvailable => ready;
 
-    public int Play(E.AudioClip clip, float volume, float pitch, float pan, bool loop)
+    public int Play(E.Content.AudioClip clip, float volume, float pitch, float pan, bool loop)
     {
         if (!ready) return 0;
         if (Streams(clip)) return PlayStream(clip, volume, pitch, pan, loop);
@@ -60,11 +60,11 @@ internal sealed class RaylibAudio : E.IAudioBackend
         return id;
     }
 
-    private static bool Streams(E.AudioClip clip) =>
+    private static bool Streams(E.Content.AudioClip clip) =>
         clip.FilePath.EndsWith(".qoa", StringComparison.OrdinalIgnoreCase) || clip.FilePath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Each streamed voice has its own decoder, so the same piece can still play twice.</summary>
-    private int PlayStream(E.AudioClip clip, float volume, float pitch, float pan, bool loop)
+    private int PlayStream(E.Content.AudioClip clip, float volume, float pitch, float pan, bool loop)
     {
         string file = clip.FilePath;
         if (file.Length == 0 || broken.Contains(file)) return 0;
@@ -88,7 +88,7 @@ internal sealed class RaylibAudio : E.IAudioBackend
     // The engine pans -1 (left) .. 1 (right); Raylib takes 1 (left) .. 0 (right).
     private static float Pan(float p) => Math.Clamp(0.5f - p * 0.5f, 0, 1);
 
-    private bool TryGetSound(E.AudioClip clip, out Sound sound)
+    private bool TryGetSound(E.Content.AudioClip clip, out Sound sound)
     {
         string file = clip.FilePath;
         if (clips.TryGetValue(file, out sound)) return true;
@@ -158,7 +158,7 @@ internal sealed class RaylibAudio : E.IAudioBackend
 
     private readonly Dictionary<string, float> streamLengths = new(StringComparer.Ordinal);
 
-    public float ClipLength(E.AudioClip clip)
+    public float ClipLength(E.Content.AudioClip clip)
     {
         if (!ready) return 0;
         if (Streams(clip))

@@ -11,7 +11,7 @@ namespace Vortello.Desktop;
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
-    private const int EffectVertices = (E.EffectPool.MaxParticles + E.EffectPool.MaxSkids + E.EffectPool.MaxSprites) * 6;
+    private const int EffectVertices = (E.Rendering.EffectPool.MaxParticles + E.Rendering.EffectPool.MaxSkids + E.Rendering.EffectPool.MaxSprites) * 6;
     private Mesh effectMesh;
     private bool effectMeshReady;
 
@@ -30,12 +30,12 @@ internal sealed unsafe partial class SceneRenderer
         effectMeshReady = true;
     }
 
-    private void DrawEffects(E.RenderWorld world, E.Camera cam)
+    private void DrawEffects(E.Rendering.RenderWorld world, E.Rendering.Camera cam)
     {
         EffectQuads = 0;
         // The minimap and other picture cameras show no effects.
         if (cam.targetTexture != null) return;
-        if (world.Engine == null || E.EffectPool.Find(world.Engine) is not { } pool) return;
+        if (world.Engine == null || E.Rendering.EffectPool.Find(world.Engine) is not { } pool) return;
         if (pool.ParticleCount == 0 && pool.SkidCount == 0 && pool.SpriteCount == 0) return;
         EnsureEffectMesh();
         var pos = effectMesh.Vertices;
@@ -53,17 +53,17 @@ internal sealed unsafe partial class SceneRenderer
         float life = MathF.Max(1f, pool.SkidLifetime);
         for (int k = 0; k < pool.SkidCount; k++)
         {
-            ref readonly var s = ref skids[(pool.SkidStart + k) % E.EffectPool.MaxSkids];
+            ref readonly var s = ref skids[(pool.SkidStart + k) % E.Rendering.EffectPool.MaxSkids];
             float a = 0.75f * (1f - s.Age / life);
             if (a <= 0.01f) continue;
-            var c = new E.Color(0.07f, 0.07f, 0.08f, a);
+            var c = new E.Util.Color(0.07f, 0.07f, 0.08f, a);
             Quad(pos, lit, uv, col, ref v, s.A0, s.A1, s.B1, s.B0, c, solid: true);
         }
         var parts = pool.Particles;
         for (int k = 0; k < parts.Length; k++)
         {
             ref readonly var p = ref parts[k];
-            var (c, size) = E.EffectPool.Look(p);
+            var (c, size) = E.Rendering.EffectPool.Look(p);
             if (c.A <= 0.004f || size <= 0) continue;
             float h = size * 0.5f;
             if (p.Streak)
@@ -109,12 +109,12 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         var tex = pool.ParticleTexture != null ? textures.Get(pool.ParticleTexture) : textures.White;
-        Draw(m, tex, E.Color.White, false, Matrix4x4.Identity, Vector2.Zero, baked: true);
+        Draw(m, tex, E.Util.Color.White, false, Matrix4x4.Identity, Vector2.Zero, baked: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Quad(float* pos, float* lit, float* uv, byte* col, ref int v, Vector3 a, Vector3 b, Vector3 c, Vector3 d, E.Color colour, bool solid)
+    private static void Quad(float* pos, float* lit, float* uv, byte* col, ref int v, Vector3 a, Vector3 b, Vector3 c, Vector3 d, E.Util.Color colour, bool solid)
     {
         if (v + 6 > EffectVertices) return;
         // Marks and streaks use the picture's solid middle; puffs the whole soft disc.
@@ -126,7 +126,7 @@ internal sealed unsafe partial class SceneRenderer
         Corner(pos, lit, uv, col, v++, d, solid ? new Vector2(0.5f, 0.5f) : new Vector2(0, 1), colour);
     }
 
-    private static void Corner(float* pos, float* lit, float* uv, byte* col, int i, Vector3 p, Vector2 t, E.Color c)
+    private static void Corner(float* pos, float* lit, float* uv, byte* col, int i, Vector3 p, Vector2 t, E.Util.Color c)
     {
         pos[i * 3] = p.X; pos[i * 3 + 1] = p.Y; pos[i * 3 + 2] = p.Z;
         // The baked program reads its colour from the normal slot.
@@ -137,9 +137,9 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>The goal's or a checkpoint's flash over the whole view.</summary>
-    private static void DrawFlash(E.RenderWorld world, int width, int height)
+    private static void DrawFlash(E.Rendering.RenderWorld world, int width, int height)
     {
-        if (world.Engine == null || E.EffectPool.Find(world.Engine) is not { } pool || pool.Flash <= 0.01f) return;
+        if (world.Engine == null || E.Rendering.EffectPool.Find(world.Engine) is not { } pool || pool.Flash <= 0.01f) return;
         var c = pool.FlashColor;
         Raylib.DrawRectangle(0, 0, width, height, new Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(Math.Clamp(pool.Flash * 0.6f, 0, 1) * 255)));
     }

@@ -15,25 +15,25 @@ internal sealed unsafe partial class SceneRenderer
 {
     private sealed class LimitView
     {
-        public readonly E.MeshData Plain = new(), Textured = new();
+        public readonly E.Rendering.MeshData Plain = new(), Textured = new();
         public readonly Dictionary<uint, (Texture2D Texture, long Weight)> Pictures = new();
         public Camera3D Camera;
         public float Near, Far, Horizon;
         public bool SolidClear;
-        public E.Color Clear;
+        public E.Util.Color Clear;
         public Mesh PlainMesh, TexturedMesh;
         public Texture2D Picture;
         public bool Uploaded;
         public int Draws;
     }
 
-    private readonly Dictionary<E.Camera, LimitView> limitViews = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<E.Rendering.Camera, LimitView> limitViews = new(ReferenceEqualityComparer.Instance);
     private LimitView? capturing;
     private bool captureRequested, drawLimit;
     private int captureFrames;
 
     /// <summary>Asks for the next frame's views to be kept as their limit meshes; true once every view was kept.</summary>
-    public bool CaptureLimit(E.RenderWorld world)
+    public bool CaptureLimit(E.Rendering.RenderWorld world)
     {
         if (limitViews.Count == 0) captureRequested = true;
         var cams = world.Cameras;
@@ -55,10 +55,10 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Triangles and draws of the kept main view, for the stats.</summary>
-    public (int Triangles, int Draws) LimitFigures(E.RenderWorld world) =>
+    public (int Triangles, int Draws) LimitFigures(E.Rendering.RenderWorld world) =>
         world.MainCamera is { } m && limitViews.TryGetValue(m, out var v) ? (v.Plain.TriangleCount + v.Textured.TriangleCount, v.Draws) : (0, 0);
 
-    private void BeginLimitCapture(E.Camera cam, in Camera3D camera, float near, float far, float horizon)
+    private void BeginLimitCapture(E.Rendering.Camera cam, in Camera3D camera, float near, float far, float horizon)
     {
         capturing = null;
         if (!captureRequested || limitViews.ContainsKey(cam)) return;
@@ -68,7 +68,7 @@ internal sealed unsafe partial class SceneRenderer
             Near = near,
             Far = far,
             Horizon = horizon,
-            SolidClear = cam.clearFlags == E.CameraClear.SolidColor,
+            SolidClear = cam.clearFlags == E.Rendering.CameraClear.SolidColor,
             Clear = cam.backgroundColor,
         };
         limitViews[cam] = capturing;
@@ -77,7 +77,7 @@ internal sealed unsafe partial class SceneRenderer
     private void EndLimitCapture() => capturing = null;
 
     /// <summary>Adds one draw's triangles to the view being kept, in world space and lit as its program lights them.</summary>
-    private void CaptureDraw(Mesh mesh, Texture2D texture, E.Color color, bool unlit, Matrix4x4 model, Vector2 texOffset, bool baked)
+    private void CaptureDraw(Mesh mesh, Texture2D texture, E.Util.Color color, bool unlit, Matrix4x4 model, Vector2 texOffset, bool baked)
     {
         var v = capturing!;
         v.Draws++;
@@ -121,7 +121,7 @@ internal sealed unsafe partial class SceneRenderer
                 alpha = color.A * vc.W;
             }
             var uv = mesh.TexCoords != null ? new Vector2(mesh.TexCoords[i * 2], mesh.TexCoords[i * 2 + 1]) + texOffset : Vector2.Zero;
-            target.Add(p, lit, uv, new E.Color(1, 1, 1, alpha));
+            target.Add(p, lit, uv, new E.Util.Color(1, 1, 1, alpha));
         }
     }
 
@@ -133,7 +133,7 @@ internal sealed unsafe partial class SceneRenderer
         // The picture covers the whole map: it is the textured mesh's picture whatever else was drawn.
         v.Pictures[backdrop.Texture.Id] = (backdrop.Texture, long.MaxValue / 2);
         var lit = Vector3.One;
-        var c = E.Color.White;
+        var c = E.Util.Color.White;
         Vector3 a = new(backdropMin.X, backdropY, backdropMin.Y), b = new(backdropMin.X, backdropY, backdropMax.Y);
         Vector3 d = new(backdropMax.X, backdropY, backdropMax.Y), e = new(backdropMax.X, backdropY, backdropMin.Y);
         v.Textured.Add(a, lit, new Vector2(0, 1), c);
@@ -161,7 +161,7 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>A view drawn from its kept meshes: the sky or clear colour, then at most two draws.</summary>
-    private bool DrawLimitView(E.RenderWorld world, E.Camera cam, int width, int height)
+    private bool DrawLimitView(E.Rendering.RenderWorld world, E.Rendering.Camera cam, int width, int height)
     {
         if (!limitViews.TryGetValue(cam, out var v) || !v.Uploaded) return false;
         if (v.SolidClear) Raylib.ClearBackground(Conv.ToRl(v.Clear));
@@ -172,8 +172,8 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         var identity = Matrix4x4.Identity;
-        if (v.PlainMesh.VertexCount > 0) Draw(v.PlainMesh, textures.White, E.Color.White, false, identity, Vector2.Zero, baked: true);
-        if (v.TexturedMesh.VertexCount > 0) Draw(v.TexturedMesh, v.Picture.Id == textures.White.Id ? textures.White : v.Picture, E.Color.White, false, identity, Vector2.Zero, baked: true);
+        if (v.PlainMesh.VertexCount > 0) Draw(v.PlainMesh, textures.White, E.Util.Color.White, false, identity, Vector2.Zero, baked: true);
+        if (v.TexturedMesh.VertexCount > 0) Draw(v.TexturedMesh, v.Picture.Id == textures.White.Id ? textures.White : v.Picture, E.Util.Color.White, false, identity, Vector2.Zero, baked: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndMode3D();

@@ -18,18 +18,18 @@ internal sealed unsafe partial class SceneRenderer
 
     private RenderTexture2D backdrop;
     private bool backdropMade, backdropValid;
-    private E.Color backdropClear;
+    private E.Util.Color backdropClear;
     private float backdropPixelsPerMetre, backdropY;
     private Vector2 backdropMin, backdropMax;
 
     /// <summary>True for an orthographic view looking straight down, where a picture from above is the view itself.</summary>
-    private static bool LooksStraightDown(E.Camera cam) => cam.orthographic && cam.Transform.Forward.Y < -0.999f;
+    private static bool LooksStraightDown(E.Rendering.Camera cam) => cam.orthographic && cam.Transform.Forward.Y < -0.999f;
 
     /// <summary>Pixels per metre of an orthographic view <paramref name="height"/> pixels high.</summary>
-    private static float OrthoPixelsPerMetre(E.Camera cam, int height) => height / MathF.Max(0.01f, cam.orthographicSize * 2);
+    private static float OrthoPixelsPerMetre(E.Rendering.Camera cam, int height) => height / MathF.Max(0.01f, cam.orthographicSize * 2);
 
     /// <summary>Makes the picture for a map view when it is missing, stale, or drawn for another clear colour or scale.</summary>
-    private void EnsureBackdrop(E.RenderWorld world, E.Camera cam, float mapPixelsPerMetre)
+    private void EnsureBackdrop(E.Rendering.RenderWorld world, E.Rendering.Camera cam, float mapPixelsPerMetre)
     {
         float wanted = mapPixelsPerMetre * BackdropDensity;
         if (backdropValid && backdropClear == cam.backgroundColor && MathF.Abs(backdropPixelsPerMetre - wanted) < wanted * 0.01f) return;
@@ -94,7 +94,7 @@ internal sealed unsafe partial class SceneRenderer
             {
                 var b = batches[i];
                 if (b.Transparent != see || b.Mesh.VertexCount == 0) continue;
-                Draw(coarseMeshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
+                Draw(coarseMeshes[i], textures.Get(b.Texture), E.Util.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -106,7 +106,7 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>True when this view can show the picture instead of drawing the scenery.</summary>
-    private bool UsesBackdrop(E.Camera cam) =>
+    private bool UsesBackdrop(E.Rendering.Camera cam) =>
         backdropValid && coarseView && LooksStraightDown(cam) && backdropClear == cam.backgroundColor;
 
     /// <summary>The picture as one quad under everything else in the view.</summary>

@@ -21,7 +21,7 @@ internal sealed partial class SceneRenderer
     /// <summary>Total milliseconds spent working out static shading (for the load-time figures).</summary>
     public double ShadingMilliseconds { get; private set; }
 
-    private StaticShade? Shading(E.RenderWorld world, E.StaticBatch b)
+    private StaticShade? Shading(E.Rendering.RenderWorld world, E.Rendering.StaticBatch b)
     {
         if (b.Unlit || b.Mesh.VertexCount == 0 || world.Engine == null) return null;
         var key = (b.Texture?.FilePath ?? "", b.Transparent, b.Mesh.VertexCount, b.BoundsMin, b.BoundsMax);
@@ -34,16 +34,16 @@ internal sealed partial class SceneRenderer
         if (shade.Direction != bakedDir)
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            var physics = E.PhysicsWorld.For(world.Engine);
+            var physics = E.Physics.PhysicsWorld.For(world.Engine);
             bool aoDone = !float.IsNaN(shade.Direction.X);
             if (aoDone)
             {
                 // Only the sun moved: keep the occlusion.
                 var keep = (float[])shade.Ao.Clone();
-                E.StaticShading.Compute(physics, b.Mesh, -bakedDir, shade.Sun, shade.Ao, occlusion: false);
+                E.Rendering.StaticShading.Compute(physics, b.Mesh, -bakedDir, shade.Sun, shade.Ao, occlusion: false);
                 keep.CopyTo(shade.Ao, 0);
             }
-            else E.StaticShading.Compute(physics, b.Mesh, -bakedDir, shade.Sun, shade.Ao, b.Mesh.VertexCount <= E.StaticShading.AoVertexLimit);
+            else E.Rendering.StaticShading.Compute(physics, b.Mesh, -bakedDir, shade.Sun, shade.Ao, b.Mesh.VertexCount <= E.Rendering.StaticShading.AoVertexLimit);
             shade.Direction = bakedDir;
             ShadingMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }

@@ -19,17 +19,17 @@ internal sealed partial class SceneRenderer
         public float Radius;
         public int Users;
         // What the mesh was built from, kept so a renderer is matched by content, not by a hash alone.
-        public E.PrimitiveMesh Shape;
+        public E.Rendering.PrimitiveMesh Shape;
         public Vector3 Size, Offset;
         public float Tiling;
         public int Segments;
         public Vector3[] Vertices = [];
         public int[] Triangles = [];
-        public E.Color[] Colors = [];
+        public E.Util.Color[] Colors = [];
 
         // Coarser copies for drawing it small (see LodFor), made with the model; the mesh data is kept
         // only until they are.
-        public E.MeshData? Data;
+        public E.Rendering.MeshData? Data;
         public readonly Mesh[] Lods = new Mesh[LodGrids.Length];
         public int LodsMade;
 
@@ -49,7 +49,7 @@ internal sealed partial class SceneRenderer
 
     private readonly Dictionary<int, List<SharedMesh>> sharedMeshes = new();
 
-    private SharedMesh AcquireMesh(E.MeshRenderer r)
+    private SharedMesh AcquireMesh(E.Rendering.MeshRenderer r)
     {
         int hash = ContentHash(r);
         if (!sharedMeshes.TryGetValue(hash, out var list)) sharedMeshes[hash] = list = new List<SharedMesh>(1);
@@ -59,13 +59,13 @@ internal sealed partial class SceneRenderer
             s.Users++;
             return s;
         }
-        var data = new E.MeshData();
-        E.MeshBuilder.AppendLocal(data, r, E.Color.White, Matrix4x4.Identity);
+        var data = new E.Rendering.MeshData();
+        E.Rendering.MeshBuilder.AppendLocal(data, r, E.Util.Color.White, Matrix4x4.Identity);
         var (min, max) = data.Bounds();
         var made = new SharedMesh
         {
             Mesh = Upload(data),
-            Data = r.mesh == E.PrimitiveMesh.Custom && data.TriangleCount >= LodMinTriangles ? data : null,
+            Data = r.mesh == E.Rendering.PrimitiveMesh.Custom && data.TriangleCount >= LodMinTriangles ? data : null,
             Centre = (min + max) * 0.5f,
             Radius = (max - min).Length() * 0.5f,
             Users = 1,
@@ -100,7 +100,7 @@ internal sealed partial class SceneRenderer
 
     private void MakeLod(SharedMesh s, int i)
     {
-        var coarse = E.MeshBuilder.Simplified(s.Data!, LodGrids[i]);
+        var coarse = E.Rendering.MeshBuilder.Simplified(s.Data!, LodGrids[i]);
         // A copy that saves little is not worth its own upload.
         s.Lods[i] = coarse.TriangleCount > 0 && coarse.TriangleCount * 5 < s.Data!.TriangleCount * 4 ? Upload(coarse) : s.Mesh;
         s.LodsMade |= 1 << i;
@@ -119,7 +119,7 @@ internal sealed partial class SceneRenderer
         }
     }
 
-    private static int ContentHash(E.MeshRenderer r)
+    private static int ContentHash(E.Rendering.MeshRenderer r)
     {
         var h = new HashCode();
         h.Add(r.mesh);
@@ -136,7 +136,7 @@ internal sealed partial class SceneRenderer
         return h.ToHashCode();
     }
 
-    private static bool SameContent(SharedMesh s, E.MeshRenderer r)
+    private static bool SameContent(SharedMesh s, E.Rendering.MeshRenderer r)
     {
         if (s.Shape != r.mesh || s.Size != r.size || s.Offset != r.offset || s.Tiling != r.textureTiling || s.Segments != r.segments) return false;
         if (s.Vertices.Length != r.vertices.Count || s.Triangles.Length != r.triangles.Count || s.Colors.Length != r.colors.Count) return false;

@@ -29,7 +29,7 @@ internal sealed unsafe partial class SceneRenderer
     private readonly List<SmallBatch> smallInUse = new();
 
     /// <summary>Adds the renderer's mesh to its batch; false when it is not small enough (or the batch is full) and must be drawn alone.</summary>
-    private bool AddSmall(Mesh mesh, Texture2D texture, E.Color color, bool unlit, in Matrix4x4 model, Vector2 texOffset, bool transparent)
+    private bool AddSmall(Mesh mesh, Texture2D texture, E.Util.Color color, bool unlit, in Matrix4x4 model, Vector2 texOffset, bool transparent)
     {
         if (mesh.TriangleCount > SmallTriangles || mesh.Vertices == null || mesh.Normals == null) return false;
         int count = mesh.Indices != null ? mesh.TriangleCount * 3 : mesh.VertexCount;
@@ -113,7 +113,7 @@ internal sealed unsafe partial class SceneRenderer
             var m = b.Mesh;
             m.VertexCount = v;
             m.TriangleCount = v / 3;
-            Draw(m, b.Texture, E.Color.White, false, Matrix4x4.Identity, Vector2.Zero, baked: true);
+            Draw(m, b.Texture, E.Util.Color.White, false, Matrix4x4.Identity, Vector2.Zero, baked: true);
         }
         smallInUse.Clear();
     }

@@ -12,9 +12,9 @@ namespace Vortello.Desktop;
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly TextureCache textures;
-    private readonly E.StaticBatcher batcher = new();
-    private readonly Dictionary<(E.PrimitiveMesh, int), Mesh> unitMeshes = new();
-    private readonly Dictionary<E.MeshRenderer, (SharedMesh mesh, int version)> ownMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly E.Rendering.StaticBatcher batcher = new();
+    private readonly Dictionary<(E.Rendering.PrimitiveMesh, int), Mesh> unitMeshes = new();
+    private readonly Dictionary<E.Rendering.MeshRenderer, (SharedMesh mesh, int version)> ownMeshes = new(ReferenceEqualityComparer.Instance);
     // The view being drawn, for sizes on screen: its position, and pixels per metre at one metre
     // away (perspective) or anywhere (orthographic).
     private Vector3 viewPos;
@@ -22,14 +22,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private bool viewOrtho, coarseView;
     private readonly List<Mesh> batchMeshes = new();
     private readonly List<Mesh> coarseMeshes = new();
-    private readonly List<E.MeshRenderer> transparent = new();
-    private readonly List<E.MeshRenderer> prune = new();
+    private readonly List<E.Rendering.MeshRenderer> transparent = new();
+    private readonly List<E.Rendering.MeshRenderer> prune = new();
     private int[] batchOrder = [];
     private float[] batchDistance = [];
     // Two textures per target: the camera draws into the back one while the UI shows the front one, drawn a
     // frame earlier. Sampling a texture drawn in the same frame makes a software rasteriser finish the whole
     // frame before going on, which cost milliseconds per frame with the minimap.
-    private readonly Dictionary<E.RenderTexture, Target> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<E.Rendering.RenderTexture, Target> targets = new(ReferenceEqualityComparer.Instance);
 
     private sealed class Target
     {
@@ -113,7 +113,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int StaticBatchCount => batcher.Batches.Count;
 
     /// <summary>The texture a camera drew into, for raw images.</summary>
-    public bool TryGetTarget(E.RenderTexture rt, out RenderTexture2D target)
+    public bool TryGetTarget(E.Rendering.RenderTexture rt, out RenderTexture2D target)
     {
         bool found = targets.TryGetValue(rt, out var t);
         target = found ? t!.Front : default;
@@ -121,7 +121,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws every camera with a target texture into it; call before BeginDrawing's window work.</summary>
-    public void RenderTargets(E.RenderWorld world)
+    public void RenderTargets(E.Rendering.RenderWorld world)
     {
         targetFrame++;
         Vertices = 0;
@@ -158,7 +158,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // Frames a picture target may go undrawn before it is let go: each level makes its own map textures.
     private const int TargetIdleFrames = 30;
     private int backdropUsedFrame;
-    private readonly List<E.RenderTexture> idleTargets = new();
+    private readonly List<E.Rendering.RenderTexture> idleTargets = new();
 
     /// <summary>Unloads the targets no camera has drawn into for a while, and the map's picture of a level left.</summary>
     private void PruneTargets()
@@ -178,7 +178,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the main camera's view into the window (or just the sky when there is no camera).</summary>
-    public void RenderMain(E.RenderWorld world, int width, int height)
+    public void RenderMain(E.Rendering.RenderWorld world, int width, int height)
     {
         // Nothing moves between the targets and the main view: one look at the scenery a frame is enough.
         if (!batchesChecked) UpdateBatches(world);
@@ -196,7 +196,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>The target's textures at its current size; true when they were just made.</summary>
-    private bool EnsureTarget(E.RenderTexture rt, out Target t)
+    private bool EnsureTarget(E.Rendering.RenderTexture rt, out Target t)
     {
         int w = Math.Clamp(rt.width, 1, 4096), h = Math.Clamp(rt.height, 1, 4096);
         if (targets.TryGetValue(rt, out var found) && found.Back.Texture.Width == w && found.Back.Texture.Height == h)
@@ -236,7 +236,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void UpdateBatches(E.RenderWorld world)
+    private void UpdateBatches(E.Rendering.RenderWorld world)
     {
         var (dir, sun, ambient) = Light(world);
         bool relight = dir != bakedDir || sun != bakedSun || ambient != bakedAmbient;
@@ -260,7 +260,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Relight(world, batcher.CoarseBatches, coarseMeshes, shaded: false);
     }
 
-    private void Upload(E.RenderWorld world, IReadOnlyList<E.StaticBatch> batches, List<Mesh> meshes, bool shaded)
+    private void Upload(E.Rendering.RenderWorld world, IReadOnlyList<E.Rendering.StaticBatch> batches, List<Mesh> meshes, bool shaded)
     {
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         meshes.Clear();
@@ -269,7 +269,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             meshes.Add(Upload(b.Mesh, normals => Bake(b.Mesh, b.Unlit, normals, shaded ? Shading(world, b) : null)));
     }
 
-    private void Relight(E.RenderWorld world, IReadOnlyList<E.StaticBatch> batches, List<Mesh> meshes, bool shaded)
+    private void Relight(E.Rendering.RenderWorld world, IReadOnlyList<E.Rendering.StaticBatch> batches, List<Mesh> meshes, bool shaded)
     {
         // Corners shared under the old light may differ under the new one: the batch is stored again.
         for (int i = 0; i < batches.Count && i < meshes.Count; i++)
@@ -285,7 +285,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// Lights a static batch's vertices as the lit shader would (the batch is in world space, so its
     /// normals need no matrix) and writes the colours where the baked shader reads them.
     /// </summary>
-    private void Bake(E.MeshData d, bool unlit, Span<float> lit, StaticShade? shade)
+    private void Bake(E.Rendering.MeshData d, bool unlit, Span<float> lit, StaticShade? shade)
     {
         var normals = d.Normals;
         var colors = d.Colors;
@@ -327,7 +327,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// triangles share it. <paramref name="normals"/>, when given, fills the normal slot instead of the
     /// mesh's own normals.
     /// </summary>
-    private Mesh Upload(E.MeshData d, NormalWriter? normals = null)
+    private Mesh Upload(E.Rendering.MeshData d, NormalWriter? normals = null)
     {
         int n = d.VertexCount;
         if (n == 0) return new Mesh(0, 0);
@@ -397,7 +397,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return mesh;
     }
 
-    private void DrawView(E.RenderWorld world, E.Camera cam, int width, int height)
+    private void DrawView(E.Rendering.RenderWorld world, E.Rendering.Camera cam, int width, int height)
     {
         var settings = world.Settings;
         var t = cam.Transform;
@@ -410,7 +410,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // The horizon sits where a level ray ahead meets the screen.
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1, 1));
         float horizon = cam.orthographic ? height * 0.5f : height * 0.5f + MathF.Tan(pitch) * (height * 0.5f) / MathF.Tan(fov * MathF.PI / 360f);
-        if (cam.clearFlags == E.CameraClear.SolidColor) Raylib.ClearBackground(Conv.ToRl(cam.backgroundColor));
+        if (cam.clearFlags == E.Rendering.CameraClear.SolidColor) Raylib.ClearBackground(Conv.ToRl(cam.backgroundColor));
         else DrawSky(settings, width, height, horizon);
 
         Rlgl.SetClipPlanes(near, far);
@@ -432,7 +432,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         var identity = Matrix4x4.Identity;
-        var frustum = E.Frustum.Of(cam);
+        var frustum = E.Rendering.Frustum.Of(cam);
         // A metre or more per pixel (the map from above): the scenery without its small things.
         bool coarse = cam.orthographic && pixelsPerMetre <= 1f;
         coarseView = coarse;
@@ -472,7 +472,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             int i = batchOrder[k];
             var b = batches[i];
-            Draw(meshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
+            Draw(meshes[i], textures.Get(b.Texture), E.Util.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
         }
         if (picture) DrawBackdrop();
         // Transparent things last, without writing depth, so what is behind them still shows.
@@ -483,7 +483,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (!b.Transparent || b.Mesh.VertexCount == 0 || !frustum.Intersects(b.BoundsMin, b.BoundsMax)) continue;
-            Draw(meshes[i], textures.Get(b.Texture), E.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
+            Draw(meshes[i], textures.Get(b.Texture), E.Util.Color.White, b.Unlit, identity, Vector2.Zero, baked: true);
         }
         for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], frustum);
         FlushSmall();
@@ -499,10 +499,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         p.Y - min.Y > max.Y - p.Y ? min.Y : max.Y,
         p.Z - min.Z > max.Z - p.Z ? min.Z : max.Z);
 
-    private void DrawRenderer(E.MeshRenderer r, in E.Frustum frustum)
+    private void DrawRenderer(E.Rendering.MeshRenderer r, in E.Rendering.Frustum frustum)
     {
         var world = r.Transform.LocalToWorld;
-        bool own = r.mesh == E.PrimitiveMesh.Custom || (r.texture != null && r.textureTiling > 0);
+        bool own = r.mesh == E.Rendering.PrimitiveMesh.Custom || (r.texture != null && r.textureTiling > 0);
         var scale = r.Transform.LossyScale;
         float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         Vector3 centre;
@@ -544,7 +544,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         else
         {
-            mesh = Unit(r.mesh, r.mesh is E.PrimitiveMesh.Cylinder or E.PrimitiveMesh.Sphere ? SegmentsOnScreen(r.segments, pixels) : 0);
+            mesh = Unit(r.mesh, r.mesh is E.Rendering.PrimitiveMesh.Cylinder or E.Rendering.PrimitiveMesh.Sphere ? SegmentsOnScreen(r.segments, pixels) : 0);
             model = Matrix4x4.CreateScale(DrawScale(r.mesh, r.size)) * Matrix4x4.CreateTranslation(r.offset) * world;
         }
         if (mesh.VertexCount == 0) return;
@@ -558,13 +558,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// Makes the round unit meshes the scene's moving renderers can be drawn with at any distance, so a
     /// sphere or wheel seen nearer or farther for the first time costs no build and no upload mid-drive.
     /// </summary>
-    private void MakeRoundUnits(E.RenderWorld world)
+    private void MakeRoundUnits(E.Rendering.RenderWorld world)
     {
         var list = world.DynamicRenderers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.mesh is not (E.PrimitiveMesh.Cylinder or E.PrimitiveMesh.Sphere) || (r.texture != null && r.textureTiling > 0)) continue;
+            if (r.mesh is not (E.Rendering.PrimitiveMesh.Cylinder or E.Rendering.PrimitiveMesh.Sphere) || (r.texture != null && r.textureTiling > 0)) continue;
             Unit(r.mesh, r.segments);
             foreach (float pixels in RoundSizes) Unit(r.mesh, SegmentsOnScreen(r.segments, pixels));
         }
@@ -584,24 +584,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// The unit mesh's scale with no zero in it: a flat size (a plane of height 0) would make the normal
     /// matrix singular and the lighting black.
     /// </summary>
-    private static Vector3 DrawScale(E.PrimitiveMesh shape, Vector3 size)
+    private static Vector3 DrawScale(E.Rendering.PrimitiveMesh shape, Vector3 size)
     {
-        if (shape == E.PrimitiveMesh.Plane) size.Y = 1;
+        if (shape == E.Rendering.PrimitiveMesh.Plane) size.Y = 1;
         return new Vector3(NonZero(size.X), NonZero(size.Y), NonZero(size.Z));
     }
 
     private static float NonZero(float v) => MathF.Abs(v) >= 1e-4f ? v : v < 0 ? -1e-4f : 1e-4f;
 
-    private Mesh Unit(E.PrimitiveMesh shape, int segments)
+    private Mesh Unit(E.Rendering.PrimitiveMesh shape, int segments)
     {
         segments = Math.Clamp(segments, 0, 128);
         if (unitMeshes.TryGetValue((shape, segments), out var m)) return m;
-        m = Upload(E.MeshBuilder.Unit(shape, segments == 0 ? 16 : segments));
+        m = Upload(E.Rendering.MeshBuilder.Unit(shape, segments == 0 ? 16 : segments));
         unitMeshes[(shape, segments)] = m;
         return m;
     }
 
-    private void Draw(Mesh mesh, Texture2D texture, E.Color color, bool unlit, Matrix4x4 model, Vector2 texOffset, bool baked = false)
+    private void Draw(Mesh mesh, Texture2D texture, E.Util.Color color, bool unlit, Matrix4x4 model, Vector2 texOffset, bool baked = false)
     {
         bool white = texture.Id == textures.White.Id;
         var p = baked ? (white ? bakedPlain : bakedTextured) : white ? plain : textured;
@@ -631,18 +631,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>The sun's direction and colour and the ambient colour, as the shaders take them.</summary>
-    private static (Vector3 dir, Vector3 sun, Vector3 ambient) Light(E.RenderWorld world)
+    private static (Vector3 dir, Vector3 sun, Vector3 ambient) Light(E.Rendering.RenderWorld world)
     {
         var (dir, sun) = world.SunLight();
-        var ambient = world.Settings?.ambientColor ?? new E.Color(0.42f, 0.45f, 0.52f);
+        var ambient = world.Settings?.ambientColor ?? new E.Util.Color(0.42f, 0.45f, 0.52f);
         return (dir, Conv.ToVec3(sun), Conv.ToVec3(ambient));
     }
 
-    private void SetLighting(E.RenderWorld world, E.RenderSettings? s, Vector3 viewPos)
+    private void SetLighting(E.Rendering.RenderWorld world, E.Rendering.RenderSettings? s, Vector3 viewPos)
     {
         var (dir, sun, ambient) = Light(world);
         bool fog = s?.fog ?? true;
-        var fogColor = s?.fogColor ?? new E.Color(0.73f, 0.85f, 0.95f);
+        var fogColor = s?.fogColor ?? new E.Util.Color(0.73f, 0.85f, 0.95f);
         var range = fog ? new Vector2(s?.fogStart ?? 80f, s?.fogEnd ?? 400f) : new Vector2(1e9f, 2e9f);
         plain.SetLighting(dir, sun, ambient, Conv.ToVec3(fogColor), range);
         textured.SetLighting(dir, sun, ambient, Conv.ToVec3(fogColor), range);
@@ -650,10 +650,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         bakedTextured.SetLighting(dir, sun, ambient, Conv.ToVec3(fogColor), range);
     }
 
-    private void DrawSky(E.RenderSettings? s, int width, int height, float horizon)
+    private void DrawSky(E.Rendering.RenderSettings? s, int width, int height, float horizon)
     {
-        var top = Conv.ToRl(s?.skyTop ?? new E.Color(0.29f, 0.53f, 0.86f));
-        var bottom = Conv.ToRl(s?.skyBottom ?? new E.Color(0.73f, 0.85f, 0.95f));
+        var top = Conv.ToRl(s?.skyTop ?? new E.Util.Color(0.29f, 0.53f, 0.86f));
+        var bottom = Conv.ToRl(s?.skyBottom ?? new E.Util.Color(0.73f, 0.85f, 0.95f));
         Raylib.ClearBackground(bottom);
         int hy = (int)Math.Clamp(horizon, -1, height + 1);
         if (hy <= 0) return;
@@ -669,7 +669,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    private static bool HasMapView(E.RenderWorld world)
+    private static bool HasMapView(E.Rendering.RenderWorld world)
     {
         var cams = world.Cameras;
         for (int i = 0; i < cams.Count; i++)
@@ -705,7 +705,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void WarmUp(string folder)
     {
         var rt = Raylib.LoadRenderTexture(8, 8);
-        var quad = Unit(E.PrimitiveMesh.Box, 0);
+        var quad = Unit(E.Rendering.PrimitiveMesh.Box, 0);
         Raylib.BeginTextureMode(rt);
         Raylib.BeginMode3D(new Camera3D { Position = new Vector3(0, 0, 3), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
         string[] files = [];
@@ -727,8 +727,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if ((pass & 2) == 0) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
             foreach (var t in list)
             {
-                Draw(quad, t, E.Color.White, false, Matrix4x4.Identity, Vector2.Zero, baked: false);
-                Draw(quad, t, E.Color.White, false, Matrix4x4.Identity, Vector2.Zero, baked: true);
+                Draw(quad, t, E.Util.Color.White, false, Matrix4x4.Identity, Vector2.Zero, baked: false);
+                Draw(quad, t, E.Util.Color.White, false, Matrix4x4.Identity, Vector2.Zero, baked: true);
             }
         }
         Rlgl.DrawRenderBatchActive();

@@ -27,9 +27,9 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
     private readonly HashSet<string> failed = new(StringComparer.Ordinal);
-    private readonly E.Logger log;
+    private readonly E.Logging.Logger log;
 
-    public TextureCache(E.Logger log)
+    public TextureCache(E.Logging.Logger log)
     {
         this.log = log;
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -38,7 +38,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Raylib's 1x1 white texture.</summary>
     public Texture2D White { get; }
 
-    public Texture2D Get(E.Texture2D? t)
+    public Texture2D Get(E.Content.Texture2D? t)
     {
         if (t == null) return White;
         if (t.Native is Texture2D cached && cached.Id != 0) return cached;

@@ -16,8 +16,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     private readonly FontCache fonts;
     private readonly TextureCache textures;
     private readonly SceneRenderer scene;
-    private readonly Dictionary<E.UIText, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
-    private readonly List<E.UIText> stale = new();
+    private readonly Dictionary<E.UI.UIText, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<E.UI.UIText> stale = new();
     private int frame;
 
     private sealed class TextLayout
@@ -41,11 +41,11 @@ internal sealed unsafe class UIRenderer : IDisposable
         this.scene = scene;
     }
 
-    public void Draw(E.UISystem ui)
+    public void Draw(E.UI.UISystem ui)
     {
         var list = ui.DrawList;
         bool clipping = false;
-        E.ScreenRect clip = default;
+        E.UI.ScreenRect clip = default;
         for (int i = 0; i < list.Count; i++)
         {
             var it = list[i];
@@ -64,9 +64,9 @@ internal sealed unsafe class UIRenderer : IDisposable
             if (color.A == 0) continue;
             switch (g)
             {
-                case E.UIImage img: DrawImage(img, r, color, it.Rect.PixelScale.Y); break;
-                case E.UIRawImage raw: DrawRaw(raw, r, color); break;
-                case E.UIText text: DrawText(text, r, it.Rect.PixelScale.Y, it.Alpha); break;
+                case E.UI.UIImage img: DrawImage(img, r, color, it.Rect.PixelScale.Y); break;
+                case E.UI.UIRawImage raw: DrawRaw(raw, r, color); break;
+                case E.UI.UIText text: DrawText(text, r, it.Rect.PixelScale.Y, it.Alpha); break;
             }
         }
         if (clipping) Raylib.EndScissorMode();
@@ -74,7 +74,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (++frame % 300 == 0) PruneLayouts();
     }
 
-    private static void DrawFocus(E.UISelectable? focused)
+    private static void DrawFocus(E.UI.UISelectable? focused)
     {
         if (focused == null || !focused.IsActiveAndEnabled) return;
         var r = focused.ScreenRect;
@@ -87,7 +87,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(inner, 0.25f, 8, 3f, new Color(255, 255, 255, 240));
     }
 
-    private void DrawImage(E.UIImage img, E.ScreenRect r, Color color, float pxScale)
+    private void DrawImage(E.UI.UIImage img, E.UI.ScreenRect r, Color color, float pxScale)
     {
         var dst = Conv.ToRl(r);
         Texture2D tex = img.texture != null ? textures.Get(img.texture) : textures.White;
@@ -99,24 +99,24 @@ internal sealed unsafe class UIRenderer : IDisposable
             float w = tex.Width * s, h = tex.Height * s;
             dst = new Rectangle(dst.X + (dst.Width - w) / 2, dst.Y + (dst.Height - h) / 2, w, h);
         }
-        float f = E.MathUtil.Clamp01(img.fillAmount);
-        if (img.fillMethod != E.FillMethod.None && f <= 0) return;
+        float f = E.Util.MathUtil.Clamp01(img.fillAmount);
+        if (img.fillMethod != E.UI.FillMethod.None && f <= 0) return;
         float minSide = MathF.Min(dst.Width, dst.Height);
         bool round = !hasTex && img.cornerRadius > 0 && img.cornerRadius * pxScale >= minSide / 2 - 1;
         // A fully rounded square, ring or radial fill is a circle; a fully rounded long bar stays a pill.
-        if (round && (MathF.Abs(dst.Width - dst.Height) <= 1 || img.ringWidth > 0 || img.fillMethod == E.FillMethod.Radial360))
+        if (round && (MathF.Abs(dst.Width - dst.Height) <= 1 || img.ringWidth > 0 || img.fillMethod == E.UI.FillMethod.Radial360))
         {
-            DrawDisc(img, dst, img.fillMethod == E.FillMethod.Radial360 ? f : 1f, pxScale, color);
+            DrawDisc(img, dst, img.fillMethod == E.UI.FillMethod.Radial360 ? f : 1f, pxScale, color);
             return;
         }
         switch (img.fillMethod)
         {
-            case E.FillMethod.Horizontal when f < 1:
+            case E.UI.FillMethod.Horizontal when f < 1:
                 if (img.fillOrigin == 1) { dst.X += dst.Width * (1 - f); src.X += src.Width * (1 - f); }
                 dst.Width *= f;
                 src.Width *= f;
                 break;
-            case E.FillMethod.Vertical when f < 1:
+            case E.UI.FillMethod.Vertical when f < 1:
                 if (img.fillOrigin == 1) { dst.Height *= f; src.Height *= f; }
                 else
                 {
@@ -126,7 +126,7 @@ internal sealed unsafe class UIRenderer : IDisposable
                     src.Height *= f;
                 }
                 break;
-            case E.FillMethod.Radial360 when f < 1:
+            case E.UI.FillMethod.Radial360 when f < 1:
                 DrawRadial(tex, dst, f, img.fillOrigin, img.fillClockwise, color);
                 return;
         }
@@ -148,7 +148,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     /// <summary>A circle, ring or a radial part of one (gauges, the revive ring).</summary>
-    private static void DrawDisc(E.UIImage img, Rectangle r, float fill, float pxScale, Color color)
+    private static void DrawDisc(E.UI.UIImage img, Rectangle r, float fill, float pxScale, Color color)
     {
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float outer = MathF.Min(r.Width, r.Height) / 2;
@@ -203,7 +203,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         return new Vector2(c.X + dx * t, c.Y + dy * t);
     }
 
-    private void DrawRaw(E.UIRawImage raw, E.ScreenRect r, Color color)
+    private void DrawRaw(E.UI.UIRawImage raw, E.UI.ScreenRect r, Color color)
     {
         var dst = Conv.ToRl(r);
         var uv = raw.uvRect;
@@ -224,7 +224,7 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     // ---- text ----
 
-    private void DrawText(E.UIText t, E.ScreenRect r, float pxScale, float alpha)
+    private void DrawText(E.UI.UIText t, E.UI.ScreenRect r, float pxScale, float alpha)
     {
         if (string.IsNullOrEmpty(t.text)) return;
         var layout = Layout(t, r, pxScale);
@@ -260,7 +260,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
     }
 
-    private TextLayout Layout(E.UIText t, E.ScreenRect r, float pxScale)
+    private TextLayout Layout(E.UI.UIText t, E.UI.ScreenRect r, float pxScale)
     {
         float px = FontPixels(t.fontSize * pxScale);
         if (layouts.TryGetValue(t, out var l) && l.Text == t.text && l.FontPx == px && l.Width == r.Width && l.Height == r.Height
@@ -312,7 +312,7 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     private float FontPixels(float px) => fonts.HasTtf ? MathF.Max(6, MathF.Round(px)) : MathF.Max(10, MathF.Round(px / 10) * 10);
 
-    private static bool Fits(TextLayout l, E.UIText t, float px, E.ScreenRect r)
+    private static bool Fits(TextLayout l, E.UI.UIText t, float px, E.UI.ScreenRect r)
     {
         float block = px * MathF.Max(0.5f, t.lineSpacing) * (l.Lines.Count - 1) + px;
         if (block > r.Height + 0.5f) return false;
@@ -320,7 +320,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         return true;
     }
 
-    private void Break(TextLayout l, E.UIText t, float px, float width)
+    private void Break(TextLayout l, E.UI.UIText t, float px, float width)
     {
         var previous = l.Lines.Count == 1 ? l.Lines[0] : null;
         l.Lines.Clear();

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using G = Vortello;
+using G = Vortello.Core;
 
 namespace Vortello.Desktop;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vortello.Engine.Content;
+using Vortello.Engine.Core;
+using Vortello.Engine.Tweening;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Animation;
 
 /// <summary>What an <see cref="AnimationTrack"/> drives on its target object.</summary>
 public enum AnimatedProperty

@@ -1,4 +1,6 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Core;
+
+namespace Vortello.Engine.Animation;
 
 /// <summary>Something the animation system steps once per frame.</summary>
 internal interface IAnimated

@@ -1,4 +1,6 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Core;
+
+namespace Vortello.Engine.Animation;
 
 /// <summary>
 /// A state machine of animation clips driven by triggers and booleans. Each state plays a clip that

@@ -1,4 +1,4 @@
-namespace Vortello.Engine;
+namespace Vortello.Engine.Animation;
 
 public enum AnimatorParameterType
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vortello.Engine.Core;
+using Vortello.Engine.Tweening;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Animation;
 
 /// <summary>One stop of a <see cref="BlendListCamera"/>: blend to it, then hold on it.</summary>
 public sealed class CameraViewpoint

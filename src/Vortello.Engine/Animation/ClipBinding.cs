@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vortello.Engine.Core;
+using Vortello.Engine.Tweening;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Animation;
 
 /// <summary>A clip's tracks bound to the objects of one animating hierarchy; samples poses and fires events.</summary>
 internal sealed class ClipBinding

@@ -1,4 +1,6 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Core;
+
+namespace Vortello.Engine.Animation;
 
 public enum TimelineState { Stopped, Playing, Paused }
 

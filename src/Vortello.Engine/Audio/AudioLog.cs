@@ -1,4 +1,4 @@
-namespace Vortello.Engine;
+namespace Vortello.Engine.Audio;
 
 public enum AudioEventKind { Play, PlayOneShot, Stop, Pause, Resume }
 

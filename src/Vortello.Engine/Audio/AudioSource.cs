@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vortello.Engine.Content;
+using Vortello.Engine.Core;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Audio;
 
 /// <summary>
 /// Plays clips: one main clip (<see cref="Play"/>, looping or not) and any number of one-shots

@@ -1,4 +1,8 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Content;
+using Vortello.Engine.Core;
+using Vortello.Engine.Util;
+
+namespace Vortello.Engine.Audio;
 
 /// <summary>
 /// The audio model: voices started by <see cref="AudioSource"/>s, their time, volume and end, sent to

@@ -1,4 +1,6 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Content;
+
+namespace Vortello.Engine.Audio;
 
 /// <summary>
 /// What plays sound. Voices are numbered by the back end; a voice is one playback of a clip.

@@ -1,4 +1,4 @@
-namespace Vortello.Engine;
+namespace Vortello.Engine.Content;
 
 /// <summary>Anything loaded by resource path.</summary>
 public abstract class Asset

@@ -1,4 +1,4 @@
-namespace Vortello.Engine;
+namespace Vortello.Engine.Content;
 
 /// <summary>A content error: names the file and the JSON path where it was found.</summary>
 public sealed class ContentException : Exception

@@ -1,4 +1,6 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Core;
+
+namespace Vortello.Engine.Content;
 
 /// <summary>One configured call of a <see cref="GameEvent"/>: a method on a component of a target object.</summary>
 public sealed class EventCall

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Content;
 
 /// <summary>
 /// A component that builds the template it sits on when the template is read: a level whose file holds

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Vortello.Engine.Core;
+using Vortello.Engine.Rendering;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Content;
 
 /// <summary>
 /// Loads content by resource path ("UI/Pause", "ScriptableObj/Levels_Mode1/Level01") from the

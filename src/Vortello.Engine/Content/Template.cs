@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Vortello.Engine.Core;
+using Vortello.Engine.Scenes;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Content;
 
 /// <summary>
 /// A tree of objects read from a JSON file: a template (prefab, kind "template", one "root") or a

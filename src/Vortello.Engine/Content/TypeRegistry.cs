@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Vortello.Engine.Core;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Content;
 
 /// <summary>
 /// The component and data-asset types content may name. The engine's own are known from the start;

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Vortello.Engine.Core;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Content;
 
 /// <summary>Converts JSON content values to field types.</summary>
 internal static class Values

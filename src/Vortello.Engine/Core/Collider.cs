@@ -1,4 +1,4 @@
-namespace Vortello.Engine;
+namespace Vortello.Engine.Core;
 
 /// <summary>
 /// Base of every collider. Trigger hooks (<see cref="Component.OnTriggerEnter"/>) pass the other

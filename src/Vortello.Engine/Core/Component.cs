@@ -1,6 +1,7 @@
 using System.Collections;
+using Vortello.Engine.Routines;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Core;
 
 /// <summary>
 /// Base of everything attached to a <see cref="SceneObject"/>. Lifecycle hooks are virtual methods;

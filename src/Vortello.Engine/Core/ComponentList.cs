@@ -1,4 +1,4 @@
-namespace Vortello.Engine;
+namespace Vortello.Engine.Core;
 
 /// <summary>
 /// A list of live components for one hook. Removal leaves a hole that is compacted after the walk,

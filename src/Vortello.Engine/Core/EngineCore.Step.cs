@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vortello.Engine.Input;
+using Vortello.Engine.Rendering;
+using Vortello.Engine.UI;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Core;
 
 public sealed partial class EngineCore
 {

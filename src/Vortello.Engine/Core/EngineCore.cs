@@ -1,4 +1,14 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Content;
+using Vortello.Engine.Input;
+using Vortello.Engine.Logging;
+using Vortello.Engine.Prefs;
+using Vortello.Engine.Routines;
+using Vortello.Engine.Scenes;
+using Vortello.Engine.Time;
+using Vortello.Engine.Tweening;
+using Vortello.Engine.Util;
+
+namespace Vortello.Engine.Core;
 
 /// <summary>What a host passes when it builds an engine.</summary>
 public sealed class EngineOptions

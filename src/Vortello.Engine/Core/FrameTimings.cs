@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Core;
 
 /// <summary>The parts of one engine frame, in the order <see cref="EngineCore.Step(InputFrame, float)"/> runs them.</summary>
 public enum FramePhase

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Core;
 
 /// <summary>Which lifecycle hooks a component type overrides; computed once per type.</summary>
 internal sealed class HookInfo

@@ -1,4 +1,7 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Content;
+using Vortello.Engine.Scenes;
+
+namespace Vortello.Engine.Core;
 
 /// <summary>
 /// An object in a scene: a name, tag, layer, active flag, a <see cref="Transform"/> and components.

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vortello.Engine.Physics;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a <see cref="SceneObject"/>, local to its parent.

@@ -1,4 +1,8 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Core;
+using Vortello.Engine.Input;
+using Vortello.Engine.Scenes;
+
+namespace Vortello.Engine.Hosting;
 
 /// <summary>
 /// Runs the engine without a window: whole frames of a fixed length (1/60 s unless

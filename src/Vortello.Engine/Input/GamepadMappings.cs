@@ -1,6 +1,8 @@
 using System.Globalization;
+using Vortello.Engine.Logging;
+using Vortello.Engine.Persistence;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Input;
 
 /// <summary>A joystick as its driver reports it, before a mapping names its controls: axes -1..1, buttons, hats (bit 1 up, 2 right, 4 down, 8 left).</summary>
 public sealed class RawJoystick

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vortello.Engine.Content;
+using Vortello.Engine.UI;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Input;
 
 /// <summary>Pad buttons, by position (SDL-style layout: A bottom, B right, X left, Y top).</summary>
 public enum PadButton

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Input;
 
 /// <summary>
 /// What the devices said this frame, as a host reads them: raw keys, typed text, the pointer and

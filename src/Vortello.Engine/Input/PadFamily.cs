@@ -1,4 +1,4 @@
-namespace Vortello.Engine;
+namespace Vortello.Engine.Input;
 
 /// <summary>The kind of pad in hand, for the names and symbols its buttons carry.</summary>
 public enum PadFamily { Generic, Xbox, PlayStation, Nintendo }

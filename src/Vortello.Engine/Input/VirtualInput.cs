@@ -1,4 +1,6 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Core;
+
+namespace Vortello.Engine.Input;
 
 /// <summary>Keys the engine knows, by US position. Hosts map their key codes to these.</summary>
 public enum Key

@@ -1,4 +1,8 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Core;
+using Vortello.Engine.Persistence;
+using Vortello.Engine.Time;
+
+namespace Vortello.Engine.Logging;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Persistence;
 
 /// <summary>Something other than a regular file has a store's name: a named pipe, a device, a socket or a folder.</summary>
 public sealed class NotAFileException(string path, string what) : IOException($"{Path.GetFileName(path)} is {what}, not a file")

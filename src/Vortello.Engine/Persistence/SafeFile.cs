@@ -1,6 +1,8 @@
 using System.Globalization;
+using Vortello.Engine.Logging;
+using Vortello.Engine.Time;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Persistence;
 
 /// <summary>Why a write to the data folder failed, grouped so the player hears about each kind once.</summary>
 public enum WriteFailureKind

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vortello.Engine.Core;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Physics;
 
 /// <summary>Static access to the current engine's <see cref="PhysicsWorld"/>.</summary>
 public static class Physics

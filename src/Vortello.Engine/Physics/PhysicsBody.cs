@@ -1,9 +1,9 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Vortello.Engine.Core;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Physics;
 
 /// <summary>
 /// One Jitter body and the engine objects behind it: a <see cref="Rigidbody"/> with its colliders,

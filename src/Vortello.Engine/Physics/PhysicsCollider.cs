@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Vortello.Engine.Core;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Physics;
 
 /// <summary>
 /// Base of the physics shapes. A collider under a <see cref="Rigidbody"/> (on its object or a child)

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Physics;
 
 /// <summary>Conversions between the engine's System.Numerics types and Jitter2's.</summary>
 internal static class PhysicsMath

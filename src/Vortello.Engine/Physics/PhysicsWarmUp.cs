@@ -1,6 +1,14 @@
 using System.Numerics;
+using Vortello.Engine.Audio;
+using Vortello.Engine.Content;
+using Vortello.Engine.Core;
+using Vortello.Engine.Hosting;
+using Vortello.Engine.Rendering;
+using Vortello.Engine.Routines;
+using Vortello.Engine.Util;
+using Vortello.Engine.Vehicles;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Physics;
 
 /// <summary>
 /// Drives a car for two seconds in a small scratch world: over a convex ramp, a triangle

@@ -4,8 +4,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Vortello.Engine.Core;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Physics;
 
 /// <summary>Something that pushes bodies at the start of every physics substep (vehicles).</summary>
 internal interface ISubstepListener

@@ -2,8 +2,12 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Unicode;
+using Vortello.Engine.Core;
+using Vortello.Engine.Logging;
+using Vortello.Engine.Persistence;
+using Vortello.Engine.Time;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Prefs;
 
 /// <summary>
 /// String keys to integer, float or text values, kept in one JSON file in the data folder.

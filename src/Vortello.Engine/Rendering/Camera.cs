@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vortello.Engine.Core;
+using Vortello.Engine.UI;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Rendering;
 
 /// <summary>What a camera draws behind the scene.</summary>
 public enum CameraClear

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vortello.Engine.Core;
+using Vortello.Engine.Physics;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Rendering;
 
 /// <summary>
 /// A soft dark patch on whatever is under a moving thing (a blob shadow): each frame a ray finds the

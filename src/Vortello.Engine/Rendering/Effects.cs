@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vortello.Engine.Content;
+using Vortello.Engine.Core;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Rendering;
 
 /// <summary>How one kind of particle looks and moves.</summary>
 public struct ParticleStyle

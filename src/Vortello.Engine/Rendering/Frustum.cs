@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Rendering;
 
 /// <summary>The six planes of a camera's view, for skipping what it cannot see.</summary>
 public readonly struct Frustum

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vortello.Engine.Content;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Rendering;
 
 /// <summary>
 /// A mesh written once as its own data asset (under "Meshes/") and named by path from every renderer

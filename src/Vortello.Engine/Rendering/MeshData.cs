@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Rendering;
 
 /// <summary>
 /// Triangles as flat arrays (three vertices per triangle, no indices), ready for upload: positions,
@@ -39,7 +40,7 @@ public sealed class MeshData
     public Vector3 Position(int i) => new(Positions[i * 3], Positions[i * 3 + 1], Positions[i * 3 + 2]);
     public Vector3 Normal(int i) => new(Normals[i * 3], Normals[i * 3 + 1], Normals[i * 3 + 2]);
     public Vector2 TexCoord(int i) => new(TexCoords[i * 2], TexCoords[i * 2 + 1]);
-    public Color Color(int i) => Engine.Color.FromBytes(Colors[i * 4], Colors[i * 4 + 1], Colors[i * 4 + 2], Colors[i * 4 + 3]);
+    public Color Color(int i) => Util.Color.FromBytes(Colors[i * 4], Colors[i * 4 + 1], Colors[i * 4 + 2], Colors[i * 4 + 3]);
 
     /// <summary>Smallest box holding every vertex.</summary>
     public (Vector3 min, Vector3 max) Bounds()

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Vortello.Engine.Content;
+using Vortello.Engine.Core;
+using Vortello.Engine.Tweening;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Rendering;
 
 /// <summary>The shapes a <see cref="MeshRenderer"/> can draw.</summary>
 public enum PrimitiveMesh

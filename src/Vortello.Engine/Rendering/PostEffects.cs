@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vortello.Engine.Core;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Rendering;
 
 /// <summary>The full-screen passes a host knows how to run over the main camera's image.</summary>
 public enum PostEffectShader

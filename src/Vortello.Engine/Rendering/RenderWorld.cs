@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vortello.Engine.Core;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Rendering;
 
 /// <summary>
 /// Everything drawable in an engine: the live mesh renderers (static and moving kept apart), cameras,

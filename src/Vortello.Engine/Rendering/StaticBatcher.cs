@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vortello.Engine.Content;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Rendering;
 
 /// <summary>One merged mesh of static renderers sharing a material.</summary>
 public sealed class StaticBatch

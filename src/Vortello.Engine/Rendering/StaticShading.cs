@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vortello.Engine.Physics;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Rendering;
 
 /// <summary>
 /// Sun shadow and ambient occlusion for the static batches, worked out once per vertex when a level

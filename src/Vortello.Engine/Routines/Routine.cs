@@ -1,6 +1,7 @@
 using System.Collections;
+using Vortello.Engine.Core;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Routines;
 
 /// <summary>A running routine: an iterator owned by a component, resumed once per frame after Update.</summary>
 public sealed class Routine

@@ -1,4 +1,6 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Core;
+
+namespace Vortello.Engine.Routines;
 
 /// <summary>What a routine can wait for: <c>yield return Wait.Seconds(3)</c>, <c>yield return null</c> (one frame), an <see cref="AsyncOperation"/> or another routine body.</summary>
 public abstract class WaitInstruction

@@ -1,4 +1,6 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Core;
+
+namespace Vortello.Engine.Scenes;
 
 /// <summary>A loaded scene: its root objects, build index and name.</summary>
 public sealed class Scene

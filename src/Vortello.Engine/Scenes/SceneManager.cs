@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Vortello.Engine.Content;
+using Vortello.Engine.Core;
+using Vortello.Engine.Routines;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Scenes;
 
 /// <summary>
 /// The build list and the loaded scenes. A load replaces every loaded scene (objects kept alive

@@ -1,4 +1,6 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Core;
+
+namespace Vortello.Engine.Time;
 
 /// <summary>Local date and time for the game (daily reward, notifications). Tests set it by hand.</summary>
 public interface IClock

@@ -1,4 +1,6 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Core;
+
+namespace Vortello.Engine.Time;
 
 /// <summary>The engine's frame clock. Hosts supply each frame's real duration; nothing reads the wall clock.</summary>
 public sealed class TimeState

@@ -1,4 +1,4 @@
-namespace Vortello.Engine;
+namespace Vortello.Engine.Tweening;
 
 /// <summary>Easing curves for tweens and animation keys.</summary>
 public enum Ease

@@ -1,4 +1,4 @@
-namespace Vortello.Engine;
+namespace Vortello.Engine.Tweening;
 
 /// <summary>Anything whose opacity can be animated: UI images and texts, renderers, canvas groups.</summary>
 public interface IHasAlpha

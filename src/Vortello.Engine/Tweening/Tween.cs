@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vortello.Engine.Core;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Tweening;
 
 /// <summary>Static access to the current engine's <see cref="TweenSystem"/>.</summary>
 public static class Tween

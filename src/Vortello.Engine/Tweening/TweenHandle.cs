@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vortello.Engine.Core;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Tweening;
 
 /// <summary>
 /// A reference to a running tween. Tweens are pooled: once a tween ends, every handle to it turns

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vortello.Engine.Core;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Tweening;
 
 /// <summary>How a tween's lifetime follows the scene object it is linked to.</summary>
 public enum TweenLink

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vortello.Engine.Core;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Tweening;
 
 /// <summary>
 /// Runs every tween and delayed call once per frame, after routines. Tweens are pooled and stepped

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vortello.Engine.Core;
+using Vortello.Engine.Tweening;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.UI;
 
 /// <summary>How a canvas turns its 1280x720 reference into window pixels.</summary>
 public enum CanvasScaleMode

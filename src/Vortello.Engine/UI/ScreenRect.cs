@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.UI;
 
 /// <summary>A rectangle in window pixels: origin at the top-left corner, Y growing downwards.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)

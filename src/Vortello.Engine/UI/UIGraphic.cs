@@ -1,6 +1,11 @@
 using System.Numerics;
+using Vortello.Engine.Content;
+using Vortello.Engine.Core;
+using Vortello.Engine.Rendering;
+using Vortello.Engine.Tweening;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.UI;
 
 /// <summary>Text placement inside a label's rectangle.</summary>
 public enum TextAlignment

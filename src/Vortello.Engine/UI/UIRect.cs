@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vortello.Engine.Core;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.UI;
 
 /// <summary>
 /// The layout rectangle of a UI element, relative to its parent's rectangle (or the canvas).

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vortello.Engine.Content;
+using Vortello.Engine.Core;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.UI;
 
 /// <summary>A direction of keyboard or pad navigation in menus.</summary>
 public enum NavDirection { Up, Down, Left, Right }

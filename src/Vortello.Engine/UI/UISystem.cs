@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vortello.Engine.Core;
+using Vortello.Engine.Input;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.UI;
 
 /// <summary>One element to draw, in drawing order (later items are drawn over earlier ones).</summary>
 public struct UIDrawItem

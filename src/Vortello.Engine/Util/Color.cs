@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Util;
 
 /// <summary>A linear RGBA colour with components 0..1. In content: "#RRGGBB", "#RRGGBBAA" or [r, g, b, a].</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

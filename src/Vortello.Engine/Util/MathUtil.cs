@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Util;
 
 /// <summary>Small helpers over System.Numerics that game code needs often.</summary>
 public static class MathUtil

@@ -1,4 +1,6 @@
-namespace Vortello.Engine;
+using Vortello.Engine.Core;
+
+namespace Vortello.Engine.Util;
 
 /// <summary>Seedable random numbers. Integer ranges exclude their upper bound.</summary>
 public sealed class RandomSource

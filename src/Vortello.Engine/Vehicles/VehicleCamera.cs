@@ -1,6 +1,10 @@
 using System.Numerics;
+using Vortello.Engine.Core;
+using Vortello.Engine.Physics;
+using Vortello.Engine.Rendering;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Vehicles;
 
 public enum VehicleCameraMode { Chase, FarChase, Hood, TopDown }
 
@@ -48,7 +52,7 @@ public sealed class VehicleCamera : Component
     public float fieldOfView = 60f;
     public float boostFieldOfView = 72f;
     /// <summary>Layers that block the view (the car's own colliders are always ignored).</summary>
-    public int obstacleMask = Physics.AllLayers;
+    public int obstacleMask = Physics.Physics.AllLayers;
     public float obstaclePadding = 0.3f;
 
     private Vector3 velocity;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
+using Vortello.Engine.Core;
+using Vortello.Engine.Physics;
+using Vortello.Engine.Util;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Vehicles;
 
 public enum DriveAxles { Front, Rear, All }
 
@@ -57,7 +59,7 @@ public sealed class VehicleController : Component, ISubstepListener
     public float reboundDamping = 1.8f;
     public float antiRollStiffness = 9000f;
     /// <summary>Layers the wheels stand on.</summary>
-    public int groundMask = Physics.AllLayers;
+    public int groundMask = Physics.Physics.AllLayers;
 
     // ---- engine and gears ----
     public float maxEngineTorque = 470f;

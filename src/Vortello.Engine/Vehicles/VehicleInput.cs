@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vortello.Engine.Core;
 
-namespace Vortello.Engine;
+namespace Vortello.Engine.Vehicles;
 
 /// <summary>
 /// Where vehicles read their driving inputs each frame. The game provides one (for example the

@@ -1,5 +1,3 @@
-using Vortello.Engine;
-
 namespace Vortello.Engine.Tests.Animation;
 
 public class TimelinePlayerTests : IDisposable

@@ -1,6 +1,3 @@
-using System.Collections;
-using Vortello.Engine;
-
 namespace Vortello.Engine.Tests.Core;
 
 [Collection("journal")]

@@ -1,5 +1,4 @@
 using System.Collections;
-using Vortello.Engine;
 
 namespace Vortello.Engine.Tests.Core;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Vortello.Engine;
-using static Vortello.Engine.Tests.UITestKit;
+using static Vortello.Engine.Tests.Support.UITestKit;
 
 namespace Vortello.Engine.Tests.Hosting;
 
@@ -23,8 +22,8 @@ public class FrameStepTests : IDisposable
 
         protected internal override void Update()
         {
-            if (Input.GetButtonDown(button)) Downs++;
-            if (Input.GetButton(button)) HeldFrames++;
+            if (Input.Input.GetButtonDown(button)) Downs++;
+            if (Input.Input.GetButton(button)) HeldFrames++;
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Vortello.Engine;
-using P = Vortello.Engine.Physics;
+using P = Vortello.Engine.Physics.Physics;
 
 namespace Vortello.Engine.Tests.Physics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vortello.Engine;
 
 namespace Vortello.Engine.Tests.Physics;
 
@@ -84,7 +83,7 @@ public class TriggerTests
         ballObj.AddComponent<SphereCollider>().radius = 0.5f;
         ballObj.AddComponent<Rigidbody>().useGravity = false;
         var ballLog = ballObj.AddComponent<TriggerRecorder>();
-        bool HitsCarAt(float x) => Engine.Physics.Raycast(new Vector3(x, 30, 0), -Vector3.UnitY, out var h, 40) && h.collider.SceneObject == car;
+        bool HitsCarAt(float x) => Engine.Physics.Physics.Raycast(new Vector3(x, 30, 0), -Vector3.UnitY, out var h, 40) && h.collider.SceneObject == car;
 
         s.RunFrames(2);
         Assert.True(HitsCarAt(0));
@@ -123,12 +122,12 @@ public class TriggerTests
         var (volume, volumeLog, ball, _) = Setup(s);
         volume.Layer = 4;
         ball.SceneObject.Layer = 6;
-        Vortello.Engine.Physics.IgnoreLayerCollision(4, 6);
+        Vortello.Engine.Physics.Physics.IgnoreLayerCollision(4, 6);
         s.RunFrames(1);
         ball.Velocity = new Vector3(0, 0, -8);
         s.RunSeconds(2.2f);
         Assert.Empty(volumeLog.events);
-        Assert.True(Vortello.Engine.Physics.GetIgnoreLayerCollision(6, 4));
+        Assert.True(Vortello.Engine.Physics.Physics.GetIgnoreLayerCollision(6, 4));
     }
 
     /// <summary>Switches its own object off at the first entry, like a one-shot start volume.</summary>

@@ -1,5 +1,3 @@
-using Vortello.Engine;
-
 namespace Vortello.Engine.Tests.Physics;
 
 public class WarmUpTests : IDisposable

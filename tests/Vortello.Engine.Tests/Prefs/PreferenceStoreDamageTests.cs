@@ -1,5 +1,4 @@
 using System.Text;
-using Vortello.Engine;
 
 namespace Vortello.Engine.Tests.Prefs;
 

@@ -1,5 +1,3 @@
-using Vortello.Engine;
-
 namespace Vortello.Engine.Tests.Prefs;
 
 public class PreferenceStoreTests : IDisposable

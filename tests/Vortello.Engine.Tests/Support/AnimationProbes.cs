@@ -1,6 +1,4 @@
-using Vortello.Engine;
-
-namespace Vortello.Engine.Tests;
+namespace Vortello.Engine.Tests.Support;
 
 /// <summary>Receives animation events and notes the game time of each.</summary>
 public sealed class AnimEventProbe : Component

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Vortello.Engine;
 
-namespace Vortello.Engine.Tests;
+namespace Vortello.Engine.Tests.Support;
 
 /// <summary>A test world (<see cref="TestWorld"/>) with helpers to build physics scenes in code.</summary>
 public sealed class PhysicsScene : IDisposable

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Vortello.Engine.Tests;
+namespace Vortello.Engine.Tests.Support;
 
 /// <summary>The components and data assets these tests define for their content, registered once for the process.</summary>
 internal static class TestTypes

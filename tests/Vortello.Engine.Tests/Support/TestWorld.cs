@@ -1,6 +1,4 @@
-using Vortello.Engine;
-
-namespace Vortello.Engine.Tests;
+namespace Vortello.Engine.Tests.Support;
 
 /// <summary>
 /// The one place these tests build an engine: the engine's own headless host on a temporary content

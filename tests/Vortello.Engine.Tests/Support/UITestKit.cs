@@ -1,7 +1,6 @@
 using System.Numerics;
-using Vortello.Engine;
 
-namespace Vortello.Engine.Tests;
+namespace Vortello.Engine.Tests.Support;
 
 /// <summary>Builds canvases and controls in code for layout and input tests.</summary>
 internal static class UITestKit

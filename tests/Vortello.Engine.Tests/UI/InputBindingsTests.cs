@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vortello.Engine;
 
 namespace Vortello.Engine.Tests.UI;
 

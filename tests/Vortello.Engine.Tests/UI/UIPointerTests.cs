@@ -1,6 +1,5 @@
 using System.Numerics;
-using Vortello.Engine;
-using static Vortello.Engine.Tests.UITestKit;
+using static Vortello.Engine.Tests.Support.UITestKit;
 
 namespace Vortello.Engine.Tests.UI;
 

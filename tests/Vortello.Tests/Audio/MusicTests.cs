@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Audio;
 
 /// <summary>The menu and the two modes each loop their own piece of music, long enough not to repeat every few seconds.</summary>

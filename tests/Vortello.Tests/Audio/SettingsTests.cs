@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Audio;
 
 [Collection(GameCollection.Name)]

@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Comfort;
 
 /// <summary>Losing the window's focus while driving pauses the level, unless the player turned that off.</summary>

@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Comfort;
 
 /// <summary>The settings panel's "Pause when the window loses focus" toggle and its preference key.</summary>

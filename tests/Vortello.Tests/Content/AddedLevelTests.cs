@@ -1,5 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
 using Vortello.Tests.TimeAttack;
 using static Vortello.Tests.Support.MenuKit;
 

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Vortello.Engine;
-using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Content;
 

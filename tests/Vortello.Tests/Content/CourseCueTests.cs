@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Vortello.Engine;
-using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Content;
 

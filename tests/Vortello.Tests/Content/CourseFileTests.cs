@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Vortello.Engine;
 
 namespace Vortello.Tests.Content;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Content;
 

@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Core;
 
 /// <summary>Receives the coin broadcast and writes down who got it, in order.</summary>

@@ -1,7 +1,4 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
-namespace Vortello.Tests.CoreTests;
+namespace Vortello.Tests.Core;
 
 /// <summary>Two engines in one process keep their own run: services, settings, switches and caches never cross.</summary>
 public sealed class GameSessionTests

@@ -2,10 +2,8 @@ using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
-using Vortello.Engine;
-using Vortello.Tests.Support;
 
-namespace Vortello.Tests.CoreTests;
+namespace Vortello.Tests.Core;
 
 /// <summary>
 /// Every mutable static field of the game, the engine and the desktop program is either one the game
@@ -22,12 +20,12 @@ public sealed partial class ProcessStaticsTests
     /// <summary>Process-wide statics that are not the game's design, each with why it is not per run.</summary>
     private static readonly Dictionary<string, string> Allowed = new()
     {
-        ["Vortello.Engine.EngineCore.current"] = "thread-static: names the engine that runs on each thread",
-        ["Vortello.Engine.TypeRegistry.byName"] = "the content types, fixed for the process: the table is replaced whole, under a lock, when types are registered",
-        ["Vortello.Engine.PhysicsWarmUp.done"] = "compiled code belongs to the process: the warm-up runs once per process",
-        ["Vortello.Engine.PhysicsWarmUp.gateEntries"] = "counted by the once-per-process warm-up world",
-        ["Vortello.Engine.PhysicsWarmUp.GateEntries"] = "the once-per-process warm-up's result",
-        ["Vortello.Engine.PhysicsWarmUp.ScratchDir"] = "the once-per-process warm-up's scratch folder",
+        ["Vortello.Engine.Core.EngineCore.current"] = "thread-static: names the engine that runs on each thread",
+        ["Vortello.Engine.Content.TypeRegistry.byName"] = "the content types, fixed for the process: the table is replaced whole, under a lock, when types are registered",
+        ["Vortello.Engine.Physics.PhysicsWarmUp.done"] = "compiled code belongs to the process: the warm-up runs once per process",
+        ["Vortello.Engine.Physics.PhysicsWarmUp.gateEntries"] = "counted by the once-per-process warm-up world",
+        ["Vortello.Engine.Physics.PhysicsWarmUp.GateEntries"] = "the once-per-process warm-up's result",
+        ["Vortello.Engine.Physics.PhysicsWarmUp.ScratchDir"] = "the once-per-process warm-up's scratch folder",
         ["Vortello.Desktop.AlsaQuiet.installed"] = "the native sound library's error handler is installed once per process",
     };
 

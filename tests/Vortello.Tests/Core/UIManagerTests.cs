@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Core;
 
 /// <summary>Writes down the activations and deactivations of the panel it sits on.</summary>

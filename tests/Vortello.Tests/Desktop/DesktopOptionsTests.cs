@@ -1,5 +1,4 @@
 using Vortello.Desktop;
-using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Desktop;
 

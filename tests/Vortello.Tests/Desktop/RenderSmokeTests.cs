@@ -1,4 +1,3 @@
-using Vortello.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Vortello.Tests.Desktop;

@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using Vortello.Engine;
 using Vortello.Tests.Menus;
-using Vortello.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Vortello.Tests.Desktop;

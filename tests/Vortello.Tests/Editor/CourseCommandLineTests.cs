@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Editor;
 

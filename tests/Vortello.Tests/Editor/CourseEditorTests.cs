@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Vortello.Engine;
-using Vortello.Tests.Support;
 using static Vortello.Tests.Support.MenuKit;
 
 namespace Vortello.Tests.Editor;

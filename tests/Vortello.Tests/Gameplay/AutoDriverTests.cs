@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The attract-mode driver of <c>--autodrive</c>: from the scene load on, with no other help, it plays the level through.</summary>

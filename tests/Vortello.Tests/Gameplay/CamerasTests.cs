@@ -1,7 +1,4 @@
 using System.Numerics;
-using Vortello.Engine;
-using Vortello.Tests.Support;
-using Xunit;
 
 namespace Vortello.Tests.Gameplay;
 

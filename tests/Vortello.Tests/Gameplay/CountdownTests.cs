@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>Start animation, "CarStop", the 3-2-1-go countdown and what it hands over to.</summary>

@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>F2 and F3 belong to developers, and F2 never lets a level run behind a panel that paused it.</summary>

@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>A car that ends up with its wheels' rays starting inside the road (dropped there, or pushed in by a hazard).</summary>

@@ -1,5 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Vortello.Tests.Gameplay;

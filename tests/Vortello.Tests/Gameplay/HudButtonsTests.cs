@@ -1,7 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-using Xunit;
-
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The HUD's minimap per mode and its pause and camera buttons.</summary>

@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The HUD buttons and their keys write the five shared driving inputs the vehicle reads.</summary>

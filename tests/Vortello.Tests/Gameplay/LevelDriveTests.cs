@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>Every level of both modes can be driven to its goal by the buttons alone, within its time limit.</summary>

@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>Level templates and level data assets pair up by index; a mode whose folders differ in size says so.</summary>

@@ -1,7 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-using Xunit;
-
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>Which vehicle a level handler provides, by mode and flags, and when the lifter buttons show.</summary>

@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>
@@ -17,7 +14,7 @@ public class RewardedVideoTests
     {
         var game = GameplayStart.Level(0, 0, 0, p => p.goldCoins = 0);
         GameSettings.Override = GameSettings.Parse($$"""{ "showAdPlaceholders": {{(placeholders ? "true" : "false")}} }""", _ => { });
-        Vortello.Platform.Ads = new DesktopAdMediation();
+        Vortello.PlatformServices.Platform.Ads = new DesktopAdMediation();
         Assert.True(GameplayStart.UntilDriving(game));
         return game;
     }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Vortello.Engine;
-using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Gameplay;
 

@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The first level's tutorial played from the keyboard: the level waits for it, and its keys reach only it.</summary>

@@ -1,7 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-using Xunit;
-
 namespace Vortello.Tests.Gameplay;
 
 [Collection(GameCollection.Name)]

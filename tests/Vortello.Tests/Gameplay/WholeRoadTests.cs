@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Gameplay;
 
 /// <summary>The whole road of one level, from the menu to the reward and on to the next level.</summary>

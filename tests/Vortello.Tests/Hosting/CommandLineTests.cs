@@ -1,5 +1,4 @@
 using Vortello.Desktop;
-using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Hosting;
 
@@ -90,7 +89,7 @@ public class QuickPlayTests
         finally
         {
             Console.SetError(before);
-            Vortello.GameSettings.DeveloperSwitch = false;
+            Vortello.Core.GameSettings.DeveloperSwitch = false;
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { /* a leftover temp folder is harmless */ }
         }

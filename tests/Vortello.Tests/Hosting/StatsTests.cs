@@ -1,7 +1,5 @@
 using System.Globalization;
 using Vortello.Desktop;
-using Vortello.Engine;
-using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Hosting;
 

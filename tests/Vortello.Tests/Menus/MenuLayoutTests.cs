@@ -1,6 +1,4 @@
 using System.Numerics;
-using Vortello.Engine;
-using Vortello.Tests.Support;
 using static Vortello.Tests.Support.MenuKit;
 
 namespace Vortello.Tests.Menus;
@@ -81,7 +79,7 @@ public sealed class MenuLayoutTests
     {
         using var game = GameplayStart.Level(0, 0, beforeBoot: () => GameSettings.AdPlaceholderSwitch = adPlaceholders);
         // The desktop's own ad service, which has a video only with the placeholders.
-        Vortello.Platform.Ads = new DesktopAdMediation();
+        Vortello.PlatformServices.Platform.Ads = new DesktopAdMediation();
         Assert.True(GameplayStart.UntilDriving(game), "the level starts");
         PlayFlowKit.ReachGoal(game);
         Assert.True(game.RunUntil(() => game.Find("LevelComplete/Card/Buttons3") != null, 5), "the level-complete card opens");

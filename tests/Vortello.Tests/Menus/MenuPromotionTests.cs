@@ -1,5 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
 using static Vortello.Tests.Support.MenuKit;
 
 namespace Vortello.Tests.Menus;
@@ -62,7 +60,7 @@ public sealed class MenuPromotionTests : IDisposable
     [Fact]
     public void The_build_label_shows_the_one_version_the_platform_reports()
     {
-        Assert.Equal("v" + Vortello.Platform.Info.Version, game.Get<UIText>(Main + "/Footer/AdTestButton/Label").text);
+        Assert.Equal("v" + Vortello.PlatformServices.Platform.Info.Version, game.Get<UIText>(Main + "/Footer/AdTestButton/Label").text);
         Assert.Equal(typeof(GameInfo).Assembly.GetName().Version!.ToString(3), GameInfo.Version);
     }
 }

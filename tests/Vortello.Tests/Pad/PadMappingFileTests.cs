@@ -1,5 +1,3 @@
-using Vortello.Engine;
-
 namespace Vortello.Tests.Pad;
 
 /// <summary>A player's own mapping file: its good lines win, its broken ones are named and cost nothing else.</summary>

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Persistence;
 

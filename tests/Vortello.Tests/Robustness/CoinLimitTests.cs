@@ -1,5 +1,3 @@
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Robustness;
 
 /// <summary>Coins stop at the type's limits: a reward on a full purse never wraps round to a debt.</summary>

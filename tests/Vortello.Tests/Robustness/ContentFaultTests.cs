@@ -1,6 +1,4 @@
 using Vortello.Desktop;
-using Vortello.Engine;
-using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Robustness;
 

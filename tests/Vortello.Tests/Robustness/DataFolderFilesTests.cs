@@ -1,6 +1,4 @@
 using System.Runtime.InteropServices;
-using Vortello.Engine;
-using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Robustness;
 

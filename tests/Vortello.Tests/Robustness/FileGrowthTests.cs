@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Robustness;
 
 /// <summary>The log and the analytics file never grow without bound: past a few megabytes each is kept once as "NAME.1" and begins again.</summary>

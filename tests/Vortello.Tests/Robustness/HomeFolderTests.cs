@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Robustness;
 

@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Robustness;
 
 /// <summary>A save the disk refuses: the player is told once per kind of failure, nothing stops, and the next save point tries again.</summary>

@@ -1,6 +1,4 @@
 using System.Text;
-using Vortello.Engine;
-using Vortello.Tests.Support;
 
 namespace Vortello.Tests.Robustness;
 

@@ -1,5 +1,3 @@
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Services;
 
 [Collection(GameCollection.Name)]

@@ -1,4 +1,3 @@
-using Vortello.Engine;
 
 namespace Vortello.Tests.Support;
 

@@ -1,5 +1,3 @@
-using Vortello.Engine;
-
 namespace Vortello.Tests.Support;
 
 /// <summary>A build whose settings name every outside page (the shipped one names none).</summary>

@@ -1,5 +1,3 @@
-using Vortello.Engine;
-
 namespace Vortello.Tests.Support;
 
 /// <summary>

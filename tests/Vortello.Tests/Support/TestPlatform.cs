@@ -1,5 +1,3 @@
-using Vortello.Engine;
-
 namespace Vortello.Tests.Support;
 
 /// <summary>
@@ -49,14 +47,14 @@ public static class TestPlatform
         engine.MakeCurrent();
         var fakes = new Fakes();
         engine.SetService(fakes);
-        Vortello.Platform.Reset();
-        Vortello.Platform.Ads = fakes.Ads;
-        Vortello.Platform.Analytics = fakes.Analytics;
-        Vortello.Platform.CrashAnalytics = fakes.CrashAnalytics;
-        Vortello.Platform.Links = fakes.Links;
-        Vortello.Platform.Notifications = fakes.Notifications;
-        Vortello.Platform.Packages = fakes.Packages;
-        Vortello.Platform.Http = fakes.Http;
-        Vortello.Platform.Info = fakes.Info;
+        Vortello.PlatformServices.Platform.Reset();
+        Vortello.PlatformServices.Platform.Ads = fakes.Ads;
+        Vortello.PlatformServices.Platform.Analytics = fakes.Analytics;
+        Vortello.PlatformServices.Platform.CrashAnalytics = fakes.CrashAnalytics;
+        Vortello.PlatformServices.Platform.Links = fakes.Links;
+        Vortello.PlatformServices.Platform.Notifications = fakes.Notifications;
+        Vortello.PlatformServices.Platform.Packages = fakes.Packages;
+        Vortello.PlatformServices.Platform.Http = fakes.Http;
+        Vortello.PlatformServices.Platform.Info = fakes.Info;
     }
 }

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Vortello.Engine;
 
 namespace Vortello.Tests.Support;
 

@@ -1,7 +1,3 @@
-using System.Text;
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.TimeAttack;
 
 /// <summary>Best times through the real game: the autopilot drives the first level to its goal against a records file set up beforehand.</summary>

@@ -1,5 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
 using static Vortello.Tests.Support.MenuKit;
 
 namespace Vortello.Tests.TimeAttack;

@@ -1,7 +1,4 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
-namespace Vortello.Tests.Services;
+namespace Vortello.Tests.Services.AdConfig;
 
 /// <summary>Promotion pictures are decoded whole before they are kept or shown; a stored one that does not decode is fetched again.</summary>
 [Collection(GameCollection.Name)]

@@ -1,6 +1,3 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
 namespace Vortello.Tests.Services.Ads;
 
 /// <summary>The desktop ad stand-in as a player meets it: nothing drawn in the shipped build, every request still made.</summary>
@@ -18,7 +15,7 @@ public sealed class DesktopAdsTests
     {
         var game = GameplayStart.Level(mode, level, beforeBoot: () => GameSettings.AdPlaceholderSwitch = placeholders);
         var ads = new DesktopAdMediation();
-        Vortello.Platform.Ads = ads;
+        Vortello.PlatformServices.Platform.Ads = ads;
         Assert.True(GameplayStart.UntilDriving(game, 40));
         game.Press("HUD/Pause");
         game.RunFrames(2);
@@ -40,7 +37,7 @@ public sealed class DesktopAdsTests
             using var game = new GameHarness();
             GameSettings.AdPlaceholderSwitch = placeholders;
             var ads = new DesktopAdMediation();
-            Vortello.Platform.Ads = ads;
+            Vortello.PlatformServices.Platform.Ads = ads;
             game.BootToMenu();
             foreach (var consent in game.All<AdsConsentFirstController>()) SceneObject.Destroy(consent.SceneObject);
             game.RunFrames(2);

@@ -1,7 +1,4 @@
-using Vortello.Engine;
-using Vortello.Tests.Support;
-
-namespace Vortello.Tests.Services;
+namespace Vortello.Tests.Services.Consent;
 
 [Collection(GameCollection.Name)]
 public sealed class ConsentFlowTests : IDisposable

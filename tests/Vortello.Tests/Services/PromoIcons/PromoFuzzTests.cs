@@ -1,9 +1,7 @@
 using System.Text;
 using System.Xml;
-using Vortello.Engine;
-using Vortello.Tests.Support;
 
-namespace Vortello.Tests.Services;
+namespace Vortello.Tests.Services.PromoIcons;
 
 /// <summary>Random and cut-off input for every reader of downloaded text: nothing but the expected failure escapes, nothing is written.</summary>
 [Collection(GameCollection.Name)]

@@ -1,9 +1,7 @@
 using Org.BouncyCastle.Crypto.Engines;
 using Org.BouncyCastle.Crypto.Parameters;
-using Vortello.Engine;
-using Vortello.Tests.Support;
 
-namespace Vortello.Tests.Services;
+namespace Vortello.Tests.Services.PromoIcons;
 
 [Collection(GameCollection.Name)]
 public sealed class PromoFileFormatTests
@@ -278,7 +276,7 @@ public sealed class PromoIconDownloadTests : IDisposable
         Assert.True(game.RunUntilReal(() => h.adIconData.Count == 3 && h.adIconData.TrueForAll(e => e.tex != null)));
 
         game.Use();
-        var icon = Vortello.Engine.Resources.Instantiate("UI/AdIcon").GetComponent<AdIconListner>()!;
+        var icon = Vortello.Engine.Content.Resources.Instantiate("UI/AdIcon").GetComponent<AdIconListner>()!;
         Assert.True(game.RunUntil(() => icon.adIconLoaded, 3));
         Assert.Equal("com.first.app", icon.appIdentifier);
         Assert.Same(h.adIconData[0].tex, icon.img!.texture);
@@ -297,7 +295,7 @@ public sealed class PromoIconDownloadTests : IDisposable
         Configure();
         game.Boot();
         game.Use();
-        var icon = Vortello.Engine.Resources.Instantiate("UI/AdIcon").GetComponent<AdIconListner>()!;
+        var icon = Vortello.Engine.Content.Resources.Instantiate("UI/AdIcon").GetComponent<AdIconListner>()!;
         game.RunSeconds(6);
         Assert.False(icon.adIconLoaded);
         Assert.Equal(icon.adCheckDelay, icon.delay);
@@ -317,7 +315,7 @@ public sealed class PromoIconDownloadTests : IDisposable
         Configure();
         game.Boot();
         game.Use();
-        var icon = Vortello.Engine.Resources.Instantiate("UI/AdIcon").GetComponent<AdIconListner>()!;
+        var icon = Vortello.Engine.Content.Resources.Instantiate("UI/AdIcon").GetComponent<AdIconListner>()!;
         icon.adIconLoaded = true;
         icon.appIdentifier = shown;
         game.Press(icon.SceneObject.Name);

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Vortello.Engine.Content;
+using Vortello.Engine.Core;
+using Vortello.Menus;
+
+namespace Vortello.Core;
+
+/// <summary>
+/// Panel creation: the only place that loads templates under "UI/". A panel is instantiated at the
+/// origin with no parent, so it belongs to the scene active at that moment, and destroys itself when closed.
+/// A missing template fails the call (and so the handler that made it).
+/// </summary>
+public sealed partial class GameManager
+{
+    public SceneObject InstantiateUI_Loading() => Open(Constants.uiName_Loading);
+
+    public SceneObject InstantiateUI_Game_playLoading() => Open(Constants.uiName_Game_playLoading);
+
+    public SceneObject InstantiateDummy_Loading() => Open(Constants.uiName_DummyLoading);
+
+    public void InstantiateUI_Pause() => Open(Constants.uiName_Pause);
+
+    public void InstantiateUI_Settings() => Open(Constants.uiName_Settings);
+
+    public void InstantiateUI_Records() => Open(Constants.uiName_Records);
+
+    public void InstantiateUI_VehicleSelection() => Open(Constants.uiName_VehicleSelection);
+
+    public void InstantiateUI_Quit() => Open(Constants.uiName_Quit);
+
+    public void InstantiateUI_RateUs() => Open(Constants.uiName_RateUs);
+
+    public void InstantiateUI_LevelComplete() => Open(Constants.uiName_LevelComplete);
+
+    public void InstantiateUI_LevelFail() => Open(Constants.uiName_LevelFail);
+
+    public void InstantiateUI_Revive() => Open(Constants.uiName_Revive);
+
+    public void InstantiateUI_OutOfTime() => Open(Constants.uiName_OutOfTime);
+
+    public void InstantiateUI_Blink() => Open(Constants.uiName_Blink);
+
+    /// <summary>Starts reading the flash that ends a level's countdown, so the moment the player takes over does not wait for it.</summary>
+    public static void PrefetchStartFlash() => Resources.Prefetch(Constants.folderPath_UI + Constants.uiName_Blink);
+
+    public void InstantiateUI_PrivacyPolicy() => Open(Constants.uiName_PrivacyPolicy);
+
+    public void Instantiate_DailyReward() => Open(Constants.uiName_DailyReward);
+
+    public void Instantiate_Sure() => Open(Constants.uiName_Sure);
+
+    public void Instantiate_Message(string _str, string _heading) => OpenMessage(Constants.uiName_Message, _str, _heading);
+
+    public void Instantiate_SufficientMessage(string _str, string _heading) => OpenMessage(Constants.uiName_SufficientMessage, _str, _heading);
+
+    public void Instantiate_ModeLockedMessage(string _str, string _heading) => OpenMessage(Constants.uiName_ModeLockedMessage, _str, _heading);
+
+    public SceneObject InstantiateUI_DesktopSettings() => Open(Constants.uiName_DesktopSettings);
+
+    public SceneObject InstantiateUI_KeyBindings() => Open(Constants.uiName_KeyBindings);
+
+    /// <summary>The assists list; <paramref name="note"/> replaces the line under its header (the offer after failures says why it opened).</summary>
+    public SceneObject InstantiateUI_Assists(string? note = null)
+    {
+        var panel = Open(Constants.uiName_Assists);
+        if (note != null) Listener<AssistsPanel>(panel, Constants.uiName_Assists).SetNote(note);
+        return panel;
+    }
+
+    /// <summary>Asks before the garage spends <paramref name="cost"/> coins on <paramref name="vehicle"/>; <paramref name="buy"/> runs on yes.</summary>
+    public SceneObject InstantiateUI_BuyConfirm(string vehicle, int cost, int coins, Action buy)
+    {
+        var panel = Open(Constants.uiName_BuyConfirm);
+        Listener<BuyConfirmPanel>(panel, Constants.uiName_BuyConfirm).Ask(vehicle, cost, coins, buy);
+        return panel;
+    }
+
+    /// <summary>The coin burst and a card naming the vehicle just bought; it closes itself after a moment.</summary>
+    public SceneObject InstantiateUI_VehicleBought(string vehicle)
+    {
+        Instantiate_CoinEffect();
+        var panel = Open(Constants.uiName_VehicleBought);
+        Listener<VehicleBoughtPanel>(panel, Constants.uiName_VehicleBought).Show(vehicle);
+        return panel;
+    }
+
+    public SceneObject InstantiateUI_PrivacyText() => Open(Constants.uiName_PrivacyText);
+
+    public void Instantiate_CoinEffect()
+    {
+        Open(Constants.uiCoinEffect);
+        var sounds = Toolbox.Soundmanager;
+        sounds.PlaySound(sounds.coinEffect);
+    }
+
+    private void OpenMessage(string name, string text, string heading) => Listener<MessageListner>(Open(name), name).UpdateTxt(text, heading);
+
+    private static T Listener<T>(SceneObject panel, string name) where T : Component =>
+        panel.GetComponent<T>() ?? throw new InvalidOperationException($"The template \"{Constants.folderPath_UI + name}\" has no {typeof(T).Name}.");
+
+    private SceneObject Open(string name)
+    {
+        var template = Engine.Resources.Load<Template>(Constants.folderPath_UI + name);
+        return SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+    }
+}

@@ -1,0 +1,24 @@
+using Vortello.Engine.Audio;
+
+namespace Vortello.Core;
+
+/// <summary>
+/// The game is silent while any loading screen exists. Screens can overlap (a second load asked for
+/// while the first waits), so the sound comes back only when the last of them goes. The count is the
+/// running engine's (<see cref="GameSession"/>).
+/// </summary>
+internal static class LoadingSilence
+{
+    public static void ScreenShown()
+    {
+        GameSession.Current.loadingScreens++;
+        AudioListener.Volume = 0;
+    }
+
+    public static void ScreenGone()
+    {
+        var session = GameSession.Current;
+        if (session.loadingScreens > 0) session.loadingScreens--;
+        if (session.loadingScreens == 0) AudioListener.Volume = 1;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Text;
+using Vortello.Content.Courses;
+using Vortello.Engine.Content;
+using Vortello.Engine.Core;
+using Vortello.Engine.Input;
+using Vortello.Engine.UI;
+using Vortello.Replay;
+using Vortello.TimeAttack;
+
+namespace Vortello.Editor;
+
+/// <summary>
+/// My levels: the player's courses with their validation, best time, medal and ghost. Up and Down (the
+/// d-pad) choose one, Enter (A) plays it like a shipped level, G (Y) races the author's ghost it carries,
+/// E (X) opens it in the editor, I imports a course file by its path (typed or pasted), Escape (B) closes.
+/// </summary>
+public sealed class MyLevelsPanel : Component
+{
+    public const string PanelPath = "UI/MyLevels";
+
+    public UIText? listTxt, statusTxt;
+
+    private List<(string Id, CourseFile File)> courses = new();
+
+    public int Selected { get; private set; }
+
+    public IReadOnlyList<(string Id, CourseFile File)> Courses => courses;
+
+    public static MyLevelsPanel Open(EngineCore engine) =>
+        SceneObject.Instantiate(engine.Resources.Load<Template>(PanelPath), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<MyLevelsPanel>()!;
+
+    private int openedFrame = -1;
+
+    protected override void Awake()
+    {
+        openedFrame = Engine.TimeState.FrameCount;
+        CourseEditor.Bind(Engine.Bindings);
+        courses = EditorSession.List(Engine);
+    }
+
+    private readonly List<SceneObject> hidden = new();
+
+    // The panels under it wait hidden, so its keys reach no button of theirs.
+    protected override void Start()
+    {
+        foreach (var c in Engine.Scenes.AllComponents().OfType<Canvas>().ToList())
+            if (c.SceneObject.ActiveInHierarchy && !Mine(c.Transform))
+            {
+                c.SceneObject.SetActive(false);
+                hidden.Add(c.SceneObject);
+            }
+    }
+
+    private bool Mine(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == Transform) return true;
+        return false;
+    }
+
+    private void Unhide()
+    {
+        foreach (var o in hidden)
+            if (!o.IsDestroyed) o.SetActive(true);
+        hidden.Clear();
+    }
+
+    protected override void Update()
+    {
+        // The press that opened the panel is not also one of its own.
+        if (Engine.TimeState.FrameCount == openedFrame) return;
+        // While the import field is open the keys are its own.
+        if (TextPrompt.Busy(Engine))
+        {
+            Show();
+            return;
+        }
+        if (Input.GetButtonDown(CourseEditor.SelectPrev)) Selected = Math.Max(0, Selected - 1);
+        if (Input.GetButtonDown(CourseEditor.SelectNext)) Selected = Math.Min(Math.Max(0, courses.Count - 1), Selected + 1);
+        if (Input.GetButtonDown(CourseEditor.Place)) OnPress_Play();
+        else if (Input.GetKeyDown(Key.E) || Input.GetButtonDown(CourseEditor.Rotate)) OnPress_Edit();
+        else if (Input.GetKeyDown(Key.I)) OnPress_Import();
+        else if (Input.GetKeyDown(Key.G) || Input.GetButtonDown(CourseEditor.Delete)) OnPress_RaceAuthor();
+        else if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(UISystem.MenuCancel)) OnPress_Close();
+        Show();
+    }
+
+    private void Show()
+    {
+        if (listTxt == null) return;
+        if (courses.Count == 0)
+        {
+            listTxt.text = "No courses yet: CREATE one on the level selection, or IMPORT a course file (I).";
+            return;
+        }
+        var records = CourseRecords.For(Engine);
+        var sb = new StringBuilder();
+        int first = Math.Clamp(Selected - 6, 0, Math.Max(0, courses.Count - 12));
+        for (int i = first; i < Math.Min(courses.Count, first + 12); i++)
+        {
+            var f = courses[i].File;
+            var best = records.Get(f.Fingerprint);
+            var medal = best is { } b && f.AutopilotTime > 0 ? Medals.For(b.Centiseconds, f.Medals) : Medal.None;
+            bool ghost = File.Exists(CourseRecords.GhostPath(Engine.Options.DataDir, f.Fingerprint));
+            sb.Append(i == Selected ? "\u25B6 " : "   ").Append(f.Name.Length > 0 ? f.Name : courses[i].Id)
+                .Append(f.AutopilotTime > 0 ? "   validated " + TimeRecords.Format(f.AutopilotTime) : "   not validated")
+                .Append(best is { } bt ? "   best " + TimeRecords.Format(bt.Centiseconds) + (bt.Assisted ? "*" : "") : "   no time yet")
+                .Append(medal != Medal.None ? "   " + Medals.Name(medal) : "")
+                .Append(ghost ? "   ghost" : "")
+                .Append(f.AuthorGhost != null ? "   author's ghost (G)" : "")
+                .Append('\n');
+        }
+        listTxt.text = sb.ToString();
+    }
+
+    private void Say(string text)
+    {
+        if (statusTxt != null) statusTxt.text = text;
+    }
+
+    public void OnPress_Play()
+    {
+        if (courses.Count == 0) return;
+        var (_, file) = courses[Selected];
+        try
+        {
+            CoursePlay.Start(Engine, CoursePlay.Make(Engine, file));
+        }
+        catch (ContentException e)
+        {
+            Say("This course does not build: " + CourseCheck.Describe(e));
+        }
+    }
+
+    /// <summary>Plays the course with the author's ghost it carries, in place of the player's own best.</summary>
+    public void OnPress_RaceAuthor()
+    {
+        if (courses.Count == 0) return;
+        var (_, file) = courses[Selected];
+        if (file.AuthorGhost == null || GhostTrack.FromBytes(file.AuthorGhost, out _) is not { } ghost)
+        {
+            Say("This course carries no author's ghost to race.");
+            return;
+        }
+        try
+        {
+            var play = CoursePlay.Make(Engine, file);
+            RaceThis.Offer(Engine, ghost);
+            CoursePlay.Start(Engine, play);
+        }
+        catch (ContentException e)
+        {
+            Say("This course does not build: " + CourseCheck.Describe(e));
+        }
+    }
+
+    public void OnPress_Edit()
+    {
+        if (courses.Count == 0) return;
+        var (id, file) = courses[Selected];
+        var session = EditorSession.Of(Engine);
+        session.Edit(id, file);
+        session.Returning = true;
+        TestDriveReturn.Arrange(Engine);
+        Unhide();
+        SceneObject.Destroy(SceneObject);
+        CourseEditor.Open(Engine);
+    }
+
+    /// <summary>Opens the field for a course file's path; Enter imports it with the game's checks, and it shows in the list at once.</summary>
+    public void OnPress_Import()
+    {
+        if (TextPrompt.Busy(Engine)) return;
+        TextPrompt.Open(Engine, "IMPORT A COURSE FILE", "",
+            "Type or paste (Ctrl+V) the path of a .course.json file; a relative path starts in the data folder, ~ is your home folder.\n"
+            + "ENTER imports, ESC (the pad's B) cancels. Typing needs a keyboard.",
+            Import);
+    }
+
+    private string? Import(string typed)
+    {
+        string path = TextPrompt.ResolvePath(typed, Engine.Options.DataDir);
+        var (ok, message) = EditorSession.Import(Engine, path);
+        if (!ok) return char.ToUpperInvariant(message[0]) + message[1..];
+        courses = EditorSession.List(Engine);
+        // The list is newest first: the imported course is the first.
+        Selected = 0;
+        Say(char.ToUpperInvariant(message[0]) + message[1..]);
+        return null;
+    }
+
+    public void OnPress_Close()
+    {
+        Unhide();
+        SceneObject.Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,30 @@
+using Vortello.Core;
+using Vortello.Engine.Core;
+
+namespace Vortello.Menus;
+
+/// <summary>
+/// After three failures of the same level (counted until another level fails), the assists panel is offered over the fail
+/// panel, once ever (the preference store remembers), unless an assist is already on.
+/// </summary>
+public static class AssistOffer
+{
+    public const int FailuresBeforeOffer = 3;
+    public const string OfferedKey = DesktopSettings.Prefix + "AssistsOffered";
+    public const string Heading = "Three tries at this level: would an assist help?";
+
+    public static void NoteFailure()
+    {
+        if (Toolbox.db?.prefs is not { } prefs || !EngineCore.HasCurrent) return;
+        var session = GameSession.Current;
+        int mode = prefs.lastSelectedGameMode, level = prefs.Get_LastSelectedLevelOfCurrentGameMode();
+        var f = session.failures;
+        session.failures = f.Mode == mode && f.Level == level ? (mode, level, f.Count + 1) : (mode, level, 1);
+        var prefsStore = EngineCore.Current.Prefs;
+        if (session.failures.Count < FailuresBeforeOffer || prefsStore.GetInt(OfferedKey, 0) == 1) return;
+        if (AccessSettings.SteeringAssist || AccessSettings.BrakingAssist || AccessSettings.RelaxedClock) return;
+        prefsStore.SetInt(OfferedKey, 1);
+        prefsStore.Save();
+        Toolbox.GameManager.InstantiateUI_Assists(Heading);
+    }
+}

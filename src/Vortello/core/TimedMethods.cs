@@ -1,6 +1,0 @@
-namespace Vortello;
-
-/// <summary>Fires a configured event <see cref="TimedStart.runAfterTime"/> seconds (game time) after its first frame.</summary>
-public sealed class TimedMethods : TimedStart
-{
-}

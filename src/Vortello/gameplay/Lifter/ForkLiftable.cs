@@ -1,8 +1,0 @@
-using Vortello.Engine;
-
-namespace Vortello;
-
-/// <summary>Marks an object as cargo the carrier truck's lifter can pick up; it has no behaviour of its own.</summary>
-public sealed class ForkLiftable : Component
-{
-}

@@ -1,9 +1,0 @@
-using Vortello.Engine;
-
-namespace Vortello;
-
-/// <summary>Leaves its parent as soon as it is created, staying where it is in the world.</summary>
-public sealed class RemoveParentOnStart : Component
-{
-    protected override void Awake() => Transform.SetParent(null, keepWorldPose: true);
-}

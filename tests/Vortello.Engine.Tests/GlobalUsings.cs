@@ -1,0 +1,19 @@
+// The game's and the engine's folders are namespaces; tests reach across all of them.
+global using Vortello.Engine.Animation;
+global using Vortello.Engine.Audio;
+global using Vortello.Engine.Content;
+global using Vortello.Engine.Core;
+global using Vortello.Engine.Hosting;
+global using Vortello.Engine.Input;
+global using Vortello.Engine.Logging;
+global using Vortello.Engine.Physics;
+global using Vortello.Engine.Prefs;
+global using Vortello.Engine.Rendering;
+global using Vortello.Engine.Routines;
+global using Vortello.Engine.Scenes;
+global using Vortello.Engine.Tests.Support;
+global using Vortello.Engine.Time;
+global using Vortello.Engine.Tweening;
+global using Vortello.Engine.UI;
+global using Vortello.Engine.Util;
+global using Vortello.Engine.Vehicles;
