@@ -97,7 +97,7 @@ def editor():
         side_card("Level", "tl", (12, -492), (232, 156), "LEVEL", "L  V  T", 0, 0,
                   body=node("Body", [rect("tl", (16, -48), (200, 70), pivot=(0, 1)), text("", 16, TEXT, "UpperLeft")]), foot=True),
         side_card("Pieces", "tr", (-12, -76), (292, 318), "COURSE", "\u2191 / \u2193", PIECE_ROWS, 22),
-        side_card("Numbers", "tr", (-12, -406), (292, 242), "SELECTED PIECE", "Tab  \u2190 / \u2192", NUMBER_ROWS, 30, fsize=17, top=80,
+        side_card("Numbers", "tr", (-12, -406), (292, 242), "SELECTED PIECE", "Tab  \u2190 / \u2192", NUMBER_ROWS, 26, fsize=17, top=78,
                   body=number_title, foot=True),
         # One line each, shrunk to fit and never past the bar.
         node("BottomBar", [hstretch(0, 0, 60, 0), image("#0B1020F0", ray=False), comp("UIMask")], [

@@ -133,7 +133,12 @@ public sealed class CourseEditor : Component
         HandleInput(d);
         bool validating = session.Validating;
         session.PollValidation();
-        if (validating && !session.Validating) message = "";
+        if (validating && !session.Validating)
+        {
+            message = "";
+            // The verdict shows where it failed: the piece is selected, so the view goes there and draws it over.
+            if (d.Validation != null && !d.Validated && d.FaultPiece >= 0) d.Select(d.FaultPiece);
+        }
         if (builtVersion != d.Version || !ReferenceEquals(builtDraft, d)) Rebuild();
         MoveCamera();
         Highlight();
@@ -278,9 +283,9 @@ public sealed class CourseEditor : Component
         var mid = (lo + hi) / 2;
         float radius = MathF.Max(10, (hi - lo).Length() / 2);
         float fov = (view?.fieldOfView ?? 55) * MathF.PI / 180;
-        // The side panels cover a third of the width: a little further back than the course's sphere needs.
+        // The sphere round the course fits the height of the view; the panels cover only the sides of the wider width.
         lookGoal = mid;
-        distanceGoal = Math.Clamp(radius / MathF.Sin(fov / 2) * 1.25f, 15, 600);
+        distanceGoal = Math.Clamp(radius / MathF.Sin(fov / 2) * 1.05f, 15, 600);
         following = false;
         followed = Draft.Selected;
         if (at)
@@ -340,7 +345,7 @@ public sealed class CourseEditor : Component
         view.Transform.SetPositionAndRotation(eye, LookRotation(target - eye));
         // The marks keep their size on the screen as the view zooms.
         var seen = Vector3.One * Math.Clamp(distance / 70, 0.6f, 6f);
-        foreach (var m in new[] { selection, openEnd, drop })
+        foreach (var m in new[] { selection, openEnd, drop, fault })
             if (m != null) m.LocalScale = seen;
         Mark(selection, Draft.Selected, 0.3f);
         // The open end: where the palette's piece goes, after the selected piece.
@@ -349,7 +354,7 @@ public sealed class CourseEditor : Component
         {
             int f = Draft.FaultPiece;
             fault.SceneObject.SetActive(f >= 0);
-            if (f >= 0) fault.SetPositionAndRotation(stage.Position + PiecePoint(f) + new Vector3(0, 6f, 0), Quaternion.Identity);
+            if (f >= 0) fault.SetPositionAndRotation(stage.Position + Focus(f) + new Vector3(0, 6f, 0), Quaternion.Identity);
         }
         if (drop != null)
         {
@@ -747,7 +752,11 @@ public sealed class CourseEditor : Component
         if (titleTxt != null) titleTxt.text = (d.File.Name.Length > 0 ? d.File.Name : "NEW COURSE").ToUpperInvariant();
         var keys = KeyNames;
         for (int i = 0; i < keyTxts.Length && i < keys.Count; i++)
-            if (keyTxts[i] != null && keyTxts[i].text != keys[i]) keyTxts[i].text = keys[i];
+        {
+            // The test drive starts at the selected checkpoint's gate.
+            string k = i == 0 && d.Kind(d.Selected) == "checkpoint" ? keys[0] + "  \u2022  from the gate" : keys[i];
+            if (keyTxts[i] != null && keyTxts[i].text != k) keyTxts[i].text = k;
+        }
         if (hintsTxt != null) hintsTxt.text = Engine.Input.LastDevice == InputDevice.Pad ? PadHints : KeyboardHints;
 
         for (int i = 0; i < RowCount(paletteRows); i++)
@@ -787,7 +796,8 @@ public sealed class CourseEditor : Component
     {
         string state = session.Validating ? $"Validating... {session.ValidationProgress * 100:0}%"
             : d.Fault.Length > 0 ? (Unfinished(d) ? "Not finished yet: " : "Does not build: ") + d.Fault
-            : d.Validation != null ? (d.Validated ? $"{d.Validation}   medals: gold {TimeRecords.Format(d.File.Medals.Gold)}, silver {TimeRecords.Format(d.File.Medals.Silver)}, bronze {TimeRecords.Format(d.File.Medals.Bronze)}" : d.Validation)
+            : d.Validation != null ? (d.Validated ? $"Validated: the autopilot drove it in {TimeRecords.Format(d.File.AutopilotTime)}   medals: gold {TimeRecords.Format(d.File.Medals.Gold)}, silver {TimeRecords.Format(d.File.Medals.Silver)}, bronze {TimeRecords.Format(d.File.Medals.Bronze)}"
+                : "Not valid: " + (d.Validation.StartsWith("invalid: ", StringComparison.Ordinal) ? d.Validation[9..] : d.Validation) + (d.FaultPiece >= 0 ? $" ({d.Kind(d.FaultPiece)})" : ""))
             : "Not validated (F6).";
         if (d.File.AuthorTime > 0) state += $"   author {TimeRecords.Format(d.File.AuthorTime)}";
         return message.Length > 0 ? state + "   \u2014 " + message : state;
