@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vortello.Engine.Content;
 using Vortello.Engine.Core;
-using Vortello.Menus;
 
 namespace Vortello.Core;
 
@@ -59,29 +58,15 @@ public sealed partial class GameManager
 
     public SceneObject InstantiateUI_KeyBindings() => Open(Constants.uiName_KeyBindings);
 
-    /// <summary>The assists list; <paramref name="note"/> replaces the line under its header (the offer after failures says why it opened).</summary>
-    public SceneObject InstantiateUI_Assists(string? note = null)
-    {
-        var panel = Open(Constants.uiName_Assists);
-        if (note != null) Listener<AssistsPanel>(panel, Constants.uiName_Assists).SetNote(note);
-        return panel;
-    }
+    public SceneObject InstantiateUI_Assists() => Open(Constants.uiName_Assists);
 
-    /// <summary>Asks before the garage spends <paramref name="cost"/> coins on <paramref name="vehicle"/>; <paramref name="buy"/> runs on yes.</summary>
-    public SceneObject InstantiateUI_BuyConfirm(string vehicle, int cost, int coins, Action buy)
-    {
-        var panel = Open(Constants.uiName_BuyConfirm);
-        Listener<BuyConfirmPanel>(panel, Constants.uiName_BuyConfirm).Ask(vehicle, cost, coins, buy);
-        return panel;
-    }
+    public SceneObject InstantiateUI_BuyConfirm() => Open(Constants.uiName_BuyConfirm);
 
-    /// <summary>The coin burst and a card naming the vehicle just bought; it closes itself after a moment.</summary>
-    public SceneObject InstantiateUI_VehicleBought(string vehicle)
+    /// <summary>The coin burst and the card that names the vehicle just bought.</summary>
+    public SceneObject InstantiateUI_VehicleBought()
     {
         Instantiate_CoinEffect();
-        var panel = Open(Constants.uiName_VehicleBought);
-        Listener<VehicleBoughtPanel>(panel, Constants.uiName_VehicleBought).Show(vehicle);
-        return panel;
+        return Open(Constants.uiName_VehicleBought);
     }
 
     public SceneObject InstantiateUI_PrivacyText() => Open(Constants.uiName_PrivacyText);
@@ -93,10 +78,14 @@ public sealed partial class GameManager
         sounds.PlaySound(sounds.coinEffect);
     }
 
-    private void OpenMessage(string name, string text, string heading) => Listener<MessageListner>(Open(name), name).UpdateTxt(text, heading);
+    private void OpenMessage(string name, string text, string heading) => ListenerOf<MessageListner>(Open(name)).UpdateTxt(text, heading);
 
-    private static T Listener<T>(SceneObject panel, string name) where T : Component =>
-        panel.GetComponent<T>() ?? throw new InvalidOperationException($"The template \"{Constants.folderPath_UI + name}\" has no {typeof(T).Name}.");
+    /// <summary>
+    /// The listener of a panel just opened, for the caller to hand it what it shows (the garage gives the
+    /// buy question its vehicle and price); a template without one fails with its name.
+    /// </summary>
+    public static T ListenerOf<T>(SceneObject panel) where T : Component =>
+        panel.GetComponent<T>() ?? throw new InvalidOperationException($"The template \"{Constants.folderPath_UI + panel.Name}\" has no {typeof(T).Name}.");
 
     private SceneObject Open(string name)
     {

@@ -25,6 +25,6 @@ public static class AssistOffer
         if (AccessSettings.SteeringAssist || AccessSettings.BrakingAssist || AccessSettings.RelaxedClock) return;
         prefsStore.SetInt(OfferedKey, 1);
         prefsStore.Save();
-        Toolbox.GameManager.InstantiateUI_Assists(Heading);
+        GameManager.ListenerOf<AssistsPanel>(Toolbox.GameManager.InstantiateUI_Assists()).SetNote(Heading);
     }
 }

@@ -10,7 +10,7 @@ namespace Vortello.Menus;
 
 /// <summary>
 /// Asks before the garage spends coins ("Buy X for N coins?"): template "UI/BuyConfirm", opened by
-/// <see cref="GameManager.InstantiateUI_BuyConfirm"/>. Buy, Enter or the pad's A confirms; Cancel,
+/// <see cref="GameManager.InstantiateUI_BuyConfirm"/>, then <see cref="Ask"/>. Buy, Enter or the pad's A confirms; Cancel,
 /// Escape or B keeps the coins.
 /// </summary>
 public sealed class BuyConfirmPanel : Component
@@ -46,7 +46,7 @@ public sealed class BuyConfirmPanel : Component
 
 /// <summary>
 /// After a purchase, a card naming the new vehicle over the coin burst (template "UI/VehicleBought",
-/// opened by <see cref="GameManager.InstantiateUI_VehicleBought"/>); it closes itself after a moment.
+/// opened by <see cref="GameManager.InstantiateUI_VehicleBought"/>, then <see cref="Show"/>); it closes itself after a moment.
 /// </summary>
 public sealed class VehicleBoughtPanel : Component
 {

@@ -156,14 +156,14 @@ public sealed class VehicleSelectionListner : Component
         }
         Sounds.PlaySound(Sounds.buttonPress);
         int index = curVehicleIndex;
-        Toolbox.GameManager.InstantiateUI_BuyConfirm(data.name, data.cost, prefs.goldCoins, () =>
+        GameManager.ListenerOf<BuyConfirmPanel>(Toolbox.GameManager.InstantiateUI_BuyConfirm()).Ask(data.name, data.cost, prefs.goldCoins, () =>
         {
             if (IsDestroyed || curVehicleIndex != index) return;
             OnPress_UnlockVehicle();
             if (Toolbox.DB.prefs.vehiclesUnlocked[index])
             {
                 UpdateTxts();
-                Toolbox.GameManager.InstantiateUI_VehicleBought(data.name);
+                GameManager.ListenerOf<VehicleBoughtPanel>(Toolbox.GameManager.InstantiateUI_VehicleBought()).Show(data.name);
             }
         });
     }

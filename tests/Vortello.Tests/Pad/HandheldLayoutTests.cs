@@ -49,7 +49,7 @@ public sealed class HandheldLayoutTests
         Toolbox.GameManager.InstantiateUI_KeyBindings();
         game.RunFrames(1);
         Check("key bindings");
-        Toolbox.GameManager.InstantiateUI_Assists(AssistOffer.Heading);
+        GameManager.ListenerOf<AssistsPanel>(Toolbox.GameManager.InstantiateUI_Assists()).SetNote(AssistOffer.Heading);
         game.RunFrames(1);
         Check("assists");
         foreach (var root in new[] { AssistsPanel.ObjectName, KeyBindingsPanel.ObjectName, DesktopSettingsPanel.ObjectName, "Settings" })
