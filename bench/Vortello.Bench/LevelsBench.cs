@@ -13,7 +13,9 @@ namespace Vortello.Bench;
 /// piece by piece costs over what its pixels and vertices cost at best on this renderer (aim 1.10 or less);</item>
 /// <item>draws: draw calls per driving frame, every view (aim 40 or less); UI: milliseconds of the main
 /// thread spent drawing the interface per frame (aim 0.15 or less); MB: resident memory as the driving
-/// figures end (aim 200 or less);</item>
+/// figures end (aim 200 or less), and under the table where it goes (MemoryReading's split: the renderer's,
+/// the runtime's and the game's code, compiled code, the C heap, the managed heap...), with the renderer's
+/// own mapped code named in the aim's line, as the game does not choose it;</item>
 /// <item>÷empty: the old figure, the level's frame rate divided by the empty frame's, for reference;</item>
 /// <item>early: the worst headless frame in the ten seconds after the level loaded (aim 2 ms or less);</item>
 /// <item>load: the scene change to the end of the first frame of the level, headless (aim 60 ms or less);
@@ -39,6 +41,9 @@ public static class LevelsBench
         public double Limit = double.NaN, Draws = double.NaN, UiMs = double.NaN, ResidentMb = double.NaN;
         public double Ratio = double.NaN, EarlyMs = double.NaN, LoadMs = double.NaN, HeadlessBytes = double.NaN, WindowBytes = double.NaN, FrameStep = double.NaN;
         public readonly List<string> Misses = [];
+
+        /// <summary>The program's split of its resident memory as the driving figures end (mem_ keys), when read.</summary>
+        public Dictionary<string, string>? Memory;
     }
 
     public static void Run(string[] filters)
@@ -105,12 +110,20 @@ public static class LevelsBench
                             row.Draws = Num(wd, "draws_per_frame");
                             row.UiMs = Num(wd, "ms_ui_steady");
                             row.ResidentMb = Num(wd, "resident_mb");
+                            if (wd.ContainsKey("mem_resident_mb")) row.Memory = wd;
                         }
                     }
                 }
                 Check(row, level, headlessOnly);
                 rows.Add(row);
                 Console.WriteLine($"  {name,-11} {F(row.Limit, "0.00"),7} {F(row.Draws, "0"),6} {F(row.UiMs, "0.00"),6} {F(row.EarlyMs, "0.00"),9} {F(row.LoadMs, "0.0"),8} {F(row.HeadlessBytes, "0.0"),8} {F(row.WindowBytes, "0.0"),8} {F(row.ResidentMb, "0"),6} {F(row.FrameStep, "0.00"),7} {F(row.Ratio, "0.00"),7}{(row.Misses.Count > 0 ? "   misses: " + string.Join(", ", row.Misses) : "")}");
+            }
+            if (rows.Any(r => r.Memory != null))
+            {
+                Console.WriteLine("  where the resident MB go as each level's driving figures end (window):");
+                Console.WriteLine(MemoryBench.Header("level"));
+                foreach (var r in rows.Where(r => r.Memory != null)) Console.WriteLine(MemoryBench.Line(r.Name, r.Memory!, "mem_"));
+                Console.WriteLine(MemoryBench.Legend);
             }
             // The slowest level once more, running every frame but drawing nothing: what the machine leaves for
             // drawing. Near 0.5 here means no picture at all could meet the aim on this renderer.
@@ -135,7 +148,7 @@ public static class LevelsBench
         var missed = rows.Where(r => r.Misses.Count > 0).Select(r => $"{r.Name} ({string.Join(", ", r.Misses)})").ToList();
         if (!linear) missed.Add($"objects (×{growth:0.0})");
         string worst = string.Create(CultureInfo.InvariantCulture,
-            $"worst: frame÷limit {F(Max(rows, r => r.Limit), "0.00")}, draws {F(Max(rows, r => r.Draws), "0")}, UI {F(Max(rows, r => r.UiMs), "0.00")} ms, resident {F(Max(rows, r => r.ResidentMb), "0")} MB, render÷empty {F(Min(rows, r => r.Ratio), "0.00")}, early {F(Max(rows, r => r.EarlyMs), "0.00")} ms, load {F(Max(rows, r => r.LoadMs), "0.0")} ms, headless {F(Max(rows, r => r.HeadlessBytes), "0.0")} B/frame, windowed {F(Max(rows, r => r.WindowBytes), "0.0")} B/frame, frame÷step {F(Max(rows, r => r.FrameStep), "0.00")}, objects ×{growth:0.0}");
+            $"worst: frame÷limit {F(Max(rows, r => r.Limit), "0.00")}, draws {F(Max(rows, r => r.Draws), "0")}, UI {F(Max(rows, r => r.UiMs), "0.00")} ms, resident {F(Max(rows, r => r.ResidentMb), "0")} MB (without the renderer's code {F(Max(rows, r => r.Memory != null ? r.ResidentMb - Num(r.Memory, "mem_driver_code_mb") : double.NaN), "0")} MB), render÷empty {F(Min(rows, r => r.Ratio), "0.00")}, early {F(Max(rows, r => r.EarlyMs), "0.00")} ms, load {F(Max(rows, r => r.LoadMs), "0.0")} ms, headless {F(Max(rows, r => r.HeadlessBytes), "0.0")} B/frame, windowed {F(Max(rows, r => r.WindowBytes), "0.0")} B/frame, frame÷step {F(Max(rows, r => r.FrameStep), "0.00")}, objects ×{growth:0.0}");
         Console.WriteLine(missed.Count == 0 ? $"levels: all aims met; {worst}" : $"levels: not met: {string.Join("; ", missed)}; {worst}");
     }
 
@@ -164,7 +177,7 @@ public static class LevelsBench
                 if (!(r.Limit <= AimLimit)) r.Misses.Add(double.IsNaN(r.Limit) ? "limit not measured" : $"frame÷limit {r.Limit:0.00} > {AimLimit:0.00}");
                 if (!(r.Draws <= AimDraws)) r.Misses.Add($"{F(r.Draws, "0")} draws > {AimDraws}");
                 if (!(r.UiMs <= AimUiMs)) r.Misses.Add($"UI {F(r.UiMs, "0.00")} ms > {AimUiMs}");
-                if (!(r.ResidentMb <= AimResidentMb)) r.Misses.Add($"resident {F(r.ResidentMb, "0")} MB > {AimResidentMb}");
+                if (!(r.ResidentMb <= AimResidentMb)) r.Misses.Add($"resident {F(r.ResidentMb, "0")} MB > {AimResidentMb}{DriverPart(r)}");
             }
         }
         if (!level) return;
@@ -173,6 +186,15 @@ public static class LevelsBench
         if (!(r.HeadlessBytes <= 0)) r.Misses.Add(double.IsNaN(r.HeadlessBytes) ? "driving bytes not measured" : $"headless {F(r.HeadlessBytes, "0.#")} B/frame");
         if (!(r.FrameStep <= AimFrameStep)) r.Misses.Add($"frame÷step {F(r.FrameStep, "0.00")} > {AimFrameStep}");
     }
+
+    /// <summary>
+    /// How much of a level's resident memory is the renderer's own mapped code (Mesa and LLVM under a software
+    /// renderer), which the game does not choose; the aim stays on the whole.
+    /// </summary>
+    private static string DriverPart(Row r) =>
+        r.Memory != null && Num(r.Memory, "mem_driver_code_mb") is var d && !double.IsNaN(d)
+            ? string.Create(CultureInfo.InvariantCulture, $" (the renderer's code {d:0} MB of it, the rest {r.ResidentMb - d:0} MB)")
+            : "";
 
     private const int ColdRuns = 3;
 

@@ -17,12 +17,32 @@ public static class MemoryBench
 {
     private const double AimGrowth = 0.10;
 
-    private static readonly (string Key, string Head)[] Columns =
+    /// <summary>
+    /// The program's split of its resident memory (MemoryReading), in the order printed: what the total is made
+    /// of, then what the renderer holds on purpose (a part of the C heap under a software renderer).
+    /// </summary>
+    internal static readonly (string Key, string Head)[] Columns =
     [
-        ("resident_mb", "resident"), ("managed_mb", "managed"), ("gc_committed_mb", "gc"), ("native_heap_mb", "C heap"),
-        ("anon_mb", "anon"), ("driver_code_mb", "drv code"), ("runtime_code_mb", "rt code"), ("other_files_mb", "files"),
-        ("textures_mb", "pictures"), ("targets_mb", "targets"), ("meshes_mb", "meshes"), ("fonts_mb", "fonts"),
+        ("resident_mb", "resident"), ("driver_code_mb", "drv code"), ("runtime_code_mb", "rt code"), ("game_code_mb", "our code"),
+        ("other_files_mb", "files"), ("jit_code_mb", "jit code"), ("shared_mb", "shared"), ("c_heap_mb", "C heap"),
+        ("gc_committed_mb", "gc"), ("stacks_mb", "stacks"), ("other_anon_mb", "anon"),
+        ("managed_mb", "live"), ("c_heap_used_mb", "C used"),
+        ("textures_mb", "pictures"), ("targets_mb", "targets"), ("meshes_mb", "meshes"), ("fonts_mb", "fonts"), ("sounds_mb", "sounds"),
     ];
+
+    /// <summary>What each column holds, printed under a table of them.</summary>
+    internal const string Legend =
+        "  drv code: the renderer's mapped libraries (Mesa, LLVM, GL); rt code: the .NET runtime's; our code: the game's assemblies and\n" +
+        "  libraries; files: other mapped files (C library, X, ICU); jit code: code compiled at run time; shared: the window's picture;\n" +
+        "  C heap: malloc (the software renderer's pictures, buffers and compiled shaders, Raylib's copies); gc: the managed heap\n" +
+        "  committed; anon: other anonymous memory. Then, inside those: live managed bytes, C heap handed out, and what the renderer\n" +
+        "  holds on purpose (pictures, render targets, meshes, fonts, decoded sounds).";
+
+    /// <summary>The header and a row of the split, for a reading's key=value figures (with or without a prefix).</summary>
+    internal static string Header(string first) => $"  {first,-11}" + string.Concat(Columns.Select(c => $" {c.Head,8}"));
+
+    internal static string Line(string name, IReadOnlyDictionary<string, string> r, string prefix = "") =>
+        $"  {name,-11}" + string.Concat(Columns.Select(c => $" {r.GetValueOrDefault(prefix + c.Key, "-"),8}"));
 
     public static void Run()
     {
@@ -57,9 +77,9 @@ public static class MemoryBench
         }
 
         Console.WriteLine("  MB after each level, back at the menu:");
-        Console.WriteLine($"  {"after",-11}" + string.Concat(Columns.Select(c => $" {c.Head,8}")));
-        foreach (var r in readings)
-            Console.WriteLine($"  {r.GetValueOrDefault("level", "?"),-11}" + string.Concat(Columns.Select(c => $" {r.GetValueOrDefault(c.Key, "-"),8}")));
+        Console.WriteLine(Header("after"));
+        foreach (var r in readings) Console.WriteLine(Line(r.GetValueOrDefault("level", "?"), r));
+        Console.WriteLine(Legend);
 
         var levels = readings.Where(r => r.GetValueOrDefault("level", "").Contains(':')).ToList();
         if (levels.Count < 2)

@@ -74,6 +74,7 @@ internal sealed class DesktopHost : IDisposable
     private int fps;
     private LimitRun? limit;
     private bool trimHeap;
+    private string? drivingMemory;
 
     public DesktopHost(E.Core.EngineOptions engineOptions, DesktopOptions options)
     {
@@ -173,6 +174,8 @@ internal sealed class DesktopHost : IDisposable
                 shots!.Taken(engine, playerShot, lastShotSaved, lastShotSaved ? null : "see the log");
             }
             stats?.EndFrame();
+            // Where the resident memory is while the level is driven, taken once as the driving figures end.
+            if (stats is { DrivingComplete: true } && drivingMemory == null) drivingMemory = MemoryReading.StatsLines(scene, textures, fonts, audio);
             // The level's own figures; the limit spells that follow draw something else.
             if (stats is { Steady: true } && limit == null)
             {
@@ -338,7 +341,7 @@ internal sealed class DesktopHost : IDisposable
         if (soak.PendingReading is { } name)
         {
             soak.PendingReading = null;
-            string line = MemoryReading.Take(name, scene, textures, fonts);
+            string line = MemoryReading.Take(name, scene, textures, fonts, audio);
             Console.WriteLine("soak: " + line);
             if (options.SoakPath != null)
             {
@@ -363,7 +366,7 @@ internal sealed class DesktopHost : IDisposable
             $"frames={frames}\nseconds={seconds:0.###}\nscene_fps={stats.SteadyFps:0.#}\nbaseline_fps={baselineFps:0.#}\nbaseline_before_fps={beforeFps:0.#}\nbaseline_after_fps={afterFps:0.#}\ndraw_calls={scene.DrawCalls}\nstatic_batches={scene.StaticBatchCount}\nvertices_per_frame={verticesSteady / (double)Math.Max(1, stats.SteadyFrames):0}\ndraws_per_frame={drawsSteady / (double)Math.Max(1, stats.SteadyFrames):0.#}\nms_ui_steady={uiSteadyMs / Math.Max(1, stats.SteadyFrames):0.###}\n") +
             (limit?.Format(scene.LimitFigures(world)) ?? "") +
             FormattableString.Invariant($"ms_engine={msEngine / Math.Max(1, frames):0.###}\nms_scene={msScene / Math.Max(1, frames):0.###}\nms_ui={msUI / Math.Max(1, frames):0.###}\nms_present={msPresent / Math.Max(1, frames):0.###}\n") +
-            stats.Format());
+            stats.Format() + drivingMemory);
     }
 
     public void Dispose()

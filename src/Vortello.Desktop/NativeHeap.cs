@@ -3,18 +3,30 @@ using System.Runtime.InteropServices;
 namespace Vortello.Desktop;
 
 /// <summary>
-/// Gives the C heap's free pages back to the system. A level's meshes, pictures and the software
-/// renderer's copies of them are freed when the level is left, but glibc keeps the freed pages of its
-/// main heap mapped, so resident memory would stay at the largest level's until something reused them.
+/// The C heap (glibc's malloc): gives its free pages back to the system, and says how much it holds. A
+/// level's meshes, pictures and the software renderer's copies of them are freed when the level is left,
+/// but glibc keeps the freed pages of its main heap mapped, so resident memory would stay at the largest
+/// level's until something reused them. Elsewhere (another C library, another system) it does nothing.
 /// </summary>
 internal static partial class NativeHeap
 {
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 MallInfo();
+
+    private static readonly bool missing = !OperatingSystem.IsLinux();
+
     public static void Trim()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (missing) return;
         try
         {
             MallocTrim(0);
@@ -22,6 +34,21 @@ internal static partial class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Another C library (musl): nothing to give back this way.
+        }
+    }
+
+    /// <summary>Bytes in large blocks malloc mapped for themselves, and bytes handed out in all (those blocks included).</summary>
+    public static (long Mapped, long InUse) Info()
+    {
+        if (missing) return (0, 0);
+        try
+        {
+            var m = MallInfo();
+            return ((long)m.HBlkHd, (long)m.UordBlks + (long)m.HBlkHd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return (0, 0);
         }
     }
 }

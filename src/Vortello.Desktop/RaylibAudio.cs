@@ -173,6 +173,14 @@ internal sealed class RaylibAudio : E.Audio.IAudioBackend
         return s.FrameCount / (float)s.Stream.SampleRate;
     }
 
+    /// <summary>Bytes of the decoded clips held (streamed pieces hold only their small buffers).</summary>
+    public long HeldBytes()
+    {
+        long b = 0;
+        foreach (var s in clips.Values) b += (long)s.FrameCount * s.Stream.Channels * Math.Max(1u, s.Stream.SampleSize / 8);
+        return b;
+    }
+
     public void Update()
     {
         if (!ready) return;

@@ -51,10 +51,30 @@ internal sealed unsafe partial class SceneRenderer
         int th = Math.Clamp((int)MathF.Ceiling(d * ppm) + 2, 2, BackdropMaxSide);
         if (!backdropMade || backdrop.Texture.Width != tw || backdrop.Texture.Height != th)
         {
-            if (backdropMade) Raylib.UnloadRenderTexture(backdrop);
-            backdrop = Raylib.LoadRenderTexture(tw, th);
+            if (backdropMade) Raylib.UnloadTexture(backdrop.Texture);
+            backdrop = default;
+            backdrop.Texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, tw, th, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = tw,
+                Height = th,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
             Raylib.SetTextureFilter(backdrop.Texture, TextureFilter.Bilinear);
             backdropMade = true;
+        }
+        // The depth buffer is needed while the scenery is drawn, not by the map that shows the picture: it is
+        // made for this drawing and goes with its framebuffer after it (as large as the picture: 16 MB at most).
+        backdrop.Id = Rlgl.LoadFramebuffer();
+        backdrop.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(tw, th, true), Width = tw, Height = th };
+        Rlgl.FramebufferAttach(backdrop.Id, backdrop.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(backdrop.Id, backdrop.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        if (!Rlgl.FramebufferComplete(backdrop.Id))
+        {
+            Rlgl.UnloadFramebuffer(backdrop.Id);
+            backdrop.Id = 0;
+            return;
         }
         var centre = new Vector2((min.X + max.X) / 2, (min.Z + max.Z) / 2);
         var half = new Vector2(tw / ppm / 2, th / ppm / 2);
@@ -102,6 +122,9 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableColorBlend();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        Rlgl.UnloadFramebuffer(backdrop.Id);
+        backdrop.Id = 0;
+        backdrop.Depth = default;
         backdropValid = true;
     }
 
@@ -136,7 +159,8 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DisposeBackdrop()
     {
-        if (backdropMade) Raylib.UnloadRenderTexture(backdrop);
+        if (backdropMade) Raylib.UnloadTexture(backdrop.Texture);
+        backdrop = default;
         backdropMade = false;
         backdropValid = false;
     }

@@ -692,7 +692,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 foreach (var lod in s.Lods) if (lod.VaoId != s.Mesh.VaoId) meshes += Of(lod);
             }
         foreach (var t in targets.Values) targetBytes += 2L * 8 * t.Front.Texture.Width * t.Front.Texture.Height;
-        if (backdropMade) targetBytes += 8L * backdrop.Texture.Width * backdrop.Texture.Height;
+        if (backdropMade) targetBytes += 4L * backdrop.Texture.Width * backdrop.Texture.Height;
         return (meshes, targetBytes);
     }
 
