@@ -79,6 +79,7 @@ internal sealed class DesktopHost : IDisposable
     public DesktopHost(E.Core.EngineOptions engineOptions, DesktopOptions options)
     {
         this.options = options;
+        NativeHeap.Configure();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // Raylib's own failures (no audio device, missing files) are reported by us, once and clearly.
@@ -251,6 +252,7 @@ internal sealed class DesktopHost : IDisposable
         if (drawUi) uiRenderer.Draw(ui);
         Rlgl.DrawRenderBatchActive();
         long t2 = phase.ElapsedTicks;
+        textures.LetGoIdle(Raylib.GetTime());
         // The first frame of a new scene has let the old scene's meshes go: their pages go back to the
         // system now, inside the load's own long frame.
         if (trimHeap)

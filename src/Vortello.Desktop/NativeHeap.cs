@@ -22,7 +22,30 @@ internal static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "mallinfo2")]
     private static partial MallInfo2 MallInfo();
 
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
+
+    private const int MmapThreshold = -3;
+
     private static readonly bool missing = !OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Blocks of a megabyte or more (pictures, render targets, vertex buffers) get pages of their own, given
+    /// back to the system as soon as they are freed. By default glibc raises that threshold to the largest
+    /// block freed so far (up to 32 MB), after which freed pictures stay in the heap until a trim.
+    /// </summary>
+    public static void Configure()
+    {
+        if (missing) return;
+        try
+        {
+            MallOpt(MmapThreshold, 1 << 20);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library: its own policy stands.
+        }
+    }
 
     public static void Trim()
     {

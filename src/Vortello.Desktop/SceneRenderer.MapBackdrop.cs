@@ -11,7 +11,7 @@ namespace Vortello.Desktop;
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
-    private const int BackdropMaxSide = 2048;
+    private const int BackdropMaxSide = 1448;
 
     /// <summary>Picture pixels per map pixel, so the resampled picture stays as sharp as a direct view.</summary>
     private const float BackdropDensity = 2f;

@@ -55,16 +55,46 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             tex = GetFile(t.FilePath);
             if (tex.Id == White.Id) return White;
+            // A large picture may be let go: it is looked up by its file each time, not kept on the object.
+            if (largeUsed.ContainsKey(t.FilePath)) return tex;
         }
         t.Native = tex;
         return tex;
+    }
+
+    // Pictures this large (the splash and loading pictures: 4.7 MB each with their mipmaps under a software
+    // renderer) are let go when not drawn for a while, rather than kept for the whole session; they load
+    // again when next shown.
+    private const long LargeBytes = 1 << 20;
+    private const double IdleSeconds = 5;
+    private readonly Dictionary<string, double> largeUsed = new(StringComparer.Ordinal);
+    private readonly List<string> idle = [];
+    private double now;
+
+    /// <summary>Lets go of the large pictures not drawn for <see cref="IdleSeconds"/>; called once a frame.</summary>
+    public void LetGoIdle(double time)
+    {
+        now = time;
+        if (largeUsed.Count == 0) return;
+        foreach (var (file, used) in largeUsed)
+            if (time - used > IdleSeconds) idle.Add(file);
+        foreach (var file in idle)
+        {
+            largeUsed.Remove(file);
+            if (byFile.Remove(file, out var tex)) Raylib.UnloadTexture(tex);
+        }
+        idle.Clear();
     }
 
     /// <summary>The picture in <paramref name="file"/>, loaded once; white when it cannot be read.</summary>
     public Texture2D GetFile(string file)
     {
         if (file.Length == 0 || failed.Contains(file)) return White;
-        if (byFile.TryGetValue(file, out var tex)) return tex;
+        if (byFile.TryGetValue(file, out var tex))
+        {
+            if (largeUsed.ContainsKey(file)) largeUsed[file] = now;
+            return tex;
+        }
         tex = Raylib.LoadTexture(file);
         if (tex.Id == 0)
         {
@@ -79,6 +109,7 @@ internal sealed unsafe class TextureCache : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         byFile[file] = tex;
+        if ((long)tex.Width * tex.Height * 4 >= LargeBytes) largeUsed[file] = now;
         return tex;
     }
 
