@@ -11,7 +11,7 @@ namespace Vortello.Editor;
 
 /// <summary>
 /// My levels: the player's courses with their validation, best time, medal and ghost. Up and Down (the
-/// d-pad) choose one, Enter (A) plays it like a shipped level, G (Y) races the author's ghost it carries,
+/// d-pad) choose one, Enter (A) plays it like a shipped level, G (Y) races the author's ghost it carries, W watches its best run,
 /// E (X) opens it in the editor, I imports a course file by its path (typed or pasted), Escape (B) closes.
 /// </summary>
 public sealed class MyLevelsPanel : Component
@@ -79,6 +79,7 @@ public sealed class MyLevelsPanel : Component
         if (Input.GetButtonDown(CourseEditor.Place)) OnPress_Play();
         else if (Input.GetKeyDown(Key.E) || Input.GetButtonDown(CourseEditor.Rotate)) OnPress_Edit();
         else if (Input.GetKeyDown(Key.I)) OnPress_Import();
+        else if (Input.GetKeyDown(Key.W)) OnPress_Watch();
         else if (Input.GetKeyDown(Key.G) || Input.GetButtonDown(CourseEditor.Delete)) OnPress_RaceAuthor();
         else if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(UISystem.MenuCancel)) OnPress_Close();
         Show();
@@ -107,6 +108,7 @@ public sealed class MyLevelsPanel : Component
                 .Append(medal != Medal.None ? "   " + Medals.Name(medal) : "")
                 .Append(ghost ? "   ghost" : "")
                 .Append(f.AuthorGhost != null ? "   author's ghost (G)" : "")
+                .Append(File.Exists(ReplayStore.CoursePathOf(Engine.Options.DataDir, f.Fingerprint, ReplaySlot.Best)) ? "   replay (W)" : "")
                 .Append('\n');
         }
         listTxt.text = sb.ToString();
@@ -146,6 +148,34 @@ public sealed class MyLevelsPanel : Component
             var play = CoursePlay.Make(Engine, file);
             RaceThis.Offer(Engine, ghost);
             CoursePlay.Start(Engine, play);
+        }
+        catch (ContentException e)
+        {
+            Say("This course does not build: " + CourseCheck.Describe(e));
+        }
+    }
+
+    /// <summary>The course's best run in the theatre, kept as a shipped level's is; a file that no longer reads is set aside.</summary>
+    public void OnPress_Watch()
+    {
+        if (courses.Count == 0) return;
+        var (_, file) = courses[Selected];
+        string path = ReplayStore.CoursePathOf(Engine.Options.DataDir, file.Fingerprint, ReplaySlot.Best);
+        if (!File.Exists(path))
+        {
+            Say("No replay of this course yet: finish it once.");
+            return;
+        }
+        var track = ReplayStore.Read(path, out string? error);
+        if (track == null || track.Level != TimeAttackRun.CourseLevel)
+        {
+            string? kept = ReplayStore.SetAsideIfOurs(Engine, path);
+            Say($"The replay does not read ({error ?? "it is not a course's"}); it is kept as {Path.GetFileName(kept ?? path)}.");
+            return;
+        }
+        try
+        {
+            if (ReplaySession.WatchCourse(Engine, track, CoursePlay.Make(Engine, file)) is { } why) Say("This replay cannot be watched: " + why);
         }
         catch (ContentException e)
         {

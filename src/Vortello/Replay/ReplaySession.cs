@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vortello.Core;
+using Vortello.Editor;
 using Vortello.Engine.Core;
 using Vortello.Engine.Scenes;
 using Vortello.Gameplay;
@@ -99,9 +100,26 @@ public sealed class ReplaySession
         return session.LoadLevel(engine);
     }
 
+    /// <summary>From My levels: loads the course to watch its replay there (<see cref="TheatreOrigin.Records"/>); closing goes back to the menu.</summary>
+    public static string? WatchCourse(EngineCore engine, ReplayTrack track, CoursePlay play)
+    {
+        var record = Toolbox.db?.prefs;
+        if (record == null) return "the progress record is not available";
+        if (track.Mode != play.Mode) return "it was recorded in another mode";
+        if (track.Vehicle < 0 || track.Vehicle >= record.vehiclesUnlocked.Length) return $"it was recorded with vehicle {track.Vehicle + 1}, and there are {record.vehiclesUnlocked.Length}";
+        var session = new ReplaySession(track, TheatreOrigin.Records, headlessReport: false);
+        engine.SetService(session);
+        session.OpenWhenLoaded(engine);
+        session.kept = (record.lastSelectedGameMode, record.lastSelectedLevel_Mode1, record.lastSelectedLevel_Mode2, record.lastSelectedVehicle);
+        record.lastSelectedVehicle = track.Vehicle;
+        CoursePlay.Start(engine, play);
+        return null;
+    }
+
     /// <summary>Whether the content has the replay's level and vehicle; the reason when not.</summary>
     public static string? CheckAgainstContent(ContentCounts counts, ReplayTrack track)
     {
+        if (track.Level == TimeAttackRun.CourseLevel) return "it is the replay of a course of My levels: watch it there (W)";
         int levels = track.Mode == 0 ? counts.LevelsMode1 : track.Mode == 1 ? counts.LevelsMode2 : 0;
         if (levels == 0) return $"it was recorded in mode {track.Mode}, which this game does not have";
         if (track.Level >= levels) return $"it was recorded on level {track.Level + 1}, and this mode has {levels} levels";

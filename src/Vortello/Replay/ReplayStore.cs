@@ -25,10 +25,17 @@ public static class ReplayStore
         Path.Combine(FolderOf(dataDir), string.Format(CultureInfo.InvariantCulture, "mode{0}-level{1:D2}-{2}{3}", mode + 1, level + 1,
             slot == ReplaySlot.Best ? "best" : "last", Extension));
 
-    /// <summary>Keeps <paramref name="track"/> in its level's slot, then trims the folder to its cap. False (logged) when the write failed.</summary>
-    public static bool Save(EngineCore engine, ReplayTrack track, ReplaySlot slot)
+    /// <summary>A course's replay, kept by its fingerprint like its best time and ghost.</summary>
+    public static string CoursePathOf(string dataDir, string fingerprint, ReplaySlot slot) =>
+        Path.Combine(FolderOf(dataDir), $"course-{fingerprint}-{(slot == ReplaySlot.Best ? "best" : "last")}{Extension}");
+
+    /// <summary>
+    /// Keeps <paramref name="track"/> in its level's slot (its course's, for a played course's <paramref name="fingerprint"/>),
+    /// then trims the folder to its cap. False (logged) when the write failed.
+    /// </summary>
+    public static bool Save(EngineCore engine, ReplayTrack track, ReplaySlot slot, string? fingerprint = null)
     {
-        string path = PathOf(engine.Options.DataDir, track.Mode, track.Level, slot);
+        string path = fingerprint != null ? CoursePathOf(engine.Options.DataDir, fingerprint, slot) : PathOf(engine.Options.DataDir, track.Mode, track.Level, slot);
         var outcome = SafeFile.WriteAtomic(path, track.ToBytes(), keepBackup: false);
         if (!outcome.Succeeded)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vortello.Core;
+using Vortello.Editor;
 using Vortello.Engine.Core;
 
 namespace Vortello.Replay;
@@ -48,12 +49,27 @@ public sealed class Screenshots
         return path;
     }
 
-    /// <summary>"-mega-level03" in a level, nothing elsewhere.</summary>
+    /// <summary>"-mega-level03" in a level, "-course-NAME" on a course of My levels, nothing elsewhere.</summary>
     private static string LevelPart()
     {
         if (Toolbox.gameplayController == null || Toolbox.db?.prefs is not { } prefs) return "";
+        if (CoursePlay.Current is { } play) return "-course-" + CourseSlug(play.File.Name);
         string mode = prefs.lastSelectedGameMode == Constants.gameModeIndex_Mode1 ? "mega" : "classic";
         return string.Format(CultureInfo.InvariantCulture, "-{0}-level{1:D2}", mode, prefs.Get_LastSelectedLevelOfCurrentGameMode() + 1);
+    }
+
+    /// <summary>A course's name as a part of a file name: lower-case letters and digits, a dash between words, at most 40.</summary>
+    public static string CourseSlug(string name)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in name.ToLowerInvariant())
+        {
+            if (char.IsAsciiLetterOrDigit(c)) sb.Append(c);
+            else if (sb.Length > 0 && sb[^1] != '-') sb.Append('-');
+            if (sb.Length >= 40) break;
+        }
+        string slug = sb.ToString().Trim('-');
+        return slug.Length > 0 ? slug : "untitled";
     }
 
     /// <summary>The host took (or failed to take) the pending picture.</summary>

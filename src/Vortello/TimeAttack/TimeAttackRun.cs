@@ -94,6 +94,9 @@ public sealed class TimeAttackRun : Component
 
     private ReplayRecorder? recorder;
 
+    /// <summary>The played course's fingerprint, when the run is on one.</summary>
+    private string? courseFingerprint;
+
     /// <summary>The whole run as a replay (frames, events), recorded so far.</summary>
     public ReplayTrack? Replay => Started ? recorder?.Track : null;
 
@@ -149,7 +152,9 @@ public sealed class TimeAttackRun : Component
         body = controller.spawnedVehicle!.GetComponent<Rigidbody>();
         car = controller.spawnedVehicle.GetComponentInChildren<VehicleController>(true);
         recorder ??= new ReplayRecorder(120);
-        recorder.Begin(Mode, Level, Toolbox.db?.prefs.lastSelectedVehicle ?? 0, controller, new DateTimeOffset(DateTime.SpecifyKind(Engine.Clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeSeconds());
+        // Taken now: a test drive left by Escape forgets its course before this run's object goes.
+        courseFingerprint = CoursePlay.Current?.File.Fingerprint;
+        recorder.Begin(Mode, CoursePlay.Current != null ? CourseLevel : Level, Toolbox.db?.prefs.lastSelectedVehicle ?? 0, controller, new DateTimeOffset(DateTime.SpecifyKind(Engine.Clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeSeconds());
         int limit = controller.selectedLevelData?.time ?? 120;
         track = prepared is { Count: 0 } ready ? ready : new GhostTrack(limit + 60);
         prepared = null;
@@ -164,7 +169,6 @@ public sealed class TimeAttackRun : Component
         int centis = (int)Math.Round(Steps * (double)Engine.TimeState.FixedDeltaTime * 100);
         // A played course keeps its time and ghost under its fingerprint, none in a shipped level's place.
         var play = CoursePlay.Current;
-        bool course = play != null;
         var records = TimeRecords.For(Engine);
         BestTime? before;
         bool newBest;
@@ -184,7 +188,7 @@ public sealed class TimeAttackRun : Component
         result = new RunResult(centis, Assisted, before, newBest, medal, Relaxed);
         Engine.Log.Info($"Time attack: {Toolbox.GameManager.Get_CurGameModeName()} level {Level + 1} in {TimeRecords.Format(centis)}"
             + (Assisted ? " (assisted)" : "") + (newBest ? ", a new best" : ""));
-        if (recorder != null && !recorder.Stopped && !course)
+        if (recorder != null && !recorder.Stopped)
         {
             recorder.Finish(Steps, body, car, Toolbox.hudListner, centis, Assisted);
             KeepReplay(newBest);
@@ -206,7 +210,7 @@ public sealed class TimeAttackRun : Component
     public ReplayTrack? StopRecording()
     {
         if (recorder == null || !Started) return null;
-        if (!recorder.Stopped && CoursePlay.Current == null)
+        if (!recorder.Stopped)
         {
             recorder.Stop(Steps, Assisted);
             KeepReplay(newBest: false);
@@ -224,8 +228,9 @@ public sealed class TimeAttackRun : Component
         var replay = recorder!.Track;
         // Under a second of driving is a restart, not a run worth keeping.
         if (replay.Count < ReplayTrack.StepsPerSecond) return;
-        ReplayStore.Save(Engine, replay, ReplaySlot.Last);
-        if (newBest) ReplayStore.Save(Engine, replay, ReplaySlot.Best);
+        // A played course's replays are its own, by its fingerprint, never a shipped level's.
+        ReplayStore.Save(Engine, replay, ReplaySlot.Last, courseFingerprint);
+        if (newBest) ReplayStore.Save(Engine, replay, ReplaySlot.Best, courseFingerprint);
     }
 
     /// <summary>The result once the run is over.</summary>

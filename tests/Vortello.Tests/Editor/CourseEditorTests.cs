@@ -443,6 +443,11 @@ public sealed class CourseEditorTests
                 Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode1 && Toolbox.hudListner != null && Loaded(game), 10), "the course starts");
                 Assert.True(GameplayStart.UntilDriving(game));
                 if (run == 1) Assert.NotNull(game.All<GhostCar>().Single().Track);
+                // A picture taken on the course is named after it, not after the shipped level selected.
+                var shots = Screenshots.For(game.Engine);
+                game.TapKey(Key.F12);
+                Assert.Matches(@"Vortello-\d{8}-\d{6}-course-test-run(-\d)?\.png$", shots.PendingPath);
+                shots.Taken(game.Engine, shots.PendingPath!, ok: false, "headless");
                 var driver = new KeyboardDriver(game);
                 Assert.True(game.RunUntil(() => Toolbox.GameplayController.levelComplete, 60), "the keyboard driver reaches the finish");
                 game.RunFrames(3);
@@ -451,12 +456,30 @@ public sealed class CourseEditorTests
                 Assert.NotNull(best);
                 Assert.True(File.Exists(CourseRecords.GhostPath(game.DataDir, shared.Fingerprint)));
                 Assert.Empty(Directory.Exists(Path.Combine(game.DataDir, TimeAttackRun.GhostFolder)) ? Directory.GetFiles(Path.Combine(game.DataDir, TimeAttackRun.GhostFolder)) : []);
+                // The run is kept as a replay like a shipped level's, by the course's fingerprint and in no level's place.
+                Assert.Equal(["course-" + shared.Fingerprint + "-best.vreplay", "course-" + shared.Fingerprint + "-last.vreplay"],
+                    Directory.GetFiles(ReplayStore.FolderOf(game.DataDir)).Select(Path.GetFileName).Order());
                 game.Click("LevelComplete/Card/Buttons3/HomeButton");
                 Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_Menu && Loaded(game) && game.Find(Main) != null, 15), "back in the menu");
                 Assert.Null(CoursePlay.Current);
                 game.RunFrames(2);
                 foreach (var reward in game.All<DailyRewardListner>()) game.Press(game.PathOf(reward.closeBtn!));
             }
+
+            // W on My levels watches the course's best run in the theatre; closing it comes back to the menu.
+            game.Click(Main + "/Menu/PlayButton");
+            Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Modes) != null, 10));
+            game.Click(Modes + "/Modes/MegaRamp");
+            Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Levels) != null, 10));
+            game.Click(Levels + "/MyLevelsButton");
+            game.RunFrames(2);
+            Assert.Contains("replay (W)", game.All<MyLevelsPanel>().Single().listTxt!.text);
+            game.TapKey(Key.W);
+            Assert.True(game.RunUntil(() => game.All<ReplayTheatre>().Count == 1, 15), "the theatre opens on the course");
+            Assert.Equal(shared.Fingerprint, CoursePlay.Current!.File.Fingerprint);
+            game.TapKey(Key.Escape);
+            Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_Menu && Loaded(game), 15), "back in the menu");
+            Assert.Null(CoursePlay.Current);
         }
         finally
         {
