@@ -116,22 +116,33 @@ def editor():
 ML = "MyLevelsPanel"
 
 
+def my_levels_buttons():
+    """One row under the list, 12 apart, each as wide as its caption needs."""
+    row = [("PlayButton", "PLAY  ENTER", "OnPress_Play", 150), ("RaceButton", "RACE AUTHOR  G", "OnPress_RaceAuthor", 196),
+           ("WatchButton", "WATCH  W", "OnPress_Watch", 140), ("EditButton", "EDIT  E", "OnPress_Edit", 120),
+           ("ImportButton", "IMPORT  I", "OnPress_Import", 140), ("CloseButton", "CLOSE  ESC", "OnPress_Close", 150)]
+    gap = 12
+    x = -(sum(w for *_, w in row) + gap * (len(row) - 1)) / 2
+    made = []
+    for name, caption, method, w in row:
+        first = name == "PlayButton"
+        made.append(button(name, "b", (x + w / 2, 36), (w, 60), caption, ACCENT if first else CARD2, [call(ML, method, target="")],
+                           fsize=20, tcolor=DARK if first else TEXT, back=name == "CloseButton"))
+        x += w + gap
+    return made
+
+
 def my_levels():
     root = node("MyLevels", [
         canvas(85, nav=False), full(),
-        comp(ML, listTxt="Card/List", statusTxt="Card/Status"),
+        comp(ML, listTxt="Card/List", statusTxt="Card/Status", raceButton="Card/RaceButton", watchButton="Card/WatchButton"),
     ], [
         node("Backdrop", [full(), image("#0B1020F2")]),
         card("Card", "c", (0, 0), (1040, 600), children=[
             label("Title", "MY LEVELS", "t", (0, -36), (600, 50), 40, TEXT, bold=True),
             node("List", [rect("t", (0, -90), (980, 380), pivot=(0.5, 1)), text("", 22, TEXT, "UpperLeft")]),
             node("Status", [rect("b", (0, 104), (980, 44), pivot=(0.5, 0)), text("", 18, SUB, "MiddleLeft")]),
-            button("PlayButton", "b", (-400, 36), (188, 60), "PLAY  ENTER", ACCENT, [call(ML, "OnPress_Play", target="")], fsize=22),
-            button("RaceButton", "b", (-200, 36), (188, 60), "RACE AUTHOR  G", CARD2, [call(ML, "OnPress_RaceAuthor", target="")], fsize=22, tcolor=TEXT),
-            button("EditButton", "b", (0, 36), (188, 60), "EDIT  E", CARD2, [call(ML, "OnPress_Edit", target="")], fsize=22, tcolor=TEXT),
-            button("ImportButton", "b", (200, 36), (188, 60), "IMPORT  I", CARD2, [call(ML, "OnPress_Import", target="")], fsize=22, tcolor=TEXT),
-            button("CloseButton", "b", (400, 36), (188, 60), "CLOSE  ESC", CARD2, [call(ML, "OnPress_Close", target="")], fsize=22, tcolor=TEXT, back=True),
-        ]),
+        ] + my_levels_buttons()),
     ])
     return template(root)
 

@@ -5,6 +5,7 @@ using Vortello.Core;
 using Vortello.Engine.Content;
 using Vortello.Engine.Core;
 using Vortello.Engine.Scenes;
+using Vortello.TimeAttack;
 
 namespace Vortello.Editor;
 
@@ -24,6 +25,9 @@ public sealed class CoursePlay
 
     /// <summary>The editor's test drive: Escape goes back to the editor, and a finish sets the author time.</summary>
     public bool TestDrive { get; set; }
+
+    /// <summary>The run raced instead of the player's best (the author's ghost), for every restart of this play.</summary>
+    public GhostTrack? Rival { get; set; }
 
     /// <summary>0: Mega Ramp (a sea course), 1: Classic.</summary>
     public int Mode => File.Sea ? 0 : 1;

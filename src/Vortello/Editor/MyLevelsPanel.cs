@@ -19,6 +19,11 @@ public sealed class MyLevelsPanel : Component
     public const string PanelPath = "UI/MyLevels";
 
     public UIText? listTxt, statusTxt;
+    public UIButton? raceButton, watchButton;
+
+    // An action's message stays until another course is chosen; then the chosen one's line shows.
+    private string message = "";
+    private int messageFor = -1;
 
     private List<(string Id, CourseFile File)> courses = new();
 
@@ -91,6 +96,9 @@ public sealed class MyLevelsPanel : Component
         if (courses.Count == 0)
         {
             listTxt.text = "No courses yet: CREATE one on the level selection, or IMPORT a course file (I).";
+            if (statusTxt != null) statusTxt.text = message;
+            Offer(raceButton, false);
+            Offer(watchButton, false);
             return;
         }
         var records = CourseRecords.For(Engine);
@@ -102,20 +110,40 @@ public sealed class MyLevelsPanel : Component
             var best = records.Get(f.Fingerprint);
             var medal = best is { } b && f.AutopilotTime > 0 ? Medals.For(b.Centiseconds, f.Medals) : Medal.None;
             bool ghost = File.Exists(CourseRecords.GhostPath(Engine.Options.DataDir, f.Fingerprint));
-            sb.Append(i == Selected ? "\u25B6 " : "   ").Append(f.Name.Length > 0 ? f.Name : courses[i].Id)
+            sb.Append(i == Selected ? "\u25B6 " : "\u25B7 ").Append(f.Name.Length > 0 ? f.Name : courses[i].Id)
                 .Append(f.AutopilotTime > 0 ? "   validated " + TimeRecords.Format(f.AutopilotTime) : "   not validated")
                 .Append(best is { } bt ? "   best " + TimeRecords.Format(bt.Centiseconds) + (bt.Assisted ? "*" : "") : "   no time yet")
                 .Append(medal != Medal.None ? "   " + Medals.Name(medal) : "")
                 .Append(ghost ? "   ghost" : "")
-                .Append(f.AuthorGhost != null ? "   author's ghost (G)" : "")
-                .Append(File.Exists(ReplayStore.CoursePathOf(Engine.Options.DataDir, f.Fingerprint, ReplaySlot.Best)) ? "   replay (W)" : "")
+                .Append(f.AuthorGhost != null ? "   author's ghost" : "")
                 .Append('\n');
         }
         listTxt.text = sb.ToString();
+        var chosen = courses[Selected].File;
+        bool canRace = chosen.AuthorGhost != null;
+        bool canWatch = File.Exists(ReplayStore.CoursePathOf(Engine.Options.DataDir, chosen.Fingerprint, ReplaySlot.Best));
+        Offer(raceButton, canRace);
+        Offer(watchButton, canWatch);
+        if (statusTxt == null) return;
+        if (messageFor != Selected) message = "";
+        statusTxt.text = message.Length > 0 ? message
+            : (chosen.Author.Length > 0 ? "By " + chosen.Author : "Author unknown")
+              + (chosen.AuthorTime > 0 ? ", author time " + TimeRecords.Format(chosen.AuthorTime) : "")
+              + ".   \u2191/\u2193 choose" + (canRace ? ", G races the author's ghost" : "") + (canWatch ? ", W watches your best run" : "") + ".";
+    }
+
+    // A button the chosen course has nothing for is greyed, its caption too.
+    private static void Offer(UIButton? button, bool can)
+    {
+        if (button == null) return;
+        button.interactable = can;
+        if (button.GetComponentInChildren<UIText>() is { } label) label.color = label.color with { A = can ? 1f : 0.35f };
     }
 
     private void Say(string text)
     {
+        message = text;
+        messageFor = Selected;
         if (statusTxt != null) statusTxt.text = text;
     }
 
@@ -146,7 +174,7 @@ public sealed class MyLevelsPanel : Component
         try
         {
             var play = CoursePlay.Make(Engine, file);
-            RaceThis.Offer(Engine, ghost);
+            play.Rival = ghost;
             CoursePlay.Start(Engine, play);
         }
         catch (ContentException e)

@@ -9,7 +9,7 @@ namespace Vortello.Editor;
 
 /// <summary>
 /// A line of text to type over whatever panel asked for it (a file's path, a folder): typed letters go in
-/// at the caret, Ctrl+V pastes, Backspace (Ctrl+Backspace a whole part) deletes, Left and Right move, Enter
+/// at the caret, Ctrl+V pastes, Backspace (Ctrl+Backspace a whole folder or file name) deletes, Left and Right move, Enter
 /// (the pad's A) answers, Escape (the pad's B) gives up. The asker checks the answer: a message keeps the
 /// prompt open with the text as typed, null closes it. While it is open the menu keys are its own.
 /// </summary>
@@ -149,7 +149,7 @@ public sealed class TextPrompt : Component
         return i;
     }
 
-    private static bool IsSeparator(char c) => c is '/' or '\\' or ' ' or '.' or '-' or '_';
+    private static bool IsSeparator(char c) => c is '/' or '\\' or ' ';
 
     private bool Repeats(Key key)
     {

@@ -40,9 +40,6 @@ public sealed class RaceThis
         return true;
     }
 
-    /// <summary>Hands <paramref name="ghost"/> to the next level or course that starts, to race instead of the best run's.</summary>
-    public static void Offer(EngineCore engine, GhostTrack ghost) => engine.SetService(new RaceThis(ghost));
-
     /// <summary>The ghost to race in this level instead of the best run's, taken once.</summary>
     public static GhostTrack? Take(EngineCore engine, int mode, int level)
     {

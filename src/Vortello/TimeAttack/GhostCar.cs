@@ -47,6 +47,8 @@ public sealed class GhostCar : Component
         if (run == null) return;
         // A replay chosen to race ("Race this") is the ghost even with the best run's ghost switched off.
         track = RaceThis.Take(Engine, run.Mode, CoursePlay.Current != null ? TimeAttackRun.CourseLevel : run.Level);
+        // A course raced against its author's ghost keeps that ghost through every restart.
+        track ??= CoursePlay.Current?.Rival;
         // A played course is no shipped level: its own ghost drives it, kept under its fingerprint.
         if (track == null && Enabled_InSettings(Engine))
             track = CoursePlay.Current is { } play

@@ -186,7 +186,8 @@ public sealed class TimeAttackRun : Component
         var level = Toolbox.gameplayController?.selectedLevelData;
         var medal = level != null && !Relaxed ? Medals.For(centis, Medals.Of(level)) : Medal.None;
         result = new RunResult(centis, Assisted, before, newBest, medal, Relaxed);
-        Engine.Log.Info($"Time attack: {Toolbox.GameManager.Get_CurGameModeName()} level {Level + 1} in {TimeRecords.Format(centis)}"
+        string where = play != null ? $"the course \"{play.File.Name}\"" : $"{Toolbox.GameManager.Get_CurGameModeName()} level {Level + 1}";
+        Engine.Log.Info($"Time attack: {where} in {TimeRecords.Format(centis)}"
             + (Assisted ? " (assisted)" : "") + (newBest ? ", a new best" : ""));
         if (recorder != null && !recorder.Stopped)
         {

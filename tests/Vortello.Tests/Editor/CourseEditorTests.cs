@@ -359,6 +359,10 @@ public sealed class CourseEditorTests
         Assert.Equal(exported.AuthorTime, ghost.Track!.RunCentiseconds);
         Assert.True(game.RunUntil(() => ghost.Ghost is { ActiveSelf: true } o && System.Numerics.Vector3.Distance(o.Transform.Position, Toolbox.gameplayController!.spawnedVehicle!.Transform.Position) > 5, 15),
             "the author's ghost drives off ahead");
+        // A restart races the author again.
+        game.TapKey(Key.T);
+        Assert.True(game.RunUntil(() => game.All<GhostCar>().Count == 1 && game.All<GhostCar>()[0] != ghost && game.All<GhostCar>()[0].Track != null, 15), "the restart has a ghost");
+        Assert.Equal(exported.AuthorTime, game.All<GhostCar>()[0].Track!.RunCentiseconds);
     }
 
     [Fact]
@@ -473,7 +477,9 @@ public sealed class CourseEditorTests
             Assert.True(game.RunUntil(() => Loaded(game) && game.Find(Levels) != null, 10));
             game.Click(Levels + "/MyLevelsButton");
             game.RunFrames(2);
-            Assert.Contains("replay (W)", game.All<MyLevelsPanel>().Single().listTxt!.text);
+            var list = game.All<MyLevelsPanel>().Single();
+            Assert.True(list.watchButton!.interactable);
+            Assert.EndsWith("W watches your best run.", list.statusTxt!.text);
             game.TapKey(Key.W);
             Assert.True(game.RunUntil(() => game.All<ReplayTheatre>().Count == 1, 15), "the theatre opens on the course");
             Assert.Equal(shared.Fingerprint, CoursePlay.Current!.File.Fingerprint);
