@@ -144,13 +144,21 @@ public sealed class EditorSession
         string path = Path.Combine(folder, name + Extension);
         for (int n = 2; SafeFile.NameTaken(path); n++)
         {
-            if (SameBytes(path, bytes)) return (true, "Already exported as " + path);
+            if (SameBytes(path, bytes)) return (true, "Already exported as " + Shown(engine, path));
             if (n > 999) return (false, $"Not exported: {folder} already holds {name} and 998 copies of it.");
             path = Path.Combine(folder, $"{name} ({n}){Extension}");
         }
         var outcome = SafeFile.WriteAtomic(path, bytes, keepBackup: false);
-        string ghost = Draft.File.GhostToWrite != null ? ", with your ghost" : Draft.File.AuthorGhost != null ? ", without your ghost (a run longer than about 200 s stays out)" : "";
-        return outcome.Succeeded ? (true, "Exported to " + path + ghost) : (false, $"Not exported: {folder} cannot be written ({outcome.Reason}).");
+        string ghost = Draft.File.GhostToWrite != null ? ", with the author's ghost" : Draft.File.AuthorGhost != null ? ", without the author's ghost (a run longer than about 200 s stays out)" : "";
+        return outcome.Succeeded ? (true, "Exported as " + Shown(engine, path) + ghost) : (false, $"Not exported: {folder} cannot be written ({outcome.Reason}).");
+    }
+
+    // A path in the data folder is shown from there, so the status line has room for it.
+    private static string Shown(EngineCore engine, string path)
+    {
+        string data = Path.GetFullPath(engine.Options.DataDir) + Path.DirectorySeparatorChar;
+        string full = Path.GetFullPath(path);
+        return full.StartsWith(data, StringComparison.Ordinal) ? full[data.Length..] : full;
     }
 
     private static bool SameBytes(string path, byte[] bytes)

@@ -1,4 +1,5 @@
 using Vortello.Engine.Core;
+using Vortello.TimeAttack;
 
 namespace Vortello.Editor;
 
@@ -20,6 +21,7 @@ public static class ExportPrompt
         string start = EditorSession.ExportFolder(engine) + Path.DirectorySeparatorChar;
         TextPrompt.Open(engine, "EXPORT \"" + session.Draft.File.Name.ToUpperInvariant() + "\" TO A FOLDER", start,
             "The folder to write the course file to (made if missing); a file there is never replaced. A relative path starts in the data folder.\n"
+            + (session.Draft.File.GhostToWrite != null ? $"The author's ghost ({TimeRecords.Format(session.Draft.File.AuthorTime)}) goes with it for others to race. " : "")
             + "ENTER (the pad's A) exports, ESC (B) cancels.",
             typed =>
             {

@@ -138,7 +138,14 @@ public sealed class CourseCommandLineTests : IDisposable
         string data = Path.Combine(dir, "data");
         var (code, output) = Run("--play-course", Write("good.course.json", Course), "--headless", "--autodrive", "--quit-after", "60", "--data-dir", data);
         Assert.True(code == 0, output);
-        Assert.Matches(@"Time attack: Mega Ramp level \d+ in 0:\d\d\.\d\d", File.ReadAllText(Path.Combine(data, "Vortello.log")));
+        Assert.Matches(@"Time attack: the course ""Test run"" in 0:\d\d\.\d\d", File.ReadAllText(Path.Combine(data, "Vortello.log")));
+        // Its replays are the course's; --replay of one says where it can be watched.
+        string fingerprint = CourseFile.Read(Path.Combine(dir, "good.course.json")).Fingerprint;
+        string best = ReplayStore.CoursePathOf(data, fingerprint, ReplaySlot.Best);
+        Assert.Equal([best, ReplayStore.CoursePathOf(data, fingerprint, ReplaySlot.Last)], Directory.GetFiles(ReplayStore.FolderOf(data)).Order());
+        (code, output) = Run("--replay", best, "--headless", "--data-dir", data);
+        Assert.Equal(1, code);
+        Assert.Contains("it is the replay of a course of My levels: watch it there (W)", output);
         Assert.False(File.Exists(Path.Combine(data, TimeRecords.FileName)) && File.ReadAllText(Path.Combine(data, TimeRecords.FileName)).Contains("\"mode\""),
             "no shipped level's best time");
         Assert.False(Directory.Exists(Path.Combine(data, TimeAttackRun.GhostFolder)) && Directory.EnumerateFiles(Path.Combine(data, TimeAttackRun.GhostFolder)).Any(), "no ghost");
