@@ -1,17 +1,12 @@
 namespace Vortello.Tests.Audio;
 
-[Collection(GameCollection.Name)]
-public sealed class SoundsManagerTests : IDisposable
+public sealed class SoundsManagerTests : GameTest
 {
-    private readonly GameHarness game = new();
-
     public SoundsManagerTests()
     {
         game.Boot();
         game.RunFrames(1);
     }
-
-    public void Dispose() => game.Dispose();
 
     private static SoundsManager Sounds => Toolbox.Soundmanager;
 

@@ -25,19 +25,14 @@ internal sealed class FailingProbe : Component
     public void UpdateTxts() => throw new InvalidOperationException("label missing");
 }
 
-[Collection(GameCollection.Name)]
-public sealed class GameManagerTests : IDisposable
+public sealed class GameManagerTests : GameTest
 {
-    private readonly GameHarness game = new();
-
     public GameManagerTests()
     {
         CoinProbe.Received.Clear();
         game.Boot();
         game.RunFrames(1);
     }
-
-    public void Dispose() => game.Dispose();
 
     private static SceneObject Panel<T>(string name) where T : Component, new()
     {

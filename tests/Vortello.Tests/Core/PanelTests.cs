@@ -2,14 +2,9 @@ using System.Numerics;
 
 namespace Vortello.Tests.Core;
 
-[Collection(GameCollection.Name)]
-public sealed class PanelTests : IDisposable
+public sealed class PanelTests : GameTest
 {
-    private readonly GameHarness game = new();
-
     public PanelTests() => game.BootToMenu();
-
-    public void Dispose() => game.Dispose();
 
     private AudioLog Audio => AudioSystem.For(game.Engine).Log;
 

@@ -1,13 +1,8 @@
 namespace Vortello.Tests.Core;
 
-[Collection(GameCollection.Name)]
-public sealed class SceneLoadingTests : IDisposable
+public sealed class SceneLoadingTests : GameTest
 {
-    private readonly GameHarness game = new();
-
     public SceneLoadingTests() => game.BootToMenu();
-
-    public void Dispose() => game.Dispose();
 
     private UIManager Stack => game.All<UIManager>().Single();
 

@@ -10,11 +10,9 @@ internal sealed class ActivationProbe : Component
     protected override void OnDisable() => Events.Add("-" + Name);
 }
 
-[Collection(GameCollection.Name)]
-public sealed class UIManagerTests : IDisposable
+public sealed class UIManagerTests : GameTest
 {
     private static readonly string[] PanelNames = ["MainMenu", "ModeSelection", "LevelSelection", "VehicleSelection"];
-    private readonly GameHarness game = new();
     private readonly UIManager stack;
 
     public UIManagerTests()
@@ -24,8 +22,6 @@ public sealed class UIManagerTests : IDisposable
         foreach (var panel in stack.uiList) panel.AddComponent<ActivationProbe>();
         ActivationProbe.Events.Clear();
     }
-
-    public void Dispose() => game.Dispose();
 
     private int Overlays => game.All<Canvas>().Count(c => c.Name == "DummyLoading");
 

@@ -3,10 +3,8 @@ using static Vortello.Tests.Support.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>The garage asks before it spends coins and celebrates a purchase.</summary>
-[Collection(GameCollection.Name)]
-public sealed class GaragePurchaseTests : IDisposable
+public sealed class GaragePurchaseTests : GameTest
 {
-    private readonly GameHarness game = new();
     private readonly VehicleSelectionListner shop;
     private readonly int cost;
 
@@ -20,8 +18,6 @@ public sealed class GaragePurchaseTests : IDisposable
         cost = shop.vehiclesData[1].cost;
         Rec.GoldCoins = cost + 40;
     }
-
-    public void Dispose() => game.Dispose();
 
     private const string Confirm = BuyConfirmPanel.ObjectName + "/Card/";
 

@@ -3,11 +3,8 @@ using static Vortello.Tests.Support.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>The panels that end or interrupt a level, opened in a running gameplay scene of the second mode.</summary>
-[Collection(GameCollection.Name)]
-public sealed class LevelPanelTests : IDisposable
+public sealed class LevelPanelTests : GameTest
 {
-    private readonly GameHarness game = new();
-
     public LevelPanelTests()
     {
         game.BootToQuietMenu();
@@ -17,8 +14,6 @@ public sealed class LevelPanelTests : IDisposable
         Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode2 && Toolbox.gameplayController != null && Toolbox.hudListner != null, 10));
         game.RunSeconds(1);
     }
-
-    public void Dispose() => game.Dispose();
 
     private static HUDListner Hud => Toolbox.HUDListner;
 

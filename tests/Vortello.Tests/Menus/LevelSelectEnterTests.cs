@@ -3,14 +3,9 @@ using static Vortello.Tests.Support.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>Enter on the level selection plays the level shown as chosen, with nothing focused first.</summary>
-[Collection(GameCollection.Name)]
-public sealed class LevelSelectEnterTests : IDisposable
+public sealed class LevelSelectEnterTests : GameTest
 {
-    private readonly GameHarness game = new();
-
     public LevelSelectEnterTests() => game.BootToQuietMenu();
-
-    public void Dispose() => game.Dispose();
 
     [Theory]
     [InlineData(0)]

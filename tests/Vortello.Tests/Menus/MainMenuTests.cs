@@ -2,14 +2,9 @@ using static Vortello.Tests.Support.MenuKit;
 
 namespace Vortello.Tests.Menus;
 
-[Collection(GameCollection.Name)]
-public sealed class MainMenuTests : IDisposable
+public sealed class MainMenuTests : GameTest
 {
-    private readonly GameHarness game = new();
-
     public MainMenuTests() => game.BootToQuietMenu();
-
-    public void Dispose() => game.Dispose();
 
     private int Overlays => game.All<Canvas>().Count(c => c.Name.StartsWith("DummyLoading", StringComparison.Ordinal));
 

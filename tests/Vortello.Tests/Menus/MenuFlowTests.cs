@@ -3,14 +3,9 @@ using static Vortello.Tests.Support.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>The menu flow from the main menu to the gameplay loading screen, in both modes, and back.</summary>
-[Collection(GameCollection.Name)]
-public sealed class MenuFlowTests : IDisposable
+public sealed class MenuFlowTests : GameTest
 {
-    private readonly GameHarness game = new();
-
     public MenuFlowTests() => game.BootToQuietMenu();
-
-    public void Dispose() => game.Dispose();
 
     [Fact]
     public void ClassicRunsThroughEveryPanelToTheGameplayLoadingScreen()

@@ -3,19 +3,14 @@ using static Vortello.Tests.Support.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>The main menu shows our other games from the built-in promotion list, and the build's one version.</summary>
-[Collection(GameCollection.Name)]
-public sealed class MenuPromotionTests : IDisposable
+public sealed class MenuPromotionTests : GameTest
 {
-    private readonly GameHarness game = new();
-
     // The icons open our other games' store pages, so they need a build that names a store.
     public MenuPromotionTests()
     {
         LinkSettings.Use(game.Engine);
         game.BootToQuietMenu();
     }
-
-    public void Dispose() => game.Dispose();
 
     private const string Icon = Main + "/Promotion/AdIcon";
 

@@ -3,14 +3,9 @@ using static Vortello.Tests.Support.MenuKit;
 namespace Vortello.Tests.Menus;
 
 /// <summary>The menus driven with the mouse and keys through the engine's frame step, as in the window.</summary>
-[Collection(GameCollection.Name)]
-public sealed class MouseMenuTests : IDisposable
+public sealed class MouseMenuTests : GameTest
 {
-    private readonly GameHarness game = new();
-
     public MouseMenuTests() => game.BootToQuietMenu();
-
-    public void Dispose() => game.Dispose();
 
     private int Overlays => game.All<Canvas>().Count(c => c.Name.StartsWith("DummyLoading", StringComparison.Ordinal));
 

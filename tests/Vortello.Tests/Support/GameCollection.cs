@@ -44,7 +44,14 @@ public sealed class GameCollection
         type.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
             .Any(m => m.IsDefined(typeof(FactAttribute), true));
 
-    private static bool InGameCollection(Type type) =>
-        type.GetCustomAttributesData().Any(a => a.AttributeType == typeof(CollectionAttribute)
-            && a.ConstructorArguments.Count == 1 && Name.Equals(a.ConstructorArguments[0].Value));
+    /// <summary>Whether the class or the nearest of its bases that names a collection names this one (xunit inherits the attribute).</summary>
+    private static bool InGameCollection(Type type)
+    {
+        for (Type? t = type; t != null; t = t.BaseType)
+        {
+            var named = t.GetCustomAttributesData().FirstOrDefault(a => a.AttributeType == typeof(CollectionAttribute) && a.ConstructorArguments.Count == 1);
+            if (named != null) return Name.Equals(named.ConstructorArguments[0].Value);
+        }
+        return false;
+    }
 }

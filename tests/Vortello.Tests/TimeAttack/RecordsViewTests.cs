@@ -3,10 +3,8 @@ using static Vortello.Tests.Support.MenuKit;
 namespace Vortello.Tests.TimeAttack;
 
 /// <summary>Best times and medals in the menus: the level cards and the Records view of the level selection.</summary>
-[Collection(GameCollection.Name)]
-public sealed class RecordsViewTests : IDisposable
+public sealed class RecordsViewTests : GameTest
 {
-    private readonly GameHarness game = new();
     private readonly IReadOnlyList<Level> levels;
 
     public RecordsViewTests()
@@ -31,8 +29,6 @@ public sealed class RecordsViewTests : IDisposable
         game.Press(Modes + "/Modes/MegaRamp");
         game.RunFrames(2);
     }
-
-    public void Dispose() => game.Dispose();
 
     private LevelButtonListner Card(int level) => game.Get<LevelButtonListner>(Levels + "/Strip/Viewport/Content/Level" + (level + 1));
 

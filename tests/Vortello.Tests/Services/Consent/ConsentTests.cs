@@ -1,12 +1,7 @@
 namespace Vortello.Tests.Services.Consent;
 
-[Collection(GameCollection.Name)]
-public sealed class ConsentFlowTests : IDisposable
+public sealed class ConsentFlowTests : GameTest
 {
-    private readonly GameHarness game = new();
-
-    public void Dispose() => game.Dispose();
-
     private void BootWith(int adConsent)
     {
         game.Use();
@@ -112,14 +107,9 @@ public sealed class ConsentFlowTests : IDisposable
     }
 }
 
-[Collection(GameCollection.Name)]
-public sealed class PrivacyTextTests : IDisposable
+public sealed class PrivacyTextTests : GameTest
 {
-    private readonly GameHarness game = new();
-
     public PrivacyTextTests() => game.Use();
-
-    public void Dispose() => game.Dispose();
 
     private Privacy_PolicyUIText Panel(out UIText label)
     {

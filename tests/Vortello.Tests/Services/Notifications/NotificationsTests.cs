@@ -1,12 +1,7 @@
 namespace Vortello.Tests.Services.Notifications;
 
-[Collection(GameCollection.Name)]
-public sealed class NotificationsTests : IDisposable
+public sealed class NotificationsTests : GameTest
 {
-    private readonly GameHarness game = new();
-
-    public void Dispose() => game.Dispose();
-
     private sealed class FailingNotifications : ILocalNotifications
     {
         public void RegisterChannel(NotificationChannel channel) => throw new InvalidOperationException("no notification service");
