@@ -21,7 +21,7 @@ public sealed class PhotoWindowTests(ITestOutputHelper output)
         {
             game.KeepDataDir = true;
             data = game.DataDir;
-            ReplayRunTests.DriveToGoal(game);
+            GameplayStart.AutopilotToGoal(game);
         }
         try
         {

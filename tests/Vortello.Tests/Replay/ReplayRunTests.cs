@@ -6,35 +6,11 @@ namespace Vortello.Tests.Replay;
 [Collection(GameCollection.Name)]
 public sealed class ReplayRunTests
 {
-    /// <summary>Drives a level to its goal with the autopilot; answers the car's physics position after each step of the run.</summary>
-    internal static List<Vector3> DriveToGoal(GameHarness game, float seconds = 120)
-    {
-        var controller = Toolbox.GameplayController;
-        Assert.True(GameplayStart.UntilDriving(game), "the intro hands over to the player");
-        var pilot = new Autopilot(game);
-        var path = new List<Vector3>();
-        var run = TimeAttackRun.Current!;
-        var body = controller.spawnedVehicle!.GetComponent<Rigidbody>()!;
-        Assert.True(game.RunUntil(() =>
-        {
-            if (run.Started && !run.Finished)
-            {
-                if (path.Count == 0) path.Add(run.Replay![0].Position);
-                while (path.Count <= run.Steps) path.Add(body.Position);
-            }
-            return controller.levelComplete || controller.levelFail;
-        }, seconds), "the run ends");
-        Assert.True(controller.levelComplete, "the goal is reached");
-        game.RunFrames(3);
-        pilot.Detach();
-        return path;
-    }
-
     [Fact]
     public void A_finished_run_is_kept_as_the_last_and_best_replay_frame_by_frame()
     {
         using var game = GameplayStart.Level(0, 1);
-        var path = DriveToGoal(game);
+        var path = GameplayStart.AutopilotToGoal(game);
         var result = TimeAttackRun.Current!.Result!.Value;
         var last = ReplayStore.Load(game.Engine, 0, 1, ReplaySlot.Last);
         var best = ReplayStore.Load(game.Engine, 0, 1, ReplaySlot.Best);
@@ -71,7 +47,7 @@ public sealed class ReplayRunTests
         {
             game.KeepDataDir = true;
             data = game.DataDir;
-            DriveToGoal(game, game.All<LevelsManager>()[0].levelData!.time + 5);
+            GameplayStart.AutopilotToGoal(game, game.All<LevelsManager>()[0].levelData!.time + 5);
             File.Copy(ReplayStore.PathOf(game.DataDir, mode, level, ReplaySlot.Last), file);
         }
         try

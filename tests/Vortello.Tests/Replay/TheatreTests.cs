@@ -12,7 +12,7 @@ public sealed class TheatreTests
     /// <summary>Finishes the level with the autopilot and opens the theatre with the complete panel's button, by the mouse.</summary>
     private static (ReplayTheatre theatre, List<Vector3> path) FinishAndWatch(GameHarness game)
     {
-        var path = ReplayRunTests.DriveToGoal(game);
+        var path = GameplayStart.AutopilotToGoal(game);
         Assert.True(game.RunUntil(() => game.Find("LevelComplete/Card/WatchReplayButton") != null, 5), "the complete panel offers the replay");
         game.RunFrames(2);
         game.Click("LevelComplete/Card/WatchReplayButton");
@@ -279,7 +279,7 @@ public sealed class TheatreFromMenuTests
     {
         using var game = GameplayStart.Level(0, 1);
         game.KeepDataDir = true;
-        ReplayRunTests.DriveToGoal(game);
+        GameplayStart.AutopilotToGoal(game);
         return game.DataDir;
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 
 namespace Vortello.Tests.Support;
 
@@ -40,5 +41,34 @@ internal static class GameplayStart
             if (skip != null && skip.SceneObject.ActiveInHierarchy && Toolbox.GameplayController.levelShowCamera != null) skip.Click();
             return hud.IsTimerRunning;
         }, maxSeconds);
+    }
+
+    /// <summary>
+    /// Drives the loaded level to its goal with the autopilot; fails the test when the run does not end
+    /// at the goal within <paramref name="seconds"/>. Answers the car's physics position after each step
+    /// of the run (entry n: after n steps; entry 0 as the run's recording has it).
+    /// </summary>
+    public static List<Vector3> AutopilotToGoal(GameHarness game, float seconds = 120)
+    {
+        var controller = Toolbox.GameplayController;
+        Assert.True(UntilDriving(game), "the intro hands over to the player");
+        var pilot = new Autopilot(game);
+        var path = new List<Vector3>();
+        var run = TimeAttackRun.Current!;
+        var body = controller.spawnedVehicle!.GetComponent<Rigidbody>()!;
+        Assert.True(game.RunUntil(() =>
+        {
+            if (run.Started && !run.Finished)
+            {
+                if (path.Count == 0) path.Add(run.Replay![0].Position);
+                // One step per frame here; a frame with more would leave a gap, filled with the pose reached.
+                while (path.Count <= run.Steps) path.Add(body.Position);
+            }
+            return controller.levelComplete || controller.levelFail;
+        }, seconds), "the run ends");
+        Assert.True(controller.levelComplete, "the goal is reached");
+        game.RunFrames(3);
+        pilot.Detach();
+        return path;
     }
 }

@@ -8,30 +8,6 @@ public class GhostTests
 {
     private const int Mode = 0, LevelIndex = 1;
 
-    /// <summary>Drives the level with the autopilot to its goal; answers the vehicle's physics position after each step of the run (entry n: after n steps).</summary>
-    private static List<Vector3> DriveToGoal(GameHarness game)
-    {
-        var controller = Toolbox.GameplayController;
-        Assert.True(GameplayStart.UntilDriving(game), "the intro hands over to the player");
-        var pilot = new Autopilot(game);
-        var path = new List<Vector3>();
-        var run = TimeAttackRun.Current!;
-        var body = controller.spawnedVehicle!.GetComponent<Rigidbody>()!;
-        Assert.True(game.RunUntil(() =>
-        {
-            if (run.Started && !run.Finished)
-            {
-                if (path.Count == 0) path.Add(run.Track![0].Position);
-                // One step per frame here; a frame with more would leave a gap, filled with the pose reached.
-                while (path.Count <= run.Steps) path.Add(body.Position);
-            }
-            return controller.levelComplete;
-        }, 90), "the goal is reached");
-        game.RunFrames(3);
-        pilot.Detach();
-        return path;
-    }
-
     private static void Restart(GameHarness game)
     {
         game.Use();
@@ -43,7 +19,7 @@ public class GhostTests
     public void The_ghost_of_a_recorded_run_replays_within_a_few_centimetres_of_its_path()
     {
         using var game = GameplayStart.Level(Mode, LevelIndex);
-        var path = DriveToGoal(game);
+        var path = GameplayStart.AutopilotToGoal(game, 90);
         Assert.True(path.Count > 600, $"a run of {path.Count} steps");
         string file = TimeAttackRun.GhostPath(game.DataDir, Mode, LevelIndex);
         Assert.True(File.Exists(file), "the best run's ghost is kept");
@@ -107,7 +83,7 @@ public class GhostTests
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
         });
-        DriveToGoal(game);
+        GameplayStart.AutopilotToGoal(game, 90);
         Assert.Null(game.All<GhostCar>().Single().Ghost);
         Assert.Single(game.LogLines("does not read"));
         string folder = Path.Combine(game.DataDir, TimeAttackRun.GhostFolder);
@@ -130,7 +106,7 @@ public class GhostTests
     public void The_ghost_setting_switched_off_shows_no_ghost()
     {
         using var game = GameplayStart.Level(Mode, LevelIndex);
-        DriveToGoal(game);
+        GameplayStart.AutopilotToGoal(game, 90);
         game.Engine.Prefs.SetInt(GhostCar.SettingKey, 0);
         Restart(game);
         Assert.True(GameplayStart.UntilDriving(game));
