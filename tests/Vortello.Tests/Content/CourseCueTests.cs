@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using static Vortello.Tests.Support.ShippedCourses;
 
 namespace Vortello.Tests.Content;
 
@@ -9,22 +10,7 @@ namespace Vortello.Tests.Content;
 /// </summary>
 public sealed class CourseCueTests
 {
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (string folder in new[] { "Levels_Mode1", "Levels_Mode2" })
-            foreach (string f in Directory.GetFiles(Path.Combine(GameHarness.ContentRoot, "Prefabs", folder), "Level_*.json").Order(StringComparer.Ordinal))
-                data.Add(folder + "/" + Path.GetFileName(f));
-        return data;
-    }
-
-    private static IEnumerable<JsonObject> All(JsonObject node)
-    {
-        yield return node;
-        if (node["children"] is JsonArray kids)
-            foreach (var k in kids.OfType<JsonObject>())
-                foreach (var n in All(k)) yield return n;
-    }
+    public static TheoryData<string> Levels() => ShippedCourses.Levels();
 
     private static string Name(JsonObject n) => n["name"]!.GetValue<string>();
 
@@ -32,9 +18,6 @@ public sealed class CourseCueTests
         (n["children"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(c => Name(c) == name);
 
     private static Vector3 Vec(JsonNode? v) => v is JsonArray a ? new Vector3((float)a[0]!.GetValue<double>(), (float)a[1]!.GetValue<double>(), (float)a[2]!.GetValue<double>()) : Vector3.Zero;
-
-    private static JsonObject? MeshOf(JsonObject n) =>
-        (n["components"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(c => c["type"]?.GetValue<string>() == "MeshRenderer")?["fields"] as JsonObject;
 
     /// <summary>The ends of a box mesh's long (local x) side, in its parent's frame, seen from above.</summary>
     private static (Vector2 a, Vector2 b) Ends(JsonObject n)
@@ -50,9 +33,7 @@ public sealed class CourseCueTests
     [MemberData(nameof(Levels))]
     public void Boost_pads_spikes_and_checkpoints_each_carry_their_shape(string level)
     {
-        string file = Path.Combine(GameHarness.ContentRoot, "Prefabs", level);
-        var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
-        var built = CourseBuilder.Build((JsonObject)root["root"]!, file);
+        var built = ShippedCourses.Build(level);
         var nodes = All(built).ToList();
 
         foreach (var pad in nodes.Where(n => n["tag"]?.GetValue<string>() == Tags.Boost))

@@ -1,30 +1,13 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using static Vortello.Tests.Support.ShippedCourses;
 
 namespace Vortello.Tests.Content;
 
 /// <summary>The sliding deck of every shipped level reads as road: no dark untextured band is laid along it.</summary>
 public sealed class SliderDeckTests
 {
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (string folder in new[] { "Levels_Mode1", "Levels_Mode2" })
-            foreach (string f in Directory.GetFiles(Path.Combine(GameHarness.ContentRoot, "Prefabs", folder), "Level_*.json").Order(StringComparer.Ordinal))
-                if (File.ReadAllText(f).Contains("\"slider\"", StringComparison.Ordinal)) data.Add(folder + "/" + Path.GetFileName(f));
-        return data;
-    }
-
-    private static IEnumerable<JsonObject> All(JsonObject node)
-    {
-        yield return node;
-        if (node["children"] is JsonArray kids)
-            foreach (var k in kids.OfType<JsonObject>())
-                foreach (var n in All(k)) yield return n;
-    }
-
-    private static JsonObject? MeshOf(JsonObject n) =>
-        (n["components"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(c => c["type"]?.GetValue<string>() == "MeshRenderer")?["fields"] as JsonObject;
+    public static TheoryData<string> Levels() => ShippedCourses.Levels("\"slider\"");
 
     private static float Lum(string hex)
     {
@@ -36,9 +19,7 @@ public sealed class SliderDeckTests
     [MemberData(nameof(Levels))]
     public void The_sliding_deck_carries_no_dark_untextured_band(string level)
     {
-        string file = Path.Combine(GameHarness.ContentRoot, "Prefabs", level);
-        var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
-        var built = CourseBuilder.Build((JsonObject)root["root"]!, file);
+        var built = ShippedCourses.Build(level);
         var sliders = All(built).Where(n => n["name"]!.GetValue<string>().StartsWith("Slider", StringComparison.Ordinal) && MeshOf(n) != null).ToList();
         Assert.NotEmpty(sliders);
         foreach (var slider in sliders)
