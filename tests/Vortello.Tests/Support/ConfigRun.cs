@@ -59,3 +59,27 @@ public sealed class ConfigRun : IDisposable
         TestHost.DeleteFolder(Root);
     }
 }
+
+/// <summary>
+/// Tests of the ad configuration chain: a loopback server for the stages it downloads and the run a
+/// test starts on it (<see cref="run"/>), both closed after the test; in the game's collection.
+/// </summary>
+[Collection(GameCollection.Name)]
+public abstract class ConfigChainTest : IDisposable
+{
+    protected readonly LoopbackServer server = new();
+    protected ConfigRun? run;
+
+    /// <summary>A configuration file in the game's format: one "ADDIDs" element with these attributes.</summary>
+    protected static string Config(string attributes) => $"<?xml version=\"1.0\"?><Config><Ads><ADDIDs {attributes} /></Ads></Config>";
+
+    /// <summary>Serves a configuration file at <paramref name="path"/>, enciphered as the game's files are.</summary>
+    protected void ServeConfig(string path, string plainXml) => server.Serve(path, 200, EncipheredText.Encrypt(plainXml, ServicesTestKit.ConfigPassword));
+
+    public void Dispose()
+    {
+        run?.Dispose();
+        server.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

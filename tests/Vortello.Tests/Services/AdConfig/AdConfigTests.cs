@@ -1,28 +1,14 @@
 namespace Vortello.Tests.Services.AdConfig;
 
-[Collection(GameCollection.Name)]
-public sealed class AdConfigChainTests : IDisposable
+public sealed class AdConfigChainTests : ConfigChainTest
 {
-    private readonly LoopbackServer server = new();
-    private ConfigRun? run;
-
-    public void Dispose()
-    {
-        run?.Dispose();
-        server.Dispose();
-    }
-
-    private static string File(string attributes) => $"<?xml version=\"1.0\"?><Config><Ads><ADDIDs {attributes} /></Ads></Config>";
-
-    private void ServeConfig(string path, string plainXml) => server.Serve(path, 200, EncipheredText.Encrypt(plainXml, ServicesTestKit.ConfigPassword));
-
     [Fact]
     public void The_chain_reads_all_three_stages_lists_uninstalled_apps_and_stores_their_pictures()
     {
         string icon(string id) => server.Url($"/img/{id}.png?dl=0");
-        run = new ConfigRun(File($"AO_UR=\"{server.Url("/account.txt")}\" GO_UR=\"{server.Url("/game.txt")}\" ADPF_AdOrder=\"all,all,all,all,all\" FPS_AdOrder=\"1,2,3,4,5\" CheckAdIcon=\"true\""));
-        ServeConfig("/account.txt", File($"CheckAdIcon=\"t\" PakgeA=\"{icon("com.acc.one")}\" GO_UR=\"{server.Url("/ignored.txt")}\""));
-        ServeConfig("/game.txt", File($"ADPF_AdOrder=\"all,fs,nf,bf,no\" FPS_AdOrder=\"8,18,24,28,40\" CheckAdIcon=\"True\" " +
+        run = new ConfigRun(Config($"AO_UR=\"{server.Url("/account.txt")}\" GO_UR=\"{server.Url("/game.txt")}\" ADPF_AdOrder=\"all,all,all,all,all\" FPS_AdOrder=\"1,2,3,4,5\" CheckAdIcon=\"true\""));
+        ServeConfig("/account.txt", Config($"CheckAdIcon=\"t\" PakgeA=\"{icon("com.acc.one")}\" GO_UR=\"{server.Url("/ignored.txt")}\""));
+        ServeConfig("/game.txt", Config($"ADPF_AdOrder=\"all,fs,nf,bf,no\" FPS_AdOrder=\"8,18,24,28,40\" CheckAdIcon=\"True\" " +
             $"PakgeA=\"{icon("com.game.one")}\" PakgeB=\"{icon("com.installed.app")}\" PakgeC=\"{icon("com.game.two")}\" FULAdA=\"{icon("com.full.one")}\""));
         foreach (var id in new[] { "com.game.one", "com.game.two", "com.full.one" }) server.Serve($"/img/{id}.png", 200, ServicesTestKit.Png);
         TestPlatform.Packages.Installed.Add("com.installed.app");
@@ -50,7 +36,7 @@ public sealed class AdConfigChainTests : IDisposable
     [Fact]
     public void A_shipped_file_without_an_account_link_stops_after_the_first_stage_and_the_reader_stays()
     {
-        run = new ConfigRun(File("ADPF_AdOrder=\"no,bn\""));
+        run = new ConfigRun(Config("ADPF_AdOrder=\"no,bn\""));
         run.StartReader();
         Assert.True(run.RunUntilReal(() => run.Lines("xml path is null") == 1, 3));
         Assert.True(run.RunUntilReal(() => run.Settled, 5), "the reader keeps waiting for something");
@@ -63,7 +49,7 @@ public sealed class AdConfigChainTests : IDisposable
     [Fact]
     public void Without_internet_only_the_shipped_file_is_read_and_the_reader_goes()
     {
-        run = new ConfigRun(File($"AO_UR=\"{server.Url("/account.txt")}\""), online: false);
+        run = new ConfigRun(Config($"AO_UR=\"{server.Url("/account.txt")}\""), online: false);
         run.StartReader();
         Assert.True(run.RunUntilReal(() => run.ReaderGone, 3));
         Assert.False(Obx_AdIDs.is_ParsingDone);
@@ -77,7 +63,7 @@ public sealed class AdConfigChainTests : IDisposable
     [InlineData(200, "not enciphered")]
     public void A_failed_account_stage_keeps_what_the_shipped_file_stored(int status, string body)
     {
-        run = new ConfigRun(File($"AO_UR=\"{server.Url("/account.txt")}\" FPS_AdOrder=\"7,17,27,37,47\""));
+        run = new ConfigRun(Config($"AO_UR=\"{server.Url("/account.txt")}\" FPS_AdOrder=\"7,17,27,37,47\""));
         server.Serve("/account.txt", status, body);
         run.StartReader();
         Assert.True(run.RunUntilReal(() => run.Lines("localcomplete") == 1 && (run.ReaderGone || run.Log.Contains("ex-")), 5));
@@ -100,9 +86,9 @@ public sealed class AdConfigChainTests : IDisposable
     [Fact]
     public void Identifiers_that_could_leave_the_data_folder_are_never_listed_nor_written()
     {
-        run = new ConfigRun(File($"AO_UR=\"{server.Url("/account.txt")}\" GO_UR=\"{server.Url("/game.txt")}\""));
-        ServeConfig("/account.txt", File("CheckAdIcon=\"no\""));
-        ServeConfig("/game.txt", File($"CheckAdIcon=\"true\" PakgeA=\"{server.Url("/img/..%2F..%2Fevil.png")}\" PakgeB=\"{server.Url("/img/a..b.png")}\" " +
+        run = new ConfigRun(Config($"AO_UR=\"{server.Url("/account.txt")}\" GO_UR=\"{server.Url("/game.txt")}\""));
+        ServeConfig("/account.txt", Config("CheckAdIcon=\"no\""));
+        ServeConfig("/game.txt", Config($"CheckAdIcon=\"true\" PakgeA=\"{server.Url("/img/..%2F..%2Fevil.png")}\" PakgeB=\"{server.Url("/img/a..b.png")}\" " +
             $"PakgeC=\"http://h/x\\..\\..\\y.png\" PakgeD=\"{server.Url("/img/good_one.png")}\" FULAdA=\"{server.Url("/img/.hidden.png")}\""));
         server.Serve("/img/good_one.png", 200, ServicesTestKit.Png);
         run.StartReader();

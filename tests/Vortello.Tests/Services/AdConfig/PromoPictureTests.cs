@@ -1,18 +1,8 @@
 namespace Vortello.Tests.Services.AdConfig;
 
 /// <summary>Promotion pictures are decoded whole before they are kept or shown; a stored one that does not decode is fetched again.</summary>
-[Collection(GameCollection.Name)]
-public sealed class PromoPictureTests : IDisposable
+public sealed class PromoPictureTests : ConfigChainTest
 {
-    private readonly LoopbackServer server = new();
-    private ConfigRun? run;
-
-    public void Dispose()
-    {
-        run?.Dispose();
-        server.Dispose();
-    }
-
     private static byte[] Good => TestPictures.Png(64, 48);
 
     public static TheoryData<string> Damages => new(Damaged.Keys);
@@ -69,17 +59,15 @@ public sealed class PromoPictureTests : IDisposable
         Assert.NotNull(PromoImageFiles.DownloadedPicture(ServicesTestKit.Png, "test"));
     }
 
-    private static string File(string attributes) => $"<?xml version=\"1.0\"?><Config><Ads><ADDIDs {attributes} /></Ads></Config>";
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_stored_picture_that_does_not_decode_is_fetched_again_and_a_whole_one_is_not(bool storedBroken)
     {
         string link = server.Url("/img/com.game.one.png?dl=0");
-        run = new ConfigRun(File($"AO_UR=\"{server.Url("/account.txt")}\" GO_UR=\"{server.Url("/game.txt")}\" ADPF_AdOrder=\"all,all,all,all,all\" FPS_AdOrder=\"1,2,3,4,5\" CheckAdIcon=\"true\""));
-        server.Serve("/account.txt", 200, EncipheredText.Encrypt(File("CheckAdIcon=\"t\""), ServicesTestKit.ConfigPassword));
-        server.Serve("/game.txt", 200, EncipheredText.Encrypt(File($"ADPF_AdOrder=\"all,fs,nf,bf,no\" FPS_AdOrder=\"8,18,24,28,40\" CheckAdIcon=\"True\" PakgeA=\"{link}\""), ServicesTestKit.ConfigPassword));
+        run = new ConfigRun(Config($"AO_UR=\"{server.Url("/account.txt")}\" GO_UR=\"{server.Url("/game.txt")}\" ADPF_AdOrder=\"all,all,all,all,all\" FPS_AdOrder=\"1,2,3,4,5\" CheckAdIcon=\"true\""));
+        ServeConfig("/account.txt", Config("CheckAdIcon=\"t\""));
+        ServeConfig("/game.txt", Config($"ADPF_AdOrder=\"all,fs,nf,bf,no\" FPS_AdOrder=\"8,18,24,28,40\" CheckAdIcon=\"True\" PakgeA=\"{link}\""));
         byte[] fresh = TestPictures.Png(32, 32);
         server.Serve("/img/com.game.one.png", 200, fresh);
         string stored = Path.Combine(run.DataDir, "com.game.one#icon.png");
