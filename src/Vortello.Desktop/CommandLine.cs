@@ -29,6 +29,8 @@ public sealed class CommandLine
     public float BaselineSeconds { get; private set; }
     public (int Mode, int Level, int Vehicle)? Play { get; private set; }
     public bool AutoDrive { get; private set; }
+
+    public string? TelemetryPath { get; private set; }
     public string? GalleryDir { get; private set; }
     public bool Developer { get; private set; }
     public bool AdPlaceholders { get; private set; }
@@ -84,6 +86,8 @@ public sealed class CommandLine
                                  and after each level into FILE, a line each, then quit (progress
                                  goes to a scratch folder unless --data-dir is given)
           --dev                  developer mode (for example --play of a locked level)
+          --telemetry FILE       with --dev: write the player's car and the level's route to FILE,
+                                 twenty lines a second, for a driver outside the game
           --ad-placeholders      draw the ad service's banner and interstitial placeholders
           --pad NAME             with no pad plugged in, act as if a pad called NAME were (for
                                  example "PS4 Controller"): hints name its buttons, none is pressed
@@ -131,6 +135,7 @@ public sealed class CommandLine
                         break;
                     }
                 case "--autodrive": c.AutoDrive = true; break;
+                case "--telemetry": c.TelemetryPath = Value(); break;
                 case "--validate": c.ValidatePath = Value(); break;
                 case "--play-course": c.PlayCoursePath = Value(); break;
                 case "--progress": c.Progress = true; break;
@@ -217,6 +222,7 @@ public sealed class CommandLine
             throw new UsageException("--edit opens the editor by itself; drop --play, --play-course, --validate, --replay, --gallery, --soak and --scene");
         if (c.ImportPath != null && (c.ValidatePath != null || c.PlayCoursePath != null || c.EditPath != null || c.Play != null || c.ReplayPath != null || c.GalleryDir != null || c.SoakPath != null))
             throw new UsageException("--import only imports; drop the other runs (--validate, --play-course, --edit, --play, --replay, --gallery, --soak)");
+        if (c.TelemetryPath != null && !c.Developer) throw new UsageException("--telemetry is a developer's tool: add --dev");
         if (c.Progress && c.ValidatePath == null) throw new UsageException("--progress needs --validate FILE");
         if (c.PlayCoursePath != null && (c.Play != null || c.ReplayPath != null || c.GalleryDir != null || c.SoakPath != null || c.SceneName != null))
             throw new UsageException("--play-course opens its own course; drop --play, --replay, --gallery, --soak and --scene");

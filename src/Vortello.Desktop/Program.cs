@@ -171,6 +171,7 @@ public static class Program
         }
         if (cl.AutoDrive || cl.GalleryDir != null || cl.SoakPath != null) global::Vortello.Gameplay.AutoDriver.Arrange(engine);
         if (cl.SoakPath != null) global::Vortello.Core.MemorySoak.Arrange(engine);
+        if (cl.TelemetryPath != null) global::Vortello.Gameplay.DriveTelemetry.Arrange(engine, cl.TelemetryPath);
         if (cl.ReplayPath != null) ArrangeReplay(engine, cl);
         if (cl.GalleryDir != null)
         {

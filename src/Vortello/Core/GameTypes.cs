@@ -56,6 +56,7 @@ public static class GameTypes
         typeof(DailyRewardListner),
         typeof(DB),
         typeof(DesktopSettingsPanel),
+        typeof(DriveTelemetry),
         typeof(EnableLights),
         typeof(EnableSound),
         typeof(EndPanelReplay),

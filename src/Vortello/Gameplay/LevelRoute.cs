@@ -26,13 +26,15 @@ public sealed class LevelRoute : Component
     /// The point <paramref name="distance"/> metres down the route from <paramref name="pos"/>'s place
     /// on the leg that ends at waypoint <paramref name="next"/>, at that waypoint's height.
     /// </summary>
-    public Vector3 PointAhead(int next, Vector3 pos, float distance)
+    public Vector3 PointAhead(int next, Vector3 pos, float distance) => PointAhead(Positions(), next, pos, distance);
+
+    /// <summary><see cref="PointAhead(int, Vector3, float)"/> on a route given by its points (a driver outside the game reads them).</summary>
+    public static Vector3 PointAhead(IReadOnlyList<Vector3> w, int next, Vector3 pos, float distance)
     {
-        var w = waypoints;
-        int i = Math.Min(next, w.Length - 1);
-        if (i == 0 || distance <= 0) return w[i].Position;
-        var a = Flat(w[i - 1].Position);
-        var b = Flat(w[i].Position);
+        int i = Math.Min(next, w.Count - 1);
+        if (i == 0 || distance <= 0) return w[i];
+        var a = Flat(w[i - 1]);
+        var b = Flat(w[i]);
         var ab = b - a;
         float len = ab.Length();
         float t = len < 1e-3f ? 0 : Math.Clamp(Vector3.Dot(Flat(pos) - a, ab) / len, 0, len);
@@ -40,15 +42,15 @@ public sealed class LevelRoute : Component
         while (true)
         {
             float rest = len - t;
-            if (left <= rest || i >= w.Length - 1)
+            if (left <= rest || i >= w.Count - 1)
             {
                 var p = len < 1e-3f ? b : a + ab * (MathF.Min(t + left, len) / len);
-                return new Vector3(p.X, w[i].Position.Y, p.Z);
+                return new Vector3(p.X, w[i].Y, p.Z);
             }
             left -= rest;
             i++;
             a = b;
-            b = Flat(w[i].Position);
+            b = Flat(w[i]);
             ab = b - a;
             len = ab.Length();
             t = 0;
@@ -59,27 +61,39 @@ public sealed class LevelRoute : Component
     /// The waypoint a driver at <paramref name="pos"/> heads for next, moving on from <paramref name="next"/>
     /// past the ones behind it; a recovery or a retry can put the car back, so it follows the nearest from there.
     /// </summary>
-    public int NextWaypoint(int next, Vector3 pos)
+    public int NextWaypoint(int next, Vector3 pos) => NextWaypoint(Positions(), next, pos);
+
+    /// <summary><see cref="NextWaypoint(int, Vector3)"/> on a route given by its points.</summary>
+    public static int NextWaypoint(IReadOnlyList<Vector3> w, int next, Vector3 pos)
     {
-        var w = waypoints;
-        if (next >= w.Length) next = w.Length - 1;
+        if (next >= w.Count) next = w.Count - 1;
         int best = next;
         float bestDist = float.MaxValue;
-        for (int i = 0; i < w.Length; i++)
+        for (int i = 0; i < w.Count; i++)
         {
-            float d = Vector3.Distance(w[i].Position, pos);
+            float d = Vector3.Distance(w[i], pos);
             if (d < bestDist) (bestDist, best) = (d, i);
         }
         if (best < next - 1) next = best;
-        while (next < w.Length - 1)
+        while (next < w.Count - 1)
         {
-            var a = w[next].Position;
-            var seg = Flat(w[next + 1].Position - a);
+            var a = w[next];
+            var seg = Flat(w[next + 1] - a);
             bool passed = Vector3.Dot(Flat(pos - a), seg) > 0 || Vector3.Distance(Flat(pos), Flat(a)) < 3f;
             if (!passed) break;
             next++;
         }
         return next;
+    }
+
+    private Vector3[] positions = [];
+
+    /// <summary>Where the waypoints stand now (kept in one array, so drivers asking every frame allocate nothing).</summary>
+    public Vector3[] Positions()
+    {
+        if (positions.Length != waypoints.Length) positions = new Vector3[waypoints.Length];
+        for (int i = 0; i < waypoints.Length; i++) positions[i] = waypoints[i].Position;
+        return positions;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

@@ -30,6 +30,8 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData("--gallery", "g", "--headless")]          // the tour takes pictures in a window
     [InlineData("--no-draw", "--headless")]
     [InlineData("--gallery", "g", "--play", "mega:1")]     // it plays every level itself
+    [InlineData("--telemetry", "t.txt")]                   // a developer's tool
+    [InlineData("--dev", "--telemetry")]
     public void Wrong_window_options_are_usage_errors(params string[] args)
     {
         Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -40,7 +42,7 @@ public sealed class DesktopOptionsTests : IDisposable
     public void The_help_lists_every_option()
     {
         foreach (var option in new[] { "--data-dir", "--content", "--windowed", "--fullscreen", "--size", "--fps", "--headless", "--quit-after",
-                     "--screenshot", "--screenshot-at", "--scene", "--no-vsync", "--no-audio", "--stats", "--baseline", "--no-draw", "--gallery", "--help" })
+                     "--screenshot", "--screenshot-at", "--scene", "--no-vsync", "--no-audio", "--stats", "--baseline", "--no-draw", "--gallery", "--telemetry", "--help" })
             Assert.Contains(option, CommandLine.Usage);
         Assert.Equal(0, Program.Main(["--help"]));
     }

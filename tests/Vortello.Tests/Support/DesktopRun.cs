@@ -120,6 +120,20 @@ internal sealed class DesktopRun : IDisposable
         Tool("xdotool", [.. args]);
     }
 
+    /// <summary>Gives <paramref name="window"/> the keyboard, so the keys pressed next go to it.</summary>
+    public void Focus(string window) => Tool("xdotool", "windowfocus", "--sync", window);
+
+    /// <summary>Presses (<paramref name="down"/>) or lets go of the X key <paramref name="key"/> in the window that has the keyboard.</summary>
+    public void Key(bool down, string key) => Tool("xdotool", down ? "keydown" : "keyup", key);
+
+    /// <summary>Saves a picture of the whole display to <paramref name="path"/> (ImageMagick's import; nothing without it).</summary>
+    public void Picture(string path)
+    {
+        if (FindOnPath("import") == null) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Tool("import", "-window", "root", path);
+    }
+
     private (int, string) Tool(string name, params string[] args)
     {
         var psi = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
