@@ -30,8 +30,16 @@ public sealed class VehicleCamera : Component
     /// <summary>Point on the car the chase views look at, in the car's space.</summary>
     public Vector3 lookOffset = new(0, 1.0f, 0);
 
-    /// <summary>Seconds the position spring takes to settle.</summary>
+    /// <summary>Seconds the position spring takes to settle (along the ground).</summary>
     public float positionSmoothTime = 0.12f;
+    /// <summary>
+    /// Seconds the height spring takes to settle: slower than along the ground, so a landing is eased out
+    /// over a fifth of a second instead of stopping the view dead with the car, and the suspension's bounce
+    /// stays out of it. From a fall it comes down onto its height without dipping below.
+    /// </summary>
+    public float heightSmoothTime = 0.16f;
+    /// <summary>Most metres the eased height may lag above or below where the view belongs (a long fall, a car flung up).</summary>
+    public float maxHeightLag = 2.5f;
     /// <summary>How quickly the view turns behind the car (1/s).</summary>
     public float rotationSharpness = 7f;
     /// <summary>Share of the car's own turn rate the view turns with at once, so it does not trail behind in a bend.</summary>
@@ -56,6 +64,7 @@ public sealed class VehicleCamera : Component
     public float obstaclePadding = 0.3f;
 
     private Vector3 velocity;
+    private float heightVelocity, lastDesiredHeight;
     private float yaw;
     private float lastCarYaw;
     private float turnRate;
@@ -156,10 +165,19 @@ public sealed class VehicleCamera : Component
                 break;
         }
 
-        var pos = placed ? SmoothDamp(Transform.Position, desired, ref velocity, positionSmoothTime, dt) : desired;
-        if (mode != VehicleCameraMode.TopDown)
+        bool chase = mode != VehicleCameraMode.TopDown;
+        // The ground under the view is part of where it belongs, so a road climbing behind the car lifts
+        // the view as smoothly as the car's own height does; the floor below stays as a hard stop.
+        // Ground is looked for from no higher than where the view belongs, so the top of a wall the lens was
+        // pulled in front of is not taken for a road to climb onto.
+        float groundFrom = MathF.Max(look.Y, desired.Y) + 0.5f;
+        if (chase) desired = AboveGround(v, groundFrom, desired, groundClearance);
+        var pos = placed ? Ease(desired, dt) : desired;
+        if (!placed) heightVelocity = 0;
+        lastDesiredHeight = desired.Y;
+        if (chase)
         {
-            pos = AboveGround(v, look, pos);
+            pos = AboveGround(v, groundFrom, pos, groundClearance * 0.5f);
             pos = KeepClear(v, look, pos);
             // Look a little into the bend, the way the car is turning.
             float ahead = Math.Clamp(turnRate * lookAheadSeconds, -maxLookAheadDegrees * MathUtil.Deg2Rad, maxLookAheadDegrees * MathUtil.Deg2Rad);
@@ -235,14 +253,15 @@ public sealed class VehicleCamera : Component
     }
 
     /// <summary>Lifts the camera above the ground under it, so a road that climbs behind the car (a slope down) does not swallow it.</summary>
-    private Vector3 AboveGround(VehicleController v, Vector3 look, Vector3 pos)
+    private Vector3 AboveGround(VehicleController v, float top, Vector3 pos, float clearance)
     {
-        if (groundClearance <= 0) return pos;
-        float top = MathF.Max(look.Y, pos.Y) + 0.5f;
+        if (clearance <= 0 || top <= pos.Y) return pos;
         var from = new Vector3(pos.X, top, pos.Z);
         var world = PhysicsWorld.For(Engine);
-        if (!world.Raycast(from, -Vector3.UnitY, out var hit, top - pos.Y + groundClearance, obstacleMask, false, v.Rigidbody?.body)) return pos;
-        float floor = hit.point.Y + groundClearance;
+        if (!world.Raycast(from, -Vector3.UnitY, out var hit, top - pos.Y + clearance, obstacleMask, false, v.Rigidbody?.body)) return pos;
+        // A ray that starts inside a solid (a wall the lens is about to be pulled in front of) finds no ground.
+        if (hit.distance < 1e-3f) return pos;
+        float floor = hit.point.Y + clearance;
         return pos.Y < floor ? new Vector3(pos.X, floor, pos.Z) : pos;
     }
 
@@ -256,6 +275,24 @@ public sealed class VehicleCamera : Component
         if (world.Raycast(from, d / len, out var hit, len + obstaclePadding, obstacleMask, false, v.Rigidbody?.body))
             return from + d / len * MathF.Max(0.2f, hit.distance - obstaclePadding);
         return to;
+    }
+
+    /// <summary>Towards <paramref name="desired"/>: quickly along the ground, more slowly in height, within <see cref="maxHeightLag"/> of it.</summary>
+    private Vector3 Ease(Vector3 desired, float dt)
+    {
+        var now = Transform.Position;
+        var flat = SmoothDamp(now with { Y = 0 }, desired with { Y = 0 }, ref velocity, positionSmoothTime, dt);
+        var h = new Vector3(0, now.Y, 0);
+        var hv = new Vector3(0, heightVelocity, 0);
+        float y = SmoothDamp(h, new Vector3(0, desired.Y, 0), ref hv, heightSmoothTime, dt).Y;
+        heightVelocity = hv.Y;
+        float lag = y - desired.Y;
+        if (MathF.Abs(lag) > maxHeightLag && dt > 0)
+        {
+            y = desired.Y + MathF.Sign(lag) * maxHeightLag;
+            heightVelocity = (desired.Y - lastDesiredHeight) / dt;
+        }
+        return new Vector3(flat.X, y, flat.Z);
     }
 
     /// <summary>Critically damped spring towards <paramref name="target"/>.</summary>

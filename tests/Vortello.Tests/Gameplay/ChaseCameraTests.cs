@@ -89,6 +89,149 @@ public class ChaseCameraTests(ITestOutputHelper output)
         Assert.True(closest >= chase.chaseDistance * 0.8f, FormattableString.Invariant($"the lens came within {closest:0.0} m of the car"));
     }
 
+    /// <summary>One frame of a drive: the lens and the car, and where the lens is over the road.</summary>
+    private readonly record struct Lens(float Time, int Wheels, float LensY, float CarY, bool OverRoad, float PastEdge, float AboveRoad);
+
+    /// <summary>Where the lens is against the slab under it: over its length (or the joint at its end), metres past its edge (the railing stands there) and above its surface.</summary>
+    private static Lens Look(float time, VehicleCamera chase, VehicleController car, List<BoxCollider> slabs)
+    {
+        var cam = chase.Transform.Position;
+        var s = CourseGeometry.Under(slabs, cam);
+        var local = s.Transform.InverseTransformPoint(cam);
+        return new Lens(time, car.GroundedWheelCount, cam.Y, car.Transform.Position.Y, MathF.Abs(local.Z) <= s.size.Z / 2 + 0.5f,
+            MathF.Abs(local.X) - s.size.X / 2, local.Y - s.size.Y / 2);
+    }
+
+    /// <summary>
+    /// Over the crest, the jump and its landing on Mega Ramp 2 and the long jump of Mega Ramp 6, driven by
+    /// the keyboard driver at the speeds a player drives them: from take-off until 1.5 s after landing the
+    /// lens stays over the road inside the railing, above the road and not far above the car; after the
+    /// landing its height eases down without a jolt (its vertical speed changes at most half as fast as the
+    /// car body's), without bouncing, and is back where it rests within a second.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(0, 5)]
+    public void Over_every_flight_and_landing_the_lens_stays_inside_the_course_and_its_height_settles(int mode, int level)
+    {
+        using var game = GameplayStart.Level(mode, level);
+        Assert.True(GameplayStart.UntilDriving(game));
+        var controller = Toolbox.GameplayController;
+        var car = controller.spawnedVehicle!.GetComponent<VehicleController>()!;
+        var chase = controller.cameraController!;
+        var slabs = CourseGeometry.Slabs(game);
+        var driver = new KeyboardDriver(game);
+        var frames = new List<Lens>();
+        game.RunUntil(() =>
+        {
+            if (chase.IsActiveAndEnabled) frames.Add(Look(frames.Count * Dt, chase, car, slabs));
+            return controller.levelComplete || controller.levelFail;
+        }, 120);
+        driver.Detach();
+        Assert.True(controller.levelComplete, "the keyboard driver finishes the level");
+
+        var faults = new List<string>();
+        int flights = 0;
+        for (int i = 1; i < frames.Count; i++)
+        {
+            // A flight: at least 0.2 s with no wheel down.
+            if (frames[i].Wheels > 0 || frames[i - 1].Wheels == 0) continue;
+            int off = i, land = i;
+            while (land < frames.Count && frames[land].Wheels == 0) land++;
+            int end = land + (int)(1.5f / Dt);
+            if ((land - off) * Dt < 0.2f || end >= frames.Count) continue;
+            flights++;
+            float rest = frames[end].LensY - frames[end].CarY;
+            float lensJolt = 0, carJolt = 0, highest = 0, settledBy = 0;
+            int reversals = 0;
+            float lastSign = 0;
+            const int w = 6; // 0.1 s
+            for (int k = off; k <= end; k++)
+            {
+                var f = frames[k];
+                // Far up in the air: high above the car and above the road under the lens too (on a dive the
+                // road behind the car, and the lens over it, stand higher than the car).
+                highest = MathF.Max(highest, f.OverRoad ? MathF.Min(f.LensY - f.CarY, f.AboveRoad) : f.LensY - f.CarY);
+                if (f.OverRoad && f.PastEdge > 0) faults.Add(FormattableString.Invariant($"{f.Time:0.00} s: the lens is {f.PastEdge:0.00} m outside the railing"));
+                if (f.OverRoad && f.AboveRoad < 0.5f) faults.Add(FormattableString.Invariant($"{f.Time:0.00} s: the lens is {f.AboveRoad:0.00} m above the road"));
+                if (k < land || k < w + 1) continue;
+                float V(int j) => (frames[j].LensY - frames[j - 1].LensY) / Dt;
+                float C(int j) => (frames[j].CarY - frames[j - 1].CarY) / Dt;
+                lensJolt = MathF.Max(lensJolt, MathF.Abs(V(k) - V(k - w)));
+                carJolt = MathF.Max(carJolt, MathF.Abs(C(k) - C(k - w)));
+                if (MathF.Abs(V(k)) > 0.5f)
+                {
+                    if (lastSign != 0 && MathF.Sign(V(k)) != lastSign) reversals++;
+                    lastSign = MathF.Sign(V(k));
+                }
+                if (MathF.Abs(f.LensY - f.CarY - rest) > 0.3f) settledBy = (k - land) * Dt;
+            }
+            output.WriteLine(FormattableString.Invariant($"flight at {frames[off].Time:0.0} s for {(land - off) * Dt:0.00} s: lens up to {highest:0.0} m above the car or the road, after landing its vertical speed changed by up to {lensJolt:0.0} m/s in 0.1 s (the car's {carJolt:0.0}), {reversals} reversals, within 0.3 m of its rest {settledBy:0.00} s after"));
+            if (highest > chase.chaseHeight + 2f) faults.Add(FormattableString.Invariant($"{frames[off].Time:0.0} s: the lens rose {highest:0.0} m above the car and the road under it"));
+            // A hard landing (the car's own vertical speed changes by 3 m/s in 0.1 s or more).
+            bool hard = carJolt >= 3f;
+            if (hard && lensJolt > 0.5f * carJolt) faults.Add(FormattableString.Invariant($"landing at {frames[land].Time:0.0} s: the lens's vertical speed changed by {lensJolt:0.0} m/s in 0.1 s, the car's by {carJolt:0.0}"));
+            if (reversals > 1) faults.Add(FormattableString.Invariant($"landing at {frames[land].Time:0.0} s: the lens bounced ({reversals} reversals)"));
+            if (hard && settledBy > 1f) faults.Add(FormattableString.Invariant($"landing at {frames[land].Time:0.0} s: the lens settled only {settledBy:0.00} s after"));
+        }
+        Assert.True(flights >= 1, "the drive has a flight");
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(8)));
+    }
+
+    /// <summary>
+    /// A bump into the railing at speed: on Mega Ramp 6 the keyboard driver drives until the car is on a straight
+    /// at 70 km/h or more, then D is held into the railing for half a second with W down, and the driver steers
+    /// on for a second: the lens stays inside the railing and above the road, and its height above the car never strays more
+    /// than a metre from where the view belongs.
+    /// </summary>
+    [Fact]
+    public void A_bump_into_the_railing_at_speed_leaves_the_lens_inside_it_at_its_height()
+    {
+        using var game = GameplayStart.Level(0, 5);
+        Assert.True(GameplayStart.UntilDriving(game));
+        var controller = Toolbox.GameplayController;
+        var car = controller.spawnedVehicle!.GetComponent<VehicleController>()!;
+        var chase = controller.cameraController!;
+        var slabs = CourseGeometry.Slabs(game);
+        var driver = new KeyboardDriver(game);
+        bool OnStraight()
+        {
+            // In the first half of a long flat slab (it runs from its +Z end).
+            var under = CourseGeometry.Under(slabs, car.Transform.Position);
+            var local = under.Transform.InverseTransformPoint(car.Transform.Position);
+            return car.GroundedWheelCount == 4 && car.SpeedKmh >= 70 && under.size.Z >= 15 && MathF.Abs(under.Transform.Forward.Y) < 0.02f
+                   && local.Z > 0 && local.Z < under.size.Z / 2;
+        }
+        Assert.True(game.RunUntil(OnStraight, 60), "the car reaches a straight at speed");
+        driver.Detach();
+        float before = car.SpeedKmh, hardest = 0;
+        game.HoldKey(Key.W);
+        game.HoldKey(Key.D);
+        var frames = new List<Lens>();
+        for (int i = 0; i < 90; i++)
+        {
+            if (i == 30)
+            {
+                game.ReleaseKey(Key.D);
+                driver = new KeyboardDriver(game) { SteerOnly = true };
+            }
+            float v = car.SpeedKmh;
+            game.RunFrames(1);
+            hardest = MathF.Max(hardest, v - car.SpeedKmh);
+            frames.Add(Look(i * Dt, chase, car, slabs));
+        }
+        driver.Detach();
+        game.ReleaseKey(Key.W);
+        var over = frames.Where(f => f.OverRoad).ToList();
+        float worstEdge = over.Max(f => f.PastEdge), lowest = over.Min(f => f.AboveRoad);
+        float stray = frames.Max(f => MathF.Abs(f.LensY - f.CarY - chase.chaseHeight));
+        output.WriteLine(FormattableString.Invariant($"bump at {before:0} km/h (most speed lost in a frame {hardest:0.0} km/h): the lens at most {worstEdge:0.00} m past the edge, at least {lowest:0.00} m above the road, its height off by up to {stray:0.00} m"));
+        Assert.True(hardest > 2f, "the car really hit the railing");
+        Assert.True(worstEdge <= 0, FormattableString.Invariant($"the lens went {worstEdge:0.00} m past the railing"));
+        Assert.True(lowest >= 0.5f, FormattableString.Invariant($"the lens came within {lowest:0.00} m of the road"));
+        Assert.True(stray <= 1f, FormattableString.Invariant($"the lens's height strayed {stray:0.00} m"));
+    }
+
     [Fact]
     public void The_players_view_field_of_view_and_steering_sensitivity_are_taken_at_the_start_and_when_changed()
     {
