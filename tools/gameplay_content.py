@@ -529,7 +529,7 @@ def make_scene(mode):
         ]),
         node("GameplayController", comps=[{"type": "GameplayController", "fields": {
             "cameraController": "Cameras/ChaseCamera", "countdownTimer": "Countdown", "Env": "Environement",
-            "level3DAudioSource": "Environement/Ambience", "tutorialCamera": "Cameras/TutorialCamera"}}]),
+            "level3DAudioSource": "Environement/Ambience"}}]),
         node("Cameras", children=[
             node("SceneCamera", pos=[0, 90 if mega else 30, 60], rot=[-25, 0, 0], comps=[{"type": "Camera", "fields": {"depth": 0, "farClip": 1500}}]),
             node("ChaseCamera", pos=[0, 70 if mega else 5, 10], comps=[
@@ -541,12 +541,6 @@ def make_scene(mode):
                 {"type": "CameraShake"},
             ], children=[node("MotionBlur")]),
             node("LookAtCamera", active=False, comps=[{"type": "Camera", "fields": {"depth": 3, "farClip": 1500}}, {"type": "CameraShake"}]),
-            # Follows the car from further back while the tutorial explains, so it never drives out of sight.
-            node("TutorialCamera", active=False, pos=[0, 80 if mega else 20, 30], rot=[-30, 0, 0], comps=[
-                {"type": "Camera", "fields": {"depth": 7, "farClip": 1500, "fieldOfView": 60}},
-                {"type": "VehicleCamera", "fields": {"mode": "FarChase", "obstacleMask": CAMERA_OBSTACLES,
-                                                     "farChaseDistance": 10.5, "farChaseHeight": 4.2, "lookOffset": [0, 1.0, -2.0],
-                                                     "fieldOfView": 60, "boostFieldOfView": 70}}]),
             node("MinimapCamera", pos=[0, 300, -150], rot=[-90, 0, 0], comps=[{"type": "Camera", "fields": {
                 "orthographic": True, "orthographicSize": 200, "depth": -1, "farClip": 800, "clearFlags": "SolidColor", "backgroundColor": "#1F6FA3" if mega else "#5E9C48",
                 # Every third frame is plenty for a map and saves a whole scene pass on the others.

@@ -31,7 +31,6 @@ public sealed partial class GameplayController : Component
     public SceneObject? countdownTimer;
     public SceneObject? Env;
     public AudioSource? level3DAudioSource;
-    public SceneObject? tutorialCamera;
     public SceneObject? levelShowCamera;
     public SceneObject? startCinematicCamera;
     public Transform? parking_point;
@@ -61,7 +60,6 @@ public sealed partial class GameplayController : Component
     public SceneObject? StartCinematicCamera { get => startCinematicCamera; set => startCinematicCamera = value; }
     public bool IsRevived { get => isRevived; set => isRevived = value; }
     public AudioSource? Level3DAudioSource { get => level3DAudioSource; set => level3DAudioSource = value; }
-    public SceneObject? TutorialCamera { get => tutorialCamera; set => tutorialCamera = value; }
     public TrafficSpawner? TrafficSpawner { get => trafficSpawner; set => trafficSpawner = value; }
 
     /// <summary>Lives left; the HUD's label follows every change.</summary>

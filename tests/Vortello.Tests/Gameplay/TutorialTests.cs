@@ -9,7 +9,6 @@ public sealed class TutorialTests
         public readonly HUDListner Hud;
         public readonly GameplayController Controller;
         public readonly AudioSource Ambience;
-        public readonly SceneObject TutorialCamera;
         public readonly TutorialListner Tutorial;
         public readonly SceneObject[] Steps;
 
@@ -21,14 +20,10 @@ public sealed class TutorialTests
             Hud = Stage.Add<HUDListner>("HUD");
             var env = Stage.Object("Environement");
             Ambience = env.AddComponent<AudioSource>();
-            TutorialCamera = Stage.Object("TutorialCamera");
-            TutorialCamera.AddComponent<Camera>();
-            TutorialCamera.SetActive(false);
             var c = Stage.Object("GameplayController");
             c.SetActive(false);
             Controller = c.AddComponent<GameplayController>();
             Controller.level3DAudioSource = Ambience;
-            Controller.tutorialCamera = TutorialCamera;
             c.SetActive(true);
 
             var panel = Stage.Object("TutorialPanel", parent: Hud.SceneObject);
@@ -70,7 +65,6 @@ public sealed class TutorialTests
         Assert.Equal("Accelerate", s.Tutorial.descriptionHeadingTxt!.text);
         Assert.Equal("Hold the gas pedal.", s.Tutorial.descriptionBodyTxt!.text);
         Assert.False(s.Ambience.Enabled);
-        Assert.False(s.TutorialCamera.ActiveSelf, "the chase view stays on: the run is timed");
         Assert.Equal(0.3f, s.Music, 3);
 
         for (int press = 1; press <= 2; press++)
@@ -137,7 +131,6 @@ public sealed class TutorialTests
         Assert.Equal(0.9f, Toolbox.Soundmanager.soundSource!.Volume, 3);
         // The tips leave the run's time scale alone (a slow motion they did not start is not theirs to end).
         Assert.Equal(0.4f, s.Stage.Engine.TimeState.TimeScale);
-        Assert.False(s.TutorialCamera.ActiveSelf);
     }
 
     [Fact]
@@ -169,7 +162,7 @@ public sealed class TutorialFlowTests
         var tutorial = panel.GetComponent<TutorialListner>()!;
         Assert.True(Toolbox.DB.prefs.tutorialShowed);
         Assert.True(hud.IsTimerRunning, "the run is timed from the end of the countdown");
-        Assert.False(Toolbox.GameplayController.tutorialCamera!.ActiveSelf);
+        Assert.True(Toolbox.GameplayController.cameraController!.IsActiveAndEnabled, "the chase view stays on");
 
         for (int step = 0; step < 6; step++)
         {
@@ -181,7 +174,7 @@ public sealed class TutorialFlowTests
         }
         Assert.False(panel.ActiveSelf);
         Assert.True(hud.IsTimerRunning);
-        Assert.False(Toolbox.GameplayController.tutorialCamera!.ActiveSelf);
+        Assert.True(Toolbox.GameplayController.cameraController!.IsActiveAndEnabled, "the chase view stays on");
         Assert.Equal(Toolbox.DB.prefs.musicVolume, Toolbox.Soundmanager.musicSource!.Volume, 3);
         Assert.Empty(game.Errors);
     }
