@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Vortello.Tests.Desktop;
@@ -35,9 +34,7 @@ public sealed class WindowDriveTests(ITestOutputHelper output)
         try
         {
             string? window = null;
-            var watch = Stopwatch.StartNew();
-            while ((window = run.FindWindow("Vortello")) == null && !p.HasExited && watch.Elapsed.TotalSeconds < 90) Thread.Sleep(100);
-            Assert.True(window != null, "the program never opened its window");
+            Assert.True(Poll.Until(() => p.HasExited || (window = run.FindWindow("Vortello")) != null, 90) && window != null, "the program never opened its window");
             run.Focus(window!);
             var driver = new WindowDriver(run, telemetry);
             int fullClock = 0, retries = 0;
