@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Vortello.Content;
 
 namespace Vortello.Bench;
 

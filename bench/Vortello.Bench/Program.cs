@@ -1,3 +1,4 @@
+using Vortello.App;
 namespace Vortello.Bench;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vortello.App;
 
 namespace Vortello.Desktop;
 
@@ -130,7 +131,7 @@ public sealed class CommandLine
                 case "--play":
                     {
                         string v = Value();
-                        c.Play = global::Vortello.Core.QuickPlay.Parse(v)
+                        c.Play = global::Vortello.App.QuickPlay.Parse(v)
                             ?? throw new UsageException($"--play expects mega:LEVEL or classic:LEVEL[:VEHICLE] with numbers from 1, not \"{v}\"");
                         break;
                     }

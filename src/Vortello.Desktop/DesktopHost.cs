@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Vortello.App;
+using Vortello.Settings;
 using E = Vortello.Engine;
 
 namespace Vortello.Desktop;
@@ -160,7 +162,7 @@ internal sealed class DesktopHost : IDisposable
             frames++;
 
             bool shoot = options.ScreenshotPath != null && engine.TimeState.UnscaledTime >= options.ScreenshotAt - 1e-6;
-            var gallery = engine.GetService<global::Vortello.Core.Gallery>();
+            var gallery = engine.GetService<global::Vortello.App.Gallery>();
             // The player's pictures (the screenshot key, photo mode) are asked for through the game.
             var shots = engine.GetService<global::Vortello.Replay.Screenshots>();
             string? playerShot = shots?.PendingPath;
@@ -191,7 +193,7 @@ internal sealed class DesktopHost : IDisposable
             }
             if (limit != null && limit.Frame(Raylib.GetTime(), scene)) break;
             if (shoot || gallery is { Finished: true }) break;
-            if (engine.GetService<global::Vortello.Core.MemorySoak>() is { } soak && SoakReading(soak)) break;
+            if (engine.GetService<global::Vortello.App.MemorySoak>() is { } soak && SoakReading(soak)) break;
             if (options.QuitAfter is { } q && engine.TimeState.UnscaledTime >= q - 1e-6) break;
         }
         double end = Raylib.GetTime();
@@ -265,7 +267,7 @@ internal sealed class DesktopHost : IDisposable
         msUI += lastUiMs;
         world.LastDrawCalls = scene.DrawCalls;
         fps = Raylib.GetFPS();
-        if (global::Vortello.Core.DesktopSettings.ShowFps) DrawFpsOverlay();
+        if (global::Vortello.Settings.DesktopSettings.ShowFps) DrawFpsOverlay();
         if (screenshot != null) SaveScreenshot(screenshot);
         long t3 = phase.ElapsedTicks;
         Raylib.EndDrawing();
@@ -276,7 +278,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>The main view at the player's 3D render scale (the full-screen effect passes draw at full size).</summary>
     private void RenderMainScaled(int w, int h)
     {
-        bool scaled = scaledView.Begin(w, h, global::Vortello.Core.DesktopSettings.RenderScale, out int vw, out int vh);
+        bool scaled = scaledView.Begin(w, h, global::Vortello.Settings.DesktopSettings.RenderScale, out int vw, out int vh);
         scene.RenderMain(world, vw, vh);
         if (scaled) scaledView.End(w, h);
     }
@@ -333,12 +335,12 @@ internal sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F10))
         {
             engine.MakeCurrent();
-            global::Vortello.Core.DesktopSettings.ShowFps = !global::Vortello.Core.DesktopSettings.ShowFps;
+            global::Vortello.Settings.DesktopSettings.ShowFps = !global::Vortello.Settings.DesktopSettings.ShowFps;
         }
     }
 
     /// <summary>Takes the soak's pending reading and writes it; true when the soak is over.</summary>
-    private bool SoakReading(global::Vortello.Core.MemorySoak soak)
+    private bool SoakReading(global::Vortello.App.MemorySoak soak)
     {
         if (soak.PendingReading is { } name)
         {

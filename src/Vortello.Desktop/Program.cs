@@ -1,7 +1,10 @@
+using Vortello.App;
+using Vortello.Content.Courses;
 using Vortello.Engine.Content;
 using Vortello.Engine.Core;
 using Vortello.Engine.Hosting;
 using Vortello.Engine.Physics;
+using Vortello.TimeAttack;
 
 namespace Vortello.Desktop;
 
@@ -108,7 +111,7 @@ public static class Program
     }
 
     /// <summary>The process's wiring: the game's content types.</summary>
-    private static void Wire() => global::Vortello.Core.GameTypes.Register();
+    private static void Wire() => global::Vortello.App.GameTypes.Register();
 
     /// <summary>
     /// The run's wiring, in one place, on the engine's own session: the desktop's platform services and
@@ -155,14 +158,14 @@ public static class Program
             if (play.Level >= levels || play.Vehicle >= counts.Vehicles)
                 throw new UsageException($"--play: the content has {levels} levels in that mode and {counts.Vehicles} vehicles, so level {play.Level + 1} vehicle {play.Vehicle + 1} does not exist");
             engine.MakeCurrent();
-            if (!global::Vortello.Core.GameSettings.Current.DeveloperMode && !global::Vortello.Core.QuickPlay.IsOpen(engine, play.Mode, play.Level))
+            if (!global::Vortello.Core.GameSettings.Current.DeveloperMode && !global::Vortello.App.QuickPlay.IsOpen(engine, play.Mode, play.Level))
                 throw new PlayRefusedException($"--play: level {play.Level + 1} of {(play.Mode == 0 ? "mega" : "classic")} is still locked in this progress; finish the levels before it, or add --dev");
-            global::Vortello.Core.QuickPlay.Arrange(engine, play.Mode, play.Level, play.Vehicle);
+            global::Vortello.App.QuickPlay.Arrange(engine, play.Mode, play.Level, play.Vehicle);
         }
         if (cl.PlayCoursePath != null)
         {
             var file = ReadCourse(cl.PlayCoursePath, "--play-course");
-            global::Vortello.Editor.CoursePlay.Arrange(engine, BuildCourse(engine, file, "--play-course"));
+            global::Vortello.Content.Courses.CoursePlay.Arrange(engine, BuildCourse(engine, file, "--play-course"));
         }
         if (cl.EditPath != null)
         {
@@ -170,7 +173,7 @@ public static class Program
             global::Vortello.Editor.EditorSession.ArrangeAtBoot(engine, file);
         }
         if (cl.AutoDrive || cl.GalleryDir != null || cl.SoakPath != null) global::Vortello.Gameplay.AutoDriver.Arrange(engine);
-        if (cl.SoakPath != null) global::Vortello.Core.MemorySoak.Arrange(engine);
+        if (cl.SoakPath != null) global::Vortello.App.MemorySoak.Arrange(engine);
         if (cl.TelemetryPath != null) global::Vortello.Gameplay.DriveTelemetry.Arrange(engine, cl.TelemetryPath);
         if (cl.ReplayPath != null) ArrangeReplay(engine, cl);
         if (cl.GalleryDir != null)
@@ -184,7 +187,7 @@ public static class Program
             {
                 throw new UsageException($"--gallery: cannot use the folder {dir}: {e.Message}");
             }
-            global::Vortello.Core.Gallery.Arrange(engine, dir);
+            global::Vortello.App.Gallery.Arrange(engine, dir);
         }
         if (engine.Scenes.BuildList.Count == 0) throw new ContentException("Scenes/build.json", "$", "the build list is empty");
         if (cl.SceneName != null && engine.Scenes.GetEntry(cl.SceneName) == null)
@@ -198,10 +201,10 @@ public static class Program
     private static void ArrangeReplay(EngineCore engine, CommandLine cl)
     {
         string path = Path.GetFullPath(cl.ReplayPath!);
-        var track = global::Vortello.Replay.ReplayStore.Read(path, out string? error);
+        var track = global::Vortello.TimeAttack.ReplayStore.Read(path, out string? error);
         if (track == null)
         {
-            string? kept = global::Vortello.Replay.ReplayStore.SetAsideIfOurs(engine, path);
+            string? kept = global::Vortello.TimeAttack.ReplayStore.SetAsideIfOurs(engine, path);
             throw new ReplayFileException($"--replay: the replay {path} does not read: {error}" + (kept != null ? $"; it is kept as {kept}" : ""));
         }
         string? mismatch = global::Vortello.Replay.ReplaySession.CheckAgainstContent(global::Vortello.Persistence.ContentCounts.Read(engine), track);
@@ -223,11 +226,11 @@ public static class Program
         }
     }
 
-    private static global::Vortello.Editor.CoursePlay BuildCourse(EngineCore engine, global::Vortello.Content.Courses.CourseFile file, string option)
+    private static global::Vortello.Content.Courses.CoursePlay BuildCourse(EngineCore engine, global::Vortello.Content.Courses.CourseFile file, string option)
     {
         try
         {
-            return global::Vortello.Editor.CoursePlay.Make(engine, file);
+            return global::Vortello.Content.Courses.CoursePlay.Make(engine, file);
         }
         catch (ContentException e)
         {
@@ -251,7 +254,7 @@ public static class Program
                 Console.WriteLine($"invalid: {fault.Reason} at piece {fault.Piece + 1}");
                 return 1;
             }
-            global::Vortello.Editor.CoursePlay.Arrange(host.Engine, play);
+            global::Vortello.Content.Courses.CoursePlay.Arrange(host.Engine, play);
             global::Vortello.Gameplay.AutoDriver.Arrange(host.Engine);
             var check = new global::Vortello.Editor.CourseCheck(play);
             host.Boot(0);

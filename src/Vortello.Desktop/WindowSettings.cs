@@ -1,5 +1,6 @@
 using Raylib_cs;
-using G = Vortello.Core;
+using Vortello.Settings;
+using G = Vortello.Settings;
 
 namespace Vortello.Desktop;
 

@@ -1,4 +1,5 @@
 // The game's and the engine's folders are namespaces; tests reach across all of them.
+global using Vortello.App;
 global using Vortello.Audio;
 global using Vortello.Content;
 global using Vortello.Content.Courses;
@@ -37,5 +38,6 @@ global using Vortello.Services.Consent;
 global using Vortello.Services.Crypto;
 global using Vortello.Services.Notifications;
 global using Vortello.Services.PromoIcons;
+global using Vortello.Settings;
 global using Vortello.Tests.Support;
 global using Vortello.TimeAttack;

@@ -10,8 +10,6 @@ public sealed partial class EngineCore
     private readonly InputFrame stepInput = new();
     private InputBindings? bindings;
     private bool windowFocused = true;
-    private bool pointerDown, dragging, pointerWaitsForUp;
-    private Vector2 dragStart, lastPointer;
 
     /// <summary>
     /// The bindings table that turns keys, pad and pointer drags into virtual buttons and axes:
@@ -72,11 +70,7 @@ public sealed partial class EngineCore
             Log.Info(windowFocused ? "Window focused." : "Window lost focus.");
             if (!windowFocused)
             {
-                ui.ReleaseAll();
-                pointerDown = false;
-                dragging = false;
-                // A button still held when the focus went must come up before it presses anything again.
-                pointerWaitsForUp = true;
+                ui.LoseWindowFocus();
             }
             SendApplicationFocus(windowFocused);
         }
@@ -90,34 +84,12 @@ public sealed partial class EngineCore
         Timings.Mark(FramePhase.UI);
         ui.Layout();
         ui.CheckPointers();
-        if (!frame.PointerHeld) pointerWaitsForUp = false;
-        bool held = windowFocused && frame.PointerHeld && !pointerWaitsForUp;
-        var drag = frame.HasPointer ? RoutePointer(ui, frame.Pointer, held) : Vector2.Zero;
+        var drag = ui.RouteWindowPointer(frame.HasPointer, frame.Pointer, frame.PointerHeld, windowFocused);
         Timings.Mark(FramePhase.Input);
         Bindings.Apply(Input, frame.Pad, drag);
         Timings.Mark(FramePhase.UI);
         ui.ProcessKeys(Input);
 
         RunFrameWork(unscaledDelta);
-    }
-
-    /// <summary>Pointer 0 into the UI; a press the UI does not take drags across the 3D view. Returns the drag so far.</summary>
-    private Vector2 RoutePointer(UISystem ui, Vector2 at, bool held)
-    {
-        if (held && !pointerDown)
-        {
-            bool onUI = ui.PointerDown(0, at);
-            dragging = !onUI;
-            dragStart = at;
-        }
-        else if (at != lastPointer || held) ui.PointerMove(0, at);
-        if (!held && pointerDown)
-        {
-            ui.PointerUp(0, at);
-            dragging = false;
-        }
-        pointerDown = held;
-        lastPointer = at;
-        return dragging && held ? at - dragStart : Vector2.Zero;
     }
 }

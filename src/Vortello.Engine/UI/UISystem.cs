@@ -436,6 +436,48 @@ public sealed class UISystem
         for (int i = 0; i < MaxPointers; i++) LosePointer(i);
     }
 
+    // The window's own pointer (pointer 0) as the host reports it each frame.
+    private bool windowPointerDown, windowDragging, windowPointerWaitsForUp;
+    private Vector2 windowDragStart, windowLastPointer;
+
+    /// <summary>
+    /// The window's pointer for this frame into the UI; a press the UI does not take drags across the 3D
+    /// view. Returns that drag so far (zero when there is none).
+    /// </summary>
+    public Vector2 RouteWindowPointer(bool hasPointer, Vector2 at, bool pressed, bool windowFocused)
+    {
+        if (!pressed) windowPointerWaitsForUp = false;
+        if (!hasPointer) return Vector2.Zero;
+        bool held = windowFocused && pressed && !windowPointerWaitsForUp;
+        if (held && !windowPointerDown)
+        {
+            bool onUI = PointerDown(0, at);
+            windowDragging = !onUI;
+            windowDragStart = at;
+        }
+        else if (at != windowLastPointer || held) PointerMove(0, at);
+        if (!held && windowPointerDown)
+        {
+            PointerUp(0, at);
+            windowDragging = false;
+        }
+        windowPointerDown = held;
+        windowLastPointer = at;
+        return windowDragging && held ? at - windowDragStart : Vector2.Zero;
+    }
+
+    /// <summary>
+    /// The window lost focus: every held control lets go, and a button still held when the focus went
+    /// must come up before it presses anything again.
+    /// </summary>
+    public void LoseWindowFocus()
+    {
+        ReleaseAll();
+        windowPointerDown = false;
+        windowDragging = false;
+        windowPointerWaitsForUp = true;
+    }
+
     /// <summary>Whether any pointer holds <paramref name="s"/>.</summary>
     public bool IsHeld(UISelectable s)
     {

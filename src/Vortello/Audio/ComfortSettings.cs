@@ -15,12 +15,12 @@ public static class ComfortSettings
     /// <summary>
     /// Set by the desktop host for runs nobody watches (attract mode, timed screenshots), where a
     /// window opening elsewhere must not freeze the level. Never stored; kept by the running engine's
-    /// <see cref="GameSession"/> (off where no engine runs).
+    /// <see cref="ComfortRun"/> (off where no engine runs).
     /// </summary>
     public static bool Unattended
     {
-        get => GameSession.CurrentOrNull?.unattended ?? false;
-        set => GameSession.Current.unattended = value;
+        get => RunState.CurrentOrNull<ComfortRun>()?.unattended ?? false;
+        set => RunState.Current<ComfortRun>().unattended = value;
     }
 
     public static bool PauseOnFocusLoss
@@ -28,4 +28,10 @@ public static class ComfortSettings
         get => Prefs.GetInt(PauseOnFocusLossKey, 1) != 0;
         set => Prefs.SetInt(PauseOnFocusLossKey, value ? 1 : 0);
     }
+}
+
+/// <summary>Whether this run plays unattended (autopilot, screenshots, the gallery).</summary>
+internal sealed class ComfortRun
+{
+    internal bool unattended;
 }

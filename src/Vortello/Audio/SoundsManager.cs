@@ -2,6 +2,7 @@ using Vortello.Core;
 using Vortello.Engine.Audio;
 using Vortello.Engine.Content;
 using Vortello.Engine.Core;
+using Vortello.Menus;
 
 namespace Vortello.Audio;
 
@@ -53,19 +54,22 @@ public sealed class SoundsManager : Component
         Music.Volume = prefs.musicVolume;
     }
 
+    /// <summary>Each sound effect as it starts (null when a stop played nothing), for the captions.</summary>
+    public event Action<AudioClip?>? EffectPlayed;
+
     /// <summary>Plays the clip once over whatever is playing. A clip the build does not configure is skipped.</summary>
     public void PlaySound(AudioClip? _clip)
     {
         if (_clip == null) return;
         Sound.PlayOneShot(_clip);
-        Subtitles.For(_clip);
+        EffectPlayed?.Invoke(_clip);
     }
 
     public void PlaySoundAfterStop(AudioClip? _clip)
     {
         StopEverything(Sound);
         if (_clip != null) Sound.PlayOneShot(_clip);
-        Subtitles.For(_clip);
+        EffectPlayed?.Invoke(_clip);
     }
 
     public void Stop_PlayingSound() => StopEverything(Sound);

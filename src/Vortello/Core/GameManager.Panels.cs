@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vortello.Engine.Content;
 using Vortello.Engine.Core;
+using Vortello.Menus;
 
 namespace Vortello.Core;
 
@@ -11,6 +12,34 @@ namespace Vortello.Core;
 /// </summary>
 public sealed partial class GameManager
 {
+    /// <summary>
+    /// Whether an open panel holds the run: the pause menu, the out-of-time offer or, with
+    /// <paramref name="withRevive"/>, the revive offer. Features ask here rather than name the panels.
+    /// </summary>
+    public bool RunHeldByPanel(bool withRevive = true)
+    {
+        foreach (var panel in activeUiObjects)
+        {
+            if (!SceneObject.IsAlive(panel) || !panel.ActiveInHierarchy) continue;
+            if (panel.GetComponent<PauseListner>() != null || panel.GetComponent<OutOfTimeListner>() != null
+                || (withRevive && panel.GetComponent<ReviveListner>() != null))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the pause menu is among the open panels.</summary>
+    public bool PauseOpen()
+    {
+        for (int i = 0; i < activeUiObjects.Count; i++)
+            if (SceneObject.IsAlive(activeUiObjects[i]) && activeUiObjects[i].GetComponent<PauseListner>() != null) return true;
+        return false;
+    }
+
+    /// <summary>Whether a pause menu or an out-of-time offer is up anywhere in the scene.</summary>
+    public static bool PauseOrOutOfTimeUp() =>
+        SceneObject.FindFirst<PauseListner>() is { IsDestroyed: false } || SceneObject.FindFirst<OutOfTimeListner>() is { IsDestroyed: false };
+
     public SceneObject InstantiateUI_Loading() => Open(Constants.uiName_Loading);
 
     public SceneObject InstantiateUI_Game_playLoading() => Open(Constants.uiName_Game_playLoading);

@@ -27,6 +27,8 @@ public sealed partial class GameManager : Component
     protected override void Start()
     {
         activeUiObjects ??= new List<SceneObject>();
+        // The captions follow the sound effects; sounds know nothing of panels.
+        if (Toolbox.soundManager is { } sounds) sounds.EffectPlayed += Subtitles.For;
     }
 
     protected override void OnApplicationQuit()

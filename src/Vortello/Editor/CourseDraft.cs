@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Vortello.Content;
 using Vortello.Content.Courses;
 using Vortello.Engine.Content;
 using Vortello.TimeAttack;

@@ -18,7 +18,7 @@ namespace Vortello.Editor;
 /// </summary>
 public sealed class EditorSession
 {
-    public const string LevelsFolder = "Levels";
+    public const string LevelsFolder = PlayerCourses.Folder;
     public const string Extension = ".course.json";
     public const string AutosaveExtension = ".autosave.json";
 
@@ -57,7 +57,7 @@ public sealed class EditorSession
 
     public float ValidationProgress => progress / 100f;
 
-    public static string Folder(EngineCore engine) => Path.Combine(engine.Options.DataDir, LevelsFolder);
+    public static string Folder(EngineCore engine) => PlayerCourses.FolderOf(engine);
 
     public string FilePath(EngineCore engine) => Path.Combine(Folder(engine), Id + Extension);
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Vortello.Content;
 using Vortello.Content.Courses;
 using Vortello.Engine.Content;
 using Vortello.Engine.Core;

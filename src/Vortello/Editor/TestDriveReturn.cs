@@ -1,3 +1,4 @@
+using Vortello.Content.Courses;
 using Vortello.Core;
 using Vortello.Engine.Core;
 using Vortello.Engine.Input;

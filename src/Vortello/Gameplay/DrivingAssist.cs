@@ -2,6 +2,7 @@ using System.Numerics;
 using Vortello.Core;
 using Vortello.Engine.Core;
 using Vortello.Engine.Vehicles;
+using Vortello.Settings;
 
 namespace Vortello.Gameplay;
 
@@ -22,7 +23,7 @@ public sealed class DrivingAssist
     {
         get
         {
-            var session = GameSession.Current;
+            var session = RunState.Current<DrivingAssistRun>();
             return session.drivingAssist ??= new DrivingAssist();
         }
     }
@@ -83,4 +84,10 @@ public sealed class DrivingAssist
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
+
+/// <summary>This run's driving assist.</summary>
+internal sealed class DrivingAssistRun
+{
+    internal DrivingAssist? drivingAssist;
 }

@@ -11,6 +11,8 @@ using Vortello.Engine.Vehicles;
 using Vortello.Gameplay.Cameras;
 using Vortello.Gameplay.Traffic;
 using Vortello.Menus;
+using Vortello.PlatformServices;
+using Vortello.Settings;
 
 namespace Vortello.Gameplay;
 

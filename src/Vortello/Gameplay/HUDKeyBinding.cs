@@ -2,6 +2,7 @@ using Vortello.Core;
 using Vortello.Engine.Core;
 using Vortello.Engine.Input;
 using Vortello.Engine.UI;
+using Vortello.Settings;
 
 namespace Vortello.Gameplay;
 

@@ -28,9 +28,6 @@ public sealed partial class HUDListner
         var gc = Toolbox.gameplayController;
         if (gc == null || gc.IsDestroyed || gc.levelComplete || gc.levelFail || gc.AwaitingRevivePanel) return false;
         if (Time.TimeScale <= 0f) return false;
-        var panels = Toolbox.GameManager.activeUiObjects;
-        for (int i = 0; i < panels.Count; i++)
-            if (SceneObject.IsAlive(panels[i]) && panels[i].GetComponent<PauseListner>() != null) return false;
-        return true;
+        return !Toolbox.GameManager.PauseOpen();
     }
 }

@@ -4,6 +4,7 @@ using Vortello.Engine.UI;
 using Vortello.Engine.Vehicles;
 using Vortello.PlatformServices;
 using Vortello.Services.Ads;
+using Vortello.Settings;
 
 namespace Vortello.Gameplay;
 

@@ -1,8 +1,10 @@
 using Vortello.Content;
+using Vortello.Content.Courses;
 using Vortello.Core;
 using Vortello.Editor;
 using Vortello.Engine.Content;
 using Vortello.Engine.Core;
+using Vortello.Settings;
 
 namespace Vortello.Gameplay;
 

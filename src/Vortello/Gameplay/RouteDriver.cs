@@ -4,6 +4,7 @@ using Vortello.Engine.Core;
 using Vortello.Engine.Input;
 using Vortello.Engine.UI;
 using Vortello.Engine.Vehicles;
+using Vortello.Settings;
 
 namespace Vortello.Gameplay;
 

@@ -1,5 +1,6 @@
 using Vortello.Core;
 using Vortello.Engine.Core;
+using Vortello.Settings;
 
 namespace Vortello.Menus;
 
@@ -16,7 +17,7 @@ public static class AssistOffer
     public static void NoteFailure()
     {
         if (Toolbox.db?.prefs is not { } prefs || !EngineCore.HasCurrent) return;
-        var session = GameSession.Current;
+        var session = RunState.Current<FailureRun>();
         int mode = prefs.lastSelectedGameMode, level = prefs.Get_LastSelectedLevelOfCurrentGameMode();
         var f = session.failures;
         session.failures = f.Mode == mode && f.Level == level ? (mode, level, f.Count + 1) : (mode, level, 1);
@@ -27,4 +28,10 @@ public static class AssistOffer
         prefsStore.Save();
         GameManager.ListenerOf<AssistsPanel>(Toolbox.GameManager.InstantiateUI_Assists()).SetNote(Heading);
     }
+}
+
+/// <summary>Failures in a row on one level.</summary>
+internal sealed class FailureRun
+{
+    internal (int Mode, int Level, int Count) failures;
 }

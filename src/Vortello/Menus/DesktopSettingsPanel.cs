@@ -5,6 +5,7 @@ using Vortello.Engine.Core;
 using Vortello.Engine.UI;
 using Vortello.Engine.Util;
 using Vortello.Engine.Vehicles;
+using Vortello.Settings;
 
 namespace Vortello.Menus;
 

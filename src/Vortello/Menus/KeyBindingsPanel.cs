@@ -5,6 +5,7 @@ using Vortello.Engine.Input;
 using Vortello.Engine.Time;
 using Vortello.Engine.UI;
 using Vortello.Engine.Util;
+using Vortello.Settings;
 
 namespace Vortello.Menus;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Vortello.Audio;
+using Vortello.Content.Courses;
 using Vortello.Core;
 using Vortello.Editor;
 using Vortello.Engine.Core;
@@ -7,6 +8,7 @@ using Vortello.Engine.Routines;
 using Vortello.Engine.Time;
 using Vortello.Engine.UI;
 using Vortello.Engine.Util;
+using Vortello.Gameplay;
 using Vortello.PlatformServices;
 using Vortello.Services.Ads;
 

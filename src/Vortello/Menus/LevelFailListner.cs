@@ -1,6 +1,7 @@
 using Vortello.Audio;
 using Vortello.Core;
 using Vortello.Engine.Core;
+using Vortello.Gameplay;
 using Vortello.PlatformServices;
 using Vortello.Services.Ads;
 

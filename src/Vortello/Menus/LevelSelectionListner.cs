@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vortello.Audio;
+using Vortello.Content;
 using Vortello.Core;
 using Vortello.Editor;
 using Vortello.Engine.Content;

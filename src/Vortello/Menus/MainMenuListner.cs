@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vortello.App;
 using Vortello.Audio;
 using Vortello.Core;
 using Vortello.Engine.Core;
@@ -70,7 +71,7 @@ public sealed class MainMenuListner : Component
     protected override void Start()
     {
         // The picture tour opens locked levels through the developer switch, but pictures the menu as players see it.
-        bool adTest = GameSettings.Current.DeveloperMode && Engine.GetService<Gallery>() == null;
+        bool adTest = GameSettings.Current.DeveloperMode && !GameSettings.PicturesRun;
         if (versionTxt != null)
             versionTxt.text = "v" + Platform.Info.Version + (adTest ? " \u2022 ad test" : "");
         Toolbox.GameManager.Analytics_ProgressionStart("Menu", "MainMenu");

@@ -1,3 +1,4 @@
+using Vortello.App;
 using Vortello.Audio;
 using Vortello.Core;
 using Vortello.Engine.Core;
@@ -38,7 +39,7 @@ public sealed class ModeSelectionListner : Component
     {
         if (Transform.Find("Modes") is not { } row) return;
         // The picture tour runs with the developer switch but pictures the screen as players see it.
-        row.Find("Multiplayer")?.SceneObject.SetActive(GameSettings.Current.DeveloperMode && Engine.GetService<Gallery>() == null);
+        row.Find("Multiplayer")?.SceneObject.SetActive(GameSettings.Current.DeveloperMode && !GameSettings.PicturesRun);
         var cards = new List<UIRect>();
         for (int i = 0; i < row.ChildCount; i++)
             if (row.GetChild(i).SceneObject is { ActiveSelf: true } card && card.GetComponent<UIRect>() is { } rect) cards.Add(rect);

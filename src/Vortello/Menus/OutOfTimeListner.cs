@@ -3,6 +3,7 @@ using Vortello.Core;
 using Vortello.Engine.Core;
 using Vortello.Engine.Time;
 using Vortello.Engine.UI;
+using Vortello.Gameplay;
 using Vortello.PlatformServices;
 using Vortello.Services.Ads;
 using Vortello.TimeAttack;

@@ -3,6 +3,7 @@ using Vortello.Core;
 using Vortello.Engine.Audio;
 using Vortello.Engine.Core;
 using Vortello.Engine.Time;
+using Vortello.Gameplay;
 using Vortello.PlatformServices;
 using Vortello.Services.Ads;
 

@@ -1,5 +1,6 @@
 using Vortello.Core;
 using Vortello.Engine.Core;
+using Vortello.PlatformServices;
 
 namespace Vortello.Menus;
 

@@ -1,6 +1,7 @@
 using Vortello.Core;
 using Vortello.Engine.Core;
 using Vortello.Engine.UI;
+using Vortello.PlatformServices;
 using Vortello.Services.Consent;
 
 namespace Vortello.Menus;

@@ -2,6 +2,7 @@ using Vortello.Core;
 using Vortello.Engine.Core;
 using Vortello.Engine.Time;
 using Vortello.Engine.UI;
+using Vortello.Gameplay;
 using Vortello.Services.Ads;
 using Vortello.TimeAttack;
 

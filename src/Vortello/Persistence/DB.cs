@@ -9,6 +9,7 @@ using Vortello.Engine.Prefs;
 using Vortello.Engine.Scenes;
 using Vortello.Menus;
 using Vortello.Replay;
+using Vortello.Settings;
 using Vortello.TimeAttack;
 
 namespace Vortello.Persistence;
@@ -91,8 +92,8 @@ public sealed class DB : Component
     public static void RemoveStaleTemporaries(string dataDir)
     {
         SafeFile.RemoveStaleTemporaries(dataDir, "");
-        SafeFile.RemoveStaleTemporaries(Path.Combine(dataDir, TimeAttackRun.GhostFolder), "");
-        SafeFile.RemoveStaleTemporaries(ReplayStore.FolderOf(dataDir), "");
+        SafeFile.RemoveStaleTemporaries(Path.Combine(dataDir, StoreFolders.Ghosts), "");
+        SafeFile.RemoveStaleTemporaries(Path.Combine(dataDir, StoreFolders.Replays), "");
     }
 
     /// <summary>Asks for the record to reach the disk at the end of this frame (one write however often it is asked).</summary>
@@ -249,18 +250,7 @@ public sealed class DB : Component
         time.TimeScale = 1f;
     }
 
-    private static bool PausingPanelOpen()
-    {
-        var gm = Toolbox.gameManager;
-        if (gm == null) return false;
-        foreach (var panel in gm.activeUiObjects)
-        {
-            if (!SceneObject.IsAlive(panel) || !panel.ActiveInHierarchy) continue;
-            if (panel.GetComponent<PauseListner>() != null || panel.GetComponent<OutOfTimeListner>() != null || panel.GetComponent<ReviveListner>() != null)
-                return true;
-        }
-        return false;
-    }
+    private static bool PausingPanelOpen() => Toolbox.gameManager?.RunHeldByPanel() ?? false;
 
     private void DropDeveloperVehicle()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vortello.Core;
 using Vortello.Engine.Audio;
 using Vortello.Engine.Core;
 using Vortello.Engine.Time;
@@ -249,8 +250,7 @@ public sealed class InterstitialCard : Component
         if (!holding) return;
         holding = false;
         // A panel that pauses the level on its own keeps it paused.
-        if (SceneObject.FindFirst<PauseListner>() is { IsDestroyed: false }
-            || SceneObject.FindFirst<OutOfTimeListner>() is { IsDestroyed: false }) return;
+        if (GameManager.PauseOrOutOfTimeUp()) return;
         Time.TimeScale = wantedTimeScale;
         AudioListener.Volume = volumeBefore;
     }

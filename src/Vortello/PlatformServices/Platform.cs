@@ -7,7 +7,7 @@ namespace Vortello.PlatformServices;
 
 /// <summary>
 /// The one place the game reaches outside services through. The slots belong to the running engine's
-/// <see cref="GameSession"/>. Nothing is built here: the host wires every slot in one place before
+/// <see cref="PlatformSlots"/>. Nothing is built here: the host wires every slot in one place before
 /// the game runs (<see cref="UseDesktopServices(EngineCore)"/> in the desktop program, the recording
 /// fakes of the test platform in tests), and reaching an unwired slot fails with a message that says so.
 /// </summary>
@@ -30,7 +30,7 @@ public static class Platform
     public static IPlatformInfo Info { get => Wired(Session.info, nameof(Info)); set => Session.info = value; }
 
     /// <summary>The slots of the engine running on this thread: each engine has its own.</summary>
-    private static GameSession Session => GameSession.Current;
+    private static PlatformSlots Session => RunState.Current<PlatformSlots>();
 
     /// <summary>Wires the services of the desktop game into the running engine: local ads, analytics files, desktop notifications, the system browser, HTTP.</summary>
     public static void UseDesktopServices() => UseDesktopServices(EngineCore.Current);
@@ -38,7 +38,7 @@ public static class Platform
     /// <summary>Wires the services of the desktop game into <paramref name="engine"/>.</summary>
     public static void UseDesktopServices(EngineCore engine)
     {
-        var s = GameSession.Of(engine);
+        var s = RunState.Of<PlatformSlots>(engine);
         s.ads = new DesktopAdMediation();
         s.analytics = new LocalProgressionAnalytics();
         s.crashAnalytics = new LocalCrashAnalytics();
@@ -82,4 +82,17 @@ public static class Platform
     internal static DateTime UtcNow => EngineCore.HasCurrent ? EngineCore.Current.Clock.UtcNow : SystemTime.UtcNow;
 
     private static readonly SystemClock SystemTime = new();
+}
+
+/// <summary>The outside services of one run, wired by the host before the game runs.</summary>
+internal sealed class PlatformSlots
+{
+    internal IAdMediation? ads;
+    internal IProgressionAnalytics? analytics;
+    internal ICrashAnalytics? crashAnalytics;
+    internal ILocalNotifications? notifications;
+    internal IInstalledPackages? packages;
+    internal ILinkOpener? links;
+    internal IHttpDownloads? http;
+    internal IPlatformInfo? info;
 }

@@ -1,3 +1,4 @@
+using Vortello.Content;
 using Vortello.Core;
 using Vortello.Engine.Core;
 using Vortello.TimeAttack;
@@ -6,14 +7,10 @@ namespace Vortello.Replay;
 
 /// <summary>
 /// "Race this": starts a replay's level with the replay's run as the ghost, in place of the level's
-/// best. The ghost is handed over through the engine and taken once, by the next level that starts.
+/// best. The ghost is handed over as the <see cref="ChosenGhost"/>, taken once by the next level that starts.
 /// </summary>
-public sealed class RaceThis
+public static class RaceThis
 {
-    private RaceThis(GhostTrack ghost) => Ghost = ghost;
-
-    public GhostTrack Ghost { get; }
-
     /// <summary>The replay's level is open in the player's progress (a replay of a locked level can be watched, not raced).</summary>
     public static bool CanRace(ReplayTrack track)
     {
@@ -31,7 +28,7 @@ public sealed class RaceThis
         if (prefs == null || !CanRace(track)) return false;
         engine.GetService<ReplaySession>()?.RestoreSelection();
         engine.Services.Remove(typeof(ReplaySession));
-        engine.SetService(new RaceThis(track.ToGhost()));
+        ChosenGhost.Offer(engine, track.ToGhost());
         prefs.lastSelectedGameMode = track.Mode;
         if (track.Mode == 0) prefs.lastSelectedLevel_Mode1 = track.Level;
         else prefs.lastSelectedLevel_Mode2 = track.Level;
@@ -40,12 +37,6 @@ public sealed class RaceThis
         return true;
     }
 
-    /// <summary>The ghost to race in this level instead of the best run's, taken once.</summary>
-    public static GhostTrack? Take(EngineCore engine, int mode, int level)
-    {
-        var race = engine.GetService<RaceThis>();
-        if (race == null || race.Ghost.Mode != mode || race.Ghost.Level != level) return null;
-        engine.Services.Remove(typeof(RaceThis));
-        return race.Ghost;
-    }
+    /// <summary>Hands <paramref name="ghost"/> to the next level or course that starts, to race instead of the best run's.</summary>
+    public static void Offer(EngineCore engine, GhostTrack ghost) => ChosenGhost.Offer(engine, ghost);
 }

@@ -1,3 +1,4 @@
+using Vortello.TimeAttack;
 namespace Vortello.Replay;
 
 /// <summary>

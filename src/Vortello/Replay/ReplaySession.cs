@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vortello.Content.Courses;
 using Vortello.Core;
 using Vortello.Editor;
 using Vortello.Engine.Core;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vortello.Engine.Input;
 using Vortello.Engine.UI;
+using Vortello.TimeAttack;
 
 namespace Vortello.Replay;
 

@@ -4,6 +4,7 @@ using Vortello.Core;
 using Vortello.Engine.Core;
 using Vortello.Engine.UI;
 using Vortello.Engine.Util;
+using Vortello.Settings;
 using Vortello.TimeAttack;
 
 namespace Vortello.Replay;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vortello.Content;
+using Vortello.Content.Courses;
 using Vortello.Core;
 using Vortello.Editor;
 using Vortello.Engine.Core;
@@ -46,7 +48,7 @@ public sealed class GhostCar : Component
         run = GetComponent<TimeAttackRun>();
         if (run == null) return;
         // A replay chosen to race ("Race this") is the ghost even with the best run's ghost switched off.
-        track = RaceThis.Take(Engine, run.Mode, CoursePlay.Current != null ? TimeAttackRun.CourseLevel : run.Level);
+        track = ChosenGhost.Take(Engine, run.Mode, CoursePlay.Current != null ? TimeAttackRun.CourseLevel : run.Level);
         // A course raced against its author's ghost keeps that ghost through every restart.
         track ??= CoursePlay.Current?.Rival;
         // A played course is no shipped level: its own ghost drives it, kept under its fingerprint.

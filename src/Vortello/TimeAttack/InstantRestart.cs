@@ -2,6 +2,7 @@ using Vortello.Core;
 using Vortello.Engine.Core;
 using Vortello.Engine.Input;
 using Vortello.Engine.Time;
+using Vortello.Gameplay;
 using Vortello.Menus;
 
 namespace Vortello.TimeAttack;

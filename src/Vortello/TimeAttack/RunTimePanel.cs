@@ -1,3 +1,4 @@
+using Vortello.Content;
 using Vortello.Core;
 using Vortello.Engine.Core;
 using Vortello.Engine.UI;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vortello.Content;
 using Vortello.Content.Courses;
 using Vortello.Core;
 using Vortello.Editor;
@@ -7,7 +8,9 @@ using Vortello.Engine.Persistence;
 using Vortello.Engine.Physics;
 using Vortello.Engine.Vehicles;
 using Vortello.Gameplay;
+using Vortello.Persistence;
 using Vortello.Replay;
+using Vortello.Settings;
 
 namespace Vortello.TimeAttack;
 
@@ -35,7 +38,7 @@ public readonly record struct RunResult(int Centiseconds, bool Assisted, BestTim
 /// </remarks>
 public sealed class TimeAttackRun : Component
 {
-    public const string GhostFolder = "Ghosts";
+    public const string GhostFolder = StoreFolders.Ghosts;
 
     /// <summary>The level a played course's ghost is marked with: its file is the course's own.</summary>
     public const int CourseLevel = CourseFile.CourseGhostLevel;

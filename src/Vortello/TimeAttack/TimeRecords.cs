@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Vortello.Content;
 using Vortello.Core;
 using Vortello.Engine.Core;
 using Vortello.Engine.Logging;

@@ -12,7 +12,7 @@ public sealed class GameTypesTests
             .Select(t => t.FullName!).Order(StringComparer.Ordinal).ToList();
         Assert.True(missing.Count == 0,
             "These component or data-asset classes are not registered, so content cannot name them: " + string.Join(", ", missing) +
-            ". Add typeof(<class>) for each to GameTypes.All in src/Vortello/Core/GameTypes.cs (keep the list in alphabetical order).");
+            ". Add typeof(<class>) for each to GameTypes.All in src/Vortello/App/GameTypes.cs (keep the list in alphabetical order).");
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Vortello.Tests.Core;
 /// Every mutable static field of the game, the engine and the desktop program is either one the game
 /// keeps for the whole process by design (listed in <see cref="ProcessStatics"/>, put back by its one
 /// reset) or allowed below with its reason. Anything else is state of one run and belongs on the
-/// engine (<see cref="GameSession"/>), so that two engines in one process never share it.
+/// engine (<see cref="RunState"/>), so that two engines in one process never share it.
 /// </summary>
 [Collection(GameCollection.Name)]
 public sealed partial class ProcessStaticsTests
@@ -22,10 +22,10 @@ public sealed partial class ProcessStaticsTests
     {
         ["Vortello.Engine.Core.EngineCore.current"] = "thread-static: names the engine that runs on each thread",
         ["Vortello.Engine.Content.TypeRegistry.byName"] = "the content types, fixed for the process: the table is replaced whole, under a lock, when types are registered",
-        ["Vortello.Engine.Physics.PhysicsWarmUp.done"] = "compiled code belongs to the process: the warm-up runs once per process",
-        ["Vortello.Engine.Physics.PhysicsWarmUp.gateEntries"] = "counted by the once-per-process warm-up world",
-        ["Vortello.Engine.Physics.PhysicsWarmUp.GateEntries"] = "the once-per-process warm-up's result",
-        ["Vortello.Engine.Physics.PhysicsWarmUp.ScratchDir"] = "the once-per-process warm-up's scratch folder",
+        ["Vortello.Engine.Hosting.PhysicsWarmUp.done"] = "compiled code belongs to the process: the warm-up runs once per process",
+        ["Vortello.Engine.Hosting.PhysicsWarmUp.gateEntries"] = "counted by the once-per-process warm-up world",
+        ["Vortello.Engine.Hosting.PhysicsWarmUp.GateEntries"] = "the once-per-process warm-up's result",
+        ["Vortello.Engine.Hosting.PhysicsWarmUp.ScratchDir"] = "the once-per-process warm-up's scratch folder",
         ["Vortello.Desktop.AlsaQuiet.installed"] = "the native sound library's error handler is installed once per process",
     };
 
@@ -74,7 +74,7 @@ public sealed partial class ProcessStaticsTests
 
         var uncovered = found.Where(n => !listed.Contains(n) && !Allowed.ContainsKey(n)).ToList();
         Assert.True(uncovered.Count == 0,
-            "Static fields that neither ProcessStatics lists nor this test allows (state of one run belongs on GameSession):\n  "
+            "Static fields that neither ProcessStatics lists nor this test allows (state of one run belongs in a feature's state class on the engine, see RunState):\n  "
             + string.Join("\n  ", uncovered));
 
         var stale = listed.Concat(Allowed.Keys).Where(n => !found.Contains(n)).ToList();

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Vortello.Content;
 using Vortello.Engine.Content;
 using Vortello.Engine.Persistence;
 using Vortello.TimeAttack;
@@ -91,7 +92,7 @@ public sealed class CourseFile
 
     public JsonArray Pieces => Course["pieces"] as JsonArray ?? [];
 
-    public MedalTimes Medals => AutopilotTime > 0 ? global::Vortello.TimeAttack.Medals.From(AutopilotTime, Time) : default;
+    public MedalTimes Medals => AutopilotTime > 0 ? Content.Medals.From(AutopilotTime, Time) : default;
 
     /// <summary>A sea course is a Mega Ramp course; a ground course a Classic one.</summary>
     public bool Sea => Course["look"] is JsonValue v && v.TryGetValue(out string? look) && CourseLooks.All.TryGetValue(look, out var l) && l.Sea;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vortello.Core;
 using Vortello.Engine.Core;
 using Vortello.Engine.Rendering;
+using Vortello.Settings;
 
 namespace Vortello.Gameplay.Cameras;
 

@@ -3,6 +3,7 @@ using Vortello.Engine.Content;
 using Vortello.Engine.Core;
 using Vortello.Engine.Input;
 using Vortello.Engine.UI;
+using Vortello.Settings;
 
 namespace Vortello.Gameplay.Tutorial;
 

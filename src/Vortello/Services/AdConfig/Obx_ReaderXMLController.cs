@@ -54,13 +54,13 @@ public sealed class Obx_ReaderXMLController : Component
     protected override void Awake()
     {
         // The chain runs once per run, even when the start scene is shown again.
-        if (GameSession.Current.adConfigChainStarted)
+        if (RunState.Current<AdConfigRun>().adConfigChainStarted)
         {
             SceneObject.SetActive(false);
             SceneObject.Destroy(SceneObject);
             return;
         }
-        GameSession.Current.adConfigChainStarted = true;
+        RunState.Current<AdConfigRun>().adConfigChainStarted = true;
         instance = this;
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
@@ -243,4 +243,10 @@ public sealed class Obx_ReaderXMLController : Component
         instance = null;
         is_Available_adscallerobj = false;
     }
+}
+
+/// <summary>Whether the configuration chain has started in this run.</summary>
+internal sealed class AdConfigRun
+{
+    internal bool adConfigChainStarted;
 }

@@ -25,7 +25,7 @@ public sealed class AdsConsentLauncher : Component
 
     protected override void Awake()
     {
-        if (GameSession.Current.adConsentShown || !askForConsent)
+        if (RunState.Current<ConsentRun>().adConsentShown || !askForConsent)
         {
             SceneObject.SetActive(false);
             SceneObject.Destroy(SceneObject);
@@ -38,7 +38,7 @@ public sealed class AdsConsentLauncher : Component
     {
         if (Engine.Scenes.ActiveScene.BuildIndex != hostSceneIndex) return;
         // Once, whatever happens: a broken screen must not be retried every frame.
-        GameSession.Current.adConsentShown = true;
+        RunState.Current<ConsentRun>().adConsentShown = true;
         SceneObject.Destroy(SceneObject);
         if (consentScreen == null)
         {
@@ -54,4 +54,10 @@ public sealed class AdsConsentLauncher : Component
             Engine.Log.Error("The ad-consent screen could not be shown: " + e.Message);
         }
     }
+}
+
+/// <summary>Whether the consent question was shown in this run.</summary>
+internal sealed class ConsentRun
+{
+    internal bool adConsentShown;
 }
