@@ -118,9 +118,9 @@ public sealed class Gallery : Component
         Finished = true;
     }
 
-    private static VehicleSelectionListner? FindGarage()
+    private VehicleSelectionListner? FindGarage()
     {
-        foreach (var c in EngineCore.Current.Scenes.AllComponents())
+        foreach (var c in Engine.Scenes.AllComponents())
             if (c is VehicleSelectionListner v && !c.IsDestroyed && v.IsActiveAndEnabled) return v;
         return null;
     }
@@ -176,9 +176,9 @@ public sealed class Gallery : Component
         return false;
     }
 
-    private static LevelRoute? Route()
+    private LevelRoute? Route()
     {
-        foreach (var c in EngineCore.Current.Scenes.AllComponents())
+        foreach (var c in Engine.Scenes.AllComponents())
             if (c is LevelRoute r && !c.IsDestroyed) return r;
         return null;
     }
@@ -269,11 +269,11 @@ public sealed class Gallery : Component
     }
 
     /// <summary>The middle of the nearest small hazard volume in front of the car, if any.</summary>
-    private static Vector3? HazardAhead(Transform car)
+    private Vector3? HazardAhead(Transform car)
     {
         Vector3? best = null;
         float nearest = 150f;
-        foreach (var c in EngineCore.Current.Scenes.AllComponents())
+        foreach (var c in Engine.Scenes.AllComponents())
         {
             if (c is not BoxCollider box || c.IsDestroyed || !box.isTrigger || !box.SceneObject.CompareTag(Tags.LevelFail)) continue;
             // The sea under a high course is a hazard too, but not one to aim at.

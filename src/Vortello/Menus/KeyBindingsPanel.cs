@@ -200,7 +200,7 @@ public sealed class KeyBindingsPanel : Component
     public void Refresh()
     {
         shownVersion = DesktopSettings.Version;
-        shownFamily = EngineCore.HasCurrent ? Engine.Input.PadFamily : PadFamily.Generic;
+        shownFamily = Engine.Input.PadFamily;
         if (header != null) header.text = waiting == null ? HeaderText : waiting.pad ? WaitPadText : WaitKeyText;
         foreach (var (action, label, keys, pad) in lines)
         {

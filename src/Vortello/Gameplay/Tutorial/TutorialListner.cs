@@ -117,11 +117,11 @@ public sealed class TutorialListner : Component
     }
 
     /// <summary>Whether the driving control a step names is in use now, from whatever device drives.</summary>
-    private static bool Held(string action) => action switch
+    private bool Held(string action) => action switch
     {
         "Gas" => HUDListner.gasInput > 0.5f,
         "Brake" => HUDListner.brakeInput > 0.5f,
-        "Steer" => MathF.Abs(HUDListner.steerInput) > 0.5f || MathF.Abs(EngineCore.Current.Input.GetAxis(InputBindings.SteerStick)) > 0.5f,
+        "Steer" => MathF.Abs(HUDListner.steerInput) > 0.5f || MathF.Abs(Engine.Input.GetAxis(InputBindings.SteerStick)) > 0.5f,
         "Boost" => HUDListner.nosInput > 0.5f,
         "Handbrake" => HUDListner.handbrakeInput > 0.5f,
         _ => false,
