@@ -27,7 +27,7 @@ public sealed class SizeAnimation : Component
 
     protected override void Update()
     {
-        phase += Time.UnscaledDeltaTime * speed;
+        phase += Engine.TimeState.UnscaledDeltaTime * speed;
         float t = 0.5f - 0.5f * MathF.Cos(phase * 2f * MathF.PI);
         Transform.LocalScale = baseScale * MathUtil.LerpUnclamped(minSize, maxSize, t);
     }

@@ -27,7 +27,7 @@ public sealed class loadingscreen : Component
     protected override void Update()
     {
         if (!coolingDown || loadingBar == null) return;
-        loadingBar.FillAmount = loadingBar.fillAmount + 2f / waitTime * Time.DeltaTime;
+        loadingBar.FillAmount = loadingBar.fillAmount + 2f / waitTime * Engine.TimeState.DeltaTime;
     }
 
     private IEnumerator CR_StartCountdown(float countdownValue)

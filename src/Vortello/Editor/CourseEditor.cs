@@ -150,12 +150,12 @@ public sealed class CourseEditor : Component
 
     private void HandleInput(CourseDraft d)
     {
-        bool mod = Input.GetButton(Modifier);
-        bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-        if (ctrl && Input.GetKeyDown(Key.Z) || mod && Down(PalettePrev) && !ctrl && PadHeld()) { d.Undo(); Say(d.CanUndo ? "Undone." : "Undone; nothing more to undo."); return; }
-        if (ctrl && Input.GetKeyDown(Key.Y) || mod && Down(PaletteNext) && PadHeld()) { d.Redo(); Say("Redone."); return; }
-        if (ctrl && Input.GetKeyDown(Key.S)) { OnPress_Save(); return; }
-        if (ctrl && Input.GetKeyDown(Key.E)) { OnPress_Export(); return; }
+        bool mod = Engine.Input.GetButton(Modifier);
+        bool ctrl = Engine.Input.GetKey(Key.LeftControl) || Engine.Input.GetKey(Key.RightControl);
+        if (ctrl && Engine.Input.GetKeyDown(Key.Z) || mod && Down(PalettePrev) && !ctrl && PadHeld()) { d.Undo(); Say(d.CanUndo ? "Undone." : "Undone; nothing more to undo."); return; }
+        if (ctrl && Engine.Input.GetKeyDown(Key.Y) || mod && Down(PaletteNext) && PadHeld()) { d.Redo(); Say("Redone."); return; }
+        if (ctrl && Engine.Input.GetKeyDown(Key.S)) { OnPress_Save(); return; }
+        if (ctrl && Engine.Input.GetKeyDown(Key.E)) { OnPress_Export(); return; }
         if (ctrl) return;
         if (Down(PalettePrev)) d.PalettePick(-1);
         if (Down(PaletteNext)) d.PalettePick(1);
@@ -164,7 +164,7 @@ public sealed class CourseEditor : Component
             d.Place();
             paintHeld = 0;
         }
-        else if (Input.GetButton(Place))
+        else if (Engine.Input.GetButton(Place))
         {
             // Held: paints the same piece again and again along the run.
             paintHeld += Engine.TimeState.UnscaledDeltaTime;
@@ -176,9 +176,9 @@ public sealed class CourseEditor : Component
         }
         // The pad has no keys to spare: with the left trigger held, X and Y set the vehicle and the time limit.
         bool padMod = mod && PadHeld();
-        if (padMod && Input.GetButtonDown(Rotate) && !Input.GetKey(Key.R)) d.NextVehicle(Vehicles(), 1);
+        if (padMod && Engine.Input.GetButtonDown(Rotate) && !Engine.Input.GetKey(Key.R)) d.NextVehicle(Vehicles(), 1);
         else if (Down(Rotate)) d.Rotate();
-        if (padMod && Input.GetButtonDown(Delete) && !Input.GetKey(Key.X)) d.NudgeTime(5);
+        if (padMod && Engine.Input.GetButtonDown(Delete) && !Engine.Input.GetKey(Key.X)) d.NudgeTime(5);
         else if (Down(Delete)) d.Delete();
         if (Down(SelectPrev)) { if (mod) d.Move(-1); else d.Select(d.Selected - 1); }
         if (Down(SelectNext)) { if (mod) d.Move(1); else d.Select(d.Selected + 1); }
@@ -186,13 +186,13 @@ public sealed class CourseEditor : Component
         if (Down(ValueUp)) d.Nudge(mod ? 5 : 1);
         if (Down(NextNumber)) d.SelectNumber(1);
         // On the pad the left trigger with the camera stick's click frames the whole course.
-        if (Down(FrameAll) || mod && PadHeld() && Input.GetButtonDown(Look) && !Input.GetKey(Key.L)) FrameCourse();
+        if (Down(FrameAll) || mod && PadHeld() && Engine.Input.GetButtonDown(Look) && !Engine.Input.GetKey(Key.L)) FrameCourse();
         else if (Down(Look)) d.NextLook(mod ? -1 : 1);
         if (Down(Vehicle)) d.NextVehicle(Vehicles(), mod ? -1 : 1);
         if (Down(TimeUp)) d.NudgeTime(mod ? -5 : 5);
         if (Down(TestDrive)) OnPress_TestDrive();
         if (Down(Validate)) OnPress_Validate();
-        if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(UISystem.MenuCancel)) OnPress_Back();
+        if (Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetButtonDown(UISystem.MenuCancel)) OnPress_Back();
     }
 
     // The left trigger, as the pad's Shift: with the shoulders it undoes and redoes.
@@ -311,9 +311,9 @@ public sealed class CourseEditor : Component
     private void MoveCamera()
     {
         float dt = Engine.TimeState.UnscaledDeltaTime;
-        yaw += Input.GetAxis(OrbitX) * 90 * dt;
-        pitch = Math.Clamp(pitch + Input.GetAxis(OrbitY) * 60 * dt, 5, 85);
-        float zoom = Input.GetAxis(Zoom);
+        yaw += Engine.Input.GetAxis(OrbitX) * 90 * dt;
+        pitch = Math.Clamp(pitch + Engine.Input.GetAxis(OrbitY) * 60 * dt, 5, 85);
+        float zoom = Engine.Input.GetAxis(Zoom);
         if (zoom != 0) distanceGoal = Math.Clamp(distanceGoal * (1 - zoom * dt), 15, 600);
         if (Draft.Selected != followed)
         {

@@ -80,14 +80,14 @@ public sealed class MyLevelsPanel : Component
             Show();
             return;
         }
-        if (Input.GetButtonDown(CourseEditor.SelectPrev)) Selected = Math.Max(0, Selected - 1);
-        if (Input.GetButtonDown(CourseEditor.SelectNext)) Selected = Math.Min(Math.Max(0, courses.Count - 1), Selected + 1);
-        if (Input.GetButtonDown(CourseEditor.Place)) OnPress_Play();
-        else if (Input.GetKeyDown(Key.E) || Input.GetButtonDown(CourseEditor.Rotate)) OnPress_Edit();
-        else if (Input.GetKeyDown(Key.I)) OnPress_Import();
-        else if (Input.GetKeyDown(Key.W)) OnPress_Watch();
-        else if (Input.GetKeyDown(Key.G) || Input.GetButtonDown(CourseEditor.Delete)) OnPress_RaceAuthor();
-        else if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(UISystem.MenuCancel)) OnPress_Close();
+        if (Engine.Input.GetButtonDown(CourseEditor.SelectPrev)) Selected = Math.Max(0, Selected - 1);
+        if (Engine.Input.GetButtonDown(CourseEditor.SelectNext)) Selected = Math.Min(Math.Max(0, courses.Count - 1), Selected + 1);
+        if (Engine.Input.GetButtonDown(CourseEditor.Place)) OnPress_Play();
+        else if (Engine.Input.GetKeyDown(Key.E) || Engine.Input.GetButtonDown(CourseEditor.Rotate)) OnPress_Edit();
+        else if (Engine.Input.GetKeyDown(Key.I)) OnPress_Import();
+        else if (Engine.Input.GetKeyDown(Key.W)) OnPress_Watch();
+        else if (Engine.Input.GetKeyDown(Key.G) || Engine.Input.GetButtonDown(CourseEditor.Delete)) OnPress_RaceAuthor();
+        else if (Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetButtonDown(UISystem.MenuCancel)) OnPress_Close();
         Show();
     }
 

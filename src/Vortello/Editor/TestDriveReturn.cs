@@ -52,7 +52,7 @@ public sealed class TestDriveReturn : Component
             timed = true;
             session.Draft?.AuthorFinished(result.Centiseconds, play.File.Fingerprint, TimeAttackRun.Current.Track);
         }
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.F5))
+        if (Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetKeyDown(Key.F5))
         {
             timed = false;
             CoursePlay.Set(Engine, null);

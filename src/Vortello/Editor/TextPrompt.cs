@@ -117,8 +117,8 @@ public sealed class TextPrompt : Component
     {
         // The press that opened the prompt is not typed into it.
         if (Engine.TimeState.FrameCount == openedFrame) return;
-        bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-        foreach (char c in Input.Text)
+        bool ctrl = Engine.Input.GetKey(Key.LeftControl) || Engine.Input.GetKey(Key.RightControl);
+        foreach (char c in Engine.Input.Text)
         {
             // A pasted line break ends nothing: the path is one line.
             if (char.IsControl(c) || text.Length >= MaxLength) continue;
@@ -132,11 +132,11 @@ public sealed class TextPrompt : Component
         }
         if (Repeats(Key.Left)) Caret = Math.Max(0, ctrl ? PartStart(Caret) : Caret - 1);
         if (Repeats(Key.Right)) Caret = Math.Min(text.Length, Caret + 1);
-        if (Input.GetKeyDown(Key.Up)) Caret = 0;
-        if (Input.GetKeyDown(Key.Down)) Caret = text.Length;
+        if (Engine.Input.GetKeyDown(Key.Up)) Caret = 0;
+        if (Engine.Input.GetKeyDown(Key.Down)) Caret = text.Length;
         Show();
-        if (Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(UISystem.MenuSubmit)) OnPress_Accept();
-        else if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(UISystem.MenuCancel)) OnPress_Cancel();
+        if (Engine.Input.GetKeyDown(Key.Enter) || Engine.Input.GetButtonDown(UISystem.MenuSubmit)) OnPress_Accept();
+        else if (Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetButtonDown(UISystem.MenuCancel)) OnPress_Cancel();
     }
 
     // Where the part before the caret starts: back over separators, then back to the one before.
@@ -153,13 +153,13 @@ public sealed class TextPrompt : Component
 
     private bool Repeats(Key key)
     {
-        if (Input.GetKeyDown(key))
+        if (Engine.Input.GetKeyDown(key))
         {
             held = key;
             heldFor = 0;
             return true;
         }
-        if (held != key || !Input.GetKey(key)) return false;
+        if (held != key || !Engine.Input.GetKey(key)) return false;
         heldFor += Engine.TimeState.UnscaledDeltaTime;
         if (heldFor < RepeatDelay) return false;
         heldFor -= RepeatInterval;

@@ -30,12 +30,12 @@ public sealed class HUDKeyBinding : Component
     // the pause panel, say): it must be let go before it counts, or its release would click again.
     // Driving controls are held, not clicked: gas or steering held through the start drives at once.
     protected override void OnEnable() =>
-        waitForRelease = button.Length > 0 && Input.GetButton(button) && Array.IndexOf(OnScreenControls.TouchButtons, button) < 0;
+        waitForRelease = button.Length > 0 && Engine.Input.GetButton(button) && Array.IndexOf(OnScreenControls.TouchButtons, button) < 0;
 
     protected override void Update()
     {
         if (target == null || button.Length == 0) return;
-        bool down = Input.GetButton(button);
+        bool down = Engine.Input.GetButton(button);
         bool pressed = down && !wasDown;
         wasDown = down;
         // A panel over the HUD (a message, an ad card) takes the keys; a key held across it must be

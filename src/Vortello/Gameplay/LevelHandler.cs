@@ -38,13 +38,13 @@ public sealed class LevelHandler : Component
     {
         var prefs = Toolbox.DB.prefs;
         int index = LevelPaths.LevelIndex(prefs);
-        var levels = Resources.List<Level>(LevelPaths.DataFolder(prefs));
+        var levels = Engine.Resources.List<Level>(LevelPaths.DataFolder(prefs));
         if ((uint)index >= (uint)levels.Count)
         {
             Toolbox.GameManager.Log_ImplementationError($"LevelHandler: level {index} has no data in {LevelPaths.DataFolder(prefs)}");
             return false;
         }
-        controller.selectedLevelData = Resources.Load<Level>(levels[index]);
+        controller.selectedLevelData = Engine.Resources.Load<Level>(levels[index]);
 
         if (LevelPaths.IsFirstMode(prefs) || (!Use_SelectedPlayer && !Use_CarrierTruck))
         {
@@ -54,14 +54,14 @@ public sealed class LevelHandler : Component
         {
             string folder = Constants.folderPath_Prefabs +
                 (Use_SelectedPlayer ? Constants.folderPath_Prefabs_PlayerVehicles : Constants.folderPath_Prefabs_truck);
-            var vehicles = Resources.List<Template>(folder);
+            var vehicles = Engine.Resources.List<Template>(folder);
             int vehicle = prefs.lastSelectedVehicle;
             if ((uint)vehicle >= (uint)vehicles.Count)
             {
                 Toolbox.GameManager.Log_ImplementationError($"LevelHandler: vehicle {vehicle} has no template in {folder} ({vehicles.Count} found)");
                 return false;
             }
-            controller.selectedVehiclePrefab = Resources.Load<Template>(vehicles[vehicle]);
+            controller.selectedVehiclePrefab = Engine.Resources.Load<Template>(vehicles[vehicle]);
             controller.vehicleSpawnPoint = vehicleSpawnPoint;
             controller.SpawnVehicle();
         }

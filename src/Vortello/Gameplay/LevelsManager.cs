@@ -25,8 +25,8 @@ public sealed class LevelsManager : Component
         var prefs = Toolbox.DB.prefs;
         int index = LevelPaths.LevelIndex(prefs);
         // Only the selected level is read; the folders' listings give the index order and the counts.
-        var templates = Resources.List<Template>(LevelPaths.TemplateFolder(prefs));
-        var levels = Resources.List<Level>(LevelPaths.DataFolder(prefs));
+        var templates = Engine.Resources.List<Template>(LevelPaths.TemplateFolder(prefs));
+        var levels = Engine.Resources.List<Level>(LevelPaths.DataFolder(prefs));
         // Templates and data assets pair up by index: a folder with an extra or a missing file leaves a level half-made.
         if (templates.Count != levels.Count)
             Toolbox.GameManager.Log_ImplementationError($"LevelsManager: {LevelPaths.TemplateFolder(prefs)} holds {templates.Count} level templates but {LevelPaths.DataFolder(prefs)} holds {levels.Count} level data assets; they are paired by index");
@@ -36,7 +36,7 @@ public sealed class LevelsManager : Component
             return;
         }
         Template level;
-        try { level = Resources.Load<Template>(templates[index]); }
+        try { level = Engine.Resources.Load<Template>(templates[index]); }
         catch (ContentException e)
         {
             // A broken course file: say what and where, and go back to the menu rather than leave the player in an empty level.
@@ -50,7 +50,7 @@ public sealed class LevelsManager : Component
             Toolbox.GameManager.Log_ImplementationError($"LevelsManager: level {index} has no data in {LevelPaths.DataFolder(prefs)} ({levels.Count} found)");
             return;
         }
-        levelData = Resources.Load<Level>(levels[index]);
+        levelData = Engine.Resources.Load<Level>(levels[index]);
         // The relaxed clock gives half as much time again; such a run keeps no medal.
         Toolbox.HUDListner.SetTime(AccessSettings.RelaxedClock ? (int)MathF.Round(levelData.time * (1 + AccessSettings.RelaxedClockBonus)) : levelData.time);
     }

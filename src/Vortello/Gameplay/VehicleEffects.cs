@@ -158,7 +158,7 @@ public sealed class VehicleEffects : Component
     {
         car = GetComponent<VehicleController>();
         pool = EffectPool.For(Engine);
-        pool.ParticleTexture ??= Resources.TryLoad<Texture2D>("Pictures/Textures/Blob");
+        pool.ParticleTexture ??= Engine.Resources.TryLoad<Texture2D>("Pictures/Textures/Blob");
         // Nothing stepped the pool last frame: a new level, so the last one's marks and smoke go.
         if (Engine.TimeState.FrameCount - pool.LastStepFrame > 1) pool.Clear();
     }

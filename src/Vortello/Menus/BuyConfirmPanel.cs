@@ -77,7 +77,7 @@ public sealed class CloseAfter : Component
 
     protected override void Update()
     {
-        seconds -= Time.UnscaledDeltaTime;
+        seconds -= Engine.TimeState.UnscaledDeltaTime;
         if (seconds <= 0f) SceneObject.Destroy(SceneObject);
     }
 }

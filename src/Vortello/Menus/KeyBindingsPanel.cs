@@ -114,7 +114,7 @@ public sealed class KeyBindingsPanel : Component
         PanelKit.Sound(false);
         waiting = cell;
         refusal = null;
-        waitingSince = Time.FrameCount;
+        waitingSince = Engine.TimeState.FrameCount;
         bHeld = -1;
         Refresh();
     }
@@ -131,7 +131,7 @@ public sealed class KeyBindingsPanel : Component
     {
         if (waiting != null)
         {
-            if (waiting.pad && Engine.Input.PadButtonPressed == PadButton.B && Time.FrameCount > waitingSince)
+            if (waiting.pad && Engine.Input.PadButtonPressed == PadButton.B && Engine.TimeState.FrameCount > waitingSince)
             {
                 bHeld = 0;
                 return;
@@ -146,12 +146,12 @@ public sealed class KeyBindingsPanel : Component
 
     protected override void Update()
     {
-        if (waiting != null && Time.FrameCount > waitingSince)
+        if (waiting != null && Engine.TimeState.FrameCount > waitingSince)
         {
             var input = Engine.Input;
             if (waiting.pad && bHeld >= 0)
             {
-                bHeld += Time.UnscaledDeltaTime;
+                bHeld += Engine.TimeState.UnscaledDeltaTime;
                 if (!input.GetPadButton(PadButton.B))
                 {
                     PanelKit.Sound(true);
@@ -160,7 +160,7 @@ public sealed class KeyBindingsPanel : Component
                 else if (bHeld >= HoldToBindSeconds)
                 {
                     KeyBindingSettings.BindPad(waiting.action, PadButton.B);
-                    boundFrame = Time.FrameCount;
+                    boundFrame = Engine.TimeState.FrameCount;
                     StopWaiting();
                 }
             }
@@ -170,7 +170,7 @@ public sealed class KeyBindingsPanel : Component
                 if (b != PadButton.None && b != PadButton.B)
                 {
                     KeyBindingSettings.BindPad(waiting.action, b);
-                    boundFrame = Time.FrameCount;
+                    boundFrame = Engine.TimeState.FrameCount;
                     StopWaiting();
                 }
             }
@@ -187,7 +187,7 @@ public sealed class KeyBindingsPanel : Component
                         break;
                     }
                     KeyBindingSettings.BindKey(waiting.action, k);
-                    boundFrame = Time.FrameCount;
+                    boundFrame = Engine.TimeState.FrameCount;
                     StopWaiting();
                     break;
                 }

@@ -68,7 +68,7 @@ public sealed class LevelCompleteListner : Component
     {
         Toolbox.GameManager.Remove_ActiveUI(SceneObject);
         Obx_Ads.Instance.HideBanner(bannerView);
-        Time.TimeScale = 1f;
+        Engine.TimeState.TimeScale = 1f;
     }
 
     protected override void Start()

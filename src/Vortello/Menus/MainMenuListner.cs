@@ -29,7 +29,7 @@ public sealed class MainMenuListner : Component
 
     protected override void OnEnable()
     {
-        Time.TimeScale = 1f;
+        Engine.TimeState.TimeScale = 1f;
         UpdateTxts();
         Set_Camerastatus();
         if (MenuMath.IsDailyRewardDue(Clock.Now, Toolbox.DB.prefs.nextDailyRewardTime)) Toolbox.GameManager.Instantiate_DailyReward();
@@ -94,7 +94,7 @@ public sealed class MainMenuListner : Component
 
     private void FPS_checking()
     {
-        int f = Prefs.GetInt("GM_FPS_D", 0);
+        int f = Engine.Prefs.GetInt("GM_FPS_D", 0);
         var ads = MainAdsManagerController.instance;
         if (f == 0 || ads == null) return;
         int band = MenuMath.FpsBand(f, ads.get_FPSValue);

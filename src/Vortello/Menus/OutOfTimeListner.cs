@@ -36,7 +36,7 @@ public sealed class OutOfTimeListner : Component
 
     protected override void OnEnable()
     {
-        Time.TimeScale = 0f;
+        Engine.TimeState.TimeScale = 0f;
         Toolbox.gameplayController?.Hold_ByPanel(SceneObject);
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         Toolbox.GameplayController.HUD_Status(false);
@@ -50,7 +50,7 @@ public sealed class OutOfTimeListner : Component
         Toolbox.gameplayController?.Release_ByPanel(SceneObject);
         Toolbox.GameManager.Remove_ActiveUI(SceneObject);
         Obx_Ads.Instance.HideBanner(bannerView);
-        Time.TimeScale = 1f;
+        Engine.TimeState.TimeScale = 1f;
     }
 
     public void OnPress_CoinsReward()
@@ -94,7 +94,7 @@ public sealed class OutOfTimeListner : Component
         Obx_Ads.Instance.ShowInterstitial(Placement);
         Sounds.PlaySound(Sounds.buttonPress);
         Toolbox.GameManager.Analytics_DesignEvent(PlayedLevel.Prefix + ":OutOfCoin_Restart_Pressed");
-        Time.TimeScale = 1f;
+        Engine.TimeState.TimeScale = 1f;
         Toolbox.GameManager.Load_GameScene(true, Toolbox.DB.prefs.Get_LastSelectedGameModeSceneIndex(), 3);
     }
 
@@ -102,7 +102,7 @@ public sealed class OutOfTimeListner : Component
     {
         Obx_Ads.Instance.ShowInterstitial(Placement);
         Sounds.PlaySound(Sounds.buttonPress);
-        Time.TimeScale = 1f;
+        Engine.TimeState.TimeScale = 1f;
         Toolbox.GameManager.Analytics_DesignEvent(PlayedLevel.Prefix + ":OutOfCoin_Home_Pressed");
         Toolbox.GameManager.Load_MenuScene(true);
     }

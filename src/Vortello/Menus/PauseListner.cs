@@ -27,12 +27,12 @@ public sealed class PauseListner : Component
         Toolbox.GameplayController.HUD_Status(false);
         Toolbox.GameManager.Add_ActiveUI(SceneObject);
         AudioListener.Volume = 0f;
-        Time.TimeScale = 0f;
+        Engine.TimeState.TimeScale = 0f;
     }
 
     protected override void OnDisable()
     {
-        Time.TimeScale = 1f;
+        Engine.TimeState.TimeScale = 1f;
         Toolbox.GameManager.Remove_ActiveUI(SceneObject);
         if (!restartPressed) AudioListener.Volume = 1f;
         Obx_Ads.Instance.HideBanner(bannerView);

@@ -73,7 +73,7 @@ public sealed class ReviveListner : Component
     {
         if (closed || videoShowing) return;
         // Counted in real time: a frame count ran out in five seconds on a fast machine.
-        time -= ringEndSpeed * 60f * Time.UnscaledDeltaTime;
+        time -= ringEndSpeed * 60f * Engine.TimeState.UnscaledDeltaTime;
         ShowRing();
         if (time <= 0f) OnPress_Close();
     }

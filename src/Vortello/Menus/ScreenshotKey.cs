@@ -10,7 +10,7 @@ public sealed class ScreenshotKey : Component
 {
     protected override void Update()
     {
-        if (!Input.GetButtonDown(InputBindings.Screenshot) || KeyBindingsPanel.TakesKeys()) return;
+        if (!Engine.Input.GetButtonDown(InputBindings.Screenshot) || KeyBindingsPanel.TakesKeys()) return;
         Screenshots.Request(Engine);
     }
 }

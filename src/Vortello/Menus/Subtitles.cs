@@ -76,7 +76,7 @@ public sealed class Subtitles : Component
     protected override void Update()
     {
         if (left <= 0) return;
-        left -= Time.UnscaledDeltaTime;
+        left -= Engine.TimeState.UnscaledDeltaTime;
         if (left <= 0 && line != null) line.SceneObject.Transform.Parent!.SceneObject.SetActive(false);
     }
 }

@@ -62,9 +62,9 @@ public sealed class VehicleSelCameraHandler : Component
     protected override void LateUpdate()
     {
         if (target == null || target.SceneObject.IsDestroyed) return;
-        float dt = Time.DeltaTime;
-        float h = Input.GetAxis(CamHorizontal);
-        float v = Input.GetAxis(CamVertical);
+        float dt = Engine.TimeState.DeltaTime;
+        float h = Engine.Input.GetAxis(CamHorizontal);
+        float v = Engine.Input.GetAxis(CamVertical);
 
         x += h * xSensitivity * 0.02f;
         y -= v * ySensitivity * 0.02f;
@@ -74,7 +74,7 @@ public sealed class VehicleSelCameraHandler : Component
         distance = SmoothDamp(distance, cameraDistance + Math.Clamp(y / 30f, -100f, 0f), ref distanceVelocity, 0.2f, dt);
 
         float speed = rigid != null && !rigid.IsDestroyed ? rigid.Velocity.Length() : 0f;
-        float t = Time.GameTime;
+        float t = (float)Engine.TimeState.Time;
         xSmooth = SmoothDamp(xSmooth, x + Sway(t, 2f, 1f) * speed, ref xVelocity, smoothTime, dt);
         ySmooth = SmoothDamp(ySmooth, y + Sway(t, 2f, 0.5f) * speed, ref yVelocity, smoothTime, dt);
         rotation = MathUtil.FromEuler(-ySmooth, xSmooth, 0f);

@@ -91,8 +91,8 @@ public sealed class VehicleSelectionListner : Component
 
     public void FetchVehiclesDataFromResources()
     {
-        vehiclesData = Resources.LoadAll<VehicleSelection_Vehicle>(Constants.folderPath_Scriptables + Constants.folderPath_Scriptables_VehicleSelection_Vehicles);
-        vehiclesPrefabs = Resources.LoadAll<Template>(Constants.folderPath_Prefabs + Constants.folderPath_Prefabs_VehicleSelection_Vehicles);
+        vehiclesData = Engine.Resources.LoadAll<VehicleSelection_Vehicle>(Constants.folderPath_Scriptables + Constants.folderPath_Scriptables_VehicleSelection_Vehicles);
+        vehiclesPrefabs = Engine.Resources.LoadAll<Template>(Constants.folderPath_Prefabs + Constants.folderPath_Prefabs_VehicleSelection_Vehicles);
         if (vehiclesData.Count != vehiclesPrefabs.Count)
             Toolbox.GameManager.Log_ImplementationError("Data issue. Scriptables are not equal to Vehicle Prefabs");
         int count = Math.Min(vehiclesData.Count, vehiclesPrefabs.Count);

@@ -180,7 +180,7 @@ internal sealed class RewardedPlaceholderTimer : Component
     protected override void Update()
     {
         if (finished == null) return;
-        left -= Time.UnscaledDeltaTime;
+        left -= Engine.TimeState.UnscaledDeltaTime;
         if (left > 0f)
         {
             Show();
@@ -225,7 +225,7 @@ public sealed class InterstitialCard : Component
 
     protected override void Awake()
     {
-        wantedTimeScale = Time.TimeScale;
+        wantedTimeScale = Engine.TimeState.TimeScale;
         volumeBefore = AudioListener.Volume;
         holding = true;
         Hold();
@@ -239,8 +239,8 @@ public sealed class InterstitialCard : Component
     {
         if (!holding) return;
         // Whatever the game set since the last frame is what it wants once the card goes.
-        if (Time.TimeScale != 0f) wantedTimeScale = Time.TimeScale;
-        Time.TimeScale = 0f;
+        if (Engine.TimeState.TimeScale != 0f) wantedTimeScale = Engine.TimeState.TimeScale;
+        Engine.TimeState.TimeScale = 0f;
         if (AudioListener.Volume != 0f) volumeBefore = AudioListener.Volume;
         AudioListener.Volume = 0f;
     }
@@ -251,7 +251,7 @@ public sealed class InterstitialCard : Component
         holding = false;
         // A panel that pauses the level on its own keeps it paused.
         if (GameManager.PauseOrOutOfTimeUp()) return;
-        Time.TimeScale = wantedTimeScale;
+        Engine.TimeState.TimeScale = wantedTimeScale;
         AudioListener.Volume = volumeBefore;
     }
 }

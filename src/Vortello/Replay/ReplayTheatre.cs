@@ -107,7 +107,7 @@ public sealed partial class ReplayTheatre : Component
     private void OpenPanel()
     {
         if (!Engine.Resources.Exists(PanelPath)) return;
-        panelObject = SceneObject.Instantiate(Resources.Load<Template>(PanelPath));
+        panelObject = SceneObject.Instantiate(Engine.Resources.Load<Template>(PanelPath));
         Panel = panelObject.GetComponent<TheatrePanel>();
         Panel?.Attach(this);
     }

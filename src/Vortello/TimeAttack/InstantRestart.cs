@@ -49,7 +49,7 @@ public sealed class InstantRestart : Component
 
     protected override void Update()
     {
-        if (restarting || !Input.GetButtonDown(InputBindings.Restart)) return;
+        if (restarting || !Engine.Input.GetButtonDown(InputBindings.Restart)) return;
         var hud = Toolbox.hudListner;
         var controller = Toolbox.gameplayController;
         if (hud == null || controller == null || !hud.SceneObject.ActiveInHierarchy || controller.levelComplete) return;
@@ -69,7 +69,7 @@ public sealed class InstantRestart : Component
         var pending = Engine.GetService<Pending>();
         if (pending == null) Engine.SetService(pending = new Pending());
         pending.SkipShowCamera = true;
-        Time.TimeScale = 1f;
+        Engine.TimeState.TimeScale = 1f;
         sounds.Stop_PlayingSound();
         gm.Load_GameScene(false, Toolbox.DB.prefs.Get_LastSelectedGameModeSceneIndex(), 0);
     }
@@ -87,7 +87,7 @@ public sealed class InstantRestart : Component
         if (hud.IsTimerRunning || atCountdown || controller.levelComplete || controller.levelFail)
         {
             skipIntro = false;
-            if (Time.TimeScale == FastForward) Time.TimeScale = 1f;
+            if (Engine.TimeState.TimeScale == FastForward) Engine.TimeState.TimeScale = 1f;
             return;
         }
         var skip = hud.skipStartCinematicBtn;
@@ -98,6 +98,6 @@ public sealed class InstantRestart : Component
             return;
         }
         // Only while nothing else holds the game still (a panel at time scale 0).
-        if (Time.TimeScale == 1f) Time.TimeScale = FastForward;
+        if (Engine.TimeState.TimeScale == 1f) Engine.TimeState.TimeScale = FastForward;
     }
 }

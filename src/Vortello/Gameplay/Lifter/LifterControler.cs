@@ -54,13 +54,13 @@ public sealed class LifterControler : Component
 
     protected override void Update()
     {
-        float step = Speed * Time.SmoothDeltaTime;
-        if (Input.GetButton(RaiseButton)) Transform.LocalPosition = MoveTowards(Transform.LocalPosition, UpperPosition, step);
-        if (Input.GetButton(LowerButton)) Transform.LocalPosition = MoveTowards(Transform.LocalPosition, LowerPosition, step);
+        float step = Speed * Engine.TimeState.SmoothDeltaTime;
+        if (Engine.Input.GetButton(RaiseButton)) Transform.LocalPosition = MoveTowards(Transform.LocalPosition, UpperPosition, step);
+        if (Engine.Input.GetButton(LowerButton)) Transform.LocalPosition = MoveTowards(Transform.LocalPosition, LowerPosition, step);
 
         // An on-screen button may go down after this component ran in a frame; the own edge catches that next frame.
-        bool held = Input.GetButton(DockButton);
-        bool down = Input.GetButtonDown(DockButton) || (held && !dockHeld);
+        bool held = Engine.Input.GetButton(DockButton);
+        bool down = Engine.Input.GetButtonDown(DockButton) || (held && !dockHeld);
         dockHeld = held;
         if (!down) return;
         if (IsDocked) UnDock();

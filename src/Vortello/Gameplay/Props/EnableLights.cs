@@ -13,6 +13,6 @@ public sealed class EnableLights : Component
 
     protected override void Update()
     {
-        if (myLight != null && !myLight.IsDestroyed && Input.GetKeyUp(Key.P)) myLight.Enabled = !myLight.Enabled;
+        if (myLight != null && !myLight.IsDestroyed && Engine.Input.GetKeyUp(Key.P)) myLight.Enabled = !myLight.Enabled;
     }
 }

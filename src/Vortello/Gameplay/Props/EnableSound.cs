@@ -13,6 +13,6 @@ public sealed class EnableSound : Component
 
     protected override void Update()
     {
-        if (pSound != null && !pSound.IsDestroyed && Input.GetKeyUp(Key.P)) pSound.Enabled = !pSound.Enabled;
+        if (pSound != null && !pSound.IsDestroyed && Engine.Input.GetKeyUp(Key.P)) pSound.Enabled = !pSound.Enabled;
     }
 }

@@ -41,7 +41,7 @@ public sealed class FlickeringLight : Component
 
     protected override void Update()
     {
-        float k = Brightness(waveform, Time.GameTime, phase, frequency, amplitude, baseStart, Rand.Value);
+        float k = Brightness(waveform, (float)Engine.TimeState.Time, phase, frequency, amplitude, baseStart, Rand.Value);
         if (light != null && !light.IsDestroyed) light.color = originalColor * k;
         if (glow != null && !glow.IsDestroyed) glow.color = glowColor * k;
     }

@@ -17,7 +17,7 @@ public sealed class MoveInDir : Component
     public float speed = 1f;
     public bool global;
 
-    protected override void Update() => Transform.Translate(Axis(state) * (speed * Time.DeltaTime), worldSpace: global);
+    protected override void Update() => Transform.Translate(Axis(state) * (speed * Engine.TimeState.DeltaTime), worldSpace: global);
 
     public static Vector3 Axis(MoveDirection d) => d switch
     {

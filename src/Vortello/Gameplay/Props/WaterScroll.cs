@@ -25,7 +25,7 @@ public sealed class WaterScroll : Component
     protected override void Update()
     {
         if (material == null) return;
-        float t = Time.GameTime;
+        float t = (float)Engine.TimeState.Time;
         var main = new Vector2(t * scrollSpeed1, 0);
         material.SetTextureOffset(name1, main);
         material.SetTextureOffset(name2, new Vector2(t * scrollSpeed2, 0));

@@ -25,7 +25,7 @@ public sealed class TrafficCar : Component
     {
         if (path == null || path.IsDestroyed || path.Length <= 0) return;
         float length = path.Length;
-        distance += speed * direction * Time.DeltaTime;
+        distance += speed * direction * Engine.TimeState.DeltaTime;
         if (path.loop)
         {
             distance %= length;

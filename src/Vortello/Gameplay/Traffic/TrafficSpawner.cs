@@ -69,7 +69,7 @@ public sealed class TrafficSpawner : Component
             car.SceneObject.SetActive(false);
             pool.Add(car);
         }
-        untilSpawn -= Time.DeltaTime;
+        untilSpawn -= Engine.TimeState.DeltaTime;
         if (untilSpawn > 0) return;
         untilSpawn = spawnInterval;
         if (cars.Count < maxCars) TrySpawn(centre);

@@ -21,7 +21,7 @@ public sealed class FullScreen_IntersController : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace)) OnPress_Close();
+        if (Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetKeyDown(Key.Backspace)) OnPress_Close();
     }
 
     public void OnPress_Close()

@@ -31,12 +31,12 @@ public sealed class GM_FPS_Decider : Component
         int samples = Math.Max(1, count_wait);
         for (int i = 0; i < samples; i++)
         {
-            int frames = Time.FrameCount;
+            int frames = Engine.TimeState.FrameCount;
             double start = Engine.TimeState.RealtimeSinceStartup;
             // Real time: a paused game must not stall the measurement.
             yield return Wait.RealSeconds(frequency);
             double seconds = Engine.TimeState.RealtimeSinceStartup - start;
-            if (seconds > 0) average_val += (int)Math.Round((Time.FrameCount - frames) / seconds, MidpointRounding.AwayFromZero);
+            if (seconds > 0) average_val += (int)Math.Round((Engine.TimeState.FrameCount - frames) / seconds, MidpointRounding.AwayFromZero);
         }
         average_val /= samples;
         Engine.Log.Info("average_val" + average_val);

@@ -38,7 +38,7 @@ public sealed class AdIconListner : Component
     protected override void Update()
     {
         // Scaled time: the countdown halts while the game is paused.
-        time -= Time.DeltaTime;
+        time -= Engine.TimeState.DeltaTime;
         if (time > 0f) return;
         if (IsAdTextureAvaiable()) anim?.SetTrigger(LoadTrigger);
         time = delay;
