@@ -111,6 +111,13 @@ public sealed partial class GameplayController
     /// <summary>Metres of road a car put back on the route gets ahead of it before a gap, to take the jump again.</summary>
     public const float RunUpMetres = 30f;
 
+    /// <summary>
+    /// Metres short of the goal (the finish line, or the parking spot) a recovered car is put at most, so
+    /// a car that flew past the goal is set down before it, not on the last metres of road beyond it with
+    /// nothing to drive to.
+    /// </summary>
+    public const float GoalMarginMetres = 6f;
+
     private float stallSeconds, stallArc = float.NaN;
 
     /// <summary>Seconds the car has made no progress along the route with the gas held.</summary>
@@ -211,7 +218,7 @@ public sealed partial class GameplayController
     }
 
     /// <summary>
-    /// Sets the car on the route at the nearest point beside or behind it that is safe: road under it,
+    /// Sets the car on the route at the nearest point beside or behind it (and short of the goal) that is safe: road under it,
     /// no hazard there, and no gap in the <see cref="RunUpMetres"/> ahead (a car put back just before
     /// a jump could not take it from rest). Upright, at rest, facing along the route.
     /// </summary>
@@ -220,7 +227,7 @@ public sealed partial class GameplayController
         var r = Route();
         if (r == null) return false;
         Vector3? start = hasStartPose ? startPosition : null;
-        float arc = r.ArcNearest(body.Transform.Position, start);
+        float arc = MathF.Min(r.ArcNearest(body.Transform.Position, start), GoalArc(r, start) - GoalMarginMetres);
         for (float back = 0; back <= 400f; back += 2f)
         {
             float at = MathF.Max(0, arc - back);
@@ -237,6 +244,16 @@ public sealed partial class GameplayController
             if (at <= 0) break;
         }
         return false;
+    }
+
+    /// <summary>How far along the route the goal lies: the finish line, or the parking spot (the route's last point, set back on the road it ends).</summary>
+    private static float GoalArc(LevelRoute r, Vector3? start)
+    {
+        float goal = float.MaxValue;
+        foreach (var o in SceneObject.FindWithTag(Tags.LevelComplete))
+            if (o.ActiveInHierarchy) goal = MathF.Min(goal, r.ArcNearest(o.Transform.Position, start));
+        if (r.stopAtEnd) goal = MathF.Min(goal, r.ArcNearest(r.waypoints[^1].Position, start));
+        return goal == float.MaxValue ? r.Length(start) : goal;
     }
 
     private bool SafeOnRoute(LevelRoute r, float at, Vector3? start, out Vector3 ground, out Vector3 along)

@@ -172,6 +172,15 @@ public sealed class LevelRoute : Component
         return bestArc;
     }
 
+    /// <summary>Metres along the route from its first point (<paramref name="start"/> when given) to its last; 0 without waypoints.</summary>
+    public float Length(Vector3? start = null)
+    {
+        int n = LineCount(start);
+        float length = 0;
+        for (int i = 1; i < n; i++) length += Vector3.Distance(LinePoint(i - 1, start), LinePoint(i, start));
+        return length;
+    }
+
     /// <summary>The point <paramref name="arc"/> metres along the route and the way the route runs there (flat, unit).</summary>
     public Vector3 PointAt(float arc, out Vector3 direction, Vector3? start = null)
     {

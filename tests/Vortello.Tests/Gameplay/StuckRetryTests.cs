@@ -129,6 +129,33 @@ public class StuckRetryTests(ITestOutputHelper output)
         Assert.InRange(gapAt - at, GameplayController.RunUpMetres - 4f, 60f);
     }
 
+    /// <summary>
+    /// Flown past the finish and off the end of Mega Ramp 2's course into the sea (the gas held flat out
+    /// takes the last jump that far): the car is put back short of the finish line, not on the last metres of
+    /// road beyond it, and W alone drives it through the finish.
+    /// </summary>
+    [Fact]
+    public void Flown_past_the_end_of_the_course_the_car_is_put_back_before_the_finish_and_drives_through_it()
+    {
+        using var game = GameplayStart.Level(0, 1);
+        Assert.True(GameplayStart.UntilDriving(game));
+        var controller = Toolbox.GameplayController;
+        var slabs = CourseGeometry.Slabs(game);
+        var end = CourseGeometry.End(slabs[^1], -1);
+        var car = controller.spawnedVehicle!;
+        car.Transform.SetParent(null, keepWorldPose: true);
+        car.Transform.Position = end + slabs[^1].Transform.Forward * 25f - Vector3.UnitY * 8f;
+        Assert.True(game.RunUntil(() => controller.lives < GameplayController.StartLives, 10), "the fall costs a life");
+        Assert.True(game.RunUntil(() => controller.isRevived, 5), "and the car is revived");
+        game.RunFrames(3);
+        float short_ = Vector3.Distance(car.Transform.Position with { Y = 0 }, end with { Y = 0 });
+        output.WriteLine(FormattableString.Invariant($"put back {short_:0.0} m before the road's end"));
+        game.HoldKey(Key.W);
+        bool finished = game.RunUntil(() => controller.levelComplete, 6);
+        game.ReleaseKey(Key.W);
+        Assert.True(finished, FormattableString.Invariant($"W drives the car from {short_:0.0} m before the road's end through the finish"));
+    }
+
     public static TheoryData<float> BoughtTimeCases => new() { 0f, 14f };
 
     /// <summary>Out of time 20 m before Classic 1's parking spot, on the road or 14 m beside it, and time bought with coins.</summary>
