@@ -584,7 +584,7 @@ public sealed class CourseEditor : Component
     private SceneObject? highlightObject;
 
     // The course's road slabs in order (Road01, Road02, ...), as built.
-    private static List<JsonObject> RoadSlabs(JsonObject level)
+    internal static List<JsonObject> RoadSlabs(JsonObject level)
     {
         var course = (level["children"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(n => n["name"]?.GetValue<string>() == "Course");
         return (course?["children"] as JsonArray)?.OfType<JsonObject>().Where(n => n["name"]?.GetValue<string>() is { } name && name.StartsWith("Road", StringComparison.Ordinal)).ToList() ?? [];

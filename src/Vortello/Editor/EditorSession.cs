@@ -293,6 +293,7 @@ public sealed class EditorSession
             to.Y -= 2.5f - 0.3f;
             float yaw = gate["rotation"] is JsonArray r && r.Count == 3 ? (float)r[1]!.GetValue<double>() : 0;
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180);
+            to = OnRoad(CourseEditor.RoadSlabs(built), to, Vector3.Transform(-Vector3.UnitZ, turn));
             foreach (var k in kids)
             {
                 string kn = k["name"]?.GetValue<string>() ?? "";
@@ -304,6 +305,35 @@ public sealed class EditorSession
             }
         }
         return engine.Resources.TemplateFromText("Courses/Played", new JsonObject { ["kind"] = "template", ["root"] = built }.ToJsonString());
+    }
+
+    /// <summary>
+    /// The nearest point on a road slab to <paramref name="at"/> along the road, ahead first: a gate placed back
+    /// from the end of a jump hangs over its gap, and the car starts on the landing instead.
+    /// </summary>
+    private static Vector3 OnRoad(List<JsonObject> slabs, Vector3 at, Vector3 ahead)
+    {
+        // The road's top under p, on a deck at the gate's height rather than one passing under or over it.
+        float? Top(Vector3 p)
+        {
+            foreach (var slab in slabs)
+            {
+                var size = Vec(slab["components"]?[0]?["fields"]?["size"]);
+                var rot = Vec(slab["rotation"]);
+                var local = Vector3.Transform(p - Vec(slab["position"]), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -rot.Y * MathF.PI / 180));
+                float top = Vec(slab["position"]).Y + size.Y / 2 + MathF.Abs(local.Z) * MathF.Tan(MathF.Abs(rot.X) * MathF.PI / 180);
+                if (MathF.Abs(local.X) <= size.X / 2 - 1 && MathF.Abs(local.Z) <= size.Z / 2 && MathF.Abs(top + 0.3f - at.Y) < 4) return top;
+            }
+            return null;
+        }
+        // Forty metres ahead, then as far back: on the way on, as if the car had just passed the gate; the whole car on the road.
+        for (int step = 0; step <= 80; step++)
+        {
+            float s = step <= 40 ? step : 40 - step;
+            var p = at + ahead * s;
+            if (Top(p) is { } top && Top(p + ahead * 3) != null && Top(p - ahead * 3) != null) return new Vector3(p.X, top + 0.3f, p.Z);
+        }
+        return at;
     }
 
     private static Vector3 Vec(JsonNode? n) => n is JsonArray a && a.Count == 3

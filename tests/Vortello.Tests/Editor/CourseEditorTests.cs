@@ -365,17 +365,20 @@ public sealed class CourseEditorTests
         Assert.Equal(exported.AuthorTime, game.All<GhostCar>()[0].Track!.RunCentiseconds);
     }
 
-    [Fact]
-    public void A_drive_from_the_selected_checkpoint_starts_at_rest_at_its_gate_reaches_the_finish_and_sets_no_author_time()
+    /// <summary>A gate on the road, and a gate six metres back from a jump's end, over its gap, where the car starts on the landing just past it.</summary>
+    [Theory]
+    [InlineData(6, -10, 4f)]
+    [InlineData(5, -6, 12f)]
+    public void A_drive_from_the_selected_checkpoint_starts_at_rest_at_its_gate_reaches_the_finish_and_sets_no_author_time(int piece, int at, float within)
     {
         using var game = new GameHarness();
         var editor = OpenEditor(game);
         var session = EditorSession.Of(game.Engine);
         // A checkpoint after the jump: the drive from it leaves the start, the ramp and the gap behind.
         var file = CourseFile.Parse(System.Text.Encoding.UTF8.GetBytes(CourseCommandLineTests.Edited(r =>
-            ((JsonArray)r["pieces"]!).Insert(6, new JsonObject { ["piece"] = "checkpoint", ["at"] = -10 }))));
+            ((JsonArray)r["pieces"]!).Insert(piece, new JsonObject { ["piece"] = "checkpoint", ["at"] = at }))));
         session.Draft = new CourseDraft(file);
-        session.Draft.Select(7);
+        session.Draft.Select(piece + 1);
         game.RunFrames(2);
         game.TapKey(Key.Up);
         Assert.Equal("checkpoint", editor.Draft.Kind(editor.Draft.Selected));
@@ -386,13 +389,15 @@ public sealed class CourseEditorTests
         var gate = game.All<BoxCollider>().Single(c => c.SceneObject.Name == "Checkpoint1").Transform;
         var car = Toolbox.GameplayController.spawnedVehicle!.Transform;
         var road = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, gate.Rotation);
-        Assert.True(System.Numerics.Vector3.Distance(car.Position, gate.Position) < 4, $"the car starts at the gate ({car.Position} against {gate.Position})");
+        Assert.True(System.Numerics.Vector3.Distance(car.Position, gate.Position) < within, $"the car starts by the gate ({car.Position} against {gate.Position})");
+        Assert.True(Toolbox.GameplayController.CanDriveOn(), "on the road, not over the gap");
         Assert.True(System.Numerics.Vector3.Dot(car.Forward, road) > 0.95f, "facing along the course");
         Assert.True(new System.Numerics.Vector2(car.Position.X, car.Position.Z + 4).Length() > 100, $"well past the start ({car.Position})");
         Assert.True(GameplayStart.UntilDriving(game));
         Assert.True(car.SceneObject.GetComponent<Rigidbody>()!.Velocity.Length() < 1, "at rest when the clock starts");
         var driver = new KeyboardDriver(game);
-        Assert.True(game.RunUntil(() => Toolbox.GameplayController.levelComplete, 40), "the keyboard driver reaches the finish");
+        var startAt = car.Position;
+        Assert.True(game.RunUntil(() => Toolbox.GameplayController.levelComplete, 40), $"the keyboard driver reaches the finish (from {startAt} gate {gate.Position}; now {car.Position}, lives {Toolbox.GameplayController.lives}, retries {driver.Retries})");
         game.RunFrames(3);
         driver.Detach();
         Assert.Equal(0, session.Draft.File.AuthorTime);
@@ -400,7 +405,7 @@ public sealed class CourseEditorTests
 
         game.TapKey(Key.Escape);
         Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_Menu && game.All<CourseEditor>().Count == 1, 15), "back in the editor");
-        Assert.Equal(6, game.All<CourseEditor>().Single().Draft.Selected);
+        Assert.Equal(piece, game.All<CourseEditor>().Single().Draft.Selected);
     }
 
     [Fact]
