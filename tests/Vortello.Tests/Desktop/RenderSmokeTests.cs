@@ -23,16 +23,8 @@ public sealed class RenderSmokeTests(ITestOutputHelper output) : IDisposable
     public void The_window_draws_the_demo_scene_and_saves_a_screenshot(int width, int height)
     {
         File.Delete(DesktopRun.SkipMarker);
-        using var run = DesktopRun.Start();
-        if (run.SkipReason != null)
-        {
-            string line = $"{DesktopRun.SkipTag}: {run.SkipReason}";
-            Console.WriteLine(line);
-            output.WriteLine(line);
-            File.WriteAllText(DesktopRun.SkipMarker, line + "\n");
-            Assert.True(Environment.GetEnvironmentVariable(DesktopRun.RequireVariable) != "1", line);
-            return;
-        }
+        using var run = DesktopRun.StartOrSkip(output);
+        if (run == null) return;
         string shot = Path.Combine(dir, "shot.png");
         var (code, text) = run.Run(TimeSpan.FromSeconds(90), "--scene", "Demo", "--size", $"{width}x{height}", "--windowed", "--no-audio",
             "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--screenshot-at", "1.5");

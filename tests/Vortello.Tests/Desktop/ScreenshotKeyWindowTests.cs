@@ -10,14 +10,8 @@ public sealed class ScreenshotKeyWindowTests(ITestOutputHelper output)
     [Fact]
     public void A_screenshot_key_rebound_in_the_list_writes_a_png_of_the_level_and_F12_no_longer_does()
     {
-        using var run = DesktopRun.Start();
-        string? skip = run.SkipReason ?? DesktopRun.KeysSkipReason;
-        if (skip != null)
-        {
-            output.WriteLine($"{DesktopRun.SkipTag}: {skip}");
-            Assert.True(Environment.GetEnvironmentVariable(DesktopRun.RequireVariable) != "1", skip);
-            return;
-        }
+        using var run = DesktopRun.StartOrSkip(output, keys: true);
+        if (run == null) return;
         string data;
         using (var game = KeyBindingsPanelTests.OpenBindings())
         {

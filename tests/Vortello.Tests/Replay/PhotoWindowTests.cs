@@ -9,13 +9,8 @@ public sealed class PhotoWindowTests(ITestOutputHelper output)
     [Fact]
     public void A_photo_of_a_replay_is_a_png_of_the_window_named_with_the_date_and_the_level()
     {
-        using var run = DesktopRun.Start();
-        if (run.SkipReason != null)
-        {
-            output.WriteLine($"{DesktopRun.SkipTag}: {run.SkipReason}");
-            Assert.True(Environment.GetEnvironmentVariable(DesktopRun.RequireVariable) != "1", run.SkipReason);
-            return;
-        }
+        using var run = DesktopRun.StartOrSkip(output);
+        if (run == null) return;
         string data;
         using (var game = GameplayStart.Level(0, 1))
         {

@@ -60,12 +60,8 @@ public class HomeFolderTests
     public void Without_a_home_a_game_started_for_a_window_says_why_in_a_window()
     {
         if (!OperatingSystem.IsLinux()) return;
-        using var display = DesktopRun.Start();
-        if (display.SkipReason != null)
-        {
-            Assert.True(Environment.GetEnvironmentVariable(DesktopRun.RequireVariable) != "1", display.SkipReason);
-            return;
-        }
+        using var display = DesktopRun.StartOrSkip();
+        if (display == null) return;
         string root = Path.Combine(Path.GetTempPath(), "vortello-home-" + Guid.NewGuid().ToString("N"));
         string work = Path.Combine(root, "work"), shot = Path.Combine(root, "message.png");
         Directory.CreateDirectory(work);

@@ -103,12 +103,8 @@ public class PanelKillTests
     public void A_level_won_is_kept_by_a_kill_while_its_complete_panel_is_on_screen(string moment, double delay)
     {
         if (!OperatingSystem.IsLinux()) return;
-        using var display = DesktopRun.Start();
-        if (display.SkipReason != null)
-        {
-            Assert.True(Environment.GetEnvironmentVariable(DesktopRun.RequireVariable) != "1", display.SkipReason);
-            return;
-        }
+        using var display = DesktopRun.StartOrSkip();
+        if (display == null) return;
         string data = StoreFiles.NewFolder("panel-kill");
         try
         {

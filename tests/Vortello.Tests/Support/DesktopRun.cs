@@ -8,7 +8,7 @@ namespace Vortello.Tests.Support;
 /// </summary>
 internal sealed class DesktopRun : IDisposable
 {
-    /// <summary>Printed, and written to <see cref="SkipMarker"/>, when the render tests cannot run here.</summary>
+    /// <summary>Printed, and written to <see cref="SkipMarker"/>, when the window tests cannot run here.</summary>
     public const string SkipTag = "RENDER-SMOKE-SKIPPED";
 
     /// <summary>Set to 1 in CI: a missing display then fails the test instead of skipping it.</summary>
@@ -31,6 +31,25 @@ internal sealed class DesktopRun : IDisposable
 
     /// <summary>The program the tests start: the one built beside them, or another build named by VORTELLO_TEST_PROGRAM (to see a test fail on an older one).</summary>
     public static string ProgramDll => Environment.GetEnvironmentVariable("VORTELLO_TEST_PROGRAM") is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "Vortello.dll");
+
+    /// <summary>
+    /// A display for a window test (with <paramref name="keys"/>, one the test can type into), or null when
+    /// this machine has none: then the reason is printed with <see cref="SkipTag"/> and written to
+    /// <see cref="SkipMarker"/>, and with <see cref="RequireVariable"/> set (CI) the test fails here.
+    /// </summary>
+    public static DesktopRun? StartOrSkip(Xunit.Abstractions.ITestOutputHelper? output = null, bool keys = false)
+    {
+        var run = Start();
+        string? skip = run.SkipReason ?? (keys ? KeysSkipReason : null);
+        if (skip == null) return run;
+        run.Dispose();
+        string line = $"{SkipTag}: {skip}";
+        Console.WriteLine(line);
+        output?.WriteLine(line);
+        File.WriteAllText(SkipMarker, line + "\n");
+        Assert.True(Environment.GetEnvironmentVariable(RequireVariable) != "1", line);
+        return null;
+    }
 
     public static DesktopRun Start()
     {
