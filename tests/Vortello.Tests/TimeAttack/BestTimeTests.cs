@@ -100,43 +100,46 @@ public class BestTimeTests
         Assert.True(Toolbox.DB.prefs.goldCoins > coinsBefore);
     }
 
-    [Fact]
-    public void A_broken_records_file_falls_back_to_the_save_before()
+    /// <summary>Runs <paramref name="test"/> on a records file in a fresh folder, removed after: the file's path, and a way to open it as a new run does.</summary>
+    private static void WithRecordsFile(Action<string, Func<TimeRecords>> test)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "vortello-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string dir = TestHost.NewFolder("records");
         try
         {
             var log = new Logger([]);
-            var clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0));
+            var clock = new ManualClock(TestHost.DefaultNow);
             string path = Path.Combine(dir, TimeRecords.FileName);
-            var first = new TimeRecords(path, log, clock);
+            test(path, () => new TimeRecords(path, log, clock));
+        }
+        finally
+        {
+            TestHost.DeleteFolder(dir);
+        }
+    }
+
+    [Fact]
+    public void A_broken_records_file_falls_back_to_the_save_before()
+    {
+        WithRecordsFile((path, open) =>
+        {
+            var first = open();
             Assert.True(first.Submit(1, 4, 5000, false));
             Assert.True(first.Submit(1, 4, 4000, true));
             Assert.False(first.Submit(1, 4, 4500, false));
             byte[] good = File.ReadAllBytes(path);
             File.WriteAllBytes(path, good[..(good.Length / 2)]);
-            var second = new TimeRecords(path, log, clock);
+            var second = open();
             Assert.NotNull(second.BrokenFileBackup);
             // The ".bak" holds the save before the last: 50.00 s, not assisted.
             Assert.Equal(new BestTime(5000, false), second.Get(1, 4));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 
     [Fact]
     public void The_relaxed_clock_is_kept_with_a_best_and_an_older_file_without_it_reads_as_not_relaxed()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "vortello-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        WithRecordsFile((path, open) =>
         {
-            var log = new Logger([]);
-            var clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0));
-            string path = Path.Combine(dir, TimeRecords.FileName);
             // An older file knows no relaxed clock; one entry's flag is not a true or false.
             File.WriteAllText(path, """
                 {"version": 1, "levels": [
@@ -145,28 +148,24 @@ public class BestTimeTests
                   {"mode": 0, "level": 2, "time": 3200, "assisted": false, "relaxed": "yes"}
                 ]}
                 """);
-            var first = new TimeRecords(path, log, clock);
+            var first = open();
             Assert.Equal(new BestTime(3000, false, false), first.Get(0, 0));
             Assert.Equal(new BestTime(3100, true, true), first.Get(0, 1));
             Assert.Null(first.Get(0, 2));
             Assert.NotNull(first.BrokenFileBackup);
             Assert.True(first.Submit(1, 3, 4000, true, relaxed: true));
 
-            var second = new TimeRecords(path, log, clock);
+            var second = open();
             Assert.Null(second.BrokenFileBackup);
             Assert.Equal(new BestTime(3000, false, false), second.Get(0, 0));
             Assert.Equal(new BestTime(4000, true, true), second.Get(1, 3));
             // A faster run without it replaces a relaxed best, and the medal comes back.
             Assert.True(second.Submit(1, 3, 3900, false));
             var times = new MedalTimes(3950, 4500, 5000);
-            Assert.Equal(Medal.Gold, new TimeRecords(path, log, clock).Get(1, 3)!.Value.MedalAgainst(times));
+            Assert.Equal(Medal.Gold, open().Get(1, 3)!.Value.MedalAgainst(times));
             Assert.Equal(Medal.None, new BestTime(3900, true, true).MedalAgainst(times));
             Assert.Equal(TimeRecords.Format(3100) + TimeRecords.RelaxedMark, first.Get(0, 1)!.Value.Shown);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 
     [Fact]
