@@ -23,7 +23,9 @@ namespace Vortello.Bench;
 /// does not pass for a hitch of the game's;</item>
 /// <item>bytes allocated per frame while driving, headless and windowed (aim 0): the frames in which
 /// the autopilot has the car's controls, from one second after they are handed over, for eight
-/// seconds; the intro and countdown before them are not driving;</item>
+/// seconds; the intro and countdown before them are not driving. A frame that wrote a log line (a
+/// tutorial tip confirmed, the frame-rate probe's verdict) is an event: the column is the steady
+/// frames' figure, and the row names the events' frames and bytes beside it;</item>
 /// <item>frame ÷ step: the headless game frame beside the time spent inside Jitter's step (aim 2 or less).</item>
 /// </list>
 /// Every level drives itself (<c>--autodrive</c>). Then the time to create 5,000 and 50,000 scene
@@ -41,6 +43,7 @@ public static class LevelsBench
         public double Limit = double.NaN, Draws = double.NaN, UiMs = double.NaN, ResidentMb = double.NaN;
         public double Ratio = double.NaN, EarlyMs = double.NaN, LoadMs = double.NaN, HeadlessBytes = double.NaN, WindowBytes = double.NaN, FrameStep = double.NaN;
         public readonly List<string> Misses = [];
+        public string Events = "";
 
         /// <summary>The program's split of its resident memory as the driving figures end (mem_ keys), when read.</summary>
         public Dictionary<string, string>? Memory;
@@ -83,7 +86,11 @@ public static class LevelsBench
                         row.FrameStep = Lowest(row.FrameStep, step > 0 ? Num(h, "frame_ms") / step : double.NaN);
                     }
                     drive = RunProgram(dll, [.. start, "--headless", "--quit-after", DriveQuitAfter.ToString(CultureInfo.InvariantCulture)], null, tmp);
-                    if (drive != null) row.HeadlessBytes = Driving(drive);
+                    if (drive != null)
+                    {
+                        row.HeadlessBytes = Driving(drive);
+                        row.Events = EventNote("headless", drive);
+                    }
                 }
                 if (display != null && (display.Name != null || !OperatingSystem.IsLinux()))
                 {
@@ -105,6 +112,7 @@ public static class LevelsBench
                         if (wd != null)
                         {
                             row.WindowBytes = Driving(wd);
+                            row.Events += EventNote("window", wd);
                             double levelMs = Num(wd, "level_frame_ms"), limitMs = Num(wd, "limit_frame_ms");
                             row.Limit = levelMs > 0 && limitMs > 0 ? levelMs / limitMs : double.NaN;
                             row.Draws = Num(wd, "draws_per_frame");
@@ -116,7 +124,7 @@ public static class LevelsBench
                 }
                 Check(row, level, headlessOnly);
                 rows.Add(row);
-                Console.WriteLine($"  {name,-11} {F(row.Limit, "0.00"),7} {F(row.Draws, "0"),6} {F(row.UiMs, "0.00"),6} {F(row.EarlyMs, "0.00"),9} {F(row.LoadMs, "0.0"),8} {F(row.HeadlessBytes, "0.0"),8} {F(row.WindowBytes, "0.0"),8} {F(row.ResidentMb, "0"),6} {F(row.FrameStep, "0.00"),7} {F(row.Ratio, "0.00"),7}{(row.Misses.Count > 0 ? "   misses: " + string.Join(", ", row.Misses) : "")}");
+                Console.WriteLine($"  {name,-11} {F(row.Limit, "0.00"),7} {F(row.Draws, "0"),6} {F(row.UiMs, "0.00"),6} {F(row.EarlyMs, "0.00"),9} {F(row.LoadMs, "0.0"),8} {F(row.HeadlessBytes, "0.0"),8} {F(row.WindowBytes, "0.0"),8} {F(row.ResidentMb, "0"),6} {F(row.FrameStep, "0.00"),7} {F(row.Ratio, "0.00"),7}{(row.Misses.Count > 0 ? "   misses: " + string.Join(", ", row.Misses) : "")}{row.Events}");
             }
             if (rows.Any(r => r.Memory != null))
             {
@@ -206,7 +214,11 @@ public static class LevelsBench
     /// <summary>Seconds of driving the program measures (its <c>driving_seconds</c>).</summary>
     private const double DriveSeconds = 8;
 
-    /// <summary>Bytes per driving frame, or not measured when the run did not drive for the whole span.</summary>
+    /// <summary>The driving frames that logged a line and what they allocated, when there were any.</summary>
+    private static string EventNote(string run, Dictionary<string, string> s) =>
+        Num(s, "driving_event_frames") is > 0 and var n ? string.Create(CultureInfo.InvariantCulture, $"   {run} events: {n:0} frames, {Num(s, "driving_event_bytes") / 1024:0.0} KB") : "";
+
+    /// <summary>Bytes per steady driving frame, or not measured when the run did not drive for the whole span.</summary>
     private static double Driving(Dictionary<string, string> s) =>
         Num(s, "driving_seconds") >= DriveSeconds - 0.05 ? Num(s, "driving_bytes_per_frame") : double.NaN;
 

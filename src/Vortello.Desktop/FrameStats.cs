@@ -12,8 +12,10 @@ namespace Vortello.Desktop;
 /// the load and end at the next scene change. Without a level they start at one second. The driving
 /// figures count only frames in which the player has the car's controls, from one second after they
 /// were first handed over, for eight seconds of such frames: what allocation costs while driving,
-/// not what the intro and countdown cost once. The engine's phases (<see cref="E.Core.FramePhase"/>) are
-/// averaged and their worst frame kept over the steady part.
+/// not what the intro and countdown cost once. A driving frame that wrote a log line (a tutorial tip
+/// confirmed, the frame-rate probe's verdict) is an event, not a steady frame: its bytes are counted
+/// apart, and the steady figure is the bytes per frame of the others. The engine's phases
+/// (<see cref="E.Core.FramePhase"/>) are averaged and their worst frame kept over the steady part.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -27,8 +29,8 @@ internal sealed class FrameStats
     private double frameMs;
     private long stepTicksFrom, stepTicks, allocFrom, allocated;
     private double controlAt = -1, drivingTime;
-    private int drivingFrames;
-    private long drivingBytes, lastAlloc = -1;
+    private int drivingFrames, eventFrames;
+    private long drivingBytes, eventBytes, lastAlloc = -1, lastLines;
     private readonly long[] phaseTicks = new long[E.Core.FrameTimings.PhaseCount], phasePeak = new long[E.Core.FrameTimings.PhaseCount];
 
     public FrameStats(E.Core.EngineCore engine)
@@ -106,11 +108,22 @@ internal sealed class FrameStats
         long frameBytes = lastAlloc < 0 ? 0 : alloc - lastAlloc;
         bool first = lastAlloc < 0;
         lastAlloc = alloc;
+        long lines = engine.Log.LinesWritten;
+        bool logged = lines != lastLines;
+        lastLines = lines;
         if (levelAt < 0 || first || DrivingComplete || !PlayerHasControl()) return;
         if (controlAt < 0) controlAt = t;
         if (t - controlAt < SettleSeconds) return;
-        drivingFrames++;
-        drivingBytes += frameBytes;
+        if (logged)
+        {
+            eventFrames++;
+            eventBytes += frameBytes;
+        }
+        else
+        {
+            drivingFrames++;
+            drivingBytes += frameBytes;
+        }
         drivingTime += engine.TimeState.UnscaledDeltaTime;
         // The memory the level holds while it is driven, taken once as the driving figures end.
         if (DrivingComplete)
@@ -143,7 +156,7 @@ internal sealed class FrameStats
         var c = CultureInfo.InvariantCulture;
         string level = loadMs >= 0 ? string.Create(c, $"load_ms={loadMs:0.##}\nworst_early_ms={worstEarlyMs:0.###}\n") : "";
         return level + string.Create(c, $"steady_frames={Math.Max(0, measured - 1)}\nframe_ms={frameMs / n:0.####}\nstep_ms={stepMs:0.####}\nbytes_per_frame={(measured > 1 ? allocated / (double)(measured - 1) : 0):0.##}\n")
-            + (drivingFrames > 0 ? string.Create(c, $"control_at={controlAt:0.##}\ndriving_frames={drivingFrames}\ndriving_seconds={drivingTime:0.##}\ndriving_bytes_per_frame={drivingBytes / (double)drivingFrames:0.##}\n") : "")
+            + (drivingFrames > 0 ? string.Create(c, $"control_at={controlAt:0.##}\ndriving_frames={drivingFrames}\ndriving_seconds={drivingTime:0.##}\ndriving_bytes_per_frame={drivingBytes / (double)drivingFrames:0.##}\ndriving_event_frames={eventFrames}\ndriving_event_bytes={eventBytes}\n") : "")
             + (residentBytes >= 0 ? string.Create(c, $"resident_mb={residentBytes / 1048576.0:0.#}\nmanaged_mb={managedBytes / 1048576.0:0.#}\n") : "")
             + Phases(n);
     }

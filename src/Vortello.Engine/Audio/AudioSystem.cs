@@ -24,16 +24,17 @@ public sealed class AudioSystem : IEngineSystem
     }
 
     private readonly EngineCore engine;
-    private readonly List<Voice> voices = new(32);
-    private readonly Stack<Voice> pool = new();
+    private readonly List<Voice> voices = new(64);
+    private readonly Stack<Voice> pool = new(64);
     private float masterVolume = 1f;
     private IAudioBackend backend = new SilentAudioBackend();
 
     private AudioSystem(EngineCore engine)
     {
         this.engine = engine;
-        // Voices for the sounds a level plays at once, made now rather than at a first crash mid-drive.
-        for (int i = 0; i < 24; i++) pool.Push(new Voice());
+        // Voices for the sounds a level plays at once, made now rather than at a first crash mid-drive
+        // (a level with traffic has had more than 24 at once).
+        for (int i = 0; i < 48; i++) pool.Push(new Voice());
     }
 
     public static AudioSystem For(EngineCore engine)
@@ -192,7 +193,10 @@ public sealed class AudioSystem : IEngineSystem
     private float Length(AudioClip clip)
     {
         if (clip.Length > 0) return clip.Length;
-        float l = Safe(() => backend.ClipLength(clip), 0f);
+        // try/catch in place: a lambda over the clip would allocate at every sound started, known length or not.
+        float l;
+        try { l = backend.ClipLength(clip); }
+        catch (Exception ex) { ReportOnce(ex); l = 0f; }
         if (l <= 0) l = OggLength.Read(clip.FilePath);
         if (l <= 0) l = 1f; // unknown: assume a short effect rather than a sound that never ends
         clip.Length = l;
@@ -203,12 +207,6 @@ public sealed class AudioSystem : IEngineSystem
     {
         try { a(); }
         catch (Exception ex) { ReportOnce(ex); }
-    }
-
-    private T Safe<T>(Func<T> f, T fallback)
-    {
-        try { return f(); }
-        catch (Exception ex) { ReportOnce(ex); return fallback; }
     }
 
     private bool reported;

@@ -28,8 +28,12 @@ public sealed class Logger : IDisposable
 
     public void Error(string line) => Write(LogLevel.Error, line);
 
+    /// <summary>Lines written so far: a frame that wrote one had an event worth the log (a measurement can tell it from a steady frame).</summary>
+    public long LinesWritten { get; private set; }
+
     public void Write(LogLevel level, string line)
     {
+        LinesWritten++;
         foreach (var s in sinks)
         {
             try { s.Write(level, line); }
