@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Vortello.Engine.Core;
-using Vortello.Engine.Scenes;
 using Vortello.Engine.Util;
 
 namespace Vortello.Engine.Content;
@@ -141,7 +140,8 @@ public sealed class Template : Asset
         build.ApplyFields();
     }
 
-    internal void InstantiateScene(EngineCore engine, Scene scene)
+    /// <summary>Builds a scene file's root objects, fields applied; the scene manager adopts them into its scene.</summary>
+    internal List<SceneObject> InstantiateSceneRoots()
     {
         var build = new Build(store, this);
         var made = new List<SceneObject>();
@@ -151,7 +151,7 @@ public sealed class Template : Asset
             made.Add(build.Node(roots[i], $"$.objects[{i}]", name, null, 0));
         }
         build.ApplyFields();
-        foreach (var root in made) engine.Adopt(root, null, scene);
+        return made;
     }
 
     private object? BulkValue(string jsonPath, JsonElement v, Type type, Values.Context ctx)

@@ -1,6 +1,7 @@
 using Vortello.Engine.Content;
 using Vortello.Engine.Input;
 using Vortello.Engine.Logging;
+using Vortello.Engine.Persistence;
 using Vortello.Engine.Prefs;
 using Vortello.Engine.Routines;
 using Vortello.Engine.Scenes;

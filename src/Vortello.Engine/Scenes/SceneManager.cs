@@ -151,7 +151,7 @@ public sealed class SceneManager
         var scene = new Scene(entry.Name, entry.Index);
         loaded.Add(scene);
         ActiveScene = scene;
-        template.InstantiateScene(engine, scene);
+        foreach (var root in template.InstantiateSceneRoots()) engine.Adopt(root, null, scene);
         SceneLoaded?.Invoke(scene);
         return scene;
     }

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Vortello.App;
 using Vortello.Audio;
 using Vortello.Core;
 using Vortello.Engine.Core;
-using Vortello.Engine.Logging;
-using Vortello.Engine.Prefs;
+using Vortello.Engine.Persistence;
 using Vortello.Engine.Time;
 using Vortello.Engine.UI;
 using Vortello.PlatformServices;

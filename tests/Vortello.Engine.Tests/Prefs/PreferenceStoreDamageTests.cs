@@ -1,4 +1,5 @@
 using System.Text;
+using Vortello.Engine.Persistence;
 
 namespace Vortello.Engine.Tests.Prefs;
 

@@ -1,3 +1,4 @@
+using Vortello.Engine.Persistence;
 namespace Vortello.Engine.Tests.Prefs;
 
 public class PreferenceStoreTests : IDisposable

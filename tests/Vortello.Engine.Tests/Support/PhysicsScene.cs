@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vortello.Engine.Persistence;
 
 namespace Vortello.Engine.Tests.Support;
 

@@ -32,14 +32,41 @@ public sealed class LayeringTests
     }
 
     [Fact]
-    public void The_engines_host_and_vehicles_stay_above_what_they_build_on()
+    public void The_engines_folders_form_no_cycle_apart_from_the_core_that_composes_them()
     {
+        // EngineCore holds every subsystem and every subsystem builds on the core's objects, so Core's
+        // own uses are left out; between the subsystems every use runs one way.
         var engine = FolderGraph.Read(typeof(EngineCore).Assembly.Location, "Vortello.Engine");
-        // The host composes a whole engine and the vehicles build on the physics: nothing under them reaches up.
-        var wrong = engine.Uses
-            .Where(u => (u.To == "Hosting" && u.From != "Core") || (u.From == "Physics" && u.To == "Vehicles"))
-            .Select(u => $"{u.From} → {u.To}: {u.FromType} uses {u.ToType}").Order().ToList();
-        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        var uses = engine.Uses.Where(u => u.From != "Core" && u.From != "" && u.To != "").ToList();
+        var next = uses.GroupBy(u => u.From).ToDictionary(g => g.Key, g => g.Select(u => u.To).Distinct().ToList());
 
+        var cycle = FindCycle(next);
+        Assert.True(cycle == null, cycle == null ? "" :
+            "The engine's folders use each other in a circle: " + string.Join(" → ", cycle) + "\n  " +
+            string.Join("\n  ", cycle.Zip(cycle.Skip(1)).Select(p => uses.First(u => u.From == p.First && u.To == p.Second))
+                .Select(u => $"{u.FromType} uses {u.ToType}")));
+    }
+
+    /// <summary>A path that comes back to its start, or null.</summary>
+    private static List<string>? FindCycle(Dictionary<string, List<string>> next)
+    {
+        var state = new Dictionary<string, int>();
+        var path = new List<string>();
+        List<string>? Visit(string v)
+        {
+            state[v] = 1;
+            path.Add(v);
+            foreach (var w in next.GetValueOrDefault(v, []))
+            {
+                if (state.GetValueOrDefault(w) == 1) return [.. path.Skip(path.IndexOf(w)), w];
+                if (state.GetValueOrDefault(w) == 0 && Visit(w) is { } found) return found;
+            }
+            path.RemoveAt(path.Count - 1);
+            state[v] = 2;
+            return null;
+        }
+        foreach (var v in next.Keys.Order())
+            if (state.GetValueOrDefault(v) == 0 && Visit(v) is { } found) return found;
+        return null;
     }
 }

@@ -93,8 +93,13 @@ public sealed class FolderGraph
                 switch (ins.Operand)
                 {
                     case TypeReference t: Add(t); break;
-                    case MethodReference mr: AddMethod(mr); break;
-                    case FieldReference fr: Add(fr.DeclaringType); Add(fr.FieldType); break;
+                    // A call or field access uses the type that declares it; the types in its
+                    // signature are that type's business.
+                    case MethodReference mr:
+                        Add(mr.DeclaringType);
+                        if (mr is GenericInstanceMethod gi) foreach (var a in gi.GenericArguments) Add(a);
+                        break;
+                    case FieldReference fr: Add(fr.DeclaringType); break;
                 }
             }
         }

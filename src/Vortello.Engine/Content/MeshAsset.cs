@@ -1,8 +1,7 @@
 using System.Numerics;
-using Vortello.Engine.Content;
 using Vortello.Engine.Util;
 
-namespace Vortello.Engine.Rendering;
+namespace Vortello.Engine.Content;
 
 /// <summary>
 /// A mesh written once as its own data asset (under "Meshes/") and named by path from every renderer
