@@ -111,7 +111,10 @@ public sealed class MyLevelsPanel : Component
             var best = records.Get(f.Fingerprint);
             var medal = best is { } b && f.AutopilotTime > 0 ? Medals.For(b.Centiseconds, f.Medals) : Medal.None;
             bool ghost = File.Exists(CourseRecords.GhostPath(Engine.Options.DataDir, f.Fingerprint));
-            sb.Append(i == Selected ? "\u25B6 " : "\u25B7 ").Append(f.Name.Length > 0 ? f.Name : courses[i].Id)
+            string name = f.Name.Length > 0 ? f.Name : courses[i].Id;
+            // A long name is cut so each course stays on its line.
+            if (name.Length > 34) name = name[..33].TrimEnd() + "\u2026";
+            sb.Append(i == Selected ? "\u25B6 " : "\u25B7 ").Append(name)
                 .Append(f.AutopilotTime > 0 ? "   validated " + TimeRecords.Format(f.AutopilotTime) : "   not validated")
                 .Append(best is { } bt ? "   best " + TimeRecords.Format(bt.Centiseconds) + (bt.Assisted ? "*" : "") : "   no time yet")
                 .Append(medal != Medal.None ? "   " + Medals.Name(medal) : "")
