@@ -86,7 +86,7 @@ public sealed class MyLevelsPanel : Component
         else if (Engine.Input.GetKeyDown(Key.E) || Engine.Input.GetButtonDown(CourseEditor.Rotate)) OnPress_Edit();
         else if (Engine.Input.GetKeyDown(Key.I)) OnPress_Import();
         else if (Engine.Input.GetKeyDown(Key.W)) OnPress_Watch();
-        else if (Engine.Input.GetKeyDown(Key.G) || Engine.Input.GetButtonDown(CourseEditor.Delete)) OnPress_RaceAuthor();
+        else if (Engine.Input.GetKeyDown(Key.G) || Engine.Input.GetPadButtonDown(PadButton.Y)) OnPress_RaceAuthor();
         else if (Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetButtonDown(UISystem.MenuCancel)) OnPress_Close();
         Show();
     }

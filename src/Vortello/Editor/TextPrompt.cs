@@ -227,7 +227,7 @@ public sealed class TextPrompt : Component
         if (s.Length >= 2 && (s[0] == '"' && s[^1] == '"' || s[0] == '\'' && s[^1] == '\'')) s = s[1..^1].Trim();
         if (s.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
             s = Uri.TryCreate(s, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : s[7..];
-        if (s.Length == 0) throw new ArgumentException("type a path first");
+        if (s.Length == 0) throw new ArgumentException("Type a path first.");
         if (s == "~" || s.StartsWith("~/", StringComparison.Ordinal) || s.StartsWith("~\\", StringComparison.Ordinal))
             s = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), s.Length > 2 ? s[2..] : "");
         if (s.IndexOf('\0') >= 0) throw new ArgumentException("the path holds a character no path may");

@@ -350,8 +350,8 @@ public sealed class CourseEditorTests
         Assert.Contains("\u25B6 Test run   validated", panel.listTxt!.text);
         Assert.Contains("author's ghost", panel.listTxt.text);
 
-        // Race the author: the course starts with the author's run as the ghost.
-        game.TapKey(Key.G);
+        // Race the author (the pad's Y): the course starts with the author's run as the ghost.
+        game.TapPad(PadButton.Y);
         Assert.True(game.RunUntil(() => game.ActiveSceneIndex == Constants.sceneIndex_GameMode1 && Toolbox.hudListner != null && Loaded(game), 10), "the course starts");
         Assert.Equal(exported.Fingerprint, CoursePlay.Current!.File.Fingerprint);
         Assert.True(GameplayStart.UntilDriving(game));
