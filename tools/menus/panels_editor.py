@@ -51,7 +51,8 @@ def action(name, x, w, caption, key, color, method, tcolor=TEXT, back=False):
 
 def editor():
     stage = node("Stage", children=[
-        node("Camera", [comp("Camera", fieldOfView=55, clearFlags="SolidColor", backgroundColor="#1B2A44", depth=30, farClip=4000)]),
+        # The view is never nearer than 15 m: a far near plane keeps the depth fine enough that a street does not flicker into the grass.
+        node("Camera", [comp("Camera", fieldOfView=55, clearFlags="SolidColor", backgroundColor="#1B2A44", depth=30, nearClip=2, farClip=4000)]),
         node("KeyLight", [comp("Light", intensity=1.15)], rotation=[-50, -30, 0]),
         node("Course"),
         node("Grid"),

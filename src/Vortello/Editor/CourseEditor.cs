@@ -626,7 +626,7 @@ public sealed class CourseEditor : Component
         {
             var slab = roads[k];
             var size = slab["components"]?[0]?["fields"]?["size"] is JsonArray sz && sz.Count == 3 ? sz.Select(v => v!.GetValue<double>()).ToArray() : [11, 0.6, 4];
-            // A yellow wash over the road between two yellow bands along its edges, told from the road by shape as well as colour.
+            // Yellow bands over the road's railings and along its edges, told from the road by shape as well as colour (opaque: nothing to sort).
             static JsonObject Box(string name, double[] at, double[] size, string color) => new()
             {
                 ["name"] = name,
@@ -644,26 +644,29 @@ public sealed class CourseEditor : Component
                 ["position"] = slab["position"]?.DeepClone(),
                 ["rotation"] = slab["rotation"]?.DeepClone(),
                 ["children"] = new JsonArray(
-                    Box("Wash", [0, top + 0.06, 0], [size[0], 0.05, size[2]], "#FFF3B055"),
                     Box("BandL", [-half, top + 1.7, 0], [0.5, 0.35, size[2] + 0.02], "#FFC93CFF"),
-                    Box("BandR", [half, top + 1.7, 0], [0.5, 0.35, size[2] + 0.02], "#FFC93CFF")),
+                    Box("BandR", [half, top + 1.7, 0], [0.5, 0.35, size[2] + 0.02], "#FFC93CFF"),
+                    Box("EdgeL", [-size[0] / 2 + 0.3, top + 0.05, 0], [0.6, 0.08, size[2] + 0.02], "#FFC93CFF"),
+                    Box("EdgeR", [size[0] / 2 - 0.3, top + 0.05, 0], [0.6, 0.08, size[2] + 0.02], "#FFC93CFF")),
             });
         }
         washes.Clear();
         if (kids.Count == 0) return;
         var t = Engine.Resources.TemplateFromText("Editor/Highlight", new JsonObject { ["kind"] = "template", ["root"] = new JsonObject { ["name"] = "Selected", ["children"] = kids } }.ToJsonString());
         highlightObject = SceneObject.Instantiate(t, highlight);
-        foreach (var r in highlightObject.GetComponentsInChildren<MeshRenderer>(true))
-            if (r.SceneObject.Name == "Wash") washes.Add(r);
+        washes.AddRange(highlightObject.GetComponentsInChildren<MeshRenderer>(true));
     }
 
     private readonly List<MeshRenderer> washes = new();
 
-    // The wash over the selected road pulses, so it stands out on a road of any colour.
+    private static readonly Color Band = new(1f, 0.788f, 0.235f), BandLit = new(1f, 0.965f, 0.816f);
+
+    // The bands over the selected road pulse between yellow and near white, so they stand out on a road of any colour.
     private void Pulse()
     {
-        float a = 0.25f + 0.3f * (0.5f + 0.5f * MathF.Sin((float)Engine.TimeState.UnscaledTime * 5f));
-        foreach (var r in washes) r.color = r.color with { A = a };
+        float k = 0.5f + 0.5f * MathF.Sin((float)Engine.TimeState.UnscaledTime * 5f);
+        var c = new Color(Band.R + (BandLit.R - Band.R) * k, Band.G + (BandLit.G - Band.G) * k, Band.B + (BandLit.B - Band.B) * k);
+        foreach (var r in washes) r.color = c;
     }
 
     /// <summary>The road slabs drawn over for the selected piece.</summary>
