@@ -5,17 +5,19 @@ namespace Vortello.Bench;
 /// <summary>
 /// A long session in one process: the shipped program (Release build) in a 1280x720 window (Xvfb when there
 /// is no display) plays every level of both modes in turn with the autopilot and goes back to the menu
-/// after each (<c>--soak</c>). At the menu before the first level and after each one it reads its resident
-/// memory and its live managed heap (after a full collection), and where the resident memory is: the
-/// managed heap, the C heap (the software renderer's copies of pictures and buffers, its compiled shaders,
-/// Raylib's copies of meshes), other anonymous memory (compiled code, stacks, large buffers), the mapped
-/// code of the renderer and of the runtime, other mapped files; beside it what the renderer holds on
-/// purpose (pictures, render targets, meshes). The last line says "memory: flat" when resident memory
-/// after the last level is within 10 % of that after the first, else "memory: grows" with the figures.
+/// after each (<c>--soak</c>). At the menu before the first level, as each level's driving ends and back at
+/// the menu after each one it reads its resident memory and its live managed heap (after a full collection),
+/// and where the resident memory is (<see cref="Columns"/>): the mapped code of the renderer, the runtime and
+/// the game, other mapped files, compiled code, the C heap (the software renderer's copies of pictures and
+/// buffers, its compiled shaders, Raylib's copies of meshes), the managed heap, stacks and other anonymous
+/// memory; beside it what the renderer holds on purpose (pictures, render targets, meshes, fonts, sounds).
+/// A line gives the most a level held while driven against the aim of 200 MB, with the renderer's own
+/// mapped code apart. The last line says "memory: flat" when resident memory after the last level is within
+/// 10 % of that after the first, else "memory: grows" with the figures.
 /// </summary>
 public static class MemoryBench
 {
-    private const double AimGrowth = 0.10;
+    private const double AimGrowth = 0.10, AimLevelMb = 200;
 
     /// <summary>
     /// The program's split of its resident memory (MemoryReading), in the order printed: what the total is made
@@ -76,12 +78,25 @@ public static class MemoryBench
             try { Directory.Delete(tmp, recursive: true); } catch (IOException) { }
         }
 
+        const string Driving = "/driving";
+        var during = readings.Where(r => r.GetValueOrDefault("level", "").EndsWith(Driving, StringComparison.Ordinal)).ToList();
+        var after = readings.Except(during).ToList();
+        Console.WriteLine("  MB as each level is driven, in the session (the menu's leftovers included):");
+        Console.WriteLine(Header("level"));
+        foreach (var r in during) Console.WriteLine(Line(r["level"][..^Driving.Length], r));
         Console.WriteLine("  MB after each level, back at the menu:");
         Console.WriteLine(Header("after"));
-        foreach (var r in readings) Console.WriteLine(Line(r.GetValueOrDefault("level", "?"), r));
+        foreach (var r in after) Console.WriteLine(Line(r.GetValueOrDefault("level", "?"), r));
         Console.WriteLine(Legend);
+        if (during.Count > 0)
+        {
+            var top = during.MaxBy(r => Num(r, "resident_mb"))!;
+            double most = Num(top, "resident_mb"), driver = Num(top, "driver_code_mb");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  during a level: at most {most:0} MB ({top["level"][..^Driving.Length]}; aim {AimLevelMb:0}: {(most <= AimLevelMb ? "met" : "not met")}); the renderer's mapped code {driver:0} MB of it, the rest {most - driver:0} MB"));
+        }
 
-        var levels = readings.Where(r => r.GetValueOrDefault("level", "").Contains(':')).ToList();
+        var levels = after.Where(r => r.GetValueOrDefault("level", "").Contains(':')).ToList();
         if (levels.Count < 2)
         {
             Console.WriteLine("memory: not measured (fewer than two levels were played)");

@@ -345,7 +345,7 @@ internal sealed class DesktopHost : IDisposable
         if (soak.PendingReading is { } name)
         {
             soak.PendingReading = null;
-            string line = MemoryReading.Take(name, scene, textures, fonts, audio);
+            string line = MemoryReading.Take(name, !soak.PendingInLevel, scene, textures, fonts, audio);
             Console.WriteLine("soak: " + line);
             if (options.SoakPath != null)
             {

@@ -49,14 +49,17 @@ internal sealed class Residency
 internal static class MemoryReading
 {
     /// <summary>
-    /// The soak's line: key=value figures in megabytes; collects the managed heap first, so its figure is
-    /// what is live.
+    /// The soak's line: key=value figures in megabytes; with <paramref name="collect"/>, after a full collection,
+    /// so the managed figures are what is live.
     /// </summary>
-    public static string Take(string name, SceneRenderer scene, TextureCache textures, FontCache fonts, RaylibAudio? audio)
+    public static string Take(string name, bool collect, SceneRenderer scene, TextureCache textures, FontCache fonts, RaylibAudio? audio)
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        if (collect)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
         return $"level={name} " + string.Join(' ', Figures(scene, textures, fonts, audio).Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.Key}={f.Mb:0.0}")));
     }
 

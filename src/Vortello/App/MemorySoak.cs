@@ -10,7 +10,8 @@ namespace Vortello.App;
 /// <summary>
 /// The memory soak (<c>--soak FILE</c>): from the menu it plays every level of both modes in turn with the
 /// autopilot, a few seconds of driving each, and goes back to the menu after each, as a long session does.
-/// At the menu before the first level and after each level it asks the host for a memory reading
+/// At the menu before the first level, at the end of each level's driving ("mega:3/driving") and back at
+/// the menu after each level ("mega:3") it asks the host for a memory reading
 /// (<see cref="PendingReading"/>, taken at the end of that frame); the host quits when <see cref="Finished"/>.
 /// It is a service of the engine, found with GetService.
 /// </summary>
@@ -50,9 +51,16 @@ public sealed class MemorySoak : Component
 
     protected override void Start() => StartRoutine(Soak());
 
-    private IEnumerator Read(string name)
+    /// <summary>
+    /// Whether the pending reading is taken in a level as it is driven: then the host reads the memory as it
+    /// is, without the full collection it makes first at the menu.
+    /// </summary>
+    public bool PendingInLevel { get; private set; }
+
+    private IEnumerator Read(string name, bool inLevel = false)
     {
         PendingReading = name;
+        PendingInLevel = inLevel;
         yield return Wait.Frame;
         yield return Wait.Frame;
     }
@@ -84,11 +92,14 @@ public sealed class MemorySoak : Component
         double until = Engine.TimeState.UnscaledTime + levelTimeout;
         yield return Wait.Until(() => Engine.TimeState.UnscaledTime > until || Toolbox.hudListner is { IsDestroyed: false } hud && (SkipIntro(hud) || hud.carControlsPanel is { ActiveInHierarchy: true }));
         yield return Wait.RealSeconds(driveSeconds);
+        string name = $"{(mode == 0 ? "mega" : "classic")}:{level + 1}";
+        // While it is driven: what a level holds after the menu, as a player meets it.
+        yield return Read(name + "/driving", inLevel: true);
         Engine.Scenes.LoadScene(Constants.sceneIndex_Menu);
         yield return Wait.Frame;
         yield return Wait.Until(() => Engine.Scenes.ActiveScene.Name == "Menu");
         yield return Wait.RealSeconds(menuSeconds);
-        yield return Read($"{(mode == 0 ? "mega" : "classic")}:{level + 1}");
+        yield return Read(name);
     }
 
     private static bool SkipIntro(HUDListner hud)
