@@ -75,7 +75,7 @@ internal sealed class DesktopHost : IDisposable
     private double uiSteadyMs, lastUiMs;
     private int fps;
     private LimitRun? limit;
-    private bool trimHeap;
+    private bool trimHeap, compactHeap;
     private string? drivingMemory;
 
     public DesktopHost(E.Core.EngineOptions engineOptions, DesktopOptions options)
@@ -106,7 +106,11 @@ internal sealed class DesktopHost : IDisposable
         uiRenderer = new UIRenderer(fonts, textures, scene);
         input = new DesktopInput { StandInPad = options.StandInPad };
         if (options.StatsPath != null) stats = new FrameStats(engine);
-        engine.Scenes.SceneLoaded += _ => trimHeap = true;
+        engine.Scenes.SceneLoaded += s =>
+        {
+            trimHeap = true;
+            compactHeap = s.BuildIndex is not (global::Vortello.Core.Constants.sceneIndex_GameMode1 or global::Vortello.Core.Constants.sceneIndex_GameMode2);
+        };
         if (options.Audio)
         {
             audio = RaylibAudio.Open(engine.Log);
@@ -260,6 +264,10 @@ internal sealed class DesktopHost : IDisposable
         if (trimHeap)
         {
             trimHeap = false;
+            // Back at the menu, the level's managed memory goes back to the system too: with next to nothing
+            // allocated a frame, the collector would keep the regions it freed for the rest of the session
+            // (30 MB over live by the tenth level). A level's own load is not made longer by it.
+            if (compactHeap) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             NativeHeap.Trim();
         }
         msScene += Ms(t1 - t0);
