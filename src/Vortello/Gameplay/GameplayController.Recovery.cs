@@ -4,6 +4,7 @@ using Vortello.Engine.Core;
 using Vortello.Engine.Physics;
 using Vortello.Engine.Routines;
 using Vortello.Engine.Util;
+using Vortello.Engine.Vehicles;
 using Vortello.Gameplay.Tutorial;
 
 namespace Vortello.Gameplay;
@@ -118,7 +119,15 @@ public sealed partial class GameplayController
     /// </summary>
     public const float GoalMarginMetres = 6f;
 
-    private float stallSeconds, stallArc = float.NaN;
+    /// <summary>
+    /// Metres past the furthest point the car reached on its wheels a recovery may put it: a car that flies
+    /// off the course and comes down by a later part of it is put back by where it left the road (a long
+    /// jump's gap and landing lie within this), not given the course in between.
+    /// </summary>
+    public const float FlightReachMetres = 30f;
+
+    private float stallSeconds, stallArc = float.NaN, reachedArc;
+    private VehicleController? trackedCar;
 
     /// <summary>Seconds the car has made no progress along the route with the gas held.</summary>
     public float StalledSeconds => stallSeconds;
@@ -135,6 +144,9 @@ public sealed partial class GameplayController
             return;
         }
         float arc = r.ArcNearest(spawnedVehicle!.Transform.Position, hasStartPose ? startPosition : null);
+        if (trackedCar == null || trackedCar.IsDestroyed || trackedCar.SceneObject != spawnedVehicle) trackedCar = spawnedVehicle.GetComponent<VehicleController>();
+        // On its wheels where it can drive on: the sea bed under a splash does not count.
+        if (trackedCar != null && trackedCar.GroundedWheelCount >= 2 && arc > reachedArc && CanDriveOn()) reachedArc = arc;
         if (HUDListner.gasInput < 0.5f || float.IsNaN(stallArc) || MathF.Abs(arc - stallArc) > 1f)
         {
             stallArc = arc;
@@ -227,7 +239,7 @@ public sealed partial class GameplayController
         var r = Route();
         if (r == null) return false;
         Vector3? start = hasStartPose ? startPosition : null;
-        float arc = MathF.Min(r.ArcNearest(body.Transform.Position, start), GoalArc(r, start) - GoalMarginMetres);
+        float arc = MathF.Min(r.ArcNearest(body.Transform.Position, start), MathF.Min(GoalArc(r, start) - GoalMarginMetres, reachedArc + FlightReachMetres));
         for (float back = 0; back <= 400f; back += 2f)
         {
             float at = MathF.Max(0, arc - back);

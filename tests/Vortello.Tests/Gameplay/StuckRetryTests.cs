@@ -117,6 +117,10 @@ public class StuckRetryTests(ITestOutputHelper output)
         var landing = CourseGeometry.End(slabs[k + 1], 1);
         var car = controller.spawnedVehicle!;
         car.Transform.SetParent(null, keepWorldPose: true);
+        // Driven up to the jump (set on its run-up), then down into the gap.
+        car.Transform.Position = lip - slabs[k].Transform.Forward * 12f + Vector3.UnitY * 0.6f;
+        car.Transform.Rotation = slabs[k].Transform.Rotation;
+        game.RunSeconds(0.5f);
         car.Transform.Position = (lip + landing) / 2 - Vector3.UnitY * 8f;
         Assert.True(game.RunUntil(() => controller.lives < GameplayController.StartLives, 10), "the fall costs a life");
         Assert.True(game.RunUntil(() => controller.isRevived, 5), "and the car is revived");
@@ -130,12 +134,12 @@ public class StuckRetryTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Flown past the finish and off the end of Mega Ramp 2's course into the sea (the gas held flat out
-    /// takes the last jump that far): the car is put back short of the finish line, not on the last metres of
-    /// road beyond it, and W alone drives it through the finish.
+    /// Driven to the last straight (set on it 30 m before the road's end), then off the end into the sea past
+    /// the finish line (set down there, as a car flying over the line would come down): the car is put back short of the finish line, not on the last metres of
+    /// road beyond it where it tipped over the edge at every retry, and W alone drives it through the finish.
     /// </summary>
     [Fact]
-    public void Flown_past_the_end_of_the_course_the_car_is_put_back_before_the_finish_and_drives_through_it()
+    public void Off_the_end_of_the_course_the_car_is_put_back_before_the_finish_and_drives_through_it()
     {
         using var game = GameplayStart.Level(0, 1);
         Assert.True(GameplayStart.UntilDriving(game));
@@ -143,8 +147,11 @@ public class StuckRetryTests(ITestOutputHelper output)
         var slabs = CourseGeometry.Slabs(game);
         var end = CourseGeometry.End(slabs[^1], -1);
         var car = controller.spawnedVehicle!;
+        var ahead = slabs[^1].Transform.Forward;
         car.Transform.SetParent(null, keepWorldPose: true);
-        car.Transform.Position = end + slabs[^1].Transform.Forward * 25f - Vector3.UnitY * 8f;
+        car.Transform.Position = end - ahead * 30f + Vector3.UnitY * 0.6f;
+        game.RunSeconds(0.5f);
+        car.Transform.Position = end + ahead * 25f - Vector3.UnitY * 8f;
         Assert.True(game.RunUntil(() => controller.lives < GameplayController.StartLives, 10), "the fall costs a life");
         Assert.True(game.RunUntil(() => controller.isRevived, 5), "and the car is revived");
         game.RunFrames(3);
@@ -154,6 +161,45 @@ public class StuckRetryTests(ITestOutputHelper output)
         bool finished = game.RunUntil(() => controller.levelComplete, 6);
         game.ReleaseKey(Key.W);
         Assert.True(finished, FormattableString.Invariant($"W drives the car from {short_:0.0} m before the road's end through the finish"));
+    }
+
+    /// <summary>
+    /// W held flat out from the start of Mega Ramp 2 (the keyboard driver only steers) takes the boosted jump so
+    /// fast that the car flies over the rest of the course into the sea beyond its end: it is put back before the
+    /// jump or just past it, where it left the road, not by the finish with the course in between given away.
+    /// </summary>
+    [Fact]
+    public void Flown_from_a_jump_over_the_rest_of_the_course_the_car_is_put_back_before_the_jump()
+    {
+        using var game = GameplayStart.Level(0, 1);
+        Assert.True(GameplayStart.UntilDriving(game));
+        var controller = Toolbox.GameplayController;
+        var route = game.All<LevelRoute>().Single();
+        var car = controller.spawnedVehicle!.GetComponent<VehicleController>()!;
+        var slabs = CourseGeometry.Slabs(game);
+        int k = slabs.FindIndex(s => slabs.IndexOf(s) + 1 < slabs.Count
+            && Vector2.Distance(new Vector2(CourseGeometry.End(s, -1).X, CourseGeometry.End(s, -1).Z),
+                                new Vector2(CourseGeometry.End(slabs[slabs.IndexOf(s) + 1], 1).X, CourseGeometry.End(slabs[slabs.IndexOf(s) + 1], 1).Z)) > 4f);
+        Assert.True(k >= 0, "the level has a jump");
+        float lipAt = route.ArcNearest(CourseGeometry.End(slabs[k], -1));
+        float length = route.Length();
+        game.HoldKey(Key.W);
+        var driver = new KeyboardDriver(game) { SteerOnly = true };
+        float furthestInAir = 0;
+        bool fell = game.RunUntil(() =>
+        {
+            if (car.GroundedWheelCount == 0) furthestInAir = MathF.Max(furthestInAir, route.ArcNearest(car.Transform.Position));
+            return controller.lives < GameplayController.StartLives || controller.levelComplete;
+        }, 30);
+        driver.Detach();
+        game.ReleaseKey(Key.W);
+        Assert.True(fell && !controller.levelComplete, "flat out, the car flies off the course");
+        Assert.True(game.RunUntil(() => controller.isRevived, 5), "and is revived");
+        game.RunFrames(3);
+        float at = route.ArcNearest(car.Transform.Position);
+        output.WriteLine(FormattableString.Invariant($"flew to {furthestInAir:0} m of {length:0} m along the route; the jump's lip at {lipAt:0} m; put back at {at:0} m"));
+        Assert.True(furthestInAir > lipAt + 60, "the flight passed over the course beyond the landing");
+        Assert.InRange(at, lipAt - 60, lipAt + GameplayController.FlightReachMetres);
     }
 
     public static TheoryData<float> BoughtTimeCases => new() { 0f, 14f };
