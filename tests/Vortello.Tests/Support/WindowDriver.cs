@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 
-namespace Vortello.Tests.Desktop;
+namespace Vortello.Tests.Support;
 
 /// <summary>
 /// Drives a level in the real program's window as a keyboard player does (<see cref="KeyboardPlayer"/>):
@@ -38,50 +38,42 @@ internal sealed class WindowDriver(DesktopRun run, string telemetryPath)
     public bool DriveUntilOver(Process program, double seconds)
     {
         var watch = Stopwatch.StartNew();
-        using var stream = OpenWhenThere(telemetryPath, watch, seconds);
-        if (stream == null) return false;
+        FileStream? stream = null;
+        if (!Poll.Until(() => (stream = TryOpen(telemetryPath)) != null || program.HasExited, seconds, every: TimeSpan.FromMilliseconds(50)) || stream == null) return false;
         using var reader = new StreamReader(stream);
         var pending = "";
+        bool Over() => State is "complete" or "fail" || program.HasExited;
+        void ReadWhatCame()
+        {
+            pending += reader.ReadToEnd();
+            int end;
+            while (!Over() && (end = pending.IndexOf('\n')) >= 0)
+            {
+                Read(pending[..end]);
+                pending = pending[(end + 1)..];
+            }
+        }
         try
         {
-            while (watch.Elapsed.TotalSeconds < seconds && !program.HasExited)
-            {
-                var chunk = reader.ReadToEnd();
-                if (chunk.Length == 0)
-                {
-                    Thread.Sleep(5);
-                    continue;
-                }
-                pending += chunk;
-                int end;
-                while ((end = pending.IndexOf('\n')) >= 0)
-                {
-                    Read(pending[..end]);
-                    pending = pending[(end + 1)..];
-                    if (State is "complete" or "fail") return State == "complete";
-                }
-            }
-            return false;
+            var left = TimeSpan.FromSeconds(seconds) - watch.Elapsed;
+            Poll.Until(Over, left > TimeSpan.Zero ? left : TimeSpan.Zero, ReadWhatCame, TimeSpan.FromMilliseconds(5));
+            return State == "complete";
         }
         finally
         {
+            stream.Dispose();
             player.ReleaseAll();
         }
     }
 
-    private static FileStream? OpenWhenThere(string path, Stopwatch watch, double seconds)
+    private static FileStream? TryOpen(string path)
     {
-        while (watch.Elapsed.TotalSeconds < seconds)
+        try
         {
-            try
-            {
-                return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            }
-            catch (FileNotFoundException) { }
-            catch (DirectoryNotFoundException) { }
-            Thread.Sleep(50);
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         }
-        return null;
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
     }
 
     private void Read(string line)
