@@ -163,17 +163,6 @@ public sealed class CourseEditorTests
         Assert.Equal(["start", "straight", "bend", "straight", "checkpoint", "finish"], Kinds(d));
     }
 
-    /// <summary>Runs frames until <paramref name="done"/>, for work another process does; fails after <paramref name="limit"/> of real time.</summary>
-    private static void RunWhile(GameHarness game, Func<bool> busy, TimeSpan limit)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (busy())
-        {
-            Assert.True(watch.Elapsed < limit, "the validation ends");
-            game.RunFrames(1);
-        }
-    }
-
     [Fact]
     public void A_course_is_test_driven_validated_exported_to_a_chosen_folder_and_raced_by_its_authors_ghost_after_import()
     {
@@ -207,7 +196,7 @@ public sealed class CourseEditorTests
         game.TapKey(Key.F6);
         Assert.True(session.Validating);
         game.TapKey(Key.Up); // the editor stays usable while the autopilot drives
-        RunWhile(game, () => session.Validating, TimeSpan.FromMinutes(2));
+        Assert.True(game.RunUntilReal(() => !session.Validating, 120), "the validation ends");
         Assert.True(editor.Draft.Validated, editor.Draft.Validation);
         Assert.StartsWith("valid: ", editor.Draft.Validation);
 
@@ -267,7 +256,7 @@ public sealed class CourseEditorTests
         game.ReleaseKey(Key.LeftShift);
         Assert.False(editor.Draft.Validated);
         game.TapKey(Key.F6);
-        RunWhile(game, () => session.Validating, TimeSpan.FromMinutes(2));
+        Assert.True(game.RunUntilReal(() => !session.Validating, 120), "the validation ends");
         Assert.StartsWith("invalid: the autopilot crashed or fell", editor.Draft.Validation);
         Assert.Equal(4, editor.Draft.FaultPiece);
         Ctrl(game, Key.E);
