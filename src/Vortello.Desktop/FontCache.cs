@@ -42,6 +42,9 @@ internal sealed unsafe class FontCache : IDisposable
     {
         public float U0, V0, U1, V1;
         public int Width, Height, OffsetX, OffsetY, AdvanceX;
+
+        /// <summary>Texels of the cell round the glyph's bitmap (its quad starts this far before the glyph's offset).</summary>
+        public int Margin;
         public bool Placed;
     }
 
@@ -52,6 +55,9 @@ internal sealed unsafe class FontCache : IDisposable
         public required bool Bold;
         // Room for the glyphs a size usually draws, so new ones do not grow it while driving.
         internal readonly Dictionary<int, Glyph> Glyphs = new(128);
+
+        // A glyph's outline (four copies a distance apart, as labels draw it) as one picture, by codepoint and distance.
+        internal readonly Dictionary<(int Codepoint, int Distance), Glyph> Outlines = new(128);
     }
 
     /// <summary>A quarter of a disc or ring (its centre at the cell's inner corner), sampled for rounded corners and circles.</summary>
@@ -87,8 +93,7 @@ internal sealed unsafe class FontCache : IDisposable
             if (clearedFrame == frame) return default;
             ClearPage();
             clearedFrame = frame;
-            foreach (var f in faces.Values) f.Glyphs.Clear();
-            masks.Clear();
+            Forget();
             if (!Place(cell, cell, out x, out y)) return default;
         }
         int bytes = cell * cell * 2;
@@ -209,7 +214,32 @@ internal sealed unsafe class FontCache : IDisposable
         return g;
     }
 
-    private Glyph Rasterise(Face face, int codepoint, int frame)
+    /// <summary>
+    /// The outline a label draws round <paramref name="codepoint"/> as one picture: the glyph's four copies
+    /// <paramref name="distance"/> pixels away diagonally, as the copies' cover adds up when they are
+    /// drawn one over the other in one colour.
+    /// </summary>
+    public Glyph OutlineOf(Face face, int codepoint, float distance, int frame)
+    {
+        if (!codepoints.Contains(codepoint)) codepoint = '?';
+        var key = (codepoint, (int)MathF.Round(distance * 64));
+        if (face.Outlines.TryGetValue(key, out var g)) return g;
+        g = Rasterise(face, codepoint, frame, key.Item2 / 64f);
+        face.Outlines[key] = g;
+        return g;
+    }
+
+    private void Forget()
+    {
+        foreach (var f in faces.Values)
+        {
+            f.Glyphs.Clear();
+            f.Outlines.Clear();
+        }
+        masks.Clear();
+    }
+
+    private Glyph Rasterise(Face face, int codepoint, int frame, float outline = 0)
     {
         if (page.Id == 0) MakePage();
         var data = face.Bold ? bold! : regular!;
@@ -226,29 +256,34 @@ internal sealed unsafe class FontCache : IDisposable
             g.AdvanceX = info->AdvanceX;
             g.Width = img.Data != null ? img.Width : 0;
             g.Height = img.Data != null ? img.Height : 0;
+            g.Margin = Padding + (outline > 0 ? (int)MathF.Ceiling(outline) + 1 : 0);
             if (codepoint == ' ' || g.Width == 0 || g.Height == 0) return g; // nothing to draw
-            int cw = g.Width + 2 * Padding, ch = g.Height + 2 * Padding;
+            int m = g.Margin;
+            int cw = g.Width + 2 * m, ch = g.Height + 2 * m;
             if (!Place(cw, ch, out int x, out int y))
             {
                 // Full: start the page afresh (at most once a frame; past that the glyph waits for the next frame).
                 if (clearedFrame == frame || cw > PageSize || ch > PageSize) return g;
                 ClearPage();
                 clearedFrame = frame;
-                foreach (var f in faces.Values) f.Glyphs.Clear();
-                masks.Clear();
+                Forget();
                 if (!Place(cw, ch, out x, out y)) return g;
             }
             int n = cw * ch * 2;
             if (scratch.Length < n) scratch = new byte[Math.Max(n, scratch.Length * 2)];
             Clear(scratch.AsSpan(0, n));
             byte* src = (byte*)img.Data;
-            for (int row = 0; row < g.Height; row++)
+            if (outline > 0) PaintOutline(src, g.Width, g.Height, m, cw, ch, outline);
+            else
             {
-                int o = ((row + Padding) * cw + Padding) * 2;
-                for (int col = 0; col < g.Width; col++)
+                for (int row = 0; row < g.Height; row++)
                 {
-                    scratch[o + col * 2] = 255;
-                    scratch[o + col * 2 + 1] = src[row * g.Width + col];
+                    int o = ((row + m) * cw + m) * 2;
+                    for (int col = 0; col < g.Width; col++)
+                    {
+                        scratch[o + col * 2] = 255;
+                        scratch[o + col * 2 + 1] = src[row * g.Width + col];
+                    }
                 }
             }
             fixed (byte* s = scratch) Raylib.UpdateTextureRec(page, new Rectangle(x, y, cw, ch), s);
@@ -263,6 +298,34 @@ internal sealed unsafe class FontCache : IDisposable
         {
             Raylib.UnloadFontData(info, 1);
         }
+    }
+
+    /// <summary>
+    /// The cover of four copies of the bitmap offset by (±d, ±d), each sampled between texels as the window
+    /// samples a glyph drawn at a fraction of a pixel, one laid over the other: 1 - (1 - a)(1 - b)(1 - c)(1 - e).
+    /// </summary>
+    private void PaintOutline(byte* src, int w, int h, int m, int cw, int ch, float d)
+    {
+        float Cover(float u, float v)
+        {
+            int i0 = (int)MathF.Floor(u), j0 = (int)MathF.Floor(v);
+            float fu = u - i0, fv = v - j0;
+            float At(int i, int j) => i < 0 || j < 0 || i >= w || j >= h ? 0 : src[j * w + i] / 255f;
+            return (At(i0, j0) * (1 - fu) + At(i0 + 1, j0) * fu) * (1 - fv) + (At(i0, j0 + 1) * (1 - fu) + At(i0 + 1, j0 + 1) * fu) * fv;
+        }
+        for (int y = 0; y < ch; y++)
+            for (int x = 0; x < cw; x++)
+            {
+                float keep = 1;
+                for (int k = 0; k < 4; k++)
+                {
+                    float dx = (k & 1) == 0 ? -d : d, dy = k < 2 ? -d : d;
+                    keep *= 1 - Cover(x - m - dx, y - m - dy);
+                }
+                int o = (y * cw + x) * 2;
+                scratch[o] = 255;
+                scratch[o + 1] = (byte)Math.Clamp((int)MathF.Round((1 - keep) * 255), 0, 255);
+            }
     }
 
     /// <summary>A free cell of the size on a shelf of about its height, or a new shelf.</summary>

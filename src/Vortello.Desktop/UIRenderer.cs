@@ -773,10 +773,17 @@ internal sealed unsafe class UIRenderer : IDisposable
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + lineH * i));
             if (outline >= 0.5f)
             {
-                // Four diagonal copies: each also covers its two neighbouring sides, half the fill of eight.
                 float d = outline * 0.70710677f;
-                for (int k = 0; k < 4; k++)
-                    Line(e, face, s, layout.Starts[i], layout.Ends[i], pos + new Vector2((k & 1) == 0 ? -d : d, k < 2 ? -d : d), scale, outlineColor);
+                // Drawn at the font's own size and opaque, the outline is one picture a glyph, made from
+                // the four copies; scaled or faded it is the four copies themselves, as the picture's cover
+                // is the copies' only when nothing else thins them.
+                if (scale == 1 && outlineColor.A == 255) OutlineLine(e, face, s, layout.Starts[i], layout.Ends[i], pos, d, outlineColor);
+                else
+                {
+                    // Four diagonal copies: each also covers its two neighbouring sides, half the fill of eight.
+                    for (int k = 0; k < 4; k++)
+                        Line(e, face, s, layout.Starts[i], layout.Ends[i], pos + new Vector2((k & 1) == 0 ? -d : d, k < 2 ? -d : d), scale, outlineColor);
+                }
             }
             Line(e, face, s, layout.Starts[i], layout.Ends[i], pos, scale, color);
         }
@@ -786,7 +793,6 @@ internal sealed unsafe class UIRenderer : IDisposable
     private void Line(Entry e, FontCache.Face face, string s, int start, int end, Vector2 pos, float scale, Color color)
     {
         float x = 0;
-        const float pad = FontCache.Padding;
         for (int i = start; i < end;)
         {
             int cp = NextCodepoint(s, ref i, end);
@@ -794,12 +800,37 @@ internal sealed unsafe class UIRenderer : IDisposable
             var g = fonts.GlyphOf(face, cp, frame);
             if (cp != ' ' && cp != '\t' && g.Placed)
             {
+                float pad = g.Margin;
                 float gx = pos.X + x + g.OffsetX * scale - pad * scale, gy = pos.Y + g.OffsetY * scale - pad * scale;
                 float gw = (g.Width + 2 * pad) * scale, gh = (g.Height + 2 * pad) * scale;
                 Quad(e, new(gx, gy), new(gx, gy + gh), new(gx + gw, gy + gh), new(gx + gw, gy), color,
                     new(g.U0, g.V0), new(g.U0, g.V1), new(g.U1, g.V1), new(g.U1, g.V0));
             }
             x += (g.AdvanceX == 0 ? g.Width : g.AdvanceX) * scale;
+        }
+    }
+
+    /// <summary>A line's outline, a quad a glyph, drawn before the line's glyphs so no outline covers a neighbouring glyph.</summary>
+    private void OutlineLine(Entry e, FontCache.Face face, string s, int start, int end, Vector2 pos, float d, Color color)
+    {
+        float x = 0;
+        for (int i = start; i < end;)
+        {
+            int cp = NextCodepoint(s, ref i, end);
+            if (cp == '\r') continue;
+            var g = fonts.GlyphOf(face, cp, frame);
+            if (cp != ' ' && cp != '\t' && g.Placed)
+            {
+                var o = fonts.OutlineOf(face, cp, d, frame);
+                if (o.Placed)
+                {
+                    float gx = pos.X + x + o.OffsetX - o.Margin, gy = pos.Y + o.OffsetY - o.Margin;
+                    float gw = o.Width + 2 * o.Margin, gh = o.Height + 2 * o.Margin;
+                    Quad(e, new(gx, gy), new(gx, gy + gh), new(gx + gw, gy + gh), new(gx + gw, gy), color,
+                        new(o.U0, o.V0), new(o.U0, o.V1), new(o.U1, o.V1), new(o.U1, o.V0));
+                }
+            }
+            x += g.AdvanceX == 0 ? g.Width : g.AdvanceX;
         }
     }
 
