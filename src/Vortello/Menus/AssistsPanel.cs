@@ -70,25 +70,11 @@ public sealed class AssistsPanel : Component
         canvas.firstSelected = rows[0];
     }
 
+    private static readonly PanelKit.RowLayout Layout = new(-170, 420, 205, 230, 75, 335);
+
     private void Row(SceneObject card, string name, string label, ref float y, Func<string> read, Action<int> step)
     {
-        var o = PanelKit.Child(card, name);
-        var rect = o.AddComponent<UIRect>();
-        rect.sizeDelta = new Vector2(780, 40);
-        rect.anchoredPosition = new Vector2(0, y);
-        var bg = o.AddComponent<UIImage>();
-        bg.color = PanelKit.RowColor;
-        bg.cornerRadius = 8;
-        var row = o.AddComponent<SettingRow>();
-        row.targetGraphic = bg;
-        row.read = read;
-        row.step = step;
-        PanelKit.Label(o, "Label", label, 22, Color.White, new Vector2(-170, 0), new Vector2(420, 40), TextAlignment.MiddleLeft);
-        row.valueText = PanelKit.Label(o, "Value", "", 22, PanelKit.Accent, new Vector2(205, 0), new Vector2(230, 40), bold: true);
-        row.backArrow = PanelKit.Label(o, "Back", "<", 22, PanelKit.Accent, new Vector2(75, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
-        row.onArrow = PanelKit.Label(o, "On", ">", 22, PanelKit.Accent, new Vector2(335, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
-        row.Refresh();
-        rows.Add(row);
+        rows.Add(PanelKit.Row(card, name, label, y, read, step, Layout));
         y -= 52;
     }
 

@@ -79,4 +79,32 @@ internal static class PanelKit
         Label(o, "Label", caption, 24, textColor, Vector2.Zero, size, bold: true);
         return button;
     }
+
+    /// <summary>Where a setting row's parts sit: its caption, and its value between the two arrows.</summary>
+    public readonly record struct RowLayout(float LabelX, float LabelWidth, float ValueX, float ValueWidth, float BackX, float OnX);
+
+    /// <summary>
+    /// A setting row at <paramref name="y"/> on <paramref name="card"/>: the caption on the left, the value
+    /// between a back and an on arrow, <paramref name="read"/> for the value and <paramref name="step"/> for a change.
+    /// </summary>
+    public static SettingRow Row(SceneObject card, string name, string label, float y, Func<string> read, Action<int> step, RowLayout at)
+    {
+        var o = Child(card, name);
+        var rect = o.AddComponent<UIRect>();
+        rect.sizeDelta = new Vector2(780, 40);
+        rect.anchoredPosition = new Vector2(0, y);
+        var bg = o.AddComponent<UIImage>();
+        bg.color = RowColor;
+        bg.cornerRadius = 8;
+        var row = o.AddComponent<SettingRow>();
+        row.targetGraphic = bg;
+        row.read = read;
+        row.step = step;
+        Label(o, "Label", label, 22, Color.White, new Vector2(at.LabelX, 0), new Vector2(at.LabelWidth, 40), TextAlignment.MiddleLeft);
+        row.valueText = Label(o, "Value", "", 22, Accent, new Vector2(at.ValueX, 0), new Vector2(at.ValueWidth, 40), bold: true);
+        row.backArrow = Label(o, "Back", "<", 22, Accent, new Vector2(at.BackX, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
+        row.onArrow = Label(o, "On", ">", 22, Accent, new Vector2(at.OnX, 0), new Vector2(30, 40), bold: true).SceneObject.GetComponent<UIRect>();
+        row.Refresh();
+        return row;
+    }
 }
