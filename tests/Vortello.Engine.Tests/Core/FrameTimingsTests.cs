@@ -15,7 +15,8 @@ public class FrameTimingsTests
         private void Burn()
         {
             double s = sum;
-            for (int i = 1; i < 400_000; i++) s += Math.Sqrt(i);
+            // Several milliseconds a frame, so a stall of the shared machine in another phase stays small beside it.
+            for (int i = 1; i < 2_000_000; i++) s += Math.Sqrt(i);
             sum = s;
         }
 
