@@ -716,7 +716,7 @@ public sealed class CourseEditor : Component
     private static readonly string[] PadKeys = ["Start", "Back", "on leaving", "B", "LB / RB", "d-pad \u2191 / \u2193", "L3  d-pad \u2190 / \u2192", "R3  LT+X  LT+Y",
         "X rotate  \u2022  Y delete  \u2022  LT: five steps", "R3 look  \u2022  LT+X vehicle  \u2022  LT+Y time"];
 
-    private const string KeyboardHints = "Enter place (hold: paint)  \u2022  R rotate  \u2022  X delete  \u2022  Shift+\u2191/\u2193 or drag: move  \u2022  Ctrl+Z / Ctrl+Y undo, redo  \u2022  F frame all  \u2022  J K I O Z C or drag: view";
+    private const string KeyboardHints = "Enter place (hold: paint)  \u2022  R rotate  \u2022  X delete  \u2022  Shift+\u2191/\u2193 or drag: move  \u2022  Ctrl+Z / Ctrl+Y undo, redo  \u2022  Ctrl+E export  \u2022  F frame all  \u2022  J K I O Z C or drag: view";
     private const string PadHints = "A place (hold: paint)  \u2022  X rotate  \u2022  Y delete  \u2022  LT+d-pad: move  \u2022  LT+LB / LT+RB undo, redo  \u2022  LT+R3 frame all  \u2022  right stick, RT: view";
 
     /// <summary>The key names shown now: the pad's when the pad was used last.</summary>
