@@ -86,7 +86,9 @@ internal static class MemoryReading
         var r = new Residency
         {
             Resident = Environment.WorkingSet,
-            ManagedHeap = info.TotalCommittedBytes,
+            // The collector's figures are those of its last collection: what was allocated since then is
+            // committed too, so the heap is at least the bytes in it now.
+            ManagedHeap = Math.Max(info.TotalCommittedBytes, GC.GetTotalMemory(false)),
             ManagedLive = info.HeapSizeBytes - info.FragmentedBytes,
         };
         if (OperatingSystem.IsLinux()) ReadSmaps(r);
