@@ -190,8 +190,10 @@ public sealed class CourseEditor : Component
         else if (Down(Look)) d.NextLook(mod ? -1 : 1);
         if (Down(Vehicle)) d.NextVehicle(Vehicles(), mod ? -1 : 1);
         if (Down(TimeUp)) d.NudgeTime(mod ? -5 : 5);
-        if (Down(TestDrive)) OnPress_TestDrive();
-        if (Down(Validate)) OnPress_Validate();
+        // On the pad the left trigger with Start saves and with Back exports, as Ctrl+S and Ctrl+E do.
+        bool padShift = mod && PadHeld();
+        if (Down(TestDrive)) { if (padShift) OnPress_Save(); else OnPress_TestDrive(); }
+        if (Down(Validate)) { if (padShift) OnPress_Export(); else OnPress_Validate(); }
         if (Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetButtonDown(UISystem.MenuCancel)) OnPress_Back();
     }
 
@@ -717,7 +719,7 @@ public sealed class CourseEditor : Component
         "X rotate  \u2022  Y delete  \u2022  LT: five steps", "R3 look  \u2022  LT+X vehicle  \u2022  LT+Y time"];
 
     private const string KeyboardHints = "Enter place (hold: paint)  \u2022  R rotate  \u2022  X delete  \u2022  Shift+\u2191/\u2193 or drag: move  \u2022  Ctrl+Z / Ctrl+Y undo, redo  \u2022  Ctrl+E export  \u2022  F frame all  \u2022  J K I O Z C or drag: view";
-    private const string PadHints = "A place (hold: paint)  \u2022  X rotate  \u2022  Y delete  \u2022  LT+d-pad: move  \u2022  LT+LB / LT+RB undo, redo  \u2022  LT+R3 frame all  \u2022  right stick, RT: view";
+    private const string PadHints = "A place (hold: paint)  \u2022  X rotate  \u2022  Y delete  \u2022  LT+d-pad: move  \u2022  LT+LB / LT+RB undo, redo  \u2022  LT+R3 frame all  \u2022  LT+Start save  \u2022  LT+Back export  \u2022  right stick, RT: view";
 
     /// <summary>The key names shown now: the pad's when the pad was used last.</summary>
     public IReadOnlyList<string> KeyNames => Engine.Input.LastDevice == InputDevice.Pad ? PadKeys : KeyboardKeys;

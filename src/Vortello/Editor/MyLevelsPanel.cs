@@ -12,7 +12,7 @@ namespace Vortello.Editor;
 
 /// <summary>
 /// My levels: the player's courses with their validation, best time, medal and ghost. Up and Down (the
-/// d-pad) choose one, Enter (A) plays it like a shipped level, G (Y) races the author's ghost it carries, W watches its best run,
+/// d-pad) choose one, Enter (A) plays it like a shipped level, G (Y) races the author's ghost it carries, W (Back) watches its best run,
 /// E (X) opens it in the editor, I imports a course file by its path (typed or pasted), Escape (B) closes.
 /// </summary>
 public sealed class MyLevelsPanel : Component
@@ -85,7 +85,7 @@ public sealed class MyLevelsPanel : Component
         if (Engine.Input.GetButtonDown(CourseEditor.Place)) OnPress_Play();
         else if (Engine.Input.GetKeyDown(Key.E) || Engine.Input.GetButtonDown(CourseEditor.Rotate)) OnPress_Edit();
         else if (Engine.Input.GetKeyDown(Key.I)) OnPress_Import();
-        else if (Engine.Input.GetKeyDown(Key.W)) OnPress_Watch();
+        else if (Engine.Input.GetKeyDown(Key.W) || Engine.Input.GetPadButtonDown(PadButton.Back)) OnPress_Watch();
         else if (Engine.Input.GetKeyDown(Key.G) || Engine.Input.GetPadButtonDown(PadButton.Y)) OnPress_RaceAuthor();
         else if (Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetButtonDown(UISystem.MenuCancel)) OnPress_Close();
         Show();
@@ -133,7 +133,9 @@ public sealed class MyLevelsPanel : Component
         statusTxt.text = message.Length > 0 ? message
             : (chosen.Author.Length > 0 ? "By " + chosen.Author : "Author unknown")
               + (chosen.AuthorTime > 0 ? ", author time " + TimeRecords.Format(chosen.AuthorTime) : "")
-              + ".   \u2191/\u2193 choose" + (canRace ? ", G races the author's ghost" : "") + (canWatch ? ", W watches your best run" : "") + ".";
+              + (Engine.Input.LastDevice == InputDevice.Pad
+                  ? ".   d-pad chooses" + (canRace ? ", Y races the author's ghost" : "") + (canWatch ? ", Back watches your best run" : "") + "."
+                  : ".   \u2191/\u2193 choose" + (canRace ? ", G races the author's ghost" : "") + (canWatch ? ", W watches your best run" : "") + ".");
     }
 
     // A button the chosen course has nothing for is greyed, its caption too.

@@ -240,6 +240,15 @@ public sealed class CourseEditorTests
             game.TapKey(Key.Escape);
             Assert.Null(TextPrompt.Current(game.Engine));
             Assert.Single(game.All<CourseEditor>());
+            // On the pad the left trigger with Back asks the same, and B gives up.
+            game.Host.Input.Pad.Connected = true;
+            game.Host.Input.Pad.Axes[(int)PadAxis.LeftTrigger] = 1f;
+            game.TapPad(PadButton.Back);
+            game.Host.Input.Pad.Axes[(int)PadAxis.LeftTrigger] = 0f;
+            Assert.NotNull(TextPrompt.Current(game.Engine));
+            Assert.False(session.Validating, "the trigger turns Back from validate into export");
+            game.TapPad(PadButton.B);
+            Assert.Null(TextPrompt.Current(game.Engine));
 
             ImportAndRaceTheAuthor(Path.Combine(shareDir, "new folder", "Test run (2)" + EditorSession.Extension), file);
         }
