@@ -1,3 +1,4 @@
+using Vortello.Engine.Core;
 namespace Vortello.Engine.Logging;
 
 public enum LogLevel { Info, Warning, Error }
@@ -55,4 +56,29 @@ public sealed class ConsoleLogSink : ILogSink
         if (level == LogLevel.Info) Console.Out.WriteLine(line);
         else Console.Out.WriteLine((level == LogLevel.Warning ? "Warning: " : "Error: ") + line);
     }
+}
+
+/// <summary>Keeps lines in memory; tests read them.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Line)> lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Line)> Lines => lines;
+
+    public bool Contains(string text) => lines.Exists(l => l.Line.Contains(text, StringComparison.Ordinal));
+
+    public void Write(LogLevel level, string line)
+    {
+        lock (lines) lines.Add((level, line));
+    }
+
+    public void Clear() => lines.Clear();
+}
+
+/// <summary>Static access to the current engine's log.</summary>
+public static class Log
+{
+    public static void Info(string line) => EngineCore.Current.Log.Info(line);
+    public static void Warning(string line) => EngineCore.Current.Log.Warning(line);
+    public static void Error(string line) => EngineCore.Current.Log.Error(line);
 }

@@ -1,4 +1,3 @@
-using Vortello.Engine.Core;
 using Vortello.Engine.Logging;
 using Vortello.Engine.Time;
 
@@ -128,29 +127,4 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     public void Dispose() => Close();
-}
-
-/// <summary>Keeps lines in memory; tests read them.</summary>
-public sealed class MemoryLogSink : ILogSink
-{
-    private readonly List<(LogLevel Level, string Line)> lines = new();
-
-    public IReadOnlyList<(LogLevel Level, string Line)> Lines => lines;
-
-    public bool Contains(string text) => lines.Exists(l => l.Line.Contains(text, StringComparison.Ordinal));
-
-    public void Write(LogLevel level, string line)
-    {
-        lock (lines) lines.Add((level, line));
-    }
-
-    public void Clear() => lines.Clear();
-}
-
-/// <summary>Static access to the current engine's log.</summary>
-public static class Log
-{
-    public static void Info(string line) => EngineCore.Current.Log.Info(line);
-    public static void Warning(string line) => EngineCore.Current.Log.Warning(line);
-    public static void Error(string line) => EngineCore.Current.Log.Error(line);
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Vortello.Core;
 using Vortello.Engine.Content;
 using Vortello.Engine.Core;
-using Vortello.Engine.Persistence;
+using Vortello.Engine.Logging;
 using Vortello.Engine.Time;
 using Vortello.Engine.UI;
 using Vortello.Engine.Util;

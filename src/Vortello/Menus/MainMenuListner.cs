@@ -2,7 +2,7 @@ using System.Numerics;
 using Vortello.Audio;
 using Vortello.Core;
 using Vortello.Engine.Core;
-using Vortello.Engine.Persistence;
+using Vortello.Engine.Logging;
 using Vortello.Engine.Time;
 using Vortello.Engine.UI;
 using Vortello.PlatformServices;

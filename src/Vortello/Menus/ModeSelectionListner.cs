@@ -1,7 +1,7 @@
 using Vortello.Audio;
 using Vortello.Core;
 using Vortello.Engine.Core;
-using Vortello.Engine.Persistence;
+using Vortello.Engine.Logging;
 using Vortello.Engine.UI;
 using Vortello.PlatformServices;
 using Vortello.Services.Ads;
