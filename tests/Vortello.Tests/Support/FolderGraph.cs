@@ -59,7 +59,10 @@ public sealed class FolderGraph
                     Add(g.ElementType);
                     foreach (var a in g.GenericArguments) Add(a);
                     return;
-                case TypeSpecification s: Add(s.ElementType); return;
+                // Arrays, by-refs, pointers and modifiers stand for the type they are made of.
+                case ArrayType a: Add(a.ElementType); return;
+                case ByReferenceType r: Add(r.ElementType); return;
+                case var wrapped when wrapped.GetElementType() != wrapped: Add(wrapped.GetElementType()); return;
                 case GenericParameter: return;
                 default: found.Add(t); return;
             }
