@@ -18,7 +18,6 @@ namespace Vortello.Editor;
 /// </summary>
 public sealed class EditorSession
 {
-    public const string LevelsFolder = PlayerCourses.Folder;
     public const string Extension = ".course.json";
     public const string AutosaveExtension = ".autosave.json";
 
@@ -57,18 +56,16 @@ public sealed class EditorSession
 
     public float ValidationProgress => progress / 100f;
 
-    public static string Folder(EngineCore engine) => PlayerCourses.FolderOf(engine);
+    public string FilePath(EngineCore engine) => Path.Combine(PlayerCourses.FolderOf(engine), Id + Extension);
 
-    public string FilePath(EngineCore engine) => Path.Combine(Folder(engine), Id + Extension);
-
-    public string AutosavePath(EngineCore engine) => Path.Combine(Folder(engine), Id + AutosaveExtension);
+    public string AutosavePath(EngineCore engine) => Path.Combine(PlayerCourses.FolderOf(engine), Id + AutosaveExtension);
 
     /// <summary>A new course with a file name of its own in My levels.</summary>
     public void StartNew(EngineCore engine, bool sea)
     {
-        Directory.CreateDirectory(Folder(engine));
+        Directory.CreateDirectory(PlayerCourses.FolderOf(engine));
         int n = 1;
-        while (SafeFile.NameTaken(Path.Combine(Folder(engine), $"course-{n}{Extension}")) || SafeFile.NameTaken(Path.Combine(Folder(engine), $"course-{n}{AutosaveExtension}"))) n++;
+        while (SafeFile.NameTaken(Path.Combine(PlayerCourses.FolderOf(engine), $"course-{n}{Extension}")) || SafeFile.NameTaken(Path.Combine(PlayerCourses.FolderOf(engine), $"course-{n}{AutosaveExtension}"))) n++;
         Id = $"course-{n}";
         Draft = CourseDraft.New($"Course {n}", sea);
         Camera = null;
@@ -103,7 +100,7 @@ public sealed class EditorSession
     public void Autosave(EngineCore engine)
     {
         if (Draft == null || Id.Length == 0) return;
-        Directory.CreateDirectory(Folder(engine));
+        Directory.CreateDirectory(PlayerCourses.FolderOf(engine));
         var outcome = SafeFile.WriteAtomic(AutosavePath(engine), Draft.File.Write(), keepBackup: false);
         if (!outcome.Succeeded) engine.Log.Error($"Editor: could not autosave to {AutosavePath(engine)}: {outcome.Reason}");
     }
@@ -113,13 +110,13 @@ public sealed class EditorSession
     {
         if (Draft == null) return "";
         if (Draft.Fault.Length > 0) return "Not saved: the course does not build (" + Draft.Fault + "); the autosave keeps it.";
-        Directory.CreateDirectory(Folder(engine));
+        Directory.CreateDirectory(PlayerCourses.FolderOf(engine));
         var outcome = SafeFile.WriteAtomic(FilePath(engine), Draft.File.Write());
-        return outcome.Succeeded ? $"Saved to {LevelsFolder}/{Id}{Extension}." : "Not saved: " + outcome.Reason;
+        return outcome.Succeeded ? $"Saved to {PlayerCourses.Folder}/{Id}{Extension}." : "Not saved: " + outcome.Reason;
     }
 
     /// <summary>Where an export goes unless the player names another folder.</summary>
-    public static string ExportFolder(EngineCore engine) => Path.Combine(Folder(engine), "Exported");
+    public static string ExportFolder(EngineCore engine) => Path.Combine(PlayerCourses.FolderOf(engine), "Exported");
 
     /// <summary>
     /// Writes the validated course for sharing into <paramref name="folder"/> (default: Levels/Exported), made when missing.
@@ -344,7 +341,7 @@ public sealed class EditorSession
     public static List<(string Id, CourseFile File)> List(EngineCore engine)
     {
         var list = new List<(string, CourseFile, DateTime)>();
-        string folder = Folder(engine);
+        string folder = PlayerCourses.FolderOf(engine);
         if (!Directory.Exists(folder)) return [];
         foreach (var path in Directory.GetFiles(folder, "*" + Extension))
         {
@@ -382,13 +379,13 @@ public sealed class EditorSession
         foreach (var (id, had) in List(engine))
             // The same course again brings nothing new, unless it carries the author's ghost the one there lacks.
             if (had.Fingerprint == file.Fingerprint && had.Name == file.Name && (had.AuthorGhost != null || file.AuthorGhost == null))
-                return (false, $"not imported: \"{file.Name}\" is in My levels already ({LevelsFolder}/{id}{Extension})");
+                return (false, $"not imported: \"{file.Name}\" is in My levels already ({PlayerCourses.Folder}/{id}{Extension})");
         var s = new EditorSession();
         s.StartNew(engine, file.Sea);
         var outcome = SafeFile.WriteAtomic(s.FilePath(engine), file.Write(), keepBackup: false);
         if (!outcome.Succeeded) return (false, "not imported: " + outcome.Reason);
         string ghost = file.AuthorGhost != null ? ", with the author's ghost" : file.GhostNote.Length > 0 ? "; " + file.GhostNote : "";
-        return (true, $"imported: \"{file.Name}\" as {LevelsFolder}/{s.Id}{Extension}{ghost}");
+        return (true, $"imported: \"{file.Name}\" as {PlayerCourses.Folder}/{s.Id}{Extension}{ghost}");
     }
 
     /// <summary>Opens a course of My levels in the editor.</summary>
